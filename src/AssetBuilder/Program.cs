@@ -1,0 +1,39 @@
+namespace AcuAtlas.AssetBuilder;
+
+/// <summary>
+/// Generates the binary assets of the atlas from the sources in the repository.
+/// Usage: AcuAtlas.AssetBuilder [--out ASSETS_DIR] [target ...]; with no target every target is built.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string outDir = "assets";
+        var targets = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else targets.Add(args[i]);
+        }
+        var all = BuildTargets.All;
+        if (targets.Count == 0) targets.AddRange(all.Keys);
+        foreach (var name in targets)
+        {
+            if (!all.TryGetValue(name, out var build))
+            {
+                Console.Error.WriteLine($"unknown target '{name}'; known: {string.Join(", ", all.Keys)}");
+                return 2;
+            }
+            try
+            {
+                build(outDir);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"{name}: {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+}
