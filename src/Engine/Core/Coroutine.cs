@@ -9,6 +9,7 @@ public sealed class Coroutine
     internal readonly MonoBehaviour Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
+    internal int StartFrame = Time.frameCount;
 
     internal Coroutine(MonoBehaviour owner, IEnumerator routine)
     {
@@ -56,21 +57,19 @@ public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
 internal sealed class CoroutineRunner
 {
     private readonly List<Coroutine> _running = new();
-    private readonly List<Coroutine> _started = new();
 
-    public int Count => _running.Count + _started.Count;
+    public int Count => _running.Count;
 
     public void Start(Coroutine co)
     {
         // The first step runs at once, as the caller expects its routine to start now.
         Step(co);
-        if (!co.IsDone) _started.Add(co);
+        if (!co.IsDone) _running.Add(co);
     }
 
     public void StopAll(MonoBehaviour owner)
     {
         foreach (var c in _running) if (c.Owner == owner) c.Stopped = true;
-        foreach (var c in _started) if (c.Owner == owner) c.Stopped = true;
     }
 
     /// <summary>Resumes every frame task once; tasks started during this pass wait for the next frame.</summary>
@@ -79,7 +78,8 @@ internal sealed class CoroutineRunner
         var snapshot = _running.ToArray();
         foreach (var co in snapshot)
         {
-            if (co.IsDone) continue;
+            // Tasks started during this frame first resume on the next one.
+            if (co.IsDone || co.StartFrame == Time.frameCount) continue;
             if (!OwnerAlive(co)) { co.IsDone = true; continue; }
             if (co.Waiting is YieldInstruction w && w.KeepWaiting) continue;
             if (co.Waiting is Coroutine other && !other.IsDone) continue;
@@ -87,15 +87,11 @@ internal sealed class CoroutineRunner
             Step(co);
         }
         _running.RemoveAll(c => c.IsDone);
-        // Tasks started during this frame first resume on the next one.
-        _running.AddRange(_started.Where(c => !c.IsDone));
-        _started.Clear();
     }
 
     public void Clear()
     {
         _running.Clear();
-        _started.Clear();
     }
 
     private static bool OwnerAlive(Coroutine co)
