@@ -106,8 +106,11 @@ public sealed class TriangleBvh
         Subdivide(left + 1, first + leftCount, count - leftCount, centroids);
     }
 
-    /// <summary>Nearest triangle hit along the ray within maxT (t in units of dir).</summary>
-    public bool RaycastNearest(Vector3 origin, Vector3 dir, float maxT, bool twoSided, out float tHit, out int triangle)
+    /// <summary>
+    /// Nearest triangle hit along the ray within maxT (t in units of dir). <paramref name="flipped"/>
+    /// swaps the outside of every triangle (for mirrored transforms).
+    /// </summary>
+    public bool RaycastNearest(Vector3 origin, Vector3 dir, float maxT, bool twoSided, out float tHit, out int triangle, bool flipped = false)
     {
         tHit = maxT;
         triangle = -1;
@@ -126,6 +129,7 @@ public sealed class TriangleBvh
                 {
                     int t = _order[i];
                     var (a, b, c) = Tri(t);
+                    if (flipped) (b, c) = (c, b);
                     if (Geometry.RayTriangle(origin, dir, a, b, c, twoSided, out float th) && th <= tHit)
                     {
                         tHit = th;
@@ -149,7 +153,7 @@ public sealed class TriangleBvh
     }
 
     /// <summary>Every triangle hit along the ray within maxT, unsorted.</summary>
-    public void RaycastAll(Vector3 origin, Vector3 dir, float maxT, bool twoSided, List<(float t, int triangle)> hits)
+    public void RaycastAll(Vector3 origin, Vector3 dir, float maxT, bool twoSided, List<(float t, int triangle)> hits, bool flipped = false)
     {
         if (_nodeCount == 0) return;
         var inv = Geometry.SafeInverse(dir);
@@ -166,6 +170,7 @@ public sealed class TriangleBvh
                 {
                     int t = _order[i];
                     var (a, b, c) = Tri(t);
+                    if (flipped) (b, c) = (c, b);
                     if (Geometry.RayTriangle(origin, dir, a, b, c, twoSided, out float th) && th <= maxT)
                         hits.Add((th, t));
                 }

@@ -1,0 +1,379 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace AcuAtlas.Engine.Rendering;
+
+/// <summary>
+/// Draws every enabled camera (window backend only): opaque sub-meshes first, then transparent
+/// ones back to front, lines with their pixel width. Runs before the UI surfaces.
+/// </summary>
+public sealed unsafe class RenderSystem : IEngineSystem
+{
+    /// <summary>Cameras draw before the UI surfaces (which use higher orders).</summary>
+    public int Order => 100;
+
+    /// <summary>Direction the key light travels, in camera space (from the upper left, in front).</summary>
+    public static Vector3 KeyLightCamera { get; set; } = Vector3.Normalize(new Vector3(0.55f, -0.6f, 0.6f));
+
+    /// <summary>Direction of the soft fill light, in camera space (from the right, lower).</summary>
+    public static Vector3 FillLightCamera { get; set; } = Vector3.Normalize(new Vector3(-0.7f, 0.2f, 0.5f));
+
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public RlMesh?[] Parts = [];
+    }
+
+    private sealed class GpuShader
+    {
+        public RlShader Shader;
+        public RlMaterial Material;
+        public int Mvp, Model, Normal, Color, Alpha, RimColor, RimPower, KeyDir, FillDir, ViewPos;
+        public bool Ok;
+    }
+
+    private sealed class GpuTarget
+    {
+        public RenderTexture2D Target;
+    }
+
+    private readonly Dictionary<Shader, GpuShader> _shaders = new();
+    private readonly ConditionalWeakTable<Texture2D, object> _uploadedVersions = new();
+    private readonly List<(MeshRenderer r, int sub, Material m, float depth)> _transparent = new();
+    private readonly List<MeshRenderer> _renderers = new();
+
+    public RenderSystem()
+    {
+        RenderTexture.Released += rt =>
+        {
+            if (rt.GpuData is GpuTarget t) Raylib.UnloadRenderTexture(t.Target);
+            rt.GpuData = null;
+            rt.GpuId = 0;
+        };
+    }
+
+    public void Render()
+    {
+        foreach (var cam in Camera.allCameras) DrawCamera(cam);
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        var rt = cam.targetTexture;
+        bool toTexture = rt != null;
+        Rlgl.DrawRenderBatchActive();
+        if (rt != null)
+        {
+            var t = EnsureTarget(rt);
+            Raylib.BeginTextureMode(t.Target);
+            if (cam.clearTarget)
+            {
+                Raylib.ClearBackground(WindowBackend.ToRl(cam.backgroundColor));
+                if (cam.gradientBackground)
+                {
+                    // Texture rows are stored top first, so raylib's 2D drawing lands upside down here.
+                    var top = Lighter(cam.backgroundColor, 0.07f);
+                    var bottom = Lighter(cam.backgroundColor, -0.07f);
+                    Raylib.DrawRectangleGradientV(0, 0, rt.width, rt.height, WindowBackend.ToRl(bottom), WindowBackend.ToRl(top));
+                }
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        var pr = cam.pixelRect;
+        Rlgl.Viewport((int)pr.x, (int)pr.y, Math.Max(1, (int)pr.width), Math.Max(1, (int)pr.height));
+
+        var math = cam.Math3D;
+        var view = math.WorldToCamera;
+        var proj = math.Projection(flipY: toTexture);
+        var vp = view * proj;
+        var camPos = cam.transform.position;
+        var camRot = cam.transform.rotation;
+        var keyDir = Vector3.Transform(KeyLightCamera, camRot);
+        var fillDir = Vector3.Transform(FillLightCamera, camRot);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Outside faces wind clockwise on screen; flipping the image for a texture turns them.
+        Rlgl.EnableBackfaceCulling();
+        // GL keeps counter-clockwise faces as front: cull those (1) on screen, the others (0) when flipped.
+        Rlgl.SetCullFace(toTexture ? 0 : 1);
+
+        CollectRenderers(cam.cullingMask);
+        _transparent.Clear();
+        foreach (var r in _renderers)
+        {
+            var mesh = r.Mesh!;
+            var mats = r.MaterialsForDrawing;
+            var block = r.PropertyBlock;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var m = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+                if (m == null) continue;
+                if (IsTransparent(m, block))
+                {
+                    var c = r.bounds.center;
+                    float depth = Vector3.Transform(c, view).Z;
+                    _transparent.Add((r, s, m, depth));
+                    continue;
+                }
+                DrawSub(r, mesh, s, m, block, vp, view, proj, camPos, keyDir, fillDir);
+            }
+        }
+        // Transparent: farthest first, without writing depth.
+        _transparent.Sort((a, b) =>
+        {
+            int c = b.depth.CompareTo(a.depth);
+            return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var (r, s, m, _) in _transparent)
+            DrawSub(r, r.Mesh!, s, m, r.PropertyBlock, vp, view, proj, camPos, keyDir, fillDir);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+
+        if (rt != null) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static Color Lighter(Color c, float d) => new(Math.Clamp(c.r + d, 0, 1), Math.Clamp(c.g + d, 0, 1), Math.Clamp(c.b + d, 0, 1), c.a);
+
+    private void CollectRenderers(int mask)
+    {
+        _renderers.Clear();
+        foreach (var root in Scene.Active.Roots)
+        {
+            if (!root.activeSelf) continue;
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(false))
+            {
+                if (!r.enabled || r.IsDestroyed || r.Mesh == null) continue;
+                if (((1 << r.gameObject.layer) & mask) == 0) continue;
+                _renderers.Add(r);
+            }
+        }
+    }
+
+    private static bool IsTransparent(Material m, MaterialPropertyBlock? block)
+    {
+        if (m.IsTransparent) return true;
+        if (m.ResolveColor(Material.ColorId, block).a < 0.999f) return true;
+        return m.shader.kind is ShaderKind.Layer or ShaderKind.RimLight or ShaderKind.Unlit
+            && m.HasProperty(Material.AlphaId) && m.ResolveFloat(Material.AlphaId, block) < 0.999f;
+    }
+
+    private void DrawSub(MeshRenderer r, Mesh mesh, int sub, Material m, MaterialPropertyBlock? block,
+        Matrix4x4 vp, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, Vector3 keyDir, Vector3 fillDir)
+    {
+        var topo = mesh.GetTopology(sub);
+        var model = r.transform.localToWorldMatrix;
+        var color = m.ResolveColor(Material.ColorId, block);
+        float alpha = m.HasProperty(Material.AlphaId) ? m.ResolveFloat(Material.AlphaId, block) : 1f;
+        if (topo != MeshTopology.Triangles)
+        {
+            DrawLines(mesh, sub, topo, model, view, proj, color.WithAlpha(color.a * alpha), r.lineWidth);
+            return;
+        }
+        var gs = GetShader(m.shader);
+        if (gs == null) return;
+        var gm = GetMesh(mesh);
+        var part = sub < gm.Parts.Length ? gm.Parts[sub] : null;
+        if (part == null) return;
+        Rlgl.DrawRenderBatchActive();
+        var mvp = model * vp;
+        Matrix4x4.Invert(model, out var inv);
+        var sh = gs.Shader;
+        Raylib.SetShaderValueMatrix(sh, gs.Mvp, mvp);
+        Raylib.SetShaderValueMatrix(sh, gs.Model, model);
+        Raylib.SetShaderValueMatrix(sh, gs.Normal, Matrix4x4.Transpose(inv));
+        SetVec4(sh, gs.Color, color);
+        if (gs.Alpha >= 0) Raylib.SetShaderValue(sh, gs.Alpha, alpha, ShaderUniformDataType.Float);
+        if (gs.RimColor >= 0) SetVec4(sh, gs.RimColor, m.ResolveColor(Material.RimColorId, block));
+        if (gs.RimPower >= 0) Raylib.SetShaderValue(sh, gs.RimPower, Math.Max(0.5f, m.ResolveFloat(Material.RimPowerId, block)), ShaderUniformDataType.Float);
+        if (gs.KeyDir >= 0) Raylib.SetShaderValue(sh, gs.KeyDir, keyDir, ShaderUniformDataType.Vec3);
+        if (gs.FillDir >= 0) Raylib.SetShaderValue(sh, gs.FillDir, fillDir, ShaderUniformDataType.Vec3);
+        if (gs.ViewPos >= 0) Raylib.SetShaderValue(sh, gs.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        var tex = m.ResolveTexture(Material.MainTexId, block);
+        uint texId = tex != null ? EnsureTexture(tex) : 0;
+        if (texId == 0) texId = Rlgl.GetTextureIdDefault();
+        var mat = gs.Material;
+        mat.Maps[0].Texture = new RlTexture { Id = texId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        mat.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Raylib.DrawMesh(part.Value, mat, Matrix4x4.Identity);
+    }
+
+    private static void SetVec4(RlShader sh, int loc, Color c)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(sh, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+    }
+
+    private static void DrawLines(Mesh mesh, int sub, MeshTopology topo, Matrix4x4 model, Matrix4x4 view, Matrix4x4 proj, Color color, float width)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // rlgl's matrices in its own (column-vector) form are the transposes of ours.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(model * view));
+        Rlgl.SetLineWidth(Math.Max(1f, width));
+        var v = mesh.vertices;
+        var idx = mesh.GetIndices(sub);
+        var c = (Color32)color;
+        var colors = mesh.colors;
+        Rlgl.Begin(DrawMode.Lines);
+        void Vert(int i)
+        {
+            if (colors != null)
+            {
+                var vc = (Color32)(colors[i] * color);
+                Rlgl.Color4ub(vc.r, vc.g, vc.b, vc.a);
+            }
+            else Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            Rlgl.Vertex3f(v[i].X, v[i].Y, v[i].Z);
+        }
+        if (topo == MeshTopology.LineStrip)
+        {
+            for (int i = 0; i + 1 < idx.Length; i++) { Vert(idx[i]); Vert(idx[i + 1]); }
+        }
+        else if (topo == MeshTopology.Lines)
+        {
+            for (int i = 0; i + 1 < idx.Length; i += 2) { Vert(idx[i]); Vert(idx[i + 1]); }
+        }
+        else
+        {
+            // Points: tiny crosses in model space would be scale dependent; draw zero-length pairs.
+            foreach (int i in idx) { Vert(i); Vert(i); }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetLineWidth(1f);
+    }
+
+    private GpuShader? GetShader(Shader s)
+    {
+        if (_shaders.TryGetValue(s, out var gs)) return gs.Ok ? gs : null;
+        gs = new GpuShader();
+        _shaders[s] = gs;
+        string stem = s.SourceName;
+        string vsStem = s.kind == ShaderKind.Font ? "font" : "mesh";
+        var vsPath = Assets.Resolve("Shaders/" + vsStem, [".vs"]);
+        var fsPath = Assets.Resolve("Shaders/" + stem, [".fs"]);
+        if (vsPath == null || fsPath == null)
+        {
+            Debug.LogError($"shader {s.name}: sources Shaders/{vsStem}.vs or Shaders/{stem}.fs missing");
+            return null;
+        }
+        gs.Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+        if (gs.Shader.Id == 0 || gs.Shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Debug.LogError($"shader {s.name} did not compile");
+            return null;
+        }
+        int L(string n) => Raylib.GetShaderLocation(gs.Shader, n);
+        gs.Mvp = L("u_mvp"); gs.Model = L("u_model"); gs.Normal = L("u_normal");
+        gs.Color = L("u_color"); gs.Alpha = L("u_alpha"); gs.RimColor = L("u_rimColor"); gs.RimPower = L("u_rimPower");
+        gs.KeyDir = L("u_keyDir"); gs.FillDir = L("u_fillDir"); gs.ViewPos = L("u_viewPos");
+        gs.Material = Raylib.LoadMaterialDefault();
+        gs.Material.Shader = gs.Shader;
+        gs.Ok = true;
+        return gs;
+    }
+
+    private static GpuTarget EnsureTarget(RenderTexture rt)
+    {
+        if (rt.GpuData is GpuTarget t) return t;
+        t = new GpuTarget { Target = Raylib.LoadRenderTexture(rt.width, rt.height) };
+        Raylib.SetTextureFilter(t.Target.Texture, TextureFilter.Bilinear);
+        rt.GpuData = t;
+        rt.GpuId = t.Target.Texture.Id;
+        return t;
+    }
+
+    /// <summary>Uploads a CPU image (again when its pixels changed); gives the GPU id.</summary>
+    private uint EnsureTexture(Texture tex)
+    {
+        if (tex is RenderTexture rtex) return EnsureTarget(rtex).Target.Texture.Id;
+        if (tex is not Texture2D t2) return tex.GpuId;
+        bool mine = _uploadedVersions.TryGetValue(t2, out var ver);
+        if (t2.GpuId != 0 && (!mine || (int)ver! == t2.Version)) return t2.GpuId;
+        if (t2.GpuId != 0 && mine) Rlgl.UnloadTexture(t2.GpuId);
+        fixed (byte* p = t2.Pixels)
+        {
+            t2.GpuId = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        Raylib.SetTextureFilter(new RlTexture { Id = t2.GpuId, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        _uploadedVersions.AddOrUpdate(t2, t2.Version);
+        return t2.GpuId;
+    }
+
+    private static GpuMesh GetMesh(Mesh mesh)
+    {
+        if (mesh.GpuData is GpuMesh g && g.Version == mesh.version) return g;
+        if (mesh.GpuData is GpuMesh old)
+            foreach (var p in old.Parts) if (p != null) Raylib.UnloadMesh(p.Value);
+        g = new GpuMesh { Version = mesh.version, Parts = new RlMesh?[mesh.subMeshCount] };
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            if (mesh.GetTopology(s) != MeshTopology.Triangles) continue;
+            var idx = mesh.GetIndices(s);
+            if (idx.Length < 3) continue;
+            g.Parts[s] = Upload(mesh, idx);
+        }
+        mesh.GpuData = g;
+        return g;
+    }
+
+    /// <summary>
+    /// One triangle sub-mesh as a raylib mesh. raylib indexes with 16 bits, so larger meshes are
+    /// sent unindexed (three vertices per triangle).
+    /// </summary>
+    private static RlMesh Upload(Mesh mesh, int[] idx)
+    {
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var uv = mesh.uv;
+        var col = mesh.colors;
+        int triCount = idx.Length / 3;
+        bool indexed = v.Length <= 65535;
+        int vc = indexed ? v.Length : triCount * 3;
+        var rm = new RlMesh { VertexCount = vc, TriangleCount = triCount };
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocColors();
+        var pv = rm.VerticesAs<Vector3>();
+        var pn = rm.NormalsAs<Vector3>();
+        var pt = rm.TexCoordsAs<Vector2>();
+        var pc = rm.ColorsAs<byte>();
+        if (indexed)
+        {
+            for (int i = 0; i < v.Length; i++) Put(pv, pn, pt, pc, i, i, v, n, uv, col);
+            rm.AllocIndices();
+            var pi = rm.IndicesAs<ushort>();
+            for (int i = 0; i < triCount * 3; i++) pi[i] = (ushort)idx[i];
+        }
+        else
+        {
+            for (int i = 0; i < triCount * 3; i++) Put(pv, pn, pt, pc, i, idx[i], v, n, uv, col);
+        }
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private static void Put(Span<Vector3> pv, Span<Vector3> pn, Span<Vector2> pt, Span<byte> pc, int dst, int src,
+        Vector3[] v, Vector3[]? n, Vector2[]? uv, Color[]? col)
+    {
+        pv[dst] = v[src];
+        pn[dst] = n != null ? n[src] : Vector3.UnitY;
+        pt[dst] = uv != null ? uv[src] : Vector2.Zero;
+        var c = col != null ? (Color32)col[src] : new Color32(255, 255, 255, 255);
+        pc[dst * 4] = c.r; pc[dst * 4 + 1] = c.g; pc[dst * 4 + 2] = c.b; pc[dst * 4 + 3] = c.a;
+    }
+}
