@@ -62,7 +62,7 @@ public sealed class MeshCollider : Collider
         // The local direction is not renormalised, so t stays a world distance.
         var o = Vector3.Transform(ray.origin, w2l);
         var d = Vector3.TransformNormal(ray.direction, w2l);
-        if (!bvh.RaycastNearest(o, d, maxDistance, hitBackfaces, out float t, out int tri, Mirrored(l2w))) return false;
+        if (!bvh.RaycastNearest(o, d, maxDistance, hitBackfaces, out float t, out int tri)) return false;
         hit = MakeHit(bvh, ray, t, tri, w2l);
         return true;
     }
@@ -76,7 +76,7 @@ public sealed class MeshCollider : Collider
         var o = Vector3.Transform(ray.origin, w2l);
         var d = Vector3.TransformNormal(ray.direction, w2l);
         var list = new List<(float t, int triangle)>();
-        bvh.RaycastAll(o, d, maxDistance, hitBackfaces, list, Mirrored(l2w));
+        bvh.RaycastAll(o, d, maxDistance, hitBackfaces, list);
         foreach (var (t, tri) in list) hits.Add(MakeHit(bvh, ray, t, tri, w2l));
     }
 
@@ -92,10 +92,6 @@ public sealed class MeshCollider : Collider
         if (Vector3.Dot(nw, ray.direction) > 0) nw = -nw;
         return new RaycastHit { collider = this, point = ray.GetPoint(t), normal = nw, distance = t, triangleIndex = tri };
     }
-
-    /// <summary>A transform with negative determinant turns the winding, and with it the outside.</summary>
-    private static bool Mirrored(Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0;
 
     public override Vector3 ClosestPoint(Vector3 position)
     {

@@ -46,3 +46,25 @@ internal static class TestShapes
         return (v, [0, 1, 2, 0, 2, 3]);
     }
 }
+
+internal static class TestMeshes
+{
+    public static AcuAtlas.Engine.Rendering.Mesh Sphere(float radius = 0.5f, string name = "sphere")
+    {
+        var (v, i) = TestShapes.Sphere(System.Numerics.Vector3.Zero, radius);
+        var m = new AcuAtlas.Engine.Rendering.Mesh(name) { vertices = v };
+        m.SetTriangles(i, 0);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    /// <summary>An object with a mesh filter and a mesh collider at a position.</summary>
+    public static GameObject Collidable(string name, AcuAtlas.Engine.Rendering.Mesh mesh, System.Numerics.Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<AcuAtlas.Engine.Rendering.MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshCollider>();
+        return go;
+    }
+}
