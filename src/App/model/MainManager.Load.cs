@@ -121,6 +121,8 @@ public static partial class MainManager
     /// <summary>Back to no model and an empty shown set (a new run, or a test).</summary>
     public static void ResetSceneState()
     {
+        // The old model belonged to the old scene: forget it, do not destroy it here.
+        mModeRole = null;
         ClearModel();
         mIsShowName = true;
         IsShowXueWeiModel = true;
