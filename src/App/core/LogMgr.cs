@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Two plain-text log files per run in the data folder's "log/": the general log (one line per
+/// message: level letter, space, text) and the error log (exceptions with their stack traces).
+/// Each line is a whole open-append-close under the file's own lock, so threads never interleave.
+/// </summary>
+public static class LogMgr
+{
+    public const string mLogTip = "eawie";
+
+    private static readonly object s_logLock = new();
+    private static readonly object s_errorLock = new();
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    public static string mLogPath { get; private set; } = "";
+    public static string mErrorPath { get; private set; } = "";
+
+    /// <summary>Raised after a line reached the general log (the scripted runner and tests read it).</summary>
+    public static event Action<string>? LineWritten;
+
+    /// <summary>Hooks the engine log and fixes this run's file names from the local time.</summary>
+    public static void Init()
+    {
+        var now = DateTime.Now;
+        Init(now, DateTime.Now);
+    }
+
+    /// <summary>As <see cref="Init()"/> with given times for the general and the error log names.</summary>
+    internal static void Init(DateTime now, DateTime errorNow)
+    {
+        Application.logMessageReceivedThreaded -= OnEngineLog;
+        Application.logMessageReceivedThreaded += OnEngineLog;
+        var folder = Application.persistentDataPath + "/log/";
+        mLogPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1:yyyyMMddHHmmss}.log", folder, now);
+        mErrorPath = string.Format(CultureInfo.InvariantCulture, "{0}/error_{1:yyyyMMddHHmmss}.log", folder, errorNow);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a folder every write fails quietly; the run goes on.
+        }
+    }
+
+    /// <summary>Unhooks the engine log (tests, shutdown).</summary>
+    public static void Shutdown()
+    {
+        Application.logMessageReceivedThreaded -= OnEngineLog;
+        LineWritten = null;
+    }
+
+    public static void Log(object? msg) => WriteLog(Text(msg), LogType.Log);
+
+    public static void LogWarning(object? msg) => WriteLog(Text(msg), LogType.Warning);
+
+    public static void LogError(object? msg) => WriteLog(Text(msg), LogType.Error);
+
+    private static void OnEngineLog(string message, string stackTrace, LogType type)
+    {
+        if (type == LogType.Exception) WriteExption(message, stackTrace);
+        else WriteLog(message, type);
+    }
+
+    private static void WriteLog(string message, LogType type)
+    {
+        if (mLogPath.Length == 0) return;
+        int index = (int)type;
+        char letter = index >= 0 && index < mLogTip.Length ? mLogTip[index] : 'i';
+        var line = string.Format(CultureInfo.InvariantCulture, "{1} {0}", message, letter);
+        lock (s_logLock)
+        {
+            try
+            {
+                File.AppendAllText(mLogPath, line + Environment.NewLine, s_utf8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+            {
+                return;
+            }
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    private static void WriteExption(string message, string stackTrace)
+    {
+        if (mErrorPath.Length == 0) return;
+        lock (s_errorLock)
+        {
+            try
+            {
+                File.AppendAllText(mErrorPath, message + Environment.NewLine + stackTrace + Environment.NewLine, s_utf8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+            {
+                // A lost line is not worth stopping the app for.
+            }
+        }
+    }
+
+    private static string Text(object? msg) => msg switch
+    {
+        null => "",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => msg.ToString() ?? "",
+    };
+}

@@ -1,0 +1,6 @@
+namespace AcuAtlas.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => AppLauncher.Run(args);
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>What a loader gets: the logical path, the file found for it and its bytes.</summary>
+public readonly record struct AssetSource(string Path, string FullPath, byte[] Bytes);
+
+/// <summary>
+/// The packaged asset store: assets are loaded by a path without extension, relative to the assets
+/// folder. Loaders are registered per asset type with the extensions they read. Loaded assets are cached.
+/// </summary>
+public static class Assets
+{
+    private sealed record Loader(Type Type, string[] Extensions, Func<AssetSource, object?> Load);
+
+    private static readonly List<Loader> s_loaders = new();
+    private static readonly Dictionary<(Type, string), object> s_cache = new();
+
+    public static string Root => Application.assetsPath;
+
+    static Assets()
+    {
+        RegisterBuiltIns();
+    }
+
+    private static void RegisterBuiltIns()
+    {
+        RegisterLoader(new[] { ".json", ".txt", ".bytes", ".csv", ".xml" }, src => new TextAsset(src.Path, src.Bytes));
+        RegisterLoader(new[] { ".png", ".jpg", ".jpeg" }, Texture2D.Decode);
+        RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
+    }
+
+    /// <summary>Registers (or replaces) the loader of an asset type.</summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<AssetSource, T?> load) where T : class
+    {
+        s_loaders.RemoveAll(l => l.Type == typeof(T));
+        s_loaders.Add(new Loader(typeof(T), extensions, src => load(src)));
+    }
+
+    public static void ClearCache() => s_cache.Clear();
+
+    /// <summary>Forgets the cached asset of a path, so the next load reads the file again.</summary>
+    public static void Unload<T>(string path) => s_cache.Remove((typeof(T), path));
+
+    /// <summary>The file of an asset path, or null. Paths that leave the asset folder are refused.</summary>
+    public static string? Resolve(string path, IEnumerable<string> extensions)
+    {
+        var full = SafeFullPath(path);
+        if (full == null) return null;
+        foreach (var ext in extensions)
+        {
+            var f = full + ext;
+            if (File.Exists(f)) return f;
+        }
+        return File.Exists(full) && Path.HasExtension(full) ? full : null;
+    }
+
+    /// <summary>The asset of type T at the path, or null (logged) when there is none.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (s_cache.TryGetValue((typeof(T), path), out var cached)) return (T)cached;
+        var loader = FindLoader(typeof(T));
+        if (loader == null)
+        {
+            Debug.LogWarning($"no loader for assets of type {typeof(T).Name}: {path}");
+            return null;
+        }
+        var file = Resolve(path, loader.Extensions);
+        if (file == null)
+        {
+            Debug.LogWarning("asset not found: " + path);
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"asset {path} could not be read: {e.Message}");
+            return null;
+        }
+        return Finish<T>(loader, new AssetSource(path, file, bytes));
+    }
+
+    /// <summary>True when an asset of type T exists at the path (nothing is loaded or logged).</summary>
+    public static bool Exists<T>(string path) where T : class
+    {
+        var loader = FindLoader(typeof(T));
+        return loader != null && Resolve(path, loader.Extensions) != null;
+    }
+
+    /// <summary>Loads across frames: the file is read off the main thread, the asset is made on it.</summary>
+    public static AssetRequest<T> LoadAsync<T>(string path) where T : class => new(path);
+
+    internal static IEnumerator LoadRoutine<T>(AssetRequest<T> req) where T : class
+    {
+        var path = req.Path;
+        if (s_cache.TryGetValue((typeof(T), path), out var cached))
+        {
+            req.Complete((T)cached);
+            yield break;
+        }
+        var loader = FindLoader(typeof(T));
+        var file = loader == null ? null : Resolve(path, loader.Extensions);
+        if (loader == null || file == null)
+        {
+            Debug.LogWarning("asset not found: " + path);
+            req.Complete(null);
+            yield break;
+        }
+        var read = Task.Run(() => File.ReadAllBytes(file));
+        while (!read.IsCompleted) yield return null;
+        if (read.IsFaulted)
+        {
+            Debug.LogError($"asset {path} could not be read: {read.Exception?.GetBaseException().Message}");
+            req.Complete(null);
+            yield break;
+        }
+        req.Complete(Finish<T>(loader, new AssetSource(path, file, read.Result)));
+    }
+
+    private static T? Finish<T>(Loader loader, AssetSource src) where T : class
+    {
+        object? asset;
+        try
+        {
+            asset = loader.Load(src);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"asset {src.Path} ({Path.GetFileName(src.FullPath)}) could not be loaded: {e.Message}");
+            return null;
+        }
+        if (asset is not T t)
+        {
+            if (asset != null) Debug.LogWarning($"asset {src.Path} is not a {typeof(T).Name}");
+            return null;
+        }
+        s_cache[(typeof(T), src.Path)] = t;
+        return t;
+    }
+
+    private static Loader? FindLoader(Type t)
+    {
+        foreach (var l in s_loaders) if (l.Type == t) return l;
+        foreach (var l in s_loaders) if (t.IsAssignableFrom(l.Type)) return l;
+        return null;
+    }
+
+    private static string? SafeFullPath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
+        var root = Path.GetFullPath(Root);
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+    }
+}
+
+/// <summary>A load in progress; yield it from a frame task to wait for it.</summary>
+public sealed class AssetRequest<T> : YieldInstruction where T : class
+{
+    internal AssetRequest(string path)
+    {
+        Path = path;
+    }
+
+    public string Path { get; }
+    public bool isDone { get; private set; }
+    public T? asset { get; private set; }
+    public override bool KeepWaiting => !isDone;
+
+    /// <summary>The routine that performs the load; run it as a frame task.</summary>
+    public IEnumerator Run() => Assets.LoadRoutine(this);
+
+    internal void Complete(T? a)
+    {
+        asset = a;
+        isDone = true;
+    }
+}

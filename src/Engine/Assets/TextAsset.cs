@@ -1,0 +1,16 @@
+using System.Text;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>A text or binary file of the asset store.</summary>
+public sealed class TextAsset(string path, byte[] data)
+{
+    private string? _text;
+
+    public string name => System.IO.Path.GetFileName(path);
+    public string Path => path;
+    public byte[] bytes => data;
+
+    /// <summary>The content as UTF-8 text (a byte-order mark is dropped).</summary>
+    public string text => _text ??= new UTF8Encoding(false).GetString(data).TrimStart('\uFEFF');
+}

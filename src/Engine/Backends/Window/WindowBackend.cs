@@ -1,0 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>A real, resizable window drawn with OpenGL through raylib.</summary>
+public sealed class WindowBackend : IBackend
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
+    private readonly bool[] _heldButtons = new bool[3];
+    private readonly HashSet<KeyCode> _heldKeys = new();
+    private bool _open;
+    private bool _fullScreen;
+
+    public string Name => "window";
+    public bool IsHeadless => false;
+    public int Width => _open ? Raylib.GetScreenWidth() : 0;
+    public int Height => _open ? Raylib.GetScreenHeight() : 0;
+    public Rect SafeArea => new(0, 0, Width, Height);
+    public bool ShouldClose => _open && Raylib.WindowShouldClose();
+    public float RealTime => _open ? (float)Raylib.GetTime() : 0f;
+
+    /// <summary>Top and bottom colours of the background behind everything.</summary>
+    public Color BackgroundTop { get; set; } = new Color32(226, 232, 240);
+    public Color BackgroundBottom { get; set; } = new Color32(196, 205, 218);
+
+    public bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (!_open || value == _fullScreen) return;
+            Raylib.ToggleFullscreen();
+            _fullScreen = value;
+        }
+    }
+
+    public void Init(HostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) AudioDevice.Current = new RaylibAudioDevice();
+    }
+
+    public void PollInput(InputState input)
+    {
+        // raylib reports the pointer from the top left; the engine counts from the bottom left.
+        var p = Raylib.GetMousePosition();
+        input.SetMousePosition(new Vector2(p.X, Height - p.Y));
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down && !_heldButtons[b]) input.PressMouse(b);
+            else if (!down && _heldButtons[b]) input.ReleaseMouse(b);
+            _heldButtons[b] = down;
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        foreach (var (code, key) in s_keys)
+        {
+            bool down = Raylib.IsKeyDown(key);
+            if (down && _heldKeys.Add(code)) input.PressKey(code);
+            else if (!down && _heldKeys.Remove(code)) input.ReleaseKey(code);
+        }
+        var sb = new System.Text.StringBuilder();
+        for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+            sb.Append(char.ConvertFromUtf32(ch));
+        if (sb.Length > 0) input.TypeText(sb.ToString());
+    }
+
+    public float NextDeltaTime() => _open ? Math.Max(Raylib.GetFrameTime(), 1e-4f) : 1f / 30f;
+
+    public void BeginDraw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(BackgroundBottom));
+        Raylib.DrawRectangleGradientV(0, 0, Width, Height, ToRl(BackgroundTop), ToRl(BackgroundBottom));
+    }
+
+    public void EndDraw() => Raylib.EndDrawing();
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(fps, 0));
+
+    public void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public bool Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(img, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public string GetClipboard() => _open ? Raylib.GetClipboardText_() ?? "" : "";
+
+    public void SetClipboard(string text)
+    {
+        if (_open) Raylib.SetClipboardText(text);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (AudioDevice.Current is RaylibAudioDevice) AudioDevice.Current = new SilentAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    internal static RlColor ToRl(Color32 c) => new(c.r, c.g, c.b, c.a);
+
+    internal static RlColor ToRl(Color c) => ToRl((Color32)c);
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.UpArrow, KeyboardKey.Up),
+            (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i <= 9; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>
+/// Copies a subtree of scene objects. Component fields are copied; fields (and lists or arrays) that
+/// refer to objects inside the subtree are pointed at the copies; delegates are not copied, so
+/// listeners added at run time stay with the source.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays)
+    {
+        var ctx = CloneWithMap(template, parent, worldPositionStays);
+        return ctx.Map(template)!;
+    }
+
+    public static CloneContext CloneWithMap(GameObject template, Transform? parent, bool worldPositionStays)
+    {
+        var ctx = new CloneContext();
+        var order = new List<(Component src, Component copy)>();
+        var root = CopyObjects(template, ctx, order);
+
+        foreach (var (_, copy) in order) RemapFields(copy, ctx);
+        foreach (var (_, copy) in order) copy.OnCloned(ctx);
+
+        // Place the copy: as a template copy it keeps the template's local pose under the new parent.
+        var rt = root.transform;
+        if (parent != null)
+        {
+            if (worldPositionStays) rt.SetParent(parent, true);
+            else
+            {
+                var pose = (rt.localPosition, rt.localRotation, rt.localScale);
+                rt.SetParent(parent, false);
+                (rt.localPosition, rt.localRotation, rt.localScale) = pose;
+            }
+        }
+        if (root.activeInHierarchy) GameObject.RefreshSubtree(root);
+        return ctx;
+    }
+
+    private static GameObject CopyObjects(GameObject src, CloneContext ctx, List<(Component, Component)> order)
+    {
+        var copy = new GameObject(src.name, src.transform is RectTransform ? new[] { typeof(RectTransform) } : Type.EmptyTypes);
+        if (!src.activeSelf) copy.SetActive(false);
+        copy.layer = src.layer;
+        copy.tag = src.tag;
+        copy.extras = src.extras?.DeepClone() as JsonObject;
+        copy.transform.CopyFrom(src.transform);
+        ctx.Pairs[src] = copy;
+        ctx.Pairs[src.transform] = copy.transform;
+
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = c.ShallowCopy();
+            cc.InstanceId = EngineObject.NewInstanceId();
+            cc.IsDestroyed = false;
+            cc.IsDestroyPending = false;
+            if (cc is MonoBehaviour mb) mb.ResetLifecycleForClone();
+            copy.AttachCloned(cc);
+            ctx.Pairs[c] = cc;
+            order.Add((c, cc));
+        }
+        foreach (var child in src.transform.Children)
+        {
+            var cgo = CopyObjects(child.gameObject, ctx, order);
+            cgo.transform.SetParent(copy.transform, false);
+            cgo.transform.CopyFrom(child);
+        }
+        return copy;
+    }
+
+    private static void RemapFields(Component copy, CloneContext ctx)
+    {
+        foreach (var f in FieldsOf(copy.GetType()))
+        {
+            var value = f.GetValue(copy);
+            switch (value)
+            {
+                case null:
+                    break;
+                case Delegate:
+                    f.SetValue(copy, null);
+                    break;
+                case EngineObject eo:
+                    if (ctx.Pairs.TryGetValue(eo, out var mapped)) f.SetValue(copy, mapped);
+                    break;
+                case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
+                    var na = (Array)arr.Clone();
+                    for (int i = 0; i < na.Length; i++)
+                        if (na.GetValue(i) is EngineObject e && ctx.Pairs.TryGetValue(e, out var m)) na.SetValue(m, i);
+                    f.SetValue(copy, na);
+                    break;
+                case IList list when IsEngineObjectList(list.GetType()):
+                    var nl = (IList)Activator.CreateInstance(list.GetType())!;
+                    foreach (var item in list)
+                        nl.Add(item is EngineObject e2 && ctx.Pairs.TryGetValue(e2, out var m2) ? m2 : item);
+                    f.SetValue(copy, nl);
+                    break;
+            }
+        }
+    }
+
+    private static bool IsEngineObjectList(Type t)
+        => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+
+    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(MonoBehaviour); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                if (ft.IsValueType || ft == typeof(string)) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>A running frame task. Yield null for the next frame, a <see cref="YieldInstruction"/> to wait,
+/// another enumerator to run it to its end first, or another <see cref="Coroutine"/> to wait for it.</summary>
+public sealed class Coroutine
+{
+    internal readonly MonoBehaviour Owner;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal int StartFrame = Time.frameCount;
+
+    internal Coroutine(MonoBehaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public bool IsDone { get; internal set; }
+
+    internal bool Stopped { get; set; }
+}
+
+/// <summary>Something a frame task can wait on.</summary>
+public abstract class YieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+
+    /// <summary>Called when a frame task starts waiting on this instruction.</summary>
+    internal virtual void Begin() { }
+}
+
+/// <summary>Waits the given scaled time, counted from the first frame it is checked.</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    private float _until = float.NaN;
+
+    internal override void Begin() => _until = Time.time + seconds;
+
+    public override bool KeepWaiting
+    {
+        get
+        {
+            if (float.IsNaN(_until)) Begin();
+            return Time.time < _until;
+        }
+    }
+}
+
+/// <summary>Waits until the predicate holds.</summary>
+public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+internal sealed class CoroutineRunner
+{
+    private readonly List<Coroutine> _running = new();
+
+    public int Count => _running.Count;
+
+    public void Start(Coroutine co)
+    {
+        // The first step runs at once, as the caller expects its routine to start now.
+        Step(co);
+        if (!co.IsDone) _running.Add(co);
+    }
+
+    public void StopAll(MonoBehaviour owner)
+    {
+        foreach (var c in _running) if (c.Owner == owner) c.Stopped = true;
+    }
+
+    /// <summary>Resumes every frame task once; tasks started during this pass wait for the next frame.</summary>
+    public void ResumeAll()
+    {
+        var snapshot = _running.ToArray();
+        foreach (var co in snapshot)
+        {
+            // Tasks started during this frame first resume on the next one.
+            if (co.IsDone || co.StartFrame == Time.frameCount) continue;
+            if (!OwnerAlive(co)) { co.IsDone = true; continue; }
+            if (co.Waiting is YieldInstruction w && w.KeepWaiting) continue;
+            if (co.Waiting is Coroutine other && !other.IsDone) continue;
+            co.Waiting = null;
+            Step(co);
+        }
+        _running.RemoveAll(c => c.IsDone);
+    }
+
+    public void Clear()
+    {
+        _running.Clear();
+    }
+
+    private static bool OwnerAlive(Coroutine co)
+        => !co.Stopped && co.Owner.Exists() && co.Owner.IsAttached && co.Owner.gameObject.activeInHierarchy;
+
+    private static void Step(Coroutine co)
+    {
+        while (true)
+        {
+            if (!OwnerAlive(co) || co.Stack.Count == 0)
+            {
+                co.IsDone = true;
+                return;
+            }
+            var top = co.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                co.IsDone = true;
+                Debug.LogException(new EngineCallbackException($"frame task of {co.Owner.GetType().Name} on '{co.Owner.name}' failed: {e.Message}", e));
+                return;
+            }
+            if (!moved)
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case null:
+                    return;
+                default:
+                    co.Waiting = top.Current;
+                    if (co.Waiting is YieldInstruction yi) yi.Begin();
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,42 @@
+namespace AcuAtlas.Engine;
+
+/// <summary>Kinds of engine log messages; the values index the log files' level letters.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>The engine log. Every message reaches <see cref="Application.logMessageReceivedThreaded"/>, on the calling thread.</summary>
+public static class Debug
+{
+    public static void Log(object? message) => Application.Emit(Text(message), "", LogType.Log);
+
+    public static void LogWarning(object? message) => Application.Emit(Text(message), "", LogType.Warning);
+
+    public static void LogError(object? message) => Application.Emit(Text(message), Environment.StackTrace, LogType.Error);
+
+    public static void LogAssertion(object? message) => Application.Emit(Text(message), Environment.StackTrace, LogType.Assert);
+
+    public static void LogException(Exception e)
+    {
+        var message = $"{e.GetType().Name}: {e.Message}";
+        var trace = e.ToString();
+        Application.Emit(message, trace, LogType.Exception);
+    }
+
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) LogAssertion(message ?? "assertion failed");
+    }
+
+    private static string Text(object? message) => message switch
+    {
+        null => "Null",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "",
+    };
+}

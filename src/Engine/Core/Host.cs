@@ -1,0 +1,125 @@
+namespace AcuAtlas.Engine;
+
+/// <summary>
+/// Owns the frame loop: input, early systems (pointer events), frame ticks, frame tasks, late ticks,
+/// late systems, drawing, then end-of-frame destruction.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    private readonly List<IEngineSystem> _systems = new();
+    private readonly List<(string path, TaskCompletionSource<bool> done)> _shots = new();
+
+    public Host(IBackend backend, HostOptions options)
+    {
+        Backend = backend;
+        Options = options;
+        Current = this;
+        Scene.Reset();
+        Time.Reset();
+        Input.State = new InputState();
+        Application.QuitRequested = false;
+        Application.isHeadless = backend.IsHeadless;
+        Application.assetsPath = Path.GetFullPath(options.AssetsPath);
+        Application.persistentDataPath = Path.GetFullPath(options.DataPath);
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Assets.ClearCache();
+        backend.Init(options);
+        Settings.Open(Application.persistentDataPath);
+        Application.isPlaying = true;
+    }
+
+    /// <summary>The running host (the last one created).</summary>
+    public static Host? Current { get; private set; }
+
+    public IBackend Backend { get; }
+
+    public HostOptions Options { get; }
+
+    public InputState InputState => Input.State;
+
+    public bool QuitRequested => Application.QuitRequested || Backend.ShouldClose;
+
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+
+    /// <summary>Asks for a screenshot of the next drawn frame; false when the backend cannot draw.</summary>
+    public Task<bool> RequestScreenshot(string path)
+    {
+        var tcs = new TaskCompletionSource<bool>();
+        if (Backend.IsHeadless) tcs.SetResult(false);
+        else _shots.Add((path, tcs));
+        return tcs.Task;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var scene = Scene.Active;
+        float dt = Backend.NextDeltaTime();
+        Time.Advance(dt, Backend.RealTime);
+        Backend.PollInput(Input.State);
+        Input.State.BeginFrame();
+
+        foreach (var s in _systems.ToArray()) Guard(s, static x => x.EarlyUpdate());
+        scene.RunUpdate();
+        scene.RunCoroutines();
+        scene.RunLateUpdate();
+        foreach (var s in _systems.ToArray()) Guard(s, static x => x.AfterLateUpdate());
+
+        if (!Backend.IsHeadless)
+        {
+            Backend.BeginDraw();
+            foreach (var s in _systems.ToArray()) Guard(s, static x => x.Render());
+            foreach (var (path, done) in _shots) done.TrySetResult(Backend.Screenshot(path));
+            _shots.Clear();
+            Backend.EndDraw();
+        }
+        scene.FlushDestroyed();
+    }
+
+    /// <summary>Runs frames until the window closes, quit is asked, or <paramref name="maxFrames"/> ran.</summary>
+    public int Run(int maxFrames = -1, Func<bool>? perFrame = null)
+    {
+        int frames = 0;
+        while (!QuitRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            Step();
+            frames++;
+            if (perFrame != null && !perFrame()) break;
+        }
+        return frames;
+    }
+
+    private static void Guard(IEngineSystem s, Action<IEngineSystem> call)
+    {
+        try
+        {
+            call(s);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(new EngineCallbackException($"{s.GetType().Name} failed: {e.Message}", e));
+        }
+    }
+
+    public void Dispose()
+    {
+        Settings.Save();
+        Backend.Dispose();
+        Application.isPlaying = false;
+        if (Current == this) Current = null;
+    }
+}

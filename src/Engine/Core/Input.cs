@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>This frame's input (see <see cref="InputState"/>).</summary>
+public static class Input
+{
+    public static InputState State { get; internal set; } = new();
+
+    public static Vector2 mousePosition => State.MousePosition;
+    public static Vector2 mouseScrollDelta => State.ScrollDelta;
+    public static string inputString => State.TypedText;
+    public static int touchCount => State.Touches.Count;
+    public static bool touchSupported => false;
+    public static bool multiTouchEnabled { get; set; } = true;
+    public static bool mousePresent => true;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    public static bool anyKeyDown => State.GetMouseButtonDown(0) || State.GetMouseButtonDown(1) || State.TypedText.Length > 0;
+}

@@ -1,0 +1,130 @@
+namespace AcuAtlas.Engine;
+
+/// <summary>The single scene of the app: its root objects, frame ticks, frame tasks and pending destruction.</summary>
+public sealed class Scene
+{
+    private static Scene? s_active;
+    private readonly List<GameObject> _roots = new();
+    private readonly List<MonoBehaviour> _behaviours = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    internal readonly CoroutineRunner Coroutines = new();
+
+    /// <summary>The scene new objects go into. Created on first use; replaced by <see cref="Reset"/>.</summary>
+    public static Scene Active => s_active ??= new Scene();
+
+    /// <summary>Drops the whole scene (tests and a new host start from a clean one).</summary>
+    public static void Reset()
+    {
+        s_active?.Coroutines.Clear();
+        s_active = new Scene();
+    }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public int BehaviourCount => _behaviours.Count;
+
+    public int CoroutineCount => Coroutines.Count;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    internal void RegisterBehaviour(MonoBehaviour b) => _behaviours.Add(b);
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var found = FindActive(r, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActive(GameObject go, string name)
+    {
+        if (!go.activeSelf) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.Children)
+        {
+            var found = FindActive(c.gameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Frame ticks of every running behaviour, in the order they were first enabled.</summary>
+    internal void RunUpdate()
+    {
+        var snapshot = _behaviours.ToArray();
+        foreach (var b in snapshot) b.TickUpdate();
+    }
+
+    internal void RunLateUpdate()
+    {
+        var snapshot = _behaviours.ToArray();
+        foreach (var b in snapshot) b.TickLateUpdate();
+    }
+
+    internal void RunCoroutines() => Coroutines.ResumeAll();
+
+    /// <summary>End of frame: everything destroyed during the frame goes away now.</summary>
+    internal void FlushDestroyed()
+    {
+        // Destroying may queue more (an OnDestroy that destroys something else): loop until quiet.
+        for (int guard = 0; _destroyQueue.Count > 0 && guard < 16; guard++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                var t = go.transform;
+                if (t.parent != null) t.parent.RemoveChildForDestroy(t);
+                else go.Scene?.RemoveRoot(go);
+                t.ClearParentForDestroy();
+                DestroyTree(go);
+                break;
+            case Transform:
+                throw new InvalidOperationException("a transform is destroyed only with its object");
+            case Component c:
+                c.IsDestroyed = true;
+                c.Teardown();
+                if (c.IsAttached) c.gameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.transform.Children.ToArray()) DestroyTree(child.gameObject);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            c.Teardown();
+        }
+        go.IsDestroyed = true;
+    }
+}

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace AcuAtlas.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on a touch screen, in screen pixels (origin bottom left).</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);

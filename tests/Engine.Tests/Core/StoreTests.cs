@@ -1,0 +1,58 @@
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.Engine.Tests.Core;
+
+[Collection("engine")]
+public sealed class StoreTests
+{
+    [Fact]
+    public void Settings_survive_a_restart_and_the_file_is_private()
+    {
+        string data;
+        using (var h = new TestHost())
+        {
+            data = Path.Combine(h.Root, "data");
+            Settings.SetInt("user_id", 7);
+            Settings.SetString("username", "张三");
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, Settings.FileName)));
+            Settings.Open(data);
+            Assert.Equal(7, Settings.GetInt("user_id"));
+            Assert.Equal("张三", Settings.GetString("username"));
+            Assert.Equal(5, Settings.GetInt("missing", 5));
+            Assert.False(File.Exists(Path.Combine(data, Settings.FileName + ".tmp")));
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    public void An_unreadable_settings_file_is_kept_aside_and_defaults_are_used(string content)
+    {
+        using var h = new TestHost();
+        var data = Path.Combine(h.Root, "data");
+        var file = Path.Combine(data, Settings.FileName);
+        File.WriteAllText(file, content);
+        Settings.Open(data);
+        Assert.Equal(0, Settings.GetInt("user_id"));
+        var aside = Directory.GetFiles(data, Settings.FileName + ".unreadable-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("could not be read"));
+        Settings.SetInt("x", 1);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void Assets_load_by_path_without_extension_and_refuse_paths_outside_the_store()
+    {
+        using var h = new TestHost();
+        Directory.CreateDirectory(Path.Combine(h.Assets, "db"));
+        File.WriteAllText(Path.Combine(h.Assets, "db", "t.json"), "\uFEFF[1]");
+        File.WriteAllText(Path.Combine(h.Root, "secret.json"), "x");
+        Assert.Equal("[1]", Assets.Load<TextAsset>("db/t")!.text);
+        Assert.Null(Assets.Load<TextAsset>("../secret"));
+        Assert.Null(Assets.Load<TextAsset>("db/none"));
+        Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("db/none"));
+    }
+}
