@@ -1,7 +1,155 @@
+using System.Globalization;
+using AcuAtlas.Engine;
+
 namespace AcuAtlas.App;
 
-/// <summary>The command line of the app (placeholder until start-up is wired).</summary>
-public static class AppLauncher
+/// <summary>
+/// The command line of the app, one binary for the window and headless:
+///   (no arguments)            open the window and run until it is closed
+///   --headless --frames N     run N frames without a window (fixed frame time --dt, default 1/30 s)
+///   --data-dir DIR            the app data folder (settings, logs)
+///   --assets DIR              another asset store
+/// </summary>
+public static partial class AppLauncher
 {
-    public static int Run(string[] args) => 0;
+    public const string Title = "针灸经络三维图谱";
+
+    public sealed class Options
+    {
+        public bool Headless;
+        public int Frames = -1;
+        public float Dt = 1f / 30f;
+        public string? DataDir;
+        public string? AssetsDir;
+        public int Width = 1280;
+        public int Height = 720;
+        public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
+    }
+
+    public static int Run(string[] args)
+    {
+        Options opt;
+        try
+        {
+            opt = Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("acuatlas: " + e.Message);
+            Console.Error.WriteLine("usage: AcuAtlas [--headless --frames N [--dt SECONDS]] [--data-dir DIR] [--assets DIR] [--size WxH]");
+            return 2;
+        }
+        return Launch(opt);
+    }
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 0)
+                        throw new ArgumentException("--frames needs a whole number of frames");
+                    break;
+                case "--dt":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Dt) || !(o.Dt > 0) || o.Dt > 10)
+                        throw new ArgumentException("--dt needs a frame time in seconds (0 < dt ≤ 10)");
+                    break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--assets": o.AssetsDir = Next(); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    break;
+                default:
+                    if (!ParseExtra(o, a, Next)) throw new ArgumentException("unknown option " + a);
+                    break;
+            }
+        }
+        if (o.Headless && o.Frames < 0 && !o.Extra.ContainsKey("--script")) o.Frames = 1;
+        return o;
+    }
+
+    /// <summary>Options that other subsystems add (the scripted runner); false when the option is unknown.</summary>
+    private static bool ParseExtra(Options o, string option, Func<string> next)
+    {
+        bool handled = false;
+        ParseExtraOption(o, option, next, ref handled);
+        return handled;
+    }
+
+    static partial void ParseExtraOption(Options o, string option, Func<string> next, ref bool handled);
+
+    public static int Launch(Options o)
+    {
+        var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        if (!Directory.Exists(assets))
+        {
+            Console.Error.WriteLine($"acuatlas: the asset store {assets} does not exist");
+            return 2;
+        }
+        var options = new HostOptions
+        {
+            Title = Title,
+            Width = o.Width,
+            Height = o.Height,
+            FixedDeltaTime = o.Dt,
+            AssetsPath = assets,
+            DataPath = o.DataDir ?? Application.DefaultDataPath("AcuAtlas"),
+        };
+        Application.version = typeof(AppLauncher).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        IBackend backend;
+        try
+        {
+            backend = o.Headless ? new HeadlessBackend(o.Width, o.Height) : new WindowBackend();
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException)
+        {
+            Console.Error.WriteLine("acuatlas: the window library could not be loaded: " + e.Message);
+            return 3;
+        }
+        Host host;
+        try
+        {
+            host = new Host(backend, options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("acuatlas: " + e.Message);
+            return 3;
+        }
+        using (host)
+        {
+            AppState.ResetAll();
+            AppScene.Build();
+            if (Main.StartupError is { } err)
+            {
+                Console.Error.WriteLine("acuatlas: start-up failed: " + err.Message);
+                LogMgr.Shutdown();
+                return 1;
+            }
+            int code = 0;
+            bool ran = false;
+            RunMode(host, o, ref code, ref ran);
+            if (!ran)
+            {
+                int frames = host.Run(o.Frames);
+                if (o.Headless)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                        "acuatlas: ran {0} frames headless, {1:0.###} s of app time, {2} scene roots, data {3}",
+                        frames, Time.time, Scene.Active.Roots.Count, Application.persistentDataPath));
+            }
+            LogMgr.Shutdown();
+            return code;
+        }
+    }
+
+    /// <summary>Another way to drive the frames (the scripted runner); leaves <paramref name="ran"/> false when not used.</summary>
+    static partial void RunMode(Host host, Options o, ref int code, ref bool ran);
 }

@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace AcuAtlas.App;
+
+/// <summary>Needle insertion data of a point.</summary>
+public class DB_RuZhen : DBBase
+{
+    public string XueWeiNo = "";
+    public string Name = "";
+    public List<int> InsertType = new();
+    public int Rotation_X;
+    public int Rotation_Y;
+    public string InsertStr = "";
+    public string LenStr = "";
+    public List<string> Lens = new();
+
+    [System.Text.Json.Serialization.JsonIgnore] public float min_len;
+    [System.Text.Json.Serialization.JsonIgnore] public float max_len;
+    [System.Text.Json.Serialization.JsonIgnore] public float len;
+    [System.Text.Json.Serialization.JsonIgnore] public DB_Node? Node;
+
+    public override void InitData()
+    {
+        Node = Data.FindData<DB_Node>(XueWeiNo, false);
+        if (Lens.Count >= 2)
+        {
+            min_len = Parse(Lens[0]);
+            max_len = Parse(Lens[1]);
+            len = (min_len + max_len) * 0.5f;
+        }
+    }
+
+    private static float Parse(string? s)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+}

@@ -1,0 +1,7 @@
+namespace AcuAtlas.App;
+
+/// <summary>A chapter of the practice questions.</summary>
+public class DB_Test_ZhangJie : DBBase
+{
+    public string Name = "";
+}

@@ -1,0 +1,33 @@
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Builds the app's single scene: the main camera, the model pivot "role_mode" with "change_mode",
+/// and the root object carrying <see cref="Main"/>. Subsystems add their own scene parts through the
+/// partial methods (the camera's components, the UI root).
+/// </summary>
+public static partial class AppScene
+{
+    public static Main Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new System.Numerics.Vector3(0, 0, -GameConfig.CameraDistance);
+        SetUpCamera(cam);
+
+        var role = new GameObject("role_mode");
+        var change = new GameObject("change_mode");
+        change.transform.SetParent(role.transform, false);
+
+        SetUpUiRoot();
+
+        // Main is created last and inactive-free: its creation steps expect the scene above to exist.
+        var root = new GameObject("Main");
+        var main = root.AddComponent<Main>();
+        return main;
+    }
+
+    static partial void SetUpCamera(GameObject camera);
+
+    static partial void SetUpUiRoot();
+}

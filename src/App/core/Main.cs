@@ -1,0 +1,117 @@
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The root component of the scene: brings the static services up in a fixed order on creation,
+/// opens the first screens and the 3D view on its first frame, and steps tweens every frame.
+/// Steps that belong to later subsystems are partial methods that those subsystems implement.
+/// </summary>
+public sealed partial class Main : MonoBehaviour
+{
+    public static Main? main;
+    public static int newStatusBarValue;
+
+    /// <summary>Set in the scene: the template of the floating name label of model parts.</summary>
+    public GameObject? mItemNameInfo;
+
+    /// <summary>Why creation stopped (a content table that could not be loaded), or null.</summary>
+    public static Exception? StartupError { get; private set; }
+
+    /// <summary>True once the first frame's steps have run.</summary>
+    public static bool IsStarted { get; private set; }
+
+    protected override void Awake()
+    {
+        StartupError = null;
+        IsStarted = false;
+        // 1. 30 frames per second, no vertical sync.
+        Application.targetFrameRate = 30;
+        QualitySettings.vSyncCount = 0;
+        // 2. Log files.
+        LogMgr.Init();
+        LogMgr.Log($"AcuAtlas {Application.version} backend={(Application.isHeadless ? "headless" : "window")} data={Application.persistentDataPath} assets={Application.assetsPath}");
+        // 3. The timer object.
+        TimeManager.InitData();
+        // 4. Content tables; a table that cannot be loaded stops creation here.
+        try
+        {
+            Data.InitData();
+        }
+        catch (ContentTableException e)
+        {
+            StartupError = e;
+            LogMgr.LogError(e.Message);
+            Debug.LogException(e);
+            enabled = false;
+            return;
+        }
+        // 5. The instance, and the label template for the model controller.
+        main = this;
+        MainManager.mItemNameInfo = mItemNameInfo;
+        // 6. Engine log output reaches the log files.
+        Application.logEnabled = true;
+        // 7. Out of full screen, status bar shown.
+        Show();
+    }
+
+    protected override void Start()
+    {
+        // 1. The model pivot and the parent of loaded models.
+        MainManager.mObjRole = GameObject.Find("role_mode");
+        MainManager.mObjRoleParent = MainManager.mObjRole?.transform.Find("change_mode")?.gameObject;
+        // 2. Camera gestures.
+        InitGestures();
+        // 3.–6. Toast layer, loading screen opened and closed, home screen.
+        OpenFirstScreens();
+        // 7. The render texture of the 3D view.
+        CreateViewTexture();
+        IsStarted = true;
+    }
+
+    protected override void Update()
+    {
+        GameAction.ActionUpdate();
+        if (Tools.FontTextureChangeWait > 0)
+        {
+            Tools.FontTextureChangeWait--;
+            if (Tools.FontTextureChangeWait <= 0) Tools.FontTextureChanged(0);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (main == this) main = null;
+    }
+
+    /// <summary>The size of the 3D view's render texture for a screen: at most 2048 high, keeping the aspect ratio.</summary>
+    public static (int width, int height) ViewTextureSize(int screenWidth, int screenHeight)
+    {
+        int h = Math.Min(2048, screenHeight);
+        int w = screenHeight == 0 ? 0 : h * screenWidth / screenHeight;
+        return (w, h);
+    }
+
+    /// <summary>Leaves full-screen mode and shows the status bar.</summary>
+    public static void Show()
+    {
+        Screen.fullScreen = false;
+        setStatusBarValue(2048);
+    }
+
+    /// <summary>Enters full-screen mode and hides the status bar.</summary>
+    public static void Hide()
+    {
+        Screen.fullScreen = true;
+        setStatusBarValue(1024);
+    }
+
+    // There is no status bar on the desktop: the value is kept, nothing else happens.
+    private static void setStatusBarValue(int value) => newStatusBarValue = value;
+
+    partial void InitGestures();
+
+    partial void OpenFirstScreens();
+
+    partial void CreateViewTexture();
+}

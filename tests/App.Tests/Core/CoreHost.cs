@@ -1,0 +1,64 @@
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.Core;
+
+/// <summary>
+/// A headless host on a temporary folder with clean timers, tweens and events, the log files started
+/// and their lines captured. Tweens are stepped by a driver each frame, as the root component does.
+/// </summary>
+public sealed class CoreHost : IDisposable
+{
+    private readonly System.Action<string> _onLine;
+
+    public CoreHost(float dt = 0.125f)
+    {
+        Root = Directory.CreateTempSubdirectory("acuatlas-core-").FullName;
+        var assets = Path.Combine(Root, "assets");
+        Directory.CreateDirectory(assets);
+        Backend = new HeadlessBackend();
+        Host = new Host(Backend, new HostOptions { AssetsPath = assets, DataPath = Path.Combine(Root, "data"), FixedDeltaTime = dt });
+        EventManager.ResetForTests();
+        TimeManager.ResetForTests();
+        GameAction.ResetForTests();
+        LogMgr.Init();
+        _onLine = line => { lock (Lines) Lines.Add(line); };
+        LogMgr.LineWritten += _onLine;
+        new GameObject("tween_driver").AddComponent<TweenDriver>();
+    }
+
+    public string Root { get; }
+    public HeadlessBackend Backend { get; }
+    public Host Host { get; }
+    public List<string> Lines { get; } = new();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step();
+    }
+
+    public void Dispose()
+    {
+        LogMgr.LineWritten -= _onLine;
+        LogMgr.Shutdown();
+        EventManager.ResetForTests();
+        TimeManager.ResetForTests();
+        GameAction.ResetForTests();
+        Host.Dispose();
+        Settings.Close();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    private sealed class TweenDriver : MonoBehaviour
+    {
+        protected override void Update() => GameAction.ActionUpdate();
+    }
+}
+
+/// <summary>A plain component to own timers.</summary>
+public sealed class Marker : MonoBehaviour;
+
+/// <summary>Stands in for a camera.</summary>
+public sealed class FakeCamera : MonoBehaviour, IFieldOfView
+{
+    public float fieldOfView { get; set; } = 11f;
+}

@@ -1,0 +1,68 @@
+using AcuAtlas.App;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.Core;
+
+[Collection("app")]
+public sealed class LogMgrTests
+{
+    private static string LogDir(AppTestHost h) => Path.Combine(h.DataDir, "log");
+
+    [Fact]
+    public void File_names_carry_the_start_time_digits()
+    {
+        using var h = new AppTestHost();
+        var t = new DateTime(2021, 6, 30, 9, 5, 7);
+        LogMgr.Init(t, t.AddSeconds(1));
+        Assert.Equal(Path.GetFullPath(Path.Combine(LogDir(h), "20210630090507.log")), Path.GetFullPath(LogMgr.mLogPath));
+        Assert.Equal(Path.GetFullPath(Path.Combine(LogDir(h), "error_20210630090508.log")), Path.GetFullPath(LogMgr.mErrorPath));
+        Assert.Contains("/log//", LogMgr.mLogPath);
+    }
+
+    [Fact]
+    public void Lines_carry_the_level_letter_and_exceptions_go_to_the_error_log()
+    {
+        using var h = new AppTestHost();
+        LogMgr.LogWarning("x");
+        LogMgr.Log(5);
+        Debug.LogWarning("engine warning");
+        Debug.LogError("engine error");
+        Debug.LogAssertion("engine assert");
+        Debug.Log("engine info");
+        var general = File.ReadAllLines(LogMgr.mLogPath);
+        Assert.Equal(new[] { "w x", "i 5", "w engine warning", "e engine error", "a engine assert", "i engine info" }, general);
+        Assert.False(File.Exists(LogMgr.mErrorPath));
+
+        try { throw new InvalidOperationException("boom"); }
+        catch (Exception e) { Debug.LogException(e); }
+        var error = File.ReadAllText(LogMgr.mErrorPath);
+        Assert.StartsWith("InvalidOperationException: boom" + Environment.NewLine, error);
+        Assert.Contains("LogMgrTests", error); // the stack trace follows
+        Assert.Equal(general.Length, File.ReadAllLines(LogMgr.mLogPath).Length);
+    }
+
+    [Fact]
+    public void Two_threads_logging_at_once_write_whole_lines()
+    {
+        using var h = new AppTestHost();
+        const int n = 400;
+        var a = new Thread(() => { for (int i = 0; i < n; i++) Debug.Log("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" + i); });
+        var b = new Thread(() => { for (int i = 0; i < n; i++) LogMgr.LogWarning("bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb" + i); });
+        a.Start(); b.Start(); a.Join(); b.Join();
+        var lines = File.ReadAllLines(LogMgr.mLogPath);
+        Assert.Equal(2 * n, lines.Length);
+        Assert.All(lines, l => Assert.Matches("^(i a{40}|w b{40})[0-9]+$", l));
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_written_loses_lines_quietly()
+    {
+        using var h = new AppTestHost();
+        Directory.Delete(LogDir(h), true);
+        File.WriteAllText(LogDir(h), "not a folder");
+        LogMgr.Init();
+        LogMgr.Log("lost");
+        Debug.LogException(new Exception("also lost"));
+        Assert.True(File.Exists(LogDir(h)));
+    }
+}
