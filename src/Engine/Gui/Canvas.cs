@@ -60,6 +60,9 @@ public sealed class Canvas : UIBehaviour
         return null;
     }
 
+    /// <summary>Places a root surface over the current screen now (the layout pass does it every frame).</summary>
+    public void PlaceOnScreen() => PlaceAsRoot(Screen.width, Screen.height);
+
     /// <summary>Places a root surface over the whole screen at the scale of its scaler.</summary>
     internal void PlaceAsRoot(int screenW, int screenH)
     {

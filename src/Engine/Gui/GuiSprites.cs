@@ -31,7 +31,7 @@ public static class GuiSprites
                 "button" => Rounded(8, 0, new Color32(255, 255, 255), default),
                 "button_outline" => Rounded(8, 1, new Color32(255, 255, 255), Accent),
                 "round4" => Rounded(4, 0, new Color32(255, 255, 255), default),
-                "pill" => Rounded(20, 0, new Color32(255, 255, 255), default),
+                "pill" => Rounded(18, 1, new Color32(255, 255, 255), PanelBorder),
                 "circle" => Rounded(16, 0, new Color32(255, 255, 255), default, 0, solidCenter: true),
                 "row" => Row(),
                 "divider" => Rounded(0, 0, PanelBorder, default, 4),

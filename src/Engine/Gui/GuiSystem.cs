@@ -40,6 +40,7 @@ public sealed class GuiSystem : IEngineSystem
     /// <summary>Joins the running host once; a new host gets a fresh system.</summary>
     public static GuiSystem? Ensure()
     {
+        UiTemplateLoader.Register();
         var host = Host.Current;
         if (host == null) return null;
         if (s_current != null && s_current._host == host) return s_current;

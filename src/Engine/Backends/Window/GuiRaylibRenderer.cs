@@ -28,6 +28,10 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
         int screenH = Screen.height;
         Rect? currentClip = null;
         bool scissor = false;
+        // UI meshes come in either winding (the y axis is flipped for the screen).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         foreach (var item in items)
         {
             if (item.Hidden) continue;
@@ -68,26 +72,32 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
             else tex = Rlgl.GetTextureIdDefault();
 
             var m = g.transform.localToWorldMatrix;
-            Rlgl.CheckRenderBatchLimit(idx.Count);
+            // Triangles go out as quads with the last corner repeated: raylib keeps the bound
+            // texture only while the draw mode stays the same, and its shapes use quads.
+            Rlgl.CheckRenderBatchLimit(idx.Count / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 0; i < idx.Count; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 2 < idx.Count; i += 3)
             {
-                var v = verts[idx[i]];
-                var p = Vector3.Transform(v.position, m);
-                Rlgl.Color4ub(
-                    (byte)(v.color.r * tint.r),
-                    (byte)(v.color.g * tint.g),
-                    (byte)(v.color.b * tint.b),
-                    (byte)Math.Clamp(v.color.a * alpha, 0, 255));
-                Rlgl.TexCoord2f(v.uv0.X, flipV ? 1 - v.uv0.Y : v.uv0.Y);
-                Rlgl.Vertex2f(p.X, screenH - p.Y);
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = verts[idx[i + Math.Min(k, 2)]];
+                    var p = Vector3.Transform(v.position, m);
+                    Rlgl.Color4ub(
+                        (byte)(v.color.r * tint.r),
+                        (byte)(v.color.g * tint.g),
+                        (byte)(v.color.b * tint.b),
+                        (byte)Math.Clamp(v.color.a * alpha, 0, 255));
+                    Rlgl.TexCoord2f(v.uv0.X, flipV ? 1 - v.uv0.Y : v.uv0.Y);
+                    Rlgl.Vertex2f(p.X, screenH - p.Y);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
         if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private uint TextureId(Texture2D t)
