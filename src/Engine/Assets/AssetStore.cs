@@ -30,10 +30,14 @@ public static class Assets
         RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
     }
 
-    /// <summary>Registers (or replaces) the loader of an asset type.</summary>
+    /// <summary>
+    /// Registers (or replaces) the loader of an asset type for a set of extensions. A type may have
+    /// several loaders for different extensions (scene templates from models and from UI files);
+    /// the first whose file exists wins.
+    /// </summary>
     public static void RegisterLoader<T>(string[] extensions, Func<AssetSource, T?> load) where T : class
     {
-        s_loaders.RemoveAll(l => l.Type == typeof(T));
+        s_loaders.RemoveAll(l => l.Type == typeof(T) && l.Extensions.SequenceEqual(extensions));
         s_loaders.Add(new Loader(typeof(T), extensions, src => load(src)));
     }
 
@@ -59,13 +63,12 @@ public static class Assets
     public static T? Load<T>(string path) where T : class
     {
         if (s_cache.TryGetValue((typeof(T), path), out var cached)) return (T)cached;
-        var loader = FindLoader(typeof(T));
+        var loader = FindLoader(typeof(T), path, out var file);
         if (loader == null)
         {
             Debug.LogWarning($"no loader for assets of type {typeof(T).Name}: {path}");
             return null;
         }
-        var file = Resolve(path, loader.Extensions);
         if (file == null)
         {
             Debug.LogWarning("asset not found: " + path);
@@ -87,8 +90,7 @@ public static class Assets
     /// <summary>True when an asset of type T exists at the path (nothing is loaded or logged).</summary>
     public static bool Exists<T>(string path) where T : class
     {
-        var loader = FindLoader(typeof(T));
-        return loader != null && Resolve(path, loader.Extensions) != null;
+        return FindLoader(typeof(T), path, out var file) != null && file != null;
     }
 
     /// <summary>Loads across frames: the file is read off the main thread, the asset is made on it.</summary>
@@ -102,8 +104,7 @@ public static class Assets
             req.Complete((T)cached);
             yield break;
         }
-        var loader = FindLoader(typeof(T));
-        var file = loader == null ? null : Resolve(path, loader.Extensions);
+        var loader = FindLoader(typeof(T), path, out var file);
         if (loader == null || file == null)
         {
             Debug.LogWarning("asset not found: " + path);
@@ -142,11 +143,22 @@ public static class Assets
         return t;
     }
 
-    private static Loader? FindLoader(Type t)
+    /// <summary>The loader for a type whose file exists for the path (else the first loader of the type, file null).</summary>
+    private static Loader? FindLoader(Type t, string path, out string? file)
     {
-        foreach (var l in s_loaders) if (l.Type == t) return l;
-        foreach (var l in s_loaders) if (t.IsAssignableFrom(l.Type)) return l;
-        return null;
+        Loader? first = null;
+        file = null;
+        foreach (var exact in new[] { true, false })
+        {
+            foreach (var l in s_loaders)
+            {
+                if (exact ? l.Type != t : !t.IsAssignableFrom(l.Type)) continue;
+                first ??= l;
+                file = Resolve(path, l.Extensions);
+                if (file != null) return l;
+            }
+        }
+        return first;
     }
 
     private static string? SafeFullPath(string path)

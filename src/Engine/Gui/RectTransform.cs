@@ -2,25 +2,178 @@ using System.Numerics;
 
 namespace AcuAtlas.Engine;
 
-/// <summary>The transform of a UI element: a rectangle placed by anchors, pivot, position and size.</summary>
+/// <summary>
+/// The transform of a UI element: a rectangle placed in its parent's rectangle by anchors (fractions
+/// of the parent), a pivot (fraction of its own rectangle), an anchored position (pivot offset from
+/// the anchor point) and a size delta (size beyond the anchors' span). The local position stays the
+/// stored pose, as for every transform; the anchored position is kept when the parent's rectangle,
+/// the anchors or the pivot change, and the UI layout pass re-places the element accordingly.
+/// </summary>
 public class RectTransform : Transform
 {
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition { get; set; }
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
+    private Vector2 _placedAt;
+    private bool _placed;
+
+    /// <summary>Grows with every change of this element's own layout values (anchors, pivot, size).</summary>
+    internal int LayoutVersion { get; private set; }
+
+    public Vector2 anchorMin
+    {
+        get => _anchorMin;
+        set { if (_anchorMin == value) return; var ap = anchoredPosition; _anchorMin = value; LayoutVersion++; anchoredPosition = ap; }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => _anchorMax;
+        set { if (_anchorMax == value) return; var ap = anchoredPosition; _anchorMax = value; LayoutVersion++; anchoredPosition = ap; }
+    }
+
+    public Vector2 pivot
+    {
+        get => _pivot;
+        set { if (_pivot == value) return; var ap = anchoredPosition; _pivot = value; LayoutVersion++; anchoredPosition = ap; }
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set { if (_sizeDelta == value) return; _sizeDelta = value; LayoutVersion++; }
+    }
+
+    /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
+    public Vector2 anchoredPosition
+    {
+        get
+        {
+            var lp = localPosition;
+            var xy = new Vector2(lp.X, lp.Y);
+            // The local position was set directly (a drag, a tween): derive the anchored position from it.
+            if (!_placed || xy != _placedAt)
+            {
+                _anchoredPosition = xy - AnchorReference();
+                _placedAt = xy;
+                _placed = true;
+            }
+            return _anchoredPosition;
+        }
+        set
+        {
+            _anchoredPosition = value;
+            var r = AnchorReference() + value;
+            _placedAt = r;
+            _placed = true;
+            var lp = localPosition;
+            if (lp.X != r.X || lp.Y != r.Y) localPosition = new Vector3(r.X, r.Y, lp.Z);
+        }
+    }
+
+    public Vector3 anchoredPosition3D
+    {
+        get { var a = anchoredPosition; return new Vector3(a.X, a.Y, localPosition.Z); }
+        set { anchoredPosition = new Vector2(value.X, value.Y); var lp = localPosition; localPosition = new Vector3(lp.X, lp.Y, value.Z); _placedAt = new Vector2(lp.X, lp.Y); }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var offset = value - (anchoredPosition - sizeDelta * pivot);
+            sizeDelta -= offset;
+            anchoredPosition += offset * (Vector2.One - pivot);
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var offset = value - (anchoredPosition + sizeDelta * (Vector2.One - pivot));
+            sizeDelta += offset;
+            anchoredPosition += offset * pivot;
+        }
+    }
+
+    /// <summary>The parent's rectangle in its own local space, or null at the top of the UI.</summary>
+    private Rect? ParentRect => parent is RectTransform p ? p.rect : null;
+
+    /// <summary>The point the anchored position is measured from, in the parent's local space.</summary>
+    private Vector2 AnchorReference()
+    {
+        if (ParentRect is not Rect pr) return Vector2.Zero;
+        var a = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return pr.position + pr.size * a;
+    }
+
+    /// <summary>The rectangle in local space (the pivot at the origin).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = _sizeDelta;
+            if (ParentRect is Rect pr) size += pr.size * (_anchorMax - _anchorMin);
+            return new Rect(-_pivot * size, size);
+        }
+    }
+
+    /// <summary>Sets the size along one axis so that it is independent of the parent's span.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parentSize = ParentRect?.size ?? Vector2.Zero;
+        var sd = _sizeDelta;
+        if (axis == 0) sd.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+        else sd.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+        sizeDelta = sd;
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        var r = rect;
+        var m = localToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+    }
+
+    /// <summary>Re-places the element from its anchored position in the parent's current rectangle.</summary>
+    internal void ApplyLayout()
+    {
+        anchoredPosition = anchoredPosition;
+    }
+
+    /// <summary>Root canvases are placed by the UI system: size, position and scale come from the screen.</summary>
+    internal void SetRootPlacement(Vector2 size, Vector3 position, Vector3 scale)
+    {
+        _anchorMin = _anchorMax = new Vector2(0.5f, 0.5f);
+        if (_sizeDelta != size) { _sizeDelta = size; LayoutVersion++; }
+        if (localPosition != position) localPosition = position;
+        if (localScale != scale) localScale = scale;
+        _placed = false;
+    }
 
     internal override void CopyFrom(Transform src)
     {
         base.CopyFrom(src);
         if (src is RectTransform r)
         {
-            anchorMin = r.anchorMin;
-            anchorMax = r.anchorMax;
-            pivot = r.pivot;
-            anchoredPosition = r.anchoredPosition;
-            sizeDelta = r.sizeDelta;
+            _anchorMin = r._anchorMin;
+            _anchorMax = r._anchorMax;
+            _pivot = r._pivot;
+            _sizeDelta = r._sizeDelta;
+            _anchoredPosition = r._anchoredPosition;
+            _placedAt = r._placedAt;
+            _placed = r._placed;
         }
     }
 }

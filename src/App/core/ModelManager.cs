@@ -1,0 +1,59 @@
+using System.Collections;
+using System.Numerics;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>Loads a 3D model template across frames behind the loading screen and places a copy of it in the scene.</summary>
+public static class ModelManager
+{
+    public const string RoleModelPath = "Model/Role/";
+
+    /// <summary>
+    /// Opens the loading screen (gestures off), loads "Model/Role/" + <paramref name="model_name"/>, keeps the
+    /// screen at least 0.8 s with the percentage rising to 100, places the copy under a new "role" below
+    /// <paramref name="parent"/>, calls back with "role" and closes the loading screen. A template that
+    /// cannot be loaded closes the screen, reports it with a toast and calls nothing.
+    /// </summary>
+    public static void AsyncCreateModel(string model_name, Transform? parent, VoidCall<GameObject>? call)
+    {
+        var loading = UI.EnterUI<UI_Loading>();
+        loading.StartCoroutine(Load(loading, model_name, parent, call));
+    }
+
+    private static IEnumerator Load(UI_Loading loading, string model_name, Transform? parent, VoidCall<GameObject>? call)
+    {
+        GameObject? template = null;
+        int pending = 1;
+        ResManager.LoadAsyn<GameObject>(RoleModelPath + model_name, null, t =>
+        {
+            template = t;
+            pending--;
+        });
+        float progress = 0;
+        while (pending > 0 || progress < 1f)
+        {
+            progress += 1.25f * Time.deltaTime;
+            loading.SetStep(Math.Min(1f, progress));
+            yield return null;
+        }
+        if (template == null)
+        {
+            Debug.LogError("模型加载失败:" + model_name);
+            UI.ExitUI(loading);
+            Tools.MessageHint("模型加载失败");
+            yield break;
+        }
+        var role = new GameObject("role");
+        role.transform.SetParent(parent, false);
+        var copy = EngineObject.Instantiate(template, role.transform);
+        foreach (var t in new[] { copy.transform, role.transform })
+        {
+            t.localPosition = Vector3.Zero;
+            t.localScale = Vector3.One;
+            t.localRotation = Quaternion.Identity;
+        }
+        call?.Invoke(role);
+        UI.ExitUI(loading);
+    }
+}

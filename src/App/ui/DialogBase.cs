@@ -1,0 +1,41 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>What the four dialogs share: the draggable panel "img_bg" and the message "text_info".</summary>
+public abstract class DialogBase : UILayer
+{
+    public Event_Drag? mDragInfo;
+    public Text? mTextInfo;
+
+    /// <summary>The screen's own backdrop image (on its root element).</summary>
+    protected Image? Backdrop => GetComponent<Image>();
+
+    /// <summary>Binds "img_bg" with its drag handler, then "text_info".</summary>
+    protected void BindPanel()
+    {
+        if (BindNode("img_bg", out Transform? panel) && panel != null)
+        {
+            mDragInfo = panel.gameObject.AddComponent<Event_Drag>();
+            var tf = panel;
+            mDragInfo.SetCall(
+                _ => MouseManager.Enabled = false,
+                delta => tf.localPosition += delta / UI.Scale,
+                _ => MouseManager.Enabled = true);
+        }
+    }
+
+    protected void BindText() => BindNode("text_info", out mTextInfo);
+
+    protected void SetDrag(bool is_drag)
+    {
+        if (mDragInfo != null) mDragInfo.enabled = is_drag;
+    }
+
+    protected void SetText(string msg)
+    {
+        if (mTextInfo != null) mTextInfo.text = msg;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The screen manager: opens screens from their templates under the UI root, keeps the screen
+/// stack (the last entry is the current screen) and closes screens again.
+/// </summary>
+public static class UI
+{
+    public const string UIPath = "UIPrefabs/";
+    public const string RootName = "Canvas_UI";
+
+    public static List<UILayer> mUIList { get; private set; } = new();
+
+    private static Canvas? _canvas;
+
+    /// <summary>The UI root's surface, found by name and cached until it is destroyed.</summary>
+    public static Canvas? canvas
+    {
+        get
+        {
+            if (_canvas.Exists()) return _canvas;
+            _canvas = GameObject.Find(RootName)?.GetComponent<Canvas>();
+            return _canvas;
+        }
+    }
+
+    public static Transform? mRootUI => canvas?.transform;
+
+    public static int Width => (int)((mRootUI as RectTransform)?.rect.width ?? 0);
+
+    public static int Height => (int)((mRootUI as RectTransform)?.rect.height ?? 0);
+
+    /// <summary>Screen pixels per UI unit.</summary>
+    public static float Scale => mRootUI?.localScale.X ?? 1f;
+
+    /// <summary>Each component rounded to the nearest whole number, halves to the even neighbour.</summary>
+    internal static Vector2 RoundVector2(Vector2 size) =>
+        new(MathF.Round(size.X, MidpointRounding.ToEven), MathF.Round(size.Y, MidpointRounding.ToEven));
+
+    /// <summary>The inset of a screen for the safe area: 80 % of each unsafe margin, in whole UI units.</summary>
+    internal static (Vector2 offsetMin, Vector2 offsetMax) SafeAreaOffsets(Rect safe, int screenW, int screenH, float s)
+    {
+        var min = RoundVector2(new Vector2(safe.xMin / s * 0.8f, safe.yMin / s * 0.8f));
+        var max = RoundVector2(new Vector2((safe.xMax - screenW) / s * 0.8f, (safe.yMax - screenH) / s * 0.8f));
+        return (min, max);
+    }
+
+    /// <summary>Opens a new screen of class T; with <paramref name="ignore"/> it stays off the stack.</summary>
+    /// <exception cref="InvalidOperationException">No UI root, or no template for T.</exception>
+    public static T EnterUI<T>(bool ignore = false) where T : UILayer, new()
+    {
+        var root = mRootUI ?? throw new InvalidOperationException($"no UI root \"{RootName}\": screens cannot be opened");
+        var path = UIPath + typeof(T).Name;
+        var obj = ResManager.LoadAndInstance(path, root)
+            ?? throw new InvalidOperationException($"the screen template {path} does not exist");
+        obj.transform.localPosition = Vector3.Zero;
+        obj.transform.localScale = Vector3.One;
+        if (obj.transform is RectTransform rt)
+        {
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+            var (omin, omax) = SafeAreaOffsets(Screen.safeArea, Screen.width, Screen.height, Scale);
+            rt.offsetMin = omin;
+            rt.offsetMax = omax;
+        }
+        int maxDepth = 0;
+        foreach (var s in mUIList)
+            if (s.Exists() && s.depth > maxDepth) maxDepth = s.depth;
+        var ui = obj.AddComponent<T>();
+        if (obj.GetComponent<Canvas>() == null)
+        {
+            var c = obj.AddComponent<Canvas>();
+            c.overrideSorting = true;
+        }
+        if (obj.GetComponent<GraphicRaycaster>() == null) obj.AddComponent<GraphicRaycaster>();
+        ui.depth = maxDepth + 100;
+        foreach (var c in obj.GetComponentsInChildren<Canvas>(true)) c.sortingOrder += ui.depth;
+        ui._init_ui(obj.transform);
+        if (!ignore) mUIList.Add(ui);
+        ui.OnNodeLoad();
+        return ui;
+    }
+
+    /// <summary>The lowest screen on the stack that is a T, or null.</summary>
+    public static T? GetUI<T>() where T : UILayer
+    {
+        foreach (var s in mUIList)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public static UILayer? GetCurUI() => mUIList.Count > 0 ? mUIList[^1] : null;
+
+    public static void ExitUI(UILayer? ui)
+    {
+        if (ui == null) return;
+        for (int i = mUIList.Count - 1; i >= 0; i--)
+        {
+            if (mUIList[i] != ui) continue;
+            Close(ui);
+            mUIList.RemoveAt(i);
+            return;
+        }
+    }
+
+    public static void ExitAllUI()
+    {
+        for (int i = mUIList.Count - 1; i >= 0; i--) Close(mUIList[i]);
+        mUIList.Clear();
+    }
+
+    private static void Close(UILayer ui)
+    {
+        try
+        {
+            ui.OnExit();
+        }
+        finally
+        {
+            if (ui.Exists()) EngineObject.Destroy(ui.gameObject);
+        }
+    }
+
+    /// <summary>Creates the UI root "Canvas_UI": a surface over the screen scaled from 1280×720 by the window height.</summary>
+    public static Canvas CreateRoot()
+    {
+        var go = new GameObject(RootName, typeof(RectTransform));
+        var c = go.AddComponent<Canvas>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 1f;
+        go.AddComponent<GraphicRaycaster>();
+        GuiSystem.Ensure()?.ForceLayout();
+        c.PlaceOnScreen();
+        _canvas = c;
+        return c;
+    }
+
+    /// <summary>Forgets every screen (a new run or a test).</summary>
+    public static void ResetForTests()
+    {
+        mUIList = new List<UILayer>();
+        _canvas = null;
+    }
+}

@@ -1,0 +1,137 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Base of every screen and item: all buttons below it report to <see cref="OnButtonClick"/>, named
+/// elements are found depth-first below it, sub-items are attached or cloned from row templates.
+/// </summary>
+public class UIItem : MonoBehaviour
+{
+    protected static readonly List<Button> __btn = new(8);
+    protected static Transform? __tf;
+
+    /// <summary>Binds the buttons, then lets the item bind its elements.</summary>
+    public void _init_ui(Transform tf)
+    {
+        _bind_btn(tf);
+        OnNodeAsset();
+    }
+
+    /// <summary>Every button below <paramref name="tf"/> (itself and inactive ones included) now reports to this item only.</summary>
+    public virtual void _bind_btn(Transform tf)
+    {
+        __btn.Clear();
+        __btn.AddRange(tf.gameObject.GetComponentsInChildren<Button>(true));
+        foreach (var b in __btn)
+        {
+            b.onClick.RemoveAllListeners();
+            var button = b;
+            b.onClick.AddListener(() => OnButtonClick(button.gameObject.name, button.gameObject));
+        }
+        __btn.Clear();
+    }
+
+    /// <summary>The first element named <paramref name="name"/> below this item: a direct child wins, then depth-first in child order.</summary>
+    public Transform? Find(string name)
+    {
+        __tf = FindIn(transform, name);
+        return __tf;
+    }
+
+    private static Transform? FindIn(Transform parent, string name)
+    {
+        var direct = parent.Find(name);
+        if (direct != null) return direct;
+        var children = parent.GetChildren();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var hit = FindIn(children[i], name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Finds an element and returns it as a scene object, a transform, a component on it, or, for an
+    /// item class, a new item attached to it and initialised. False only when no element has that name.
+    /// </summary>
+    public bool BindNode<T>(string name, out T? t, bool is_log = true) where T : class
+    {
+        var tf = Find(name);
+        if (tf == null)
+        {
+            if (is_log) Debug.LogError("找不到节点:" + name);
+            t = null;
+            return false;
+        }
+        if (typeof(T) == typeof(GameObject)) t = tf.gameObject as T;
+        else if (typeof(T) == typeof(Transform)) t = tf as T;
+        else if (typeof(UIItem).IsAssignableFrom(typeof(T)))
+        {
+            var item = (UIItem)tf.gameObject.AddComponent(typeof(T));
+            item._init_ui(item.transform);
+            t = item as T;
+        }
+        else t = tf.gameObject.GetComponent<T>();
+        return true;
+    }
+
+    /// <summary>Attaches a new item to a scene object and initialises it.</summary>
+    public T BindItem<T>(GameObject obj) where T : UIItem, new()
+    {
+        var item = obj.AddComponent<T>();
+        item._init_ui(item.transform);
+        return item;
+    }
+
+    /// <summary>Clones a row template under <paramref name="parent"/>, active, as a new initialised item.</summary>
+    public T AddItem<T>(GameObject obj, Transform parent) where T : UIItem, new()
+    {
+        var clone = Instantiate(obj, null);
+        clone.SetActive(true);
+        clone.transform.SetParent(parent, false);
+        clone.transform.localScale = System.Numerics.Vector3.One;
+        clone.transform.localPosition = System.Numerics.Vector3.Zero;
+        var item = clone.AddComponent<T>();
+        item._init_ui(item.transform);
+        return item;
+    }
+
+    /// <summary>Clones an initialised item (its bindings carry over) under <paramref name="parent"/>; its buttons are bound afresh.</summary>
+    public T AddItem<T>(T item, Transform parent) where T : UIItem
+    {
+        var clone = Instantiate(item.gameObject, parent);
+        var copy = clone.GetComponent<T>() ?? throw new InvalidOperationException($"the clone of {item.name} has no {typeof(T).Name}");
+        clone.transform.localScale = System.Numerics.Vector3.One;
+        clone.transform.localPosition = System.Numerics.Vector3.Zero;
+        copy._bind_btn(copy.transform);
+        clone.SetActive(true);
+        return copy;
+    }
+
+    public virtual bool IsShow => gameObject.activeSelf;
+
+    public virtual void SetShow(bool is_show)
+    {
+        if (is_show) Show();
+        else Hide();
+    }
+
+    public virtual void Show()
+    {
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
+    }
+
+    public virtual void Hide()
+    {
+        if (gameObject.activeSelf) gameObject.SetActive(false);
+    }
+
+    /// <summary>A bound button was pressed: <paramref name="name"/> is its scene object's name now.</summary>
+    public virtual void OnButtonClick(string name, GameObject obj) { }
+
+    /// <summary>Called once after the buttons are bound: bind the named elements here.</summary>
+    public virtual void OnNodeAsset() { }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using AcuAtlas.Engine.Gui;
+using AcuAtlas.Engine.Text;
+using Raylib_cs;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>
+/// Draws the UI meshes with raylib's batched immediate mode: one textured triangle list per graphic,
+/// clipped by scissor rectangles, in the order the UI system gives.
+/// </summary>
+internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
+{
+    private sealed class Upload
+    {
+        public uint Id;
+        public int Version = -1;
+    }
+
+    private readonly ConditionalWeakTable<Texture2D, Upload> _uploads = new();
+    private uint _atlasId;
+    private int _atlasVersion = -1;
+    private byte[] _atlasRows = [];
+
+    public void Draw(IReadOnlyList<DrawItem> items)
+    {
+        int screenH = Screen.height;
+        Rect? currentClip = null;
+        bool scissor = false;
+        // UI meshes come in either winding (the y axis is flipped for the screen).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var item in items)
+        {
+            if (item.Hidden) continue;
+            var g = item.Graphic;
+            if (!g.isActiveAndEnabled) continue;
+            var mesh = g.GetMesh();
+            var verts = mesh.Vertices;
+            var idx = mesh.Indices;
+            if (idx.Count == 0) continue;
+            var tint = g.canvasRenderer.color;
+            float alpha = item.Alpha * tint.a;
+            if (alpha <= 0.001f) continue;
+
+            if (item.Clip != currentClip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (item.Clip is Rect c)
+                {
+                    Rlgl.EnableScissorTest();
+                    int x0 = (int)MathF.Floor(c.xMin), y0 = (int)MathF.Floor(c.yMin);
+                    int x1 = (int)MathF.Ceiling(c.xMax), y1 = (int)MathF.Ceiling(c.yMax);
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    scissor = true;
+                }
+                else if (scissor)
+                {
+                    Rlgl.DisableScissorTest();
+                    scissor = false;
+                }
+                currentClip = item.Clip;
+            }
+
+            bool flipV = false;
+            uint tex;
+            if (g.UsesGlyphAtlas) tex = AtlasTexture();
+            else if (g.mainTexture is Texture2D t2) tex = TextureId(t2);
+            else if (g.mainTexture is Texture other && other.GpuId != 0) { tex = other.GpuId; flipV = true; }
+            else tex = Rlgl.GetTextureIdDefault();
+
+            var m = g.transform.localToWorldMatrix;
+            // Triangles go out as quads with the last corner repeated: raylib keeps the bound
+            // texture only while the draw mode stays the same, and its shapes use quads.
+            Rlgl.CheckRenderBatchLimit(idx.Count / 3 * 4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 2 < idx.Count; i += 3)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    var v = verts[idx[i + Math.Min(k, 2)]];
+                    var p = Vector3.Transform(v.position, m);
+                    Rlgl.Color4ub(
+                        (byte)(v.color.r * tint.r),
+                        (byte)(v.color.g * tint.g),
+                        (byte)(v.color.b * tint.b),
+                        (byte)Math.Clamp(v.color.a * alpha, 0, 255));
+                    Rlgl.TexCoord2f(v.uv0.X, flipV ? 1 - v.uv0.Y : v.uv0.Y);
+                    Rlgl.Vertex2f(p.X, screenH - p.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private uint TextureId(Texture2D t)
+    {
+        var up = _uploads.GetOrCreateValue(t);
+        if (up.Id != 0 && up.Version == t.Version) return up.Id;
+        fixed (byte* p = t.Pixels)
+        {
+            if (up.Id == 0)
+            {
+                up.Id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                int filter = t.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
+                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            }
+            else
+                Rlgl.UpdateTexture(up.Id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        up.Version = t.Version;
+        return up.Id;
+    }
+
+    /// <summary>The glyph atlas as a white, alpha-covered texture; uploads the rows that changed.</summary>
+    private uint AtlasTexture()
+    {
+        var atlas = GlyphAtlas.Shared;
+        int size = atlas.Size;
+        if (_atlasId == 0)
+        {
+            var all = new byte[size * size * 2];
+            for (int i = 0; i < size * size; i++) { all[2 * i] = 255; all[2 * i + 1] = atlas.Pixels[i]; }
+            fixed (byte* p = all)
+                _atlasId = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedGrayAlpha, 1);
+            Rlgl.TextureParameters(_atlasId, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(_atlasId, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            atlas.TakeDirtyRows();
+            _atlasVersion = atlas.Version;
+            return _atlasId;
+        }
+        if (_atlasVersion != atlas.Version)
+        {
+            var (y0, y1) = atlas.TakeDirtyRows();
+            int rows = y1 - y0;
+            if (rows > 0)
+            {
+                int n = rows * size;
+                if (_atlasRows.Length < n * 2) _atlasRows = new byte[n * 2];
+                int src = y0 * size;
+                for (int i = 0; i < n; i++) { _atlasRows[2 * i] = 255; _atlasRows[2 * i + 1] = atlas.Pixels[src + i]; }
+                fixed (byte* p = _atlasRows)
+                    Rlgl.UpdateTexture(_atlasId, 0, y0, size, rows, PixelFormat.UncompressedGrayAlpha, p);
+            }
+            _atlasVersion = atlas.Version;
+        }
+        return _atlasId;
+    }
+}

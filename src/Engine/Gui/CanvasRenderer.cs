@@ -1,0 +1,15 @@
+namespace AcuAtlas.Engine.Gui;
+
+/// <summary>The per-graphic tint the drawing applies on top of the graphic's colour (a button's press tint).</summary>
+public sealed class CanvasRenderer
+{
+    public Color color { get; private set; } = Color.white;
+
+    public void SetColor(Color c) => color = c;
+
+    public Color GetColor() => color;
+
+    /// <summary>Changes the tint; the fade is immediate (the tint transitions of this UI are instant).</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) =>
+        color = useAlpha ? target : target with { a = color.a };
+}

@@ -1,0 +1,246 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace AcuAtlas.Engine.Gui;
+
+/// <summary>
+/// Reads screen templates: a JSON tree of named elements, each with its layout rectangle, its own
+/// active flag, its components and its children:
+/// <code>
+/// { "name": "UI_Dialog", "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "pos": [0,0], "size": [0,0], "pivot": [0.5,0.5] },
+///   "active": true,
+///   "components": [ { "$type": "Image", "sprite": "builtin:panel", "type": "Sliced", "color": "#FFFFFFF0" } ],
+///   "children": [ ... ] }
+/// </code>
+/// A component's other keys set its public properties by name: numbers, booleans, strings, enum
+/// names, vectors as arrays, colours as "#RRGGBB[AA]", sprites as "builtin:NAME" or an image path,
+/// textures as an image path, and references to elements of the same template as "@path/from/root"
+/// ("@" alone is the root). "rect" also takes "stretch": true (fill the parent) and "offsetMin"/"offsetMax".
+/// </summary>
+public static class UiTemplateLoader
+{
+    public const string Folder = "UIPrefabs/";
+
+    private static readonly ConcurrentDictionary<string, Type?> s_types = new();
+    private static bool s_registered;
+
+    /// <summary>Makes the asset store load GameObject templates from .json files (under "UIPrefabs/").</summary>
+    public static void Register()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        Assets.RegisterLoader<GameObject>([".json"], src =>
+        {
+            if (!src.Path.Replace('\\', '/').StartsWith(Folder, StringComparison.Ordinal)) return null;
+            return Load(System.Text.Encoding.UTF8.GetString(src.Bytes), src.Path);
+        });
+    }
+
+    /// <summary>Builds a template tree (outside the scene) from JSON text.</summary>
+    /// <exception cref="UiTemplateException">The JSON or one of its values is invalid; the message names the element.</exception>
+    public static GameObject Load(string json, string sourceName)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new UiTemplateException($"{sourceName}: not valid JSON: {e.Message}", e);
+        }
+        if (node is not JsonObject obj) throw new UiTemplateException($"{sourceName}: the template must be a JSON object");
+        var pending = new List<(Component comp, PropertyInfo prop, string path, string where)>();
+        var root = GameObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
+        Build(root, obj, sourceName, root.name, pending);
+        foreach (var (comp, prop, path, where) in pending)
+        {
+            var target = ResolvePath(root, path)
+                ?? throw new UiTemplateException($"{sourceName}: {where}.{prop.Name}: no element \"{path}\"");
+            object? value = prop.PropertyType switch
+            {
+                var t when t == typeof(GameObject) => target,
+                var t when typeof(Transform).IsAssignableFrom(t) => t.IsInstanceOfType(target.transform) ? target.transform : null,
+                var t => target.Components.FirstOrDefault(t.IsInstanceOfType),
+            };
+            if (value == null)
+                throw new UiTemplateException($"{sourceName}: {where}.{prop.Name}: \"{path}\" has no {prop.PropertyType.Name}");
+            prop.SetValue(comp, value);
+        }
+        return root;
+    }
+
+    private static string Name(JsonObject o, string where) =>
+        o["name"]?.GetValue<string>() ?? throw new UiTemplateException($"{where}: an element has no \"name\"");
+
+    private static GameObject? ResolvePath(GameObject root, string path)
+    {
+        var p = path.TrimStart('@').Trim('/');
+        if (p.Length == 0) return root;
+        return root.transform.Find(p)?.gameObject;
+    }
+
+    private static void Build(GameObject go, JsonObject o, string source, string where, List<(Component, PropertyInfo, string, string)> pending)
+    {
+        if (o["rect"] is JsonObject r) ApplyRect((RectTransform)go.transform, r, source, where);
+        if (o["active"] is JsonNode a && !a.GetValue<bool>()) go.SetActive(false);
+        if (o["components"] is JsonArray comps)
+        {
+            foreach (var cn in comps)
+            {
+                if (cn is not JsonObject co) throw new UiTemplateException($"{source}: {where}: a component must be an object");
+                var typeName = co["$type"]?.GetValue<string>() ?? throw new UiTemplateException($"{source}: {where}: a component has no \"$type\"");
+                var type = FindType(typeName) ?? throw new UiTemplateException($"{source}: {where}: unknown component type \"{typeName}\"");
+                var comp = go.AddComponent(type);
+                foreach (var (key, val) in co)
+                {
+                    if (key == "$type" || val == null) continue;
+                    var prop = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+                    if (prop == null || !prop.CanWrite || prop.SetMethod?.IsPublic != true)
+                        throw new UiTemplateException($"{source}: {where}: {type.Name} has no settable property \"{key}\"");
+                    if (val is JsonValue sv && sv.TryGetValue<string>(out var s) && s.StartsWith('@') && IsReference(prop.PropertyType))
+                    {
+                        pending.Add((comp, prop, s, $"{where}/{type.Name}"));
+                        continue;
+                    }
+                    object? v;
+                    try
+                    {
+                        v = Convert(val, prop.PropertyType);
+                    }
+                    catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException)
+                    {
+                        throw new UiTemplateException($"{source}: {where}: {type.Name}.{prop.Name}: {e.Message}", e);
+                    }
+                    prop.SetValue(comp, v);
+                }
+            }
+        }
+        if (o["children"] is JsonArray children)
+        {
+            foreach (var ch in children)
+            {
+                if (ch is not JsonObject co) throw new UiTemplateException($"{source}: {where}: a child must be an object");
+                var name = Name(co, $"{source}: {where}");
+                var child = new GameObject(name, typeof(RectTransform));
+                child.transform.SetParent(go.transform, false);
+                Build(child, co, source, where + "/" + name, pending);
+            }
+        }
+    }
+
+    private static bool IsReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+
+    private static void ApplyRect(RectTransform rt, JsonObject r, string source, string where)
+    {
+        try
+        {
+            if (r["stretch"] is JsonNode st && st.GetValue<bool>())
+            {
+                rt.anchorMin = Vector2.Zero;
+                rt.anchorMax = Vector2.One;
+                rt.sizeDelta = Vector2.Zero;
+            }
+            if (r["anchor"] is JsonNode an) rt.anchorMin = rt.anchorMax = Vec2(an);
+            if (r["anchorMin"] is JsonNode amin) rt.anchorMin = Vec2(amin);
+            if (r["anchorMax"] is JsonNode amax) rt.anchorMax = Vec2(amax);
+            if (r["pivot"] is JsonNode pv) rt.pivot = Vec2(pv);
+            if (r["size"] is JsonNode sz) rt.sizeDelta = Vec2(sz);
+            rt.anchoredPosition = r["pos"] is JsonNode pos ? Vec2(pos) : Vector2.Zero;
+            if (r["offsetMin"] is JsonNode omin) rt.offsetMin = Vec2(omin);
+            if (r["offsetMax"] is JsonNode omax) rt.offsetMax = Vec2(omax);
+            if (r["scale"] is JsonNode sc) { var s = Vec2(sc); rt.localScale = new Vector3(s.X, s.Y, 1); }
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException)
+        {
+            throw new UiTemplateException($"{source}: {where}: bad rect: {e.Message}", e);
+        }
+    }
+
+    private static Vector2 Vec2(JsonNode n)
+    {
+        if (n is JsonArray a && a.Count == 2) return new Vector2(a[0]!.GetValue<float>(), a[1]!.GetValue<float>());
+        throw new FormatException($"expected [x, y], got {n.ToJsonString()}");
+    }
+
+    private static object? Convert(JsonNode n, Type t)
+    {
+        if (t == typeof(string)) return n.GetValue<string>();
+        if (t == typeof(int)) return n.GetValue<int>();
+        if (t == typeof(float)) return n.GetValue<float>();
+        if (t == typeof(bool)) return n.GetValue<bool>();
+        if (t.IsEnum) return Enum.Parse(t, n.GetValue<string>(), ignoreCase: true);
+        if (t == typeof(Vector2)) return Vec2(n);
+        if (t == typeof(Vector4) && n is JsonArray a4 && a4.Count == 4)
+            return new Vector4(a4[0]!.GetValue<float>(), a4[1]!.GetValue<float>(), a4[2]!.GetValue<float>(), a4[3]!.GetValue<float>());
+        if (t == typeof(Rect) && n is JsonArray ar && ar.Count == 4)
+            return new Rect(ar[0]!.GetValue<float>(), ar[1]!.GetValue<float>(), ar[2]!.GetValue<float>(), ar[3]!.GetValue<float>());
+        if (t == typeof(Color)) return ParseColor(n);
+        if (t == typeof(ColorBlock)) return ParseColorBlock(n);
+        if (t == typeof(Sprite))
+        {
+            var s = n.GetValue<string>();
+            if (s.StartsWith("builtin:", StringComparison.Ordinal))
+                return GuiSprites.Get(s["builtin:".Length..]) ?? throw new FormatException($"no built-in sprite \"{s}\"");
+            var tex = Assets.Load<Texture2D>(s) ?? throw new FormatException($"no image \"{s}\"");
+            return Sprite.Create(tex);
+        }
+        if (typeof(Texture).IsAssignableFrom(t))
+            return Assets.Load<Texture2D>(n.GetValue<string>()) ?? throw new FormatException($"no image \"{n.GetValue<string>()}\"");
+        throw new FormatException($"values of type {t.Name} cannot be given in a template");
+    }
+
+    private static Color ParseColor(JsonNode n)
+    {
+        if (n is JsonArray a && a.Count is 3 or 4)
+        {
+            float c(int i) => a[i]!.GetValue<float>() / 255f;
+            return new Color(c(0), c(1), c(2), a.Count == 4 ? c(3) : 1f);
+        }
+        var s = n.GetValue<string>();
+        if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) &&
+            uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            if (s.Length == 7) v = (v << 8) | 0xFF;
+            return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        }
+        throw new FormatException($"bad colour \"{s}\" (use #RRGGBB or #RRGGBBAA)");
+    }
+
+    private static ColorBlock ParseColorBlock(JsonNode n)
+    {
+        var cb = ColorBlock.defaultColorBlock;
+        if (n is not JsonObject o) throw new FormatException("colors must be an object");
+        if (o["normal"] is JsonNode a) cb.normalColor = ParseColor(a);
+        if (o["highlighted"] is JsonNode b) cb.highlightedColor = ParseColor(b);
+        if (o["pressed"] is JsonNode c) cb.pressedColor = ParseColor(c);
+        if (o["selected"] is JsonNode d) cb.selectedColor = ParseColor(d);
+        if (o["disabled"] is JsonNode e) cb.disabledColor = ParseColor(e);
+        return cb;
+    }
+
+    /// <summary>A component class by its simple name, from every loaded assembly.</summary>
+    private static Type? FindType(string name) => s_types.GetOrAdd(name, static n =>
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic) continue;
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t != null).ToArray()!;
+            }
+            foreach (var t in types)
+                if (t.Name == n && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) return t;
+        }
+        return null;
+    });
+}

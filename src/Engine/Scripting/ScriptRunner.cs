@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Numerics;
+using AcuAtlas.Engine.Gui;
+using GuiText = AcuAtlas.Engine.Gui.Text;
+
+namespace AcuAtlas.Engine.Scripting;
+
+/// <summary>
+/// Drives a running host from a list of steps, one a line ("#" starts a comment), through the real
+/// input pipeline: wait, frames, press, click, drag, rdrag, scroll, pointer, type, key, shot,
+/// expect-text, expect-log. Screen points of the script are pixels from the top left.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Host _host;
+    private readonly string _shotDir;
+    private readonly TextWriter _out;
+    private readonly List<string> _log = new();
+    private readonly Func<string, bool>? _extraLog;
+
+    /// <summary>Further steps the app adds (for example opening a screen by name): the handler gets the rest of the line and returns an error or null.</summary>
+    public Dictionary<string, Func<string, string?>> Commands { get; } = new(StringComparer.Ordinal);
+
+    public ScriptRunner(Host host, string screenshotDir, TextWriter output, Func<string, bool>? logContains = null)
+    {
+        _host = host;
+        _shotDir = screenshotDir;
+        _out = output;
+        _extraLog = logContains;
+        Application.logMessageReceivedThreaded += OnLog;
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (_log) _log.Add(message);
+    }
+
+    /// <summary>Runs the steps; 0 when all passed, 1 at the first failing step (reported on the output).</summary>
+    public int Run(IReadOnlyList<string> lines, string scriptName)
+    {
+        try
+        {
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i].Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                if (_host.QuitRequested)
+                {
+                    _out.WriteLine($"{scriptName}:{i + 1}: {line}: the app quit before this step");
+                    return 1;
+                }
+                string? error;
+                try
+                {
+                    error = RunStep(line);
+                }
+                catch (Exception e) when (e is FormatException or ArgumentException or OverflowException or IOException)
+                {
+                    error = e.Message;
+                }
+                if (error != null)
+                {
+                    _out.WriteLine($"{scriptName}:{i + 1}: {line}: {error}");
+                    return 1;
+                }
+            }
+            _out.WriteLine($"{scriptName}: all steps passed");
+            return 0;
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= OnLog;
+        }
+    }
+
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private string? RunStep(string line)
+    {
+        var sp = line.IndexOf(' ');
+        var cmd = sp < 0 ? line : line[..sp];
+        var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+        var args = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var input = _host.InputState;
+        switch (cmd)
+        {
+            case "wait":
+                {
+                    Need(args, 1, "wait SECONDS");
+                    float until = Time.unscaledTime + F(args[0]);
+                    int guard = 0;
+                    while (Time.unscaledTime < until - 1e-5f && guard++ < 100000 && !_host.QuitRequested) _host.Step();
+                    return null;
+                }
+            case "frames":
+                {
+                    Need(args, 1, "frames N");
+                    int n = int.Parse(args[0], CultureInfo.InvariantCulture);
+                    for (int k = 0; k < n && !_host.QuitRequested; k++) _host.Step();
+                    return null;
+                }
+            case "press":
+                {
+                    if (rest.Length == 0) return "usage: press NAME";
+                    var go = FindElement(rest);
+                    if (go == null) return $"no active element named \"{rest}\" on the screens";
+                    var c = ScreenCenter(go);
+                    Click(c, 0);
+                    return null;
+                }
+            case "click":
+                Need(args, 2, "click X Y");
+                Click(TopLeft(F(args[0]), F(args[1])), 0);
+                return null;
+            case "pointer":
+                Need(args, 2, "pointer X Y");
+                input.SetMousePosition(TopLeft(F(args[0]), F(args[1])));
+                _host.Step();
+                return null;
+            case "drag":
+            case "rdrag":
+                {
+                    Need(args, 5, cmd + " X1 Y1 X2 Y2 SECONDS");
+                    int button = cmd == "drag" ? 0 : 1;
+                    var a = TopLeft(F(args[0]), F(args[1]));
+                    var b = TopLeft(F(args[2]), F(args[3]));
+                    float seconds = Math.Max(0, F(args[4]));
+                    input.SetMousePosition(a);
+                    _host.Step();
+                    input.PressMouse(button);
+                    _host.Step();
+                    float start = Time.unscaledTime;
+                    int guard = 0;
+                    while (guard++ < 100000)
+                    {
+                        float t = seconds <= 0 ? 1 : Math.Clamp((Time.unscaledTime - start) / seconds, 0, 1);
+                        input.SetMousePosition(Vector2.Lerp(a, b, t));
+                        _host.Step();
+                        if (t >= 1) break;
+                    }
+                    input.SetMousePosition(b);
+                    input.ReleaseMouse(button);
+                    _host.Step();
+                    return null;
+                }
+            case "scroll":
+                Need(args, 1, "scroll DELTA");
+                input.AddScroll(new Vector2(0, F(args[0])));
+                _host.Step();
+                return null;
+            case "type":
+                if (rest.Length == 0) return "usage: type TEXT";
+                input.TypeText(rest);
+                _host.Step();
+                return null;
+            case "key":
+                {
+                    Need(args, 1, "key NAME");
+                    var key = ParseKey(args[0]);
+                    if (key == KeyCode.None) return $"unknown key \"{args[0]}\"";
+                    input.PressKey(key);
+                    _host.Step();
+                    input.ReleaseKey(key);
+                    _host.Step();
+                    return null;
+                }
+            case "shot":
+                {
+                    if (rest.Length == 0) return "usage: shot FILE.png";
+                    if (rest.Contains("..") || Path.IsPathRooted(rest)) return "the screenshot name must stay inside the screenshot folder";
+                    var path = Path.Combine(_shotDir, rest);
+                    if (_host.Backend.IsHeadless)
+                    {
+                        _out.WriteLine($"shot {rest}: headless, no screenshot written");
+                        return null;
+                    }
+                    var task = _host.RequestScreenshot(path);
+                    for (int k = 0; k < 5 && !task.IsCompleted; k++) _host.Step();
+                    if (!task.IsCompleted || !task.Result) return $"the screenshot {path} could not be written";
+                    _out.WriteLine($"shot {path}");
+                    return null;
+                }
+            case "expect-text":
+                {
+                    var name = args.Length > 0 ? args[0] : "";
+                    if (name.Length == 0) return "usage: expect-text NAME TEXT";
+                    var expected = rest.Length > name.Length ? rest[(name.Length + 1)..] : "";
+                    var go = FindElement(name);
+                    if (go == null) return $"no active element named \"{name}\" on the screens";
+                    var label = go.GetComponent<GuiText>() ?? go.GetComponentInChildren<GuiText>();
+                    if (label == null) return $"\"{name}\" has no text label";
+                    return label.text == expected ? null : $"\"{name}\" shows \"{label.text}\"";
+                }
+            case "expect-log":
+                {
+                    if (rest.Length == 0) return "usage: expect-log TEXT";
+                    bool found;
+                    lock (_log) found = _log.Any(l => l.Contains(rest, StringComparison.Ordinal));
+                    if (!found && _extraLog != null) found = _extraLog(rest);
+                    return found ? null : $"no log line of this run contains \"{rest}\"";
+                }
+            default:
+                if (Commands.TryGetValue(cmd, out var handler))
+                {
+                    var err = handler(rest);
+                    _host.Step();
+                    return err;
+                }
+                return $"unknown step \"{cmd}\"";
+        }
+    }
+
+    private static void Need(string[] args, int n, string usage)
+    {
+        if (args.Length < n) throw new FormatException("usage: " + usage);
+    }
+
+    private static Vector2 TopLeft(float x, float y) => new(x, Screen.height - y);
+
+    private void Click(Vector2 p, int button)
+    {
+        var input = _host.InputState;
+        input.SetMousePosition(p);
+        _host.Step();
+        input.PressMouse(button);
+        _host.Step();
+        input.ReleaseMouse(button);
+        _host.Step();
+    }
+
+    private static KeyCode ParseKey(string name) => name.ToLowerInvariant() switch
+    {
+        "enter" or "return" => KeyCode.Return,
+        "esc" or "escape" or "back" => KeyCode.Escape,
+        "backspace" => KeyCode.Backspace,
+        "left" => KeyCode.LeftArrow,
+        "right" => KeyCode.RightArrow,
+        "up" => KeyCode.UpArrow,
+        "down" => KeyCode.DownArrow,
+        _ => Enum.TryParse<KeyCode>(name, true, out var k) ? k : KeyCode.None,
+    };
+
+    /// <summary>The centre of an element's rectangle in screen pixels (origin bottom left).</summary>
+    public static Vector2 ScreenCenter(GameObject go)
+    {
+        GuiSystem.Current?.ForceLayout();
+        if (go.transform is not RectTransform rt)
+        {
+            var p = go.transform.position;
+            return new Vector2(p.X, p.Y);
+        }
+        return GuiSystem.ScreenRectOf(rt).center;
+    }
+
+    /// <summary>The first active element of that name on the UI surfaces, topmost first.</summary>
+    public static GameObject? FindElement(string name)
+    {
+        GuiSystem.Current?.ForceLayout();
+        GameObject? best = null;
+        int bestOrder = int.MinValue;
+        int seq = 0, bestSeq = -1;
+        foreach (var root in Scene.Active.Roots)
+        {
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+            {
+                if (!canvas.isRootCanvas || !canvas.isActiveAndEnabled) continue;
+                Walk(canvas.transform);
+            }
+        }
+        return best;
+
+        void Walk(Transform t)
+        {
+            if (!t.gameObject.activeSelf) return;
+            // A faded-out group (an invisible tip box) is not on the screen.
+            var group = t.gameObject.GetComponent<CanvasGroup>();
+            if (group != null && group.enabled && group.alpha <= 0) return;
+            seq++;
+            if (t.gameObject.name == name)
+            {
+                var c = t.gameObject.GetComponentInParent<Canvas>();
+                int order = c?.effectiveSortingOrder ?? 0;
+                // Higher sorting order wins; within one order the later-drawn element is on top.
+                if (order > bestOrder || (order == bestOrder && seq > bestSeq))
+                {
+                    best = t.gameObject;
+                    bestOrder = order;
+                    bestSeq = seq;
+                }
+            }
+            foreach (var child in t.GetChildren()) Walk(child);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+namespace AcuAtlas.Engine.Text;
+
+/// <summary>
+/// A font as text labels use it: a primary face followed by fallback faces. A character that no
+/// face has is drawn as a visible placeholder box.
+/// </summary>
+public sealed class Font
+{
+    private static Font? s_default;
+    private static readonly object s_lock = new();
+    private readonly FontFace[] _faces;
+
+    public string name { get; }
+    public IReadOnlyList<FontFace> Faces => _faces;
+    public FontFace Primary => _faces[0];
+
+    /// <summary>Line height of the primary face per pixel of font size.</summary>
+    public float LineHeightPerPixel { get; }
+    /// <summary>Ascent of the primary face per pixel of font size.</summary>
+    public float AscentPerPixel { get; }
+    public float DescentPerPixel { get; }
+
+    public Font(string name, params FontFace[] faces)
+    {
+        if (faces.Length == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
+        this.name = name;
+        _faces = faces;
+        var f = faces[0];
+        var s = 1f / f.UnitsPerEm;
+        AscentPerPixel = f.Ascent * s;
+        DescentPerPixel = -f.Descent * s;
+        LineHeightPerPixel = (f.Ascent - f.Descent + f.LineGap) * s;
+    }
+
+    /// <summary>
+    /// The UI font: the CJK font of the machine with a Latin fallback. Loaded once.
+    /// </summary>
+    /// <exception cref="FontLoadException">No CJK font: the message names the setting.</exception>
+    public static Font Default
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_default ??= LoadDefault();
+            }
+        }
+        set
+        {
+            lock (s_lock) s_default = value;
+        }
+    }
+
+    /// <summary>True when a default font is loaded or can be loaded.</summary>
+    public static bool TryGetDefault(out Font? font, out string? error)
+    {
+        try
+        {
+            font = Default;
+            error = null;
+            return true;
+        }
+        catch (FontLoadException e)
+        {
+            font = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static Font LoadDefault()
+    {
+        var cjk = FontLocator.FindCjkFont();
+        var faces = new List<FontFace> { FontFace.Load(cjk.Path, cjk.FaceIndex) };
+        var fallback = FontLocator.FindFallbackFont();
+        if (fallback != null && fallback.Value.Path != cjk.Path)
+        {
+            try
+            {
+                faces.Add(FontFace.Load(fallback.Value.Path, fallback.Value.FaceIndex));
+            }
+            catch (FontLoadException)
+            {
+                // The fallback only adds coverage; the CJK face alone still works.
+            }
+        }
+        return new Font(System.IO.Path.GetFileNameWithoutExtension(cjk.Path), faces.ToArray());
+    }
+
+    /// <summary>The first face that has the code point, with its glyph; (null, 0) when none has it.</summary>
+    public (FontFace? face, int glyph) Resolve(int codepoint)
+    {
+        foreach (var f in _faces)
+        {
+            var g = f.GlyphIndex(codepoint);
+            if (g != 0) return (f, g);
+        }
+        return (null, 0);
+    }
+
+    public bool HasCharacter(int codepoint) => Resolve(codepoint).face != null;
+}

@@ -1,0 +1,122 @@
+using StbTrueTypeSharp;
+
+namespace AcuAtlas.Engine.Text;
+
+/// <summary>
+/// One face of a font file (TTF, OTF or one member of a TTC collection), read with stb_truetype.
+/// Glyph metrics are given in font units; callers scale them with <see cref="ScaleForSize"/>.
+/// </summary>
+public sealed unsafe class FontFace
+{
+    private static int s_nextId;
+    private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly Dictionary<int, int> _glyphIndex = new();
+
+    /// <summary>Process-wide id, part of every glyph atlas key.</summary>
+    public int Id { get; }
+    public string Path { get; }
+    public int FaceIndex { get; }
+    public int Ascent { get; }
+    public int Descent { get; }
+    public int LineGap { get; }
+    public int UnitsPerEm { get; }
+
+    private FontFace(string path, int faceIndex, StbTrueType.stbtt_fontinfo info)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Path = path;
+        FaceIndex = faceIndex;
+        _info = info;
+        int a, d, g;
+        StbTrueType.stbtt_GetFontVMetrics(info, &a, &d, &g);
+        Ascent = a;
+        Descent = d;
+        LineGap = g;
+        // Pixel scale for a one-pixel em gives 1 / unitsPerEm.
+        UnitsPerEm = (int)MathF.Round(1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f));
+    }
+
+    /// <summary>Loads a face from a font file; <paramref name="faceIndex"/> picks the member of a collection.</summary>
+    /// <exception cref="FontLoadException">The file is missing or not a font this reader understands.</exception>
+    public static FontFace Load(string path, int faceIndex = 0)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FontLoadException($"Cannot read font file \"{path}\": {e.Message}", e);
+        }
+        return FromBytes(data, path, faceIndex);
+    }
+
+    public static FontFace FromBytes(byte[] data, string name, int faceIndex = 0)
+    {
+        int offset;
+        fixed (byte* p = data)
+            offset = data.Length >= 12 ? StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex) : -1;
+        if (offset < 0)
+            throw new FontLoadException($"\"{name}\" is not a font file (or has no face {faceIndex}).");
+        StbTrueType.stbtt_fontinfo? info;
+        try
+        {
+            info = StbTrueType.CreateFont(data, offset);
+        }
+        catch (Exception e)
+        {
+            throw new FontLoadException($"\"{name}\" could not be read as a font: {e.Message}", e);
+        }
+        if (info == null)
+            throw new FontLoadException($"\"{name}\" could not be read as a font.");
+        return new FontFace(name, faceIndex, info);
+    }
+
+    /// <summary>Scale from font units to pixels for a font size (the em) in pixels.</summary>
+    public float ScaleForSize(float pixelSize) => pixelSize / UnitsPerEm;
+
+    /// <summary>The glyph of a code point, or 0 when the face lacks it.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        lock (_glyphIndex)
+        {
+            if (!_glyphIndex.TryGetValue(codepoint, out var g))
+            {
+                g = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+                _glyphIndex[codepoint] = g;
+            }
+            return g;
+        }
+    }
+
+    public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>Advance width of a glyph in font units.</summary>
+    public int Advance(int glyph)
+    {
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
+        return adv;
+    }
+
+    public int Kerning(int glyph1, int glyph2) => StbTrueType.stbtt_GetGlyphKernAdvance(_info, glyph1, glyph2);
+
+    /// <summary>Pixel box of the glyph bitmap at a scale, relative to the pen on the baseline (y down).</summary>
+    public (int x0, int y0, int x1, int y1) BitmapBox(int glyph, float scale)
+    {
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>Renders the glyph's coverage into <paramref name="dest"/> (rows of <paramref name="stride"/> bytes).</summary>
+    public void Rasterize(int glyph, float scale, byte[] dest, int offset, int width, int height, int stride)
+    {
+        if (width <= 0 || height <= 0) return;
+        fixed (byte* p = dest)
+            StbTrueType.stbtt_MakeGlyphBitmap(_info, p + offset, width, height, stride, scale, scale, glyph);
+    }
+
+    public override string ToString() => FaceIndex == 0 ? Path : $"{Path}#{FaceIndex}";
+}

@@ -1,0 +1,4 @@
+namespace AcuAtlas.Engine.Text;
+
+/// <summary>A font file and the face to use inside it.</summary>
+public readonly record struct FontFileRef(string Path, int FaceIndex);
