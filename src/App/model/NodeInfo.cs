@@ -154,20 +154,12 @@ public sealed class NodeInfo : MonoBehaviour
     {
         var host = NodeManager.ui;
         if (!host.Exists()) return;
-        var parent = host.transform;
-        GameObject obj;
-        if (MainManager.mItemNameInfo.Exists())
-        {
-            obj = Instantiate(MainManager.mItemNameInfo, parent);
-            if (!obj.activeSelf) obj.SetActive(true);
-        }
-        else
-        {
-            obj = new GameObject("item_node_info", typeof(RectTransform));
-            obj.transform.SetParent(parent, false);
-        }
-        obj.transform.SetAsFirstSibling();
-        mItemNodeInfo = obj.GetComponent<Item_NodeInfo>() ?? obj.AddComponent<Item_NodeInfo>();
+        var parent = host.content ?? host.transform;
+        var template = MainManager.mItemNameInfo;
+        mItemNodeInfo = template.Exists()
+            ? host.AddItem<Item_NodeInfo>(template, parent)
+            : host.AddItem<Item_NodeInfo>(Item_NodeInfo.DefaultTemplate(), parent);
+        mItemNodeInfo.transform.SetAsFirstSibling();
         mItemNodeInfo.InitData(this);
         SetShowUI(true);
         if (IsXueWei) SetShow(MainManager.CheckNodeIsShow(this));

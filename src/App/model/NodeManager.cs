@@ -20,7 +20,7 @@ public static class NodeManager
     public static readonly IReadOnlyList<string> mOtherNodoList = new[] { "qg_shangjiao", "qg_xiajiao", "qg_zhongjiao" };
 
     /// <summary>The screen that hosts the parts' floating name labels while it is open.</summary>
-    public static MonoBehaviour? ui;
+    public static UILayer? ui;
 
     private static bool show_bc;
 
@@ -43,7 +43,7 @@ public static class NodeManager
 
     public static void SetShowBiaoChi(bool value) => IsShowBiaoChi = value;
 
-    public static void SetUI(MonoBehaviour? layer) => ui = layer;
+    public static void SetUI(UILayer? layer) => ui = layer;
 
     /// <summary>Walks the model once: registers its parts and sorts the rulers.</summary>
     public static void InitData(GameObject root)

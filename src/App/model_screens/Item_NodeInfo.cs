@@ -1,43 +1,84 @@
 using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+using AcuAtlas.Engine.Text;
 
 namespace AcuAtlas.App;
 
-/// <summary>The floating name label of a model part, placed over the part in the model view.</summary>
-public class Item_NodeInfo : MonoBehaviour
+/// <summary>The floating name label of a model part: a light tag with the part's name, placed over the part.</summary>
+public class Item_NodeInfo : UIItem
 {
+    private static GameObject? s_template;
+
     public NodeInfo? mNodeInfo;
+    public Text? mTextName;
+    public Image? mImgBg;
 
     /// <summary>The text shown: the part's record name.</summary>
     public string mText = "";
 
     public int mFontSize = 10;
 
+    public override void OnNodeAsset()
+    {
+        BindNode("text_name", out mTextName);
+        mImgBg = GetComponent<Image>();
+    }
+
     /// <summary>Binds the label to its part and shows the record's name.</summary>
     public virtual void InitData(NodeInfo node)
     {
         mNodeInfo = node;
         mText = node.db_node?.Name ?? node.name;
-        ApplyText();
+        if (mTextName != null) mTextName.text = mText;
+        Fit();
     }
 
     public virtual void SetFontSize(int size)
     {
+        if (mFontSize == size) return;
         mFontSize = size;
-        ApplyText();
+        if (mTextName != null) mTextName.fontSize = size;
+        Fit();
     }
 
-    /// <summary>Hook for the drawn text; the plain label only keeps the values.</summary>
-    protected virtual void ApplyText() { }
-
-    public void Show()
+    /// <summary>Sizes the tag around its text.</summary>
+    private void Fit()
     {
-        if (!gameObject.activeSelf) gameObject.SetActive(true);
+        if (transform is not RectTransform rt) return;
+        int chars = Math.Max(1, new System.Globalization.StringInfo(mText).LengthInTextElements);
+        rt.sizeDelta = new System.Numerics.Vector2(chars * mFontSize + 10, mFontSize + 8);
     }
 
-    public void Hide()
+    /// <summary>
+    /// The label used when the scene gives none: a rounded light tag, pivot at its bottom centre
+    /// so that it stands just above the part, with dark text.
+    /// </summary>
+    public static GameObject DefaultTemplate()
     {
-        if (gameObject.activeSelf) gameObject.SetActive(false);
+        if (s_template.Exists()) return s_template;
+        var root = GameObject.CreateTemplateRoot("item_node_info", true);
+        var rt = (RectTransform)root.transform;
+        rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0, 0);
+        rt.pivot = new System.Numerics.Vector2(0.5f, -0.25f);
+        rt.sizeDelta = new System.Numerics.Vector2(60, 18);
+        var bg = root.AddComponent<Image>();
+        bg.color = new Color(1f, 1f, 1f, 0.86f);
+        bg.raycastTarget = false;
+        var textObj = new GameObject("text_name", typeof(RectTransform));
+        textObj.transform.SetParent(root.transform, false);
+        var trt = (RectTransform)textObj.transform;
+        trt.anchorMin = System.Numerics.Vector2.Zero;
+        trt.anchorMax = System.Numerics.Vector2.One;
+        trt.offsetMin = trt.offsetMax = System.Numerics.Vector2.Zero;
+        var text = textObj.AddComponent<Text>();
+        text.color = new Color32(62, 62, 62, 255);
+        text.fontSize = 10;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.raycastTarget = false;
+        s_template = root;
+        return root;
     }
 
-    public bool IsShown => gameObject.activeSelf;
+    internal static void ResetTemplate() => s_template = null;
 }

@@ -163,6 +163,11 @@ internal static class ModelFixtures
     public static void Install(AppTestHost h, bool withBody = true)
     {
         h.WriteTables(("db_node", NodeTable));
+        var prefabs = Path.Combine(h.AssetsDir, "UIPrefabs");
+        Directory.CreateDirectory(prefabs);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppTestHost.PackagedAssets, "UIPrefabs")))
+            File.Copy(f, Path.Combine(prefabs, Path.GetFileName(f)), true);
+        File.WriteAllText(Path.Combine(prefabs, "TestModelScreen.json"), """{"name": "TestModelScreen", "rect": {"stretch": true}, "components": [], "children": []}""");
         var role = Path.Combine(h.AssetsDir, "Model", "Role");
         Directory.CreateDirectory(role);
         if (withBody) File.WriteAllBytes(Path.Combine(role, "model_man.glb"), Body());

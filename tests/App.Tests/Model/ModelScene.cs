@@ -3,9 +3,9 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App.Tests.Model;
 
 /// <summary>The model screen stand-in: it hosts the name labels while open, as the model browser does.</summary>
-public sealed class TestModelScreen : MonoBehaviour
+public sealed class TestModelScreen : UILayer
 {
-    protected override void Awake() => NodeManager.SetUI(this);
+    public override void OnNodeLoad() => NodeManager.SetUI(this);
 }
 
 /// <summary>The real start-up scene with the fixture models, headless.</summary>

@@ -59,7 +59,7 @@ public sealed class NodeRegistryTests
         Assert.True(heart.IsShow);
         Assert.Contains(heart, MainManager.mNodeList);
         Assert.False(heart.mIsShowUI);
-        Assert.False(heart.mItemNodeInfo!.IsShown);
+        Assert.False(heart.mItemNodeInfo!.IsShow);
 
         Assert.Equal(new[] { "bc_1_xiong", "kd_2_datuiwai18" }, NodeManager.mBCFrontList.Select(o => o.name));
         Assert.Equal(new[] { "bc_2_bie6", "kd_1_bie6" }, NodeManager.mBCBackList.Select(o => o.name));

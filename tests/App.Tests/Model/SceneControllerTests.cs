@@ -44,10 +44,10 @@ public sealed class SceneControllerTests
         // Opaque skin: the back point is covered, the front one is not.
         Assert.False(MainManager.CheckNodeIsShow(back));
         Assert.False(back.mRendererMain!.enabled);
-        Assert.False(back.mItemNodeInfo!.IsShown);
+        Assert.False(back.mItemNodeInfo!.IsShow);
         Assert.True(MainManager.CheckNodeIsShow(front));
         Assert.True(front.mRendererMain!.enabled);
-        Assert.True(front.mItemNodeInfo!.IsShown);
+        Assert.True(front.mItemNodeInfo!.IsShow);
         var p = front.GetScreenPos();
         Assert.Same(front.gameObject, Tools.GetTouchObject(p.X, p.Y));
 
@@ -55,7 +55,7 @@ public sealed class SceneControllerTests
         role.SetPifuAlpha(0.2f);
         Assert.True(MainManager.CheckNodeIsShow(back));
         Assert.True(back.mRendererMain.enabled);
-        Assert.True(back.mItemNodeInfo.IsShown);
+        Assert.True(back.mItemNodeInfo.IsShow);
 
         // Skin pickable again but muscles faded: the ray's first hit is the skin, the next one the point.
         role.SetPifuAlpha(1f);
@@ -76,14 +76,14 @@ public sealed class SceneControllerTests
         var muscle = s.Node("ji_1");
         role.SetPifuAlpha(0.7f);
         Assert.False(MainManager.CheckNodeIsShow(muscle));
-        Assert.False(muscle.mItemNodeInfo!.IsShown);
+        Assert.False(muscle.mItemNodeInfo!.IsShow);
         role.SetPifuAlpha(0.6f);
         Assert.True(MainManager.CheckNodeIsShow(muscle));
-        Assert.True(muscle.mItemNodeInfo.IsShown);
+        Assert.True(muscle.mItemNodeInfo.IsShow);
         // Setting the value it has already does nothing.
-        muscle.mItemNodeInfo.Hide();
+        muscle.mItemNodeInfo!.Hide();
         role.SetPifuAlpha(0.6f);
-        Assert.False(muscle.mItemNodeInfo.IsShown);
+        Assert.False(muscle.mItemNodeInfo.IsShow);
         // Bones at 0.15: drawn with that alpha, not pickable.
         role.SetGugeAlpha(0.15f);
         var bone = s.Node("gu_1");
@@ -134,8 +134,13 @@ public sealed class SceneControllerTests
         Assert.Equal(14, label.mFontSize);
         Assert.Equal("中府", label.mText);
         var sp = MainManager.RenderToScreen(copies[0].GetScreenPos());
-        Assert.Equal(MathF.Round(sp.X, MidpointRounding.ToEven), label.transform.localPosition.X);
-        Assert.Equal(MathF.Round(sp.Y, MidpointRounding.ToEven), label.transform.localPosition.Y);
+        var expected = label.transform.parent!.InverseTransformPoint(new Vector3(sp, 0));
+        Assert.Equal(MathF.Round(expected.X, MidpointRounding.ToEven), label.transform.localPosition.X);
+        Assert.Equal(MathF.Round(expected.Y, MidpointRounding.ToEven), label.transform.localPosition.Y);
+        // Placed back into screen pixels the label sits on the part (within the rounding).
+        var back = label.transform.parent.TransformPoint(label.transform.localPosition);
+        Assert.True(MathF.Abs(back.X - sp.X) <= 0.5f && MathF.Abs(back.Y - sp.Y) <= 0.5f);
+        Assert.Equal(0, copies[1].mItemNodeInfo!.transform.GetSiblingIndex()); // the newest label lies beneath the others
 
         // A meridian that cannot be seen keeps its line drawn; only its label goes.
         MainManager.ShowNode("LU", false);
@@ -144,7 +149,7 @@ public sealed class SceneControllerTests
         Assert.True(lu.mObjMaiLuoLineAnim!.activeSelf);
         lu.SetShow(false);
         Assert.True(lu.mRendererMain.enabled);
-        Assert.False(lu.mItemNodeInfo!.IsShown);
+        Assert.False(lu.mItemNodeInfo!.IsShow);
 
         MainManager.HideAllNode();
         Assert.Empty(MainManager.mNodeList);
@@ -220,15 +225,13 @@ public sealed class SceneControllerTests
     }
 
     [Fact]
-    public void A_model_that_cannot_be_loaded_is_reported_and_nothing_waits_for_ever()
+    public void A_model_that_cannot_be_loaded_closes_the_loading_screen_and_says_so()
     {
         using var s = new ModelScene(withBody: false);
-        string? failed = null;
-        MainManager.ModelLoadFailed += n => failed = n;
         Assert.Null(s.Show(ModelType.RoleMan, 120));
-        Assert.Equal("model_man", failed);
-        Assert.Equal(ModelType.None, MainManager.mModelType);
-        Assert.Equal(-1f, MainManager.LoadingProgress);
-        Assert.Contains(s.H.Lines, l => l.StartsWith("e ") && l.Contains("Model/Role/model_man"));
+        Assert.Null(UI.GetUI<UI_Loading>());
+        Assert.True(MouseManager.Enabled);
+        Assert.Null(MainManager.mModeRole);
+        Assert.Contains(s.H.Lines, l => l.StartsWith("e ") && l.Contains("model_man"));
     }
 }
