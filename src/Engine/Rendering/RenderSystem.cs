@@ -65,7 +65,6 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private void DrawCamera(Camera cam)
     {
         var rt = cam.targetTexture;
-        bool toTexture = rt != null;
         Rlgl.DrawRenderBatchActive();
         if (rt != null)
         {
@@ -76,10 +75,9 @@ public sealed unsafe class RenderSystem : IEngineSystem
                 Raylib.ClearBackground(WindowBackend.ToRl(cam.backgroundColor));
                 if (cam.gradientBackground)
                 {
-                    // Texture rows are stored top first, so raylib's 2D drawing lands upside down here.
                     var top = Lighter(cam.backgroundColor, 0.07f);
                     var bottom = Lighter(cam.backgroundColor, -0.07f);
-                    Raylib.DrawRectangleGradientV(0, 0, rt.width, rt.height, WindowBackend.ToRl(bottom), WindowBackend.ToRl(top));
+                    Raylib.DrawRectangleGradientV(0, 0, rt.width, rt.height, WindowBackend.ToRl(top), WindowBackend.ToRl(bottom));
                 }
                 Rlgl.DrawRenderBatchActive();
             }
@@ -89,7 +87,8 @@ public sealed unsafe class RenderSystem : IEngineSystem
 
         var math = cam.Math3D;
         var view = math.WorldToCamera;
-        var proj = math.Projection(flipY: toTexture);
+        // Render targets keep GL's order (first row at the bottom); the UI flips them when it draws them.
+        var proj = math.Projection(flipY: false);
         var vp = view * proj;
         var camPos = cam.transform.position;
         var camRot = cam.transform.rotation;
@@ -98,10 +97,10 @@ public sealed unsafe class RenderSystem : IEngineSystem
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Outside faces wind clockwise on screen; flipping the image for a texture turns them.
+        // Outside faces wind clockwise on screen, and GL calls counter-clockwise faces front: cull
+        // GL's front faces (rlgl's 0), which are our inside faces.
         Rlgl.EnableBackfaceCulling();
-        // GL keeps counter-clockwise faces as front: cull those (1) on screen, the others (0) when flipped.
-        Rlgl.SetCullFace(toTexture ? 0 : 1);
+        Rlgl.SetCullFace(0);
 
         CollectRenderers(cam.cullingMask);
         _transparent.Clear();

@@ -2,8 +2,8 @@ namespace AcuAtlas.Engine.Rendering;
 
 /// <summary>
 /// An image a camera draws into. The window backend creates the GPU target on first use; its
-/// <see cref="Texture.GpuId"/> is then the colour texture, stored with its top row first like any
-/// other texture, so a raw image draws it unflipped.
+/// <see cref="Texture.GpuId"/> is then the colour texture, in GL's row order (first row at the
+/// bottom), which the UI flips when it draws it.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
