@@ -52,6 +52,7 @@ public static class GltfTemplate
             if (ReadFloat(node.Extras?["lineWidth"]) is float w) r.lineWidth = w;
         }
         AddCollider(go, node, file);
+        if (node.Extras?["particles"] is JsonObject fx) AddParticles(go, fx);
         foreach (var c in node.Children) AddNode(go.transform, c, file);
     }
 
@@ -83,6 +84,24 @@ public static class GltfTemplate
             default:
                 Debug.LogWarning($"{file}: node '{node.Name}' has an unknown collider kind '{kind}'; no collider");
                 break;
+        }
+    }
+
+    /// <summary>Node extras {"particles": {"count", "lifetime", "size", "endSize", "radius", "speed", "color": [r,g,b,a]}}.</summary>
+    private static void AddParticles(GameObject go, JsonObject fx)
+    {
+        var p = go.AddComponent<ParticleEffect>();
+        if (ReadFloat(fx["count"]) is float n) p.maxParticles = Math.Max(1, (int)n);
+        if (ReadFloat(fx["lifetime"]) is float life) p.lifetime = life;
+        if (ReadFloat(fx["size"]) is float size) p.startSize = size;
+        p.endSize = ReadFloat(fx["endSize"]) ?? p.startSize * 1.75f;
+        if (ReadFloat(fx["radius"]) is float r) p.radius = r;
+        if (ReadFloat(fx["speed"]) is float sp) p.speed = sp;
+        if (fx["color"] is JsonArray c && c.Count == 4 && c.All(x => ReadFloat(x) != null))
+        {
+            var col = new Color(ReadFloat(c[0])!.Value, ReadFloat(c[1])!.Value, ReadFloat(c[2])!.Value, ReadFloat(c[3])!.Value);
+            p.startColor = col;
+            p.endColor = col.WithAlpha(0f);
         }
     }
 

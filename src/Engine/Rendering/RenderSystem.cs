@@ -46,6 +46,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
     private readonly ConditionalWeakTable<Texture2D, object> _uploadedVersions = new();
     private readonly List<(MeshRenderer r, int sub, Material m, float depth)> _transparent = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private Rect _viewport;
 
     public RenderSystem()
     {
@@ -83,6 +84,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
             }
         }
         var pr = cam.pixelRect;
+        _viewport = pr;
         Rlgl.Viewport((int)pr.x, (int)pr.y, Math.Max(1, (int)pr.width), Math.Max(1, (int)pr.height));
 
         var math = cam.Math3D;
@@ -135,12 +137,61 @@ public sealed unsafe class RenderSystem : IEngineSystem
         foreach (var (r, s, m, _) in _transparent)
             DrawSub(r, r.Mesh!, s, m, r.PropertyBlock, vp, view, proj, camPos, keyDir, fillDir);
         Rlgl.DrawRenderBatchActive();
+        DrawParticles(cam, view, proj);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
 
         if (rt != null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Particles as additive camera-facing quads, after everything else, without writing depth.</summary>
+    private static void DrawParticles(Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, cam.transform.rotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.transform.rotation);
+        bool any = false;
+        foreach (var root in Scene.Active.Roots)
+        {
+            if (!root.activeSelf) continue;
+            foreach (var fx in root.GetComponentsInChildren<ParticleEffect>(false))
+            {
+                if (!fx.isActiveAndEnabled || fx.Particles.Count == 0) continue;
+                if (((1 << fx.gameObject.layer) & cam.cullingMask) == 0) continue;
+                if (!any)
+                {
+                    any = true;
+                    Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+                    Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.SetBlendMode(BlendMode.Additive);
+                    Rlgl.Begin(DrawMode.Triangles);
+                }
+                var m = fx.transform.localToWorldMatrix;
+                float scale = fx.transform.lossyScale.X;
+                foreach (var p in fx.Particles)
+                {
+                    var (size, c) = fx.Look(p);
+                    var centre = Vector3.Transform(p.Position, m);
+                    var rx = right * size * 0.5f * scale;
+                    var uy = up * size * 0.5f * scale;
+                    var c32 = (Color32)c;
+                    void V(Vector3 q)
+                    {
+                        Rlgl.Color4ub(c32.r, c32.g, c32.b, c32.a);
+                        Rlgl.Vertex3f(q.X, q.Y, q.Z);
+                    }
+                    V(centre - rx - uy); V(centre + rx - uy); V(centre + rx + uy);
+                    V(centre - rx - uy); V(centre + rx + uy); V(centre - rx + uy);
+                }
+            }
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static Color Lighter(Color c, float d) => new(Math.Clamp(c.r + d, 0, 1), Math.Clamp(c.g + d, 0, 1), Math.Clamp(c.b + d, 0, 1), c.a);
@@ -177,7 +228,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         float alpha = m.HasProperty(Material.AlphaId) ? m.ResolveFloat(Material.AlphaId, block) : 1f;
         if (topo != MeshTopology.Triangles)
         {
-            DrawLines(mesh, sub, topo, model, view, proj, color.WithAlpha(color.a * alpha), r.lineWidth);
+            DrawLines(mesh, sub, topo, model, view, proj, color.WithAlpha(color.a * alpha), r.lineWidth, _viewport);
             return;
         }
         var gs = GetShader(m.shader);
@@ -214,44 +265,59 @@ public sealed unsafe class RenderSystem : IEngineSystem
         Raylib.SetShaderValue(sh, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
     }
 
-    private static void DrawLines(Mesh mesh, int sub, MeshTopology topo, Matrix4x4 model, Matrix4x4 view, Matrix4x4 proj, Color color, float width)
+    /// <summary>
+    /// Lines as screen-space quads <paramref name="width"/> pixels wide (GL core contexts draw only
+    /// one-pixel lines), depth-tested against the scene.
+    /// </summary>
+    private static void DrawLines(Mesh mesh, int sub, MeshTopology topo, Matrix4x4 model, Matrix4x4 view, Matrix4x4 proj, Color color, float width, Rect viewport)
     {
         Rlgl.DrawRenderBatchActive();
-        // rlgl's matrices in its own (column-vector) form are the transposes of ours.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(model * view));
-        Rlgl.SetLineWidth(Math.Max(1f, width));
+        var mvp = model * view * proj;
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
         var v = mesh.vertices;
         var idx = mesh.GetIndices(sub);
-        var c = (Color32)color;
         var colors = mesh.colors;
-        Rlgl.Begin(DrawMode.Lines);
-        void Vert(int i)
+        float half = Math.Max(1f, width) * 0.5f;
+        float sx = 2f / Math.Max(1f, viewport.width), sy = 2f / Math.Max(1f, viewport.height);
+        Rlgl.Begin(DrawMode.Triangles);
+        void Segment(int a, int b)
         {
-            if (colors != null)
+            var ca = Vector4.Transform(new Vector4(v[a], 1), mvp);
+            var cb = Vector4.Transform(new Vector4(v[b], 1), mvp);
+            if (ca.W <= 1e-4f || cb.W <= 1e-4f) return; // behind the camera
+            var na = new Vector3(ca.X, ca.Y, ca.Z) / ca.W;
+            var nb = new Vector3(cb.X, cb.Y, cb.Z) / cb.W;
+            var d = new Vector2((nb.X - na.X) / sx, (nb.Y - na.Y) / sy);
+            if (d.LengthSquared() < 1e-12f) d = Vector2.UnitX;
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
+            var off = new Vector3(n.X * sx, n.Y * sy, 0);
+            var colA = (Color32)(colors != null ? colors[a] * color : color);
+            var colB = (Color32)(colors != null ? colors[b] * color : color);
+            void P(Vector3 p, Color32 c)
             {
-                var vc = (Color32)(colors[i] * color);
-                Rlgl.Color4ub(vc.r, vc.g, vc.b, vc.a);
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
-            else Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-            Rlgl.Vertex3f(v[i].X, v[i].Y, v[i].Z);
+            P(na - off, colA); P(na + off, colA); P(nb + off, colB);
+            P(na - off, colA); P(nb + off, colB); P(nb - off, colB);
         }
         if (topo == MeshTopology.LineStrip)
         {
-            for (int i = 0; i + 1 < idx.Length; i++) { Vert(idx[i]); Vert(idx[i + 1]); }
+            for (int i = 0; i + 1 < idx.Length; i++) Segment(idx[i], idx[i + 1]);
         }
         else if (topo == MeshTopology.Lines)
         {
-            for (int i = 0; i + 1 < idx.Length; i += 2) { Vert(idx[i]); Vert(idx[i + 1]); }
+            for (int i = 0; i + 1 < idx.Length; i += 2) Segment(idx[i], idx[i + 1]);
         }
         else
         {
-            // Points: tiny crosses in model space would be scale dependent; draw zero-length pairs.
-            foreach (int i in idx) { Vert(i); Vert(i); }
+            foreach (int i in idx) Segment(i, i);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetLineWidth(1f);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private GpuShader? GetShader(Shader s)

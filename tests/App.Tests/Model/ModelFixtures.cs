@@ -139,7 +139,14 @@ internal static class ModelFixtures
     {
         var m = new Mesh("glow") { vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)] };
         m.SetTriangles([0, 1, 2, 0, 2, 3], 0);
-        return GltfWriter.Write([new GltfNodeData { Name = name, Mesh = m, Materials = [Mat("glow", "Unlit", new Color(0.2f, 1f, 0.4f, 0.8f))] }]);
+        var sparks = new GltfNodeData
+        {
+            Name = "sparks",
+            Extras = new JsonObject { ["particles"] = new JsonObject { ["count"] = 24, ["lifetime"] = 1.2, ["size"] = 1.2, ["radius"] = 1.5, ["speed"] = 1.5, ["color"] = new JsonArray(0.3, 1.0, 0.5, 0.9) } },
+        };
+        var root = new GltfNodeData { Name = name, Mesh = m, Materials = [Mat("glow", "Unlit", new Color(0.2f, 1f, 0.4f, 0.5f))] };
+        root.Children.Add(sparks);
+        return GltfWriter.Write([root]);
     }
 
     public const string NodeTable = """
