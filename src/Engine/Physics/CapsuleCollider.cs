@@ -5,15 +5,23 @@ namespace AcuAtlas.Engine;
 /// <summary>A capsule: a segment along one local axis with hemispherical ends.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center { get; set; }
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+    private int _version;
 
-    public float radius { get; set; } = 0.5f;
+    public Vector3 center { get => _center; set { _center = value; _version++; } }
+
+    public float radius { get => _radius; set { _radius = value; _version++; } }
 
     /// <summary>Total length including both caps.</summary>
-    public float height { get; set; } = 2f;
+    public float height { get => _height; set { _height = value; _version++; } }
 
     /// <summary>Axis: 0 = x, 1 = y, 2 = z (local).</summary>
-    public int direction { get; set; } = 1;
+    public int direction { get => _direction; set { _direction = value; _version++; } }
+
+    internal override int ShapeVersion => _version;
 
     /// <summary>The capsule in world space: segment end points and radius.</summary>
     internal void WorldShape(out Vector3 p0, out Vector3 p1, out float r)
@@ -37,14 +45,10 @@ public sealed class CapsuleCollider : Collider
         p1 = c + worldAxis * halfWorld;
     }
 
-    public override Bounds bounds
+    protected override Bounds ComputeBounds()
     {
-        get
-        {
-            WorldShape(out var p0, out var p1, out float r);
-            var b = new Bounds(Vector3.Min(p0, p1) - new Vector3(r), Vector3.Max(p0, p1) + new Vector3(r));
-            return b;
-        }
+        WorldShape(out var p0, out var p1, out float r);
+        return new Bounds(Vector3.Min(p0, p1) - new Vector3(r), Vector3.Max(p0, p1) + new Vector3(r));
     }
 
     internal override bool RaycastShape(in Ray ray, float maxDistance, bool hitBackfaces, out RaycastHit hit)

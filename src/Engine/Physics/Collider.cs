@@ -12,7 +12,34 @@ public abstract class Collider : Behaviour
     public Rigidbody? attachedRigidbody => IsAttached ? gameObject.GetComponentInParent<Rigidbody>() : null;
 
     /// <summary>World-space box around the shape (empty when the shape is empty).</summary>
-    public abstract Bounds bounds { get; }
+    public Bounds bounds
+    {
+        get
+        {
+            // Ray casts ask for every collider's box: reuse it while the pose and the shape stay.
+            var m = transform.localToWorldMatrix;
+            int v = ShapeVersion;
+            if (!_boundsValid || v != _boundsShape || m != _boundsMatrix)
+            {
+                _bounds = ComputeBounds();
+                _boundsMatrix = m;
+                _boundsShape = v;
+                _boundsValid = true;
+            }
+            return _bounds;
+        }
+    }
+
+    private Bounds _bounds;
+    private Matrix4x4 _boundsMatrix;
+    private int _boundsShape;
+    private bool _boundsValid;
+
+    /// <summary>Changes whenever the shape changes (not the pose).</summary>
+    internal abstract int ShapeVersion { get; }
+
+    /// <summary>The world box for the current pose.</summary>
+    protected abstract Bounds ComputeBounds();
 
     /// <summary>Ray against the shape in world space; <paramref name="ray"/> has a unit direction.</summary>
     internal abstract bool RaycastShape(in Ray ray, float maxDistance, bool hitBackfaces, out RaycastHit hit);

@@ -24,6 +24,7 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _warned = false;
+            _meshSwaps++;
         }
     }
 
@@ -43,14 +44,15 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    public override Bounds bounds
+    protected override Bounds ComputeBounds()
     {
-        get
-        {
-            var bvh = Tree;
-            return bvh == null ? Bounds.Empty : bvh.bounds.Transformed(transform.localToWorldMatrix);
-        }
+        var bvh = Tree;
+        return bvh == null ? Bounds.Empty : bvh.bounds.Transformed(transform.localToWorldMatrix);
     }
+
+    private int _meshSwaps;
+
+    internal override int ShapeVersion => (sharedMesh?.version ?? -1) * 31 + _meshSwaps;
 
     internal override bool RaycastShape(in Ray ray, float maxDistance, bool hitBackfaces, out RaycastHit hit)
     {

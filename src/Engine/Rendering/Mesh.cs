@@ -149,12 +149,13 @@ public sealed class Mesh
     /// </summary>
     public TriangleBvh? GetBvh()
     {
+        if (Volatile.Read(ref _bvhBuilt)) return _bvh;
         lock (_bvhLock)
         {
             if (!_bvhBuilt)
             {
                 _bvh = TriangleBvh.Build(_vertices, triangles);
-                _bvhBuilt = true;
+                Volatile.Write(ref _bvhBuilt, true);
             }
             return _bvh;
         }

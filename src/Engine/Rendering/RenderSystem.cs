@@ -146,7 +146,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    /// <summary>Particles as additive camera-facing quads, after everything else, without writing depth.</summary>
+    /// <summary>Particles as camera-facing quads, after everything else, blended over it.</summary>
     private static void DrawParticles(Camera cam, Matrix4x4 view, Matrix4x4 proj)
     {
         var right = Vector3.Transform(Vector3.UnitX, cam.transform.rotation);
@@ -165,7 +165,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
                     Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
                     Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
                     Rlgl.DisableBackfaceCulling();
-                    Rlgl.SetBlendMode(BlendMode.Additive);
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
                     Rlgl.Begin(DrawMode.Triangles);
                 }
                 var m = fx.transform.localToWorldMatrix;
