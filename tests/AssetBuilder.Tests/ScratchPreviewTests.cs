@@ -1,3 +1,4 @@
+using System.Numerics;
 using AcuAtlas.AssetBuilder.Body;
 
 namespace AcuAtlas.AssetBuilder.Tests;
@@ -5,13 +6,18 @@ namespace AcuAtlas.AssetBuilder.Tests;
 public class ScratchPreviewTests
 {
     [Fact]
-    public void RenderSkin()
+    public void RenderBody()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var shape = SkinBuilder.CreateShape();
-        var mesh = SkinBuilder.Polygonise(shape);
-        Console.WriteLine($"tris {mesh.TriangleCount} verts {mesh.Positions.Count} in {sw.ElapsedMilliseconds} ms");
-        File.WriteAllText("/tmp/skinstats.txt", $"tris {mesh.TriangleCount} verts {mesh.Positions.Count} in {sw.ElapsedMilliseconds} ms");
-        SkinPreview.Render(mesh, "/tmp/skin.png");
+        try
+        {
+            var b = BodyBuild.Run();
+            var dots = b.Points.Points.Select(p => (p.Position, new Vector3(1, 0, 0))).ToList();
+            SkinPreview.Render(b.Skin, "/tmp/body.png", dots);
+        }
+        catch (Exception e)
+        {
+            File.WriteAllText("/tmp/err.txt", e.ToString());
+            throw;
+        }
     }
 }
