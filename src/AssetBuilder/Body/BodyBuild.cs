@@ -113,7 +113,13 @@ public sealed class BodyBuild
             for (int k = 1; k <= n; k++)
             {
                 var q = Vector3.Lerp(a, b, k / (float)n);
-                path.Add(Lift(k == n ? q : Shape.Project(q, 6)));
+                if (k < n)
+                {
+                    q = Shape.Project(q, 12);
+                    // A chord deep inside the body may not settle on the skin; such samples are left out.
+                    if (MathF.Abs(Shape.Eval(q)) > 0.001f) continue;
+                }
+                path.Add(Lift(q));
             }
         }
         return path;
@@ -163,7 +169,7 @@ public sealed class BodyBuild
         foreach (var branch in branches)
         {
             var pts = branch.Select(Left).ToList();
-            if (smooth) pts = CatmullRom(pts, 4).Select(p => Shape.Project(p, 6)).ToList();
+            if (smooth) pts = CatmullRom(pts, 4).Select(p => Shape.Project(p, 12)).Where(p => MathF.Abs(Shape.Eval(p)) < 0.001f).ToList();
             var path = SurfacePath(pts);
             if (side == "R") path = path.Select(p => new Vector3(-p.X, p.Y, p.Z)).ToList();
             for (int i = 1; i < path.Count; i++) segments.Add((path[i - 1], path[i]));
