@@ -170,5 +170,21 @@ public class BodyModelTests
         var views = SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "body_preview.png"), dots, null, 200);
         // The silhouette fills a figure-like part of the frame, not a blob filling it.
         foreach (var v in views) Assert.InRange(v.Covered, 0.10 * 180 * 360, 0.45 * 180 * 360);
+        if (Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW") == null) return;
+        // Close-ups and the inner layers, for looking at by eye.
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "face.png"), dots, new Vector2(0, 1.62f), 2000, 0.2f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "hand.png"), dots, new Vector2(0.28f, 0.80f), 1500, 0.28f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "foot.png"), dots, new Vector2(0.09f, 0.08f), 1500, 0.28f);
+        var inner = new MeshData("inner");
+        foreach (var layer in new[] { "Skeletal_", "qg_" })
+        {
+            foreach (var part in _f.Children(layer).Where(p => !AnatomyLayers.TripleBurner.Contains(p.Name))) inner.Append(part.Mesh!, System.Numerics.Matrix4x4.Identity);
+        }
+        SkinPreview.Render(inner, Path.Combine(dir, "inner.png"), null, null, 400);
+        var muscles = new MeshData("muscles");
+        foreach (var part in _f.Children("Muscular_")) muscles.Append(part.Mesh!, System.Numerics.Matrix4x4.Identity);
+        SkinPreview.Render(muscles, Path.Combine(dir, "muscles.png"), null, null, 400);
+        var lines = _f.Children("jingmai").Where(l => !l.Name.EndsWith("-jm", StringComparison.Ordinal)).SelectMany(l => l.Mesh!.Positions.Select(p => (p + l.Translation, new Vector3(0, 0.4f, 1))));
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "lines.png"), lines.Concat(dots), null, 400);
     }
 }
