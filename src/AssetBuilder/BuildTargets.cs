@@ -5,5 +5,6 @@ public static class BuildTargets
 {
     public static readonly IReadOnlyDictionary<string, Action<string>> All = new Dictionary<string, Action<string>>
     {
+        ["ear"] = Ear.EarModel.Write,
     };
 }

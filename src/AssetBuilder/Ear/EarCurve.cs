@@ -30,6 +30,7 @@ public sealed class EarCurve
         int segs = SegmentCount;
         _arc = new double[segs + 1];
         for (int i = 0; i < segs; i++) _arc[i + 1] = _arc[i] + (Point(i + 1) - Point(i)).Length;
+        BuildBoxes();
     }
 
     public bool Closed { get; }
@@ -89,21 +90,64 @@ public sealed class EarCurve
     {
         double best = double.MaxValue, bestArc = 0, side = 0;
         int segs = SegmentCount;
-        for (int i = 0; i < segs; i++)
+        // Start with the run of segments whose box is nearest, then skip every run whose box lies
+        // farther away than the best distance so far.
+        Span<double> boxDist = stackalloc double[_boxes.Length];
+        int first = 0;
+        for (int c = 0; c < _boxes.Length; c++)
         {
-            EarVec a = Point(i), b = Point(i + 1), ab = b - a;
-            double len2 = ab.Dot(ab);
-            double t = len2 > 0 ? Math.Clamp((q - a).Dot(ab) / len2, 0, 1) : 0;
-            EarVec p = a + ab * t;
-            double d2 = (q - p).Dot(q - p);
-            if (d2 < best)
+            var box = _boxes[c];
+            double dx = Math.Max(0, Math.Max(box.MinX - q.X, q.X - box.MaxX));
+            double dy = Math.Max(0, Math.Max(box.MinY - q.Y, q.Y - box.MaxY));
+            boxDist[c] = dx * dx + dy * dy;
+            if (boxDist[c] < boxDist[first]) first = c;
+        }
+        for (int k = 0; k < _boxes.Length; k++)
+        {
+            int c = k == 0 ? first : (k <= first ? k - 1 : k);
+            if (boxDist[c] > best) continue;
+            int end = Math.Min(segs, (c + 1) * ChunkSize);
+            for (int i = c * ChunkSize; i < end; i++)
             {
-                best = d2;
-                bestArc = _arc[i] + t * Math.Sqrt(len2);
-                side = ab.Cross(q - a);
+                EarVec a = Point(i), b = Point(i + 1), ab = b - a;
+                double len2 = ab.Dot(ab);
+                double t = len2 > 0 ? Math.Clamp((q - a).Dot(ab) / len2, 0, 1) : 0;
+                EarVec p = a + ab * t;
+                double d2 = (q - p).Dot(q - p);
+                if (d2 < best)
+                {
+                    best = d2;
+                    bestArc = _arc[i] + t * Math.Sqrt(len2);
+                    side = ab.Cross(q - a);
+                }
             }
         }
         return (Math.Sqrt(best), TotalLength > 0 ? bestArc / TotalLength : 0, side);
+    }
+
+    private const int ChunkSize = 12;
+
+    private readonly record struct Box(double MinX, double MinY, double MaxX, double MaxY);
+
+    private Box[] _boxes = Array.Empty<Box>();
+
+    private void BuildBoxes()
+    {
+        int segs = SegmentCount;
+        var boxes = new List<Box>();
+        for (int c = 0; c * ChunkSize < segs; c++)
+        {
+            double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+            int end = Math.Min(segs, (c + 1) * ChunkSize);
+            for (int i = c * ChunkSize; i <= end; i++)
+            {
+                EarVec p = Point(i);
+                minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+                minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
+            }
+            boxes.Add(new Box(minX, minY, maxX, maxY));
+        }
+        _boxes = boxes.ToArray();
     }
 
     /// <summary>Even-odd test for a closed curve.</summary>
@@ -111,10 +155,17 @@ public sealed class EarCurve
     {
         bool inside = false;
         int n = _pts.Length;
-        for (int i = 0, j = n - 1; i < n; j = i++)
+        for (int c = 0; c < _boxes.Length; c++)
         {
-            EarVec a = _pts[i], b = _pts[j];
-            if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < (b.X - a.X) * (q.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            // Segments i..i+1 of a chunk lie within its box; a box that does not straddle q.Y crosses nothing.
+            var box = _boxes[c];
+            if (q.Y < box.MinY || q.Y > box.MaxY) continue;
+            int end = Math.Min(n, (c + 1) * ChunkSize);
+            for (int i = c * ChunkSize; i < end; i++)
+            {
+                EarVec a = _pts[i], b = _pts[(i + 1) % n];
+                if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < (b.X - a.X) * (q.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            }
         }
         return inside;
     }

@@ -23,8 +23,9 @@ public static class EarGeometry
     /// <summary>How far the boundary lines float above the skin, in ear units.</summary>
     public const double LineLift = 0.004;
 
-    public const int Rings = 150;
-    public const int Spokes = 480;
+    /// <summary>Resolution of the skin's polar grid; the cartilage, seen only through the faded skin, uses half.</summary>
+    public const int Rings = 140;
+    public const int Spokes = 440;
 
     /// <summary>Centre of the polar grid of the skin; every ray from it meets the outline once.</summary>
     public static readonly EarVec GridCentre = new(-0.040, 0.000);
@@ -38,21 +39,21 @@ public static class EarGeometry
     public static EarVec ToPlan(Vector3 p) => new(p.X / (Scale * Widen), p.Y / Scale);
 
     /// <summary>The grid positions on the plan: [ring][spoke]; ring 0 is the centre, ring Rings the outline.</summary>
-    public static EarVec[][] PlanGrid()
+    public static EarVec[][] PlanGrid(int rings = Rings, int spokes = Spokes)
     {
         var plan = EarPlan.Instance;
-        var radius = new double[Spokes];
-        for (int j = 0; j < Spokes; j++) radius[j] = plan.OutlineRadius(GridCentre, 2 * Math.PI * j / Spokes);
-        var grid = new EarVec[Rings + 1][];
-        for (int i = 0; i <= Rings; i++)
+        var radius = new double[spokes];
+        for (int j = 0; j < spokes; j++) radius[j] = plan.OutlineRadius(GridCentre, 2 * Math.PI * j / spokes);
+        var grid = new EarVec[rings + 1][];
+        for (int i = 0; i <= rings; i++)
         {
             // Rings crowd towards the outline where the rim rolls round.
-            double u = i / (double)Rings;
+            double u = i / (double)rings;
             double s = 1 - Math.Pow(1 - u, 1.35);
-            grid[i] = new EarVec[Spokes];
-            for (int j = 0; j < Spokes; j++)
+            grid[i] = new EarVec[spokes];
+            for (int j = 0; j < spokes; j++)
             {
-                double a = 2 * Math.PI * j / Spokes;
+                double a = 2 * Math.PI * j / spokes;
                 grid[i][j] = GridCentre + new EarVec(Math.Cos(a), Math.Sin(a)) * (s * radius[j]);
             }
         }
@@ -67,6 +68,7 @@ public static class EarGeometry
     public static EarMeshData Shell(EarVec[][] grid, Func<EarVec, bool, double> height, Func<EarVec, bool>? keep = null)
     {
         var mesh = new EarMeshData();
+        int Rings = grid.Length - 1, Spokes = grid[0].Length;
         int[][] fi = new int[Rings + 1][], bi = new int[Rings + 1][];
         for (int i = 0; i <= Rings; i++)
         {
@@ -156,10 +158,10 @@ public static class EarGeometry
         double Inside(EarVec q) => Math.Min(relief.RimDistance(q) - 0.010, q.Y - (EarPlan.LobuleLineY + 0.030));
         double Height(EarVec q, bool front)
         {
-            double h = relief.Height(q), t = relief.Thickness(q);
+            double top = relief.FrontHeight(q), bottom = relief.BackHeight(q);
             double f = Math.Sqrt(Math.Clamp(Inside(q) / 0.012, 0, 1));
-            double half = Math.Min(0.5 * t - CartilageInset, 0.011) * f;
-            double mid = h - 0.5 * t;
+            double half = Math.Max(0, Math.Min(0.5 * (top - bottom) - CartilageInset, 0.011)) * f;
+            double mid = 0.5 * (top + bottom);
             return front ? mid + half : mid - half;
         }
         return Shell(grid, Height, q => Inside(q) > 0);

@@ -38,7 +38,7 @@ public sealed class EarPlan
         // superior crus into the helix at the top.
         AntihelixChain = new EarCurve(new EarVec[]
         {
-            new(-0.112, -0.280), new(-0.125, -0.190), new(-0.142, -0.070), new(-0.146, 0.050),
+            new(-0.100, -0.280), new(-0.108, -0.190), new(-0.125, -0.070), new(-0.138, 0.050),
             new(-0.128, 0.150), new(-0.105, 0.205), new(-0.088, 0.285), new(-0.062, 0.365),
             new(-0.036, 0.430), new(-0.025, 0.480),
         }, closed: false);
@@ -67,11 +67,12 @@ public sealed class EarPlan
     public EarCurve InferiorCrus { get; }
     public EarCurve Fossa { get; }
 
-    public static readonly EarVec TragusCentre = new(0.178, -0.085);
-    public const double TragusRx = 0.052, TragusRy = 0.092;
-    public static readonly EarVec AntitragusCentre = new(-0.058, -0.212);
-    public const double AntitragusRx = 0.072, AntitragusRy = 0.040, AntitragusTilt = 0.42;
-    public static readonly EarVec CanalCentre = new(0.098, -0.058);
+    public static readonly EarVec TragusCentre = new(0.165, -0.080);
+    public const double TragusRx = 0.062, TragusRy = 0.100;
+    public static readonly EarVec AntitragusCentre = new(-0.050, -0.218);
+    /// <summary>The antitragus rises towards the back, where it meets the antihelix (tilt in radians).</summary>
+    public const double AntitragusRx = 0.090, AntitragusRy = 0.050, AntitragusTilt = -0.30;
+    public static readonly EarVec CanalCentre = new(0.085, -0.060);
     public const double CanalRadius = 0.034;
 
     /// <summary>Half width of the helix band at outline fraction u (narrow at the root and the tail).</summary>
@@ -80,7 +81,7 @@ public sealed class EarPlan
         double f = (u - HelixStartU) / (HelixEndU - HelixStartU);
         double w = 0.070;
         if (f < 0.18) w = 0.056 + (0.070 - 0.056) * f / 0.18;
-        if (f > 0.80) w = 0.070 - (0.070 - 0.046) * (f - 0.80) / 0.20;
+        if (f > 0.70) w = 0.070 - (0.070 - 0.044) * (f - 0.70) / 0.30;
         return w * 0.5;
     }
 
@@ -139,6 +140,19 @@ public sealed class EarPlan
         if (p.Antihelix.Side > 0) return EarZone.Scapha;
         return EarZone.Concha;
     }
+
+    /// <summary>
+    /// The zone of the medial face at q: the root is the band along the attached front edge, the
+    /// rest is the back of the ear.
+    /// </summary>
+    public EarZone ClassifyBack(EarVec q)
+    {
+        if (!Outline.Contains(q)) return EarZone.None;
+        if (q.X >= RootMinX && Outline.Nearest(q).Distance < RootBand) return EarZone.Root;
+        return EarZone.Back;
+    }
+
+    public const double RootMinX = 0.090, RootBand = 0.060;
 
     /// <summary>Distance from q to the outline (0 on it).</summary>
     public double RimDistance(EarVec q) => Outline.Nearest(q).Distance;

@@ -12,10 +12,13 @@ public sealed class EarRelief
     /// <summary>Radius over which the rim of the auricle rolls round from the lateral to the medial face.</summary>
     public const double RimRound = 0.022;
 
+    /// <summary>The auricle is nowhere thinner than this (ear units).</summary>
+    public const double MinThickness = 0.030;
+
     private static EarRelief? _instance;
 
     private readonly int _nx, _ny;
-    private readonly float[] _height, _thick, _rim;
+    private readonly float[] _height, _thick, _rim, _backHeight;
     private readonly EarZone[] _zone;
 
     public static EarRelief Instance => _instance ??= new EarRelief(EarPlan.Instance);
@@ -50,11 +53,19 @@ public sealed class EarRelief
         Blur(crest, 0.004);
         _height = new float[n];
         _thick = new float[n];
+        var smooth = new double[n];
         for (int k = 0; k < n; k++)
         {
             _height[k] = (float)(baseH[k] + crest[k]);
             _thick[k] = (float)thick[k];
+            smooth[k] = _height[k];
         }
+        // The medial face is smoother than the lateral one: it follows a broad blur of the relief,
+        // never closer to the lateral face than the thinnest skin allows.
+        Blur(smooth, 0.030);
+        _backHeight = new float[n];
+        for (int k = 0; k < n; k++)
+            _backHeight[k] = (float)Math.Min(smooth[k] - thick[k], _height[k] - MinThickness);
     }
 
     public EarPlan Plan { get; }
@@ -127,7 +138,7 @@ public sealed class EarRelief
             if (d < 1.4)
             {
                 double f = Math.Min(d, 1.4) / 1.4;
-                crest -= 0.150 * Math.Pow(Math.Cos(f * Math.PI / 2), 2);
+                crest -= 0.095 * Math.Pow(Math.Cos(f * Math.PI / 2), 2);
             }
         }
         // Lobule: a soft pillow, faded in below its upper line.
@@ -183,6 +194,14 @@ public sealed class EarRelief
     /// <summary>Distance to the outline, negative outside.</summary>
     public double RimDistance(EarVec q) => Sample(_rim, q);
 
+    public int GridWidth => _nx;
+
+    public int GridHeight => _ny;
+
+    public EarZone ZoneAtNode(int i, int j) => _zone[j * _nx + i];
+
+    public static EarVec NodePosition(double i, double j) => new(MinX + i * Cell, MinY + j * Cell);
+
     /// <summary>The zone of the grid cell nearest to q.</summary>
     public EarZone ZoneAt(EarVec q)
     {
@@ -201,14 +220,17 @@ public sealed class EarRelief
     /// <summary>Height of the lateral face above the head plane at q.</summary>
     public double FrontHeight(EarVec q)
     {
-        double h = Height(q), t = Thickness(q);
-        return h - 0.5 * t + 0.5 * t * RimFactor(q);
+        double front = Height(q), back = Sample(_backHeight, q);
+        double mid = 0.5 * (front + back), half = 0.5 * (front - back);
+        return mid + half * RimFactor(q);
     }
 
     /// <summary>Height of the medial face (the back of the ear) at q; the two faces meet on the outline.</summary>
     public double BackHeight(EarVec q)
     {
-        double h = Height(q), t = Thickness(q);
-        return h - 0.5 * t - 0.5 * t * RimFactor(q);
+        // Mid-way between the two faces the rim closes: both faces meet there on the outline.
+        double front = Height(q), back = Sample(_backHeight, q);
+        double mid = 0.5 * (front + back), half = 0.5 * (front - back);
+        return mid - half * RimFactor(q);
     }
 }
