@@ -256,10 +256,14 @@ public class Transform : Component
         foreach (var c in Children.ToArray()) c.SetParent(null, true);
     }
 
+    /// <summary>Bumped whenever the world pose may have changed (colliders cache their world boxes by it).</summary>
+    internal int PoseVersion { get; private set; }
+
     internal void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        PoseVersion++;
         foreach (var c in Children) c.MarkDirty();
     }
 
@@ -270,6 +274,7 @@ public class Transform : Component
         _localRotation = src._localRotation;
         _localScale = src._localScale;
         _worldDirty = true;
+        PoseVersion++;
     }
 
     internal void RemoveChildForDestroy(Transform child) => Children.Remove(child);

@@ -63,14 +63,25 @@ public struct Bounds
 
     /// <summary>Slab test; gives the entry distance along the ray (0 when the origin is inside).</summary>
     public readonly bool IntersectRay(Vector3 origin, Vector3 invDir, float maxDistance, out float tEnter)
+        => SlabTest(min, max, origin, invDir, maxDistance, out tEnter);
+
+    /// <summary>
+    /// The slab test on plain comparisons (the IEEE min/max helpers are several times slower, and
+    /// the inverse direction never holds NaN here).
+    /// </summary>
+    internal static bool SlabTest(in Vector3 min, in Vector3 max, in Vector3 origin, in Vector3 invDir, float maxDistance, out float tEnter)
     {
         float t1 = (min.X - origin.X) * invDir.X, t2 = (max.X - origin.X) * invDir.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        float tmin = t1 < t2 ? t1 : t2, tmax = t1 < t2 ? t2 : t1;
         t1 = (min.Y - origin.Y) * invDir.Y; t2 = (max.Y - origin.Y) * invDir.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        float lo = t1 < t2 ? t1 : t2, hi = t1 < t2 ? t2 : t1;
+        if (lo > tmin) tmin = lo;
+        if (hi < tmax) tmax = hi;
         t1 = (min.Z - origin.Z) * invDir.Z; t2 = (max.Z - origin.Z) * invDir.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        tEnter = MathF.Max(tmin, 0f);
+        lo = t1 < t2 ? t1 : t2; hi = t1 < t2 ? t2 : t1;
+        if (lo > tmin) tmin = lo;
+        if (hi < tmax) tmax = hi;
+        tEnter = tmin > 0f ? tmin : 0f;
         return tmax >= tEnter && tEnter <= maxDistance;
     }
 

@@ -17,12 +17,12 @@ public abstract class Collider : Behaviour
         get
         {
             // Ray casts ask for every collider's box: reuse it while the pose and the shape stay.
-            var m = transform.localToWorldMatrix;
+            var t = transform;
             int v = ShapeVersion;
-            if (!_boundsValid || v != _boundsShape || m != _boundsMatrix)
+            if (!_boundsValid || v != _boundsShape || t.PoseVersion != _boundsPose)
             {
                 _bounds = ComputeBounds();
-                _boundsMatrix = m;
+                _boundsPose = t.PoseVersion;
                 _boundsShape = v;
                 _boundsValid = true;
             }
@@ -31,7 +31,7 @@ public abstract class Collider : Behaviour
     }
 
     private Bounds _bounds;
-    private Matrix4x4 _boundsMatrix;
+    private int _boundsPose;
     private int _boundsShape;
     private bool _boundsValid;
 

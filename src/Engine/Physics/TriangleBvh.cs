@@ -116,13 +116,19 @@ public sealed class TriangleBvh
         triangle = -1;
         if (_nodeCount == 0) return false;
         var inv = Geometry.SafeInverse(dir);
+        if (!Bounds.SlabTest(_nodes[0].Min, _nodes[0].Max, origin, inv, tHit, out float t0)) return false;
+        // Stack of (node, entry distance): a node whose box starts beyond the best hit so far is skipped.
         Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
         int sp = 0;
-        stack[sp++] = 0;
+        stack[0] = 0;
+        entry[0] = t0;
+        sp = 1;
         while (sp > 0)
         {
-            ref var node = ref _nodes[stack[--sp]];
-            if (!new Bounds(node.Min, node.Max).IntersectRay(origin, inv, tHit, out _)) continue;
+            sp--;
+            if (entry[sp] > tHit) continue;
+            ref var node = ref _nodes[stack[sp]];
             if (node.Count > 0)
             {
                 for (int i = node.Left; i < node.Left + node.Count; i++)
@@ -136,18 +142,29 @@ public sealed class TriangleBvh
                         triangle = t;
                     }
                 }
+                continue;
             }
-            else
+            ref var l = ref _nodes[node.Left];
+            ref var r = ref _nodes[node.Left + 1];
+            bool hl = Bounds.SlabTest(l.Min, l.Max, origin, inv, tHit, out float tl);
+            bool hr = Bounds.SlabTest(r.Min, r.Max, origin, inv, tHit, out float tr);
+            if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
+            // The nearer child goes on top, so it is searched first and the far one often skipped.
+            if (hl && hr)
             {
-                // Visit the nearer child first so the far one is often culled.
-                ref var l = ref _nodes[node.Left];
-                ref var r = ref _nodes[node.Left + 1];
-                new Bounds(l.Min, l.Max).IntersectRay(origin, inv, float.MaxValue, out float tl);
-                new Bounds(r.Min, r.Max).IntersectRay(origin, inv, float.MaxValue, out float tr);
-                if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
-                if (tl <= tr) { stack[sp++] = node.Left + 1; stack[sp++] = node.Left; }
-                else { stack[sp++] = node.Left; stack[sp++] = node.Left + 1; }
+                if (tl <= tr)
+                {
+                    stack[sp] = node.Left + 1; entry[sp++] = tr;
+                    stack[sp] = node.Left; entry[sp++] = tl;
+                }
+                else
+                {
+                    stack[sp] = node.Left; entry[sp++] = tl;
+                    stack[sp] = node.Left + 1; entry[sp++] = tr;
+                }
             }
+            else if (hl) { stack[sp] = node.Left; entry[sp++] = tl; }
+            else if (hr) { stack[sp] = node.Left + 1; entry[sp++] = tr; }
         }
         return triangle >= 0;
     }
