@@ -259,11 +259,15 @@ public class Transform : Component
     /// <summary>Bumped whenever the world pose may have changed (colliders cache their world boxes by it).</summary>
     internal int PoseVersion { get; private set; }
 
+    /// <summary>Bumped whenever any world pose may have changed.</summary>
+    internal static int AnyPoseVersion;
+
     internal void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
         PoseVersion++;
+        AnyPoseVersion++;
         foreach (var c in Children) c.MarkDirty();
     }
 
@@ -275,6 +279,7 @@ public class Transform : Component
         _localScale = src._localScale;
         _worldDirty = true;
         PoseVersion++;
+        AnyPoseVersion++;
     }
 
     internal void RemoveChildForDestroy(Transform child) => Children.Remove(child);

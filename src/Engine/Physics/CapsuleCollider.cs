@@ -11,15 +11,15 @@ public sealed class CapsuleCollider : Collider
     private int _direction = 1;
     private int _version;
 
-    public Vector3 center { get => _center; set { _center = value; _version++; } }
+    public Vector3 center { get => _center; set { _center = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
-    public float radius { get => _radius; set { _radius = value; _version++; } }
+    public float radius { get => _radius; set { _radius = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
     /// <summary>Total length including both caps.</summary>
-    public float height { get => _height; set { _height = value; _version++; } }
+    public float height { get => _height; set { _height = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
     /// <summary>Axis: 0 = x, 1 = y, 2 = z (local).</summary>
-    public int direction { get => _direction; set { _direction = value; _version++; } }
+    public int direction { get => _direction; set { _direction = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
     internal override int ShapeVersion => _version;
 

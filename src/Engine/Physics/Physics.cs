@@ -27,10 +27,12 @@ public static class Physics
         float best = maxDistance;
         bool found = false;
         var inv = Geometry.SafeInverse(ray.direction);
-        foreach (var c in PhysicsWorld.Of(Scene.Active).Colliders)
+        var (boxes, cols, n) = PhysicsWorld.Of(Scene.Active).Packed();
+        for (int i = 0; i < n; i++)
         {
+            if (!Bounds.SlabTest(boxes[i].min, boxes[i].max, ray.origin, inv, best, out _)) continue;
+            var c = cols[i];
             if (!Accept(c, layerMask)) continue;
-            if (!c.bounds.IntersectRay(ray.origin, inv, best, out _)) continue;
             if (c.RaycastShape(ray, best, queriesHitBackfaces, out var h) && (!found || h.distance < best))
             {
                 best = h.distance;
@@ -73,10 +75,12 @@ public static class Physics
     private static void Collect(Ray ray, float maxDistance, int layerMask, List<RaycastHit> list)
     {
         var inv = Geometry.SafeInverse(ray.direction);
-        foreach (var c in PhysicsWorld.Of(Scene.Active).Colliders)
+        var (boxes, cols, n) = PhysicsWorld.Of(Scene.Active).Packed();
+        for (int i = 0; i < n; i++)
         {
+            if (!Bounds.SlabTest(boxes[i].min, boxes[i].max, ray.origin, inv, maxDistance, out _)) continue;
+            var c = cols[i];
             if (!Accept(c, layerMask)) continue;
-            if (!c.bounds.IntersectRay(ray.origin, inv, maxDistance, out _)) continue;
             c.RaycastAllShape(ray, maxDistance, queriesHitBackfaces, list);
         }
         list.Sort(static (a, b) => a.distance.CompareTo(b.distance));

@@ -164,6 +164,7 @@ public sealed class Mesh
     private void Changed()
     {
         version++;
+        PhysicsWorld.AnyShapeVersion++;
         lock (_bvhLock)
         {
             _bvh = null;

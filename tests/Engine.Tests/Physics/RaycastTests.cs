@@ -69,6 +69,9 @@ public sealed class RaycastTests
         Assert.Equal(2.75f, hit.distance, 3);
         Assert.Equal(-1, hit.triangleIndex);
         Assert.False(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, 0.3f, 0), Vector3.UnitZ), out _));
+        cap.radius = 0.35f; // a changed shape is seen by the next cast
+        Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, 0.3f, 0), Vector3.UnitZ), out _));
+        cap.radius = 0.25f;
 
         cap.isTrigger = true;
         AcuAtlas.Engine.Physics.queriesHitTriggers = false;
