@@ -14,12 +14,15 @@ public static partial class AppScene
     static partial void SetUpCamera(GameObject camera)
     {
         if (Host.Current != null) Engine3D.Install(Host.Current);
+        // A new scene: the controller forgets the models and parts of any earlier one.
+        MainManager.ResetSceneState();
         camera.transform.position = new Vector3(-GameConfig.CameraDistance, 0, 0);
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = GameConfig.CameraFieldView;
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 100f;
+        camera.AddComponent<CameraFieldOfView>();
         MainManager.camera = cam;
     }
 }

@@ -114,3 +114,31 @@ public sealed class NodeRegistryTests
         Assert.True(Quaternion.Dot(before, tick.transform.rotation) > 0.9999f);
     }
 }
+
+[Collection("app")]
+public sealed class ModelSceneSetupTests
+{
+    [Fact]
+    public void The_start_up_scene_has_a_main_camera_on_the_3d_view_that_tweens_can_zoom()
+    {
+        using var s = new ModelScene();
+        var cam = MainManager.camera!;
+        Assert.Same(AcuAtlas.Engine.Rendering.Camera.main, cam);
+        Assert.Equal(GameConfig.CameraFieldView, cam.fieldOfView);
+        Assert.Same(MainManager.rt, cam.targetTexture);
+        Assert.Equal((1280, 720), (MainManager.rt!.width, MainManager.rt.height));
+        // The pivot lies straight ahead, GameConfig.CameraDistance away.
+        var p = cam.WorldToViewportPoint(MainManager.mObjRole!.transform.position);
+        Assert.Equal(0.5f, p.X, 4);
+        Assert.Equal(0.5f, p.Y, 4);
+        Assert.Equal(GameConfig.CameraDistance, p.Z, 3);
+        GameAction.AddAction(new FieldOfViewAction(cam.transform, 5f, 0.1f, null));
+        s.H.Step(6);
+        Assert.Equal(5f, cam.fieldOfView, 3);
+        // With the body loaded its front faces the camera: the left copy of a point is on the right.
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var left = NodeManager.FindNode("LU1")[0];
+        Assert.True(cam.WorldToViewportPoint(left.transform.position).X > 0.5f);
+        Assert.True(cam.WorldToScreenPoint(left.transform.position).Z < GameConfig.CameraDistance);
+    }
+}
