@@ -19,6 +19,7 @@ public sealed class GuiSystem : IEngineSystem
     private readonly List<SortGroup> _groups = new();
     private readonly PointerEventData[] _buttons = new PointerEventData[3];
     private readonly List<GameObject> _hovered = new();
+    private readonly PointerEventData _hoverData = new();
     private readonly List<UIRaycastResult> _hits = new();
     private IGuiRenderer? _renderer;
     private Host? _host;
@@ -300,7 +301,7 @@ public sealed class GuiSystem : IEngineSystem
     {
         var chain = new List<GameObject>();
         for (var t = current?.transform; t != null; t = t.parent) chain.Add(t.gameObject);
-        var e = _buttons[0];
+        var e = _hoverData;
         e.position = pos;
         foreach (var old in _hovered.ToArray())
         {
