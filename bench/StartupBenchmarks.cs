@@ -7,6 +7,7 @@ namespace AcuAtlas.Bench;
 
 /// <summary>Start-up to the first frame, headless, and loading the fourteen tables with 2,000 node records.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class StartupBenchmarks
 {
     private string _root = "";

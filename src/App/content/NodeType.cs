@@ -22,20 +22,3 @@ public enum NodeType
     XueGuan = 4098,
     JiBingBuWei = 8192,
 }
-
-/// <summary>Which model is in the scene.</summary>
-public enum ModelType
-{
-    None = 0,
-    RoleMan = 1,
-    ErXue = 2,
-}
-
-/// <summary>Mirror and symmetry display modes.</summary>
-public enum ShowType
-{
-    One = 1,
-    Eudipleural = 2,
-    OngitudinalSymmetry = 3,
-    EudipleuralAndOngitudinalSymmetry = 4,
-}

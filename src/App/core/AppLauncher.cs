@@ -139,11 +139,17 @@ public static partial class AppLauncher
             RunMode(host, o, ref code, ref ran);
             if (!ran)
             {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
                 int frames = host.Run(o.Frames);
+                double wall = watch.Elapsed.TotalSeconds;
                 if (o.Headless)
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                         "acuatlas: ran {0} frames headless, {1:0.###} s of app time, {2} scene roots, data {3}",
                         frames, Time.time, Scene.Active.Roots.Count, Application.persistentDataPath));
+                else if (o.Frames >= 0)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                        "acuatlas: ran {0} frames in a window in {1:0.00} s ({2:0.0} frames per second)",
+                        frames, wall, wall > 0 ? frames / wall : 0));
             }
             LogMgr.Shutdown();
             return code;

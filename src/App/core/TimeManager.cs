@@ -76,7 +76,7 @@ public sealed class TimeManager : MonoBehaviour
     /// pending timer of that id is reused: it takes the new callback and the new delay, and its old
     /// callback never runs.
     /// </summary>
-    public static void DelayExecute(float time, VoidCall? call, int id)
+    public static void DelayExecute(float time, VoidCall? call, int id = 0)
     {
         CheckTime(time, nameof(time));
         if (id > 0)

@@ -10,10 +10,14 @@ public sealed class WindowBackend : IBackend
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
     private readonly bool[] _heldButtons = new bool[3];
     private readonly HashSet<KeyCode> _heldKeys = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private bool _open;
     private Vector2 _lastMouse;
     private bool _mouseSeen;
     private bool _fullScreen;
+    private int _targetFps;
+    private double _nextFrame;
+    private double _lastFrameStart;
 
     public string Name => "window";
     public bool IsHeadless => false;
@@ -21,7 +25,7 @@ public sealed class WindowBackend : IBackend
     public int Height => _open ? Raylib.GetScreenHeight() : 0;
     public Rect SafeArea => new(0, 0, Width, Height);
     public bool ShouldClose => _open && Raylib.WindowShouldClose();
-    public float RealTime => _open ? (float)Raylib.GetTime() : 0f;
+    public float RealTime => (float)_clock.Elapsed.TotalSeconds;
 
     /// <summary>Top and bottom colours of the background behind everything.</summary>
     public Color BackgroundTop { get; set; } = new Color32(226, 232, 240);
@@ -41,13 +45,18 @@ public sealed class WindowBackend : IBackend
     public void Init(HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
         _open = true;
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) AudioDevice.Current = new RaylibAudioDevice();
+        // Machines without a sound card (servers, CI) stay silent rather than fail.
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd"))
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) AudioDevice.Current = new RaylibAudioDevice();
+        }
     }
 
     public void PollInput(InputState input)
@@ -82,7 +91,13 @@ public sealed class WindowBackend : IBackend
         if (sb.Length > 0) input.TypeText(sb.ToString());
     }
 
-    public float NextDeltaTime() => _open ? Math.Max(Raylib.GetFrameTime(), 1e-4f) : 1f / 30f;
+    public float NextDeltaTime()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = _lastFrameStart == 0 ? (_targetFps > 0 ? 1.0 / _targetFps : 1.0 / 60) : now - _lastFrameStart;
+        _lastFrameStart = now;
+        return (float)Math.Clamp(dt, 1e-4, 0.25);
+    }
 
     public void BeginDraw()
     {
@@ -91,14 +106,36 @@ public sealed class WindowBackend : IBackend
         Raylib.DrawRectangleGradientV(0, 0, Width, Height, ToRl(BackgroundTop), ToRl(BackgroundBottom));
     }
 
-    public void EndDraw() => Raylib.EndDrawing();
+    public void EndDraw()
+    {
+        Raylib.EndDrawing();
+        Pace();
+    }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(fps, 0));
+    // raylib's own pacing sleeps past its deadline; keep our own schedule so the average rate holds.
+    private void Pace()
+    {
+        if (_targetFps <= 0) return;
+        double period = 1.0 / _targetFps;
+        double now = _clock.Elapsed.TotalSeconds;
+        _nextFrame = _nextFrame == 0 || now - _nextFrame > period ? now + period : _nextFrame + period;
+        double wait = _nextFrame - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.002));
+        while (_clock.Elapsed.TotalSeconds < _nextFrame) Thread.SpinWait(64);
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        _targetFps = Math.Max(fps, 0);
+        if (_open) Raylib.SetTargetFPS(0);
+    }
 
     public void SetVSync(bool on)
     {
-        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (!_open) return;
+        // raylib only clears the swap interval when it set it itself: set, then clear, to force 0.
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        if (!on) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public bool Screenshot(string path)

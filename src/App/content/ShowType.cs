@@ -1,0 +1,10 @@
+namespace AcuAtlas.App;
+
+/// <summary>Mirror and symmetry display modes.</summary>
+public enum ShowType
+{
+    One = 1,
+    Eudipleural = 2,
+    OngitudinalSymmetry = 3,
+    EudipleuralAndOngitudinalSymmetry = 4,
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using AcuAtlas.AssetBuilder.Gltf;
+
+namespace AcuAtlas.AssetBuilder.Ear;
+
+/// <summary>
+/// The ear model "model_erxue": a right auricle with its lateral face towards the camera (−z).
+/// Objects under the root: the skin "model_main", the cartilage layer "ergu", the zone boundary
+/// lines "fenjiexain" and one marker per auricular point, named by its standard code.
+/// </summary>
+public static class EarModel
+{
+    public const string RootName = "model_erxue";
+    public const string SkinName = "model_main";
+    public const string CartilageName = "ergu";
+    public const string BoundaryName = "fenjiexain";
+
+    public static string OutputPath(string assetsDir) => Path.Combine(assetsDir, "Model", "Role", RootName + ".glb");
+
+    /// <summary>Builds the model and writes it under the asset folder.</summary>
+    public static void Write(string assetsDir) => GlbWriter.Write(Build(), OutputPath(assetsDir));
+
+    public static SceneNode Build() => Build(EarPoints.Load());
+
+    public static SceneNode Build(IReadOnlyList<EarPoint> points)
+    {
+        var grid = EarGeometry.PlanGrid();
+        var skin = EarGeometry.Skin(grid);
+        var cartilage = EarGeometry.Cartilage(EarGeometry.PlanGrid(EarGeometry.Rings / 2, EarGeometry.Spokes / 2));
+        var root = new SceneNode(RootName);
+
+        var skinNode = root.Add(SkinName);
+        skinNode.Mesh = ToMesh(SkinName, skin);
+        skinNode.Material = new MaterialData("ear_skin", MaterialData.FromSrgb(236, 196, 172));
+        skinNode.Extras["collider"] = "mesh";
+
+        var cartNode = root.Add(CartilageName);
+        cartNode.Mesh = ToMesh(CartilageName, cartilage);
+        cartNode.Material = new MaterialData("ear_cartilage", MaterialData.FromSrgb(232, 226, 204));
+        cartNode.Extras["collider"] = "mesh";
+
+        var lines = root.Add(BoundaryName);
+        lines.Mesh = BoundaryMesh();
+        lines.Material = new MaterialData("ear_zone_line", MaterialData.FromSrgb(58, 92, 150), shader: "Unlit");
+        lines.Extras["lineWidth"] = 1.5;
+        var marker = EarMarker.Sphere("ear_point", EarGeometry.MarkerRadius);
+        var markerMaterial = new MaterialData("ear_point", MaterialData.FromSrgb(214, 52, 52));
+        var surface = new EarSurface(skin);
+        foreach (var p in points)
+        {
+            var node = root.Add(p.Code);
+            node.Translation = surface.PointOn(p.Plan, p.OnBack);
+            node.Mesh = marker;
+            node.Material = markerMaterial;
+            node.Extras["collider"] = "mesh";
+            if (p.OnBack) node.Extras["face"] = "back";
+        }
+        return root;
+    }
+
+    private static MeshData ToMesh(string name, EarMeshData data)
+    {
+        var mesh = new MeshData(name);
+        for (int i = 0; i < data.Positions.Count; i++) mesh.AddVertex(data.Positions[i], data.Normals[i]);
+        mesh.Indices.AddRange(data.Indices);
+        return mesh;
+    }
+
+    /// <summary>The zone boundaries as one line list (a pair of vertices per segment), a little above the skin.</summary>
+    public static MeshData BoundaryMesh()
+    {
+        var relief = EarRelief.Instance;
+        var mesh = new MeshData(BoundaryName, PrimitiveMode.Lines);
+        foreach (var line in EarBoundaries.Trace())
+        {
+            for (int k = 0; k + 1 < line.Count; k++)
+            {
+                foreach (var q in new[] { line[k], line[k + 1] })
+                {
+                    mesh.Positions.Add(EarGeometry.ToModel(q, relief.FrontHeight(q) + EarGeometry.LineLift));
+                }
+            }
+        }
+        return mesh;
+    }
+}

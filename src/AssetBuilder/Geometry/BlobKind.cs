@@ -1,0 +1,8 @@
+namespace AcuAtlas.AssetBuilder.Geometry;
+
+public enum BlobKind
+{
+    RoundCone,
+    Ellipsoid,
+    RoundBox,
+}
