@@ -19,6 +19,7 @@ public sealed class GuiSystem : IEngineSystem
     private readonly List<SortGroup> _groups = new();
     private readonly PointerEventData[] _buttons = new PointerEventData[3];
     private readonly List<GameObject> _hovered = new();
+    private readonly PointerEventData _hoverData = new();
     private readonly List<UIRaycastResult> _hits = new();
     private IGuiRenderer? _renderer;
     private Host? _host;
@@ -119,10 +120,11 @@ public sealed class GuiSystem : IEngineSystem
         if (t is RectTransform rt)
         {
             if (t.parent is RectTransform) rt.ApplyLayout();
-            foreach (var fitter in t.gameObject.GetComponents<ILayoutSelfController>())
-                if (fitter is Behaviour { enabled: true }) fitter.SetLayout();
-            foreach (var group in t.gameObject.GetComponents<ILayoutGroup>())
-                if (group is Behaviour { enabled: true }) group.SetLayout();
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ILayoutSelfController fitter and Behaviour { enabled: true, IsDestroyed: false }) fitter.SetLayout();
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ILayoutGroup group and Behaviour { enabled: true, IsDestroyed: false }) group.SetLayout();
         }
         var children = t.GetChildren();
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i]);
@@ -235,9 +237,11 @@ public sealed class GuiSystem : IEngineSystem
     }
 
     /// <summary>All graphics under a screen point that take pointer events, topmost first.</summary>
-    public List<UIRaycastResult> RaycastAll(Vector2 screenPoint)
+    public List<UIRaycastResult> RaycastAll(Vector2 screenPoint) => RaycastAll(screenPoint, layout: true);
+
+    private List<UIRaycastResult> RaycastAll(Vector2 screenPoint, bool layout)
     {
-        Layout();
+        if (layout) Layout();
         BuildDrawList(forDrawing: false);
         var result = new List<UIRaycastResult>();
         for (int i = _drawList.Count - 1; i >= 0; i--)
@@ -269,7 +273,7 @@ public sealed class GuiSystem : IEngineSystem
     {
         var pos = Input.mousePosition;
         _hits.Clear();
-        _hits.AddRange(RaycastAll(pos));
+        _hits.AddRange(RaycastAll(pos, layout: false));
         var current = _hits.Count > 0 ? _hits[0].gameObject : null;
         UpdateHover(current, pos);
 
@@ -300,7 +304,7 @@ public sealed class GuiSystem : IEngineSystem
     {
         var chain = new List<GameObject>();
         for (var t = current?.transform; t != null; t = t.parent) chain.Add(t.gameObject);
-        var e = _buttons[0];
+        var e = _hoverData;
         e.position = pos;
         foreach (var old in _hovered.ToArray())
         {

@@ -416,13 +416,17 @@ public sealed class TextGenerator
                     newStart = lastBreak + 1;
                 else
                 {
-                    // No break opportunity on this line: cut before this character, but keep a
-                    // closing punctuation mark with the character before it.
+                    // No break opportunity on this line: cut before this character, but a closing
+                    // punctuation mark takes the character before it along. A line made only of such
+                    // marks after its first character cannot be cut: it overflows.
                     newStart = i;
-                    if (LineBreakRules.IsClosing(BreakCode(i)))
+                    while (newStart > lineStart && LineBreakRules.IsClosing(BreakCode(newStart)))
+                        newStart = PrevVisible(newStart, lineStart) is var pv && pv >= 0 ? pv : lineStart;
+                    if (newStart <= lineStart)
                     {
-                        int p = PrevVisible(i, lineStart);
-                        if (p > lineStart) newStart = p;
+                        width += it.Advance;
+                        if (!space) inkWidth = width;
+                        continue;
                     }
                 }
                 // Tags right after the break point travel with the next line.

@@ -12,6 +12,8 @@ public sealed class WindowBackend : IBackend
     private readonly HashSet<KeyCode> _heldKeys = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private bool _open;
+    private Vector2 _lastMouse;
+    private bool _mouseSeen;
     private bool _fullScreen;
     private int _targetFps;
     private double _nextFrame;
@@ -61,7 +63,13 @@ public sealed class WindowBackend : IBackend
     {
         // raylib reports the pointer from the top left; the engine counts from the bottom left.
         var p = Raylib.GetMousePosition();
-        input.SetMousePosition(new Vector2(p.X, Height - p.Y));
+        // Only a real movement overrides the pointer, so simulated input (the scripted runner) holds.
+        if (!_mouseSeen || p != _lastMouse)
+        {
+            input.SetMousePosition(new Vector2(p.X, Height - p.Y));
+            _lastMouse = p;
+            _mouseSeen = true;
+        }
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);

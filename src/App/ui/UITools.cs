@@ -1,0 +1,68 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>Scroll snapping and the "is the pointer over the UI" test.</summary>
+public static class UITools
+{
+    /// <summary>Snaps a scroll view's content so that the list shows its start at an edge.</summary>
+    public static void MoveScroll(ScrollRect? scroll, Align align)
+    {
+        var c = scroll?.content;
+        if (c == null) return;
+        Vector2 amin = c.anchorMin, amax = c.anchorMax, piv = c.pivot, pos = c.anchoredPosition;
+        switch (align)
+        {
+            case Align.Top:
+            case Align.Bottom:
+                {
+                    float y = align == Align.Top ? 1 : 0;
+                    c.anchorMin = amin with { Y = y };
+                    c.anchorMax = amax with { Y = y };
+                    c.pivot = piv with { Y = y };
+                    c.anchoredPosition = pos with { Y = 0 };
+                    return;
+                }
+            case Align.Left:
+            case Align.Right:
+                {
+                    float x = align == Align.Left ? 0 : 1;
+                    c.anchorMin = amin with { X = x };
+                    c.anchorMax = amax with { X = x };
+                    c.pivot = piv with { X = x };
+                    c.anchoredPosition = pos with { X = 0 };
+                    return;
+                }
+        }
+        Vector2 v;
+        switch (align)
+        {
+            case Align.Center: v = new Vector2(0.5f, 0.5f); break;
+            case Align.LeftTop: v = new Vector2(0, 1); break;
+            case Align.RightTop: v = new Vector2(1, 1); break;
+            case Align.LeftBottom: v = new Vector2(0, 0); break;
+            case Align.RightBottom: v = new Vector2(1, 0); break;
+            default: return;
+        }
+        c.anchorMin = v;
+        c.anchorMax = v;
+        c.pivot = v;
+        c.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>True when the pointer is over the UI (lists, buttons, images), false over the model view or nothing.</summary>
+    public static bool IsTouchUI()
+    {
+        var ui = GuiSystem.Current;
+        if (ui == null) return false;
+        var hits = ui.RaycastAll(Input.mousePosition);
+        if (hits.Count == 0 || hits[0].gameObject == null) return false;
+        var go = hits[0].gameObject;
+        if (go.GetComponentInParent<ScrollRect>() != null) return true;
+        if (go.GetComponentInParent<MouseTouch>() != null) return false;
+        if (go.GetComponent<Button>() != null || go.GetComponent<Image>() != null || go.GetComponentInParent<Image>() != null) return true;
+        return go.GetComponentInParent<Button>() != null;
+    }
+}

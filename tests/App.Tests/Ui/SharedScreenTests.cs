@@ -1,0 +1,268 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App.Tests.Ui;
+
+[Collection("app")]
+public sealed class SharedScreenTests
+{
+    [Fact]
+    public void Every_shared_screen_opens_with_all_its_elements()
+    {
+        using var h = new UiHost();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        UI.EnterUI<UI_Loading>();
+        UI.EnterUI<UI_Dialog>().InitData("是否退出程序？", null, false);
+        UI_Dialog_2.ShowDialog("请先登录", true);
+        UI_Dialog_3.ShowDialog("确定删除吗？", null, false);
+        UI_Dialog_4.ShowDialog("很长的说明文字", null, true);
+        Tools.ShowLoading(20);
+        h.Step(3);
+        Assert.Empty(h.NotFoundLines);
+        Assert.Equal(5, UI.mUIList.Count);
+    }
+
+    [Fact]
+    public void Seven_toasts_stack_the_five_newest_and_each_fades_out_after_three_seconds()
+    {
+        using var h = new UiHost(dt: 0.05f);
+        var msg = Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        var items = new List<Item_Message>();
+        for (int i = 0; i < 7; i++)
+        {
+            Tools.MessageHint("提示" + i);
+            items.Add(msg.mItemList[^1]);
+            h.Step(2); // 0.1 s apart
+        }
+        h.Run(0.4f);
+        for (int k = 0; k < 5; k++)
+            Assert.Equal(100 + 39 * k, items[6 - k].transform.localPosition.Y, 1);
+        Assert.Equal(Vector3.One, items[6].transform.localScale);
+        // The two oldest stay where they were last sent (slots 4 and 5 of the last move that included them).
+        Assert.True(items[0].transform.localPosition.Y > 256 - 1 && items[1].transform.localPosition.Y > 256 - 1);
+        Assert.Equal(Tools.HintRed, items[6].mTextMsg!.color with { a = 1 });
+
+        // The oldest appeared at t0; at t0 + 2.5 s its text is half faded; at t0 + 3 s it is gone.
+        float age0 = 0.7f + 0.4f; // seven toasts 0.1 s apart, then 0.4 s
+        h.Run(2.5f - age0);
+        Assert.InRange(items[0].mTextMsg!.color.a, 0.4f, 0.6f);
+        Assert.Equal(1f, items[6].mTextMsg!.color.a);
+        h.Run(0.55f);
+        Assert.False(items[0].Exists());
+        Assert.True(items[6].Exists());
+        h.Run(0.7f);
+        Assert.Empty(msg.mItemList);
+    }
+
+    [Fact]
+    public void Tips_restart_their_three_seconds_and_fade_in_the_last_half_second()
+    {
+        using var h = new UiHost(dt: 0.1f);
+        var msg = Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        Assert.Equal(0, msg.cg_frame!.alpha);
+        Tools.MessageTips("已复制");
+        h.Run(2f);
+        Tools.MessageTips("已复制");
+        h.Run(2f);
+        Assert.Equal(1, msg.cg_frame.alpha);
+        Assert.Equal("已复制", msg.mTextInfo!.text);
+        h.Run(0.75f);
+        Assert.InRange(msg.cg_frame.alpha, 0.4f, 0.6f);
+        h.Run(0.3f);
+        Assert.Equal(0, msg.cg_frame.alpha);
+    }
+
+    [Fact]
+    public void The_shared_loading_overlay_shows_at_once_over_one_screen_and_late_over_two()
+    {
+        using var h = new UiHost(dt: 0.05f);
+        UI.EnterUI<UI_Dialog>();
+        Tools.ShowLoading(20);
+        h.Step();
+        var overlay = UI.mUIList.Count == 1 ? Scene.Active.Roots.SelectMany(r => r.GetComponentsInChildren<UI_Loading>()).Single() : null;
+        Assert.NotNull(overlay);
+        Assert.Equal(1, overlay.mCG!.alpha);
+        Tools.HideLoading();
+        h.Step();
+        Assert.False(overlay.gameObject.activeSelf);
+
+        UI.EnterUI<UI_Dialog>();
+        Tools.ShowLoading(1);
+        h.Run(0.45f);
+        Assert.Equal(0, overlay.mCG.alpha);
+        h.Run(0.15f);
+        Assert.InRange(overlay.mCG.alpha, 0.2f, 0.8f);
+        h.Run(0.15f);
+        Assert.Equal(1, overlay.mCG.alpha);
+        // It hides itself after its time.
+        h.Run(0.4f);
+        Assert.False(overlay.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_loading_percentage_is_truncated_and_not_rewritten_for_the_same_step()
+    {
+        using var h = new UiHost();
+        var l = UI.EnterUI<UI_Loading>();
+        Assert.Equal("", l.mTextLoading!.text);
+        l.SetStep(0.456f);
+        Assert.Equal("45%", l.mTextLoading.text);
+        l.mTextLoading.text = "x";
+        l.SetStep(0.456f);
+        Assert.Equal("x", l.mTextLoading.text);
+    }
+
+    [Fact]
+    public void Dialog_ok_closes_first_then_runs_its_callback()
+    {
+        using var h = new UiHost();
+        var d = UI_Dialog_3.ShowDialog("确定删除吗？", null, false);
+        UI_Dialog? opened = null;
+        Assert.Same(d, UI_Dialog_3.ShowDialog("确定删除吗？", () =>
+        {
+            Assert.DoesNotContain(d, UI.mUIList);
+            opened = UI.EnterUI<UI_Dialog>();
+        }, false));
+        h.Step();
+        h.Press(d.transform.Find("img_bg/btn_ok")!.gameObject);
+        Assert.NotNull(opened);
+        Assert.Same(opened, UI.GetCurUI());
+        h.Press(opened.transform.Find("img_bg/btn_close")!.gameObject);
+        Assert.Empty(UI.mUIList);
+
+        // Pressing beside the panel closes UI_Dialog_2.
+        var d2 = UI_Dialog_2.ShowDialog("请先登录", false);
+        h.Step();
+        h.Move(new Vector2(20, 20));
+        h.Input.PressMouse(0);
+        h.Step();
+        h.Input.ReleaseMouse(0);
+        h.Step();
+        Assert.DoesNotContain(d2, UI.mUIList);
+    }
+
+    [Fact]
+    public void A_draggable_dialog_moves_by_the_pointer_delta_over_the_scale_with_gestures_off()
+    {
+        using var h = new UiHost(1920, 1080);
+        Assert.Equal(1.5f, UI.Scale);
+        var d = UI.EnterUI<UI_Dialog>();
+        d.InitData("拖动", null, true);
+        h.Step();
+        var panel = d.transform.Find("img_bg")!;
+        var start = panel.localPosition;
+        var p = UiHost.Center(panel.gameObject) + new Vector2(0, -60);
+        h.Move(p);
+        h.Input.PressMouse(0);
+        h.Step();
+        Assert.False(MouseManager.Enabled);
+        h.Move(p + new Vector2(15, 0));
+        h.Move(p + new Vector2(30, 0));
+        h.Input.ReleaseMouse(0);
+        h.Step();
+        Assert.True(MouseManager.Enabled);
+        Assert.Equal(20, panel.localPosition.X - start.X, 3);
+
+        // Without dragging the panel stays put.
+        d.InitData("不可拖动", null, false);
+        h.Move(p);
+        h.Input.PressMouse(0);
+        h.Step();
+        h.Move(p + new Vector2(30, 0));
+        h.Input.ReleaseMouse(0);
+        h.Step();
+        Assert.Equal(20, panel.localPosition.X - start.X, 3);
+    }
+
+    [Fact]
+    public void A_long_press_fires_once_at_a_quarter_second_and_a_right_click_at_once()
+    {
+        using var h = new UiHost(dt: 0.05f);
+        // A list row: an image with a button, as the model screen's rows have.
+        var target = new GameObject("item_btn", typeof(RectTransform));
+        target.transform.SetParent(UI.mRootUI, false);
+        ((RectTransform)target.transform).sizeDelta = new Vector2(300, 48);
+        target.AddComponent<Image>();
+        target.AddComponent<Button>();
+        var lp = target.AddComponent<Event_LongPress>();
+        int fired = 0;
+        float at = -1;
+        float pressedAt = 0;
+        lp.AddCall(() => { fired++; at = Time.time - pressedAt; });
+        h.Step();
+        var c = UiHost.Center(target);
+
+        h.Move(c);
+        h.Input.PressMouse(0);
+        h.Step();
+        h.Run(0.15f);
+        h.Input.ReleaseMouse(0);
+        h.Step();
+        h.Run(0.5f);
+        Assert.Equal(0, fired);
+
+        h.Input.PressMouse(0);
+        h.Step();
+        pressedAt = Time.time;
+        h.Run(1f);
+        h.Input.ReleaseMouse(0);
+        h.Step();
+        Assert.Equal(1, fired);
+        Assert.InRange(at, 0.2f, 0.3f);
+
+        // Leaving the element cancels.
+        h.Input.PressMouse(0);
+        h.Step();
+        h.Move(new Vector2(5, 5));
+        h.Run(0.5f);
+        h.Input.ReleaseMouse(0);
+        h.Step();
+        Assert.Equal(1, fired);
+
+        h.Move(c);
+        h.Input.PressMouse(1);
+        h.Step();
+        h.Input.ReleaseMouse(1);
+        h.Step();
+        Assert.Equal(2, fired);
+    }
+
+    [Fact]
+    public void Loading_a_model_keeps_the_loading_screen_at_least_0_8_seconds_with_gestures_off()
+    {
+        using var h = new UiHost(dt: 0.05f);
+        // A model template that loads at once: a small template under the model folder.
+        Directory.CreateDirectory(Path.Combine(h.App.AssetsDir, "Model", "Role"));
+        File.WriteAllText(Path.Combine(h.App.AssetsDir, "Model", "Role", "box.tmpl"), "box");
+        Assets.RegisterLoader<GameObject>([".tmpl"], src => GameObject.CreateTemplateRoot("box"));
+        var parent = new GameObject("change_mode").transform;
+        GameObject? role = null;
+        float started = Time.time;
+        ModelManager.AsyncCreateModel("box", parent, r => role = r);
+        var loading = UI.GetUI<UI_Loading>()!;
+        var steps = new List<string>();
+        while (role == null && Time.time - started < 3)
+        {
+            h.Step();
+            if (loading.Exists() && steps.LastOrDefault() != loading.mTextLoading!.text) steps.Add(loading.mTextLoading.text);
+            if (role == null && Time.time - started > 0.1f) Assert.False(MouseManager.Enabled);
+        }
+        Assert.NotNull(role);
+        Assert.InRange(Time.time - started, 0.8f, 0.9f);
+        Assert.Equal("100%", steps[^1]);
+        Assert.Equal("role", role.name);
+        Assert.Same(parent, role.transform.parent);
+        Assert.Equal("box", role.transform.GetChild(0).name);
+        h.Step();
+        Assert.DoesNotContain(loading, UI.mUIList);
+        Assert.True(MouseManager.Enabled);
+
+        // A template that does not exist closes the screen and says so.
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        ModelManager.AsyncCreateModel("nothere", parent, _ => Assert.Fail("no callback for a missing model"));
+        h.Run(1.2f);
+        Assert.Empty(UI.mUIList);
+        Assert.Contains(h.App.Lines, l => l.Contains("模型加载失败"));
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace AcuAtlas.App.Tests.Ui;
+
+/// <summary>A test that needs a display: it runs only where xvfb-run is installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!WindowScriptTests.XvfbAvailable) Skip = "Xvfb is not installed (xvfb-run not found): the window is not tested";
+    }
+}
+
+/// <summary>The real window under Xvfb, driven by a script in a child process (the window wants the process's main thread).</summary>
+public sealed class WindowScriptTests
+{
+    public static bool XvfbAvailable =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
+
+    private static (int code, string output) RunApp(string script, string dir)
+    {
+        var scriptPath = Path.Combine(dir, "steps.txt");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "AcuAtlas.dll"),
+                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptPath, "--screenshot-dir", dir })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the app did not finish its script in 120 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Pixels of the text colour (dark grey) inside a rectangle of a screenshot (top-left origin).</summary>
+    private static int DarkPixels(string png, int x0, int y0, int x1, int y1)
+    {
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int o = (y * img.Width + x) * 4;
+                if (img.Data[o] < 110 && img.Data[o + 1] < 110 && img.Data[o + 2] < 110) n++;
+            }
+        return n;
+    }
+
+    [XvfbFact]
+    public void The_shared_screens_draw_chinese_text_and_close_through_real_presses()
+    {
+        var dir = Directory.CreateTempSubdirectory("acuatlas-window-").FullName;
+        try
+        {
+            var (code, output) = RunApp("""
+                frames 3
+                open UI_Dialog 是否退出程序？
+                wait 0.2
+                expect-text text_info 是否退出程序？
+                shot dialog.png
+                press btn_close
+                frames 2
+                open UI_Dialog_3 确定删除这条记录吗？
+                wait 0.2
+                press btn_ok
+                toast 网络连接失败
+                wait 0.5
+                shot toast.png
+                expect-log backend=window
+                """, dir);
+            Assert.True(code == 0, output);
+            Assert.Contains("all steps passed", output);
+            // The message sits in the middle of the dialog panel: its glyphs are dark pixels there.
+            Assert.InRange(DarkPixels(Path.Combine(dir, "dialog.png"), 540, 330, 740, 375), 150, 6000);
+            // After the close the dialog is gone: the same place is empty.
+            Assert.Equal(0, DarkPixels(Path.Combine(dir, "toast.png"), 540, 330, 740, 375));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [XvfbFact]
+    public void A_failing_step_stops_the_run_with_its_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("acuatlas-window-").FullName;
+        try
+        {
+            var (code, output) = RunApp("frames 2\n# a comment\npress btn_nothere\nframes 1\n", dir);
+            Assert.NotEqual(0, code);
+            Assert.Contains("steps.txt:3: press btn_nothere", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

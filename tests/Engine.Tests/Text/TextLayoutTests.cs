@@ -1,0 +1,175 @@
+using System.Numerics;
+using AcuAtlas.Engine.Text;
+
+namespace AcuAtlas.Engine.Tests.Text;
+
+/// <summary>Layout of the text generator with the machine's CJK font (skipped without one).</summary>
+public sealed class TextLayoutTests
+{
+    private static Font? FontOrSkip()
+    {
+        Font.TryGetDefault(out var f, out _);
+        return f;
+    }
+
+    private static TextGenerationSettings Settings(Font font, float width, int size = 20, float height = 0)
+    {
+        var s = TextGenerationSettings.Default(font, size);
+        s.generationExtents = new Vector2(width, height);
+        s.pivot = new Vector2(0, 1);
+        return s;
+    }
+
+    private static List<string> Lines(TextGenerator gen, string text)
+    {
+        var result = new List<string>();
+        for (int i = 0; i < gen.lines.Count; i++)
+        {
+            int a = gen.lines[i].startCharIdx;
+            int b = i + 1 < gen.lines.Count ? gen.lines[i + 1].startCharIdx : text.Length;
+            result.Add(text[a..b]);
+        }
+        return result;
+    }
+
+    [Fact]
+    public void Breaks_after_any_cjk_character_and_by_words_in_latin()
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        gen.Populate("一二三四五六七", Settings(font, 60.5f));
+        Assert.Equal(["一二三", "四五六", "七"], Lines(gen, "一二三四五六七"));
+
+        const string latin = "alpha beta gamma";
+        float w = gen.GetPreferredWidth("alpha beta", Settings(font, 0));
+        gen.Populate(latin, Settings(font, w + 1));
+        Assert.Equal(["alpha beta ", "gamma"], Lines(gen, latin));
+    }
+
+    [Theory]
+    [InlineData("经络是人体气血运行的通路，内属于脏腑。外络于肢节！十二经脉、奇经八脉与十五络脉）共同组成经络系统：联系全身；运行气血》")]
+    [InlineData("中，，，，，，，，，，，，，，，，，，，，，，，")]
+    public void Closing_punctuation_never_starts_a_line(string text)
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        for (float width = 45; width <= 400; width += 7.3f)
+        {
+            gen.Populate(text, Settings(font, width));
+            var lines = Lines(gen, text);
+            Assert.Equal(text, string.Concat(lines));
+            for (int l = 1; l < lines.Count; l++)
+                Assert.False(LineBreakRules.IsClosing(lines[l][0]), $"width {width}: line {l} starts with '{lines[l][0]}'");
+        }
+    }
+
+    [Fact]
+    public void Supplementary_plane_characters_stay_whole()
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        const string text = "𠀀𠀁𠀂𠀃𠀄𠀅";
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        gen.Populate(text, Settings(font, 45));
+        Assert.True(gen.lines.Count > 1);
+        foreach (var line in gen.lines)
+            Assert.False(char.IsLowSurrogate(text[line.startCharIdx]));
+        // Four vertices per UTF-16 unit, and the end cursor after the last one.
+        Assert.Equal(4 * text.Length, gen.vertexCount);
+        Assert.Equal(text.Length + 1, gen.characterCount);
+    }
+
+    [Fact]
+    public void Missing_glyphs_fall_back_to_the_next_face_then_to_a_visible_box()
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        // Georgian is in the Latin fallback face, not in the CJK one.
+        const int georgian = 0x10D0;
+        var (face, _) = font.Resolve(georgian);
+        if (font.Faces.Count > 1 && !font.Primary.HasGlyph(georgian))
+            Assert.Same(font.Faces[1], face);
+
+        const string text = "A\U0010FFFDB";
+        Assert.False(font.HasCharacter(0x10FFFD));
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        Assert.True(gen.Populate(text, Settings(font, 0)));
+        // The unknown character still gets a drawn quad (the placeholder box) and room on the line.
+        var v = gen.verts;
+        Assert.True(v[4].position.X != v[6].position.X && v[4].position.Y != v[6].position.Y);
+        Assert.True(gen.characters[1].charWidth > 0);
+    }
+
+    [Fact]
+    public void Rich_text_sets_colour_size_bold_and_reserves_quads()
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        var s = Settings(font, 0);
+        const string text = "中<color=#ff0000>红</color><size=40>大</size><b>粗</b><quad size=30 width=2/>末";
+        gen.Populate(text, s);
+        int red = text.IndexOf('红'), big = text.IndexOf('大'), bold = text.IndexOf('粗'), quad = text.IndexOf("<quad", StringComparison.Ordinal);
+        Assert.Equal(new Color32(255, 0, 0, 255), gen.verts[red * 4].color);
+        Assert.Equal(new Color32(255, 255, 255, 255), gen.verts[0].color);
+        float Height(int i) => gen.verts[i * 4].position.Y - gen.verts[i * 4 + 2].position.Y;
+        Assert.True(Height(big) > Height(0) * 1.6f);
+        Assert.True(gen.characters[bold].charWidth > gen.characters[0].charWidth);
+        Assert.Equal(60, gen.characters[quad].charWidth, 0.5);
+        // Tag characters take no room.
+        Assert.Equal(0, gen.characters[red - 1].charWidth);
+        Assert.Equal(4 * text.Length, gen.vertexCount);
+
+        // Without rich text the tags are plain characters.
+        s.richText = false;
+        float plain = gen.GetPreferredWidth("<b>x</b>", s);
+        s.richText = true;
+        Assert.True(plain > gen.GetPreferredWidth("<b>x</b>", s) * 3);
+    }
+
+    [Fact]
+    public void Alignment_truncation_and_preferred_sizes()
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        var s = Settings(font, 200, 20, 100);
+        s.textAnchor = TextAnchor.MiddleCenter;
+        gen.Populate("中文", s);
+        float w = gen.GetPreferredWidth("中文", s);
+        gen.Populate("中文", s);
+        Assert.Equal((200 - w) / 2, gen.characters[0].cursorPos.X, 1.0);
+
+        // Ten lines of 20-pixel text do not fit into 100 pixels: the rest is cut.
+        s.textAnchor = TextAnchor.UpperLeft;
+        s.verticalOverflow = VerticalWrapMode.Truncate;
+        var ten = string.Join("\n", Enumerable.Repeat("行", 10));
+        gen.Populate(ten, s);
+        int visibleLines = gen.lines.Count(l => l.startCharIdx < gen.characterCountVisible);
+        Assert.InRange(visibleLines, 2, 4);
+        Assert.True(gen.vertexCount < 4 * 10);
+        float h = gen.GetPreferredHeight(ten, s);
+        Assert.Equal(10 * font.LineHeightPerPixel * 20, h, 1.0);
+
+        // Line spacing spreads the lines.
+        s.lineSpacing = 1.35f;
+        Assert.Equal(9 * font.LineHeightPerPixel * 20 * 1.35f + font.LineHeightPerPixel * 20, gen.GetPreferredHeight(ten, s), 1.0);
+    }
+
+    [Fact]
+    public void Glyphs_are_rasterised_at_the_shown_pixel_size()
+    {
+        var font = FontOrSkip();
+        if (font == null) return;
+        var gen = new TextGenerator(new GlyphAtlas(1024));
+        var s = Settings(font, 0, 18);
+        gen.Populate("字", s);
+        float h1 = gen.verts[0].position.Y - gen.verts[2].position.Y;
+        s.scaleFactor = 2;
+        gen.Populate("字", s);
+        float h2 = gen.verts[0].position.Y - gen.verts[2].position.Y;
+        Assert.InRange(h2 / h1, 1.85f, 2.15f);
+    }
+}
