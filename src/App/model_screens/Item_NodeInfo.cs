@@ -62,7 +62,9 @@ public class Item_NodeInfo : UIItem
         rt.pivot = new System.Numerics.Vector2(0.5f, -0.25f);
         rt.sizeDelta = new System.Numerics.Vector2(60, 18);
         var bg = root.AddComponent<Image>();
-        bg.color = new Color(1f, 1f, 1f, 0.86f);
+        bg.sprite = GuiSprites.Get("round4");
+        bg.type = Image.Type.Sliced;
+        bg.color = new Color(1f, 1f, 1f, 0.88f);
         bg.raycastTarget = false;
         var textObj = new GameObject("text_name", typeof(RectTransform));
         textObj.transform.SetParent(root.transform, false);
