@@ -44,8 +44,7 @@ public sealed unsafe class RenderSystem : IEngineSystem
 
     private readonly Dictionary<Shader, GpuShader> _shaders = new();
     private readonly ConditionalWeakTable<Texture2D, object> _uploadedVersions = new();
-    private readonly List<(MeshRenderer r, int sub, Material m, float depth)> _transparent = new();
-    private readonly List<MeshRenderer> _renderers = new();
+    private readonly RenderPasses _passes = new();
     private Rect _viewport;
 
     public RenderSystem()
@@ -104,38 +103,15 @@ public sealed unsafe class RenderSystem : IEngineSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        CollectRenderers(cam.cullingMask);
-        _transparent.Clear();
-        foreach (var r in _renderers)
-        {
-            var mesh = r.Mesh!;
-            var mats = r.MaterialsForDrawing;
-            var block = r.PropertyBlock;
-            for (int s = 0; s < mesh.subMeshCount; s++)
-            {
-                var m = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
-                if (m == null) continue;
-                if (IsTransparent(m, block))
-                {
-                    var c = r.bounds.center;
-                    float depth = Vector3.Transform(c, view).Z;
-                    _transparent.Add((r, s, m, depth));
-                    continue;
-                }
-                DrawSub(r, mesh, s, m, block, vp, view, proj, camPos, keyDir, fillDir);
-            }
-        }
-        // Transparent: farthest first, without writing depth.
-        _transparent.Sort((a, b) =>
-        {
-            int c = b.depth.CompareTo(a.depth);
-            return c != 0 ? c : a.r.sortingOrder.CompareTo(b.r.sortingOrder);
-        });
+        _passes.Build(cam);
+        foreach (var it in _passes.Opaque)
+            DrawSub(it.Renderer, it.Renderer.Mesh!, it.SubMesh, it.Material, it.Renderer.PropertyBlock, vp, view, proj, camPos, keyDir, fillDir);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var (r, s, m, _) in _transparent)
-            DrawSub(r, r.Mesh!, s, m, r.PropertyBlock, vp, view, proj, camPos, keyDir, fillDir);
+        // Transparent: farthest first, without writing depth.
+        foreach (var it in _passes.Transparent)
+            DrawSub(it.Renderer, it.Renderer.Mesh!, it.SubMesh, it.Material, it.Renderer.PropertyBlock, vp, view, proj, camPos, keyDir, fillDir);
         Rlgl.DrawRenderBatchActive();
         DrawParticles(cam, view, proj);
         Rlgl.EnableDepthMask();
@@ -195,29 +171,6 @@ public sealed unsafe class RenderSystem : IEngineSystem
     }
 
     private static Color Lighter(Color c, float d) => new(Math.Clamp(c.r + d, 0, 1), Math.Clamp(c.g + d, 0, 1), Math.Clamp(c.b + d, 0, 1), c.a);
-
-    private void CollectRenderers(int mask)
-    {
-        _renderers.Clear();
-        foreach (var root in Scene.Active.Roots)
-        {
-            if (!root.activeSelf) continue;
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(false))
-            {
-                if (!r.enabled || r.IsDestroyed || r.Mesh == null) continue;
-                if (((1 << r.gameObject.layer) & mask) == 0) continue;
-                _renderers.Add(r);
-            }
-        }
-    }
-
-    private static bool IsTransparent(Material m, MaterialPropertyBlock? block)
-    {
-        if (m.IsTransparent) return true;
-        if (m.ResolveColor(Material.ColorId, block).a < 0.999f) return true;
-        return m.shader.kind is ShaderKind.Layer or ShaderKind.RimLight or ShaderKind.Unlit
-            && m.HasProperty(Material.AlphaId) && m.ResolveFloat(Material.AlphaId, block) < 0.999f;
-    }
 
     private void DrawSub(MeshRenderer r, Mesh mesh, int sub, Material m, MaterialPropertyBlock? block,
         Matrix4x4 vp, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, Vector3 keyDir, Vector3 fillDir)
