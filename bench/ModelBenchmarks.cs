@@ -14,6 +14,7 @@ namespace AcuAtlas.Bench;
 /// casts against the whole model, headless through the real start-up and model load.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ModelBenchmarks
 {
     public const int PointCount = 400;
@@ -23,9 +24,9 @@ public class ModelBenchmarks
     private Host? _host;
     private Ray[] _rays = [];
 
-    public sealed class BenchScreen : MonoBehaviour
+    public sealed class BenchScreen : UILayer
     {
-        protected override void Awake() => NodeManager.SetUI(this);
+        public override void OnNodeLoad() => NodeManager.SetUI(this);
     }
 
     /// <summary>An ellipsoid body of about 150,000 triangles, wound outwards.</summary>
@@ -100,6 +101,11 @@ public class ModelBenchmarks
         foreach (var (t, _) in Data.Tables) File.WriteAllText(Path.Combine(assets, "db", t + ".json"), "[]");
         var records = Enumerable.Range(0, PointCount).Select(i => new Dictionary<string, object> { ["ID"] = "P" + i, ["Type"] = 1, ["Name"] = "穴" + i });
         File.WriteAllText(Path.Combine(assets, "db", "db_node.json"), JsonSerializer.Serialize(records));
+        var prefabs = Path.Combine(assets, "UIPrefabs");
+        Directory.CreateDirectory(prefabs);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "UIPrefabs")))
+            File.Copy(f, Path.Combine(prefabs, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(prefabs, "BenchScreen.json"), """{"name": "BenchScreen", "rect": {"stretch": true}, "components": [], "children": []}""");
 
         var skin = Skin(out var surface);
         var mat = new Material(Shader.Find("Layer")!) { name = "skin" };
