@@ -8,7 +8,7 @@ namespace AcuAtlas.Engine;
 /// </summary>
 public sealed class TriangleBvh
 {
-    private const int LeafSize = 4;
+    private const int LeafSize = 8;
 
     private struct Node
     {
@@ -21,8 +21,10 @@ public sealed class TriangleBvh
     private readonly Vector3[] _vertices;
     private readonly int[] _indices;
     private readonly int[] _order;
-    private readonly Node[] _nodes;
+    private Node[] _nodes;
     private int _nodeCount;
+    // Triangle corners in leaf order (three per entry of _order): leaves read memory in sequence.
+    private Vector3[] _packed = [];
     private float[]? _sortKeys;
 
     private TriangleBvh(Vector3[] vertices, int[] indices)
@@ -55,6 +57,15 @@ public sealed class TriangleBvh
         bvh._nodeCount = 1;
         bvh.Subdivide(0, 0, bvh._order.Length, centroids);
         bvh._sortKeys = null;
+        Array.Resize(ref bvh._nodes, bvh._nodeCount);
+        bvh._packed = new Vector3[bvh._order.Length * 3];
+        for (int i = 0; i < bvh._order.Length; i++)
+        {
+            var (a, b, c) = bvh.Tri(bvh._order[i]);
+            bvh._packed[3 * i] = a;
+            bvh._packed[3 * i + 1] = b;
+            bvh._packed[3 * i + 2] = c;
+        }
         return bvh;
     }
 
@@ -134,7 +145,9 @@ public sealed class TriangleBvh
                 for (int i = node.Left; i < node.Left + node.Count; i++)
                 {
                     int t = _order[i];
-                    var (a, b, c) = Tri(t);
+                    var a = _packed[3 * i];
+                    var b = _packed[3 * i + 1];
+                    var c = _packed[3 * i + 2];
                     if (flipped) (b, c) = (c, b);
                     if (Geometry.RayTriangle(origin, dir, a, b, c, twoSided, out float th) && th <= tHit)
                     {
@@ -186,7 +199,9 @@ public sealed class TriangleBvh
                 for (int i = node.Left; i < node.Left + node.Count; i++)
                 {
                     int t = _order[i];
-                    var (a, b, c) = Tri(t);
+                    var a = _packed[3 * i];
+                    var b = _packed[3 * i + 1];
+                    var c = _packed[3 * i + 2];
                     if (flipped) (b, c) = (c, b);
                     if (Geometry.RayTriangle(origin, dir, a, b, c, twoSided, out float th) && th <= maxT)
                         hits.Add((th, t));
