@@ -70,6 +70,12 @@ public sealed class NodeRegistryTests
         Assert.All(NodeManager.mBCFrontList.Concat(NodeManager.mBCBackList).Concat(NodeManager.mBiaoChiOtherList), o => Assert.False(o.activeSelf));
 
         Assert.Equal(new[] { "e qg_shangjiao" }, s.H.Lines.Where(l => l.StartsWith("e ")));
+
+        // The name search that does not need the registry: parents first, the root included.
+        var role = MainManager.mModeRole!.transform;
+        Assert.Equal(lu1, Tools.GetTrandomChilds(role, "LU1"));
+        Assert.Equal(new[] { role.gameObject }, Tools.GetTrandomChilds(role, "role"));
+        Assert.Empty(Tools.GetTrandomChilds(role, "nothing"));
     }
 
     [Theory]

@@ -160,6 +160,28 @@ public sealed class SceneControllerTests
     }
 
     [Fact]
+    public void Rendering_utilities_change_shared_materials_or_one_renderer()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var copies = NodeManager.FindNode("LU1").Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+        // Shared: both copies use the same point material.
+        Tools.SetAlpha(copies[0], 0.3f);
+        Assert.Equal(0.3f, copies[1].sharedMaterial!.GetFloat("_Alpha"));
+        Tools.SetColor(copies[0], Color.green);
+        Assert.Equal(Color.green, copies[1].sharedMaterial!.color);
+        // Overrides: this renderer only.
+        Tools.SetProperty(copies[0], "_Color", Color.red, "_RimColor", Color.yellow);
+        Tools.SetProperty(copies[0], Shader.PropertyToID("_Alpha"), 0.8f);
+        var block = new MaterialPropertyBlock();
+        copies[0].GetPropertyBlock(block);
+        Assert.Equal(Color.red, block.GetColor("_Color"));
+        Assert.Equal(Color.yellow, block.GetColor("_RimColor"));
+        Assert.Equal(0.8f, block.GetFloat("_Alpha"));
+        Assert.False(copies[1].HasPropertyBlock());
+    }
+
+    [Fact]
     public void Other_parts_animated_effects_and_reset()
     {
         using var s = new ModelScene();
