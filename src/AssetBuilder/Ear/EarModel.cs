@@ -41,7 +41,7 @@ public static class EarModel
         cartNode.Extras["collider"] = "mesh";
 
         var lines = root.Add(BoundaryName);
-        lines.Mesh = BoundaryMesh();
+        lines.Mesh = BoundaryMesh(points);
         lines.Material = new MaterialData("ear_zone_line", MaterialData.FromSrgb(58, 92, 150), shader: "Unlit");
         lines.Extras["lineWidth"] = 1.5;
         var marker = EarMarker.Sphere("ear_point", EarGeometry.MarkerRadius);
@@ -67,18 +67,23 @@ public static class EarModel
         return mesh;
     }
 
-    /// <summary>The zone boundaries as one line list (a pair of vertices per segment), a little above the skin.</summary>
-    public static MeshData BoundaryMesh()
+    /// <summary>
+    /// The zone boundaries and the lines between the numbered areas as one line list (a pair of
+    /// vertices per segment), lifted a little off the skin on their face.
+    /// </summary>
+    public static MeshData BoundaryMesh(IReadOnlyList<EarPoint> points)
     {
         var relief = EarRelief.Instance;
         var mesh = new MeshData(BoundaryName, PrimitiveMode.Lines);
-        foreach (var line in EarBoundaries.Trace())
+        var all = EarBoundaries.Trace().Select(l => new EarSubdivisions.Line(l, false)).Concat(EarSubdivisions.Build(points));
+        foreach (var line in all)
         {
-            for (int k = 0; k + 1 < line.Count; k++)
+            for (int k = 0; k + 1 < line.Points.Count; k++)
             {
-                foreach (var q in new[] { line[k], line[k + 1] })
+                foreach (var q in new[] { line.Points[k], line.Points[k + 1] })
                 {
-                    mesh.Positions.Add(EarGeometry.ToModel(q, relief.FrontHeight(q) + EarGeometry.LineLift));
+                    double h = line.Back ? relief.BackHeight(q) - EarGeometry.LineLift : relief.FrontHeight(q) + EarGeometry.LineLift;
+                    mesh.Positions.Add(EarGeometry.ToModel(q, h));
                 }
             }
         }
