@@ -95,6 +95,27 @@ public class EarModelTests
     }
 
     [Fact]
+    public void ZoneLinesFloatJustAboveTheSkinOnBothFaces()
+    {
+        var (pos, _, idx, _) = EarModelFixture.Read(_f.Child(EarModel.SkinName));
+        var (lp, _, li, mode) = EarModelFixture.Read(_f.Child(EarModel.BoundaryName));
+        Assert.Equal(PrimitiveType.LINES, mode);
+        Assert.Equal(0, li.Count % 2);
+        float lift = (float)EarGeometry.LineLift * EarGeometry.Scale;
+        int back = 0;
+        for (int k = 0; k < lp.Count; k += 41)
+        {
+            Vector3 v = lp[k];
+            double best = double.MaxValue;
+            for (int t = 0; t < idx.Count; t += 3) best = Math.Min(best, DistanceToTriangle(v, pos[idx[t]], pos[idx[t + 1]], pos[idx[t + 2]]));
+            Assert.InRange(best, 0.05 * lift, 1.5 * lift);
+            if (v.Z > 0.0) back++;
+        }
+        // The back of the ear carries its own area lines.
+        Assert.True(back > 0);
+    }
+
+    [Fact]
     public void BuildingTwiceInSeparateProcessesGivesTheSameFile()
     {
         string dll = typeof(EarModel).Assembly.Location;
