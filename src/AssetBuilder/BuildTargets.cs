@@ -5,6 +5,7 @@ public static class BuildTargets
 {
     public static readonly IReadOnlyDictionary<string, Action<string>> All = new Dictionary<string, Action<string>>
     {
+        ["body"] = Body.BodyTarget.Build,
         ["ear"] = Ear.EarModel.Write,
     };
 }

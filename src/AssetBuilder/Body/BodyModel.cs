@@ -142,13 +142,13 @@ public sealed class BodyModel
         Sym(Blob.Sphere(new Vector3(0.054f, 1.548f, 0.000f), 0.020f, 0.03f));
         Mid(Blob.Ellipsoid(new Vector3(0, 1.532f, -0.066f), new Vector3(0.025f, 0.020f, 0.020f), 0.02f));
         Mid(Blob.Cone(new Vector3(-0.045f, 1.656f, -0.082f), new Vector3(0.045f, 1.656f, -0.082f), 0.011f, 0.011f, 0.015f));
-        Sym(Blob.Sphere(new Vector3(0.032f, 1.636f, -0.099f), 0.020f, 0.010f, subtract: true));
-        Sym(Blob.Sphere(new Vector3(0.032f, 1.636f, -0.082f), 0.0125f, 0.004f));
+        Sym(Blob.Sphere(new Vector3(0.032f, 1.638f, -0.101f), 0.017f, 0.012f, subtract: true));
+        Sym(Blob.Sphere(new Vector3(0.032f, 1.636f, -0.083f), 0.0115f, 0.006f));
         Mid(Blob.Cone(new Vector3(0, 1.646f, -0.092f), new Vector3(0, 1.598f, -0.113f), 0.008f, 0.010f, 0.012f));
         Mid(Blob.Sphere(new Vector3(0, 1.597f, -0.110f), 0.012f, 0.006f));
         Sym(Blob.Sphere(new Vector3(0.015f, 1.594f, -0.099f), 0.009f, 0.008f));
-        Mid(Blob.Cone(new Vector3(-0.022f, 1.565f, -0.090f), new Vector3(0.022f, 1.565f, -0.090f), 0.0075f, 0.0075f, 0.010f));
-        Mid(Blob.Cone(new Vector3(-0.018f, 1.552f, -0.089f), new Vector3(0.018f, 1.552f, -0.089f), 0.0080f, 0.0080f, 0.010f));
+        Mid(Blob.Cone(new Vector3(-0.021f, 1.565f, -0.091f), new Vector3(0.021f, 1.565f, -0.091f), 0.0060f, 0.0060f, 0.012f));
+        Mid(Blob.Cone(new Vector3(-0.017f, 1.553f, -0.0895f), new Vector3(0.017f, 1.553f, -0.0895f), 0.0065f, 0.0065f, 0.012f));
         Sym(Blob.Ellipsoid(new Vector3(0.080f, 1.628f, 0.015f), new Vector3(0.012f, 0.032f, 0.019f), 0.008f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.12f)));
         Sym(Blob.Sphere(new Vector3(0.092f, 1.622f, 0.010f), 0.010f, 0.004f, subtract: true));

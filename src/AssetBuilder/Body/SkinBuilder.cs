@@ -7,8 +7,8 @@ namespace AcuAtlas.AssetBuilder.Body;
 /// <summary>Builds the skin surface: the blended body, then the small surface landmarks placed on it.</summary>
 public static class SkinBuilder
 {
-    /// <summary>Grid step of the polygonisation: about 5.6 mm gives about 150 thousand triangles.</summary>
-    public const float GridStep = 0.0056f;
+    /// <summary>Grid step of the polygonisation: about 5.8 mm gives about 143 thousand triangles.</summary>
+    public const float GridStep = 0.0058f;
 
     public static ImplicitShape CreateShape()
     {
@@ -38,6 +38,10 @@ public static class SkinBuilder
         return new ImplicitShape(blobs.Concat(features), trunk.Eval, 0f);
     }
 
-    public static MeshData Polygonise(ImplicitShape shape) =>
-        SurfaceNets.Polygonise("model_main", shape, new Vector3(-0.40f, -0.01f, -0.23f), new Vector3(0.40f, 1.78f, 0.17f), GridStep);
+    /// <summary>The grid is symmetric about x = 0 (a grid plane on the midline), so the two sides come out as mirror images.</summary>
+    public static MeshData Polygonise(ImplicitShape shape)
+    {
+        float half = 72 * GridStep;
+        return SurfaceNets.Polygonise("model_main", shape, new Vector3(-half, -0.01f, -0.23f), new Vector3(half, 1.78f, 0.17f), GridStep);
+    }
 }

@@ -13,9 +13,9 @@ public static class SurfaceNets
 
     public static MeshData Polygonise(string name, ImplicitShape shape, Vector3 min, Vector3 max, float h)
     {
-        int nx = (int)MathF.Ceiling((max.X - min.X) / h) + 1;
-        int ny = (int)MathF.Ceiling((max.Y - min.Y) / h) + 1;
-        int nz = (int)MathF.Ceiling((max.Z - min.Z) / h) + 1;
+        int nx = (int)MathF.Ceiling((max.X - min.X) / h - 1e-3f) + 1;
+        int ny = (int)MathF.Ceiling((max.Y - min.Y) / h - 1e-3f) + 1;
+        int nz = (int)MathF.Ceiling((max.Z - min.Z) / h - 1e-3f) + 1;
         var values = new float[(long)nx * ny * nz];
         int bx = (nx + Block - 1) / Block, by = (ny + Block - 1) / Block, bz = (nz + Block - 1) / Block;
         float reach = h * Block * 0.87f * 1.5f + 2 * h;

@@ -1,0 +1,316 @@
+using System.Numerics;
+using AcuAtlas.AssetBuilder.Gltf;
+using AcuAtlas.AssetBuilder.Meshes;
+
+namespace AcuAtlas.AssetBuilder.Body;
+
+/// <summary>
+/// The inner layers: bones under "Skeletal_", superficial muscles under "Muscular_", organs under "qg_".
+/// Parts are simple parametric shapes placed by the body's proportions; every vertex is kept at least a few
+/// millimetres inside the skin so that no part pokes through the opaque skin. Paired parts have one object per
+/// side with the same name.
+/// </summary>
+public static class AnatomyLayers
+{
+    private const float Inset = 0.003f;
+
+    public static readonly string[] TripleBurner = { "qg_shangjiao", "qg_zhongjiao", "qg_xiajiao" };
+
+    public static void Add(SceneNode root, BodyBuild b)
+    {
+        var bones = root.Add("Skeletal_");
+        var muscles = root.Add("Muscular_");
+        var organs = root.Add("qg_");
+        AddBones(bones, b);
+        AddMuscles(muscles, b);
+        AddOrgans(organs, b);
+    }
+
+    private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static MeshData Mirror(MeshData m, string name)
+    {
+        var r = new MeshData(name);
+        r.Positions.AddRange(m.Positions.Select(M));
+        r.Normals.AddRange(m.Normals.Select(M));
+        for (int i = 0; i < m.Indices.Count; i += 3)
+        {
+            r.Indices.Add(m.Indices[i]);
+            r.Indices.Add(m.Indices[i + 2]);
+            r.Indices.Add(m.Indices[i + 1]);
+        }
+        return r;
+    }
+
+    private static MeshData Join(string name, params MeshData[] parts)
+    {
+        var m = new MeshData(name);
+        foreach (var p in parts) m.Append(p, Matrix4x4.Identity);
+        return m;
+    }
+
+    /// <summary>Pulls vertices that lie outside or too near the skin back under it.</summary>
+    private static MeshData Inside(MeshData m, BodyBuild b, float inset = Inset)
+    {
+        for (int i = 0; i < m.Positions.Count; i++)
+        {
+            var p = m.Positions[i];
+            for (int k = 0; k < 4; k++)
+            {
+                float d = b.Shape.Eval(p);
+                if (d < -inset) break;
+                var g = b.Shape.Gradient(p);
+                float g2 = g.LengthSquared();
+                if (g2 < 1e-10f) break;
+                p -= g * ((d + inset * 1.2f) / g2);
+            }
+            m.Positions[i] = p;
+        }
+        return m;
+    }
+
+    private static void Part(SceneNode parent, string id, MeshData left, MaterialData mat, bool paired, bool collider = true)
+    {
+        var node = parent.Add(id);
+        node.Mesh = left;
+        node.Material = mat;
+        if (collider) node.Extras["collider"] = "mesh";
+        if (!paired)
+        {
+            node.Extras["side"] = "M";
+            return;
+        }
+        node.Extras["side"] = "L";
+        var right = parent.Add(id);
+        right.Mesh = Mirror(left, left.Name + "_r");
+        right.Material = mat;
+        if (collider) right.Extras["collider"] = "mesh";
+        right.Extras["side"] = "R";
+    }
+
+    private static MeshData Tube(string name, float r, params Vector3[] path) => Primitives.Tube(name, path, path.Select(_ => r).ToArray(), 10);
+
+    private static MeshData Taper(string name, float r0, float r1, params Vector3[] path) =>
+        Primitives.Tube(name, path, path.Select((_, i) => r0 + (r1 - r0) * i / Math.Max(1, path.Length - 1)).ToArray(), 10);
+
+    private static MeshData Spindle(string name, Vector3 a, Vector3 c, float r, int n = 8)
+    {
+        var path = new Vector3[n + 1];
+        var rad = new float[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float t = i / (float)n;
+            path[i] = Vector3.Lerp(a, c, t);
+            rad[i] = r * (0.25f + 0.75f * MathF.Sqrt(MathF.Max(0f, MathF.Sin(MathF.PI * t))));
+        }
+        return Primitives.Tube(name, path, rad, 12);
+    }
+
+    private static MeshData Ell(string name, Vector3 c, Vector3 r, Quaternion? q = null) => Primitives.Ellipsoid(name, c, r, q ?? Quaternion.Identity, 12, 18);
+
+    private static Vector3 FrontAt(BodyBuild b, float x, float y, float depth) =>
+        (b.Frames.ProjectFront(x, y) ?? throw new InvalidOperationException("front surface missing")) + new Vector3(0, 0, depth);
+
+    // ---- bones ----------------------------------------------------------------------------------------------
+
+    private static void AddBones(SceneNode g, BodyBuild b)
+    {
+        var mat = Materials.Bone;
+        var c = BodyModel.HeadCentre;
+        Part(g, "gg_skull", Inside(Join("gg_skull",
+            Ell("cranium", c + new Vector3(0, 0.004f, 0), BodyModel.SkullRadii - new Vector3(0.007f)),
+            Ell("face", new Vector3(0, 1.600f, -0.040f), new Vector3(0.050f, 0.045f, 0.048f)),
+            Ell("zyg_l", new Vector3(0.045f, 1.612f, -0.055f), new Vector3(0.012f, 0.008f, 0.020f)),
+            Ell("zyg_r", new Vector3(-0.045f, 1.612f, -0.055f), new Vector3(0.012f, 0.008f, 0.020f))), b, 0.004f), mat, false);
+        Part(g, "gg_mandible", Inside(Tube("gg_mandible", 0.007f,
+            new Vector3(-0.052f, 1.592f, 0.000f), new Vector3(-0.054f, 1.545f, -0.004f), new Vector3(-0.036f, 1.527f, -0.052f),
+            new Vector3(0, 1.521f, -0.070f), new Vector3(0.036f, 1.527f, -0.052f), new Vector3(0.054f, 1.545f, -0.004f), new Vector3(0.052f, 1.592f, 0.000f)), b), mat, false);
+
+        var cerv = new List<MeshData>();
+        for (int i = 0; i < 7; i++)
+        {
+            float y = 1.600f - i * 0.019f;
+            cerv.Add(Ell("c" + i, new Vector3(0, y, 0.022f), new Vector3(0.016f, 0.007f, 0.014f)));
+            cerv.Add(Taper("cs" + i, 0.004f, 0.003f, new Vector3(0, y, 0.030f), new Vector3(0, y - 0.006f, i == 6 ? 0.058f : 0.045f)));
+        }
+        Part(g, "gg_cervical_vertebrae", Inside(Join("gg_cervical_vertebrae", cerv.ToArray()), b), mat, false);
+
+        var thor = new List<MeshData>();
+        for (int i = 1; i <= 12; i++)
+        {
+            float tip = BodyModel.SpinousY("T" + i);
+            float y = tip + 0.018f;
+            thor.Add(Ell("t" + i, new Vector3(0, y, 0.030f), new Vector3(0.019f, 0.009f, 0.017f)));
+            thor.Add(Taper("ts" + i, 0.004f, 0.003f, new Vector3(0, y, 0.045f), new Vector3(0, tip, 0.070f)));
+            thor.Add(Tube("tt" + i, 0.003f, new Vector3(-0.028f, y, 0.050f), new Vector3(0.028f, y, 0.050f)));
+        }
+        Part(g, "gg_thoracic_vertebrae", Inside(Join("gg_thoracic_vertebrae", thor.ToArray()), b), mat, false);
+
+        var lum = new List<MeshData>();
+        for (int i = 1; i <= 5; i++)
+        {
+            float tip = BodyModel.SpinousY("L" + i);
+            float y = tip + 0.012f;
+            lum.Add(Ell("l" + i, new Vector3(0, y, 0.025f), new Vector3(0.025f, 0.012f, 0.021f)));
+            lum.Add(Taper("ls" + i, 0.005f, 0.004f, new Vector3(0, y, 0.045f), new Vector3(0, tip, 0.068f)));
+            lum.Add(Tube("lt" + i, 0.003f, new Vector3(-0.035f, y, 0.040f), new Vector3(0.035f, y, 0.040f)));
+        }
+        Part(g, "gg_lumbar_vertebrae", Inside(Join("gg_lumbar_vertebrae", lum.ToArray()), b), mat, false);
+        Part(g, "gg_sacrum", Inside(Join("gg_sacrum",
+            Ell("sacrum", new Vector3(0, 0.935f, 0.058f), new Vector3(0.042f, 0.055f, 0.016f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f)),
+            Taper("coccyx", 0.008f, 0.004f, new Vector3(0, 0.885f, 0.070f), new Vector3(0, 0.870f, 0.060f))), b), mat, false);
+
+        // Ribs follow the trunk's cross-section, from the spine round to the sternum or the costal margin.
+        var ribs = new List<MeshData>();
+        for (int i = 1; i <= 12; i++)
+        {
+            float yBack = BodyModel.SpinousY("T" + i) + 0.012f;
+            float endAngle = i <= 7 ? 12f : i <= 10 ? 22f + (i - 7) * 10 : 75f + (i - 11) * 25;
+            var path = new List<Vector3>();
+            for (float a = 168; a >= endAngle; a -= 6)
+            {
+                float t = (168 - a) / (168 - endAngle);
+                float y = yBack - 0.02f - (i <= 7 ? 0.05f + 0.006f * i : 0.10f) * MathF.Sin(t * MathF.PI / 2);
+                var s = b.Frames.Trunk.Section(y);
+                float rad = a * MathF.PI / 180;
+                float scale = 0.86f - 0.05f * (i - 1) / 11f;
+                float depth = MathF.Cos(rad) > 0 ? s.Front : s.Back;
+                path.Add(new Vector3(MathF.Sin(rad) * s.A * scale, y, s.Cz - MathF.Cos(rad) * depth * scale));
+            }
+            ribs.Add(Tube("rib" + i, 0.0045f, path.ToArray()));
+        }
+        Part(g, "gg_ribs", Inside(Join("gg_ribs", ribs.ToArray()), b), mat, true);
+
+        var st1 = FrontAt(b, 0, 1.410f, 0.012f);
+        var st2 = FrontAt(b, 0, 1.340f, 0.012f);
+        var st3 = FrontAt(b, 0, BodyModel.XiphoidY + 0.01f, 0.012f);
+        Part(g, "gg_sternum", Inside(Join("gg_sternum",
+            Ell("manubrium", st1, new Vector3(0.022f, 0.022f, 0.006f)),
+            Taper("body", 0.014f, 0.010f, st1 + new Vector3(0, -0.015f, 0), st2, st3),
+            Taper("xiphoid", 0.006f, 0.003f, st3, st3 + new Vector3(0, -0.025f, 0.01f))), b), mat, false);
+        Part(g, "gg_clavicle", Inside(Tube("gg_clavicle", 0.006f,
+            new Vector3(0.024f, 1.438f, -0.052f), new Vector3(0.070f, 1.442f, -0.040f), new Vector3(0.120f, 1.446f, -0.030f), new Vector3(0.168f, 1.446f, -0.008f)), b), mat, true);
+        Part(g, "gg_scapula", Inside(Join("gg_scapula",
+            Ell("blade", new Vector3(0.095f, 1.340f, 0.058f), new Vector3(0.045f, 0.066f, 0.008f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)),
+            Tube("spine", 0.006f, new Vector3(0.060f, 1.398f, 0.068f), new Vector3(0.120f, 1.415f, 0.060f), new Vector3(0.175f, 1.438f, 0.020f)),
+            Ell("glenoid", BodyModel.ShoulderJoint + new Vector3(-0.012f, 0, 0.004f), new Vector3(0.008f, 0.018f, 0.014f))), b), mat, true);
+
+        var sh = BodyModel.ShoulderJoint;
+        var el = BodyModel.Elbow;
+        var wr = BodyModel.Wrist;
+        Part(g, "gg_humerus", Inside(Join("gg_humerus",
+            Primitives.Ellipsoid("head", sh, new Vector3(0.022f), Quaternion.Identity, 10, 14),
+            Taper("shaft", 0.012f, 0.010f, sh, Vector3.Lerp(sh, el, 0.5f), el + new Vector3(0, 0.02f, 0)),
+            Ell("condyles", el + new Vector3(0, 0.008f, 0), new Vector3(0.030f, 0.010f, 0.012f))), b), mat, true);
+        var lat = BodyModel.HandRadial;
+        Part(g, "gg_radius", Inside(Taper("gg_radius", 0.007f, 0.011f, el + lat * 0.018f, Vector3.Lerp(el, wr, 0.5f) + lat * 0.012f, wr + lat * 0.012f), b), mat, true);
+        Part(g, "gg_ulna", Inside(Taper("gg_ulna", 0.010f, 0.006f, el - lat * 0.012f + new Vector3(0, 0.01f, 0.022f), Vector3.Lerp(el, wr, 0.5f) - lat * 0.012f + new Vector3(0, 0, 0.008f), wr - lat * 0.014f), b), mat, true);
+
+        var hand = new List<MeshData> { Ell("carpals", wr + BodyModel.ArmAxis * 0.015f, new Vector3(0.026f, 0.014f, 0.010f), BodyModel.Frame(BodyModel.ArmAxis, lat)) };
+        var th = BodyModel.Thumb();
+        hand.Add(Taper("th", 0.005f, 0.004f, th[0], th[1], th[2], th[3]));
+        foreach (var (mcp, dir, len, _) in BodyModel.Fingers())
+        {
+            hand.Add(Taper("mc", 0.0045f, 0.0045f, wr + BodyModel.ArmAxis * 0.025f + (mcp - wr - BodyModel.ArmAxis * Vector3.Dot(mcp - wr, BodyModel.ArmAxis)) * 0.7f, mcp));
+            hand.Add(Taper("ph", 0.0042f, 0.003f, mcp + dir * 0.004f, mcp + dir * len[0], mcp + dir * (len[0] + len[1]), mcp + dir * (len[0] + len[1] + len[2] - 0.006f)));
+        }
+        Part(g, "gg_hand", Inside(Join("gg_hand", hand.ToArray()), b, 0.002f), mat, true);
+
+        Part(g, "gg_pelvis", Inside(Join("gg_pelvis",
+            Ell("ilium", new Vector3(0.095f, 0.985f, 0.012f), new Vector3(0.050f, 0.055f, 0.014f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.7f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f)),
+            Tube("ring", 0.008f, new Vector3(0.035f, 0.975f, 0.060f), new Vector3(0.085f, 0.940f, 0.025f), new Vector3(0.090f, 0.905f, -0.020f), new Vector3(0.040f, 0.895f, -0.055f), new Vector3(0.004f, 0.893f, -0.060f)),
+            Ell("acetabulum", BodyModel.HipJoint + new Vector3(-0.006f, 0.005f, 0), new Vector3(0.012f, 0.026f, 0.026f))), b), mat, true);
+        var hip = BodyModel.HipJoint;
+        var knee = BodyModel.Knee;
+        var troch = new Vector3(0.150f, 0.915f, 0.008f);
+        Part(g, "gg_femur", Inside(Join("gg_femur",
+            Primitives.Ellipsoid("head", hip, new Vector3(0.023f), Quaternion.Identity, 10, 14),
+            Taper("neck", 0.014f, 0.016f, hip, troch),
+            Taper("shaft", 0.016f, 0.013f, troch, Vector3.Lerp(troch, knee, 0.5f), knee + new Vector3(0, 0.03f, 0)),
+            Ell("condyles", knee + new Vector3(0, 0.008f, 0.004f), new Vector3(0.038f, 0.020f, 0.026f))), b), mat, true);
+        Part(g, "gg_patella", Inside(Ell("gg_patella", new Vector3(0.088f, 0.515f, -0.034f), new Vector3(0.019f, 0.023f, 0.008f)), b, 0.002f), mat, true);
+        var ank = BodyModel.Ankle;
+        Part(g, "gg_tibia", Inside(Join("gg_tibia",
+            Ell("plateau", new Vector3(0.086f, 0.470f, 0.000f), new Vector3(0.036f, 0.016f, 0.026f)),
+            Taper("shaft", 0.015f, 0.010f, new Vector3(0.084f, 0.465f, -0.004f), new Vector3(0.080f, 0.280f, 0.008f), new Vector3(0.074f, 0.100f, 0.020f)),
+            Ell("malleolus", new Vector3(0.066f, BodyModel.MedialMalleolusY, 0.022f), new Vector3(0.007f, 0.012f, 0.010f))), b), mat, true);
+        Part(g, "gg_fibula", Inside(Taper("gg_fibula", 0.008f, 0.007f, new Vector3(0.112f, 0.455f, 0.012f), new Vector3(0.108f, 0.260f, 0.022f), new Vector3(0.104f, BodyModel.LateralMalleolusY, 0.030f)), b), mat, true);
+        var foot = new List<MeshData>
+        {
+            Ell("talus", ank + new Vector3(0, -0.015f, -0.005f), new Vector3(0.018f, 0.014f, 0.022f)),
+            Ell("calcaneus", new Vector3(0.090f, 0.030f, 0.045f), new Vector3(0.018f, 0.020f, 0.030f)),
+            Ell("midfoot", new Vector3(0.098f, 0.035f, -0.030f), new Vector3(0.030f, 0.014f, 0.025f)),
+        };
+        foreach (var (bs, tip, r) in BodyModel.Toes())
+        {
+            var mtStart = new Vector3(bs.X * 0.7f + 0.098f * 0.3f, 0.036f, -0.045f);
+            foot.Add(Taper("mt", 0.0045f, 0.005f, mtStart, bs));
+            foot.Add(Taper("tp", r * 0.45f, r * 0.35f, bs, tip - Vector3.Normalize(tip - bs) * 0.006f));
+        }
+        Part(g, "gg_foot", Inside(Join("gg_foot", foot.ToArray()), b, 0.002f), mat, true);
+    }
+
+    // ---- muscles --------------------------------------------------------------------------------------------
+
+    private static void AddMuscles(SceneNode g, BodyBuild b)
+    {
+        var mat = Materials.Muscle;
+        void P(string id, MeshData m) => Part(g, id, Inside(m, b, 0.0025f), mat, true);
+        P("jr_sternocleidomastoid", Spindle("jr_sternocleidomastoid", new Vector3(0.064f, 1.590f, 0.025f), new Vector3(0.022f, 1.445f, -0.048f), 0.010f));
+        P("jr_trapezius", Ell("jr_trapezius", new Vector3(0.060f, 1.390f, 0.070f), new Vector3(0.075f, 0.110f, 0.016f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f)));
+        P("jr_deltoid", Ell("jr_deltoid", new Vector3(0.192f, 1.380f, 0.008f), new Vector3(0.044f, 0.066f, 0.044f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f)));
+        P("jr_pectoralis_major", Ell("jr_pectoralis_major", new Vector3(0.078f, 1.330f, -0.070f), new Vector3(0.068f, 0.046f, 0.024f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)));
+        P("jr_biceps_brachii", Spindle("jr_biceps_brachii", new Vector3(0.196f, 1.330f, -0.012f), new Vector3(0.229f, 1.120f, -0.016f), 0.022f));
+        P("jr_triceps_brachii", Spindle("jr_triceps_brachii", new Vector3(0.192f, 1.340f, 0.028f), new Vector3(0.230f, 1.125f, 0.030f), 0.024f));
+        var el = BodyModel.Elbow;
+        var wr = BodyModel.Wrist;
+        P("jr_forearm_flexors", Spindle("jr_forearm_flexors", el + new Vector3(-0.010f, 0.010f, -0.012f), wr + new Vector3(-0.004f, 0.02f, -0.010f), 0.022f));
+        P("jr_forearm_extensors", Spindle("jr_forearm_extensors", el + new Vector3(0.014f, 0.010f, 0.012f), wr + new Vector3(0.004f, 0.02f, 0.010f), 0.021f));
+        P("jr_rectus_abdominis", Ell("jr_rectus_abdominis", new Vector3(0.035f, 1.130f, -0.080f), new Vector3(0.034f, 0.150f, 0.012f)));
+        P("jr_external_oblique", Ell("jr_external_oblique", new Vector3(0.112f, 1.130f, -0.035f), new Vector3(0.036f, 0.100f, 0.040f)));
+        P("jr_latissimus_dorsi", Ell("jr_latissimus_dorsi", new Vector3(0.110f, 1.220f, 0.055f), new Vector3(0.050f, 0.110f, 0.022f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f)));
+        P("jr_gluteus_maximus", Ell("jr_gluteus_maximus", new Vector3(0.072f, 0.885f, 0.065f), new Vector3(0.068f, 0.080f, 0.048f)));
+        P("jr_quadriceps_femoris", Spindle("jr_quadriceps_femoris", new Vector3(0.100f, 0.880f, -0.020f), new Vector3(0.090f, 0.540f, -0.035f), 0.048f));
+        P("jr_sartorius", Taper("jr_sartorius", 0.008f, 0.007f, new Vector3(0.125f, 0.965f, -0.050f), new Vector3(0.090f, 0.780f, -0.060f), new Vector3(0.058f, 0.600f, -0.020f), new Vector3(0.068f, 0.460f, 0.005f)));
+        P("jr_adductors", Spindle("jr_adductors", new Vector3(0.040f, 0.870f, -0.005f), new Vector3(0.065f, 0.580f, 0.005f), 0.030f));
+        P("jr_hamstrings", Spindle("jr_hamstrings", new Vector3(0.080f, 0.840f, 0.050f), new Vector3(0.090f, 0.510f, 0.030f), 0.040f));
+        P("jr_gastrocnemius", Spindle("jr_gastrocnemius", new Vector3(0.088f, 0.470f, 0.025f), new Vector3(0.088f, 0.190f, 0.040f), 0.038f));
+        P("jr_tibialis_anterior", Spindle("jr_tibialis_anterior", new Vector3(0.100f, 0.450f, -0.020f), new Vector3(0.084f, 0.110f, -0.010f), 0.014f));
+    }
+
+    // ---- organs ---------------------------------------------------------------------------------------------
+
+    private static void AddOrgans(SceneNode g, BodyBuild b)
+    {
+        void One(string id, MeshData m, MaterialData mat) => Part(g, id, Inside(m, b, 0.01f), mat, false);
+        void Two(string id, MeshData m, MaterialData mat) => Part(g, id, Inside(m, b, 0.01f), mat, true);
+        One("qg_brain", Ell("qg_brain", BodyModel.HeadCentre + new Vector3(0, 0.008f, 0.004f), new Vector3(0.062f, 0.058f, 0.082f)), Materials.Organ("brain", 225, 190, 185));
+        Two("qg_lung", Ell("qg_lung", new Vector3(0.075f, 1.300f, 0.005f), new Vector3(0.060f, 0.105f, 0.065f)), Materials.Organ("lung", 215, 150, 160));
+        One("qg_heart", Ell("qg_heart", new Vector3(0.022f, 1.262f, -0.030f), new Vector3(0.048f, 0.058f, 0.042f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f)), Materials.Organ("heart", 165, 55, 65));
+        One("qg_liver", Ell("qg_liver", new Vector3(-0.045f, 1.185f, -0.005f), new Vector3(0.095f, 0.048f, 0.068f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.15f)), Materials.Organ("liver", 125, 55, 45));
+        One("qg_gallbladder", Ell("qg_gallbladder", new Vector3(-0.060f, 1.150f, -0.055f), new Vector3(0.011f, 0.024f, 0.011f)), Materials.Organ("gallbladder", 85, 135, 65));
+        One("qg_spleen", Ell("qg_spleen", new Vector3(0.100f, 1.185f, 0.040f), new Vector3(0.022f, 0.048f, 0.028f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)), Materials.Organ("spleen", 120, 60, 95));
+        One("qg_stomach", Primitives.Tube("qg_stomach", new[] { new Vector3(0.020f, 1.245f, -0.020f), new Vector3(0.070f, 1.215f, -0.030f), new Vector3(0.075f, 1.160f, -0.045f), new Vector3(0.030f, 1.125f, -0.050f), new Vector3(-0.020f, 1.135f, -0.040f) }, new[] { 0.018f, 0.032f, 0.032f, 0.025f, 0.014f }, 14), Materials.Organ("stomach", 205, 145, 115));
+        One("qg_pancreas", Taper("qg_pancreas", 0.013f, 0.008f, new Vector3(-0.035f, 1.125f, 0.010f), new Vector3(0.030f, 1.140f, 0.015f), new Vector3(0.085f, 1.155f, 0.025f)), Materials.Organ("pancreas", 225, 195, 125));
+        var coil = new List<Vector3>();
+        for (int row = 0; row < 6; row++)
+        {
+            float y = 1.065f - row * 0.022f;
+            for (int k = 0; k <= 8; k++)
+            {
+                float t = k / 8f;
+                float x = (row % 2 == 0 ? -0.065f + 0.13f * t : 0.065f - 0.13f * t);
+                coil.Add(new Vector3(x, y + 0.006f * MathF.Sin(t * MathF.PI * 4), -0.040f + 0.012f * MathF.Cos(t * MathF.PI * 3 + row)));
+            }
+        }
+        One("qg_small_intestine", Primitives.Tube("qg_small_intestine", coil, coil.Select(_ => 0.011f).ToArray(), 10), Materials.Organ("small_intestine", 225, 165, 145));
+        One("qg_large_intestine", Tube("qg_large_intestine", 0.018f, new Vector3(-0.085f, 0.945f, -0.010f), new Vector3(-0.090f, 1.020f, -0.010f), new Vector3(-0.085f, 1.100f, -0.020f),
+            new Vector3(0.000f, 1.105f, -0.060f), new Vector3(0.085f, 1.105f, -0.020f), new Vector3(0.092f, 1.020f, -0.005f), new Vector3(0.080f, 0.950f, -0.010f), new Vector3(0.030f, 0.925f, -0.015f), new Vector3(0.005f, 0.930f, 0.030f)), Materials.Organ("large_intestine", 170, 125, 95));
+        Two("qg_kidney", Ell("qg_kidney", new Vector3(0.058f, 1.140f, 0.045f), new Vector3(0.024f, 0.045f, 0.020f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f)), Materials.Organ("kidney", 140, 60, 55));
+        One("qg_bladder", Ell("qg_bladder", new Vector3(0, 0.930f, -0.040f), new Vector3(0.034f, 0.028f, 0.028f)), Materials.Organ("bladder", 205, 195, 115));
+        // The three burners are regions, drawn as faint volumes and never picked.
+        Part(g, "qg_shangjiao", Inside(Ell("qg_shangjiao", new Vector3(0, 1.305f, 0), new Vector3(0.125f, 0.115f, 0.080f)), b, 0.012f), Materials.Organ("shangjiao", 255, 170, 120, transparent: true), false, collider: false);
+        Part(g, "qg_zhongjiao", Inside(Ell("qg_zhongjiao", new Vector3(0, 1.150f, 0), new Vector3(0.120f, 0.060f, 0.075f)), b, 0.012f), Materials.Organ("zhongjiao", 255, 220, 120, transparent: true), false, collider: false);
+        Part(g, "qg_xiajiao", Inside(Ell("qg_xiajiao", new Vector3(0, 0.985f, 0), new Vector3(0.120f, 0.075f, 0.070f)), b, 0.012f), Materials.Organ("xiajiao", 150, 210, 255, transparent: true), false, collider: false);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using AcuAtlas.AssetBuilder.Body;
+using AcuAtlas.AssetBuilder.Gltf;
+using SharpGLTF.Schema2;
+
+namespace AcuAtlas.AssetBuilder.Tests;
+
+[Collection("body")]
+public class BodyModelTests
+{
+    private readonly BodyFixture _f;
+
+    public BodyModelTests(BodyFixture f)
+    {
+        _f = f;
+    }
+
+    [Fact]
+    public void SkinIsOneClosedSurfaceOfTheRightSize()
+    {
+        var skin = _f.Build.Skin;
+        Assert.InRange(skin.TriangleCount, 100_000, 160_000);
+        var (min, max) = skin.Bounds();
+        Assert.InRange(max.Y, 1.74f, 1.76f);
+        Assert.InRange(min.Y, -0.001f, 0.002f);
+        Assert.InRange(max.X + min.X, -0.001f, 0.001f);
+        // Every edge is shared by exactly two triangles, used once in each direction.
+        var edges = new Dictionary<(int, int), int>();
+        for (int t = 0; t < skin.Indices.Count; t += 3)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                var key = (skin.Indices[t + e], skin.Indices[t + (e + 1) % 3]);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        int open = edges.Count(kv => kv.Value != 1 || !edges.ContainsKey((kv.Key.Item2, kv.Key.Item1)));
+        Assert.True(open <= edges.Count / 2000, $"{open} of {edges.Count} edges are open or doubled");
+        // Outward winding: triangle normals agree with the stored vertex normals.
+        int agree = 0;
+        for (int t = 0; t < skin.Indices.Count; t += 3)
+        {
+            var a = skin.Positions[skin.Indices[t]];
+            var n = Vector3.Cross(skin.Positions[skin.Indices[t + 1]] - a, skin.Positions[skin.Indices[t + 2]] - a);
+            if (Vector3.Dot(n, skin.Normals[skin.Indices[t]]) > 0) agree++;
+        }
+        Assert.True(agree > skin.TriangleCount * 0.99, $"{agree} of {skin.TriangleCount} triangles face outwards");
+    }
+
+    [Fact]
+    public void LayersAndGroupsAreDirectChildrenOfTheModel()
+    {
+        var names = _f.Build.Root.Children.Select(c => c.Name).ToList();
+        foreach (var n in new[] { "model_main", "Skeletal_", "Muscular_", "qg_", "xuewei", "jingmai", "qijing", "biaoci" }) Assert.Contains(n, names);
+        Assert.Equal("mesh", (string?)_f.Build.Root.Children.Single(c => c.Name == "model_main").Extras["collider"]);
+        foreach (var (layer, prefix) in new[] { ("Skeletal_", "gg_"), ("Muscular_", "jr_"), ("qg_", "qg_") })
+        {
+            var parts = _f.Children(layer).ToList();
+            Assert.NotEmpty(parts);
+            Assert.All(parts, p => Assert.StartsWith(prefix, p.Name, StringComparison.Ordinal));
+        }
+        foreach (var id in AnatomyLayers.TripleBurner)
+        {
+            var n = Assert.Single(_f.Children("qg_"), c => c.Name == id);
+            Assert.Null(n.Extras["collider"]);
+        }
+        Assert.All(_f.Children("qg_").Where(c => !AnatomyLayers.TripleBurner.Contains(c.Name)), c => Assert.Equal("mesh", (string?)c.Extras["collider"]));
+    }
+
+    [Fact]
+    public void InnerLayersStayUnderTheSkin()
+    {
+        foreach (var layer in new[] { "Skeletal_", "Muscular_", "qg_" })
+        {
+            foreach (var part in _f.Children(layer))
+            {
+                int outside = part.Mesh!.Positions.Count(p => _f.Build.Shape.Eval(p) > 0);
+                Assert.True(outside == 0, $"{part.Name}: {outside} vertices outside the skin");
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryMeridianHasCourseAndPointLinesWithFlowChildren()
+    {
+        var lines = _f.Children("jingmai").ToList();
+        foreach (var id in MeridianCourses.Regular)
+        {
+            int copies = id is "GV" or "CV" ? 1 : 2;
+            foreach (var name in new[] { id, id + "-jm" })
+            {
+                var objs = lines.Where(l => l.Name == name).ToList();
+                Assert.Equal(copies, objs.Count);
+                Assert.All(objs, o =>
+                {
+                    Assert.Equal("anim_eff", Assert.Single(o.Children).Name);
+                    Assert.Equal(PrimitiveMode.Lines, o.Mesh!.Mode);
+                    Assert.True(o.Mesh.Positions.Count > 4);
+                });
+            }
+        }
+        var extra = _f.Children("qijing").Select(c => c.Name).Distinct().ToList();
+        Assert.Equal(MeridianCourses.Extra.OrderBy(x => x, StringComparer.Ordinal), extra.OrderBy(x => x, StringComparer.Ordinal));
+        // Lines run over the skin: every vertex within a few millimetres of the surface.
+        foreach (var l in lines.Concat(_f.Children("qijing")))
+        {
+            float worst = l.Mesh!.Positions.Max(p => MathF.Abs(_f.Build.Shape.Eval(p + l.Translation)));
+            Assert.True(worst < 0.006f, $"{l.Name}: {worst * 1000:F1} mm off the skin");
+        }
+    }
+
+    [Fact]
+    public void RulersAreNamedForTheirViewGroups()
+    {
+        var biaoci = _f.Build.Root.Children.Single(c => c.Name == "biaoci");
+        var rulers = biaoci.Children.Select(c => c.Name).ToList();
+        Assert.Equal(new[] { "bc_xiong", "bc_bie6", "bc_datuiwai18", "bc_datuine14" }, rulers);
+        foreach (var r in biaoci.Children)
+        {
+            string ending = r.Name[2..];
+            int cun = int.Parse(new string(ending.Where(char.IsDigit).ToArray()) is { Length: > 0 } s ? s : "8", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(cun + 1, r.Children.Count);
+            Assert.All(r.Children, k => Assert.Matches("^kd_[0-9]+" + ending + "$", k.Name));
+            // Ticks are one cun apart.
+            var first = r.Children[0].Translation;
+            var last = r.Children[^1].Translation;
+            Assert.True(Vector3.Distance(first, last) > 0.1f);
+        }
+    }
+
+    [Fact]
+    public void FileIsValidAndTheSameInputsGiveTheSameBytes()
+    {
+        var again = GlbWriter.ToBytes(BodyBuild.Run().Root);
+        Assert.True(_f.Bytes.AsSpan().SequenceEqual(again), "two builds differ");
+        var model = ModelRoot.ParseGLB(_f.Bytes);
+        var root = Assert.Single(model.DefaultScene.VisualChildren);
+        Assert.Equal("model_man", root.Name);
+        var skin = root.VisualChildren.Single(n => n.Name == "model_main");
+        Assert.Equal(_f.Build.Skin.TriangleCount, skin.Mesh.Primitives[0].GetTriangleIndices().Count());
+        Assert.InRange(_f.BuildSeconds, 0, 60);
+    }
+
+    [Fact]
+    public void NeedleAndMarkersHaveTheirParts()
+    {
+        var needle = NeedleModel.Create();
+        Assert.Equal("capsule", (string?)needle.Extras["collider"]);
+        Assert.Equal(2, (int?)needle.Extras["direction"]);
+        var body = Assert.Single(needle.Children);
+        Assert.Equal("zhen_info", body.Name);
+        Assert.Contains(body.Walk(), n => n.Name == "zhen_shen" && n.Mesh != null);
+        Assert.Contains(body.Walk(), n => n.Name == "zhen_bing" && n.Mesh != null);
+        foreach (var (name, green) in new[] { ("lizi_select", true), ("lizi_select_red", false) })
+        {
+            var fx = MarkerEffects.Create(name, green);
+            var core = fx.Walk().First(n => n.Mesh != null);
+            var c = core.Material!.BaseColor;
+            Assert.True(green ? c.Y > c.X : c.X > c.Y);
+            var (min, max) = core.Mesh!.Bounds();
+            Assert.InRange(max.X - min.X, 0.99f, 1.01f);
+        }
+    }
+
+    [Fact]
+    public void FrontAndBackViewsShowAStandingFigure()
+    {
+        var dots = _f.Build.Points.Points.Select(p => (p.Position, new Vector3(1, 0, 0))).ToList();
+        string dir = Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW") ?? Path.GetTempPath();
+        var views = SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "body_preview.png"), dots, null, 200);
+        // The silhouette fills a figure-like part of the frame, not a blob filling it.
+        foreach (var v in views) Assert.InRange(v.Covered, 0.10 * 180 * 360, 0.45 * 180 * 360);
+        if (Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW") == null) return;
+        File.WriteAllLines(Path.Combine(dir, "points.csv"), _f.Build.Points.Points.Where(p => p.Side != "R").Select(p =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.Id},{p.Side},{p.Site},{p.Position.X:F3},{p.Position.Y:F3},{p.Position.Z:F3},{p.Normal.X:F2},{p.Normal.Y:F2},{p.Normal.Z:F2}")));
+        // Close-ups and the inner layers, for looking at by eye.
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "face.png"), dots, new Vector2(0, 1.62f), 2000, 0.2f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "hand.png"), dots, new Vector2(0.28f, 0.80f), 1500, 0.28f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "foot.png"), dots, new Vector2(0.09f, 0.08f), 1500, 0.28f);
+        var inner = new MeshData("inner");
+        foreach (var layer in new[] { "Skeletal_", "qg_" })
+        {
+            foreach (var part in _f.Children(layer).Where(p => !AnatomyLayers.TripleBurner.Contains(p.Name))) inner.Append(part.Mesh!, System.Numerics.Matrix4x4.Identity);
+        }
+        SkinPreview.Render(inner, Path.Combine(dir, "inner.png"), null, null, 400);
+        var muscles = new MeshData("muscles");
+        foreach (var part in _f.Children("Muscular_")) muscles.Append(part.Mesh!, System.Numerics.Matrix4x4.Identity);
+        SkinPreview.Render(muscles, Path.Combine(dir, "muscles.png"), null, null, 400);
+        var lines = _f.Children("jingmai").Where(l => !l.Name.EndsWith("-jm", StringComparison.Ordinal)).SelectMany(l => l.Mesh!.Positions.Select(p => (p + l.Translation, new Vector3(0, 0.4f, 1))));
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "lines.png"), lines.Concat(dots), null, 400);
+    }
+}

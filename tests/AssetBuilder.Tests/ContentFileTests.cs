@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using AcuAtlas.AssetBuilder.Body;
+
+namespace AcuAtlas.AssetBuilder.Tests;
+
+[Collection("body")]
+public class ContentFileTests
+{
+    private readonly BodyFixture _f;
+
+    public ContentFileTests(BodyFixture f)
+    {
+        _f = f;
+    }
+
+    private static JsonArray Read(string rel) =>
+        (JsonNode.Parse(File.ReadAllText(Path.Combine(BodyFixture.RepoRoot(), rel))) as JsonArray) ?? throw new InvalidDataException(rel);
+
+    [Fact]
+    public void EveryAnatomyPartHasOneRecordOfItsType()
+    {
+        var records = Read("content/db_node/body/40_anatomy.json").Select(r => r!.AsObject()).ToList();
+        var ids = records.Select(r => (string)r["ID"]!).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        var parts = new[] { "Skeletal_", "Muscular_", "qg_" }.SelectMany(_f.Children).Select(c => c.Name).Distinct().OrderBy(x => x, StringComparer.Ordinal);
+        Assert.Equal(parts, ids.OrderBy(x => x, StringComparer.Ordinal));
+        foreach (var r in records)
+        {
+            string id = (string)r["ID"]!;
+            int type = (int)r["Type"]!;
+            Assert.Equal(id.StartsWith("gg_", StringComparison.Ordinal) ? 32 : id.StartsWith("jr_", StringComparison.Ordinal) ? 64 : 2, type);
+            foreach (var key in new[] { "Name", "PinYin", "Search", "QuickPos", "Func" }) Assert.False(string.IsNullOrWhiteSpace((string?)r[key]), $"{id}: {key} empty");
+            Assert.Matches("[\u4e00-\u9fff]", (string)r["Name"]!);
+        }
+    }
+
+    [Fact]
+    public void LocatingPresetsMatchTheModelAndCentreTheirPart()
+    {
+        var expected = DingWeiPresets.ToJson(DingWeiPresets.Compute(_f.Build));
+        var path = Path.Combine(BodyFixture.RepoRoot(), "content", "db_dingwei", "body.json");
+        if (Environment.GetEnvironmentVariable("ACUATLAS_WRITE_DINGWEI") == "1")
+        {
+            File.WriteAllText(path, expected.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 2 }) + "\n");
+        }
+        var actual = Read("content/db_dingwei/body.json");
+        Assert.Equal(expected.ToJsonString(), actual.ToJsonString());
+        var ids = actual.Select(r => (string)r!["ID"]!).ToHashSet();
+        foreach (var m in MeridianCourses.Regular.Concat(MeridianCourses.Extra)) Assert.Contains(m, ids);
+        foreach (var id in new[] { "KI1", "BL23", "GV14", "GB30", "SI11", "GB22" }) Assert.Contains(id, ids);
+        foreach (var r in actual)
+        {
+            Assert.InRange((double)r!["fov"]!, DingWeiPresets.MinFov, DingWeiPresets.MaxFov);
+        }
+        // Applying a point's preset puts the point on the camera axis, facing the camera (on the −x side).
+        foreach (var id in new[] { "KI1", "BL23", "GB30", "SI11" })
+        {
+            var r = actual.Single(x => (string)x!["ID"]! == id)!;
+            var p = _f.Build.Points.LeftPosition(id);
+            var n = _f.Build.Points.Points.First(q => q.Id == id && q.Side == "L").Normal;
+            var off = new Vector3((float)(double)r["offset_x"]!, (float)(double)r["offset_y"]!, (float)(double)r["offset_z"]!);
+            float rx = (float)(double)r["rotation_x"]!, ry = (float)(double)r["rotation_y"]!;
+            var w = DingWeiPresets.World(p, off, rx, ry);
+            Assert.InRange(MathF.Abs(w.Y) + MathF.Abs(w.Z), 0, 0.002f);
+            var wn = DingWeiPresets.World(p + n * 0.1f, off, rx, ry) - w;
+            Assert.True(wn.X < -0.05f, $"{id}: the point does not face the camera ({wn})");
+        }
+    }
+}
