@@ -31,7 +31,7 @@ public sealed class EarPlan
         // Crus of helix: enters from the front and dies out in the middle of the concha.
         Crus = new EarCurve(new EarVec[]
         {
-            new(0.200, 0.160), new(0.130, 0.125), new(0.060, 0.090), new(0.000, 0.060), new(-0.045, 0.040),
+            new(0.205, 0.168), new(0.140, 0.136), new(0.075, 0.100), new(0.015, 0.066), new(-0.045, 0.040),
         }, closed: false);
 
         // Antihelix: body from the notch by the antitragus up to the fork, continued by the
@@ -87,7 +87,7 @@ public sealed class EarPlan
 
     public bool InHelixSection(double u) => u >= HelixStartU && u <= HelixEndU;
 
-    public static double CrusHalfWidth(double u) => 0.030 - 0.014 * u;
+    public static double CrusHalfWidth(double u) => 0.031 - 0.015 * u;
 
     public double AntihelixHalfWidth(double u) => u < ForkU ? 0.038 : 0.031 - 0.005 * (u - ForkU) / (1 - ForkU);
 

@@ -50,7 +50,7 @@ public sealed class EarRelief
         // Soften the steps between zones, then put the crests back on top, lightly smoothed.
         Blur(baseH, 0.011);
         Blur(thick, 0.015);
-        Blur(crest, 0.004);
+        Blur(crest, 0.0055);
         _height = new float[n];
         _thick = new float[n];
         var smooth = new double[n];
