@@ -53,8 +53,10 @@ public class EarModelTests
             vol += Vector3.Dot(pos[idx[t]], Vector3.Cross(pos[idx[t + 1]], pos[idx[t + 2]])) / 6.0;
         Assert.True(vol > 0, $"volume {vol}");
         // The lateral face looks at the camera: at the centre of the concha the normal points to −z.
-        int centre = Enumerable.Range(0, pos.Count).Where(i => nrm[i].Z < 0).MinBy(i => (pos[i] - EarGeometry.ToModel(new EarVec(-0.02, -0.06), 0) with { Z = 0 }).LengthSquared() + 0 * pos[i].Z);
-        Assert.True(nrm[centre].Z < -0.7f);
+        Vector3 concha = EarGeometry.ToModel(new EarVec(-0.02, -0.06), 0);
+        int centre = Enumerable.Range(0, pos.Count).Where(i => nrm[i].Z < 0)
+            .MinBy(i => (pos[i].X - concha.X) * (pos[i].X - concha.X) + (pos[i].Y - concha.Y) * (pos[i].Y - concha.Y));
+        Assert.True(nrm[centre].Z < -0.7f, $"normal {nrm[centre]}");
     }
 
     [Fact]
