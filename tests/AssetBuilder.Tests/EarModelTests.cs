@@ -127,13 +127,11 @@ public class EarModelTests
             string dir = Path.Combine(Path.GetTempPath(), "ear-build-" + Guid.NewGuid().ToString("N"));
             try
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = EarModelFixture.RepoRoot() };
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, WorkingDirectory = EarModelFixture.RepoRoot() };
                 foreach (var a in new[] { dll, "--out", dir, "ear" }) psi.ArgumentList.Add(a);
                 using var proc = Process.Start(psi)!;
-                var stdout = proc.StandardOutput.ReadToEndAsync();
                 string err = proc.StandardError.ReadToEnd();
                 proc.WaitForExit();
-                _ = stdout.Result;
                 Assert.True(proc.ExitCode == 0, err);
                 outputs.Add(File.ReadAllBytes(EarModel.OutputPath(dir)));
             }
