@@ -89,7 +89,10 @@ public class EarModelTests
             var n = Vector3.Cross(pos[idx[bestTri + 1]] - pos[idx[bestTri]], pos[idx[bestTri + 2]] - pos[idx[bestTri]]);
             bool facesBack = n.Z > 0;
             var zone = EarPoints.ZoneOf(EarGeometry.ToPlan(c), p.OnBack);
+            // The point's local z axis (the needle's axis) leaves the skin along its normal.
+            Vector3 axis = Vector3.Transform(Vector3.UnitZ, _f.Child(p.Code).LocalTransform.Rotation);
             if (best > 1e-5) bad.Add($"{p.Code}: {best:E2} from the skin");
+            else if (Vector3.Dot(axis, Vector3.Normalize(n)) < 0.5f) bad.Add($"{p.Code}: local z {axis} against the skin normal {Vector3.Normalize(n)}");
             else if (facesBack != p.OnBack) bad.Add($"{p.Code}: on the wrong face");
             else if (zone != EarPoints.ZoneIds[p.Zone]) bad.Add($"{p.Code}: in {zone}");
         }

@@ -45,12 +45,15 @@ public static class EarModel
         lines.Material = new MaterialData("ear_zone_line", MaterialData.FromSrgb(58, 92, 150), shader: "Unlit");
         lines.Extras["lineWidth"] = 1.5;
         var marker = EarMarker.Sphere("ear_point", EarGeometry.MarkerRadius);
-        var markerMaterial = new MaterialData("ear_point", MaterialData.FromSrgb(214, 52, 52));
+        // The same glossy red as the points of the body model.
+        var markerMaterial = new MaterialData("erxue_point", MaterialData.FromSrgb(225, 20, 20), "Orvo/RimLight");
         var surface = new EarSurface(skin);
         foreach (var p in points)
         {
             var node = root.Add(p.Code);
-            node.Translation = surface.PointOn(p.Plan, p.OnBack);
+            var (at, normal) = surface.PointOn(p.Plan, p.OnBack);
+            node.Translation = at;
+            node.Rotation = EarSurface.Frame(normal);
             node.Mesh = marker;
             node.Material = markerMaterial;
             node.Extras["collider"] = "mesh";
