@@ -7,6 +7,9 @@ public static class BuildTargets
     {
         ["body"] = Body.BodyTarget.Build,
         ["ear"] = Ear.EarModel.Write,
+<<<<<<< HEAD
         ["tables"] = outDir => Tables.TableMerger.Build(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "content"), outDir),
+=======
+>>>>>>> wt-ear
     };
 }
