@@ -7,9 +7,6 @@ public static class BuildTargets
     {
         ["body"] = Body.BodyTarget.Build,
         ["ear"] = Ear.EarModel.Write,
-<<<<<<< HEAD
         ["tables"] = outDir => Tables.TableMerger.Build(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "content"), outDir),
-=======
->>>>>>> wt-ear
     };
 }
