@@ -72,6 +72,9 @@ public static class GltfTemplate
                 var mc = go.AddComponent<MeshCollider>();
                 mc.sharedMesh = node.Mesh;
                 mc.isTrigger = trigger;
+                // Build the collision tree in the background; the first ray cast waits for it if needed.
+                var mesh = node.Mesh;
+                ThreadPool.QueueUserWorkItem(_ => mesh.GetBvh());
                 break;
             case "capsule":
                 var cc = go.AddComponent<CapsuleCollider>();
