@@ -5,13 +5,17 @@ using SharpGLTF.Schema2;
 
 namespace AcuAtlas.AssetBuilder.Tests;
 
-/// <summary>The ear model built once and read back from its .glb bytes, shared by the ear tests.</summary>
+/// <summary>
+/// The ear model built once and read back from its .glb bytes, shared by the ear tests. The relief
+/// is checked in its building frame (lateral face towards −z); <see cref="EarModelTests"/> checks
+/// that the written model is that relief turned onto the head.
+/// </summary>
 public sealed class EarModelFixture
 {
     public EarModelFixture()
     {
         Points = EarPoints.Load();
-        Bytes = GlbWriter.ToBytes(EarModel.Build(Points));
+        Bytes = GlbWriter.ToBytes(EarModel.Build(Points, onHead: false));
         Model = ModelRoot.ParseGLB(Bytes);
         Root = Model.DefaultScene.VisualChildren.Single();
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Ear;
+using AcuAtlas.AssetBuilder.Gltf;
 using SharpGLTF.Schema2;
 
 namespace AcuAtlas.AssetBuilder.Tests;
@@ -32,6 +33,26 @@ public class EarModelTests
         Assert.Null(lines.Extras?["collider"]);
         Assert.Equal(PrimitiveType.LINES, lines.Mesh.Primitives.Single().DrawPrimitiveType);
         Assert.True(EarModelFixture.Read(lines).Positions.Count > 200);
+    }
+
+    [Fact]
+    public void TheWrittenEarSitsOnTheHeadFacingMinusX()
+    {
+        var onHead = EarModel.Build(_f.Points);
+        var flat = EarModel.Build(_f.Points, onHead: false);
+        var skin = onHead.Children.Single(c => c.Name == EarModel.SkinName).Mesh!;
+        var flatSkin = flat.Children.Single(c => c.Name == EarModel.SkinName).Mesh!;
+        for (int i = 0; i < skin.Positions.Count; i += 997)
+            Assert.True(Vector3.Distance(Vector3.Transform(flatSkin.Positions[i], EarModel.HeadTurn), skin.Positions[i]) < 1e-5f);
+        // The lateral face now looks towards −x and the tragus side towards −z (the face of the head).
+        var mean = skin.Normals.Where((n, i) => flatSkin.Normals[i].Z < -0.7f).Aggregate(Vector3.Zero, (a, n) => a + n);
+        Assert.True(Vector3.Normalize(mean).X < -0.9f, $"mean lateral normal {Vector3.Normalize(mean)}");
+        foreach (var p in _f.Points.Take(10))
+        {
+            var a = onHead.Children.Single(c => c.Name == p.Code);
+            var b = flat.Children.Single(c => c.Name == p.Code);
+            Assert.True(Vector3.Distance(Vector3.Transform(b.Translation, EarModel.HeadTurn), a.Translation) < 1e-6f, p.Code);
+        }
     }
 
     [Fact]
@@ -144,7 +165,7 @@ public class EarModelTests
             }
         }
         Assert.Equal(outputs[0], outputs[1]);
-        Assert.Equal(_f.Bytes, outputs[0]);
+        Assert.Equal(GlbWriter.ToBytes(EarModel.Build(_f.Points)), outputs[0]);
     }
 
     private static double DistanceToTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)

@@ -5,7 +5,9 @@ using AcuAtlas.AssetBuilder.Gltf;
 namespace AcuAtlas.AssetBuilder.Ear;
 
 /// <summary>
-/// The ear model "model_erxue": a right auricle with its lateral face towards the camera (−z).
+/// The ear model "model_erxue": a right auricle placed as on a head whose face looks towards −z:
+/// its lateral face looks towards −x and the tragus lies towards −z. The scene turns the model's
+/// parent 20° about y and the camera looks along +x, so the learner sees the ear almost face on.
 /// Objects under the root: the skin "model_main", the cartilage layer "ergu", the zone boundary
 /// lines "fenjiexain" and one marker per auricular point, named by its standard code.
 /// </summary>
@@ -23,7 +25,8 @@ public static class EarModel
 
     public static SceneNode Build() => Build(EarPoints.Load());
 
-    public static SceneNode Build(IReadOnlyList<EarPoint> points)
+    /// <summary>The model as written; with <paramref name="onHead"/> false the relief keeps its building frame (lateral face towards −z).</summary>
+    public static SceneNode Build(IReadOnlyList<EarPoint> points, bool onHead = true)
     {
         var grid = EarGeometry.PlanGrid();
         var skin = EarGeometry.Skin(grid);
@@ -59,7 +62,30 @@ public static class EarModel
             node.Extras["collider"] = "mesh";
             if (p.OnBack) node.Extras["face"] = "back";
         }
+        if (onHead) PlaceOnHead(root);
         return root;
+    }
+
+    /// <summary>The relief is built facing −z; a quarter turn about y puts it where a right ear sits.</summary>
+    public static readonly Quaternion HeadTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+
+    private static void PlaceOnHead(SceneNode root)
+    {
+        var turned = new HashSet<MeshData>(ReferenceEqualityComparer.Instance);
+        foreach (var node in root.Children)
+        {
+            if (node.Translation == Vector3.Zero && node.Rotation == Quaternion.Identity && node.Mesh != null && turned.Add(node.Mesh))
+            {
+                var m = node.Mesh;
+                for (int i = 0; i < m.Positions.Count; i++) m.Positions[i] = Vector3.Transform(m.Positions[i], HeadTurn);
+                for (int i = 0; i < m.Normals.Count; i++) m.Normals[i] = Vector3.Transform(m.Normals[i], HeadTurn);
+            }
+            else
+            {
+                node.Translation = Vector3.Transform(node.Translation, HeadTurn);
+                node.Rotation = HeadTurn * node.Rotation;
+            }
+        }
     }
 
     private static MeshData ToMesh(string name, EarMeshData data)
