@@ -72,6 +72,13 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
             else tex = Rlgl.GetTextureIdDefault();
 
             var m = g.transform.localToWorldMatrix;
+            // Glyphs are rasterised for whole pixels: keep text on the pixel grid wherever it was moved to.
+            if (g.UsesGlyphAtlas && verts.Count > 0)
+            {
+                var w0 = Vector3.Transform(verts[0].position, m);
+                m.M41 += MathF.Round(w0.X) - w0.X;
+                m.M42 += MathF.Round(w0.Y) - w0.Y;
+            }
             // Triangles go out as quads with the last corner repeated: raylib keeps the bound
             // texture only while the draw mode stays the same, and its shapes use quads.
             Rlgl.CheckRenderBatchLimit(idx.Count / 3 * 4);
