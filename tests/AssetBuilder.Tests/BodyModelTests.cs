@@ -171,6 +171,8 @@ public class BodyModelTests
         // The silhouette fills a figure-like part of the frame, not a blob filling it.
         foreach (var v in views) Assert.InRange(v.Covered, 0.10 * 180 * 360, 0.45 * 180 * 360);
         if (Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW") == null) return;
+        File.WriteAllLines(Path.Combine(dir, "points.csv"), _f.Build.Points.Points.Where(p => p.Side != "R").Select(p =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.Id},{p.Side},{p.Site},{p.Position.X:F3},{p.Position.Y:F3},{p.Position.Z:F3},{p.Normal.X:F2},{p.Normal.Y:F2},{p.Normal.Z:F2}")));
         // Close-ups and the inner layers, for looking at by eye.
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "face.png"), dots, new Vector2(0, 1.62f), 2000, 0.2f);
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "hand.png"), dots, new Vector2(0.28f, 0.80f), 1500, 0.28f);

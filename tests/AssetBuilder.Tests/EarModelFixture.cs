@@ -41,8 +41,3 @@ public sealed class EarModelFixture
         return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
     }
 }
-
-[CollectionDefinition("ear model")]
-public sealed class EarModelCollection : ICollectionFixture<EarModelFixture>
-{
-}

@@ -53,8 +53,10 @@ public class EarModelTests
             vol += Vector3.Dot(pos[idx[t]], Vector3.Cross(pos[idx[t + 1]], pos[idx[t + 2]])) / 6.0;
         Assert.True(vol > 0, $"volume {vol}");
         // The lateral face looks at the camera: at the centre of the concha the normal points to −z.
-        int centre = Enumerable.Range(0, pos.Count).Where(i => nrm[i].Z < 0).MinBy(i => (pos[i] - EarGeometry.ToModel(new EarVec(-0.02, -0.06), 0) with { Z = 0 }).LengthSquared() + 0 * pos[i].Z);
-        Assert.True(nrm[centre].Z < -0.7f);
+        Vector3 concha = EarGeometry.ToModel(new EarVec(-0.02, -0.06), 0);
+        int centre = Enumerable.Range(0, pos.Count).Where(i => nrm[i].Z < 0)
+            .MinBy(i => (pos[i].X - concha.X) * (pos[i].X - concha.X) + (pos[i].Y - concha.Y) * (pos[i].Y - concha.Y));
+        Assert.True(nrm[centre].Z < -0.7f, $"normal {nrm[centre]}");
     }
 
     [Fact]
@@ -87,11 +89,35 @@ public class EarModelTests
             var n = Vector3.Cross(pos[idx[bestTri + 1]] - pos[idx[bestTri]], pos[idx[bestTri + 2]] - pos[idx[bestTri]]);
             bool facesBack = n.Z > 0;
             var zone = EarPoints.ZoneOf(EarGeometry.ToPlan(c), p.OnBack);
+            // The point's local z axis (the needle's axis) leaves the skin along its normal.
+            Vector3 axis = Vector3.Transform(Vector3.UnitZ, _f.Child(p.Code).LocalTransform.Rotation);
             if (best > 1e-5) bad.Add($"{p.Code}: {best:E2} from the skin");
+            else if (Vector3.Dot(axis, Vector3.Normalize(n)) < 0.5f) bad.Add($"{p.Code}: local z {axis} against the skin normal {Vector3.Normalize(n)}");
             else if (facesBack != p.OnBack) bad.Add($"{p.Code}: on the wrong face");
             else if (zone != EarPoints.ZoneIds[p.Zone]) bad.Add($"{p.Code}: in {zone}");
         }
         Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void ZoneLinesFloatJustAboveTheSkinOnBothFaces()
+    {
+        var (pos, _, idx, _) = EarModelFixture.Read(_f.Child(EarModel.SkinName));
+        var (lp, _, li, mode) = EarModelFixture.Read(_f.Child(EarModel.BoundaryName));
+        Assert.Equal(PrimitiveType.LINES, mode);
+        Assert.Equal(0, li.Count % 2);
+        float lift = (float)EarGeometry.LineLift * EarGeometry.Scale;
+        int back = 0;
+        for (int k = 0; k < lp.Count; k += 41)
+        {
+            Vector3 v = lp[k];
+            double best = double.MaxValue;
+            for (int t = 0; t < idx.Count; t += 3) best = Math.Min(best, DistanceToTriangle(v, pos[idx[t]], pos[idx[t + 1]], pos[idx[t + 2]]));
+            Assert.InRange(best, 0.05 * lift, 1.5 * lift);
+            if (v.Z > 0.0) back++;
+        }
+        // The back of the ear carries its own area lines.
+        Assert.True(back > 0);
     }
 
     [Fact]
@@ -104,7 +130,7 @@ public class EarModelTests
             string dir = Path.Combine(Path.GetTempPath(), "ear-build-" + Guid.NewGuid().ToString("N"));
             try
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = EarModelFixture.RepoRoot() };
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, WorkingDirectory = EarModelFixture.RepoRoot() };
                 foreach (var a in new[] { dll, "--out", dir, "ear" }) psi.ArgumentList.Add(a);
                 using var proc = Process.Start(psi)!;
                 string err = proc.StandardError.ReadToEnd();

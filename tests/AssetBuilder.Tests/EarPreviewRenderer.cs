@@ -17,7 +17,7 @@ internal sealed class EarPreviewRenderer
     private readonly Vector3 _eye;
     private readonly Matrix4x4 _model;
 
-    public EarPreviewRenderer(int width, int height, float fovDegrees, float distance, float turnYDegrees = 0)
+    public EarPreviewRenderer(int width, int height, float fovDegrees, float distance, float turnYDegrees = 0, float lookX = 0, float lookY = 0)
     {
         _w = width;
         _h = height;
@@ -30,7 +30,7 @@ internal sealed class EarPreviewRenderer
             for (int x = 0; x < width; x++) _rgb[y * width + x] = c;
         }
         _f = (float)(height / 2.0 / Math.Tan(fovDegrees * Math.PI / 360));
-        _eye = new Vector3(0, 0, -distance);
+        _eye = new Vector3(lookX, lookY, -distance);
         _model = Matrix4x4.CreateRotationY(turnYDegrees * MathF.PI / 180);
     }
 

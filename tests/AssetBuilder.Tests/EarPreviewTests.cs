@@ -18,9 +18,9 @@ public class EarPreviewTests
         _f = f;
     }
 
-    private EarPreviewRenderer Render(float turn, bool points, bool lines, bool cartilageOnly = false)
+    private EarPreviewRenderer Render(float turn, bool points, bool lines, bool cartilageOnly = false, float fov = 2.0f, float lookX = 0, float lookY = 0)
     {
-        var r = new EarPreviewRenderer(720, 720, 2.0f, 12f, turn);
+        var r = new EarPreviewRenderer(720, 720, fov, 12f, turn, lookX, lookY);
         var (sp, sn, si, _) = EarModelFixture.Read(_f.Child(cartilageOnly ? EarModel.CartilageName : EarModel.SkinName));
         r.Triangles(sp, sn, si, cartilageOnly ? new Vector3(0.9f, 0.88f, 0.8f) : new Vector3(0.93f, 0.77f, 0.67f), Matrix4x4.Identity);
         if (lines)
@@ -57,5 +57,7 @@ public class EarPreviewTests
         Render(180, points: true, lines: false).SavePng(Path.Combine(dir, "ear_back.png"));
         Render(60, points: false, lines: false).SavePng(Path.Combine(dir, "ear_side.png"));
         Render(0, points: false, lines: false, cartilageOnly: true).SavePng(Path.Combine(dir, "ear_cartilage.png"));
+        Render(0, points: true, lines: true, fov: 0.9f, lookX: -0.01f, lookY: 0.09f).SavePng(Path.Combine(dir, "ear_upper.png"));
+        Render(0, points: true, lines: true, fov: 0.9f, lookX: 0.0f, lookY: -0.05f).SavePng(Path.Combine(dir, "ear_lower.png"));
     }
 }

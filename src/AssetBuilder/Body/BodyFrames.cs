@@ -48,7 +48,7 @@ public sealed class BodyFrames
     // Sagittal angles (from straight up, towards the front) of the two hairlines seen from the skull centre.
     public const float AnteriorHairlineDeg = 59f;
     public const float PosteriorHairlineDeg = -136.7f;
-    public const float HeadLateralDegPerCun = 13f;
+    public const float HeadLateralDegPerCun = 10f;
 
     private static float HeadArcMetres()
     {

@@ -7,8 +7,8 @@ namespace AcuAtlas.AssetBuilder.Body;
 /// <summary>Builds the skin surface: the blended body, then the small surface landmarks placed on it.</summary>
 public static class SkinBuilder
 {
-    /// <summary>Grid step of the polygonisation: about 5.6 mm gives about 150 thousand triangles.</summary>
-    public const float GridStep = 0.0056f;
+    /// <summary>Grid step of the polygonisation: about 5.8 mm gives about 143 thousand triangles.</summary>
+    public const float GridStep = 0.0058f;
 
     public static ImplicitShape CreateShape()
     {

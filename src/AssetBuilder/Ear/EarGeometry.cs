@@ -18,7 +18,7 @@ public static class EarGeometry
     public const float Scale = 0.36f;
 
     /// <summary>Radius of a point marker in model units (also the points' Range).</summary>
-    public const float MarkerRadius = 0.0045f;
+    public const float MarkerRadius = 0.0036f;
 
     /// <summary>How far the boundary lines float above the skin, in ear units.</summary>
     public const double LineLift = 0.004;

@@ -2,15 +2,12 @@ using System.Numerics;
 
 namespace AcuAtlas.AssetBuilder.Ear;
 
-/// <summary>A triangle mesh or a set of line strips in model coordinates, ready to be written.</summary>
+/// <summary>A triangle mesh in model coordinates as the ear geometry builds it.</summary>
 public sealed class EarMeshData
 {
     public List<Vector3> Positions { get; } = new();
     public List<Vector3> Normals { get; } = new();
     public List<int> Indices { get; } = new();
-
-    /// <summary>For line meshes: each strip as a list of vertex indices.</summary>
-    public List<int[]> Strips { get; } = new();
 
     public int AddVertex(Vector3 p)
     {

@@ -41,16 +41,19 @@ public static class EarModel
         cartNode.Extras["collider"] = "mesh";
 
         var lines = root.Add(BoundaryName);
-        lines.Mesh = BoundaryMesh();
+        lines.Mesh = BoundaryMesh(points);
         lines.Material = new MaterialData("ear_zone_line", MaterialData.FromSrgb(58, 92, 150), shader: "Unlit");
         lines.Extras["lineWidth"] = 1.5;
         var marker = EarMarker.Sphere("ear_point", EarGeometry.MarkerRadius);
-        var markerMaterial = new MaterialData("ear_point", MaterialData.FromSrgb(214, 52, 52));
+        // The same glossy red as the points of the body model.
+        var markerMaterial = new MaterialData("erxue_point", MaterialData.FromSrgb(225, 20, 20), "Orvo/RimLight");
         var surface = new EarSurface(skin);
         foreach (var p in points)
         {
             var node = root.Add(p.Code);
-            node.Translation = surface.PointOn(p.Plan, p.OnBack);
+            var (at, normal) = surface.PointOn(p.Plan, p.OnBack);
+            node.Translation = at;
+            node.Rotation = EarSurface.Frame(normal);
             node.Mesh = marker;
             node.Material = markerMaterial;
             node.Extras["collider"] = "mesh";
@@ -67,18 +70,23 @@ public static class EarModel
         return mesh;
     }
 
-    /// <summary>The zone boundaries as one line list (a pair of vertices per segment), a little above the skin.</summary>
-    public static MeshData BoundaryMesh()
+    /// <summary>
+    /// The zone boundaries and the lines between the numbered areas as one line list (a pair of
+    /// vertices per segment), lifted a little off the skin on their face.
+    /// </summary>
+    public static MeshData BoundaryMesh(IReadOnlyList<EarPoint> points)
     {
         var relief = EarRelief.Instance;
         var mesh = new MeshData(BoundaryName, PrimitiveMode.Lines);
-        foreach (var line in EarBoundaries.Trace())
+        var all = EarBoundaries.Trace().Select(l => new EarSubdivisions.Line(l, false)).Concat(EarSubdivisions.Build(points));
+        foreach (var line in all)
         {
-            for (int k = 0; k + 1 < line.Count; k++)
+            for (int k = 0; k + 1 < line.Points.Count; k++)
             {
-                foreach (var q in new[] { line[k], line[k + 1] })
+                foreach (var q in new[] { line.Points[k], line.Points[k + 1] })
                 {
-                    mesh.Positions.Add(EarGeometry.ToModel(q, relief.FrontHeight(q) + EarGeometry.LineLift));
+                    double h = line.Back ? relief.BackHeight(q) - EarGeometry.LineLift : relief.FrontHeight(q) + EarGeometry.LineLift;
+                    mesh.Positions.Add(EarGeometry.ToModel(q, h));
                 }
             }
         }

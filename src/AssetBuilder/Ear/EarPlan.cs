@@ -31,7 +31,7 @@ public sealed class EarPlan
         // Crus of helix: enters from the front and dies out in the middle of the concha.
         Crus = new EarCurve(new EarVec[]
         {
-            new(0.200, 0.160), new(0.130, 0.125), new(0.060, 0.090), new(0.000, 0.060), new(-0.045, 0.040),
+            new(0.205, 0.168), new(0.140, 0.136), new(0.075, 0.100), new(0.015, 0.066), new(-0.045, 0.040),
         }, closed: false);
 
         // Antihelix: body from the notch by the antitragus up to the fork, continued by the
@@ -39,21 +39,21 @@ public sealed class EarPlan
         AntihelixChain = new EarCurve(new EarVec[]
         {
             new(-0.100, -0.280), new(-0.108, -0.190), new(-0.125, -0.070), new(-0.138, 0.050),
-            new(-0.128, 0.150), new(-0.105, 0.205), new(-0.088, 0.285), new(-0.062, 0.365),
-            new(-0.036, 0.430), new(-0.025, 0.480),
+            new(-0.128, 0.150), new(-0.105, 0.205), new(-0.096, 0.285), new(-0.075, 0.365),
+            new(-0.046, 0.432), new(-0.035, 0.480),
         }, closed: false);
         Fork = new EarVec(-0.105, 0.205);
         ForkU = AntihelixChain.Nearest(Fork).U;
         InferiorCrus = new EarCurve(new EarVec[]
         {
-            new(-0.105, 0.205), new(-0.050, 0.228), new(0.020, 0.246), new(0.090, 0.266), new(0.150, 0.285),
+            new(-0.105, 0.205), new(-0.050, 0.222), new(0.020, 0.238), new(0.090, 0.260), new(0.150, 0.282),
         }, closed: false);
 
         Fossa = new EarCurve(new EarVec[]
         {
-            new(-0.105, 0.205), new(-0.088, 0.285), new(-0.062, 0.365), new(-0.036, 0.430),
+            new(-0.105, 0.205), new(-0.096, 0.285), new(-0.075, 0.365), new(-0.046, 0.432),
             new(0.020, 0.460), new(0.080, 0.420), new(0.120, 0.340), new(0.135, 0.280),
-            new(0.090, 0.266), new(0.020, 0.246), new(-0.050, 0.228),
+            new(0.090, 0.260), new(0.020, 0.238), new(-0.050, 0.222),
         }, closed: true, samplesPerSpan: 1);
     }
 
@@ -87,11 +87,11 @@ public sealed class EarPlan
 
     public bool InHelixSection(double u) => u >= HelixStartU && u <= HelixEndU;
 
-    public static double CrusHalfWidth(double u) => 0.030 - 0.014 * u;
+    public static double CrusHalfWidth(double u) => 0.031 - 0.015 * u;
 
-    public double AntihelixHalfWidth(double u) => u < ForkU ? 0.038 : 0.038 - 0.008 * (u - ForkU) / (1 - ForkU);
+    public double AntihelixHalfWidth(double u) => u < ForkU ? 0.038 : 0.031 - 0.005 * (u - ForkU) / (1 - ForkU);
 
-    public static double InferiorCrusHalfWidth(double u) => 0.024 - 0.004 * u;
+    public static double InferiorCrusHalfWidth(double u) => 0.020 - 0.003 * u;
 
     /// <summary>Normalised elliptic radius of q in the tragus (below 1 inside).</summary>
     public static double TragusRadius(EarVec q)

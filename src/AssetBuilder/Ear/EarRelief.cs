@@ -50,7 +50,7 @@ public sealed class EarRelief
         // Soften the steps between zones, then put the crests back on top, lightly smoothed.
         Blur(baseH, 0.011);
         Blur(thick, 0.015);
-        Blur(crest, 0.004);
+        Blur(crest, 0.0055);
         _height = new float[n];
         _thick = new float[n];
         var smooth = new double[n];
@@ -96,6 +96,9 @@ public sealed class EarRelief
                 {
                     double d = (q - new EarVec(0.010, -0.110)).Length / 0.16;
                     if (d < 1) b -= 0.022 * (1 - d * d);
+                    // The floor of the cavum rises into the intertragic notch and on to the lobule.
+                    double t = Math.Clamp((EarPlan.LobuleLineY + 0.055 - q.Y) / 0.055, 0, 1);
+                    b += (0.036 - b) * t * t * (3 - 2 * t);
                 }
                 break;
             default: b = 0.046; break;
@@ -145,7 +148,7 @@ public sealed class EarRelief
         {
             double d = (q - new EarVec(-0.030, -0.390)).Length / 0.17;
             double fade = Math.Clamp((EarPlan.LobuleLineY + 0.01 - q.Y) / 0.06, 0, 1);
-            if (d < 1) crest += 0.016 * (1 - d * d) * fade * fade * (3 - 2 * fade);
+            if (d < 1) crest += 0.024 * (1 - d * d) * fade * fade * (3 - 2 * fade);
         }
         return (b, crest, thick);
     }

@@ -16,7 +16,7 @@ public sealed class EarSurface
     /// The point of the skin over plan position q on the chosen face, interpolated inside the
     /// triangle that covers it, so that it lies exactly on the drawn surface.
     /// </summary>
-    public Vector3 PointOn(EarVec q, bool back)
+    public (Vector3 Position, Vector3 Normal) PointOn(EarVec q, bool back)
     {
         Vector3 target = EarGeometry.ToModel(q, 0);
         var pos = _mesh.Positions;
@@ -32,8 +32,24 @@ public sealed class EarSurface
             float w2 = 1 - w0 - w1;
             const float eps = -1e-6f;
             if (w0 < eps || w1 < eps || w2 < eps) continue;
-            return a * w0 + b * w1 + c * w2;
+            var n = _mesh.Normals;
+            Vector3 normal = Vector3.Normalize(n[idx[t]] * w0 + n[idx[t + 1]] * w1 + n[idx[t + 2]] * w2);
+            return (a * w0 + b * w1 + c * w2, normal);
         }
-        throw new InvalidOperationException($"no skin over plan point ({q.X:F3}, {q.Y:F3}) on the {(back ? "medial" : "lateral")} face");
+        throw new InvalidDataException($"no skin over plan point ({q.X:F3}, {q.Y:F3}) on the {(back ? "medial" : "lateral")} face");
+    }
+
+    /// <summary>
+    /// Orientation of a point object on the skin: local z along the outward normal, local y as
+    /// close to up (the top of the ear) as the normal allows, local x completing the frame.
+    /// </summary>
+    public static Quaternion Frame(Vector3 normal)
+    {
+        var z = Vector3.Normalize(normal);
+        var up = MathF.Abs(z.Y) > 0.95f ? -Vector3.UnitZ : Vector3.UnitY;
+        var y = Vector3.Normalize(up - Vector3.Dot(up, z) * z);
+        var x = Vector3.Cross(y, z);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }

@@ -99,6 +99,8 @@ public static class Assets
     internal static IEnumerator LoadRoutine<T>(AssetRequest<T> req) where T : class
     {
         var path = req.Path;
+        // A load never completes inside the call that starts it, cached or missing alike.
+        yield return null;
         if (s_cache.TryGetValue((typeof(T), path), out var cached))
         {
             req.Complete((T)cached);
