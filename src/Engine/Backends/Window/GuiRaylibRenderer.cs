@@ -21,6 +21,7 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
     private readonly ConditionalWeakTable<Texture2D, Upload> _uploads = new();
     private uint _atlasId;
     private int _atlasVersion = -1;
+    private int _atlasSize;
     private byte[] _atlasRows = [];
 
     public void Draw(IReadOnlyList<DrawItem> items)
@@ -134,6 +135,12 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
     {
         var atlas = GlyphAtlas.Shared;
         int size = atlas.Size;
+        if (_atlasId != 0 && _atlasSize != size)
+        {
+            // The atlas grew: a new texture of the new size.
+            Rlgl.UnloadTexture(_atlasId);
+            _atlasId = 0;
+        }
         if (_atlasId == 0)
         {
             var all = new byte[size * size * 2];
@@ -144,6 +151,7 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
             Rlgl.TextureParameters(_atlasId, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
             atlas.TakeDirtyRows();
             _atlasVersion = atlas.Version;
+            _atlasSize = size;
             return _atlasId;
         }
         if (_atlasVersion != atlas.Version)
