@@ -108,6 +108,8 @@ public sealed class GuiSystem : IEngineSystem
                     bool first = float.IsNaN(b.LastRectSize.X);
                     b.LastRectSize = size;
                     if (!first) Guard(b, static x => x.OnRectTransformDimensionsChange());
+                    // A mesh built before the first layout pass may be of another size.
+                    else if (b is Graphic g) g.SetVerticesDirty();
                 }
             }
             Guard(b, static x => x.OnLayoutPass());
