@@ -256,10 +256,18 @@ public class Transform : Component
         foreach (var c in Children.ToArray()) c.SetParent(null, true);
     }
 
+    /// <summary>Bumped whenever the world pose may have changed (colliders cache their world boxes by it).</summary>
+    internal int PoseVersion { get; private set; }
+
+    /// <summary>Bumped whenever any world pose may have changed.</summary>
+    internal static int AnyPoseVersion;
+
     internal void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        PoseVersion++;
+        AnyPoseVersion++;
         foreach (var c in Children) c.MarkDirty();
     }
 
@@ -270,6 +278,8 @@ public class Transform : Component
         _localRotation = src._localRotation;
         _localScale = src._localScale;
         _worldDirty = true;
+        PoseVersion++;
+        AnyPoseVersion++;
     }
 
     internal void RemoveChildForDestroy(Transform child) => Children.Remove(child);

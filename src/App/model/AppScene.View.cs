@@ -1,0 +1,28 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.App;
+
+public static partial class AppScene
+{
+    /// <summary>
+    /// The main camera: a narrow perspective view of the model. The model parent turns the body by
+    /// 90° about y, so its front faces −x: the camera stands on the −x side and looks along +x,
+    /// <see cref="GameConfig.CameraDistance"/> from the pivot.
+    /// </summary>
+    static partial void SetUpCamera(GameObject camera)
+    {
+        if (Host.Current != null) Engine3D.Install(Host.Current);
+        // A new scene: the controller forgets the models and parts of any earlier one.
+        MainManager.ResetSceneState();
+        camera.transform.position = new Vector3(-GameConfig.CameraDistance, 0, 0);
+        camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = GameConfig.CameraFieldView;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 100f;
+        camera.AddComponent<CameraFieldOfView>();
+        MainManager.camera = cam;
+    }
+}

@@ -1,0 +1,18 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.App;
+
+/// <summary>Lets the field-of-view tween drive the camera on the same object.</summary>
+public sealed class CameraFieldOfView : Component, IFieldOfView
+{
+    public float fieldOfView
+    {
+        get => gameObject.GetComponent<Camera>()?.fieldOfView ?? 0f;
+        set
+        {
+            var cam = gameObject.GetComponent<Camera>();
+            if (cam != null) cam.fieldOfView = value;
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The registry of a loaded model's named parts: objects bind to content records by name, and
+/// the measuring rulers are sorted into groups shown by which side of the model faces the viewer.
+/// </summary>
+public static class NodeManager
+{
+    public static readonly Dictionary<string, List<GameObject>> DicNodeList = new();
+    public static readonly List<GameObject> NodeAllList = new();
+    public static readonly List<GameObject> mBiaoChiOtherList = new();
+    public static readonly List<GameObject> mBCFrontList = new();
+    public static readonly List<GameObject> mBCBackList = new();
+    public static readonly List<GameObject> mBCSideAndBackList = new();
+
+    /// <summary>The triple-burner organ parts: no collider, never highlighted.</summary>
+    public static readonly IReadOnlyList<string> mOtherNodoList = new[] { "qg_shangjiao", "qg_xiajiao", "qg_zhongjiao" };
+
+    /// <summary>The screen that hosts the parts' floating name labels while it is open.</summary>
+    public static UILayer? ui;
+
+    private static bool show_bc;
+
+    public static bool IsShowBiaoChi
+    {
+        get => show_bc;
+        set
+        {
+            show_bc = value;
+            if (value) CheckBiaoChiShow();
+            else
+            {
+                SetActive(mBCFrontList, false);
+                SetActive(mBCBackList, false);
+                SetActive(mBCSideAndBackList, false);
+                SetActive(mBiaoChiOtherList, false);
+            }
+        }
+    }
+
+    public static void SetShowBiaoChi(bool value) => IsShowBiaoChi = value;
+
+    public static void SetUI(UILayer? layer) => ui = layer;
+
+    /// <summary>Walks the model once: registers its parts and sorts the rulers.</summary>
+    public static void InitData(GameObject root)
+    {
+        mBiaoChiOtherList.Clear();
+        mBCFrontList.Clear();
+        mBCBackList.Clear();
+        mBCSideAndBackList.Clear();
+        Walk(root.transform);
+    }
+
+    private static void Walk(Transform t)
+    {
+        Visit(t.gameObject);
+        // The visit may not change the child list, but copy it anyway: components can.
+        var children = t.GetChildren().ToArray();
+        foreach (var c in children) Walk(c);
+    }
+
+    private static void Visit(GameObject obj)
+    {
+        string name = obj.name;
+        if (name == "biaoci" || name.StartsWith("bc_", StringComparison.Ordinal))
+        {
+            obj.SetActive(false);
+            RulerGroup(name).Add(obj);
+            return;
+        }
+        if (name.StartsWith("kd_", StringComparison.Ordinal))
+        {
+            obj.SetActive(false);
+            var ll = obj.GetComponent<LockLook>() ?? obj.AddComponent<LockLook>();
+            ll.InitData();
+            RulerGroup(name).Add(obj);
+            return;
+        }
+        if (name == Role.PiFuName) return;
+
+        if (!DicNodeList.TryGetValue(name, out var list)) DicNodeList[name] = list = new List<GameObject>();
+        list.Add(obj);
+        NodeAllList.Add(obj);
+
+        var db = Data.FindData<DB_Node>(name, false);
+        if (db != null)
+        {
+            if (db.Type == 0) obj.SetActive(true);
+            else if (db.Type < 0) obj.SetActive(false);
+            else
+            {
+                var node = obj.GetComponent<NodeInfo>() ?? obj.AddComponent<NodeInfo>();
+                node.InitData(db);
+                node.SetShowUI(false);
+                if (mOtherNodoList.Contains(db.ID))
+                {
+                    if (node.mCollider != null)
+                    {
+                        node.mCollider.enabled = false;
+                        EngineObject.Destroy(node.mCollider);
+                    }
+                    node.mCollider = null;
+                    Debug.LogError(db.ID);
+                }
+            }
+            return;
+        }
+        bool organPart = name.StartsWith("qg_", StringComparison.Ordinal) && name.Length > 3;
+        bool bareRenderer = obj.GetComponent<Collider>() == null && obj.GetComponent<AcuAtlas.Engine.Rendering.Renderer>() != null;
+        if (organPart || bareRenderer) obj.SetActive(false);
+    }
+
+    private static List<GameObject> RulerGroup(string name)
+    {
+        if (name.EndsWith("_datuiwai18", StringComparison.Ordinal) || name.EndsWith("_xiong", StringComparison.Ordinal)) return mBCFrontList;
+        if (name.EndsWith("_bie6", StringComparison.Ordinal)) return mBCBackList;
+        if (name.EndsWith("_datuine14", StringComparison.Ordinal)) return mBCSideAndBackList;
+        return mBiaoChiOtherList;
+    }
+
+    /// <summary>The registered objects of that name (the stored list), or a new empty list.</summary>
+    public static List<GameObject> FindNode(string name) =>
+        DicNodeList.TryGetValue(name, out var list) ? list : new List<GameObject>();
+
+    /// <summary>Shows the ruler groups that face the viewer.</summary>
+    public static void CheckBiaoChiShow()
+    {
+        var pivot = MainManager.mObjRole;
+        var role = MainManager.mModeRole;
+        if (!pivot.Exists() || !role.Exists()) return;
+        var p = pivot.transform.InverseTransformPoint(new Vector3(1, 0, 0));
+        var q = role.transform.InverseTransformPoint(p);
+        float d = q.Z;
+        SetActive(mBCFrontList, d > 0);
+        SetActive(mBCBackList, !(d > 0));
+        SetActive(mBCSideAndBackList, !(d > 0.7f));
+        SetActive(mBiaoChiOtherList, true);
+    }
+
+    private static void SetActive(List<GameObject> list, bool on)
+    {
+        foreach (var g in list)
+            if (g.Exists() && g.activeSelf != on) g.SetActive(on);
+    }
+
+    /// <summary>Returns the loaded model to its first look without unloading it.</summary>
+    public static void Reset()
+    {
+        foreach (var obj in NodeAllList)
+        {
+            if (!obj.Exists()) continue;
+            obj.GetComponent<NodeInfo>()?.Hide();
+        }
+        IsShowBiaoChi = false;
+        MainManager.SetModel(0);
+    }
+
+    /// <summary>Forgets the model (before another one is loaded).</summary>
+    public static void Clear()
+    {
+        DicNodeList.Clear();
+        NodeAllList.Clear();
+        mBiaoChiOtherList.Clear();
+        mBCFrontList.Clear();
+        mBCBackList.Clear();
+        mBCSideAndBackList.Clear();
+        show_bc = false;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.App;
+
+public static partial class Tools
+{
+    private static readonly MaterialPropertyBlock s_block = new();
+
+    /// <summary>Every object under <paramref name="root"/> (itself included, parents first) named <paramref name="name"/>.</summary>
+    public static List<GameObject> GetTrandomChilds(Transform root, string name)
+    {
+        var found = new List<GameObject>();
+        void Walk(Transform t)
+        {
+            if (t.name == name) found.Add(t.gameObject);
+            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(root);
+        return found;
+    }
+
+    /// <summary>
+    /// The object under a point of the 3D view (pixels of the camera's target), or null. Through a
+    /// faded skin or muscle layer, a skin hit gives way to the next hit behind it.
+    /// </summary>
+    public static GameObject? GetTouchObject(float x, float y)
+    {
+        var cam = MainManager.camera;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
+        if (!Physics.Raycast(ray, out var hit)) return null;
+        var role = MainManager.mModeRole;
+        float s = role != null ? role.m_pifu_alpha : 1f;
+        float m = role != null ? role.m_jirou_alpha : 1f;
+        if ((s <= 0.2f || m <= 0.2f) && hit.collider.gameObject.name == Role.PiFuName)
+        {
+            var all = Physics.RaycastAll(ray);
+            if (all.Length >= 2) hit = all[1];
+        }
+        return hit.collider.gameObject;
+    }
+
+    /// <summary>Sets "_Alpha" on every material the renderer uses (shared: all users change).</summary>
+    public static void SetAlpha(Renderer renderer, float alpha)
+    {
+        foreach (var m in renderer.sharedMaterials) m?.SetFloat(Material.AlphaId, alpha);
+    }
+
+    /// <summary>Sets the main colour of the renderer's shared material.</summary>
+    public static void SetColor(Renderer renderer, Color color)
+    {
+        var m = renderer.sharedMaterial;
+        if (m != null) m.color = color;
+    }
+
+    /// <summary>Overrides two colour properties on this renderer only.</summary>
+    public static void SetProperty(Renderer renderer, string key1, Color color1, string key2, Color color2)
+    {
+        renderer.GetPropertyBlock(s_block);
+        s_block.SetColor(key1, color1);
+        s_block.SetColor(key2, color2);
+        renderer.SetPropertyBlock(s_block);
+    }
+
+    public static void SetProperty(Renderer renderer, string key, Color color)
+    {
+        renderer.GetPropertyBlock(s_block);
+        s_block.SetColor(key, color);
+        renderer.SetPropertyBlock(s_block);
+    }
+
+    public static void SetProperty(Renderer renderer, int id, float value)
+    {
+        renderer.GetPropertyBlock(s_block);
+        s_block.SetFloat(id, value);
+        renderer.SetPropertyBlock(s_block);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>A shape that ray casts and contacts can meet.</summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>A trigger reports contacts as trigger calls and never as collisions.</summary>
+    public bool isTrigger { get; set; }
+
+    /// <summary>The body the collider moves with (on its object or a parent), if any.</summary>
+    public Rigidbody? attachedRigidbody => IsAttached ? gameObject.GetComponentInParent<Rigidbody>() : null;
+
+    /// <summary>World-space box around the shape (empty when the shape is empty).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            // Ray casts ask for every collider's box: reuse it while the pose and the shape stay.
+            var t = transform;
+            int v = ShapeVersion;
+            if (!_boundsValid || v != _boundsShape || t.PoseVersion != _boundsPose)
+            {
+                _bounds = ComputeBounds();
+                _boundsPose = t.PoseVersion;
+                _boundsShape = v;
+                _boundsValid = true;
+            }
+            return _bounds;
+        }
+    }
+
+    private Bounds _bounds;
+    private int _boundsPose;
+    private int _boundsShape;
+    private bool _boundsValid;
+
+    /// <summary>Changes whenever the shape changes (not the pose).</summary>
+    internal abstract int ShapeVersion { get; }
+
+    /// <summary>The world box for the current pose.</summary>
+    protected abstract Bounds ComputeBounds();
+
+    /// <summary>Ray against the shape in world space; <paramref name="ray"/> has a unit direction.</summary>
+    internal abstract bool RaycastShape(in Ray ray, float maxDistance, bool hitBackfaces, out RaycastHit hit);
+
+    /// <summary>Every crossing of the shape along the ray (mesh colliders may report several).</summary>
+    internal virtual void RaycastAllShape(in Ray ray, float maxDistance, bool hitBackfaces, List<RaycastHit> hits)
+    {
+        if (RaycastShape(ray, maxDistance, hitBackfaces, out var hit)) hits.Add(hit);
+    }
+
+    /// <summary>Ray cast against this collider alone.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (!isActiveAndEnabled) return false;
+        return RaycastShape(ray, maxDistance, Physics.queriesHitBackfaces, out hit);
+    }
+
+    /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
+    public virtual Vector3 ClosestPoint(Vector3 position) => position;
+
+    internal override void RefreshLifecycle()
+    {
+        base.RefreshLifecycle();
+        if (IsAttached && gameObject.Scene is { } scene) PhysicsWorld.Of(scene).Update(this);
+    }
+
+    internal override void Teardown()
+    {
+        base.Teardown();
+        if (IsAttached && gameObject.Scene is { } scene) PhysicsWorld.Of(scene).Remove(this);
+    }
+}

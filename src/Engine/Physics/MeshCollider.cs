@@ -1,0 +1,136 @@
+using System.Numerics;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>
+/// A collider made of a mesh's triangles. Queries run in the collider's local space against the
+/// mesh's collision tree, which all colliders sharing the mesh share.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _warned;
+
+    /// <summary>The mesh; taken from the object's mesh filter when none was set.</summary>
+    public Mesh? sharedMesh
+    {
+        get
+        {
+            if (_mesh == null && IsAttached) _mesh = gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            return _mesh;
+        }
+        set
+        {
+            _mesh = value;
+            _warned = false;
+            _meshSwaps++;
+            PhysicsWorld.AnyShapeVersion++;
+        }
+    }
+
+    /// <summary>The collision tree, or null (with one warning) when the mesh has no triangles.</summary>
+    internal TriangleBvh? Tree
+    {
+        get
+        {
+            var m = sharedMesh;
+            var bvh = m?.GetBvh();
+            if (bvh == null && !_warned)
+            {
+                _warned = true;
+                Debug.LogWarning($"mesh collider on '{name}': {(m == null ? "no mesh" : $"mesh '{m.name}' has no triangles")}; it cannot be hit");
+            }
+            return bvh;
+        }
+    }
+
+    protected override Bounds ComputeBounds()
+    {
+        var bvh = Tree;
+        return bvh == null ? Bounds.Empty : bvh.bounds.Transformed(transform.localToWorldMatrix);
+    }
+
+    private int _meshSwaps;
+
+    internal override int ShapeVersion => (sharedMesh?.version ?? -1) * 31 + _meshSwaps;
+
+    internal override bool RaycastShape(in Ray ray, float maxDistance, bool hitBackfaces, out RaycastHit hit)
+    {
+        hit = default;
+        var bvh = Tree;
+        if (bvh == null) return false;
+        var l2w = transform.localToWorldMatrix;
+        if (!Matrix4x4.Invert(l2w, out var w2l)) return false;
+        // The local direction is not renormalised, so t stays a world distance.
+        var o = Vector3.Transform(ray.origin, w2l);
+        var d = Vector3.TransformNormal(ray.direction, w2l);
+        if (!bvh.RaycastNearest(o, d, maxDistance, hitBackfaces, out float t, out int tri)) return false;
+        hit = MakeHit(bvh, ray, t, tri, w2l);
+        return true;
+    }
+
+    internal override void RaycastAllShape(in Ray ray, float maxDistance, bool hitBackfaces, List<RaycastHit> hits)
+    {
+        var bvh = Tree;
+        if (bvh == null) return;
+        var l2w = transform.localToWorldMatrix;
+        if (!Matrix4x4.Invert(l2w, out var w2l)) return;
+        var o = Vector3.Transform(ray.origin, w2l);
+        var d = Vector3.TransformNormal(ray.direction, w2l);
+        var list = new List<(float t, int triangle)>();
+        bvh.RaycastAll(o, d, maxDistance, hitBackfaces, list);
+        foreach (var (t, tri) in list) hits.Add(MakeHit(bvh, ray, t, tri, w2l));
+    }
+
+    private RaycastHit MakeHit(TriangleBvh bvh, in Ray ray, float t, int tri, Matrix4x4 w2l)
+    {
+        // Normals go to world space with the inverse transpose.
+        var n = bvh.FaceNormal(tri);
+        var nw = new Vector3(
+            n.X * w2l.M11 + n.Y * w2l.M12 + n.Z * w2l.M13,
+            n.X * w2l.M21 + n.Y * w2l.M22 + n.Z * w2l.M23,
+            n.X * w2l.M31 + n.Y * w2l.M32 + n.Z * w2l.M33);
+        if (nw.LengthSquared() > 0) nw = Vector3.Normalize(nw);
+        if (Vector3.Dot(nw, ray.direction) > 0) nw = -nw;
+        return new RaycastHit { collider = this, point = ray.GetPoint(t), normal = nw, distance = t, triangleIndex = tri };
+    }
+
+    public override Vector3 ClosestPoint(Vector3 position)
+    {
+        var bvh = Tree;
+        if (bvh == null) return position;
+        var l2w = transform.localToWorldMatrix;
+        Matrix4x4.Invert(l2w, out var w2l);
+        var p = Vector3.Transform(position, w2l);
+        var found = new List<int>();
+        float r = 0.01f;
+        var b = bvh.bounds;
+        float limit = (b.size.Length() + Vector3.Distance(p, b.center)) * 2 + 1;
+        while (found.Count == 0 && r < limit)
+        {
+            bvh.Query(new Bounds(p - new Vector3(r), p + new Vector3(r)), found);
+            r *= 2;
+        }
+        var best = p;
+        float bestD = float.PositiveInfinity;
+        void Scan()
+        {
+            foreach (int t in found)
+            {
+                bvh.GetTriangle(t, out var a, out var bb, out var c);
+                var q = Geometry.ClosestPointTriangle(p, a, bb, c);
+                float dd = Vector3.DistanceSquared(p, q);
+                if (dd < bestD) { bestD = dd; best = q; }
+            }
+        }
+        Scan();
+        if (found.Count == 0) return position;
+        // A box search can miss a nearer triangle in its corners: search once more with the best radius.
+        float rr = MathF.Sqrt(bestD) + 1e-5f;
+        found.Clear();
+        bvh.Query(new Bounds(p - new Vector3(rr), p + new Vector3(rr)), found);
+        Scan();
+        return Vector3.Transform(best, l2w);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace AcuAtlas.Engine.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its own +Z. It draws into its <see cref="targetTexture"/>,
+/// or into the window when it has none. Screen conversions use pixels of the target, from the
+/// bottom left.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> s_all = new();
+    private Rect? _pixelRect;
+
+    public float fieldOfView { get; set; } = 60f;
+
+    public float nearClipPlane { get; set; } = 0.3f;
+
+    public float farClipPlane { get; set; } = 1000f;
+
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float depth { get; set; }
+
+    public Color backgroundColor { get; set; } = new Color32(214, 221, 231);
+
+    /// <summary>Draw a soft vertical gradient behind the scene (lighter at the top) instead of a flat colour.</summary>
+    public bool gradientBackground { get; set; } = true;
+
+    /// <summary>Whether the target is cleared before drawing.</summary>
+    public bool clearTarget { get; set; } = true;
+
+    /// <summary>Layers drawn (bit per layer).</summary>
+    public int cullingMask { get; set; } = -1;
+
+    public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>Size of what is drawn into: the target texture, or the window.</summary>
+    public Vector2 TargetSize => targetTexture != null
+        ? new Vector2(targetTexture.width, targetTexture.height)
+        : new Vector2(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+
+    /// <summary>The part of the target drawn into, in pixels; the whole target unless set.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            var s = TargetSize;
+            return _pixelRect ?? new Rect(0, 0, s.X, s.Y);
+        }
+        set => _pixelRect = value;
+    }
+
+    public int pixelWidth => (int)pixelRect.width;
+
+    public int pixelHeight => (int)pixelRect.height;
+
+    public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
+
+    internal CameraMath Math3D => new(CameraToWorld, fieldOfView, pixelRect, nearClipPlane, farClipPlane);
+
+    /// <summary>Position and rotation only: a camera's scale does not stretch the view.</summary>
+    internal Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => Math3D.WorldToScreen(world);
+
+    public Vector3 WorldToViewportPoint(Vector3 world) => Math3D.WorldToViewport(world);
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => Math3D.ViewportToWorld(viewport);
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => Math3D.ScreenToWorld(screen);
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => Math3D.ScreenToViewport(screen);
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => Math3D.ViewportToScreen(viewport);
+
+    public Ray ScreenPointToRay(Vector3 screen) => Math3D.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    public Ray ViewportPointToRay(Vector3 viewport) => Math3D.ViewportPointToRay(new Vector2(viewport.X, viewport.Y));
+
+    /// <summary>The first enabled camera on an object tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in s_all)
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.gameObject.tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Enabled cameras in drawing order.</summary>
+    public static Camera[] allCameras => s_all.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+
+    internal override void RefreshLifecycle()
+    {
+        base.RefreshLifecycle();
+        s_all.RemoveAll(c => c.IsDestroyed || !c.IsAttached || c.gameObject.Scene != Scene.Active);
+        if (isActiveAndEnabled && !s_all.Contains(this)) s_all.Add(this);
+    }
+
+    internal override void Teardown()
+    {
+        base.Teardown();
+        s_all.Remove(this);
+    }
+}

@@ -1,0 +1,14 @@
+using AcuAtlas.Engine.Gltf;
+
+namespace AcuAtlas.Engine.Rendering;
+
+/// <summary>Switches the 3D half of the engine on for a host: model loading, contacts and drawing.</summary>
+public static class Engine3D
+{
+    public static void Install(Host host)
+    {
+        GltfTemplate.Register();
+        if (host.GetSystem<PhysicsSystem>() == null) host.AddSystem(new PhysicsSystem());
+        if (!host.Backend.IsHeadless && host.GetSystem<RenderSystem>() == null) host.AddSystem(new RenderSystem());
+    }
+}

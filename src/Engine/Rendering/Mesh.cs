@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace AcuAtlas.Engine.Rendering;
+
+/// <summary>
+/// Vertex data with one or more sub-meshes (index lists with a topology). Sub-mesh i is drawn
+/// with material i of its renderer.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = [];
+    private Vector3[]? _normals;
+    private Vector2[]? _uv;
+    private Color[]? _colors;
+    private readonly List<(int[] indices, MeshTopology topology)> _subMeshes = new();
+    private Bounds _bounds = Bounds.Empty;
+    private TriangleBvh? _bvh;
+    private bool _bvhBuilt;
+    private readonly object _bvhLock = new();
+
+    public Mesh(string name = "Mesh")
+    {
+        this.name = name;
+    }
+
+    public string name { get; set; }
+
+    /// <summary>Raised on every change; GPU copies and collision trees watch it.</summary>
+    public int version { get; private set; }
+
+    public Vector3[] vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? [];
+            RecalculateBounds();
+            Changed();
+        }
+    }
+
+    public Vector3[]? normals
+    {
+        get => _normals;
+        set { _normals = value; Changed(); }
+    }
+
+    public Vector2[]? uv
+    {
+        get => _uv;
+        set { _uv = value; Changed(); }
+    }
+
+    public Color[]? colors
+    {
+        get => _colors;
+        set { _colors = value; Changed(); }
+    }
+
+    public int vertexCount => _vertices.Length;
+
+    public int subMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value) _subMeshes.Add(([], MeshTopology.Triangles));
+            Changed();
+        }
+    }
+
+    public Bounds bounds => _bounds;
+
+    /// <summary>All triangle indices of every triangle sub-mesh, concatenated.</summary>
+    public int[] triangles
+    {
+        get
+        {
+            var all = new List<int>();
+            foreach (var (indices, topology) in _subMeshes)
+                if (topology == MeshTopology.Triangles) all.AddRange(indices);
+            return all.ToArray();
+        }
+        set
+        {
+            _subMeshes.Clear();
+            SetIndices(value, MeshTopology.Triangles, 0);
+        }
+    }
+
+    public void SetIndices(int[] indices, MeshTopology topology, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        foreach (int i in indices)
+            if ((uint)i >= (uint)_vertices.Length)
+                throw new ArgumentException($"Mesh '{name}': index {i} outside the {_vertices.Length} vertices.");
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(([], MeshTopology.Triangles));
+        _subMeshes[subMesh] = ((int[])indices.Clone(), topology);
+        Changed();
+    }
+
+    public void SetTriangles(int[] triangles, int subMesh) => SetIndices(triangles, MeshTopology.Triangles, subMesh);
+
+    public int[] GetIndices(int subMesh) => _subMeshes[subMesh].indices;
+
+    public MeshTopology GetTopology(int subMesh) => _subMeshes[subMesh].topology;
+
+    public bool HasTriangles
+    {
+        get
+        {
+            foreach (var (indices, topology) in _subMeshes)
+                if (topology == MeshTopology.Triangles && indices.Length >= 3) return true;
+            return false;
+        }
+    }
+
+    public void RecalculateBounds()
+    {
+        var b = Bounds.Empty;
+        foreach (var v in _vertices) b.Encapsulate(v);
+        _bounds = b;
+    }
+
+    /// <summary>Smooth normals from the triangles (area-weighted face normals per vertex).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var (indices, topology) in _subMeshes)
+        {
+            if (topology != MeshTopology.Triangles) continue;
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                var f = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                n[a] += f; n[b] += f; n[c] += f;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+    }
+
+    /// <summary>
+    /// The collision tree over all triangle sub-meshes, built on first use and kept until the
+    /// mesh changes. Null when the mesh has no triangles.
+    /// </summary>
+    public TriangleBvh? GetBvh()
+    {
+        if (Volatile.Read(ref _bvhBuilt)) return _bvh;
+        lock (_bvhLock)
+        {
+            if (!_bvhBuilt)
+            {
+                _bvh = TriangleBvh.Build(_vertices, triangles);
+                Volatile.Write(ref _bvhBuilt, true);
+            }
+            return _bvh;
+        }
+    }
+
+    private void Changed()
+    {
+        version++;
+        PhysicsWorld.AnyShapeVersion++;
+        lock (_bvhLock)
+        {
+            _bvh = null;
+            _bvhBuilt = false;
+        }
+    }
+
+    /// <summary>Backend data (GPU buffers) attached by the window backend.</summary>
+    internal object? GpuData { get; set; }
+
+    public override string ToString() => $"Mesh({name}, {vertexCount} vertices, {subMeshCount} sub-meshes)";
+}

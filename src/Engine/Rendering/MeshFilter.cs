@@ -1,0 +1,25 @@
+namespace AcuAtlas.Engine.Rendering;
+
+/// <summary>Holds the mesh that the object's renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? _mesh;
+
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            // Mesh colliders may take their mesh from here.
+            PhysicsWorld.AnyShapeVersion++;
+        }
+    }
+
+    /// <summary>The same mesh; meshes are shared by copies of a template.</summary>
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}

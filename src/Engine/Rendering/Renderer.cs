@@ -1,0 +1,104 @@
+namespace AcuAtlas.Engine.Rendering;
+
+/// <summary>Draws something with materials; can be switched off with <see cref="Behaviour.enabled"/>.</summary>
+public abstract class Renderer : Behaviour
+{
+    private Material[] _shared = [];
+    private bool _ownsInstances;
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>The materials drawn, one per sub-mesh. Shared with every renderer that uses them.</summary>
+    public Material[] sharedMaterials
+    {
+        get => (Material[])_shared.Clone();
+        set
+        {
+            _shared = value == null ? [] : (Material[])value.Clone();
+            _ownsInstances = false;
+        }
+    }
+
+    public Material? sharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            if (value == null) { _shared = []; return; }
+            if (_shared.Length == 0) _shared = [value];
+            else { _shared = (Material[])_shared.Clone(); _shared[0] = value; }
+            _ownsInstances = false;
+        }
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first use.</summary>
+    public Material[] materials
+    {
+        get
+        {
+            MakeInstances();
+            return (Material[])_shared.Clone();
+        }
+        set => sharedMaterials = value;
+    }
+
+    public Material? material
+    {
+        get
+        {
+            MakeInstances();
+            return sharedMaterial;
+        }
+        set => sharedMaterial = value;
+    }
+
+    private void MakeInstances()
+    {
+        if (_ownsInstances) return;
+        _shared = _shared.Select(m => new Material(m) { name = m.name + " (Instance)" }).ToArray();
+        _ownsInstances = true;
+    }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="dest"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        if (_block == null) dest.Clear();
+        else dest.CopyFrom(_block);
+    }
+
+    /// <summary>Replaces this renderer's overrides (null removes them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.isEmpty) { _block = null; return; }
+        _block ??= new MaterialPropertyBlock();
+        _block.CopyFrom(block);
+    }
+
+    public bool HasPropertyBlock() => _block != null;
+
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>Width in screen pixels of line sub-meshes.</summary>
+    public float lineWidth { get; set; } = 2f;
+
+    /// <summary>Draw order among transparent renderers at equal distance.</summary>
+    public int sortingOrder { get; set; }
+
+    internal Material[] MaterialsForDrawing => _shared;
+
+    protected internal override void OnCloned(CloneContext ctx)
+    {
+        base.OnCloned(ctx);
+        // A copy shares the template's materials but owns its overrides.
+        _shared = (Material[])_shared.Clone();
+        _ownsInstances = false;
+        if (_block != null)
+        {
+            var b = new MaterialPropertyBlock();
+            b.CopyFrom(_block);
+            _block = b;
+        }
+    }
+}

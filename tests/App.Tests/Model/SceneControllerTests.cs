@@ -1,0 +1,259 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.App.Tests.Model;
+
+[Collection("app")]
+public sealed class SceneControllerTests
+{
+    [Fact]
+    public void A_bone_glows_while_shown_and_gets_its_own_materials_back()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var bone = s.Node("gu_1");
+        var own = bone.mRendererMain!.sharedMaterials;
+        Assert.True(bone.mRendererMain.enabled);
+        MainManager.ShowNode("gu_1", false);
+        Assert.All(bone.mRendererMain.sharedMaterials, m => Assert.Equal("Orvo/RimLight", m.shader.name));
+        Assert.True(bone.mRendererMain.enabled);
+        Assert.True(MainManager.IsShow("gu_1"));
+        MainManager.HideNode("gu_1");
+        Assert.Equal(own, bone.mRendererMain.sharedMaterials);
+        Assert.True(bone.mRendererMain.enabled);
+        // The rim-light set is made once and reused.
+        MainManager.ShowNode("gu_1", false);
+        var again = bone.mRendererMain.sharedMaterials;
+        MainManager.HideNode("gu_1");
+        MainManager.ShowNode("gu_1", false);
+        Assert.Equal(again, bone.mRendererMain.sharedMaterials);
+    }
+
+    [Fact]
+    public void Points_behind_the_skin_show_only_through_a_faded_layer()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var role = MainManager.mModeRole!;
+        MainManager.ShowNode("BL23", false);
+        MainManager.ShowNode("LU1", false);
+        var back = s.Node("BL23");
+        var front = NodeManager.FindNode("LU1")[0].GetComponent<NodeInfo>()!;
+
+        // Opaque skin: the back point is covered, the front one is not.
+        Assert.False(MainManager.CheckNodeIsShow(back));
+        Assert.False(back.mRendererMain!.enabled);
+        Assert.False(back.mItemNodeInfo!.IsShow);
+        Assert.True(MainManager.CheckNodeIsShow(front));
+        Assert.True(front.mRendererMain!.enabled);
+        Assert.True(front.mItemNodeInfo!.IsShow);
+        var p = front.GetScreenPos();
+        Assert.Same(front.gameObject, Tools.GetTouchObject(p.X, p.Y));
+
+        // Skin at 0.2: its colliders are off and the back point shows.
+        role.SetPifuAlpha(0.2f);
+        Assert.True(MainManager.CheckNodeIsShow(back));
+        Assert.True(back.mRendererMain.enabled);
+        Assert.True(back.mItemNodeInfo.IsShow);
+
+        // Skin pickable again but muscles faded: the ray's first hit is the skin, the next one the point.
+        role.SetPifuAlpha(1f);
+        Assert.False(back.mRendererMain.enabled);
+        role.SetJirouAlpha(0.1f);
+        var bp = back.GetScreenPos();
+        Assert.Equal("model_main", Physics.RaycastAll(MainManager.camera!.ScreenPointToRay(new Vector3(bp.X, bp.Y, 0)))[0].gameObject.name);
+        Assert.True(back.mRendererMain.enabled);
+    }
+
+    [Fact]
+    public void Layer_parts_are_seen_by_the_opacities()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var role = MainManager.mModeRole!;
+        MainManager.ShowNode("ji_1", false);
+        var muscle = s.Node("ji_1");
+        role.SetPifuAlpha(0.7f);
+        Assert.False(MainManager.CheckNodeIsShow(muscle));
+        Assert.False(muscle.mItemNodeInfo!.IsShow);
+        role.SetPifuAlpha(0.6f);
+        Assert.True(MainManager.CheckNodeIsShow(muscle));
+        Assert.True(muscle.mItemNodeInfo.IsShow);
+        // Setting the value it has already does nothing.
+        muscle.mItemNodeInfo!.Hide();
+        role.SetPifuAlpha(0.6f);
+        Assert.False(muscle.mItemNodeInfo.IsShow);
+        // Bones at 0.15: drawn with that alpha, not pickable.
+        role.SetGugeAlpha(0.15f);
+        var bone = s.Node("gu_1");
+        Assert.Equal(0.15f, bone.mRendererMain!.sharedMaterial!.GetFloat("_Alpha"));
+        Assert.False(bone.GetComponent<Collider>()!.enabled);
+        role.SetGugeAlpha(0.25f);
+        Assert.True(bone.GetComponent<Collider>()!.enabled);
+        role.SetNeiZangAlpha(0f);
+        Assert.False(s.One("qg_").activeSelf);
+        Assert.False(MainManager.CheckNodeIsShow(s.Node("qg_xin")));
+    }
+
+    [Fact]
+    public void The_shown_set_half_copies_effects_and_labels()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        Assert.True(MainManager.IsShow(new List<DB_Node>()));
+
+        // Only the copy on the right half of the view (the body's left side).
+        MainManager.ShowHalfNode(Data.FindData<DB_Node>("LU1")!, false);
+        Assert.True(MainManager.IsShow("LU1"));
+        var copies = NodeManager.FindNode("LU1").Select(o => o.GetComponent<NodeInfo>()!).ToArray();
+        Assert.True(copies[0].IsShow);
+        Assert.False(copies[1].IsShow);
+        Assert.True(MainManager.camera!.WorldToViewportPoint(copies[0].transform.position).X >= 0.5f);
+
+        // A shown id is not shown again, even with an effect.
+        MainManager.ShowNode("LU1", true);
+        Assert.Null(copies[0].mObjEffect);
+        Assert.Single(MainManager.mNodeList, copies[0]);
+        MainManager.HideNode("LU1");
+        Assert.DoesNotContain(MainManager.mNodeList, n => n.name == "LU1");
+
+        // With the selection effect the point's own renderer stays off.
+        MainManager.ShowNode("LU1", true);
+        Assert.All(copies, c => Assert.True(c.mObjEffect!.activeSelf));
+        Assert.All(copies, c => Assert.False(c.mRendererMain!.enabled));
+        Assert.Equal(0.01f, copies[0].mObjEffect!.transform.localScale.X, 5);
+        copies[0].Show();
+        Assert.Equal(2, MainManager.mNodeList.Count(n => n.name == "LU1"));
+        Assert.Equal(MainManager.mNodeList.Count, MainManager.mNodeDic.Count);
+
+        // The label sits over the part and grows as the view zooms in.
+        MainManager.camera.fieldOfView = 5f;
+        MainManager.RefershNodePos();
+        var label = copies[0].mItemNodeInfo!;
+        Assert.Equal(14, label.mFontSize);
+        Assert.Equal("中府", label.mText);
+        var sp = MainManager.RenderToScreen(copies[0].GetScreenPos());
+        var expected = label.transform.parent!.InverseTransformPoint(new Vector3(sp, 0));
+        Assert.Equal(MathF.Round(expected.X, MidpointRounding.ToEven), label.transform.localPosition.X);
+        Assert.Equal(MathF.Round(expected.Y, MidpointRounding.ToEven), label.transform.localPosition.Y);
+        // Placed back into screen pixels the label sits on the part (within the rounding).
+        var back = label.transform.parent.TransformPoint(label.transform.localPosition);
+        Assert.True(MathF.Abs(back.X - sp.X) <= 0.5f && MathF.Abs(back.Y - sp.Y) <= 0.5f);
+        Assert.Equal(0, copies[1].mItemNodeInfo!.transform.GetSiblingIndex()); // the newest label lies beneath the others
+
+        // A meridian that cannot be seen keeps its line drawn; only its label goes.
+        MainManager.ShowNode("LU", false);
+        var lu = s.Node("LU");
+        Assert.True(lu.mRendererMain!.enabled);
+        Assert.True(lu.mObjMaiLuoLineAnim!.activeSelf);
+        lu.SetShow(false);
+        Assert.True(lu.mRendererMain.enabled);
+        Assert.False(lu.mItemNodeInfo!.IsShow);
+
+        MainManager.HideAllNode();
+        Assert.Empty(MainManager.mNodeList);
+        Assert.Empty(MainManager.mDicShow);
+        s.H.Step();
+        Assert.All(copies, c => Assert.Null(c.mObjEffect));
+        Assert.False(lu.mObjMaiLuoLineAnim.activeSelf);
+    }
+
+    [Fact]
+    public void Rendering_utilities_change_shared_materials_or_one_renderer()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var copies = NodeManager.FindNode("LU1").Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+        // Shared: both copies use the same point material.
+        Tools.SetAlpha(copies[0], 0.3f);
+        Assert.Equal(0.3f, copies[1].sharedMaterial!.GetFloat("_Alpha"));
+        Tools.SetColor(copies[0], Color.green);
+        Assert.Equal(Color.green, copies[1].sharedMaterial!.color);
+        // Overrides: this renderer only.
+        Tools.SetProperty(copies[0], "_Color", Color.red, "_RimColor", Color.yellow);
+        Tools.SetProperty(copies[0], Shader.PropertyToID("_Alpha"), 0.8f);
+        var block = new MaterialPropertyBlock();
+        copies[0].GetPropertyBlock(block);
+        Assert.Equal(Color.red, block.GetColor("_Color"));
+        Assert.Equal(Color.yellow, block.GetColor("_RimColor"));
+        Assert.Equal(0.8f, block.GetFloat("_Alpha"));
+        Assert.False(copies[1].HasPropertyBlock());
+    }
+
+    [Fact]
+    public void Other_parts_animated_effects_and_reset()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        MainManager.ShowOtherNode("deco");
+        Assert.True(s.One("deco").activeSelf);
+        Assert.True(MainManager.ShowAnimEff("flow"));
+        Assert.False(MainManager.ShowAnimEff("flow"));
+        Assert.False(MainManager.ShowAnimEff("missing"));
+        Assert.False(MainManager.dic_anim.ContainsKey("missing"));
+        var flow = MainManager.dic_anim["flow"];
+        Assert.Same(MainManager.mModeRole!.transform, flow.transform.parent);
+        MainManager.ShowNode("gu_1", false);
+        NodeManager.IsShowBiaoChi = true;
+
+        MainManager.Reset();
+        s.H.Step();
+        Assert.False(s.One("deco").activeSelf);
+        Assert.True(flow.IsDestroyed);
+        Assert.Empty(MainManager.mDicShow);
+        Assert.False(s.Node("gu_1").IsShow);
+        Assert.False(NodeManager.IsShowBiaoChi);
+        Assert.True(MainManager.mModeRole.transform.GetChild(0).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_ear_brings_its_zone_lines_and_replaces_the_body_only_once_loaded()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var body = MainManager.mModeRole!.gameObject;
+        int opened = s.ScreensOpened;
+
+        TestModelScreen? ear = null;
+        MainManager.ShowMode<TestModelScreen>(ModelType.ErXue, x => ear = x);
+        Assert.Equal(ModelType.ErXue, MainManager.mModelType);
+        Assert.Null(MainManager.mModeRole);
+        s.H.Step();
+        Assert.True(body.IsDestroyed);
+        Assert.Empty(NodeManager.NodeAllList);
+        int frames = 1;
+        for (; frames < 300 && ear == null; frames++) { s.H.Step(); Thread.Sleep(1); }
+        Assert.NotNull(ear);
+        Assert.True(frames >= 24, $"screen opened after {frames} frames"); // the loading screen stays at least 0.8 s
+        Assert.Equal("model_erxue", MainManager.mModeRole!.transform.GetChild(0).name);
+
+        MainManager.ShowNode("ear1", false);
+        Assert.True(MainManager.IsShow(GameConfig.Node_ErXueFenQu_ID));
+        Assert.True(s.Node("fenjiexain").IsShow);
+        MainManager.HideNode("ear1");
+        Assert.True(s.Node("fenjiexain").IsShow);
+        // The ear's cartilage is its bone layer.
+        MainManager.mModeRole.SetGugeAlpha(0.5f);
+        Assert.Equal(0.5f, s.Node("fenjiexain").gameObject.transform.root.GetComponentsInChildren<MeshRenderer>(true).First(r => r.name == "ergu_1").sharedMaterial!.GetFloat("_Alpha"));
+
+        // The same type again reuses the model and resets its look.
+        var role = MainManager.mModeRole;
+        TestModelScreen? again = null;
+        MainManager.ShowMode<TestModelScreen>(ModelType.ErXue, x => again = x);
+        Assert.NotNull(again);
+        Assert.Same(role, MainManager.mModeRole);
+        Assert.Empty(MainManager.mDicShow);
+    }
+
+    [Fact]
+    public void A_model_that_cannot_be_loaded_closes_the_loading_screen_and_says_so()
+    {
+        using var s = new ModelScene(withBody: false);
+        Assert.Null(s.Show(ModelType.RoleMan, 120));
+        Assert.Null(UI.GetUI<UI_Loading>());
+        Assert.True(MouseManager.Enabled);
+        Assert.Null(MainManager.mModeRole);
+        Assert.Contains(s.H.Lines, l => l.StartsWith("e ") && l.Contains("model_man"));
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.Engine.Tests.Rendering;
+
+[Collection("engine")]
+public sealed class CameraTests
+{
+    [Fact]
+    public void Conversions_are_left_handed_bottom_left_and_invert_each_other()
+    {
+        using var h = new TestHost();
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.targetTexture = new RenderTexture(800, 400);
+        Assert.Same(cam, Camera.main);
+        Assert.Equal(new Rect(0, 0, 800, 400), cam.pixelRect);
+
+        // Straight ahead (+z) lands in the middle; +x to the right, +y up.
+        var c = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal(400f, c.X, 3);
+        Assert.Equal(200f, c.Y, 3);
+        Assert.Equal(10f, c.Z, 4);
+        var right = cam.WorldToScreenPoint(new Vector3(1, 1, 10));
+        Assert.True(right.X > 400 && right.Y > 200);
+        // The top edge of the view at depth 10 is tan(30°)·10 up.
+        var top = cam.WorldToViewportPoint(new Vector3(0, MathF.Tan(MathF.PI / 6) * 10, 10));
+        Assert.Equal(1f, top.Y, 4);
+
+        foreach (var p in new[] { new Vector3(0.3f, -2, 7), new Vector3(-4, 1, 20), new Vector3(2, 2, 3) })
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.True(Vector3.Distance(p, cam.ScreenToWorldPoint(s)) < 1e-3f);
+            var vp = cam.WorldToViewportPoint(p);
+            Assert.True(Vector3.Distance(p, cam.ViewportToWorldPoint(vp)) < 1e-3f);
+            // The ray through the screen point passes through the world point.
+            var ray = cam.ScreenPointToRay(s);
+            var toP = p - ray.origin;
+            Assert.True(Vector3.Cross(Vector3.Normalize(toP), ray.direction).Length() < 1e-4f);
+            Assert.True(Vector3.Dot(toP, ray.direction) > 0);
+        }
+
+        // Turned and moved: a camera at x = -12 looking along +x sees the origin in its centre.
+        go.transform.position = new Vector3(-12, 0, 0);
+        go.transform.rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        var o = cam.WorldToViewportPoint(Vector3.Zero);
+        Assert.Equal(0.5f, o.X, 4);
+        Assert.Equal(0.5f, o.Y, 4);
+        Assert.Equal(12f, o.Z, 4);
+        // World -z is then on the viewer's right... and +z on the left.
+        Assert.True(cam.WorldToViewportPoint(new Vector3(0, 0, 1)).X < 0.5f);
+
+        // A pixel rectangle offsets screen coordinates.
+        cam.pixelRect = new Rect(100, 50, 400, 200);
+        var off = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(300f, off.X, 3);
+        Assert.Equal(150f, off.Y, 3);
+    }
+
+    [Fact]
+    public void Projection_puts_near_and_far_on_the_depth_range()
+    {
+        var m = new CameraMath(Matrix4x4.Identity, 45, new Rect(0, 0, 100, 100), 0.5f, 50f);
+        var p = m.Projection(false);
+        var near = Vector4.Transform(new Vector4(0, 0, 0.5f, 1), p);
+        var far = Vector4.Transform(new Vector4(0, 0, 50f, 1), p);
+        Assert.Equal(-1f, near.Z / near.W, 4);
+        Assert.Equal(1f, far.Z / far.W, 4);
+        var up = Vector4.Transform(new Vector4(0, 1, 5, 1), m.Projection(true));
+        Assert.True(up.Y < 0); // flipped for top-first targets
+    }
+}
