@@ -80,6 +80,23 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void A_label_scaled_flat_in_z_keeps_its_glyphs_in_its_rectangle_and_is_still_hit()
+    {
+        using var f = new GuiFixture();
+        var rt = GuiFixture.Rect("item_msg", f.Root.transform, new Vector2(100, 50), new Vector2(200, 40));
+        rt.localScale = new Vector3(0.6f, 0.6f, 0); // a toast popping up
+        rt.gameObject.AddComponent<Image>();
+        var label = GuiFixture.Rect("text_msg", rt, Vector2.Zero, new Vector2(200, 40)).gameObject.AddComponent<AcuAtlas.Engine.Gui.Text>();
+        label.text = "提示";
+        label.alignment = AcuAtlas.Engine.Text.TextAnchor.MiddleCenter;
+        f.Host.Step();
+        if (label.font != null)
+            Assert.All(Verts(label), v => Assert.InRange(MathF.Abs(v.position.X), 0, 100));
+        var hits = GuiSystem.Current!.RaycastAll(f.ToScreen(new Vector2(100 + 50, 50)));
+        Assert.Contains(hits, h => h.gameObject.name == "item_msg");
+    }
+
+    [Fact]
     public void A_label_without_any_font_draws_nothing_and_logs_the_setting_once()
     {
         using var f = new GuiFixture();
