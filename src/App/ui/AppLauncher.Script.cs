@@ -44,7 +44,8 @@ public static partial class AppLauncher
 
     /// <summary>
     /// Steps for looking at the shared screens: "open UI_Dialog|UI_Dialog_2|UI_Dialog_3|UI_Dialog_4 TEXT",
-    /// "open-drag …" (the same, draggable), "toast TEXT", "tips TEXT", "loading SECONDS".
+    /// "open-drag …" (the same, draggable), "open-template NAME" (any template of UIPrefabs as a plain screen),
+    /// "toast TEXT", "tips TEXT", "loading SECONDS".
     /// </summary>
     private static void AddScreenSteps(ScriptRunner runner)
     {
@@ -71,6 +72,18 @@ public static partial class AppLauncher
             }
         }
         runner.Commands["open"] = rest => Open(rest, false);
+        runner.Commands["open-template"] = rest =>
+        {
+            try
+            {
+                UI.EnterTemplate(rest.Trim());
+                return null;
+            }
+            catch (InvalidOperationException e)
+            {
+                return e.Message;
+            }
+        };
         runner.Commands["open-drag"] = rest => Open(rest, true);
         runner.Commands["toast"] = rest => { Tools.MessageHint(rest); return null; };
         runner.Commands["tips"] = rest => { Tools.MessageTips(rest); return null; };

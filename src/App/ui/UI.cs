@@ -51,12 +51,19 @@ public static class UI
 
     /// <summary>Opens a new screen of class T; with <paramref name="ignore"/> it stays off the stack.</summary>
     /// <exception cref="InvalidOperationException">No UI root, or no template for T.</exception>
-    public static T EnterUI<T>(bool ignore = false) where T : UILayer, new()
+    public static T EnterUI<T>(bool ignore = false) where T : UILayer, new() => Open<T>(typeof(T).Name, ignore);
+
+    /// <summary>Opens any template as a plain screen (for looking at templates whose screen class does not exist yet).</summary>
+    internal static UILayer EnterTemplate(string name) => Open<UILayer>(name, false);
+
+    private static T Open<T>(string templateName, bool ignore) where T : UILayer, new()
     {
         var root = mRootUI ?? throw new InvalidOperationException($"no UI root \"{RootName}\": screens cannot be opened");
-        var path = UIPath + typeof(T).Name;
+        if (templateName.Contains('/') || templateName.Contains('\\') || templateName.Contains(".."))
+            throw new InvalidOperationException($"\"{templateName}\" is not a template name");
+        var path = UIPath + templateName;
         var obj = ResManager.LoadAndInstance(path, root)
-            ?? throw new InvalidOperationException($"the screen template {path} does not exist");
+            ?? throw new InvalidOperationException($"the screen template {path} is missing or could not be loaded (see the log)");
         obj.transform.localPosition = Vector3.Zero;
         obj.transform.localScale = Vector3.One;
         if (obj.transform is RectTransform rt)

@@ -27,7 +27,13 @@ public class UI_Loading : UILayer
         mCG.alpha = 0;
     }
 
-    public override void OnEnter() => MouseManager.Enabled = false;
+    private bool _entered;
+
+    public override void OnEnter()
+    {
+        _entered = true;
+        MouseManager.Enabled = false;
+    }
 
     public override void OnExit() => MouseManager.Enabled = true;
 
@@ -37,6 +43,8 @@ public class UI_Loading : UILayer
         {
             if (mCG != null) mCG.alpha = 0;
             gameObject.SetActive(true);
+            // The shared overlay, shown again, owns the pointer again.
+            if (_entered && !UI.mUIList.Contains(this)) MouseManager.Enabled = false;
         }
         _total = time;
         _time = 0;
@@ -47,6 +55,16 @@ public class UI_Loading : UILayer
         if (step == __step) return;
         __step = step;
         if (mTextLoading != null) mTextLoading.text = string.Format("{0}%", (int)(step * 100));
+    }
+
+    /// <summary>
+    /// Hides the overlay. The shared overlay (outside the stack) never closes through the stack, so
+    /// hiding it gives the camera gestures back; otherwise they would stay off after every request.
+    /// </summary>
+    public override void Hide()
+    {
+        base.Hide();
+        if (_entered && !UI.mUIList.Contains(this)) MouseManager.Enabled = true;
     }
 
     public override void OnUpdate()

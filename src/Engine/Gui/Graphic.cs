@@ -99,14 +99,21 @@ public abstract class Graphic : UIBehaviour
 
     public Rect GetPixelAdjustedRect() => rectTransform?.rect ?? default;
 
-    /// <summary>A local point snapped so that it lands on a whole screen pixel.</summary>
+    /// <summary>A local point moved so that it lands on a whole screen pixel (the point itself when the element is collapsed).</summary>
     public Vector2 PixelAdjustPoint(Vector2 point)
     {
         var m = transform.localToWorldMatrix;
         var w = Vector3.Transform(new Vector3(point, 0), m);
-        var snapped = new Vector3(MathF.Round(w.X), MathF.Round(w.Y), w.Z);
-        var back = Vector3.Transform(snapped, transform.worldToLocalMatrix);
-        return new Vector2(back.X, back.Y);
+        // Work in the plane: the UI is flat, and a zero z scale (a popping toast) must not matter.
+        var ax = new Vector2(m.M11, m.M12);
+        var ay = new Vector2(m.M21, m.M22);
+        float det = ax.X * ay.Y - ax.Y * ay.X;
+        if (MathF.Abs(det) < 1e-8f) return point;
+        var d = new Vector2(MathF.Round(w.X) - w.X, MathF.Round(w.Y) - w.Y);
+        // Solve d = dx·ax + dy·ay for the local offset.
+        float dx = (d.X * ay.Y - d.Y * ay.X) / det;
+        float dy = (ax.X * d.Y - ax.Y * d.X) / det;
+        return point + new Vector2(dx, dy);
     }
 
     /// <summary>True when the screen point lies on this graphic (its rectangle by default).</summary>
@@ -114,9 +121,26 @@ public abstract class Graphic : UIBehaviour
     {
         var rt = rectTransform;
         if (rt == null) return false;
-        var local = Vector3.Transform(new Vector3(screenPoint, 0), rt.worldToLocalMatrix);
+        if (!ScreenToLocal(rt, screenPoint, out var local)) return false;
         var r = rt.rect;
         return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
+    }
+
+    /// <summary>A screen point in an element's local plane; false when the element is collapsed (zero scale).</summary>
+    public static bool ScreenToLocal(Transform t, Vector2 screen, out Vector2 local)
+    {
+        var m = t.localToWorldMatrix;
+        var ax = new Vector2(m.M11, m.M12);
+        var ay = new Vector2(m.M21, m.M22);
+        float det = ax.X * ay.Y - ax.Y * ay.X;
+        if (MathF.Abs(det) < 1e-8f)
+        {
+            local = default;
+            return false;
+        }
+        var d = screen - new Vector2(m.M41, m.M42);
+        local = new Vector2((d.X * ay.Y - d.Y * ay.X) / det, (ax.X * d.Y - ax.Y * d.X) / det);
+        return true;
     }
 
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) =>

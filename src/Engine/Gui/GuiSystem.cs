@@ -76,7 +76,7 @@ public sealed class GuiSystem : IEngineSystem
     public void Render()
     {
         Layout();
-        BuildDrawList(forDrawing: true);
+        BuildDrawList();
         _renderer?.Draw(_drawList);
     }
 
@@ -108,6 +108,8 @@ public sealed class GuiSystem : IEngineSystem
                     bool first = float.IsNaN(b.LastRectSize.X);
                     b.LastRectSize = size;
                     if (!first) Guard(b, static x => x.OnRectTransformDimensionsChange());
+                    // A mesh built before the first layout pass may be of another size.
+                    else if (b is Graphic g) g.SetVerticesDirty();
                 }
             }
             Guard(b, static x => x.OnLayoutPass());
@@ -152,7 +154,7 @@ public sealed class GuiSystem : IEngineSystem
         public readonly List<DrawItem> Items = new();
     }
 
-    private void BuildDrawList(bool forDrawing)
+    private void BuildDrawList()
     {
         _groups.Clear();
         int seq = 0;
@@ -161,7 +163,7 @@ public sealed class GuiSystem : IEngineSystem
             if (!c.isActiveAndEnabled) continue;
             var g = new SortGroup { Canvas = c, Order = c.sortingOrder, Sequence = seq++ };
             _groups.Add(g);
-            Collect(c.transform, g, 1f, null, ref seq, forDrawing, false);
+            Collect(c.transform, g, 1f, null, ref seq, false);
         }
         _groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         _drawList.Clear();
@@ -174,7 +176,7 @@ public sealed class GuiSystem : IEngineSystem
             }
     }
 
-    private void Collect(Transform t, SortGroup group, float alpha, Rect? clip, ref int seq, bool forDrawing, bool blocked)
+    private void Collect(Transform t, SortGroup group, float alpha, Rect? clip, ref int seq, bool blocked)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -211,14 +213,11 @@ public sealed class GuiSystem : IEngineSystem
         {
             var m = go.GetComponent<Mask>();
             bool hiddenMaskGraphic = m != null && m.enabled && !m.showMaskGraphic;
-            // A mask clips its own graphic to itself too, which changes nothing; use the parent's clip for it.
-            group.Items.Add(new DrawItem(graphic, alpha, mask != null || m != null ? ParentClip(t, clip) : clip, blocked, hiddenMaskGraphic));
+            group.Items.Add(new DrawItem(graphic, alpha, clip, blocked, hiddenMaskGraphic));
         }
         var children = t.GetChildren();
-        for (int i = 0; i < children.Count; i++) Collect(children[i], group, alpha, clip, ref seq, forDrawing, blocked);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], group, alpha, clip, ref seq, blocked);
     }
-
-    private static Rect? ParentClip(Transform t, Rect? clip) => clip;
 
     internal static Rect ScreenRectOf(RectTransform rt)
     {
@@ -242,7 +241,7 @@ public sealed class GuiSystem : IEngineSystem
     private List<UIRaycastResult> RaycastAll(Vector2 screenPoint, bool layout)
     {
         if (layout) Layout();
-        BuildDrawList(forDrawing: false);
+        BuildDrawList();
         var result = new List<UIRaycastResult>();
         for (int i = _drawList.Count - 1; i >= 0; i--)
         {

@@ -195,13 +195,21 @@ public class Text : Graphic
         gen.Populate(_text, GetGenerationSettings(r.size));
         float u = 1f / pixelsPerUnit;
         var verts = gen.verts;
+        // Shift the whole text so that its glyphs land on whole screen pixels (sharp at any position).
+        var snap = Vector3.Zero;
+        if (verts.Count > 0)
+        {
+            var first = new Vector2(verts[0].position.X, verts[0].position.Y) * u;
+            var d = PixelAdjustPoint(first) - first;
+            if (d.LengthSquared() >= 1e-10f) snap = new Vector3(d, 0);
+        }
         for (int i = 0; i + 3 < verts.Count; i += 4)
         {
             int start = vh.currentVertCount;
             for (int k = 0; k < 4; k++)
             {
                 var v = verts[i + k];
-                v.position *= u;
+                v.position = v.position * u + snap;
                 vh.AddVert(v);
             }
             vh.AddTriangle(start, start + 1, start + 2);

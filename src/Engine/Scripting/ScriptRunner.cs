@@ -187,6 +187,9 @@ public sealed class ScriptRunner
                     var expected = rest.Length > name.Length ? rest[(name.Length + 1)..] : "";
                     var go = FindElement(name);
                     if (go == null) return $"no active element named \"{name}\" on the screens";
+                    var field = go.GetComponent<InputField>();
+                    if (field != null)
+                        return field.text == expected ? null : $"\"{name}\" holds \"{field.text}\"";
                     var label = go.GetComponent<GuiText>() ?? go.GetComponentInChildren<GuiText>();
                     if (label == null) return $"\"{name}\" has no text label";
                     return label.text == expected ? null : $"\"{name}\" shows \"{label.text}\"";

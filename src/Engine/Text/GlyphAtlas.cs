@@ -3,8 +3,9 @@ namespace AcuAtlas.Engine.Text;
 /// <summary>
 /// The dynamic glyph texture of all text: glyphs are rasterised on first use at the pixel size
 /// they are drawn at and packed in shelves. Every entry keeps a transparent margin so that
-/// glyphs drawn scaled never pick up their neighbours. When the texture is full it is emptied,
-/// <see cref="Generation"/> grows and <see cref="Rebuilt"/> tells labels to lay out again.
+/// glyphs drawn scaled never pick up their neighbours. When the texture is full it doubles in size
+/// up to <see cref="MaxSize"/>, and beyond that it is emptied; either way <see cref="Generation"/>
+/// grows and <see cref="Rebuilt"/> tells labels to lay out again.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -15,9 +16,10 @@ public sealed class GlyphAtlas
     private int _shelfX, _shelfY, _shelfHeight;
     private byte[] _scratch = new byte[64 * 64];
 
-    public int Size { get; }
+    public int Size { get; private set; }
+    public int MaxSize { get; }
     /// <summary>Coverage, one byte per texel, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
     /// <summary>Grows with every change of <see cref="Pixels"/>.</summary>
     public int Version { get; private set; }
     /// <summary>Grows each time the atlas was emptied; glyph entries of older generations are invalid.</summary>
@@ -30,9 +32,10 @@ public sealed class GlyphAtlas
     /// <summary>Raised after the atlas was emptied; every cached layout is stale.</summary>
     public static event Action? Rebuilt;
 
-    public GlyphAtlas(int size = 2048)
+    public GlyphAtlas(int size = 2048, int maxSize = 4096)
     {
         Size = size;
+        MaxSize = Math.Max(size, maxSize);
         Pixels = new byte[size * size];
         InitReserved();
     }
@@ -164,6 +167,8 @@ public sealed class GlyphAtlas
             _shelfX = 0;
             _shelfHeight = 0;
         }
+        if (_shelfY + cellH > Size && Size * 2 <= MaxSize && cellW <= Size * 2)
+            Grow();
         if (_shelfY + cellH > Size)
         {
             // Full: start over. The caller's layout is redone after the Rebuilt event.
@@ -180,6 +185,25 @@ public sealed class GlyphAtlas
         MarkDirty(py, py + h);
         float inv = 1f / Size;
         return new GlyphInfo(px * inv, py * inv, (px + w) * inv, (py + h) * inv, left, top, w, h, advance, Generation);
+    }
+
+    /// <summary>Doubles the texture, keeping every glyph where it is; their texture coordinates are rescaled.</summary>
+    private void Grow()
+    {
+        int old = Size, size = old * 2;
+        var pixels = new byte[size * size];
+        for (int y = 0; y < old; y++) Buffer.BlockCopy(Pixels, y * old, pixels, y * size, old);
+        Pixels = pixels;
+        Size = size;
+        Generation++;
+        foreach (var key in _entries.Keys.ToArray())
+        {
+            var g = _entries[key];
+            _entries[key] = g with { U0 = g.U0 / 2, V0 = g.V0 / 2, U1 = g.U1 / 2, V1 = g.V1 / 2, Generation = Generation };
+        }
+        // The shelf being filled may now run on to the new right edge; new shelves start below.
+        MarkDirty(0, Size);
+        Rebuilt?.Invoke();
     }
 
     private readonly record struct GlyphKey(int Face, int Glyph, int Size, bool Bold);

@@ -258,7 +258,12 @@ public sealed class TextGenerator
                 shownHeight = acc + h;
                 acc += h * spacing;
             }
-            if (visibleLines == 0) shownHeight = 0;
+            // A label never goes blank because its rectangle is a little too low for one line.
+            if (visibleLines == 0 && _lineRanges.Count > 0)
+            {
+                visibleLines = 1;
+                shownHeight = _lineRanges[0].Height;
+            }
         }
 
         int hAlign = (int)s.textAnchor % 3, vAlign = (int)s.textAnchor / 3;

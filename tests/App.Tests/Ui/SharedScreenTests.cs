@@ -83,9 +83,11 @@ public sealed class SharedScreenTests
         var overlay = UI.mUIList.Count == 1 ? Scene.Active.Roots.SelectMany(r => r.GetComponentsInChildren<UI_Loading>()).Single() : null;
         Assert.NotNull(overlay);
         Assert.Equal(1, overlay.mCG!.alpha);
+        Assert.False(MouseManager.Enabled);
         Tools.HideLoading();
         h.Step();
         Assert.False(overlay.gameObject.activeSelf);
+        Assert.True(MouseManager.Enabled); // hiding the shared overlay gives the gestures back
 
         UI.EnterUI<UI_Dialog>();
         Tools.ShowLoading(1);
@@ -95,9 +97,11 @@ public sealed class SharedScreenTests
         Assert.InRange(overlay.mCG.alpha, 0.2f, 0.8f);
         h.Run(0.15f);
         Assert.Equal(1, overlay.mCG.alpha);
+        Assert.False(MouseManager.Enabled);
         // It hides itself after its time.
         h.Run(0.4f);
         Assert.False(overlay.gameObject.activeSelf);
+        Assert.True(MouseManager.Enabled);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class WindowScriptTests
     public static bool XvfbAvailable =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
 
-    private static (int code, string output) RunApp(string script, string dir)
+    private static (int code, string output) RunApp(string script, string dir, string? assets = null)
     {
         var scriptPath = Path.Combine(dir, "steps.txt");
         File.WriteAllText(scriptPath, script);
@@ -29,7 +29,8 @@ public sealed class WindowScriptTests
             UseShellExecute = false,
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "AcuAtlas.dll"),
-                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptPath, "--screenshot-dir", dir })
+                     "--data-dir", Path.Combine(dir, "data"), "--script", scriptPath, "--screenshot-dir", dir,
+                     "--assets", assets ?? AppTestHost.PackagedAssets })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -84,6 +85,47 @@ public sealed class WindowScriptTests
             Assert.InRange(DarkPixels(Path.Combine(dir, "dialog.png"), 540, 330, 740, 375), 150, 6000);
             // After the close the dialog is gone: the same place is empty.
             Assert.Equal(0, DarkPixels(Path.Combine(dir, "toast.png"), 540, 330, 740, 375));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [XvfbFact]
+    public void Chinese_typed_into_an_input_field_shows_with_its_caret_and_a_list_scrolls_by_dragging()
+    {
+        var dir = Directory.CreateTempSubdirectory("acuatlas-window-").FullName;
+        try
+        {
+            // The packaged store plus a sample form with an input field, a slider and a scrolling list.
+            var assets = Path.Combine(dir, "assets");
+            foreach (var d in Directory.GetDirectories(AppTestHost.PackagedAssets, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(assets, Path.GetRelativePath(AppTestHost.PackagedAssets, d)));
+            foreach (var f in Directory.GetFiles(AppTestHost.PackagedAssets, "*", SearchOption.AllDirectories))
+                File.Copy(f, Path.Combine(assets, Path.GetRelativePath(AppTestHost.PackagedAssets, f)));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Ui", "UI_Sample.json"), Path.Combine(assets, "UIPrefabs", "UI_Sample.json"));
+            var (code, output) = RunApp("""
+                frames 2
+                open-template UI_Sample
+                wait 0.2
+                press input_phone
+                type 针灸穴位
+                key Backspace
+                type 位置
+                frames 1
+                shot typing.png
+                expect-text input_phone 针灸穴位置
+                shot before.png
+                drag 940 500 940 300 0.3
+                wait 0.5
+                shot after.png
+                """, dir, assets);
+            Assert.True(code == 0, output);
+            // Text and caret inside the input box.
+            Assert.InRange(DarkPixels(Path.Combine(dir, "typing.png"), 140, 255, 260, 295), 200, 4000);
+            // The list moved: its rows' text sits elsewhere after the drag.
+            Assert.NotEqual(DarkPixels(Path.Combine(dir, "before.png"), 740, 170, 1000, 230), DarkPixels(Path.Combine(dir, "after.png"), 740, 170, 1000, 230));
         }
         finally
         {

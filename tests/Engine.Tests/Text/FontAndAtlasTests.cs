@@ -5,6 +5,33 @@ namespace AcuAtlas.Engine.Tests.Text;
 public sealed class FontAndAtlasTests
 {
     [Fact]
+    public void A_full_atlas_grows_keeping_its_glyphs_until_its_largest_size()
+    {
+        if (!Font.TryGetDefault(out var font, out _) || font == null) return;
+        var atlas = new GlyphAtlas(128, maxSize: 512);
+        var face = font.Primary;
+        var first = atlas.GetGlyph(face, face.GlyphIndex('经'), 40, false);
+        var before = Coverage(atlas, first);
+        for (int k = 0; k < 20; k++) atlas.GetGlyph(face, face.GlyphIndex(0x4E00 + k), 40, false);
+        Assert.True(atlas.Size > 128);
+        var moved = atlas.GetGlyph(face, face.GlyphIndex('经'), 40, false);
+        Assert.Equal(first.U0 * 128 / atlas.Size, moved.U0, 5);
+        Assert.Equal(before, Coverage(atlas, moved));
+        for (int k = 0; k < 400 && atlas.Size < 512; k++) atlas.GetGlyph(face, face.GlyphIndex(0x4E20 + k), 40, false);
+        Assert.Equal(512, atlas.Size);
+    }
+
+    private static long Coverage(GlyphAtlas a, GlyphInfo g)
+    {
+        long sum = 0;
+        int x0 = (int)MathF.Round(g.U0 * a.Size), y0 = (int)MathF.Round(g.V0 * a.Size);
+        for (int y = 0; y < g.Height; y++)
+            for (int x = 0; x < g.Width; x++)
+                sum += a.Pixels[(y0 + y) * a.Size + x0 + x] * (x + 1) * (y + 1);
+        return sum;
+    }
+
+    [Fact]
     public void A_configured_font_that_does_not_exist_names_the_setting()
     {
         FontLocator.ConfiguredPath = "/nonexistent/font.ttc";
@@ -31,7 +58,7 @@ public sealed class FontAndAtlasTests
     public void Atlas_entries_keep_a_transparent_margin_and_a_full_atlas_starts_over()
     {
         if (!Font.TryGetDefault(out var font, out _) || font == null) return;
-        var atlas = new GlyphAtlas(256);
+        var atlas = new GlyphAtlas(256, maxSize: 256);
         var face = font.Primary;
         var rects = new List<(int x0, int y0, int x1, int y1)>();
         int rebuilt = 0;

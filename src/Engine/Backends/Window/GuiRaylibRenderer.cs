@@ -21,6 +21,7 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
     private readonly ConditionalWeakTable<Texture2D, Upload> _uploads = new();
     private uint _atlasId;
     private int _atlasVersion = -1;
+    private int _atlasSize;
     private byte[] _atlasRows = [];
 
     public void Draw(IReadOnlyList<DrawItem> items)
@@ -72,6 +73,13 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
             else tex = Rlgl.GetTextureIdDefault();
 
             var m = g.transform.localToWorldMatrix;
+            // Glyphs are rasterised for whole pixels: keep text on the pixel grid wherever it was moved to.
+            if (g.UsesGlyphAtlas && verts.Count > 0)
+            {
+                var w0 = Vector3.Transform(verts[0].position, m);
+                m.M41 += MathF.Round(w0.X) - w0.X;
+                m.M42 += MathF.Round(w0.Y) - w0.Y;
+            }
             // Triangles go out as quads with the last corner repeated: raylib keeps the bound
             // texture only while the draw mode stays the same, and its shapes use quads.
             Rlgl.CheckRenderBatchLimit(idx.Count / 3 * 4);
@@ -127,6 +135,12 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
     {
         var atlas = GlyphAtlas.Shared;
         int size = atlas.Size;
+        if (_atlasId != 0 && _atlasSize != size)
+        {
+            // The atlas grew: a new texture of the new size.
+            Rlgl.UnloadTexture(_atlasId);
+            _atlasId = 0;
+        }
         if (_atlasId == 0)
         {
             var all = new byte[size * size * 2];
@@ -137,6 +151,7 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
             Rlgl.TextureParameters(_atlasId, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
             atlas.TakeDirtyRows();
             _atlasVersion = atlas.Version;
+            _atlasSize = size;
             return _atlasId;
         }
         if (_atlasVersion != atlas.Version)
