@@ -12,6 +12,9 @@ public static class AppState
         EffectManager.ResetForTests();
         AudioManager.ResetForTests();
         Tools.ResetTextRefreshForTests();
+        Tools.ResetUiForTests();
+        UI.ResetForTests();
+        MouseManager.ResetForTests();
         MainManager.mObjRole = null;
         MainManager.mObjRoleParent = null;
         MainManager.mItemNameInfo = null;

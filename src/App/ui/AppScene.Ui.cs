@@ -5,9 +5,6 @@ public static partial class AppScene
     /// <summary>The UI root "Canvas_UI" over the screen, scaled from 1280×720 by the window height.</summary>
     static partial void SetUpUiRoot()
     {
-        UI.ResetForTests();
-        Tools.ResetUiForTests();
-        MouseManager.ResetForTests();
         // A font file chosen in the settings wins over the one fontconfig finds.
         var font = AcuAtlas.Engine.Settings.GetString(AcuAtlas.Engine.Text.FontLocator.SettingName);
         AcuAtlas.Engine.Text.FontLocator.ConfiguredPath = string.IsNullOrWhiteSpace(font) ? null : font;

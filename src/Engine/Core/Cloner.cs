@@ -6,9 +6,9 @@ using System.Text.Json.Nodes;
 namespace AcuAtlas.Engine;
 
 /// <summary>
-/// Copies a subtree of scene objects. Component fields are copied; fields (and lists or arrays) that
-/// refer to objects inside the subtree are pointed at the copies; delegates are not copied, so
-/// listeners added at run time stay with the source.
+/// Copies a subtree of scene objects. Component fields are copied; lists are copied too (a clone never
+/// shares a list with its source); fields, lists and arrays that refer to objects inside the subtree
+/// are pointed at the copies; delegates are not copied, so listeners added at run time stay with the source.
 /// </summary>
 internal static class Cloner
 {
@@ -98,7 +98,7 @@ internal static class Cloner
                         if (na.GetValue(i) is EngineObject e && ctx.Pairs.TryGetValue(e, out var m)) na.SetValue(m, i);
                     f.SetValue(copy, na);
                     break;
-                case IList list when IsEngineObjectList(list.GetType()):
+                case IList list when IsList(list.GetType()):
                     var nl = (IList)Activator.CreateInstance(list.GetType())!;
                     foreach (var item in list)
                         nl.Add(item is EngineObject e2 && ctx.Pairs.TryGetValue(e2, out var m2) ? m2 : item);
@@ -108,8 +108,7 @@ internal static class Cloner
         }
     }
 
-    private static bool IsEngineObjectList(Type t)
-        => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {

@@ -11,6 +11,7 @@ public sealed class CloneTests
         public Transform? external;
         public Holder? self;
         public List<GameObject> list = new();
+        public List<string> words = new();
         public GameObject[] array = Array.Empty<GameObject>();
         public Action? listener;
         public int number;
@@ -38,6 +39,7 @@ public sealed class CloneTests
         holder.array = new[] { grand, outside };
         holder.listener = () => { };
         holder.number = 42;
+        holder.words.Add("a");
 
         var copy = EngineObject.Instantiate(root, outside.transform);
         var ch = copy.GetComponent<Holder>()!;
@@ -55,6 +57,8 @@ public sealed class CloneTests
         Assert.Null(ch.listener);
         Assert.NotNull(holder.listener);
         Assert.Equal(42, ch.number);
+        Assert.Equal(new[] { "a" }, ch.words);
+        Assert.NotSame(holder.words, ch.words);
         Assert.Equal(holder.awakeCount + 1, ch.awakeCount); // fields are copied, then the copy wakes
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), ch.childRef!.transform.localPosition);
         Assert.Same(outside.transform, copy.transform.parent);
