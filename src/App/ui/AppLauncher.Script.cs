@@ -37,6 +37,7 @@ public static partial class AppLauncher
         var shots = o.Extra.TryGetValue("--screenshot-dir", out var dir) ? dir : Directory.GetCurrentDirectory();
         var runner = new ScriptRunner(host, shots, Console.Out, LogFileContains);
         AddScreenSteps(runner);
+        ModelScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();
         code = runner.Run(lines, Path.GetFileName(file));

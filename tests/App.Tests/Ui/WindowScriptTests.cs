@@ -18,7 +18,7 @@ public sealed class WindowScriptTests
     public static bool XvfbAvailable =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
 
-    private static (int code, string output) RunApp(string script, string dir, string? assets = null)
+    internal static (int code, string output) RunApp(string script, string dir, string? assets = null)
     {
         var scriptPath = Path.Combine(dir, "steps.txt");
         File.WriteAllText(scriptPath, script);

@@ -1,0 +1,21 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// A bare view of the loaded model: the 3D view over the whole window and a layer for the floating
+/// labels. The scripted runner opens it to look at the models without the model browser.
+/// </summary>
+public sealed class UI_ModelPreview : UILayer
+{
+    public override Transform? content => transform.Find("content");
+
+    public override void OnNodeLoad()
+    {
+        NodeManager.SetUI(this);
+        var raw = transform.Find("raw_role")?.GetComponent<RawImage>();
+        if (raw == null) LogMgr.LogError("找不到节点:raw_role");
+        else raw.texture = MainManager.rt;
+    }
+}
