@@ -8,6 +8,7 @@ public static class BodyTarget
     public static void Build(string assetsDir)
     {
         var build = BodyBuild.Run();
+        PartOrigins.Centre(build.Root);
         GlbWriter.Write(build.Root, Path.Combine(assetsDir, "Model", "Role", "model_man.glb"));
         GlbWriter.Write(NeedleModel.Create(), Path.Combine(assetsDir, "Model", "zhen.glb"));
         GlbWriter.Write(MarkerEffects.Create("lizi_select", green: true), Path.Combine(assetsDir, "Effect", "lizi_select.glb"));
