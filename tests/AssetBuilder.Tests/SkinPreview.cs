@@ -26,7 +26,10 @@ internal static class SkinPreview
             var r = new Rasteriser(w, h, view, v == 1 ? new Vector2(0, c.Y) : v == 2 ? new Vector2(-c.X, c.Y) : c, ppm);
             for (int t = 0; t < mesh.Indices.Count / 3; t++)
             {
-                r.Triangle(mesh.Positions[mesh.Indices[3 * t]], mesh.Positions[mesh.Indices[3 * t + 1]], mesh.Positions[mesh.Indices[3 * t + 2]], skin, -views[v].Light * new Vector3(1, -1, 1) * -1);
+                int ia = mesh.Indices[3 * t], ib = mesh.Indices[3 * t + 1], ic = mesh.Indices[3 * t + 2];
+                bool smooth = mesh.Normals.Count == mesh.Positions.Count;
+                r.Triangle(mesh.Positions[ia], mesh.Positions[ib], mesh.Positions[ic], skin, -views[v].Light * new Vector3(1, -1, 1) * -1,
+                    smooth ? mesh.Normals[ia] : null, smooth ? mesh.Normals[ib] : null, smooth ? mesh.Normals[ic] : null);
             }
             if (dotList != null)
             {
