@@ -260,8 +260,8 @@ public static class AnatomyLayers
         P("jr_trapezius", Ell("jr_trapezius", new Vector3(0.060f, 1.390f, 0.070f), new Vector3(0.075f, 0.110f, 0.016f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f)));
         P("jr_deltoid", Ell("jr_deltoid", new Vector3(0.192f, 1.380f, 0.008f), new Vector3(0.044f, 0.066f, 0.044f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f)));
         P("jr_pectoralis_major", Ell("jr_pectoralis_major", new Vector3(0.078f, 1.330f, -0.070f), new Vector3(0.068f, 0.046f, 0.024f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)));
-        P("jr_biceps_brachii", Spindle("jr_biceps_brachii", new Vector3(0.196f, 1.330f, -0.012f), new Vector3(0.229f, 1.120f, -0.016f), 0.022f));
-        P("jr_triceps_brachii", Spindle("jr_triceps_brachii", new Vector3(0.192f, 1.340f, 0.028f), new Vector3(0.230f, 1.125f, 0.030f), 0.024f));
+        P("jr_biceps_brachii", Spindle("jr_biceps_brachii", Vector3.Lerp(BodyModel.ShoulderJoint, BodyModel.Elbow, 0.25f) + new Vector3(0, 0, -0.022f), BodyModel.Elbow + new Vector3(0, 0.015f, -0.028f), 0.022f));
+        P("jr_triceps_brachii", Spindle("jr_triceps_brachii", Vector3.Lerp(BodyModel.ShoulderJoint, BodyModel.Elbow, 0.2f) + new Vector3(0, 0, 0.018f), BodyModel.Elbow + new Vector3(0, 0.02f, 0.018f), 0.024f));
         var el = BodyModel.Elbow;
         var wr = BodyModel.Wrist;
         P("jr_forearm_flexors", Spindle("jr_forearm_flexors", el + new Vector3(-0.010f, 0.010f, -0.012f), wr + new Vector3(-0.004f, 0.02f, -0.010f), 0.022f));

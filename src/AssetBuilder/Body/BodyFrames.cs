@@ -143,7 +143,20 @@ public sealed class BodyFrames
     {
         var s = Trunk.Section(y);
         float a = angleDeg * MathF.PI / 180f;
-        return Skin.Cross(new Vector3(0, y, s.Cz), new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)), 0.4f);
+        var start = new Vector3(0, y, s.Cz);
+        var dir = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+        // The trunk's own wall first, so that an arm that touches the flank does not catch the ray; then onto the
+        // nearest skin (the armpit when the arm lies against the chest).
+        for (float t = 0; t < 0.4f; t += 0.001f)
+        {
+            var p = start + dir * t;
+            if (Trunk.Eval(p) > 0)
+            {
+                var onSkin = Skin.Cross(start, dir, t + 0.001f);
+                return onSkin ?? Skin.Project(p, 8);
+            }
+        }
+        return null;
     }
 
     // ---- limbs ----------------------------------------------------------------------------------------------

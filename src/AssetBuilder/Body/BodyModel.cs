@@ -17,8 +17,8 @@ public sealed class BodyModel
 
     // Joints of the left side (the right side mirrors x).
     public static readonly Vector3 ShoulderJoint = new(0.178f, 1.400f, 0.010f);
-    public static readonly Vector3 Elbow = new(0.232f, 1.105f, 0.012f);
-    public static readonly Vector3 Wrist = new(0.272f, 0.858f, 0.000f);
+    public static readonly Vector3 Elbow = new(0.262f, 1.105f, 0.012f);
+    public static readonly Vector3 Wrist = new(0.316f, 0.858f, 0.000f);
     public static readonly Vector3 HipJoint = new(0.092f, 0.920f, 0.008f);
     public static readonly Vector3 Knee = new(0.088f, 0.500f, 0.000f);
     public static readonly Vector3 Ankle = new(0.085f, 0.085f, 0.025f);
@@ -165,9 +165,9 @@ public sealed class BodyModel
         // Upper limb.
         Sym(Blob.Ellipsoid(new Vector3(0.190f, 1.385f, 0.008f), new Vector3(0.052f, 0.075f, 0.052f), 0.03f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f)));
-        Sym(Blob.Cone(new Vector3(0.185f, 1.360f, 0.010f), Elbow, 0.044f, 0.036f, 0.03f));
-        Sym(Blob.Ellipsoid(new Vector3(0.215f, 1.230f, -0.015f), new Vector3(0.032f, 0.080f, 0.032f), 0.02f, AlongY(Elbow - ShoulderJoint)));
-        Sym(Blob.Ellipsoid(new Vector3(0.212f, 1.250f, 0.030f), new Vector3(0.033f, 0.090f, 0.033f), 0.02f, AlongY(Elbow - ShoulderJoint)));
+        Sym(Blob.Cone(new Vector3(0.187f, 1.360f, 0.010f), Elbow, 0.044f, 0.036f, 0.02f));
+        Sym(Blob.Ellipsoid(Vector3.Lerp(ShoulderJoint, Elbow, 0.58f) + new Vector3(0, 0, -0.027f), new Vector3(0.032f, 0.080f, 0.032f), 0.02f, AlongY(Elbow - ShoulderJoint)));
+        Sym(Blob.Ellipsoid(Vector3.Lerp(ShoulderJoint, Elbow, 0.50f) + new Vector3(0, 0, 0.020f), new Vector3(0.033f, 0.090f, 0.033f), 0.02f, AlongY(Elbow - ShoulderJoint)));
         Sym(Blob.Sphere(Elbow + new Vector3(0, 0, 0.034f), 0.012f, 0.015f));
         Sym(Blob.Sphere(Elbow + new Vector3(0.031f, 0.005f, 0.008f), 0.010f, 0.012f));
         Sym(Blob.Sphere(Elbow + new Vector3(-0.034f, 0.008f, 0.008f), 0.011f, 0.012f));
