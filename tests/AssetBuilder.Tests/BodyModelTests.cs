@@ -101,6 +101,14 @@ public class BodyModelTests
         }
         var extra = _f.Children("qijing").Select(c => c.Name).Distinct().ToList();
         Assert.Equal(MeridianCourses.Extra.OrderBy(x => x, StringComparer.Ordinal), extra.OrderBy(x => x, StringComparer.Ordinal));
+        // A line's object sits on the skin, clear of every point marker (its collider must not hide them).
+        var markers = _f.Children("xuewei").Select(p => p.Translation).ToList();
+        foreach (var l in lines.Concat(_f.Children("qijing")))
+        {
+            Assert.True(MathF.Abs(_f.Build.Shape.Eval(l.Translation)) < 0.003f, $"{l.Name}: anchor off the skin");
+            float nearest = markers.Min(m => Vector3.Distance(m, l.Translation));
+            Assert.True(nearest > BodyBuild.MarkerRadius + 0.004f, $"{l.Name} {l.Extras["side"]}: anchor {nearest * 1000:F1} mm from a point");
+        }
         // Lines run over the skin: every vertex within a few millimetres of the surface.
         foreach (var l in lines.Concat(_f.Children("qijing")))
         {
