@@ -89,9 +89,9 @@ public static class AnatomyLayers
         right.Extras["side"] = "R";
     }
 
-    /// <summary>A smooth bone shape from blended primitives, polygonised on a 3.5 mm grid inside the given box.</summary>
+    /// <summary>A smooth bone shape from blended primitives, polygonised on a 4.5 mm grid inside the given box.</summary>
     private static MeshData Blobs(string name, Blob[] blobs, Vector3 min, Vector3 max) =>
-        SurfaceNets.Polygonise(name, new ImplicitShape(blobs), min, max, 0.0035f);
+        SurfaceNets.Polygonise(name, new ImplicitShape(blobs), min, max, 0.0045f);
 
     private static MeshData Tube(string name, float r, params Vector3[] path) => Primitives.Tube(name, path, path.Select(_ => r).ToArray(), 10);
 
@@ -310,7 +310,9 @@ public static class AnatomyLayers
             R("jr_gastrocnemius", Blob.Ellipsoid(new Vector3(0.088f, 0.360f, 0.030f), new Vector3(0.060f, 0.130f, 0.060f), 0), back, 0.2f),
             R("jr_tibialis_anterior", Blob.Cone(new Vector3(0.102f, 0.450f, -0.010f), new Vector3(0.088f, 0.120f, -0.005f), 0.035f, 0.025f, 0), Vector3.Normalize(new Vector3(0.5f, 0, -1)), 0.35f),
         };
-        var shells = MuscleShells.Build(b.Skin, regions);
+        // The shells follow a coarser copy of the skin (about 9 mm) to keep the layer light.
+        var coarse = SurfaceNets.Polygonise("muscle_base", b.Shape, new Vector3(0, -0.01f, -0.23f), new Vector3(0.46f, 1.78f, 0.17f), 0.009f);
+        var shells = MuscleShells.Build(coarse, regions);
         foreach (var r in regions) Part(g, r.Id, Inside(shells[r.Id], b, 0.0012f), Materials.Muscle, true);
     }
 

@@ -80,7 +80,7 @@ public sealed class BodyBuild
 
     private void AddPoints(SceneNode group)
     {
-        var sphere = Primitives.Sphere("xuewei_marker", MarkerRadius, 8, 12);
+        var sphere = Primitives.Sphere("xuewei_marker", MarkerRadius, 6, 10);
         foreach (var p in Points.Points)
         {
             var node = group.Add(p.Id);
