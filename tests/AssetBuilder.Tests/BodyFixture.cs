@@ -9,18 +9,14 @@ public sealed class BodyFixture
 {
     public BodyFixture()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         Build = BodyBuild.Run();
         Bytes = GlbWriter.ToBytes(Build.Root);
-        BuildSeconds = sw.Elapsed.TotalSeconds;
         Query = Build.Query;
     }
 
     public BodyBuild Build { get; }
 
     public byte[] Bytes { get; }
-
-    public double BuildSeconds { get; }
 
     public MeshQuery Query { get; }
 

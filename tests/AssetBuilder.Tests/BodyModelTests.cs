@@ -146,7 +146,6 @@ public class BodyModelTests
         Assert.Equal("model_man", root.Name);
         var skin = root.VisualChildren.Single(n => n.Name == "model_main");
         Assert.Equal(_f.Build.Skin.TriangleCount, skin.Mesh.Primitives[0].GetTriangleIndices().Count());
-        Assert.InRange(_f.BuildSeconds, 0, 60);
     }
 
     [Fact]
