@@ -29,8 +29,3 @@ public sealed class BodyFixture
 
     public IEnumerable<SceneNode> Children(string group) => Build.Root.Children.Single(c => c.Name == group).Children;
 }
-
-[CollectionDefinition("body")]
-public sealed class BodyCollection : ICollectionFixture<BodyFixture>
-{
-}

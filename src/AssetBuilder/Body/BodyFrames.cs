@@ -247,9 +247,19 @@ public sealed class BodyFrames
 
     // ---- head, face, neck -----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Sagittal angle of a point the given cun behind the anterior hairline: 5 cun reach the vertex (GV20, on the
+    /// line joining the ear apices), the other 7 run down the back of the head to the posterior hairline.
+    /// </summary>
+    public static float ScalpAngle(float behindCun) => behindCun <= 5
+        ? AnteriorHairlineDeg + (VertexDeg - AnteriorHairlineDeg) * behindCun / 5f
+        : VertexDeg + (PosteriorHairlineDeg - VertexDeg) * (behindCun - 5) / 7f;
+
+    public const float VertexDeg = -5f;
+
     public Vector3? ProjectScalp(float behindCun, float lateralCun)
     {
-        float sag = AnteriorHairlineDeg + (PosteriorHairlineDeg - AnteriorHairlineDeg) * behindCun / 12f;
+        float sag = ScalpAngle(behindCun);
         var d = HeadDir(sag, lateralCun * HeadLateralDegPerCun);
         return Skin.Cross(BodyModel.HeadCentre, d, 0.3f);
     }
