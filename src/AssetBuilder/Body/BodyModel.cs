@@ -157,7 +157,7 @@ public sealed class BodyModel
         Sym(Blob.Ellipsoid(new Vector3(0.075f, 1.318f, -0.062f), new Vector3(0.075f, 0.050f, 0.040f), 0.04f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)));
         Mid(Blob.Ellipsoid(new Vector3(0, 1.120f, -0.058f), new Vector3(0.090f, 0.140f, 0.042f), 0.05f));
-        Sym(Blob.Ellipsoid(new Vector3(0.092f, 1.340f, 0.068f), new Vector3(0.052f, 0.068f, 0.014f), 0.04f,
+        Sym(Blob.Ellipsoid(new Vector3(0.108f, 1.352f, 0.064f), new Vector3(0.046f, 0.066f, 0.014f), 0.04f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.20f)));
         Mid(Blob.Cone(new Vector3(0, 1.42f, 0.098f), new Vector3(0, 1.06f, 0.085f), 0.010f, 0.010f, 0.02f, subtract: true));
         Sym(Blob.Ellipsoid(new Vector3(0.072f, 0.880f, 0.058f), new Vector3(0.085f, 0.090f, 0.068f), 0.04f));
