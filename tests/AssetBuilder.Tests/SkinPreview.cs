@@ -6,7 +6,7 @@ namespace AcuAtlas.AssetBuilder.Tests;
 internal static class SkinPreview
 {
     /// <summary>Front, side and back views of a mesh side by side, with optional marked points.</summary>
-    public static Rasteriser[] Render(MeshData mesh, string path, IEnumerable<(Vector3 P, Vector3 Rgb)>? dots = null, Vector2? centre = null, float ppm = 400, float size = 1.8f)
+    public static Rasteriser[] Render(MeshData mesh, string? path, IEnumerable<(Vector3 P, Vector3 Rgb)>? dots = null, Vector2? centre = null, float ppm = 400, float size = 1.8f)
     {
         var views = new (Func<Vector3, Vector3> View, Vector3 Light)[]
         {
@@ -36,7 +36,7 @@ internal static class SkinPreview
                 foreach (var (p, rgb) in dotList) r.Dot(p, rgb, size < 1 ? 3 : 2);
             }
             result[v] = r;
-            r.Save(Path.ChangeExtension(path, null) + $"_{v}.png");
+            if (path != null) r.Save(Path.ChangeExtension(path, null) + $"_{v}.png");
         }
         return result;
     }
