@@ -189,6 +189,7 @@ public class BodyModelTests
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "hand.png"), dots, new Vector2(0.28f, 0.80f), 1500, 0.28f);
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "foot.png"), dots, new Vector2(0.09f, 0.08f), 1500, 0.28f);
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "trunk.png"), dots, new Vector2(0, 1.15f), 700, 0.6f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "skin.png"), null, null, 400);
         var inner = new MeshData("inner");
         foreach (var layer in new[] { "Skeletal_", "qg_" })
         {

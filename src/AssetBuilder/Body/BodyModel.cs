@@ -131,7 +131,7 @@ public sealed class BodyModel
         // Neck and shoulders.
         Mid(Blob.Cone(new Vector3(0, 1.43f, 0.012f), new Vector3(0, 1.60f, 0.020f), 0.058f, 0.052f, 0.03f));
         Sym(Blob.Cone(new Vector3(0.065f, 1.585f, 0.022f), new Vector3(0.022f, 1.445f, -0.045f), 0.012f, 0.011f, 0.02f));
-        Sym(Blob.Cone(new Vector3(0.045f, 1.50f, 0.025f), new Vector3(0.175f, 1.435f, 0.012f), 0.036f, 0.030f, 0.04f));
+        Sym(Blob.Cone(new Vector3(0.048f, 1.482f, 0.028f), new Vector3(0.172f, 1.436f, 0.012f), 0.032f, 0.029f, 0.04f));
         // Clavicles, just under the skin.
         Sym(Blob.Cone(new Vector3(0.022f, 1.438f, -0.052f), new Vector3(0.170f, 1.445f, -0.010f), 0.010f, 0.009f, 0.02f));
 
