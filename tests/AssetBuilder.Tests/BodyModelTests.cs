@@ -109,6 +109,15 @@ public class BodyModelTests
             float nearest = markers.Min(m => Vector3.Distance(m, l.Translation));
             Assert.True(nearest > BodyBuild.MarkerRadius + 0.004f, $"{l.Name} {l.Extras["side"]}: anchor {nearest * 1000:F1} mm from a point");
         }
+        // Line objects are anchored apart, so that no line's collider hides another line.
+        var anchors = lines.Concat(_f.Children("qijing")).Select(l => (l.Name + " " + l.Extras["side"], l.Translation)).ToList();
+        for (int i = 0; i < anchors.Count; i++)
+        {
+            for (int k = i + 1; k < anchors.Count; k++)
+            {
+                Assert.True(Vector3.Distance(anchors[i].Translation, anchors[k].Translation) > 0.015f, $"{anchors[i].Item1} and {anchors[k].Item1} share their anchor");
+            }
+        }
         // Lines run over the skin: every vertex within a few millimetres of the surface.
         foreach (var l in lines.Concat(_f.Children("qijing")))
         {

@@ -162,6 +162,9 @@ public sealed class BodyBuild
 
     public static string PointPrefix(string id) => id.StartsWith("EX-", StringComparison.Ordinal) ? "EX" : new string(id.TakeWhile(char.IsLetter).ToArray());
 
+    /// <summary>Anchors of the lines placed so far (left-side coordinates); a new line keeps 2 cm away from them.</summary>
+    private readonly Dictionary<string, Vector3> _anchors = new(StringComparer.Ordinal);
+
     private void AddLine(SceneNode parent, string name, string side, List<List<string>> branches, MaterialData material, bool smooth)
     {
         var segments = new List<(Vector3, Vector3)>();
@@ -175,22 +178,27 @@ public sealed class BodyBuild
         }
         // Anchor halfway between two neighbouring points of the course, where it is farthest from every point
         // marker, so that its collider never covers a point.
-        var mid = Vector3.Zero;
-        float clearance = -1;
-        foreach (var branch in branches)
+        if (!_anchors.TryGetValue(name, out var mid))
         {
-            var pts = branch.Select(Left).ToList();
-            for (int i = 0; i + 1 < pts.Count; i++)
+            float clearance = -1;
+            foreach (var branch in branches)
             {
-                var q = Lift(Shape.Project(Vector3.Lerp(pts[i], pts[i + 1], 0.5f), 12));
-                if (MathF.Abs(Shape.Eval(q)) > 0.003f) continue;
-                float c = Points.Points.Where(p => p.Side != "R").Min(p => Vector3.Distance(p.Position, q));
-                if (c > clearance)
+                var pts = branch.Select(Left).ToList();
+                for (int i = 0; i + 1 < pts.Count; i++)
                 {
-                    clearance = c;
-                    mid = q;
+                    var q = Lift(Shape.Project(Vector3.Lerp(pts[i], pts[i + 1], 0.5f), 12));
+                    if (MathF.Abs(Shape.Eval(q)) > 0.003f) continue;
+                    if (_anchors.Values.Any(a => Vector3.Distance(a, q) < 0.02f)) continue;
+                    float c = Points.Points.Where(p => p.Side != "R").Min(p => Vector3.Distance(p.Position, q));
+                    if (c > clearance)
+                    {
+                        clearance = c;
+                        mid = q;
+                    }
                 }
             }
+            if (clearance < 0) throw new InvalidOperationException($"no place on the skin to anchor line {name}");
+            _anchors[name] = mid;
         }
         if (side == "R") mid.X = -mid.X;
         AddLineNode(parent, name, side, segments, mid, material);
