@@ -9,18 +9,14 @@ public sealed class BodyFixture
 {
     public BodyFixture()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         Build = BodyBuild.Run();
         Bytes = GlbWriter.ToBytes(Build.Root);
-        BuildSeconds = sw.Elapsed.TotalSeconds;
         Query = Build.Query;
     }
 
     public BodyBuild Build { get; }
 
     public byte[] Bytes { get; }
-
-    public double BuildSeconds { get; }
 
     public MeshQuery Query { get; }
 
@@ -32,9 +28,4 @@ public sealed class BodyFixture
     }
 
     public IEnumerable<SceneNode> Children(string group) => Build.Root.Children.Single(c => c.Name == group).Children;
-}
-
-[CollectionDefinition("body")]
-public sealed class BodyCollection : ICollectionFixture<BodyFixture>
-{
 }

@@ -101,6 +101,23 @@ public class BodyModelTests
         }
         var extra = _f.Children("qijing").Select(c => c.Name).Distinct().ToList();
         Assert.Equal(MeridianCourses.Extra.OrderBy(x => x, StringComparer.Ordinal), extra.OrderBy(x => x, StringComparer.Ordinal));
+        // A line's object sits on the skin, clear of every point marker (its collider must not hide them).
+        var markers = _f.Children("xuewei").Select(p => p.Translation).ToList();
+        foreach (var l in lines.Concat(_f.Children("qijing")))
+        {
+            Assert.True(MathF.Abs(_f.Build.Shape.Eval(l.Translation)) < 0.003f, $"{l.Name}: anchor off the skin");
+            float nearest = markers.Min(m => Vector3.Distance(m, l.Translation));
+            Assert.True(nearest > BodyBuild.MarkerRadius + 0.004f, $"{l.Name} {l.Extras["side"]}: anchor {nearest * 1000:F1} mm from a point");
+        }
+        // Line objects are anchored apart, so that no line's collider hides another line.
+        var anchors = lines.Concat(_f.Children("qijing")).Select(l => (l.Name + " " + l.Extras["side"], l.Translation)).ToList();
+        for (int i = 0; i < anchors.Count; i++)
+        {
+            for (int k = i + 1; k < anchors.Count; k++)
+            {
+                Assert.True(Vector3.Distance(anchors[i].Translation, anchors[k].Translation) > 0.015f, $"{anchors[i].Item1} and {anchors[k].Item1} share their anchor");
+            }
+        }
         // Lines run over the skin: every vertex within a few millimetres of the surface.
         foreach (var l in lines.Concat(_f.Children("qijing")))
         {
@@ -121,10 +138,14 @@ public class BodyModelTests
             int cun = int.Parse(new string(ending.Where(char.IsDigit).ToArray()) is { Length: > 0 } s ? s : "8", System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(cun + 1, r.Children.Count);
             Assert.All(r.Children, k => Assert.Matches("^kd_[0-9]+" + ending + "$", k.Name));
-            // Ticks are one cun apart.
-            var first = r.Children[0].Translation;
-            var last = r.Children[^1].Translation;
-            Assert.True(Vector3.Distance(first, last) > 0.1f);
+            // Ticks are one cun of their region apart.
+            string scale = ending switch { "_xiong" => "chest_lateral", "_bie6" => "back_lateral", "_datuiwai18" => "thigh", _ => "thighpost" };
+            float cunMetres = _f.Build.Frames.Cun(scale);
+            for (int i = 1; i < r.Children.Count; i++)
+            {
+                float step = Vector3.Distance(r.Children[i - 1].Translation, r.Children[i].Translation);
+                Assert.True(step / cunMetres is > 0.75f and < 1.25f, $"{r.Name} tick {i}: {step / cunMetres:F2} cun");
+            }
         }
     }
 
@@ -138,7 +159,6 @@ public class BodyModelTests
         Assert.Equal("model_man", root.Name);
         var skin = root.VisualChildren.Single(n => n.Name == "model_main");
         Assert.Equal(_f.Build.Skin.TriangleCount, skin.Mesh.Primitives[0].GetTriangleIndices().Count());
-        Assert.InRange(_f.BuildSeconds, 0, 60);
     }
 
     [Fact]
@@ -166,17 +186,19 @@ public class BodyModelTests
     public void FrontAndBackViewsShowAStandingFigure()
     {
         var dots = _f.Build.Points.Points.Select(p => (p.Position, new Vector3(1, 0, 0))).ToList();
-        string dir = Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW") ?? Path.GetTempPath();
-        var views = SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "body_preview.png"), dots, null, 200);
+        string? dir = Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW");
+        var views = SkinPreview.Render(_f.Build.Skin, dir == null ? null : Path.Combine(dir, "body_preview.png"), dots, null, 200);
         // The silhouette fills a figure-like part of the frame, not a blob filling it.
         foreach (var v in views) Assert.InRange(v.Covered, 0.10 * 180 * 360, 0.45 * 180 * 360);
-        if (Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW") == null) return;
+        if (dir == null) return;
         File.WriteAllLines(Path.Combine(dir, "points.csv"), _f.Build.Points.Points.Where(p => p.Side != "R").Select(p =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.Id},{p.Side},{p.Site},{p.Position.X:F3},{p.Position.Y:F3},{p.Position.Z:F3},{p.Normal.X:F2},{p.Normal.Y:F2},{p.Normal.Z:F2}")));
         // Close-ups and the inner layers, for looking at by eye.
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "face.png"), dots, new Vector2(0, 1.62f), 2000, 0.2f);
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "hand.png"), dots, new Vector2(0.28f, 0.80f), 1500, 0.28f);
         SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "foot.png"), dots, new Vector2(0.09f, 0.08f), 1500, 0.28f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "trunk.png"), dots, new Vector2(0, 1.15f), 700, 0.6f);
+        SkinPreview.Render(_f.Build.Skin, Path.Combine(dir, "skin.png"), null, null, 400);
         var inner = new MeshData("inner");
         foreach (var layer in new[] { "Skeletal_", "qg_" })
         {

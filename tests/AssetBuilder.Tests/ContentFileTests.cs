@@ -49,7 +49,7 @@ public class ContentFileTests
         Assert.Equal(expected.ToJsonString(), actual.ToJsonString());
         var ids = actual.Select(r => (string)r!["ID"]!).ToHashSet();
         foreach (var m in MeridianCourses.Regular.Concat(MeridianCourses.Extra)) Assert.Contains(m, ids);
-        foreach (var id in new[] { "KI1", "BL23", "GV14", "GB30", "SI11", "GB22" }) Assert.Contains(id, ids);
+        foreach (var id in new[] { "KI1", "BL23", "GV14", "GB30", "SI11", "GB26" }) Assert.Contains(id, ids);
         foreach (var r in actual)
         {
             Assert.InRange((double)r!["fov"]!, DingWeiPresets.MinFov, DingWeiPresets.MaxFov);

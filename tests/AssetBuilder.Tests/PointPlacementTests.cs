@@ -110,20 +110,24 @@ public class PointPlacementTests
     [Fact]
     public void LandmarkRelationsHold()
     {
-        // SP6: 3 cun above the tip of the medial malleolus.
-        float malleolusTip = BodyModel.MedialMalleolusY;
-        Assert.InRange((P("SP6").Y - malleolusTip) / Cun("legmed"), 2.7f, 3.3f);
+        var lm = Landmarks.Compute(_f.Build.Frames);
+        // SP6: 3 cun above the tip of the medial malleolus, just behind the tibia.
+        Assert.InRange((P("SP6").Y - lm["medial_malleolus"].Y) / Cun("legmed"), 2.7f, 3.3f);
         // CV8 in the navel, ST25 and KI16 beside it.
-        Assert.InRange(P("CV8").Y, BodyModel.NavelY - 0.004f, BodyModel.NavelY + 0.004f);
+        Assert.InRange(Vector3.Distance(P("CV8"), lm["navel"]), 0, 0.004f);
         Assert.InRange(P("ST25").X / Cun("chest_lateral"), 1.8f, 2.2f);
         Assert.InRange(P("KI16").Y, BodyModel.NavelY - 0.004f, BodyModel.NavelY + 0.004f);
         // GV14 below C7 and above T1; BL13 level with GV12, 1.5 cun out.
-        Assert.InRange(P("GV14").Y, BodyModel.SpinousY("T1"), BodyModel.C7Y);
+        Assert.InRange(P("GV14").Y, lm["T1"].Y, lm["C7"].Y);
+        Assert.InRange(Vector3.Distance(P("GV14"), lm["C7"]), 0.005f, 0.02f);
         Assert.InRange(P("BL13").Y - P("GV12").Y, -0.004f, 0.004f);
         Assert.InRange(P("BL13").X / Cun("back_lateral"), 1.3f, 1.7f);
         // ST17 on the nipple; the top of the head; KI1 on the sole; PC9 at the fingertip below everything else of the hand.
         Assert.InRange(Vector3.Distance(P("ST17"), new Vector3(BodyModel.NippleX, BodyModel.NippleY, P("ST17").Z)), 0, 0.006f);
-        Assert.True(P("GV20").Y > 1.72f);
+        Assert.True(P("GV20").Y > lm["vertex"].Y - 0.02f);
+        // EX-LE8 is the tip of the medial malleolus, EX-UE1 the olecranon.
+        Assert.InRange(Vector3.Distance(P("EX-LE8"), lm["medial_malleolus"]), 0, 0.004f);
+        Assert.InRange(Vector3.Distance(P("EX-UE1"), lm["olecranon"]), 0, 0.012f);
         Assert.True(P("KI1").Y < 0.01f);
         Assert.True(P("PC9").Y < P("PC8").Y - 0.08f);
         // Front points face the camera side, back points the back.

@@ -32,11 +32,11 @@ internal sealed class Rasteriser
         return new Vector3((v.X - _origin.X) * _scale + _w / 2f, _h / 2f - (v.Y - _origin.Y) * _scale, v.Z);
     }
 
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 rgb, Vector3 light)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 rgb, Vector3 light, Vector3? na = null, Vector3? nb = null, Vector3? nc = null)
     {
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        float shade = 0.25f + 0.75f * MathF.Max(0, Vector3.Dot(n, light));
-        var col = rgb * shade;
+        float Shade(Vector3 v) => 0.25f + 0.75f * MathF.Max(0, Vector3.Dot(v, light));
+        float sa0 = Shade(na ?? n), sb0 = Shade(nb ?? n), sc0 = Shade(nc ?? n);
         var sa = Screen(a);
         var sb = Screen(b);
         var sc = Screen(c);
@@ -58,6 +58,7 @@ internal sealed class Rasteriser
             int i = y * _w + x;
             if (z >= _depth[i]) continue;
             _depth[i] = z;
+            var col = rgb * (w0 * sa0 + w1 * sb0 + w2 * sc0);
             _rgb[3 * i] = (byte)Math.Clamp(col.X * 255, 0, 255);
             _rgb[3 * i + 1] = (byte)Math.Clamp(col.Y * 255, 0, 255);
             _rgb[3 * i + 2] = (byte)Math.Clamp(col.Z * 255, 0, 255);

@@ -6,7 +6,7 @@ namespace AcuAtlas.AssetBuilder.Tests;
 internal static class SkinPreview
 {
     /// <summary>Front, side and back views of a mesh side by side, with optional marked points.</summary>
-    public static Rasteriser[] Render(MeshData mesh, string path, IEnumerable<(Vector3 P, Vector3 Rgb)>? dots = null, Vector2? centre = null, float ppm = 400, float size = 1.8f)
+    public static Rasteriser[] Render(MeshData mesh, string? path, IEnumerable<(Vector3 P, Vector3 Rgb)>? dots = null, Vector2? centre = null, float ppm = 400, float size = 1.8f)
     {
         var views = new (Func<Vector3, Vector3> View, Vector3 Light)[]
         {
@@ -26,14 +26,17 @@ internal static class SkinPreview
             var r = new Rasteriser(w, h, view, v == 1 ? new Vector2(0, c.Y) : v == 2 ? new Vector2(-c.X, c.Y) : c, ppm);
             for (int t = 0; t < mesh.Indices.Count / 3; t++)
             {
-                r.Triangle(mesh.Positions[mesh.Indices[3 * t]], mesh.Positions[mesh.Indices[3 * t + 1]], mesh.Positions[mesh.Indices[3 * t + 2]], skin, -views[v].Light * new Vector3(1, -1, 1) * -1);
+                int ia = mesh.Indices[3 * t], ib = mesh.Indices[3 * t + 1], ic = mesh.Indices[3 * t + 2];
+                bool smooth = mesh.Normals.Count == mesh.Positions.Count;
+                r.Triangle(mesh.Positions[ia], mesh.Positions[ib], mesh.Positions[ic], skin, -views[v].Light * new Vector3(1, -1, 1) * -1,
+                    smooth ? mesh.Normals[ia] : null, smooth ? mesh.Normals[ib] : null, smooth ? mesh.Normals[ic] : null);
             }
             if (dotList != null)
             {
                 foreach (var (p, rgb) in dotList) r.Dot(p, rgb, size < 1 ? 3 : 2);
             }
             result[v] = r;
-            r.Save(Path.ChangeExtension(path, null) + $"_{v}.png");
+            if (path != null) r.Save(Path.ChangeExtension(path, null) + $"_{v}.png");
         }
         return result;
     }

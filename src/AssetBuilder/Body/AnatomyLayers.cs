@@ -1,4 +1,5 @@
 using System.Numerics;
+using AcuAtlas.AssetBuilder.Geometry;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
 
@@ -88,6 +89,10 @@ public static class AnatomyLayers
         right.Extras["side"] = "R";
     }
 
+    /// <summary>A smooth bone shape from blended primitives, polygonised on a 4.5 mm grid inside the given box.</summary>
+    private static MeshData Blobs(string name, Blob[] blobs, Vector3 min, Vector3 max) =>
+        SurfaceNets.Polygonise(name, new ImplicitShape(blobs), min, max, 0.0045f);
+
     private static MeshData Tube(string name, float r, params Vector3[] path) => Primitives.Tube(name, path, path.Select(_ => r).ToArray(), 10);
 
     private static MeshData Taper(string name, float r0, float r1, params Vector3[] path) =>
@@ -117,11 +122,17 @@ public static class AnatomyLayers
     {
         var mat = Materials.Bone;
         var c = BodyModel.HeadCentre;
-        Part(g, "gg_skull", Inside(Join("gg_skull",
-            Ell("cranium", c + new Vector3(0, 0.004f, 0), BodyModel.SkullRadii - new Vector3(0.007f)),
-            Ell("face", new Vector3(0, 1.600f, -0.040f), new Vector3(0.050f, 0.045f, 0.048f)),
-            Ell("zyg_l", new Vector3(0.045f, 1.612f, -0.055f), new Vector3(0.012f, 0.008f, 0.020f)),
-            Ell("zyg_r", new Vector3(-0.045f, 1.612f, -0.055f), new Vector3(0.012f, 0.008f, 0.020f))), b, 0.004f), mat, false);
+        Part(g, "gg_skull", Inside(Blobs("gg_skull", new[]
+        {
+            Blob.Ellipsoid(c + new Vector3(0, 0.004f, 0), BodyModel.SkullRadii - new Vector3(0.008f), 0),
+            Blob.Ellipsoid(new Vector3(0, 1.600f, -0.042f), new Vector3(0.046f, 0.042f, 0.042f), 0.02f),
+            Blob.Cone(new Vector3(0.044f, 1.614f, -0.060f), new Vector3(0.066f, 1.616f, -0.010f), 0.006f, 0.005f, 0.01f),
+            Blob.Cone(new Vector3(-0.044f, 1.614f, -0.060f), new Vector3(-0.066f, 1.616f, -0.010f), 0.006f, 0.005f, 0.01f),
+            Blob.Cone(new Vector3(-0.040f, 1.570f, -0.055f), new Vector3(0.040f, 1.570f, -0.055f), 0.012f, 0.012f, 0.02f),
+            Blob.Sphere(new Vector3(0.031f, 1.637f, -0.088f), 0.017f, 0.006f, subtract: true),
+            Blob.Sphere(new Vector3(-0.031f, 1.637f, -0.088f), 0.017f, 0.006f, subtract: true),
+            Blob.Ellipsoid(new Vector3(0, 1.603f, -0.088f), new Vector3(0.009f, 0.014f, 0.012f), 0.004f, null, subtract: true),
+        }, new Vector3(-0.09f, 1.53f, -0.11f), new Vector3(0.09f, 1.76f, 0.12f)), b, 0.004f), mat, false);
         Part(g, "gg_mandible", Inside(Tube("gg_mandible", 0.007f,
             new Vector3(-0.052f, 1.592f, 0.000f), new Vector3(-0.054f, 1.545f, -0.004f), new Vector3(-0.036f, 1.527f, -0.052f),
             new Vector3(0, 1.521f, -0.070f), new Vector3(0.036f, 1.527f, -0.052f), new Vector3(0.054f, 1.545f, -0.004f), new Vector3(0.052f, 1.592f, 0.000f)), b), mat, false);
@@ -190,10 +201,16 @@ public static class AnatomyLayers
             Taper("xiphoid", 0.006f, 0.003f, st3, st3 + new Vector3(0, -0.025f, 0.01f))), b), mat, false);
         Part(g, "gg_clavicle", Inside(Tube("gg_clavicle", 0.006f,
             new Vector3(0.024f, 1.438f, -0.052f), new Vector3(0.070f, 1.442f, -0.040f), new Vector3(0.120f, 1.446f, -0.030f), new Vector3(0.168f, 1.446f, -0.008f)), b), mat, true);
-        Part(g, "gg_scapula", Inside(Join("gg_scapula",
-            Ell("blade", new Vector3(0.095f, 1.340f, 0.058f), new Vector3(0.045f, 0.066f, 0.008f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)),
-            Tube("spine", 0.006f, new Vector3(0.060f, 1.398f, 0.068f), new Vector3(0.120f, 1.415f, 0.060f), new Vector3(0.175f, 1.438f, 0.020f)),
-            Ell("glenoid", BodyModel.ShoulderJoint + new Vector3(-0.012f, 0, 0.004f), new Vector3(0.008f, 0.018f, 0.014f))), b), mat, true);
+        Part(g, "gg_scapula", Inside(Blobs("gg_scapula", new[]
+        {
+            Blob.Cone(new Vector3(0.062f, 1.428f, 0.068f), new Vector3(0.082f, 1.300f, 0.074f), 0.005f, 0.006f, 0),
+            Blob.Cone(new Vector3(0.082f, 1.300f, 0.074f), new Vector3(0.158f, 1.392f, 0.042f), 0.006f, 0.007f, 0.01f),
+            Blob.Cone(new Vector3(0.062f, 1.428f, 0.068f), new Vector3(0.150f, 1.420f, 0.048f), 0.004f, 0.005f, 0.01f),
+            Blob.Ellipsoid(new Vector3(0.100f, 1.375f, 0.064f), new Vector3(0.040f, 0.052f, 0.004f), 0.015f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)),
+            Blob.Cone(new Vector3(0.066f, 1.398f, 0.072f), new Vector3(0.178f, 1.440f, 0.020f), 0.005f, 0.007f, 0.008f),
+            Blob.Ellipsoid(BodyModel.ShoulderJoint + new Vector3(-0.014f, 0, 0.004f), new Vector3(0.006f, 0.017f, 0.013f), 0.01f),
+            Blob.Cone(BodyModel.ShoulderJoint + new Vector3(-0.020f, 0.020f, -0.005f), BodyModel.ShoulderJoint + new Vector3(-0.008f, 0.018f, -0.035f), 0.005f, 0.004f, 0.006f),
+        }, new Vector3(0.04f, 1.27f, -0.03f), new Vector3(0.20f, 1.47f, 0.09f)), b), mat, true);
 
         var sh = BodyModel.ShoulderJoint;
         var el = BodyModel.Elbow;
@@ -216,10 +233,21 @@ public static class AnatomyLayers
         }
         Part(g, "gg_hand", Inside(Join("gg_hand", hand.ToArray()), b, 0.002f), mat, true);
 
-        Part(g, "gg_pelvis", Inside(Join("gg_pelvis",
-            Ell("ilium", new Vector3(0.095f, 0.985f, 0.012f), new Vector3(0.050f, 0.055f, 0.014f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.7f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f)),
-            Tube("ring", 0.008f, new Vector3(0.035f, 0.975f, 0.060f), new Vector3(0.085f, 0.940f, 0.025f), new Vector3(0.090f, 0.905f, -0.020f), new Vector3(0.040f, 0.895f, -0.055f), new Vector3(0.004f, 0.893f, -0.060f)),
-            Ell("acetabulum", BodyModel.HipJoint + new Vector3(-0.006f, 0.005f, 0), new Vector3(0.012f, 0.026f, 0.026f))), b), mat, true);
+        var hj = BodyModel.HipJoint;
+        var ischial = new Vector3(0.058f, 0.850f, 0.030f);
+        var symphysis = new Vector3(0.007f, 0.892f, -0.052f);
+        Part(g, "gg_pelvis", Inside(Blobs("gg_pelvis", new[]
+        {
+            Blob.Ellipsoid(new Vector3(0.098f, 0.990f, 0.012f), new Vector3(0.010f, 0.055f, 0.050f), 0, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.55f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.30f)),
+            Blob.Cone(new Vector3(0.070f, 1.030f, 0.055f), new Vector3(0.125f, 1.040f, -0.005f), 0.007f, 0.007f, 0.015f),
+            Blob.Cone(new Vector3(0.125f, 1.040f, -0.005f), new Vector3(0.118f, 0.975f, -0.052f), 0.007f, 0.006f, 0.01f),
+            Blob.Cone(new Vector3(0.070f, 1.030f, 0.055f), new Vector3(0.036f, 0.975f, 0.058f), 0.010f, 0.010f, 0.015f),
+            Blob.Sphere(hj + new Vector3(0.004f, 0.002f, 0), 0.027f, 0.015f),
+            Blob.Sphere(hj + new Vector3(0.012f, 0, 0), 0.023f, 0.004f, subtract: true),
+            Blob.Cone(hj + new Vector3(-0.010f, -0.012f, 0.012f), ischial, 0.010f, 0.011f, 0.01f),
+            Blob.Cone(hj + new Vector3(-0.012f, 0.004f, -0.018f), symphysis, 0.008f, 0.007f, 0.01f),
+            Blob.Cone(symphysis, ischial, 0.006f, 0.008f, 0.008f),
+        }, new Vector3(0.004f, 0.82f, -0.08f), new Vector3(0.16f, 1.06f, 0.08f)), b), mat, true);
         var hip = BodyModel.HipJoint;
         var knee = BodyModel.Knee;
         var troch = new Vector3(0.150f, 0.915f, 0.008f);
@@ -254,28 +282,38 @@ public static class AnatomyLayers
 
     private static void AddMuscles(SceneNode g, BodyBuild b)
     {
-        var mat = Materials.Muscle;
-        void P(string id, MeshData m) => Part(g, id, Inside(m, b, 0.0025f), mat, true);
-        P("jr_sternocleidomastoid", Spindle("jr_sternocleidomastoid", new Vector3(0.064f, 1.590f, 0.025f), new Vector3(0.022f, 1.445f, -0.048f), 0.010f));
-        P("jr_trapezius", Ell("jr_trapezius", new Vector3(0.060f, 1.390f, 0.070f), new Vector3(0.075f, 0.110f, 0.016f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f)));
-        P("jr_deltoid", Ell("jr_deltoid", new Vector3(0.192f, 1.380f, 0.008f), new Vector3(0.044f, 0.066f, 0.044f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f)));
-        P("jr_pectoralis_major", Ell("jr_pectoralis_major", new Vector3(0.078f, 1.330f, -0.070f), new Vector3(0.068f, 0.046f, 0.024f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)));
-        P("jr_biceps_brachii", Spindle("jr_biceps_brachii", new Vector3(0.196f, 1.330f, -0.012f), new Vector3(0.229f, 1.120f, -0.016f), 0.022f));
-        P("jr_triceps_brachii", Spindle("jr_triceps_brachii", new Vector3(0.192f, 1.340f, 0.028f), new Vector3(0.230f, 1.125f, 0.030f), 0.024f));
+        var sh = BodyModel.ShoulderJoint;
         var el = BodyModel.Elbow;
         var wr = BodyModel.Wrist;
-        P("jr_forearm_flexors", Spindle("jr_forearm_flexors", el + new Vector3(-0.010f, 0.010f, -0.012f), wr + new Vector3(-0.004f, 0.02f, -0.010f), 0.022f));
-        P("jr_forearm_extensors", Spindle("jr_forearm_extensors", el + new Vector3(0.014f, 0.010f, 0.012f), wr + new Vector3(0.004f, 0.02f, 0.010f), 0.021f));
-        P("jr_rectus_abdominis", Ell("jr_rectus_abdominis", new Vector3(0.035f, 1.130f, -0.080f), new Vector3(0.034f, 0.150f, 0.012f)));
-        P("jr_external_oblique", Ell("jr_external_oblique", new Vector3(0.112f, 1.130f, -0.035f), new Vector3(0.036f, 0.100f, 0.040f)));
-        P("jr_latissimus_dorsi", Ell("jr_latissimus_dorsi", new Vector3(0.110f, 1.220f, 0.055f), new Vector3(0.050f, 0.110f, 0.022f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f)));
-        P("jr_gluteus_maximus", Ell("jr_gluteus_maximus", new Vector3(0.072f, 0.885f, 0.065f), new Vector3(0.068f, 0.080f, 0.048f)));
-        P("jr_quadriceps_femoris", Spindle("jr_quadriceps_femoris", new Vector3(0.100f, 0.880f, -0.020f), new Vector3(0.090f, 0.540f, -0.035f), 0.048f));
-        P("jr_sartorius", Taper("jr_sartorius", 0.008f, 0.007f, new Vector3(0.125f, 0.965f, -0.050f), new Vector3(0.090f, 0.780f, -0.060f), new Vector3(0.058f, 0.600f, -0.020f), new Vector3(0.068f, 0.460f, 0.005f)));
-        P("jr_adductors", Spindle("jr_adductors", new Vector3(0.040f, 0.870f, -0.005f), new Vector3(0.065f, 0.580f, 0.005f), 0.030f));
-        P("jr_hamstrings", Spindle("jr_hamstrings", new Vector3(0.080f, 0.840f, 0.050f), new Vector3(0.090f, 0.510f, 0.030f), 0.040f));
-        P("jr_gastrocnemius", Spindle("jr_gastrocnemius", new Vector3(0.088f, 0.470f, 0.025f), new Vector3(0.088f, 0.190f, 0.040f), 0.038f));
-        P("jr_tibialis_anterior", Spindle("jr_tibialis_anterior", new Vector3(0.100f, 0.450f, -0.020f), new Vector3(0.084f, 0.110f, -0.010f), 0.014f));
+        var front = -Vector3.UnitZ;
+        var back = Vector3.UnitZ;
+        var any = Vector3.Zero;
+        MuscleShells.Region R(string id, Blob mask, Vector3 facing, float min = 0.15f) => new(id, mask, facing, facing == Vector3.Zero ? -1 : min);
+        var regions = new List<MuscleShells.Region>
+        {
+            R("jr_sternocleidomastoid", Blob.Cone(new Vector3(0.066f, 1.590f, 0.028f), new Vector3(0.022f, 1.445f, -0.050f), 0.022f, 0.020f, 0), any),
+            R("jr_deltoid", Blob.Ellipsoid(new Vector3(0.205f, 1.375f, 0.008f), new Vector3(0.065f, 0.090f, 0.075f), 0, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f)), any),
+            R("jr_pectoralis_major", Blob.Ellipsoid(new Vector3(0.080f, 1.335f, -0.070f), new Vector3(0.090f, 0.072f, 0.070f), 0), front),
+            R("jr_trapezius", Blob.Ellipsoid(new Vector3(0.030f, 1.400f, 0.060f), new Vector3(0.120f, 0.140f, 0.080f), 0), back, 0.2f),
+            R("jr_latissimus_dorsi", Blob.Ellipsoid(new Vector3(0.105f, 1.190f, 0.050f), new Vector3(0.080f, 0.130f, 0.080f), 0), back, 0.1f),
+            R("jr_rectus_abdominis", Blob.Ellipsoid(new Vector3(0.030f, 1.120f, -0.090f), new Vector3(0.045f, 0.175f, 0.060f), 0), front, 0.5f),
+            R("jr_external_oblique", Blob.Ellipsoid(new Vector3(0.120f, 1.110f, -0.020f), new Vector3(0.075f, 0.120f, 0.110f), 0), any),
+            R("jr_biceps_brachii", Blob.Cone(Vector3.Lerp(sh, el, 0.2f), el + new Vector3(0, 0.015f, 0), 0.07f, 0.06f, 0), front, 0.35f),
+            R("jr_triceps_brachii", Blob.Cone(Vector3.Lerp(sh, el, 0.15f), el + new Vector3(0, 0.010f, 0), 0.07f, 0.06f, 0), back, 0.2f),
+            R("jr_forearm_flexors", Blob.Cone(el + BodyModel.ArmAxis * 0.01f, wr - BodyModel.ArmAxis * 0.03f, 0.07f, 0.05f, 0), front, 0.1f),
+            R("jr_forearm_extensors", Blob.Cone(el + BodyModel.ArmAxis * 0.01f, wr - BodyModel.ArmAxis * 0.03f, 0.07f, 0.05f, 0), back, -0.05f),
+            R("jr_gluteus_maximus", Blob.Ellipsoid(new Vector3(0.080f, 0.880f, 0.070f), new Vector3(0.095f, 0.100f, 0.090f), 0), back, 0.2f),
+            R("jr_sartorius", Blob.Cone(new Vector3(0.125f, 0.955f, -0.060f), new Vector3(0.062f, 0.600f, -0.030f), 0.016f, 0.016f, 0), any),
+            R("jr_adductors", Blob.Cone(new Vector3(0.050f, 0.860f, 0.000f), new Vector3(0.060f, 0.560f, 0.000f), 0.045f, 0.030f, 0), -Vector3.UnitX, 0.3f),
+            R("jr_quadriceps_femoris", Blob.Cone(new Vector3(0.105f, 0.880f, -0.030f), new Vector3(0.090f, 0.545f, -0.040f), 0.090f, 0.070f, 0), front, -0.2f),
+            R("jr_hamstrings", Blob.Cone(new Vector3(0.085f, 0.800f, 0.050f), new Vector3(0.090f, 0.510f, 0.030f), 0.090f, 0.070f, 0), back, 0.1f),
+            R("jr_gastrocnemius", Blob.Ellipsoid(new Vector3(0.088f, 0.360f, 0.030f), new Vector3(0.060f, 0.130f, 0.060f), 0), back, 0.2f),
+            R("jr_tibialis_anterior", Blob.Cone(new Vector3(0.102f, 0.450f, -0.010f), new Vector3(0.088f, 0.120f, -0.005f), 0.035f, 0.025f, 0), Vector3.Normalize(new Vector3(0.5f, 0, -1)), 0.35f),
+        };
+        // The shells follow a coarser copy of the skin (about 9 mm) to keep the layer light.
+        var coarse = SurfaceNets.Polygonise("muscle_base", b.Shape, new Vector3(0, -0.01f, -0.23f), new Vector3(0.46f, 1.78f, 0.17f), 0.009f);
+        var shells = MuscleShells.Build(coarse, regions);
+        foreach (var r in regions) Part(g, r.Id, Inside(shells[r.Id], b, 0.0012f), Materials.Muscle, true);
     }
 
     // ---- organs ---------------------------------------------------------------------------------------------

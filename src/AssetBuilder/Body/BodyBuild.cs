@@ -80,7 +80,7 @@ public sealed class BodyBuild
 
     private void AddPoints(SceneNode group)
     {
-        var sphere = Primitives.Sphere("xuewei_marker", MarkerRadius, 8, 12);
+        var sphere = Primitives.Sphere("xuewei_marker", MarkerRadius, 6, 10);
         foreach (var p in Points.Points)
         {
             var node = group.Add(p.Id);
@@ -162,10 +162,12 @@ public sealed class BodyBuild
 
     public static string PointPrefix(string id) => id.StartsWith("EX-", StringComparison.Ordinal) ? "EX" : new string(id.TakeWhile(char.IsLetter).ToArray());
 
+    /// <summary>Anchors of the lines placed so far (left-side coordinates); a new line keeps 2 cm away from them.</summary>
+    private readonly Dictionary<string, Vector3> _anchors = new(StringComparer.Ordinal);
+
     private void AddLine(SceneNode parent, string name, string side, List<List<string>> branches, MaterialData material, bool smooth)
     {
         var segments = new List<(Vector3, Vector3)>();
-        var allPoints = new List<Vector3>();
         foreach (var branch in branches)
         {
             var pts = branch.Select(Left).ToList();
@@ -173,9 +175,33 @@ public sealed class BodyBuild
             var path = SurfacePath(pts);
             if (side == "R") path = path.Select(p => new Vector3(-p.X, p.Y, p.Z)).ToList();
             for (int i = 1; i < path.Count; i++) segments.Add((path[i - 1], path[i]));
-            allPoints.AddRange(path);
         }
-        AddLineNode(parent, name, side, segments, allPoints, material);
+        // Anchor halfway between two neighbouring points of the course, where it is farthest from every point
+        // marker, so that its collider never covers a point.
+        if (!_anchors.TryGetValue(name, out var mid))
+        {
+            float clearance = -1;
+            foreach (var branch in branches)
+            {
+                var pts = branch.Select(Left).ToList();
+                for (int i = 0; i + 1 < pts.Count; i++)
+                {
+                    var q = Lift(Shape.Project(Vector3.Lerp(pts[i], pts[i + 1], 0.5f), 12));
+                    if (MathF.Abs(Shape.Eval(q)) > 0.003f) continue;
+                    if (_anchors.Values.Any(a => Vector3.Distance(a, q) < 0.02f)) continue;
+                    float c = Points.Points.Where(p => p.Side != "R").Min(p => Vector3.Distance(p.Position, q));
+                    if (c > clearance)
+                    {
+                        clearance = c;
+                        mid = q;
+                    }
+                }
+            }
+            if (clearance < 0) throw new InvalidOperationException($"no place on the skin to anchor line {name}");
+            _anchors[name] = mid;
+        }
+        if (side == "R") mid.X = -mid.X;
+        AddLineNode(parent, name, side, segments, mid, material);
     }
 
     private void AddBelt(SceneNode parent, MaterialData material)
@@ -191,14 +217,13 @@ public sealed class BodyBuild
         }
         var segs = new List<(Vector3, Vector3)>();
         for (int i = 1; i < pts.Count; i++) segs.Add((pts[i - 1], pts[i]));
-        AddLineNode(parent, "QJ-DAI", "M", segs, pts, material);
+        AddLineNode(parent, "QJ-DAI", "M", segs, pts[pts.Count / 4], material);
     }
 
-    private static void AddLineNode(SceneNode parent, string name, string side, List<(Vector3, Vector3)> segments, List<Vector3> points, MaterialData material)
+    private static void AddLineNode(SceneNode parent, string name, string side, List<(Vector3, Vector3)> segments, Vector3 anchor, MaterialData material)
     {
-        // The object sits at a point of its own line so that the engine's visibility test through the object
-        // position looks at the line itself.
-        var anchor = points[points.Count / 2];
+        // The object sits on its own line, with a small collider there, so that the engine's visibility test
+        // through the object position finds the line itself.
         var node = parent.Add(name);
         node.Translation = anchor;
         node.Mesh = Primitives.Lines(name + "_" + side, segments.Select(s => (s.Item1 - anchor, s.Item2 - anchor)));
@@ -207,10 +232,9 @@ public sealed class BodyBuild
         node.Extras["side"] = side;
         node.Extras["collider"] = "capsule";
         node.Extras["center"] = new System.Text.Json.Nodes.JsonArray(0, 0, 0);
-        node.Extras["radius"] = 0.005;
-        node.Extras["height"] = 0.01;
+        node.Extras["radius"] = 0.003;
+        node.Extras["height"] = 0.006;
         node.Extras["direction"] = 1;
-        node.Extras["trigger"] = true;
         var anim = node.Add("anim_eff");
         var dashes = new List<(Vector3, Vector3)>();
         for (int i = 0; i < segments.Count; i += 3) dashes.Add((segments[i].Item1 - anchor, segments[i].Item2 - anchor));

@@ -143,7 +143,20 @@ public sealed class BodyFrames
     {
         var s = Trunk.Section(y);
         float a = angleDeg * MathF.PI / 180f;
-        return Skin.Cross(new Vector3(0, y, s.Cz), new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)), 0.4f);
+        var start = new Vector3(0, y, s.Cz);
+        var dir = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+        // The trunk's own wall first, so that an arm that touches the flank does not catch the ray; then onto the
+        // nearest skin (the armpit when the arm lies against the chest).
+        for (float t = 0; t < 0.4f; t += 0.001f)
+        {
+            var p = start + dir * t;
+            if (Trunk.Eval(p) > 0)
+            {
+                var onSkin = Skin.Cross(start, dir, t + 0.001f);
+                return onSkin ?? Skin.Project(p, 8);
+            }
+        }
+        return null;
     }
 
     // ---- limbs ----------------------------------------------------------------------------------------------
@@ -234,9 +247,19 @@ public sealed class BodyFrames
 
     // ---- head, face, neck -----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Sagittal angle of a point the given cun behind the anterior hairline: 5 cun reach the vertex (GV20, on the
+    /// line joining the ear apices), the other 7 run down the back of the head to the posterior hairline.
+    /// </summary>
+    public static float ScalpAngle(float behindCun) => behindCun <= 5
+        ? AnteriorHairlineDeg + (VertexDeg - AnteriorHairlineDeg) * behindCun / 5f
+        : VertexDeg + (PosteriorHairlineDeg - VertexDeg) * (behindCun - 5) / 7f;
+
+    public const float VertexDeg = -5f;
+
     public Vector3? ProjectScalp(float behindCun, float lateralCun)
     {
-        float sag = AnteriorHairlineDeg + (PosteriorHairlineDeg - AnteriorHairlineDeg) * behindCun / 12f;
+        float sag = ScalpAngle(behindCun);
         var d = HeadDir(sag, lateralCun * HeadLateralDegPerCun);
         return Skin.Cross(BodyModel.HeadCentre, d, 0.3f);
     }

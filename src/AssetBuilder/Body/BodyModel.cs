@@ -17,8 +17,8 @@ public sealed class BodyModel
 
     // Joints of the left side (the right side mirrors x).
     public static readonly Vector3 ShoulderJoint = new(0.178f, 1.400f, 0.010f);
-    public static readonly Vector3 Elbow = new(0.232f, 1.105f, 0.012f);
-    public static readonly Vector3 Wrist = new(0.272f, 0.858f, 0.000f);
+    public static readonly Vector3 Elbow = new(0.262f, 1.105f, 0.012f);
+    public static readonly Vector3 Wrist = new(0.316f, 0.858f, 0.000f);
     public static readonly Vector3 HipJoint = new(0.092f, 0.920f, 0.008f);
     public static readonly Vector3 Knee = new(0.088f, 0.500f, 0.000f);
     public static readonly Vector3 Ankle = new(0.085f, 0.085f, 0.025f);
@@ -131,7 +131,7 @@ public sealed class BodyModel
         // Neck and shoulders.
         Mid(Blob.Cone(new Vector3(0, 1.43f, 0.012f), new Vector3(0, 1.60f, 0.020f), 0.058f, 0.052f, 0.03f));
         Sym(Blob.Cone(new Vector3(0.065f, 1.585f, 0.022f), new Vector3(0.022f, 1.445f, -0.045f), 0.012f, 0.011f, 0.02f));
-        Sym(Blob.Cone(new Vector3(0.045f, 1.50f, 0.025f), new Vector3(0.175f, 1.435f, 0.012f), 0.036f, 0.030f, 0.04f));
+        Sym(Blob.Cone(new Vector3(0.048f, 1.482f, 0.028f), new Vector3(0.172f, 1.436f, 0.012f), 0.032f, 0.029f, 0.04f));
         // Clavicles, just under the skin.
         Sym(Blob.Cone(new Vector3(0.022f, 1.438f, -0.052f), new Vector3(0.170f, 1.445f, -0.010f), 0.010f, 0.009f, 0.02f));
 
@@ -145,10 +145,10 @@ public sealed class BodyModel
         Sym(Blob.Sphere(new Vector3(0.032f, 1.638f, -0.101f), 0.017f, 0.012f, subtract: true));
         Sym(Blob.Sphere(new Vector3(0.032f, 1.636f, -0.083f), 0.0115f, 0.006f));
         Mid(Blob.Cone(new Vector3(0, 1.646f, -0.092f), new Vector3(0, 1.598f, -0.113f), 0.008f, 0.010f, 0.012f));
-        Mid(Blob.Sphere(new Vector3(0, 1.597f, -0.110f), 0.012f, 0.006f));
-        Sym(Blob.Sphere(new Vector3(0.015f, 1.594f, -0.099f), 0.009f, 0.008f));
-        Mid(Blob.Cone(new Vector3(-0.021f, 1.565f, -0.091f), new Vector3(0.021f, 1.565f, -0.091f), 0.0060f, 0.0060f, 0.012f));
-        Mid(Blob.Cone(new Vector3(-0.017f, 1.553f, -0.0895f), new Vector3(0.017f, 1.553f, -0.0895f), 0.0065f, 0.0065f, 0.012f));
+        Mid(Blob.Sphere(new Vector3(0, 1.598f, -0.111f), 0.0105f, 0.008f));
+        Sym(Blob.Sphere(new Vector3(0.0145f, 1.595f, -0.099f), 0.0078f, 0.008f));
+        Mid(Blob.Ellipsoid(new Vector3(0, 1.5655f, -0.0905f), new Vector3(0.021f, 0.0055f, 0.0075f), 0.010f));
+        Mid(Blob.Ellipsoid(new Vector3(0, 1.5535f, -0.0895f), new Vector3(0.018f, 0.0060f, 0.0080f), 0.010f));
         Sym(Blob.Ellipsoid(new Vector3(0.080f, 1.628f, 0.015f), new Vector3(0.012f, 0.032f, 0.019f), 0.008f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.12f)));
         Sym(Blob.Sphere(new Vector3(0.092f, 1.622f, 0.010f), 0.010f, 0.004f, subtract: true));
@@ -157,7 +157,7 @@ public sealed class BodyModel
         Sym(Blob.Ellipsoid(new Vector3(0.075f, 1.318f, -0.062f), new Vector3(0.075f, 0.050f, 0.040f), 0.04f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f)));
         Mid(Blob.Ellipsoid(new Vector3(0, 1.120f, -0.058f), new Vector3(0.090f, 0.140f, 0.042f), 0.05f));
-        Sym(Blob.Ellipsoid(new Vector3(0.092f, 1.335f, 0.072f), new Vector3(0.055f, 0.070f, 0.020f), 0.03f,
+        Sym(Blob.Ellipsoid(new Vector3(0.108f, 1.352f, 0.064f), new Vector3(0.046f, 0.066f, 0.014f), 0.04f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.20f)));
         Mid(Blob.Cone(new Vector3(0, 1.42f, 0.098f), new Vector3(0, 1.06f, 0.085f), 0.010f, 0.010f, 0.02f, subtract: true));
         Sym(Blob.Ellipsoid(new Vector3(0.072f, 0.880f, 0.058f), new Vector3(0.085f, 0.090f, 0.068f), 0.04f));
@@ -165,9 +165,9 @@ public sealed class BodyModel
         // Upper limb.
         Sym(Blob.Ellipsoid(new Vector3(0.190f, 1.385f, 0.008f), new Vector3(0.052f, 0.075f, 0.052f), 0.03f,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f)));
-        Sym(Blob.Cone(new Vector3(0.185f, 1.360f, 0.010f), Elbow, 0.044f, 0.036f, 0.03f));
-        Sym(Blob.Ellipsoid(new Vector3(0.215f, 1.230f, -0.015f), new Vector3(0.032f, 0.080f, 0.032f), 0.02f, AlongY(Elbow - ShoulderJoint)));
-        Sym(Blob.Ellipsoid(new Vector3(0.212f, 1.250f, 0.030f), new Vector3(0.033f, 0.090f, 0.033f), 0.02f, AlongY(Elbow - ShoulderJoint)));
+        Sym(Blob.Cone(new Vector3(0.187f, 1.360f, 0.010f), Elbow, 0.044f, 0.036f, 0.02f));
+        Sym(Blob.Ellipsoid(Vector3.Lerp(ShoulderJoint, Elbow, 0.58f) + new Vector3(0, 0, -0.027f), new Vector3(0.032f, 0.080f, 0.032f), 0.02f, AlongY(Elbow - ShoulderJoint)));
+        Sym(Blob.Ellipsoid(Vector3.Lerp(ShoulderJoint, Elbow, 0.50f) + new Vector3(0, 0, 0.020f), new Vector3(0.033f, 0.090f, 0.033f), 0.02f, AlongY(Elbow - ShoulderJoint)));
         Sym(Blob.Sphere(Elbow + new Vector3(0, 0, 0.034f), 0.012f, 0.015f));
         Sym(Blob.Sphere(Elbow + new Vector3(0.031f, 0.005f, 0.008f), 0.010f, 0.012f));
         Sym(Blob.Sphere(Elbow + new Vector3(-0.034f, 0.008f, 0.008f), 0.011f, 0.012f));

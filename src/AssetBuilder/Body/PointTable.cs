@@ -11,7 +11,9 @@ namespace AcuAtlas.AssetBuilder.Body;
 /// system with its coordinates, optional offsets, and optionally "mid": true for a single point on the midline
 /// (points of GV and CV are on the midline without saying so) or "sites": [...] for a point that lies at several
 /// places. Offsets are in cun of the region: "up"/"down", "lateral"/"medial", "fingers" (finger breadths
-/// lateral, 0.75 cun each), "turn" (degrees round a limb towards its lateral side), "behind" (on the scalp).
+/// lateral, 0.75 cun each), "turn" (degrees round a limb towards its lateral side), "behind" (on the scalp),
+/// "forward"/"backward" (face), "du"/"dv" (hand and foot coordinates). On a limb a lateral offset turns round the
+/// limb by 30° per cun (the arc of one cun on a limb of about 4.5 cm radius); with "xyz" one cun counts as 2 cm.
 ///
 /// Systems (coordinates for the left side):
 ///   "front": [level or cun above the navel, lateral cun]   "back": [vertebra level, lateral cun]

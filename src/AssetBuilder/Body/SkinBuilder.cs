@@ -41,7 +41,7 @@ public static class SkinBuilder
     /// <summary>The grid is symmetric about x = 0 (a grid plane on the midline), so the two sides come out as mirror images.</summary>
     public static MeshData Polygonise(ImplicitShape shape)
     {
-        float half = 72 * GridStep;
+        float half = 78 * GridStep;
         return SurfaceNets.Polygonise("model_main", shape, new Vector3(-half, -0.01f, -0.23f), new Vector3(half, 1.78f, 0.17f), GridStep);
     }
 }

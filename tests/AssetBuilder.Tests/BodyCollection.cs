@@ -1,0 +1,6 @@
+namespace AcuAtlas.AssetBuilder.Tests;
+
+[CollectionDefinition("body")]
+public sealed class BodyCollection : ICollectionFixture<BodyFixture>
+{
+}
