@@ -46,7 +46,8 @@ public sealed class NodeInfo : MonoBehaviour
         db_node = db;
         mIsShowUI = MainManager.mIsShowName;
         mRendererMain = GetComponent<Renderer>();
-        mCollider = GetComponent<MeshCollider>();
+        // A part may bring its own collider from the model file (the lines carry a small capsule).
+        mCollider = GetComponent<Collider>();
         if (string.IsNullOrEmpty(db.Name))
         {
             if (mCollider != null)
@@ -60,7 +61,7 @@ public sealed class NodeInfo : MonoBehaviour
         {
             var mesh = GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh != null && mesh.HasTriangles) mCollider = gameObject.AddComponent<MeshCollider>();
-            else if (mesh != null) Debug.LogWarning($"part '{name}': mesh '{mesh.name}' has no triangles; it gets no collider");
+            else if (mesh != null && !IsLineMesh(mesh)) Debug.LogWarning($"part '{name}': mesh '{mesh.name}' has no triangles; it gets no collider");
         }
         mObjMaiLuoLineAnim = transform.Find("anim_eff")?.gameObject;
         mInitScale = transform.localScale;
@@ -70,6 +71,14 @@ public sealed class NodeInfo : MonoBehaviour
             SetShowUI(false);
         }
         else Hide();
+    }
+
+    /// <summary>Lines are drawn, never hit: they need no mesh collider and deserve no warning.</summary>
+    private static bool IsLineMesh(Mesh mesh)
+    {
+        for (int i = 0; i < mesh.subMeshCount; i++)
+            if (mesh.GetTopology(i) == MeshTopology.Triangles) return false;
+        return mesh.subMeshCount > 0;
     }
 
     public void Show()
