@@ -10,6 +10,7 @@ namespace AcuAtlas.App;
 ///   show ID [ID …]            show parts by record id;  show-type N  every record of a node type;  hide-all
 ///   alpha skin|muscle|bone|organ VALUE   layer opacity
 ///   turn DEGREES              turn the model pivot about the vertical axis;  fov DEGREES  the camera's field of view
+///   names on|off              the floating name labels
 /// </summary>
 public static class ModelScriptSteps
 {
@@ -74,6 +75,15 @@ public static class ModelScriptSteps
             var pivot = MainManager.mObjRole;
             if (pivot == null) return "no model pivot";
             pivot.transform.Rotate(new Vector3(0, deg, 0), true);
+            MainManager.CheckNodeShow();
+            MainManager.RefershNodePos();
+            return null;
+        };
+        runner.Commands["names"] = rest =>
+        {
+            var v = rest.Trim();
+            if (v != "on" && v != "off") return "names needs on or off";
+            MainManager.mIsShowName = v == "on";
             MainManager.CheckNodeShow();
             MainManager.RefershNodePos();
             return null;
