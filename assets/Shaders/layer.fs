@@ -26,6 +26,6 @@ void main()
     float sky = 0.5 + 0.5 * n.y;
     vec3 light = vec3(1.0, 0.97, 0.92) * (0.70 * key) + vec3(0.85, 0.9, 1.0) * (0.28 * fill) + vec3(0.30 + 0.08 * sky);
     vec3 h = normalize(-u_keyDir + v);
-    float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.12;
-    finalColor = vec4(base.rgb * light + vec3(spec), base.a * u_alpha);
+    float specular = pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+    finalColor = vec4(base.rgb * light + vec3(specular), base.a * u_alpha);
 }

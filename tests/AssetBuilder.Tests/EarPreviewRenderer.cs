@@ -70,9 +70,9 @@ internal sealed class EarPreviewRenderer
             Vector3 view = Vector3.Normalize(_eye - wp[i]);
             float diff = MathF.Max(0, Vector3.Dot(n, light));
             Vector3 h = Vector3.Normalize(light + view);
-            float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, h)), 24) * 0.18f;
+            float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(n, h)), 24) * 0.18f;
             Vector3 baseC = vertexColour != null ? vertexColour(i) : colour;
-            shade[i] = baseC * (0.38f + 0.62f * diff) + new Vector3(spec);
+            shade[i] = baseC * (0.38f + 0.62f * diff) + new Vector3(specular);
         }
         for (int t = 0; t + 2 < idx.Count; t += 3)
         {
