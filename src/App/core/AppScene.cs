@@ -12,7 +12,6 @@ public static partial class AppScene
     public static Main Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new System.Numerics.Vector3(0, 0, -GameConfig.CameraDistance);
         SetUpCamera(cam);
 
         var role = new GameObject("role_mode");
@@ -21,7 +20,7 @@ public static partial class AppScene
 
         SetUpUiRoot();
 
-        // Main is created last and inactive-free: its creation steps expect the scene above to exist.
+        // Main is created last: its creation steps expect the scene above to exist.
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
         return main;
