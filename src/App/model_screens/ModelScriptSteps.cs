@@ -6,7 +6,7 @@ namespace AcuAtlas.App;
 
 /// <summary>
 /// Steps of the scripted runner for looking at the models:
-///   model body|ear            load a model behind the loading screen into the preview screen (wait after it)
+///   model body|ear            load a model behind the loading screen into the preview screen; the step ends when it is shown
 ///   show ID [ID …]            show parts by record id;  show-type N  every record of a node type;  hide-all
 ///   alpha skin|muscle|bone|organ VALUE   layer opacity
 ///   turn DEGREES              turn the model pivot about the vertical axis;  fov DEGREES  the camera's field of view
@@ -25,8 +25,18 @@ public static class ModelScriptSteps
                 _ => ModelType.None,
             };
             if (which == ModelType.None) return "model needs body or ear";
-            MainManager.ShowMode<UI_ModelPreview>(which, null);
-            return null;
+            var host = AcuAtlas.Engine.Host.Current;
+            if (host == null) return "no host to run frames";
+            bool opened = false;
+            MainManager.ShowMode<UI_ModelPreview>(which, _ => opened = true);
+            // The file is read and parsed off the main thread: run frames until the screen is up or loading gave up.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!opened && UI.mUIList.Any(l => l is UI_Loading) && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                host.Step();
+                if (host.Backend.IsHeadless) Thread.Sleep(1);
+            }
+            return opened ? null : "the model did not load (see the log)";
         };
         runner.Commands["show"] = rest =>
         {

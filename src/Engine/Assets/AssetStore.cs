@@ -11,7 +11,8 @@ public readonly record struct AssetSource(string Path, string FullPath, byte[] B
 /// </summary>
 public static class Assets
 {
-    private sealed record Loader(Type Type, string[] Extensions, Func<AssetSource, object?> Load);
+    /// <summary>Prepare runs on any thread (parsing); Make runs on the main thread (scene objects).</summary>
+    private sealed record Loader(Type Type, string[] Extensions, Func<AssetSource, object?> Prepare, Func<object, AssetSource, object?> Make);
 
     private static readonly List<Loader> s_loaders = new();
     private static readonly Dictionary<(Type, string), object> s_cache = new();
@@ -36,9 +37,17 @@ public static class Assets
     /// the first whose file exists wins.
     /// </summary>
     public static void RegisterLoader<T>(string[] extensions, Func<AssetSource, T?> load) where T : class
+        => RegisterLoader<T, AssetSource>(extensions, src => src, (src, _) => load(src));
+
+    /// <summary>
+    /// A loader in two stages: <paramref name="prepare"/> turns the file into plain data and may run off the
+    /// main thread during an asynchronous load; <paramref name="make"/> builds the asset from it on the main thread.
+    /// </summary>
+    public static void RegisterLoader<T, TData>(string[] extensions, Func<AssetSource, TData> prepare, Func<TData, AssetSource, T?> make)
+        where T : class where TData : notnull
     {
         s_loaders.RemoveAll(l => l.Type == typeof(T) && l.Extensions.SequenceEqual(extensions));
-        s_loaders.Add(new Loader(typeof(T), extensions, src => load(src)));
+        s_loaders.Add(new Loader(typeof(T), extensions, src => prepare(src), (data, src) => make((TData)data, src)));
     }
 
     public static void ClearCache() => s_cache.Clear();
@@ -93,7 +102,7 @@ public static class Assets
         return FindLoader(typeof(T), path, out var file) != null && file != null;
     }
 
-    /// <summary>Loads across frames: the file is read off the main thread, the asset is made on it.</summary>
+    /// <summary>Loads across frames: the file is read and prepared off the main thread, the asset is made on it.</summary>
     public static AssetRequest<T> LoadAsync<T>(string path) where T : class => new(path);
 
     internal static IEnumerator LoadRoutine<T>(AssetRequest<T> req) where T : class
@@ -113,23 +122,38 @@ public static class Assets
             req.Complete(null);
             yield break;
         }
-        var read = Task.Run(() => File.ReadAllBytes(file));
+        var read = Task.Run(() =>
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"asset {path} could not be read: {e.Message}", e);
+            }
+            var src = new AssetSource(path, file, bytes);
+            return (src, data: loader.Prepare(src));
+        });
         while (!read.IsCompleted) yield return null;
         if (read.IsFaulted)
         {
-            Debug.LogError($"asset {path} could not be read: {read.Exception?.GetBaseException().Message}");
+            var e = read.Exception!.GetBaseException();
+            Debug.LogError(e is IOException ? e.Message : $"asset {path} ({Path.GetFileName(file)}) could not be loaded: {e.Message}");
             req.Complete(null);
             yield break;
         }
-        req.Complete(Finish<T>(loader, new AssetSource(path, file, read.Result)));
+        req.Complete(Finish<T>(loader, read.Result.src, read.Result.data));
     }
 
-    private static T? Finish<T>(Loader loader, AssetSource src) where T : class
+    private static T? Finish<T>(Loader loader, AssetSource src, object? prepared = null) where T : class
     {
         object? asset;
         try
         {
-            asset = loader.Load(src);
+            var data = prepared ?? loader.Prepare(src);
+            asset = data == null ? null : loader.Make(data, src);
         }
         catch (Exception e)
         {

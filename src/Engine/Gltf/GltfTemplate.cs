@@ -11,7 +11,11 @@ namespace AcuAtlas.Engine.Gltf;
 public static class GltfTemplate
 {
     /// <summary>Makes the asset store load scene-object templates from .glb files.</summary>
-    public static void Register() => Assets.RegisterLoader<GameObject>([".glb"], src => Build(GltfReader.Read(src.Bytes, Path.GetFileName(src.FullPath)), Path.GetFileNameWithoutExtension(src.FullPath)));
+    /// The file is parsed off the main thread when it loads asynchronously; the objects are made on it.
+    public static void Register() => Assets.RegisterLoader<GameObject, GltfModelData>(
+        [".glb"],
+        src => GltfReader.Read(src.Bytes, Path.GetFileName(src.FullPath)),
+        (data, src) => Build(data, Path.GetFileNameWithoutExtension(src.FullPath)));
 
     /// <summary>
     /// The template: the file's single root node when it carries the file's name, otherwise a root

@@ -26,19 +26,21 @@ public sealed class PhysicsSystem : IEngineSystem
         var cols = world.Colliders.ToArray();
         var now = new Dictionary<(Collider, Collider), ContactState>();
         var pts = new List<ContactPoint>();
+        // Each collider's moving body is looked up once per step; only colliders that move start a pair.
+        var bodies = new Rigidbody?[cols.Length];
+        for (int i = 0; i < cols.Length; i++) bodies[i] = cols[i].attachedRigidbody;
         for (int i = 0; i < cols.Length; i++)
         {
+            var ra = bodies[i];
+            if (ra == null) continue;
             var a = cols[i];
-            var ra = a.attachedRigidbody;
             for (int j = 0; j < cols.Length; j++)
             {
                 if (i == j) continue;
+                var rb = bodies[j];
+                if (ra == rb) continue;
                 var b = cols[j];
-                var rb = b.attachedRigidbody;
-                if (ra == null && rb == null) continue;
-                if (ra != null && ra == rb) continue;
                 // Each pair once: the moving one first, or the lower id when both move.
-                if (ra == null) continue;
                 if (rb != null && a.InstanceId > b.InstanceId) continue;
                 if (!a.bounds.Intersects(b.bounds)) continue;
                 pts.Clear();

@@ -29,12 +29,26 @@ internal sealed class ModelScene : IDisposable
     {
         TestModelScreen? screen = null;
         MainManager.ShowMode<TestModelScreen>(type, s => { screen = s; ScreensOpened++; });
-        for (int i = 0; i < maxFrames && screen == null; i++)
+        // Done when the screen opened, or when the loading screen closed without it (the model failed).
+        StepUntil(() => screen != null || !UI.mUIList.Any(l => l is UI_Loading), maxFrames);
+        return screen;
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds: at least <paramref name="minFrames"/> frames unless it holds
+    /// sooner, and on while a file is still being read and parsed off the main thread (up to 20 s).
+    /// </summary>
+    public int StepUntil(Func<bool> done, int minFrames = 300)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!done() && (frames < minFrames || watch.Elapsed < TimeSpan.FromSeconds(20)))
         {
             H.Step();
-            if (i % 5 == 0) Thread.Sleep(1); // the file is read off the main thread
+            frames++;
+            Thread.Sleep(1);
         }
-        return screen;
+        return frames;
     }
 
     public GameObject One(string name) => Assert.Single(NodeManager.FindNode(name));

@@ -222,8 +222,7 @@ public sealed class SceneControllerTests
         s.H.Step();
         Assert.True(body.IsDestroyed);
         Assert.Empty(NodeManager.NodeAllList);
-        int frames = 1;
-        for (; frames < 300 && ear == null; frames++) { s.H.Step(); Thread.Sleep(1); }
+        int frames = 1 + s.StepUntil(() => ear != null);
         Assert.NotNull(ear);
         Assert.True(frames >= 24, $"screen opened after {frames} frames"); // the loading screen stays at least 0.8 s
         Assert.Equal("model_erxue", MainManager.mModeRole!.transform.GetChild(0).name);
