@@ -1,0 +1,61 @@
+using AcuAtlas.App;
+using AcuAtlas.Engine;
+using BenchmarkDotNet.Attributes;
+
+namespace AcuAtlas.Bench;
+
+/// <summary>CPU time of one headless frame with the packaged body model loaded and every point shown.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class FrameBenchmarks
+{
+    private Host? _host;
+    private string _data = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Directory.CreateTempSubdirectory("acuatlas-frame-").FullName;
+        _host = new Host(new HeadlessBackend(), new HostOptions
+        {
+            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            DataPath = _data,
+        });
+        AppState.ResetAll();
+        AppScene.Build();
+        _host.Step();
+        bool opened = false;
+        MainManager.ShowMode<UI_ModelPreview>(ModelType.RoleMan, _ => opened = true);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!opened && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        if (!opened) throw new InvalidOperationException("the body model did not load");
+        foreach (var n in Data.GetData<DB_Node>())
+            if (n.Has(NodeType.XueWei)) MainManager.ShowNode(n, false);
+        MainManager.RefershNodePos();
+        for (int i = 0; i < 10; i++) _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        LogMgr.Shutdown();
+        _host?.Dispose();
+        Directory.Delete(_data, true);
+    }
+
+    [Benchmark(Description = "one frame, body with all 834 point objects shown")]
+    public void Frame() => _host!.Step();
+
+    [Benchmark(Description = "one frame while the view turns (visibility and labels recomputed)")]
+    public void TurningFrame()
+    {
+        MainManager.mObjRole!.transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
+        MainManager.CheckNodeShow();
+        MainManager.RefershNodePos();
+        _host!.Step();
+    }
+}
