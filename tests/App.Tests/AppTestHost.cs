@@ -52,7 +52,9 @@ public sealed class AppTestHost : IDisposable
 
     public void Dispose()
     {
+        LogMgr.LineWritten -= OnLine;
         LogMgr.Shutdown();
+        AppState.ResetAll();
         Host.Dispose();
         Settings.Close();
         try { Directory.Delete(Root, true); } catch (IOException) { }

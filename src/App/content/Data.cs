@@ -13,8 +13,15 @@ public static class Data
 {
     public const string DB_Path = "db/";
 
-    public static readonly Dictionary<Type, Dictionary<string, DBBase>> DB_Dic = new();
-    public static readonly Dictionary<Type, System.Collections.IList> DB_List = new();
+    /// <summary>The loaded records; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<Type, Dictionary<string, DBBase>> DB_Dic = new();
+        public readonly Dictionary<Type, System.Collections.IList> DB_List = new();
+    }
+
+    public static Dictionary<Type, Dictionary<string, DBBase>> DB_Dic => AppState.Of<State>().DB_Dic;
+    public static Dictionary<Type, System.Collections.IList> DB_List => AppState.Of<State>().DB_List;
 
     /// <summary>The tables in load order: the hooks of later tables look up nodes, so "db_node" comes second.</summary>
     public static readonly (string Table, Type Record)[] Tables =

@@ -7,19 +7,28 @@ public static class AudioManager
 {
     public const string AudioPath = "Audio/Music/";
 
-    private static AudioSource? _as_music;
-    public static readonly List<AudioSource> mAudioList = new();
+    /// <summary>The players of this run; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public AudioSource? music;
+        public readonly List<AudioSource> mAudioList = new();
+    }
+
+    private static State S => AppState.Of<State>();
+
+    public static List<AudioSource> mAudioList => S.mAudioList;
 
     public static AudioSource music
     {
         get
         {
-            if (!_as_music.Exists()) _as_music = PlayerObject().AddComponent<AudioSource>();
-            return _as_music;
+            var s = S;
+            if (!s.music.Exists()) s.music = PlayerObject().AddComponent<AudioSource>();
+            return s.music;
         }
     }
 
-    public static bool IsMusicPlaying => _as_music.Exists() && _as_music.isPlaying;
+    public static bool IsMusicPlaying => S.music is { IsDestroyed: false, isPlaying: true };
 
     public static float Volumn
     {
@@ -27,7 +36,7 @@ public static class AudioManager
         set => music.volume = value;
     }
 
-    public static bool IsMusicPause => _as_music.Exists() && _as_music.pitch == 0f;
+    public static bool IsMusicPause => S.music is { IsDestroyed: false, pitch: 0f };
 
     public static void PauseMusic() => music.pitch = 0f;
 
@@ -66,7 +75,8 @@ public static class AudioManager
 
     public static void StopMusic()
     {
-        if (_as_music.Exists()) _as_music.Stop();
+        var music = S.music;
+        if (music.Exists()) music.Stop();
     }
 
     /// <summary>The main camera's object ("MainCamera" tag); a plain audio object when there is no camera.</summary>
@@ -91,9 +101,4 @@ public static class AudioManager
         return null;
     }
 
-    internal static void ResetForTests()
-    {
-        _as_music = null;
-        mAudioList.Clear();
-    }
 }

@@ -6,7 +6,13 @@ namespace AcuAtlas.App;
 /// <summary>Creates particle-effect objects from templates loaded once and cached for the run.</summary>
 public static class EffectManager
 {
-    public static readonly Dictionary<string, GameObject> mDicEffect = new();
+    /// <summary>The templates loaded in this run; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, GameObject> mDicEffect = new();
+    }
+
+    public static Dictionary<string, GameObject> mDicEffect => AppState.Of<State>().mDicEffect;
 
     /// <summary>A new active effect under the parent at the local origin, or null when the template is missing.</summary>
     public static GameObject? CreateEffect(string path, Transform? parent)
@@ -25,5 +31,4 @@ public static class EffectManager
         return eff;
     }
 
-    internal static void ResetForTests() => mDicEffect.Clear();
 }

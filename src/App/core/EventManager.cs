@@ -32,7 +32,13 @@ public static class EventManager
         }
     }
 
-    private static readonly Dictionary<GameEvent, EventInfo1> s_events = new();
+    /// <summary>The subscribers of this run; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<GameEvent, EventInfo1> events = new();
+    }
+
+    private static Dictionary<GameEvent, EventInfo1> s_events => AppState.Of<State>().events;
 
     /// <summary>One entry per event that has at least one subscriber.</summary>
     public static IReadOnlyDictionary<GameEvent, EventInfo1> dic1_event => s_events;
@@ -72,6 +78,4 @@ public static class EventManager
         info.Exec(payload);
         return true;
     }
-
-    internal static void ResetForTests() => s_events.Clear();
 }

@@ -5,7 +5,19 @@ namespace AcuAtlas.App;
 /// <summary>All running tweens, stepped once per frame.</summary>
 public static class GameAction
 {
-    private static readonly List<Action> s_actions = new();
+    /// <summary>The tweens of this run; owned by <see cref="AppState"/> and stopped when it resets.</summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly List<Action> actions = new();
+
+        public void Dispose()
+        {
+            foreach (var a in actions) a.mRunning = false;
+            actions.Clear();
+        }
+    }
+
+    private static List<Action> s_actions => AppState.Of<State>().actions;
 
     /// <summary>Running tweens in order of start.</summary>
     public static IReadOnlyList<Action> ActionList => s_actions;
@@ -84,9 +96,4 @@ public static class GameAction
         action.finsh_call?.Invoke(action.mOwner.gameObject);
     }
 
-    internal static void ResetForTests()
-    {
-        foreach (var a in s_actions) a.mRunning = false;
-        s_actions.Clear();
-    }
 }

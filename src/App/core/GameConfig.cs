@@ -50,11 +50,8 @@ public static class GameConfig
     };
 
     /// <summary>A screen position in whole UI units (divided by the UI scale, rounded half up); z becomes 0.</summary>
-    public static Vector3 ScreenToIntUIPos(Vector3 position) => ScreenToIntUIPos(position, UiScale());
+    public static Vector3 ScreenToIntUIPos(Vector3 position) => ScreenToIntUIPos(position, UI.Scale);
 
     internal static Vector3 ScreenToIntUIPos(Vector3 position, float scale)
         => new(MathF.Floor(position.X / scale + 0.5f), MathF.Floor(position.Y / scale + 0.5f), 0f);
-
-    /// <summary>The UI scale once the UI root exists; 1 before.</summary>
-    internal static Func<float> UiScale = static () => 1f;
 }

@@ -9,6 +9,10 @@ namespace AcuAtlas.App;
 /// message: level letter, space, text) and the error log (exceptions with their stack traces).
 /// Each line is a whole open-append-close under the file's own lock, so threads never interleave.
 /// </summary>
+/// <remarks>
+/// The log is the process's sink, written from any thread, so it stays outside
+/// <see cref="AppState"/>: <see cref="Init()"/> starts a run's files and <see cref="Shutdown"/> ends them.
+/// </remarks>
 public static class LogMgr
 {
     public const string mLogTip = "eawie";

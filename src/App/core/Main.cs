@@ -9,17 +9,29 @@ namespace AcuAtlas.App;
 /// </summary>
 public sealed partial class Main : MonoBehaviour
 {
-    public static Main? main;
-    public static int newStatusBarValue;
+    /// <summary>The root of this run; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public Main? main;
+        public int newStatusBarValue;
+        public Exception? StartupError;
+        public bool IsStarted;
+    }
+
+    private static State S => AppState.Of<State>();
+
+    public static Main? main { get => S.main; set => S.main = value; }
+
+    public static int newStatusBarValue { get => S.newStatusBarValue; set => S.newStatusBarValue = value; }
 
     /// <summary>Set in the scene: the template of the floating name label of model parts.</summary>
     public GameObject? mItemNameInfo;
 
     /// <summary>Why creation stopped (a content table that could not be loaded), or null.</summary>
-    public static Exception? StartupError { get; private set; }
+    public static Exception? StartupError { get => S.StartupError; private set => S.StartupError = value; }
 
     /// <summary>True once the first frame's steps have run.</summary>
-    public static bool IsStarted { get; private set; }
+    public static bool IsStarted { get => S.IsStarted; private set => S.IsStarted = value; }
 
     protected override void Awake()
     {

@@ -41,8 +41,16 @@ public sealed class TimeManager : MonoBehaviour
 
     public const string ObjectName = "_time_manager";
 
-    private static TimeManager? _mono;
-    private static readonly List<EventInfo> s_events = new();
+    /// <summary>The timers of this run; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public TimeManager? mono;
+        public readonly List<EventInfo> events = new();
+    }
+
+    private static State S => AppState.Of<State>();
+
+    private static List<EventInfo> s_events => S.events;
 
     /// <summary>The instance; created on first use.</summary>
     public static TimeManager mono
@@ -50,7 +58,7 @@ public sealed class TimeManager : MonoBehaviour
         get
         {
             InitData();
-            return _mono!;
+            return S.mono!;
         }
     }
 
@@ -66,9 +74,10 @@ public sealed class TimeManager : MonoBehaviour
     /// <summary>Creates "_time_manager" with its component unless a live instance exists.</summary>
     public static void InitData()
     {
-        if (_mono.Exists()) return;
+        var s = S;
+        if (s.mono.Exists()) return;
         var go = new GameObject(ObjectName);
-        _mono = go.AddComponent<TimeManager>();
+        s.mono = go.AddComponent<TimeManager>();
     }
 
     /// <summary>
@@ -127,7 +136,7 @@ public sealed class TimeManager : MonoBehaviour
 
     protected override void Update()
     {
-        if (this != _mono) return;
+        if (this != S.mono) return;
         float dt = Time.deltaTime;
         // Backwards over the timers that exist now: ones added by a callback wait for the next frame.
         for (int i = s_events.Count - 1; i >= 0; i--)
@@ -162,13 +171,8 @@ public sealed class TimeManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (this == _mono) _mono = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        s_events.Clear();
-        _mono = null;
+        var s = S;
+        if (this == s.mono) s.mono = null;
     }
 
     private static void CheckTime(float value, string name)

@@ -67,8 +67,8 @@ public static partial class MainManager
         ClearModel();
         mIsShowName = true;
         IsShowXueWeiModel = true;
-        _camera = null;
-        _node = null;
+        S.camera = null;
+        S.node = null;
         ModelScale = 1f;
         NodeManager.ui = null;
         mModelType = ModelType.None;

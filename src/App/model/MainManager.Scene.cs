@@ -7,43 +7,41 @@ namespace AcuAtlas.App;
 public static partial class MainManager
 {
     /// <summary>Name labels may show.</summary>
-    public static bool mIsShowName = true;
+    public static bool mIsShowName { get => S.mIsShowName; set => S.mIsShowName = value; }
 
     /// <summary>The loaded model's root component; null while no model is loaded.</summary>
-    public static Role? mModeRole;
+    public static Role? mModeRole { get => S.mModeRole; set => S.mModeRole = value; }
 
     /// <summary>Shown parts in the order they were shown.</summary>
-    public static readonly List<NodeInfo> mNodeList = new();
+    public static List<NodeInfo> mNodeList => S.mNodeList;
 
     /// <summary>The same parts by their object's instance id.</summary>
-    public static readonly Dictionary<int, NodeInfo> mNodeDic = new();
+    public static Dictionary<int, NodeInfo> mNodeDic => S.mNodeDic;
 
     /// <summary>The shown set: ids of records whose parts are shown.</summary>
-    public static readonly Dictionary<string, bool> mDicShow = new();
+    public static Dictionary<string, bool> mDicShow => S.mDicShow;
 
-    public static readonly Dictionary<string, GameObject> dic_anim = new();
-    public static readonly Dictionary<string, List<GameObject>> dic_other = new();
+    public static Dictionary<string, GameObject> dic_anim => S.dic_anim;
+    public static Dictionary<string, List<GameObject>> dic_other => S.dic_other;
 
     /// <summary>Point parts may draw their own marker mesh.</summary>
-    public static bool IsShowXueWeiModel = true;
+    public static bool IsShowXueWeiModel { get => S.IsShowXueWeiModel; set => S.IsShowXueWeiModel = value; }
 
-    public static float ModelScale = 1f;
+    public static float ModelScale { get => S.ModelScale; set => S.ModelScale = value; }
 
-    public static readonly List<GameObject> mEffList = new();
-    public static readonly List<GameObject> mEffRedList = new();
-
-    private static Camera? _camera;
-    private static NodeInfo? _node;
+    public static List<GameObject> mEffList => S.mEffList;
+    public static List<GameObject> mEffRedList => S.mEffRedList;
 
     /// <summary>The main camera, cached.</summary>
     public static Camera? camera
     {
         get
         {
-            if (_camera == null || _camera.IsDestroyed) _camera = Camera.main;
-            return _camera;
+            var s = S;
+            if (s.camera == null || s.camera.IsDestroyed) s.camera = Camera.main;
+            return s.camera;
         }
-        set => _camera = value;
+        set => S.camera = value;
     }
 
     public static void CheckCameraViewRect()
@@ -129,7 +127,7 @@ public static partial class MainManager
             node.Show();
             if (is_eff) node.CreateEffect(1f);
             node.SetShow(CheckNodeIsShow(node));
-            _node = node;
+            S.node = node;
             return node;
         }
         obj.SetActive(true);

@@ -9,27 +9,40 @@ namespace AcuAtlas.App;
 /// </summary>
 public static class NodeManager
 {
-    public static readonly Dictionary<string, List<GameObject>> DicNodeList = new();
-    public static readonly List<GameObject> NodeAllList = new();
-    public static readonly List<GameObject> mBiaoChiOtherList = new();
-    public static readonly List<GameObject> mBCFrontList = new();
-    public static readonly List<GameObject> mBCBackList = new();
-    public static readonly List<GameObject> mBCSideAndBackList = new();
+    /// <summary>What the registry holds; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, List<GameObject>> DicNodeList = new();
+        public readonly List<GameObject> NodeAllList = new();
+        public readonly List<GameObject> mBiaoChiOtherList = new();
+        public readonly List<GameObject> mBCFrontList = new();
+        public readonly List<GameObject> mBCBackList = new();
+        public readonly List<GameObject> mBCSideAndBackList = new();
+        public UILayer? ui;
+        public bool show_bc;
+    }
+
+    private static State S => AppState.Of<State>();
+
+    public static Dictionary<string, List<GameObject>> DicNodeList => S.DicNodeList;
+    public static List<GameObject> NodeAllList => S.NodeAllList;
+    public static List<GameObject> mBiaoChiOtherList => S.mBiaoChiOtherList;
+    public static List<GameObject> mBCFrontList => S.mBCFrontList;
+    public static List<GameObject> mBCBackList => S.mBCBackList;
+    public static List<GameObject> mBCSideAndBackList => S.mBCSideAndBackList;
 
     /// <summary>The triple-burner organ parts: no collider, never highlighted.</summary>
     public static readonly IReadOnlyList<string> mOtherNodoList = new[] { "qg_shangjiao", "qg_xiajiao", "qg_zhongjiao" };
 
     /// <summary>The screen that hosts the parts' floating name labels while it is open.</summary>
-    public static UILayer? ui;
-
-    private static bool show_bc;
+    public static UILayer? ui { get => S.ui; set => S.ui = value; }
 
     public static bool IsShowBiaoChi
     {
-        get => show_bc;
+        get => S.show_bc;
         set
         {
-            show_bc = value;
+            S.show_bc = value;
             if (value) CheckBiaoChiShow();
             else
             {
@@ -168,6 +181,6 @@ public static class NodeManager
         mBCFrontList.Clear();
         mBCBackList.Clear();
         mBCSideAndBackList.Clear();
-        show_bc = false;
+        S.show_bc = false;
     }
 }

@@ -7,7 +7,11 @@ namespace AcuAtlas.App;
 /// <summary>The floating name label of a model part: a light tag with the part's name, placed over the part.</summary>
 public class Item_NodeInfo : UIItem
 {
-    private static GameObject? s_template;
+    /// <summary>The default label template of this run; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public GameObject? template;
+    }
 
     public NodeInfo? mNodeInfo;
     public Text? mTextName;
@@ -55,7 +59,8 @@ public class Item_NodeInfo : UIItem
     /// </summary>
     public static GameObject DefaultTemplate()
     {
-        if (s_template.Exists()) return s_template;
+        var state = AppState.Of<State>();
+        if (state.template.Exists()) return state.template;
         var root = GameObject.CreateTemplateRoot("item_node_info", true);
         var rt = (RectTransform)root.transform;
         rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0, 0);
@@ -78,9 +83,7 @@ public class Item_NodeInfo : UIItem
         text.alignment = TextAnchor.MiddleCenter;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.raycastTarget = false;
-        s_template = root;
+        state.template = root;
         return root;
     }
-
-    internal static void ResetTemplate() => s_template = null;
 }

@@ -13,18 +13,27 @@ public static class UI
     public const string UIPath = "UIPrefabs/";
     public const string RootName = "Canvas_UI";
 
-    public static List<UILayer> mUIList { get; private set; } = new();
+    /// <summary>What the screen manager holds; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State
+    {
+        public readonly List<UILayer> mUIList = new();
+        public Canvas? canvas;
+    }
 
-    private static Canvas? _canvas;
+    private static State S => AppState.Of<State>();
+
+    /// <summary>The screen stack; the last entry is the current screen.</summary>
+    public static List<UILayer> mUIList => S.mUIList;
 
     /// <summary>The UI root's surface, found by name and cached until it is destroyed.</summary>
     public static Canvas? canvas
     {
         get
         {
-            if (_canvas.Exists()) return _canvas;
-            _canvas = GameObject.Find(RootName)?.GetComponent<Canvas>();
-            return _canvas;
+            var s = S;
+            if (s.canvas.Exists()) return s.canvas;
+            s.canvas = GameObject.Find(RootName)?.GetComponent<Canvas>();
+            return s.canvas;
         }
     }
 
@@ -143,14 +152,7 @@ public static class UI
         go.AddComponent<GraphicRaycaster>();
         GuiSystem.Ensure()?.ForceLayout();
         c.PlaceOnScreen();
-        _canvas = c;
+        S.canvas = c;
         return c;
-    }
-
-    /// <summary>Forgets every screen (a new run or a test).</summary>
-    public static void ResetForTests()
-    {
-        mUIList = new List<UILayer>();
-        _canvas = null;
     }
 }

@@ -8,9 +8,7 @@ public static partial class Tools
     public static readonly Color HintRed = new Color32(229, 72, 72);
 
     /// <summary>The toast layer, opened at start-up outside the stack.</summary>
-    public static UI_Message? ui_message;
-
-    private static UI_Loading? ui_loading;
+    public static UI_Message? ui_message { get => S.ui_message; set => S.ui_message = value; }
 
     public static void InitData(UI_Message ui) => ui_message = ui;
 
@@ -31,18 +29,14 @@ public static partial class Tools
     /// <summary>Shows the shared loading overlay (opened outside the stack on first use); it hides itself after <paramref name="time"/> seconds.</summary>
     public static void ShowLoading(float time)
     {
-        if (!ui_loading.Exists()) ui_loading = UI.EnterUI<UI_Loading>(true);
-        ui_loading.Show(time);
+        var s = S;
+        if (!s.ui_loading.Exists()) s.ui_loading = UI.EnterUI<UI_Loading>(true);
+        s.ui_loading.Show(time);
     }
 
     public static void HideLoading()
     {
-        if (ui_loading.Exists()) ui_loading.Hide();
-    }
-
-    internal static void ResetUiForTests()
-    {
-        ui_message = null;
-        ui_loading = null;
+        var loading = S.ui_loading;
+        if (loading.Exists()) loading.Hide();
     }
 }

@@ -17,9 +17,7 @@ public sealed class CoreHost : IDisposable
         Directory.CreateDirectory(assets);
         Backend = new HeadlessBackend();
         Host = new Host(Backend, new HostOptions { AssetsPath = assets, DataPath = Path.Combine(Root, "data"), FixedDeltaTime = dt });
-        EventManager.ResetForTests();
-        TimeManager.ResetForTests();
-        GameAction.ResetForTests();
+        AppState.ResetAll();
         LogMgr.Init();
         _onLine = line => { lock (Lines) Lines.Add(line); };
         LogMgr.LineWritten += _onLine;
@@ -40,9 +38,7 @@ public sealed class CoreHost : IDisposable
     {
         LogMgr.LineWritten -= _onLine;
         LogMgr.Shutdown();
-        EventManager.ResetForTests();
-        TimeManager.ResetForTests();
-        GameAction.ResetForTests();
+        AppState.ResetAll();
         Host.Dispose();
         Settings.Close();
         try { Directory.Delete(Root, true); } catch (IOException) { }

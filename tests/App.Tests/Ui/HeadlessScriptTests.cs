@@ -21,8 +21,7 @@ public sealed class HeadlessScriptTests
         finally
         {
             Console.SetOut(old);
-            UI.ResetForTests();
-            Tools.ResetUiForTests();
+            AppState.ResetAll();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

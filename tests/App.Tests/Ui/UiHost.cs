@@ -20,9 +20,6 @@ internal sealed class UiHost : IDisposable
         App = new AppTestHost(dt);
         CopyTemplates(App.AssetsDir);
         App.Backend.Resize(width, height);
-        UI.ResetForTests();
-        Tools.ResetUiForTests();
-        MouseManager.ResetForTests();
         UI.CreateRoot();
         TimeManager.InitData();
         new GameObject("tweens").AddComponent<TweenDriver>();
@@ -88,9 +85,6 @@ internal sealed class UiHost : IDisposable
 
     public void Dispose()
     {
-        UI.ResetForTests();
-        Tools.ResetUiForTests();
-        MouseManager.ResetForTests();
         App.Dispose();
     }
 }
