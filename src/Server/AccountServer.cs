@@ -1,0 +1,78 @@
+using AcuAtlas.Server.Codes;
+using AcuAtlas.Server.Hosting;
+using AcuAtlas.Server.Protocol;
+using AcuAtlas.Server.Security;
+using AcuAtlas.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace AcuAtlas.Server;
+
+/// <summary>
+/// Starts the account server: "/Study/Req", "/faq_ysxt.html", "/health", the signed "/Video/" files and the
+/// update folder "/kaoshi_new/". The app calls <see cref="StartAsync"/> when no server address is configured.
+/// </summary>
+public static class AccountServer
+{
+    public static async Task<RunningAccountServer> StartAsync(AccountServerOptions options, CancellationToken ct = default)
+    {
+        if (options.VideoDir is not null && (options.VideoKey is null || !SecretFile.IsValidVideoKey(options.VideoKey)))
+            throw new ArgumentException("video delivery needs a signing key of 31 ASCII letters and digits");
+        Directory.CreateDirectory(options.DataDir);
+        byte[] key = SecretFile.LoadOrCreateServerKey(options.KeyPath);
+        SqlStore store = await StoreFactory.OpenAsync(options.DatabaseSetting, ct);
+        try
+        {
+            return await StartWithStoreAsync(options, store, key, ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<RunningAccountServer> StartWithStoreAsync(AccountServerOptions options, SqlStore store, byte[] key, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(options.DataDir) });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // Kestrel's own per-request chatter stays out unless it is a warning.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (options.Log is not null) builder.Logging.AddProvider(new SinkLoggerProvider(options.Log, options.MinimumLogLevel));
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = 16;
+            f.KeyLengthLimit = 64;
+            f.ValueLengthLimit = options.Limits.MaxRequestBytes;
+            f.MultipartBodyLengthLimit = options.Limits.MaxRequestBytes;
+        });
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("AcuAtlas.Server");
+
+        var outbox = options.Sender is null ? new OutboxSender(options.OutboxPath, logger, options.Embedded) : null;
+        var service = new AccountService(store, new KeyedHash(key), new PasswordHasher(options.PasswordIterations),
+            options.Sender ?? outbox!, options.Limits, options.Time);
+        var endpoints = new Endpoints(service, store, options, logger, new FloodGuard(options.Limits.RequestsPerAddressSecond, options.Limits.RequestBurst, options.Time));
+        endpoints.Map(app);
+
+        await app.StartAsync(ct);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+        var housekeeping = new Housekeeping(store, options.Limits, options.Time, logger);
+        logger.LogInformation("帐号服务已启动：{Addresses}，数据库 {Kind}", string.Join(", ", addresses), store.Kind);
+        return new RunningAccountServer(app, store, outbox, addresses, housekeeping);
+    }
+}

@@ -1,0 +1,63 @@
+using AcuAtlas.Server.Codes;
+using Microsoft.Extensions.Logging;
+
+namespace AcuAtlas.Server;
+
+/// <summary>How an account server is started: in the app (embedded) or on its own.</summary>
+public sealed class AccountServerOptions
+{
+    /// <summary>Addresses to listen on; port 0 picks a free port. The default listens on loopback only.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>The folder of the default database, the server key and the outbox. Created when missing.</summary>
+    public string DataDir { get; set; } = "server-data";
+
+    /// <summary>
+    /// The database setting: a SQLite file path (default: "accounts.db" in <see cref="DataDir"/>) or an Npgsql
+    /// connection string with "Host=…" for PostgreSQL.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>The key file for the keyed hashes of codes (default "server.key" in <see cref="DataDir"/>); never inside the database.</summary>
+    public string? KeyFile { get; set; }
+
+    /// <summary>The outbox file of the built-in code sender (default "outbox.txt" in <see cref="DataDir"/>).</summary>
+    public string? OutboxFile { get; set; }
+
+    /// <summary>Remember the last code per destination so the app can show it (embedded mode).</summary>
+    public bool Embedded { get; set; }
+
+    /// <summary>A sender of codes in place of the outbox.</summary>
+    public ICodeSender? Sender { get; set; }
+
+    /// <summary>The folder served under "/Video/"; no video delivery when absent.</summary>
+    public string? VideoDir { get; set; }
+
+    /// <summary>The 31-character signing key shared with the app; required with <see cref="VideoDir"/>.</summary>
+    public string? VideoKey { get; set; }
+
+    /// <summary>How long a signed video address stays valid after it was made.</summary>
+    public TimeSpan VideoSignatureLifetime { get; set; } = TimeSpan.FromHours(6);
+
+    /// <summary>How far ahead of the server's clock a signature's time may be (clock skew).</summary>
+    public TimeSpan VideoClockSkew { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The folder served under "/kaoshi_new/"; none when absent.</summary>
+    public string? UpdateDir { get; set; }
+
+    public ServerLimits Limits { get; set; } = new();
+
+    public int PasswordIterations { get; set; } = Security.PasswordHasher.DefaultIterations;
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Receives the server's log lines (level, text); with none, the console gets them.</summary>
+    public Action<LogLevel, string>? Log { get; set; }
+
+    /// <summary>Lowest level written to the log.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    internal string DatabaseSetting => Database ?? Path.Combine(DataDir, "accounts.db");
+    internal string KeyPath => KeyFile ?? Path.Combine(DataDir, "server.key");
+    internal string OutboxPath => OutboxFile ?? Path.Combine(DataDir, "outbox.txt");
+}

@@ -1,0 +1,148 @@
+using System.Reflection;
+using AcuAtlas.Server.Protocol;
+using AcuAtlas.Server.Storage;
+using AcuAtlas.Server.Video;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace AcuAtlas.Server.Hosting;
+
+/// <summary>The server's addresses and what each answers.</summary>
+internal sealed class Endpoints(AccountService service, IStore store, AccountServerOptions options, ILogger logger, FloodGuard flood)
+{
+    private static readonly byte[] PrivacyPage = LoadPage("faq_ysxt.html");
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost("/Study/Req", RequestAsync);
+        app.MapGet("/faq_ysxt.html", () => Results.Bytes(PrivacyPage, "text/html; charset=utf-8"));
+        app.MapGet("/health", HealthAsync);
+        app.MapMethods("/Video/{**name}", ["GET", "HEAD"], Video);
+        if (options.UpdateDir is not null)
+        {
+            string root = Path.GetFullPath(options.UpdateDir);
+            Directory.CreateDirectory(root);
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(root),
+                RequestPath = "/kaoshi_new",
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+            });
+        }
+    }
+
+    private static byte[] LoadPage(string name)
+    {
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("AcuAtlas.Server.Pages." + name)
+                      ?? throw new InvalidOperationException("the page " + name + " is not built into the server");
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private async Task RequestAsync(HttpContext ctx)
+    {
+        string address = Address(ctx);
+        if (!flood.Allow(address))
+        {
+            await Plain(ctx, StatusCodes.Status429TooManyRequests, "too many requests");
+            return;
+        }
+        string? data;
+        try
+        {
+            if (!ctx.Request.HasFormContentType)
+            {
+                await Plain(ctx, StatusCodes.Status415UnsupportedMediaType, "expected a form with the field data");
+                return;
+            }
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            var values = form["data"];
+            data = values.Count == 1 ? values[0] : null;
+        }
+        catch (BadHttpRequestException e)
+        {
+            await Plain(ctx, e.StatusCode, "bad request");
+            return;
+        }
+        catch (InvalidDataException)
+        {
+            await Plain(ctx, StatusCodes.Status400BadRequest, "bad form");
+            return;
+        }
+        catch (IOException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        if (data is null)
+        {
+            await Plain(ctx, StatusCodes.Status400BadRequest, "the field data is missing");
+            return;
+        }
+        if (!Codec.TryDecode(data, out var req, out string reason))
+        {
+            await Plain(ctx, StatusCodes.Status400BadRequest, reason);
+            return;
+        }
+        Dictionary<string, string> answer;
+        try
+        {
+            answer = await service.HandleAsync(req, address, ctx.RequestAborted);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            // The request was well formed: this is the server's own trouble (the database is unreachable or full).
+            logger.LogError("请求处理失败（{Command}）：{Type} {Message}", req.GetValueOrDefault("func", "?"), e.GetType().Name, e.Message);
+            await Plain(ctx, StatusCodes.Status503ServiceUnavailable, "service unavailable");
+            return;
+        }
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.WriteAsync(Codec.Encode(answer), ctx.RequestAborted);
+    }
+
+    private static Task Plain(HttpContext ctx, int status, string text)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(text);
+    }
+
+    private async Task<IResult> HealthAsync(CancellationToken ct)
+    {
+        try
+        {
+            await store.PingAsync(ct);
+            return Results.Text("{\"status\":\"ok\",\"store\":\"" + store.Kind + "\"}", "application/json");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return Results.Text("{\"status\":\"down\"}", "application/json", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+    }
+
+    private IResult Video(HttpContext ctx, string name)
+    {
+        if (options.VideoDir is null || options.VideoKey is null) return Results.NotFound();
+        string path = ctx.Request.Path.Value ?? "";
+        string? sign = ctx.Request.Query["sign"].Count == 1 ? ctx.Request.Query["sign"][0] : null;
+        long now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!name.EndsWith(".mp4", StringComparison.Ordinal)
+            || !VideoSignature.Verify(path, sign, options.VideoKey, now, options.VideoSignatureLifetime, options.VideoClockSkew))
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        string? file = SafePath.Resolve(options.VideoDir, name);
+        if (file is null) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (!File.Exists(file)) return Results.NotFound();
+        ctx.Response.Headers.CacheControl = "private, max-age=3600";
+        return Results.File(file, "video/mp4", enableRangeProcessing: true);
+    }
+}

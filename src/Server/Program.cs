@@ -1,0 +1,3 @@
+using AcuAtlas.Server;
+
+return await ServerCommandLine.RunAsync(args);

@@ -1,0 +1,365 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using AcuAtlas.Server.Codes;
+using AcuAtlas.Server.Security;
+using AcuAtlas.Server.Storage;
+
+namespace AcuAtlas.Server.Protocol;
+
+/// <summary>
+/// The commands of "/Study/Req". Each takes the decoded request members and answers with string members;
+/// a refusal is a non-empty "result" and changes nothing but the counters that make the limits work.
+/// </summary>
+public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher passwords, ICodeSender sender, ServerLimits limits, TimeProvider time)
+{
+    private const int MaxMember = 4096;
+    private static readonly HashSet<string> Purposes = ["login", "register", "reset"];
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public async Task<Dictionary<string, string>> HandleAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        if (req.Values.Any(v => v.Length > MaxMember) || !req.TryGetValue("func", out string? func)) return Fail(Messages.BadRequest);
+        return func switch
+        {
+            "GetCode" => await GetCodeAsync(req, address, ct),
+            "Login" => await LoginAsync(req, ct),
+            "RegUser" => await RegisterAsync(req, ct),
+            "ResetPwd" => await ResetAsync(req, ct),
+            "AutoLogin" => await AutoLoginAsync(req, address, ct),
+            "Feedback" => await FeedbackAsync(req, address, ct),
+            "GetFeedbackList" => await FeedbackListAsync(req, address, ct),
+            "StartStudy" => await StartStudyAsync(req, address, ct),
+            _ => Fail(Messages.UnknownCommand),
+        };
+    }
+
+    private static Dictionary<string, string> Fail(string message) => new() { ["result"] = message };
+
+    private static Dictionary<string, string> Ok() => new() { ["result"] = "" };
+
+    private static string Get(IReadOnlyDictionary<string, string> req, string key) => req.TryGetValue(key, out var v) ? v : "";
+
+    // ---- field checks -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A phone number (digits with an optional leading "+", 5 to 20 digits) or an e-mail address (text on both
+    /// sides of one "@", no spaces, at most 254 characters, compared in lower case). Null when neither.
+    /// </summary>
+    internal static string? NormaliseAccount(string name)
+    {
+        if (name.Contains('@'))
+        {
+            int at = name.IndexOf('@');
+            bool ok = name.Length <= 254 && at > 0 && at < name.Length - 1 && name.IndexOf('@', at + 1) < 0
+                && name.All(c => !char.IsWhiteSpace(c) && !char.IsControl(c));
+            return ok ? name.ToLowerInvariant() : null;
+        }
+        string digits = name.StartsWith('+') ? name[1..] : name;
+        return digits.Length is >= 5 and <= 20 && digits.All(char.IsAsciiDigit) ? name : null;
+    }
+
+    private static bool IsPasswordDigest(string pwd) => pwd.Length == 32 && pwd.All(char.IsAsciiHexDigit);
+
+    private static bool IsCode(string code) => code.Length == 6 && code.All(char.IsAsciiDigit);
+
+    private static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    // ---- verification codes -------------------------------------------------------------------------
+
+    private async Task<Dictionary<string, string>> GetCodeAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        string? dest = NormaliseAccount(Get(req, "username"));
+        if (dest is null) return Fail(Messages.BadAccount);
+        string purpose = req.TryGetValue("purpose", out var p) ? p : "any";
+        if (purpose != "any" && !Purposes.Contains(purpose)) return Fail(Messages.BadRequest);
+
+        return await store.WriteAsync(["addr:" + address, "dest:" + dest], async sql =>
+        {
+            long now = Now;
+            long hour = now - 3_600_000, day = now - 86_400_000;
+            await sql.ExecuteAsync("DELETE FROM code_sends WHERE (dest = @p0 OR addr = @p1) AND sent_at < @p2", dest, address, day);
+            long last = Convert.ToInt64(await sql.ScalarAsync("SELECT MAX(sent_at) FROM code_sends WHERE dest = @p0", dest) ?? 0L);
+            long wait = last + (long)limits.CodeResendInterval.TotalMilliseconds - now;
+            if (last > 0 && wait > 0) return Fail(string.Format(CultureInfo.InvariantCulture, Messages.CodeTooSoon, (wait + 999) / 1000));
+            if (await CountAsync(sql, "dest", dest, hour) >= limits.CodesPerDestinationHour) return Fail(Messages.CodeHourLimit);
+            if (await CountAsync(sql, "dest", dest, day) >= limits.CodesPerDestinationDay) return Fail(Messages.CodeDayLimit);
+            if (await CountAsync(sql, "addr", address, hour) >= limits.CodesPerAddressHour
+                || await CountAsync(sql, "addr", address, day) >= limits.CodesPerAddressDay) return Fail(Messages.CodeAddressLimit);
+
+            string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+            await sql.ExecuteAsync("DELETE FROM codes WHERE dest = @p0", dest);
+            await sql.ExecuteAsync("INSERT INTO codes (dest, purpose, code_hash, expires_at, tries) VALUES (@p0, @p1, @p2, @p3, 0)",
+                dest, purpose, keyed.Of("code", dest, code), now + (long)limits.CodeLifetime.TotalMilliseconds);
+            await sql.ExecuteAsync("INSERT INTO code_sends (dest, addr, sent_at) VALUES (@p0, @p1, @p2)", dest, address, now);
+            // Sent before the commit: a code that could not leave is not stored or counted.
+            await sender.SendAsync(dest, purpose, code, ct);
+            return Ok();
+        }, ct);
+    }
+
+    private static async Task<long> CountAsync(ISql sql, string column, string value, long since) =>
+        Convert.ToInt64(await sql.ScalarAsync($"SELECT COUNT(*) FROM code_sends WHERE {column} = @p0 AND sent_at >= @p1", value, since) ?? 0L);
+
+    /// <summary>Checks and uses up the destination's code for a purpose; a wrong code counts a try. Null on success, else the message.</summary>
+    private async Task<string?> ConsumeCodeAsync(ISql sql, string dest, string purpose, string code)
+    {
+        var rows = await sql.QueryAsync("SELECT purpose, code_hash, expires_at, tries FROM codes WHERE dest = @p0", dest);
+        if (rows.Count == 0) return Messages.CodeInvalid;
+        var row = rows[0];
+        long now = Now;
+        if (Convert.ToInt64(row[2]) <= now)
+        {
+            await sql.ExecuteAsync("DELETE FROM codes WHERE dest = @p0", dest);
+            return Messages.CodeInvalid;
+        }
+        string stored = (string)row[0]!;
+        if (stored != "any" && stored != purpose) return Messages.CodeInvalid;
+        if (!CryptographicOperations.FixedTimeEquals((byte[])row[1]!, keyed.Of("code", dest, code)))
+        {
+            long tries = Convert.ToInt64(row[3]) + 1;
+            if (tries >= limits.CodeMaxTries)
+            {
+                await sql.ExecuteAsync("DELETE FROM codes WHERE dest = @p0", dest);
+                return Messages.CodeTooManyTries;
+            }
+            await sql.ExecuteAsync("UPDATE codes SET tries = @p1 WHERE dest = @p0", dest, tries);
+            return Messages.CodeWrong;
+        }
+        await sql.ExecuteAsync("DELETE FROM codes WHERE dest = @p0", dest);
+        return null;
+    }
+
+    // ---- login, registration, reset -----------------------------------------------------------------
+
+    private async Task<Dictionary<string, string>> LoginAsync(IReadOnlyDictionary<string, string> req, CancellationToken ct)
+    {
+        string? dest = NormaliseAccount(Get(req, "username"));
+        if (dest is null) return Fail(Messages.BadAccount);
+        string type = Get(req, "type");
+        if (type == "ver_code")
+        {
+            string code = Get(req, "code");
+            if (!IsCode(code)) return Fail(Messages.BadCode);
+            return await store.WriteAsync(["dest:" + dest], async sql =>
+            {
+                string? refused = await ConsumeCodeAsync(sql, dest, "login", code);
+                if (refused is not null) return Fail(refused);
+                // A code proves the phone or mailbox: its first login opens the account.
+                long id = Convert.ToInt64(await sql.ScalarAsync("SELECT id FROM accounts WHERE username = @p0", dest)
+                    ?? await sql.ScalarAsync("INSERT INTO accounts (username, created_at) VALUES (@p0, @p1) RETURNING id", dest, Now));
+                return await IssueLoginAsync(sql, id);
+            }, ct);
+        }
+        if (type == "pwd")
+        {
+            string pwd = Get(req, "pwd").ToLowerInvariant();
+            if (!IsPasswordDigest(pwd)) return Fail(Messages.BadPassword);
+            string counter = "pwdfail:" + dest;
+            long window = Now / 3_600_000;
+            var found = await store.ReadAsync(async sql => (
+                Fails: Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM counters WHERE name = @p0 AND window_start = @p1", counter, window) ?? 0L),
+                Rows: await sql.QueryAsync("SELECT id, pwd_hash FROM accounts WHERE username = @p0", dest)), ct);
+            if (found.Fails >= limits.PasswordFailsPerAccountHour) return Fail(Messages.PasswordLocked);
+            // The hash is worked out outside any transaction: it takes a while and must not hold the write lock.
+            bool ok = passwords.Verify(pwd, found.Rows.Count > 0 ? (string?)found.Rows[0][1] : null);
+            return await store.WriteAsync(["dest:" + dest], async sql =>
+            {
+                if (!ok)
+                {
+                    await BumpCounterAsync(sql, counter, window);
+                    return Fail(Messages.WrongPassword);
+                }
+                return await IssueLoginAsync(sql, Convert.ToInt64(found.Rows[0][0]));
+            }, ct);
+        }
+        return Fail(Messages.BadRequest);
+    }
+
+    /// <summary>A new login code for the user (stored only as a keyed hash), the user's failed tries cleared, and the study list.</summary>
+    private async Task<Dictionary<string, string>> IssueLoginAsync(ISql sql, long userId)
+    {
+        int loginCode = RandomNumberGenerator.GetInt32(0, int.MaxValue) + 1; // 1 … 2^31-1
+        long now = Now;
+        await sql.ExecuteAsync("INSERT INTO login_codes (code_hash, user_id, created_at, last_used_at) VALUES (@p0, @p1, @p2, @p2)",
+            LoginHash(userId, loginCode), userId, now);
+        await sql.ExecuteAsync("DELETE FROM login_fails WHERE user_id = @p0", userId);
+        var r = Ok();
+        r["user_id"] = userId.ToString(CultureInfo.InvariantCulture);
+        r["login_code"] = loginCode.ToString(CultureInfo.InvariantCulture);
+        r["study"] = await StudyJsonAsync(sql, userId);
+        return r;
+    }
+
+    private byte[] LoginHash(long userId, long code) =>
+        keyed.Of("login", userId.ToString(CultureInfo.InvariantCulture), code.ToString(CultureInfo.InvariantCulture));
+
+    private static async Task<string> StudyJsonAsync(ISql sql, long userId)
+    {
+        var rows = await sql.QueryAsync("SELECT lesson_id, type FROM study WHERE user_id = @p0 ORDER BY lesson_id, type", userId);
+        var list = rows.Select(r => new StudyEntry((int)Convert.ToInt64(r[0]), (int)Convert.ToInt64(r[1]))).ToList();
+        return JsonSerializer.Serialize(list, CodecJson.Default.ListStudyEntry);
+    }
+
+    private static Task BumpCounterAsync(ISql sql, string name, long window) =>
+        sql.ExecuteAsync("INSERT INTO counters (name, window_start, count) VALUES (@p0, @p1, 1) "
+                         + "ON CONFLICT (name, window_start) DO UPDATE SET count = counters.count + 1", name, window);
+
+    private Task<Dictionary<string, string>> RegisterAsync(IReadOnlyDictionary<string, string> req, CancellationToken ct) =>
+        SetPasswordAsync(req, "register", ct);
+
+    private Task<Dictionary<string, string>> ResetAsync(IReadOnlyDictionary<string, string> req, CancellationToken ct) =>
+        SetPasswordAsync(req, "reset", ct);
+
+    private async Task<Dictionary<string, string>> SetPasswordAsync(IReadOnlyDictionary<string, string> req, string purpose, CancellationToken ct)
+    {
+        string? dest = NormaliseAccount(Get(req, "username"));
+        if (dest is null) return Fail(Messages.BadAccount);
+        string pwd = Get(req, "pwd").ToLowerInvariant();
+        if (!IsPasswordDigest(pwd)) return Fail(Messages.BadPassword);
+        string code = Get(req, "code");
+        if (!IsCode(code)) return Fail(Messages.BadCode);
+        string hash = passwords.Hash(pwd);
+        return await store.WriteAsync(["dest:" + dest], async sql =>
+        {
+            string? refused = await ConsumeCodeAsync(sql, dest, purpose, code);
+            if (refused is not null) return Fail(refused);
+            object? id = await sql.ScalarAsync("SELECT id FROM accounts WHERE username = @p0", dest);
+            if (purpose == "register")
+            {
+                if (id is not null) return Fail(Messages.AlreadyRegistered);
+                await sql.ExecuteAsync("INSERT INTO accounts (username, pwd_hash, created_at) VALUES (@p0, @p1, @p2)", dest, hash, Now);
+                return Ok();
+            }
+            if (id is null) return Fail(Messages.NotRegistered);
+            await sql.ExecuteAsync("UPDATE accounts SET pwd_hash = @p1 WHERE id = @p0", id, hash);
+            // A new password ends every stored login of the account.
+            await sql.ExecuteAsync("DELETE FROM login_codes WHERE user_id = @p0", id);
+            return Ok();
+        }, ct);
+    }
+
+    // ---- stored logins ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Checks a user id and login code. Null when they hold (the code's last use is refreshed now and then);
+    /// otherwise the refusal. A wrong code counts against the address and the user id, and the user's tenth
+    /// wrong code voids all of the user's login codes.
+    /// </summary>
+    private async Task<string?> CheckLoginAsync(string userText, string codeText, string address, CancellationToken ct)
+    {
+        if (!TryPositive(userText, out int userId) || !TryPositive(codeText, out int loginCode)) return Messages.LoginExpired;
+        string counter = "autofail:" + address;
+        long window = Now / 3_600_000;
+        byte[] hash = LoginHash(userId, loginCode);
+        var seen = await store.ReadAsync(async sql => (
+            Fails: Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM counters WHERE name = @p0 AND window_start = @p1", counter, window) ?? 0L),
+            Rows: await sql.QueryAsync("SELECT last_used_at FROM login_codes WHERE code_hash = @p0 AND user_id = @p1", hash, (long)userId)), ct);
+        if (seen.Fails >= limits.AutoLoginFailsPerAddressHour) return Messages.AutoLoginLocked;
+        long now = Now;
+        long idle = (long)limits.LoginCodeIdle.TotalMilliseconds;
+        if (seen.Rows.Count == 1 && Convert.ToInt64(seen.Rows[0][0]) > now - idle)
+        {
+            // Refreshing the last use hourly is enough for a 30-day limit and keeps the common path free of writes.
+            if (Convert.ToInt64(seen.Rows[0][0]) < now - 3_600_000)
+                await store.WriteAsync([], sql => sql.ExecuteAsync("UPDATE login_codes SET last_used_at = @p1 WHERE code_hash = @p0", hash, now), ct);
+            return null;
+        }
+        await store.WriteAsync(["user:" + userId], async sql =>
+        {
+            await sql.ExecuteAsync("DELETE FROM login_codes WHERE code_hash = @p0 AND last_used_at <= @p1", hash, now - idle);
+            await BumpCounterAsync(sql, counter, window);
+            await sql.ExecuteAsync("INSERT INTO login_fails (user_id, count) VALUES (@p0, 1) "
+                                   + "ON CONFLICT (user_id) DO UPDATE SET count = login_fails.count + 1", (long)userId);
+            long fails = Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM login_fails WHERE user_id = @p0", (long)userId));
+            if (fails >= limits.AutoLoginFailsPerUser)
+            {
+                await sql.ExecuteAsync("DELETE FROM login_codes WHERE user_id = @p0", (long)userId);
+                await sql.ExecuteAsync("DELETE FROM login_fails WHERE user_id = @p0", (long)userId);
+            }
+            return 0;
+        }, ct);
+        return Messages.LoginExpired;
+    }
+
+    private async Task<Dictionary<string, string>> AutoLoginAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        string? refused = await CheckLoginAsync(Get(req, "userid"), Get(req, "login_code"), address, ct);
+        if (refused is not null) return Fail(refused);
+        long userId = long.Parse(Get(req, "userid"), CultureInfo.InvariantCulture);
+        var r = Ok();
+        r["study"] = await store.ReadAsync(sql => StudyJsonAsync(sql, userId), ct);
+        return r;
+    }
+
+    /// <summary>The user id of a command that acts for a logged-in user ("user_id", or "userid"), checked with its "login_code".</summary>
+    private async Task<(long UserId, string? Refused)> AuthoriseAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        string user = req.TryGetValue("user_id", out var u) ? u : Get(req, "userid");
+        if (!TryPositive(user, out int id) || !req.ContainsKey("login_code")) return (0, Messages.NotLoggedIn);
+        string? refused = await CheckLoginAsync(user, Get(req, "login_code"), address, ct);
+        return (id, refused);
+    }
+
+    // ---- feedback and study -------------------------------------------------------------------------
+
+    private async Task<Dictionary<string, string>> FeedbackAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        string remark = Get(req, "remark");
+        if (remark.Trim().Length < limits.FeedbackMinLength) return Fail(Messages.FeedbackTooShort);
+        if (remark.Length > limits.FeedbackMaxLength)
+            return Fail(string.Format(CultureInfo.InvariantCulture, Messages.FeedbackTooLong, limits.FeedbackMaxLength));
+        var (userId, refused) = await AuthoriseAsync(req, address, ct);
+        if (refused is not null) return Fail(refused);
+        return await store.WriteAsync(["user:" + userId], async sql =>
+        {
+            long now = Now;
+            long today = Convert.ToInt64(await sql.ScalarAsync("SELECT COUNT(*) FROM feedback WHERE user_id = @p0 AND created_at >= @p1",
+                userId, now - 86_400_000) ?? 0L);
+            if (today >= limits.FeedbackPerUserDay) return Fail(Messages.FeedbackDayLimit);
+            await sql.ExecuteAsync("INSERT INTO feedback (user_id, remark, created_at) VALUES (@p0, @p1, @p2)", userId, remark, now);
+            return Ok();
+        }, ct);
+    }
+
+    private async Task<Dictionary<string, string>> FeedbackListAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        var (userId, refused) = await AuthoriseAsync(req, address, ct);
+        if (refused is not null)
+        {
+            var f = Fail(refused);
+            f["count"] = "0";
+            return f;
+        }
+        var rows = await store.ReadAsync(sql => sql.QueryAsync(
+            "SELECT remark, reply, reply_at FROM feedback WHERE user_id = @p0 ORDER BY id DESC LIMIT @p1", userId, (long)limits.FeedbackListMax), ct);
+        var r = Ok();
+        r["count"] = rows.Count.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            string reply = (string?)rows[i][1] ?? "";
+            string key = i.ToString(CultureInfo.InvariantCulture);
+            r[key + "_remark"] = (string)rows[i][0]!;
+            r[key + "_reply"] = reply;
+            r[key + "_time"] = reply.Length == 0 || rows[i][2] is null ? "" : TimeText(Convert.ToInt64(rows[i][2]));
+        }
+        return r;
+    }
+
+    private string TimeText(long ms) =>
+        TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(ms), time.LocalTimeZone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
+    private async Task<Dictionary<string, string>> StartStudyAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
+    {
+        if (!TryPositive(Get(req, "id"), out int lesson)) return Fail(Messages.BadLesson);
+        if (Get(req, "type") != "1") return Fail(Messages.BadRequest);
+        var (userId, refused) = await AuthoriseAsync(req, address, ct);
+        if (refused is not null) return Fail(refused);
+        await store.WriteAsync(["user:" + userId], sql => sql.ExecuteAsync(
+            "INSERT INTO study (user_id, lesson_id, type, created_at) VALUES (@p0, @p1, 1, @p2) ON CONFLICT (user_id, lesson_id, type) DO NOTHING",
+            userId, (long)lesson, Now), ct);
+        return Ok();
+    }
+}

@@ -1,0 +1,37 @@
+namespace AcuAtlas.Server;
+
+/// <summary>The server's limits; the defaults are what a deployment gets.</summary>
+public sealed record ServerLimits
+{
+    /// <summary>A verification code is valid this long after it was sent.</summary>
+    public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>Wrong tries that void a code.</summary>
+    public int CodeMaxTries { get; init; } = 5;
+    public TimeSpan CodeResendInterval { get; init; } = TimeSpan.FromSeconds(60);
+    public int CodesPerDestinationHour { get; init; } = 5;
+    public int CodesPerDestinationDay { get; init; } = 10;
+    public int CodesPerAddressHour { get; init; } = 20;
+    public int CodesPerAddressDay { get; init; } = 50;
+
+    /// <summary>A login code unused this long is void.</summary>
+    public TimeSpan LoginCodeIdle { get; init; } = TimeSpan.FromDays(30);
+    /// <summary>Failed "AutoLogin" tries for one user id that void all of that user's login codes.</summary>
+    public int AutoLoginFailsPerUser { get; init; } = 10;
+    /// <summary>Failed "AutoLogin" tries from one address within an hour, after which it is refused for the rest of that hour.</summary>
+    public int AutoLoginFailsPerAddressHour { get; init; } = 30;
+    /// <summary>Wrong passwords for one account within an hour, after which password login is refused for the rest of that hour.</summary>
+    public int PasswordFailsPerAccountHour { get; init; } = 10;
+
+    public int FeedbackMinLength { get; init; } = 10;
+    public int FeedbackMaxLength { get; init; } = 500;
+    public int FeedbackPerUserDay { get; init; } = 20;
+    /// <summary>Feedback entries returned by "GetFeedbackList", newest first.</summary>
+    public int FeedbackListMax { get; init; } = 100;
+
+    /// <summary>Requests per second from one address before the server answers 429 (a flood guard per process; 0 turns it off).</summary>
+    public int RequestsPerAddressSecond { get; init; } = 50;
+    public int RequestBurst { get; init; } = 200;
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxRequestBytes { get; init; } = 64 * 1024;
+}
