@@ -262,12 +262,19 @@ public class Transform : Component
     /// <summary>Bumped whenever any world pose may have changed.</summary>
     internal static int AnyPoseVersion;
 
+    /// <summary>Set once a collider lives on this object: its moves then bump <see cref="AnyColliderPoseVersion"/>.</summary>
+    internal bool HasCollider { get; set; }
+
+    /// <summary>Bumped whenever the world pose of an object with a collider may have changed (UI moves leave it).</summary>
+    internal static int AnyColliderPoseVersion;
+
     internal void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
         PoseVersion++;
         AnyPoseVersion++;
+        if (HasCollider) AnyColliderPoseVersion++;
         foreach (var c in Children) c.MarkDirty();
     }
 
@@ -280,6 +287,7 @@ public class Transform : Component
         _worldDirty = true;
         PoseVersion++;
         AnyPoseVersion++;
+        if (HasCollider) AnyColliderPoseVersion++;
     }
 
     internal void RemoveChildForDestroy(Transform child) => Children.Remove(child);

@@ -30,6 +30,9 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>Where the collider sits in its scene's collider tree, or -1.</summary>
+    internal int TreeSlot { get; set; } = -1;
+
     private Bounds _bounds;
     private int _boundsPose;
     private int _boundsShape;
@@ -49,6 +52,13 @@ public abstract class Collider : Behaviour
     {
         if (RaycastShape(ray, maxDistance, hitBackfaces, out var hit)) hits.Add(hit);
     }
+
+    /// <summary>
+    /// Crossings of the shape strictly nearer than maxDistance, counting no further than
+    /// <paramref name="limit"/> (the crossings <see cref="RaycastAllShape"/> reports).
+    /// </summary>
+    internal virtual int CountShape(in Ray ray, float maxDistance, bool hitBackfaces, int limit) =>
+        limit > 0 && RaycastShape(ray, maxDistance, hitBackfaces, out var hit) && hit.distance < maxDistance ? 1 : 0;
 
     /// <summary>Ray cast against this collider alone.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)

@@ -55,13 +55,30 @@ public sealed class MeshCollider : Collider
 
     internal override int ShapeVersion => (sharedMesh?.version ?? -1) * 31 + _meshSwaps;
 
+    private Matrix4x4 _w2l;
+    private bool _w2lValid;
+    private int _w2lPose = -1;
+
+    /// <summary>World to local space for the current pose (false when the pose cannot be inverted).</summary>
+    private bool WorldToLocal(out Matrix4x4 w2l)
+    {
+        var t = transform;
+        // Every cast needs the inverse pose: keep it while the pose stays.
+        if (t.PoseVersion != _w2lPose)
+        {
+            _w2lValid = Matrix4x4.Invert(t.localToWorldMatrix, out _w2l);
+            _w2lPose = t.PoseVersion;
+        }
+        w2l = _w2l;
+        return _w2lValid;
+    }
+
     internal override bool RaycastShape(in Ray ray, float maxDistance, bool hitBackfaces, out RaycastHit hit)
     {
         hit = default;
         var bvh = Tree;
         if (bvh == null) return false;
-        var l2w = transform.localToWorldMatrix;
-        if (!Matrix4x4.Invert(l2w, out var w2l)) return false;
+        if (!WorldToLocal(out var w2l)) return false;
         // The local direction is not renormalised, so t stays a world distance.
         var o = Vector3.Transform(ray.origin, w2l);
         var d = Vector3.TransformNormal(ray.direction, w2l);
@@ -70,12 +87,20 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    internal override int CountShape(in Ray ray, float maxDistance, bool hitBackfaces, int limit)
+    {
+        var bvh = Tree;
+        if (bvh == null || !WorldToLocal(out var w2l)) return 0;
+        var o = Vector3.Transform(ray.origin, w2l);
+        var d = Vector3.TransformNormal(ray.direction, w2l);
+        return bvh.CountHits(o, d, maxDistance, hitBackfaces, limit);
+    }
+
     internal override void RaycastAllShape(in Ray ray, float maxDistance, bool hitBackfaces, List<RaycastHit> hits)
     {
         var bvh = Tree;
         if (bvh == null) return;
-        var l2w = transform.localToWorldMatrix;
-        if (!Matrix4x4.Invert(l2w, out var w2l)) return;
+        if (!WorldToLocal(out var w2l)) return;
         var o = Vector3.Transform(ray.origin, w2l);
         var d = Vector3.TransformNormal(ray.direction, w2l);
         var list = new List<(float t, int triangle)>();

@@ -23,24 +23,10 @@ public static class Physics
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        hitInfo = default;
-        float best = maxDistance;
-        bool found = false;
-        var inv = Geometry.SafeInverse(ray.direction);
-        var (boxes, cols, n) = PhysicsWorld.Of(Scene.Active).Packed();
-        for (int i = 0; i < n; i++)
-        {
-            if (!Bounds.SlabTest(boxes[i].min, boxes[i].max, ray.origin, inv, best, out _)) continue;
-            var c = cols[i];
-            if (!Accept(c, layerMask)) continue;
-            if (c.RaycastShape(ray, best, queriesHitBackfaces, out var h) && (!found || h.distance < best))
-            {
-                best = h.distance;
-                hitInfo = h;
-                found = true;
-            }
-        }
-        return found;
+        var v = new NearestVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces };
+        Walk(ray, maxDistance, ref v);
+        hitInfo = v.Hit;
+        return v.Found;
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
@@ -72,17 +58,129 @@ public static class Physics
         return n;
     }
 
+    /// <summary>
+    /// The nearest hit on the colliders of one object alone, by the rules of <see cref="Raycast(Ray, out RaycastHit, float, int)"/>
+    /// (live colliders, layers, triggers): what that cast would report if the object were all there is.
+    /// </summary>
+    public static bool RaycastObject(Ray ray, GameObject target, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        hitInfo = default;
+        float best = maxDistance;
+        bool found = false;
+        var world = target.Scene is { } scene ? PhysicsWorld.Of(scene) : null;
+        foreach (var comp in target.Components)
+        {
+            if (comp is not Collider c || world == null || !world.IsLive(c) || !Accept(c, layerMask)) continue;
+            if (c.RaycastShape(ray, best, queriesHitBackfaces, out var h) && (!found || h.distance < best))
+            {
+                best = h.distance;
+                hitInfo = h;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The crossings of the ray strictly nearer than <paramref name="maxDistance"/>, skipping the
+    /// colliders of <paramref name="ignore"/>: stores the collider of each crossing met (a mesh may be
+    /// crossed more than once), in no particular order, and stops as soon as the buffer is full.
+    /// Gives how many were stored. A buffer of one is an occlusion query that stops at the first hit.
+    /// </summary>
+    public static int RaycastOccluders(Ray ray, float maxDistance, Collider[] results, GameObject? ignore = null, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0) return 0;
+        var v = new CountVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces, Results = results, Ignore = ignore };
+        Walk(ray, maxDistance, ref v);
+        return v.Count;
+    }
+
+    /// <summary>Whether anything other than <paramref name="ignore"/> lies on the ray strictly nearer than <paramref name="maxDistance"/>.</summary>
+    public static bool RaycastAny(Ray ray, float maxDistance, GameObject? ignore = null, int layerMask = DefaultRaycastLayers)
+    {
+        var buffer = s_one ??= new Collider[1];
+        int n = RaycastOccluders(ray, maxDistance, buffer, ignore, layerMask);
+        buffer[0] = null!;
+        return n > 0;
+    }
+
+    [ThreadStatic] private static Collider[]? s_one;
+
     private static void Collect(Ray ray, float maxDistance, int layerMask, List<RaycastHit> list)
     {
-        var inv = Geometry.SafeInverse(ray.direction);
-        var (boxes, cols, n) = PhysicsWorld.Of(Scene.Active).Packed();
-        for (int i = 0; i < n; i++)
-        {
-            if (!Bounds.SlabTest(boxes[i].min, boxes[i].max, ray.origin, inv, maxDistance, out _)) continue;
-            var c = cols[i];
-            if (!Accept(c, layerMask)) continue;
-            c.RaycastAllShape(ray, maxDistance, queriesHitBackfaces, list);
-        }
+        var v = new CollectVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces, List = list, MaxDistance = maxDistance };
+        Walk(ray, maxDistance, ref v);
         list.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+    }
+
+    /// <summary>Visits the colliders whose boxes the ray enters: the tree first, then those not in it yet.</summary>
+    private static void Walk<T>(in Ray ray, float maxDistance, ref T visitor) where T : struct, IColliderVisitor
+    {
+        var inv = Geometry.SafeInverse(ray.direction);
+        var (tree, loose) = PhysicsWorld.Of(Scene.Active).Query();
+        float limit = maxDistance;
+        if (!tree.Walk(ray, inv, ref limit, ref visitor)) return;
+        foreach (var c in loose)
+        {
+            var b = c.bounds;
+            if (!Bounds.SlabTest(b.min, b.max, ray.origin, inv, limit, out _)) continue;
+            if (!visitor.Visit(c, ref limit)) return;
+        }
+    }
+
+    private struct NearestVisitor : IColliderVisitor
+    {
+        public Ray Ray;
+        public int Mask;
+        public bool Backfaces;
+        public RaycastHit Hit;
+        public bool Found;
+
+        public bool Visit(Collider c, ref float limit)
+        {
+            if (!Accept(c, Mask)) return true;
+            if (c.RaycastShape(Ray, limit, Backfaces, out var h) && (!Found || h.distance < limit))
+            {
+                limit = h.distance;
+                Hit = h;
+                Found = true;
+            }
+            return true;
+        }
+    }
+
+    private struct CollectVisitor : IColliderVisitor
+    {
+        public Ray Ray;
+        public int Mask;
+        public bool Backfaces;
+        public List<RaycastHit> List;
+        public float MaxDistance;
+
+        public bool Visit(Collider c, ref float limit)
+        {
+            if (Accept(c, Mask)) c.RaycastAllShape(Ray, MaxDistance, Backfaces, List);
+            return true;
+        }
+    }
+
+    private struct CountVisitor : IColliderVisitor
+    {
+        public Ray Ray;
+        public int Mask;
+        public bool Backfaces;
+        public Collider[] Results;
+        public GameObject? Ignore;
+        public int Count;
+
+        public bool Visit(Collider c, ref float limit)
+        {
+            if (!Accept(c, Mask) || (Ignore != null && ReferenceEquals(c.gameObject, Ignore))) return true;
+            int k = c.CountShape(Ray, limit, Backfaces, Results.Length - Count);
+            for (int i = 0; i < k; i++) Results[Count++] = c;
+            return Count < Results.Length;
+        }
     }
 }

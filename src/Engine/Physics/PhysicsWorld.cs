@@ -14,38 +14,40 @@ internal sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _list;
 
+    /// <summary>Whether the collider is one of the live ones that ray casts meet.</summary>
+    public bool IsLive(Collider c) => _set.Contains(c);
+
     /// <summary>Bumped by any change of a collider's shape or of a mesh.</summary>
     internal static int AnyShapeVersion;
 
-    private int _listVersion;
-    private (int list, int pose, int shape) _packedKey = (-1, -1, -1);
-    private Bounds[] _packedBounds = [];
-    private Collider[] _packedColliders = [];
+    /// <summary>Colliders that came alive since the tree was built: tested one by one until the next build.</summary>
+    private readonly List<Collider> _loose = new();
+    private readonly ColliderTree _tree = new();
+    private bool _built;
+    private (int pose, int shape) _fitKey = (-1, -1);
+
+    /// <summary>More colliders than this outside the tree and the next query rebuilds it.</summary>
+    internal const int LooseLimit = 24;
 
     /// <summary>
-    /// Every live collider with its world box, packed for fast ray tests. Rebuilt only when a
-    /// collider, a pose or a shape changed since the last query.
+    /// The tree over the live colliders, up to date for a query, and the colliders not in it yet.
+    /// A moved pose refits the tree; colliders that came or went since the build are folded in at
+    /// the next refit (or once too many have come).
     /// </summary>
-    public (Bounds[] bounds, Collider[] colliders, int count) Packed()
+    public (ColliderTree tree, List<Collider> loose) Query()
     {
-        var key = (_listVersion, Transform.AnyPoseVersion, AnyShapeVersion);
-        if (key != _packedKey)
+        var key = (Transform.AnyColliderPoseVersion, AnyShapeVersion);
+        bool moved = key != _fitKey;
+        if (!_built || _loose.Count > LooseLimit || (moved && (_loose.Count > 0 || _tree.Removed > 0)) || _tree.Removed > _tree.Count)
         {
-            if (_packedColliders.Length < _list.Count)
-            {
-                _packedColliders = new Collider[_list.Count * 2];
-                _packedBounds = new Bounds[_list.Count * 2];
-            }
-            for (int i = 0; i < _list.Count; i++)
-            {
-                _packedColliders[i] = _list[i];
-                _packedBounds[i] = _list[i].bounds;
-            }
-            for (int i = _list.Count; i < _packedColliders.Length && _packedColliders[i] != null; i++) _packedColliders[i] = null!;
-            // Reading the boxes may clean transforms, never dirty them: the key stays valid.
-            _packedKey = (_listVersion, Transform.AnyPoseVersion, AnyShapeVersion);
+            _tree.Build(_list);
+            _loose.Clear();
+            _built = true;
         }
-        return (_packedBounds, _packedColliders, _list.Count);
+        else if (moved) _tree.Refit();
+        // Reading the boxes may clean transforms, never dirty them: the key stays valid.
+        _fitKey = (Transform.AnyColliderPoseVersion, AnyShapeVersion);
+        return (_tree, _loose);
     }
 
     /// <summary>Previous frame's contacts, kept here so they die with the scene.</summary>
@@ -54,13 +56,27 @@ internal sealed class PhysicsWorld
     public void Update(Collider c)
     {
         bool live = c.isActiveAndEnabled;
-        if (live && _set.Add(c)) { _list.Add(c); _listVersion++; }
-        else if (!live && _set.Remove(c)) { _list.Remove(c); _listVersion++; }
+        if (live && _set.Add(c)) Added(c);
+        else if (!live && _set.Remove(c)) Removed(c);
     }
 
     public void Remove(Collider c)
     {
-        if (_set.Remove(c)) { _list.Remove(c); _listVersion++; }
+        if (_set.Remove(c)) Removed(c);
+    }
+
+    private void Added(Collider c)
+    {
+        _list.Add(c);
+        c.transform.HasCollider = true;
+        if (_built) _loose.Add(c);
+    }
+
+    private void Removed(Collider c)
+    {
+        _list.Remove(c);
+        if (c.TreeSlot >= 0) _tree.Remove(c);
+        else _loose.Remove(c);
     }
 }
 

@@ -215,6 +215,41 @@ public sealed class TriangleBvh
         }
     }
 
+    /// <summary>
+    /// How many triangles the ray crosses strictly nearer than maxT, counting no further than
+    /// <paramref name="limit"/>: with a limit of 1 this is an occlusion query that stops at the first
+    /// crossing found. Crossings are the ones <see cref="RaycastAll"/> reports.
+    /// </summary>
+    public int CountHits(Vector3 origin, Vector3 dir, float maxT, bool twoSided, int limit)
+    {
+        if (_nodeCount == 0 || limit <= 0) return 0;
+        var inv = Geometry.SafeInverse(dir);
+        Span<int> stack = stackalloc int[64];
+        int sp = 0, found = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var node = ref _nodes[stack[--sp]];
+            if (!Bounds.SlabTest(node.Min, node.Max, origin, inv, maxT, out _)) continue;
+            if (node.Count > 0)
+            {
+                for (int i = node.Left; i < node.Left + node.Count; i++)
+                {
+                    if (Geometry.RayTriangle(origin, dir, _packed[3 * i], _packed[3 * i + 1], _packed[3 * i + 2], twoSided, out float th) && th < maxT
+                        && ++found >= limit)
+                        return found;
+                }
+            }
+            else
+            {
+                if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
+                stack[sp++] = node.Left;
+                stack[sp++] = node.Left + 1;
+            }
+        }
+        return found;
+    }
+
     /// <summary>Triangles whose boxes overlap the given box.</summary>
     public void Query(Bounds box, List<int> triangles)
     {

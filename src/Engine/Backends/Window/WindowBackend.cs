@@ -16,8 +16,13 @@ public sealed class WindowBackend : IBackend
     private bool _mouseSeen;
     private bool _fullScreen;
     private int _targetFps;
-    private double _nextFrame;
+    private readonly FramePacer _pacer;
     private double _lastFrameStart;
+
+    public WindowBackend()
+    {
+        _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, WaitUntil);
+    }
 
     public string Name => "window";
     public bool IsHeadless => false;
@@ -113,20 +118,20 @@ public sealed class WindowBackend : IBackend
     }
 
     // raylib's own pacing sleeps past its deadline; keep our own schedule so the average rate holds.
-    private void Pace()
+    private void Pace() => _pacer.EndFrame();
+
+    // Sleeps most of the way, then spins the last 2 ms: a sleep may wake late, a spin does not.
+    private void WaitUntil(double due)
     {
-        if (_targetFps <= 0) return;
-        double period = 1.0 / _targetFps;
-        double now = _clock.Elapsed.TotalSeconds;
-        _nextFrame = _nextFrame == 0 || now - _nextFrame > period ? now + period : _nextFrame + period;
-        double wait = _nextFrame - now;
+        double wait = due - _clock.Elapsed.TotalSeconds;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.002));
-        while (_clock.Elapsed.TotalSeconds < _nextFrame) Thread.SpinWait(64);
+        while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
     public void SetTargetFrameRate(int fps)
     {
         _targetFps = Math.Max(fps, 0);
+        _pacer.TargetFps = _targetFps;
         if (_open) Raylib.SetTargetFPS(0);
     }
 
