@@ -62,6 +62,9 @@ public sealed class WindowBackend : IBackend
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) AudioDevice.Current = new RaylibAudioDevice();
         }
+        var video = VlcVideoDevice.TryCreate(silent: !Raylib.IsAudioDeviceReady(), out var why);
+        if (video != null) VideoDevice.Current = video;
+        else Debug.LogWarning($"video: libvlc is not available ({why}); videos keep their timing but show no picture");
     }
 
     public void PollInput(InputState input)
@@ -169,6 +172,11 @@ public sealed class WindowBackend : IBackend
     {
         if (!_open) return;
         if (AudioDevice.Current is RaylibAudioDevice) AudioDevice.Current = new SilentAudioDevice();
+        if (VideoDevice.Current is VlcVideoDevice vlc)
+        {
+            VideoDevice.Current = new SimulatedVideoDevice();
+            vlc.Dispose();
+        }
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         _open = false;
