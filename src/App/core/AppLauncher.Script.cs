@@ -38,6 +38,7 @@ public static partial class AppLauncher
         var runner = new ScriptRunner(host, shots, Console.Out, LogFileContains);
         AddScreenSteps(runner);
         ModelScriptSteps.AddTo(runner);
+        VideoScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();
         code = runner.Run(lines, Path.GetFileName(file));

@@ -34,4 +34,50 @@ public static class ResManager
         yield return req.Run();
         call(req.asset);
     }
+
+    /// <summary>Asset-store folder of the packaged lesson clips.</summary>
+    public const string VideoPath = "Audio/Video/";
+
+    /// <summary>
+    /// Points a video player at a lesson video: the packaged clip when there is one, otherwise the
+    /// signed delivery address. True when the player's source changed. A name that would leave the
+    /// video folder is refused: the player is left without a source and reports the error.
+    /// </summary>
+    public static bool SetVideoPlayer(VideoPlayer player, string path)
+    {
+        if (!IsSafeVideoName(path))
+        {
+            Debug.LogWarning($"video: refused the video name \"{Shorten(path)}\" (it would leave the video folder)");
+            player.source = VideoSource.Url;
+            player.url = "";
+            return true;
+        }
+        var clip = Load<VideoClip>(VideoPath + path, player.gameObject);
+        if (clip != null)
+        {
+            if (player.source == VideoSource.VideoClip && player.clip == clip) return false;
+            player.source = VideoSource.VideoClip;
+            player.clip = clip;
+            return true;
+        }
+        var url = HttpDef.GetCDNPath("/Video/" + path + ".mp4", true, "");
+        if (player.source == VideoSource.Url && player.url == url) return false;
+        player.source = VideoSource.Url;
+        player.url = url;
+        return true;
+    }
+
+    /// <summary>A relative name of letters, digits and separators that stays inside its folder.</summary>
+    internal static bool IsSafeVideoName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 200) return false;
+        if (name[0] == '/' || name.Contains('\\') || name.Contains(':')) return false;
+        foreach (var c in name)
+            if (char.IsControl(c) || c == '?' || c == '#' || c == '%') return false;
+        foreach (var part in name.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+
+    private static string Shorten(string? s) => s == null ? "" : s.Length > 80 ? s[..80] + "…" : s;
 }

@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The full-screen video screen: the picture, a seek bar, the time as position/length, play and
+/// pause, and the volume. The end of the video runs the finish callback, rewinds and pauses. A
+/// playback error closes the screen with the network toast. The back key does nothing here.
+/// </summary>
+public class UI_Video : UILayer
+{
+    public const string NetworkErrorText = "网络异常，请检查网络后重试！";
+
+    public VideoPlayer? mVideo;
+    public AudioSource? mAudio;
+    public Slider? mSliderBar;
+    public Slider? mSliderMusic;
+    public Text? mTextTime;
+    public GameObject? mBtnPlay;
+    public GameObject? mBtnPause;
+    public RawImage? mImgVideo;
+    public VoidCall? m_CallFinish;
+    public int _time = -1;
+    public bool _change_video = true;
+    public bool mIsPlaying;
+
+    public override void OnNodeAsset()
+    {
+        if (BindNode("video", out mVideo) && mVideo != null)
+        {
+            mAudio = mVideo.GetComponent<AudioSource>() ?? mVideo.gameObject.AddComponent<AudioSource>();
+            mVideo.errorReceived += OnVideoError;
+        }
+        BindNode("slider_bar", out mSliderBar);
+        BindNode("slider_music", out mSliderMusic);
+        BindNode("text_time", out mTextTime);
+        BindNode("btn_play", out mBtnPlay);
+        BindNode("btn_pause", out mBtnPause);
+        BindNode("img_video", out mImgVideo);
+        mSliderBar?.onValueChanged.AddListener(OnSeekBar);
+    }
+
+    /// <summary>Plays a video from the start; the callback replaces any earlier one.</summary>
+    public void InitData(string video, VoidCall? call)
+    {
+        m_CallFinish = call;
+        if (mVideo != null)
+        {
+            ResManager.SetVideoPlayer(mVideo, video);
+            mVideo.Prepare();
+            mVideo.Play();
+        }
+        mIsPlaying = true;
+        SetTime(0);
+        mSliderBar?.SetValueWithoutNotify(0);
+        SetPlay(true);
+    }
+
+    public override void OnEnter()
+    {
+        if (mSliderMusic != null && mAudio != null)
+        {
+            mSliderMusic.SetValueWithoutNotify(mAudio.volume);
+            mSliderMusic.onValueChanged.AddListener(v => { if (mAudio != null) mAudio.volume = v; });
+        }
+        AudioManager.PauseMusic();
+        StartCoroutine(PlayState());
+    }
+
+    public override void OnExit()
+    {
+        AudioManager.UnPauseMusic();
+        mVideo?.Stop();
+    }
+
+    /// <summary>Starts the player once it is prepared, then keeps it playing or paused as the buttons say.</summary>
+    private IEnumerator PlayState()
+    {
+        while (mVideo == null || !mVideo.isPrepared) yield return null;
+        mVideo.Play();
+        mVideo.frame = 0;
+        while (mVideo.frame <= 0)
+        {
+            // A video shorter than one frame, or one that failed, must not hold the task for ever.
+            if (!mVideo.isPrepared) { while (!mVideo.isPrepared) yield return null; mVideo.Play(); }
+            if (mVideo.frameRate <= 0 || mVideo.frameCount <= 1) break;
+            yield return null;
+        }
+        while (true)
+        {
+            if (mVideo.isPrepared && mVideo.isPlaying != mIsPlaying)
+            {
+                yield return null;
+                yield return null;
+                if (mIsPlaying) mVideo.Play();
+                else mVideo.Pause();
+                SetTime((int)mVideo.time);
+            }
+            yield return null;
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        FitPicture();
+        if (mVideo == null || !mIsPlaying || mVideo.frameCount == 0) return;
+        int sec = (int)mVideo.time;
+        if (sec != _time) SetTime(sec);
+        _change_video = false;
+        mSliderBar?.SetValueWithoutNotify((float)mVideo.frame / mVideo.frameCount);
+        _change_video = true;
+        if ((ulong)mVideo.frame == mVideo.frameCount)
+        {
+            mVideo.frame = 0;
+            mVideo.Play();
+            SetPlay(false);
+        }
+    }
+
+    private void OnSeekBar(float v)
+    {
+        if (!_change_video || mVideo == null || !mVideo.isPrepared || !float.IsFinite(v)) return;
+        mVideo.time = Math.Clamp(v, 0f, 1f) * mVideo.length;
+    }
+
+    /// <summary>Shows the position and the length as mm:ss/mm:ss; at the end runs the finish callback.</summary>
+    public void SetTime(int sec)
+    {
+        if (mVideo == null || mVideo.frameRate <= 0)
+        {
+            _time = -1;
+            if (mTextTime != null) mTextTime.text = "00:00/00:00";
+            return;
+        }
+        _time = sec;
+        int len = (int)(mVideo.frameCount / mVideo.frameRate);
+        if (mTextTime != null) mTextTime.text = FormatTime(sec, len);
+        if (sec == len) m_CallFinish?.Invoke();
+    }
+
+    internal static string FormatTime(int sec, int len) => string.Format("{0:00}:{1:00}/{2:00}:{3:00}", sec / 60, sec % 60, len / 60, len % 60);
+
+    public void SetPlay(bool is_play)
+    {
+        mBtnPause?.SetActive(is_play);
+        mBtnPlay?.SetActive(!is_play);
+        mIsPlaying = is_play;
+    }
+
+    private void OnVideoError(VideoPlayer player, string message)
+    {
+        LogMgr.LogError("视频播放失败: " + message);
+        Close();
+        Tools.MessageHint(NetworkErrorText);
+    }
+
+    /// <summary>The picture keeps its proportions inside the screen.</summary>
+    private void FitPicture()
+    {
+        if (mImgVideo == null || mVideo?.texture is not { } tex) return;
+        if (mImgVideo.texture != tex) mImgVideo.texture = tex;
+        if (mImgVideo.transform.parent is not RectTransform area) return;
+        var r = area.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        float s = Math.Min(r.width / tex.width, r.height / tex.height);
+        if (mImgVideo.rectTransform is { } own) own.sizeDelta = new Vector2(tex.width * s, tex.height * s);
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        switch (name)
+        {
+            case "btn_close": Close(); break;
+            case "btn_play": SetPlay(true); break;
+            case "btn_pause": SetPlay(false); break;
+            case "img_video": SetPlay(!mIsPlaying); break;
+        }
+    }
+
+    public override void OnBack() { }
+
+    protected override void OnDestroy()
+    {
+        if (mVideo != null) mVideo.errorReceived -= OnVideoError;
+    }
+}
