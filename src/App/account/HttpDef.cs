@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using AcuAtlas.Engine;
 
 namespace AcuAtlas.App;
@@ -69,6 +71,26 @@ public static class HttpDef
         if (uri.Scheme == Uri.UriSchemeHttps || IsLoopback(uri)) return true;
         reason = $"拒绝以明文 http 连接远程服务器 {uri.Scheme}://{uri.Authority}：远程服务器必须使用 https";
         return false;
+    }
+
+    /// <summary>
+    /// The signed address of a delivery file: base, path, "?sign=" t-r-0-h, where t is the time in
+    /// milliseconds since 1970 (UTC), r a random number and h the MD5 of "path-t-r-0-key". Without
+    /// the cache flag a "ts=" cache-buster joins the extra query. The key itself never leaves.
+    /// </summary>
+    public static string GetCDNPath(string path, bool is_cache, string param)
+    {
+        param ??= "";
+        string t = Tools.ConvertLocalDateTimeToUtcTimestamp(DateTime.Now).ToString(CultureInfo.InvariantCulture);
+        string r = RandomNumberGenerator.GetInt32(10000, 999999999).ToString(CultureInfo.InvariantCulture);
+        string h = Tools.GenerateMD5(path + "-" + t + "-" + r + "-0-" + CDN_KEY);
+        if (!is_cache)
+        {
+            string ts = DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+            param = param.Length == 0 ? "ts=" + ts : param + "&ts=" + ts;
+        }
+        var url = CDN_PATH + path + "?sign=" + t + "-" + r + "-0-" + h;
+        return param.Length > 0 ? url + "&" + param : url;
     }
 
     private static bool IsLoopback(Uri uri)

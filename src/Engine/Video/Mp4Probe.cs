@@ -20,6 +20,7 @@ public static class Mp4Probe
         if (file.Length < 8) throw new VideoFormatException("too short for an MP4 file");
         if (!HasBox(file, "ftyp") && !HasBox(file, "moov"))
             throw new VideoFormatException("not an MP4 file (no ftyp or moov box at the top level)");
+        CheckComplete(file);
         var moov = Find(file, "moov");
         if (moov.IsEmpty) throw new VideoFormatException("no movie header (moov box missing or cut off)");
         VideoInfo? best = null;
@@ -74,6 +75,19 @@ public static class Mp4Probe
         float fps = length > 0 && samples > 0 ? (float)(samples / length) : 0f;
         if (!float.IsFinite(fps) || fps > 1000) fps = 0;
         return new VideoInfo(width, height, fps, fps > 0 ? samples : 0, length);
+    }
+
+    /// <summary>Every top-level box must fit in the file: a cut-off download is refused here rather than halfway through playing.</summary>
+    private static void CheckComplete(ReadOnlySpan<byte> data)
+    {
+        int pos = 0;
+        while (pos + 8 <= data.Length)
+        {
+            if (!TryBox(data, pos, out long size, out _)) throw new VideoFormatException($"broken box at byte {pos}");
+            if (pos + size > data.Length)
+                throw new VideoFormatException($"the file is cut off: the box at byte {pos} needs {size} bytes, {data.Length - pos} are there");
+            pos = (int)(pos + size);
+        }
     }
 
     private static bool HasBox(ReadOnlySpan<byte> data, string type) => FindOffset(data, type) >= 0;

@@ -1,0 +1,148 @@
+using System.Text.RegularExpressions;
+using AcuAtlas.App.Tests.Ui;
+using AcuAtlas.Engine;
+using AcuAtlas.Tests.Shared;
+
+namespace AcuAtlas.App.Tests.Video;
+
+[Collection("app")]
+public sealed class VideoScreenTests
+{
+    [Theory]
+    [InlineData(75, 185, "01:15/03:05")]
+    [InlineData(0, 0, "00:00/00:00")]
+    [InlineData(59, 3600, "00:59/60:00")]
+    public void The_time_text_reads_minutes_and_seconds_of_position_and_length(int sec, int len, string expected)
+        => Assert.Equal(expected, UI_Video.FormatTime(sec, len));
+
+    [Fact]
+    public void A_signed_address_carries_time_random_and_the_digest_of_path_and_key_but_never_the_key()
+    {
+        using var h = new AppTestHost();
+        const string key = "abcDEF0123456789abcDEF012345678";
+        Settings.SetString(HttpDef.CdnPathKey, "https://cdn.example.org/");
+        Settings.SetString(HttpDef.CdnKeyKey, key);
+        var a = HttpDef.GetCDNPath("/Video/liaofa_1001.mp4", true, "");
+        var m = Regex.Match(a, @"^https://cdn\.example\.org/Video/liaofa_1001\.mp4\?sign=(\d+)-(\d+)-0-([0-9a-f]{32})$");
+        Assert.True(m.Success, a);
+        long t = long.Parse(m.Groups[1].Value);
+        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - t, 0, 60_000);
+        Assert.InRange(long.Parse(m.Groups[2].Value), 10000, 999999998);
+        Assert.Equal(Tools.GenerateMD5($"/Video/liaofa_1001.mp4-{m.Groups[1].Value}-{m.Groups[2].Value}-0-{key}"), m.Groups[3].Value);
+        Assert.DoesNotContain(key, a);
+        Assert.NotEqual(a, HttpDef.GetCDNPath("/Video/liaofa_1001.mp4", true, ""));
+        Assert.Matches(@"&a=1&ts=\d+$", HttpDef.GetCDNPath("/x.mp4", false, "a=1"));
+        Assert.Matches(@"\?sign=[^&]+&ts=\d+$", HttpDef.GetCDNPath("/x.mp4", false, ""));
+    }
+
+    [FfmpegFact]
+    public void A_packaged_clip_wins_over_the_delivery_and_names_that_leave_the_folder_are_refused()
+    {
+        using var h = new AppTestHost();
+        ClipFixture.Make(Path.Combine(h.AssetsDir, "Audio", "Video", "here.mp4"), 1, 10);
+        Settings.SetString(HttpDef.CdnPathKey, "https://cdn.example.org");
+        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        Assert.True(ResManager.SetVideoPlayer(player, "here"));
+        Assert.Equal(VideoSource.VideoClip, player.source);
+        Assert.Equal("", player.url);
+        Assert.False(ResManager.SetVideoPlayer(player, "here"));
+
+        Assert.True(ResManager.SetVideoPlayer(player, "elsewhere"));
+        Assert.Equal(VideoSource.Url, player.source);
+        Assert.StartsWith("https://cdn.example.org/Video/elsewhere.mp4?sign=", player.url);
+
+        foreach (var bad in new[] { "../../etc/passwd", "/etc/passwd", "a/../../b", "a\\..\\b", "", "x\0y", "c:/x", "a/./b", "a?b" })
+        {
+            ResManager.SetVideoPlayer(player, bad);
+            Assert.Equal("", player.url);
+        }
+    }
+
+    private static (UiHost host, List<int> finished) OpenWithClip(double seconds, int fps, bool timed = true)
+    {
+        var h = new UiHost(dt: 0.1f);
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        var clip = ClipFixture.Make(Path.Combine(h.App.Root, "src.mp4"), seconds, fps);
+        var dir = Path.Combine(h.App.AssetsDir, "Audio", "Video");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "lesson.mp4"), timed ? File.ReadAllBytes(clip) : ClipFixture.WithoutTiming(clip));
+        var finished = new List<int>();
+        FunManager.ShowVideo("lesson", () => finished.Add(1));
+        return (h, finished);
+    }
+
+    [FfmpegFact]
+    public void The_video_screen_plays_pauses_within_two_frames_seeks_and_at_the_end_reports_and_rewinds()
+    {
+        var (h, finished) = OpenWithClip(3, 10);
+        using var _ = h;
+        AudioManager.PlayMusic("none", true);
+        h.Step(2);
+        var ui = UI.GetUI<UI_Video>()!;
+        Assert.Empty(h.NotFoundLines);
+        Assert.True(ui.mVideo!.isPrepared);
+        Assert.True(AudioManager.IsMusicPause);
+        h.Run(1.05f);
+        Assert.Equal("00:01/00:03", ui.mTextTime!.text);
+        Assert.True(ui.mBtnPause!.activeSelf);
+        Assert.False(ui.mBtnPlay!.activeSelf);
+
+        h.Press(ui.Find("img_video")!.gameObject);   // pause
+        Assert.False(ui.mIsPlaying);
+        Assert.True(ui.mBtnPlay.activeSelf);
+        h.Step(2);
+        Assert.False(ui.mVideo.isPlaying);
+        double held = ui.mVideo.time;
+        h.Step(5);
+        Assert.Equal(held, ui.mVideo.time, 3);
+        h.Press(ui.Find("img_video")!.gameObject);   // and play again
+        h.Step(2);
+        Assert.True(ui.mVideo.isPlaying);
+
+        ui.mSliderBar!.value = 0.5f;
+        Assert.Equal(1.5, ui.mVideo.time, 2);
+        h.Step();
+        // The screen's own update of the bar does not seek.
+        Assert.InRange(ui.mVideo.time, 1.5, 1.75);
+
+        h.Run(2f);
+        Assert.Single(finished);
+        Assert.False(ui.mIsPlaying);
+        h.Step(3);
+        Assert.False(ui.mVideo.isPlaying);
+        Assert.InRange(ui.mVideo.time, 0, 0.25); // it plays for the two frames the pause takes
+
+        // A second video reuses the screen; closing it resumes the music.
+        FunManager.ShowVideo("lesson", null);
+        Assert.Single(UI.mUIList.OfType<UI_Video>());
+        h.Press(ui.Find("btn_close")!.gameObject);
+        h.Step();
+        Assert.Empty(UI.mUIList.OfType<UI_Video>());
+        Assert.False(AudioManager.IsMusicPause);
+    }
+
+    [FfmpegFact]
+    public void A_video_without_frame_rate_shows_zero_time_and_never_finishes()
+    {
+        var (h, finished) = OpenWithClip(1, 10, timed: false);
+        using var _ = h;
+        h.Run(2f);
+        var ui = UI.GetUI<UI_Video>()!;
+        Assert.Equal("00:00/00:00", ui.mTextTime!.text);
+        Assert.Empty(finished);
+    }
+
+    [Fact]
+    public void A_video_that_cannot_be_fetched_closes_the_screen_with_the_network_toast_and_a_log_line()
+    {
+        using var h = new UiHost(dt: 0.1f);
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        Settings.SetString(HttpDef.CdnPathKey, "http://127.0.0.1:1");
+        FunManager.ShowVideo("missing_lesson", null);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (UI.GetUI<UI_Video>() != null && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(5); }
+        Assert.Null(UI.GetUI<UI_Video>());
+        Assert.Contains(Tools.ui_message.mItemList, m => m.mTextMsg!.text == UI_Video.NetworkErrorText);
+        Assert.Contains(h.App.Lines, l => l.Contains("missing_lesson"));
+    }
+}
