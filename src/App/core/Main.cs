@@ -4,8 +4,8 @@ namespace AcuAtlas.App;
 
 /// <summary>
 /// The root component of the scene: brings the static services up in a fixed order on creation,
-/// opens the first screens and the 3D view on its first frame, and steps tweens every frame.
-/// Steps that belong to later subsystems are partial methods that those subsystems implement.
+/// opens the first screens and the 3D view on its first frame (the registered steps of
+/// Main.Startup), and steps tweens every frame.
 /// </summary>
 public sealed partial class Main : MonoBehaviour
 {
@@ -69,15 +69,7 @@ public sealed partial class Main : MonoBehaviour
 
     protected override void Start()
     {
-        // 1. The model pivot and the parent of loaded models.
-        MainManager.mObjRole = GameObject.Find("role_mode");
-        MainManager.mObjRoleParent = MainManager.mObjRole?.transform.Find("change_mode")?.gameObject;
-        // 2. Camera gestures.
-        InitGestures();
-        // 3.–6. Toast layer, loading screen opened and closed, home screen.
-        OpenFirstScreens();
-        // 7. The render texture of the 3D view.
-        CreateViewTexture();
+        FirstFrameSteps().Run(RequiredSteps);
         IsStarted = true;
     }
 
@@ -120,10 +112,4 @@ public sealed partial class Main : MonoBehaviour
 
     // There is no status bar on the desktop: the value is kept, nothing else happens.
     private static void setStatusBarValue(int value) => newStatusBarValue = value;
-
-    partial void InitGestures();
-
-    partial void OpenFirstScreens();
-
-    partial void CreateViewTexture();
 }

@@ -13,15 +13,15 @@ public static class ModelManager
     /// Opens the loading screen (gestures off), loads "Model/Role/" + <paramref name="model_name"/>, keeps the
     /// screen at least 0.8 s with the percentage rising to 100, places the copy under a new "role" below
     /// <paramref name="parent"/>, calls back with "role" and closes the loading screen. A template that
-    /// cannot be loaded closes the screen, reports it with a toast and calls nothing.
+    /// cannot be loaded closes the screen, reports it with a toast and calls <paramref name="failed"/> instead.
     /// </summary>
-    public static void AsyncCreateModel(string model_name, Transform? parent, VoidCall<GameObject>? call)
+    public static void AsyncCreateModel(string model_name, Transform? parent, VoidCall<GameObject>? call, VoidCall? failed = null)
     {
         var loading = UI.EnterUI<UI_Loading>();
-        loading.StartCoroutine(Load(loading, model_name, parent, call));
+        loading.StartCoroutine(Load(loading, model_name, parent, call, failed));
     }
 
-    private static IEnumerator Load(UI_Loading loading, string model_name, Transform? parent, VoidCall<GameObject>? call)
+    private static IEnumerator Load(UI_Loading loading, string model_name, Transform? parent, VoidCall<GameObject>? call, VoidCall? failed)
     {
         GameObject? template = null;
         int pending = 1;
@@ -42,6 +42,7 @@ public static class ModelManager
             Debug.LogError("模型加载失败:" + model_name);
             UI.ExitUI(loading);
             Tools.MessageHint("模型加载失败");
+            failed?.Invoke();
             yield break;
         }
         var role = new GameObject("role");
@@ -53,7 +54,13 @@ public static class ModelManager
             t.localScale = Vector3.One;
             t.localRotation = Quaternion.Identity;
         }
-        call?.Invoke(role);
-        UI.ExitUI(loading);
+        try
+        {
+            call?.Invoke(role);
+        }
+        finally
+        {
+            UI.ExitUI(loading);
+        }
     }
 }

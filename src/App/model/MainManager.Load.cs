@@ -8,14 +8,17 @@ public static partial class MainManager
     public const string ModelManRole = "model_man";
     public const string ModelErXueRole = "model_erxue";
 
+    /// <summary>True while a model load started by <see cref="ShowMode"/> has not finished.</summary>
+    public static bool IsLoading => S.loading;
+
     /// <summary>
     /// Makes <paramref name="model"/> the loaded model and opens screen T over it; the callback
     /// gets the screen. Another model type is unloaded first; the new one loads behind the loading
-    /// screen, and the screen opens only once it is placed.
+    /// screen, and the screen opens only once it is placed. The model screen replaces any model
+    /// screen already open; of overlapping requests the last one wins.
     /// </summary>
     public static void ShowMode<T>(ModelType model, VoidCall<T>? call) where T : UILayer, new()
     {
-        MouseManager.Reset();
         var parent = mObjRoleParent;
         if (!parent.Exists())
         {
@@ -35,42 +38,85 @@ public static partial class MainManager
             parent.transform.localEulerAngles = new Vector3(0, 90, 0);
             name = ModelManRole;
         }
+        // Every request takes a new number; a load that finishes under an older one is stale: its
+        // copy is destroyed and nothing opens, so the latest request wins.
+        int request = ++S.request;
         if (model != mModelType)
         {
             ClearModel();
             mModelType = model;
         }
+        // The view resets once the type is known, so the ear starts at its own field of view.
+        MouseManager.Reset();
         if (!mModeRole.Exists())
         {
+            S.loading = true;
             ModelManager.AsyncCreateModel(name, parent.transform, role =>
             {
+                if (request != S.request)
+                {
+                    // A later request took over while this one loaded.
+                    EngineObject.Destroy(role);
+                    return;
+                }
+                S.loading = false;
                 IsShowXueWeiModel = true;
-                var screen = UI.EnterUI<T>();
+                var screen = OpenModelScreen<T>();
                 NodeManager.InitData(role);
                 mModeRole = role.AddComponent<Role>();
                 SetModel(0);
                 call?.Invoke(screen);
+            }, () =>
+            {
+                if (request == S.request) S.loading = false;
             });
             return;
         }
+        S.loading = false;
         IsShowXueWeiModel = true;
-        var open = UI.EnterUI<T>();
+        var open = OpenModelScreen<T>();
         Reset();
         call?.Invoke(open);
     }
 
-    /// <summary>Back to no model and an empty shown set (a new run, or a test).</summary>
-    public static void ResetSceneState()
+    /// <summary>Opens screen T after closing every model screen still open (the model screen replaces, never stacks).</summary>
+    private static T OpenModelScreen<T>() where T : UILayer, new()
     {
-        // The old model belonged to the old scene: forget it, do not destroy it here.
-        mModeRole = null;
-        ClearModel();
-        mIsShowName = true;
+        foreach (var s in UI.mUIList.ToArray())
+            if (s is T || (s == NodeManager.ui && s != null)) UI.ExitUI(s);
+        return UI.EnterUI<T>();
+    }
+
+    /// <summary>Unloads the current model.</summary>
+    public static void ClearModel()
+    {
         IsShowXueWeiModel = true;
-        S.camera = null;
-        S.node = null;
-        ModelScale = 1f;
-        NodeManager.ui = null;
-        mModelType = ModelType.None;
+        ClearAllOtherEff();
+        mEffList.Clear();
+        mEffRedList.Clear();
+        mNodeList.Clear();
+        mNodeDic.Clear();
+        mDicShow.Clear();
+        if (mModeRole.Exists()) EngineObject.Destroy(mModeRole.gameObject);
+        mModeRole = null;
+        NodeManager.Clear();
+    }
+
+    /// <summary>Returns the loaded model to its first look.</summary>
+    public static void Reset()
+    {
+        NodeManager.Reset();
+        ClearAllOtherEff();
+        IsShowXueWeiModel = true;
+        mIsShowName = true;
+        mNodeList.Clear();
+        mNodeDic.Clear();
+        mDicShow.Clear();
+    }
+
+    /// <summary>Shows variant <paramref name="model"/> of the loaded model.</summary>
+    public static void SetModel(int model)
+    {
+        if (mModeRole.Exists()) mModeRole.SetModel(model);
     }
 }

@@ -1,9 +1,15 @@
+using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Rendering;
 
 namespace AcuAtlas.App;
 
-/// <summary>The model scene controller: which model is loaded and where it lives in the scene.</summary>
+/// <summary>
+/// The model scene controller. Its state lives here; the work is split by concern:
+/// MainManager.Load (which model is loaded, one request at a time), MainManager.Shown (the shown
+/// set), MainManager.Effects (other parts, animated effects, markers), MainManager.Visibility
+/// (what can be seen, labels, picking) and MainManager.Locate (turning the view onto a part).
+/// </summary>
 public static partial class MainManager
 {
     /// <summary>What the controller holds; owned by <see cref="AppState"/> and reset with it.</summary>
@@ -26,7 +32,12 @@ public static partial class MainManager
         public readonly List<GameObject> mEffList = new();
         public readonly List<GameObject> mEffRedList = new();
         public Camera? camera;
-        public NodeInfo? node;
+
+        /// <summary>The number of the latest model request; a load that finishes under an older one is dropped.</summary>
+        public int request;
+
+        /// <summary>A model load started by ShowMode has not finished.</summary>
+        public bool loading;
 
         /// <summary>The view's render texture goes with the run that made it.</summary>
         public void Dispose()
@@ -38,7 +49,7 @@ public static partial class MainManager
 
     private static State S => AppState.Of<State>();
 
-    /// <summary>The model pivot "role_mode".</summary>
+    /// <summary>The model pivot "role_mode": gestures turn and move it, locating moves it.</summary>
     public static GameObject? mObjRole { get => S.mObjRole; set => S.mObjRole = value; }
 
     /// <summary>"change_mode", the parent under which loaded models are placed.</summary>
@@ -50,5 +61,61 @@ public static partial class MainManager
     /// <summary>The render texture of the 3D view.</summary>
     public static Texture? rt { get => S.rt; set => S.rt = value; }
 
+    /// <summary>The model that is loaded or being loaded.</summary>
     public static ModelType mModelType { get => S.mModelType; set => S.mModelType = value; }
+
+    /// <summary>The loaded model's root component; null while no model is loaded.</summary>
+    public static Role? mModeRole { get => S.mModeRole; set => S.mModeRole = value; }
+
+    /// <summary>Name labels may show.</summary>
+    public static bool mIsShowName { get => S.mIsShowName; set => S.mIsShowName = value; }
+
+    /// <summary>Point parts may draw their own marker mesh (false while points are shown by markers only).</summary>
+    public static bool IsShowXueWeiModel { get => S.IsShowXueWeiModel; set => S.IsShowXueWeiModel = value; }
+
+    /// <summary>Scale factor of the model, read by the needle simulation.</summary>
+    public static float ModelScale { get => S.ModelScale; set => S.ModelScale = value; }
+
+    /// <summary>The main camera, cached.</summary>
+    public static Camera? camera
+    {
+        get
+        {
+            var s = S;
+            if (s.camera == null || s.camera.IsDestroyed) s.camera = Camera.main;
+            return s.camera;
+        }
+        set => S.camera = value;
+    }
+
+    public static void CheckCameraViewRect()
+    {
+        var cam = camera;
+        if (cam != null) cam.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+    }
+
+    /// <summary>Render-texture pixels to screen pixels (the model view fills the screen).</summary>
+    public static Vector2 RenderToScreen(Vector3 pos)
+    {
+        var cam = camera;
+        float w = rt?.width ?? cam?.TargetSize.X ?? Screen.width;
+        float h = rt?.height ?? cam?.TargetSize.Y ?? Screen.height;
+        return new Vector2(pos.X * Screen.width / w, pos.Y * Screen.height / h);
+    }
+
+    /// <summary>Back to no model and an empty shown set (a new scene, or a test).</summary>
+    public static void ResetSceneState()
+    {
+        // The old model belonged to the old scene: forget it, do not destroy it here.
+        mModeRole = null;
+        S.request++;
+        S.loading = false;
+        ClearModel();
+        mIsShowName = true;
+        IsShowXueWeiModel = true;
+        S.camera = null;
+        ModelScale = 1f;
+        NodeManager.ui = null;
+        mModelType = ModelType.None;
+    }
 }

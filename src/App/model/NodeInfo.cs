@@ -204,7 +204,7 @@ public sealed class NodeInfo : MonoBehaviour
     public void CreateEffect(float scale)
     {
         if (mObjEffect.Exists()) return;
-        mObjEffect = MainManager.CreateEffect(SelectEffectPath, transform);
+        mObjEffect = EffectManager.CreateEffect(SelectEffectPath, transform);
         if (mObjEffect != null) mObjEffect.transform.localScale = new Vector3(scale * 0.01f);
     }
 

@@ -21,9 +21,9 @@ public abstract class DialogBase : UILayer
             mDragInfo = panel.gameObject.AddComponent<Event_Drag>();
             var tf = panel;
             mDragInfo.SetCall(
-                _ => MouseManager.Enabled = false,
+                _ => MouseManager.Suspend(this),
                 delta => tf.localPosition += delta / UI.Scale,
-                _ => MouseManager.Enabled = true);
+                _ => MouseManager.Resume(this));
         }
     }
 

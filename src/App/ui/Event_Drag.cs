@@ -18,9 +18,9 @@ public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     {
         var d = obj.AddComponent<Event_Drag>();
         d.SetCall(
-            _ => MouseManager.Enabled = false,
+            _ => MouseManager.Suspend(d),
             delta => obj.transform.localPosition += delta / UI.Scale,
-            _ => MouseManager.Enabled = true);
+            _ => MouseManager.Resume(d));
         return d;
     }
 

@@ -62,6 +62,13 @@ public static class UI
     /// <exception cref="InvalidOperationException">No UI root, or no template for T.</exception>
     public static T EnterUI<T>(bool ignore = false) where T : UILayer, new() => Open<T>(typeof(T).Name, ignore);
 
+    /// <summary>Opens a new screen of class T from a template given in place of the packaged one (a built-in fallback).</summary>
+    public static T EnterUIFrom<T>(GameObject template, bool ignore = false) where T : UILayer, new()
+    {
+        var root = mRootUI ?? throw new InvalidOperationException($"no UI root \"{RootName}\": screens cannot be opened");
+        return Place<T>(EngineObject.Instantiate(template, root), ignore);
+    }
+
     /// <summary>Opens any template as a plain screen (for looking at templates whose screen class does not exist yet).</summary>
     internal static UILayer EnterTemplate(string name) => Open<UILayer>(name, false);
 
@@ -73,6 +80,11 @@ public static class UI
         var path = UIPath + templateName;
         var obj = ResManager.LoadAndInstance(path, root)
             ?? throw new InvalidOperationException($"the screen template {path} is missing or could not be loaded (see the log)");
+        return Place<T>(obj, ignore);
+    }
+
+    private static T Place<T>(GameObject obj, bool ignore) where T : UILayer, new()
+    {
         obj.transform.localPosition = Vector3.Zero;
         obj.transform.localScale = Vector3.One;
         if (obj.transform is RectTransform rt)

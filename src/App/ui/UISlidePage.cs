@@ -17,6 +17,12 @@ public class UISlidePage : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndD
     public List<float> move_list = new();
     public int mCurPage = 1;
 
+    /// <summary>The page width in UI units, as a template sets it.</summary>
+    public int PageWidth { get => mPageWidth; set => mPageWidth = value; }
+
+    /// <summary>The number of pages, as a template sets it.</summary>
+    public int MaxPage { get => mMaxPage; set => mMaxPage = value; }
+
     public void InitData(bool is_horizontal, int page_width, int max_page, VoidCall<int>? call)
     {
         if (anotherScrollView == null) anotherScrollView = GetComponentInParent<ScrollRect>();

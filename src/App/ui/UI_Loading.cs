@@ -32,10 +32,10 @@ public class UI_Loading : UILayer
     public override void OnEnter()
     {
         _entered = true;
-        MouseManager.Enabled = false;
+        MouseManager.Suspend(this);
     }
 
-    public override void OnExit() => MouseManager.Enabled = true;
+    public override void OnExit() => MouseManager.Resume(this);
 
     public void Show(float time)
     {
@@ -44,7 +44,7 @@ public class UI_Loading : UILayer
             if (mCG != null) mCG.alpha = 0;
             gameObject.SetActive(true);
             // The shared overlay, shown again, owns the pointer again.
-            if (_entered && !UI.mUIList.Contains(this)) MouseManager.Enabled = false;
+            if (_entered && !UI.mUIList.Contains(this)) MouseManager.Suspend(this);
         }
         _total = time;
         _time = 0;
@@ -64,7 +64,7 @@ public class UI_Loading : UILayer
     public override void Hide()
     {
         base.Hide();
-        if (_entered && !UI.mUIList.Contains(this)) MouseManager.Enabled = true;
+        if (_entered && !UI.mUIList.Contains(this)) MouseManager.Resume(this);
     }
 
     public override void OnUpdate()

@@ -24,7 +24,8 @@ public sealed class AppStateTests
         NodeManager.NodeAllList.Add(obj);
         NodeManager.DicNodeList["LU1"] = new List<GameObject> { obj };
         NodeManager.ui = new GameObject("screen").AddComponent<UILayer>();
-        MouseManager.Enabled = false;
+        MouseManager.InitData();
+        MouseManager.Suspend(obj);
         MouseManager.mMouseTouch = obj.AddComponent<MouseTouch>();
         Tools.FontTextureChangeWait = 5;
         int refreshed = 0;
@@ -49,6 +50,8 @@ public sealed class AppStateTests
         Assert.Empty(NodeManager.NodeAllList);
         Assert.Empty(NodeManager.DicNodeList);
         Assert.Null(NodeManager.ui);
+        Assert.False(MouseManager.Enabled); // not started, and no hold left over
+        MouseManager.InitData();
         Assert.True(MouseManager.Enabled);
         Assert.Null(MouseManager.mMouseTouch);
         Assert.Equal(0, Tools.FontTextureChangeWait);

@@ -11,9 +11,9 @@ public sealed class TestModelScreen : UILayer
 /// <summary>The real start-up scene with the fixture models, headless.</summary>
 internal sealed class ModelScene : IDisposable
 {
-    public ModelScene(bool withBody = true)
+    public ModelScene(bool withBody = true, float dt = 1f / 30f)
     {
-        H = new AppTestHost();
+        H = new AppTestHost(dt);
         ModelFixtures.Install(H, withBody);
         MainManager.ResetSceneState();
         AppScene.Build();

@@ -7,7 +7,7 @@ namespace AcuAtlas.App.Tests.Ui;
 public sealed class FirstFrameTests
 {
     [Fact]
-    public void The_first_frame_opens_the_toast_layer_outside_the_stack_and_closes_the_loading_screen()
+    public void The_first_frame_opens_the_toast_layer_outside_the_stack_closes_the_loading_screen_and_opens_home()
     {
         using var app = new AppTestHost(copyPackagedAssets: true);
         AppScene.Build();
@@ -17,7 +17,8 @@ public sealed class FirstFrameTests
         Assert.True(Tools.ui_message.Exists());
         Assert.DoesNotContain(Tools.ui_message, UI.mUIList);
         Assert.Equal(100, Tools.ui_message.depth);
-        Assert.Empty(UI.mUIList); // the loading screen was opened and closed again (no home screen yet)
+        // The loading screen was opened and closed again; the home screen is the only screen.
+        Assert.IsType<UI_Home>(Assert.Single(UI.mUIList));
         Assert.True(MouseManager.Enabled);
         app.Step();
         Assert.Empty(Scene.Active.Roots.SelectMany(r => r.GetComponentsInChildren<UI_Loading>(true)));

@@ -20,6 +20,7 @@ internal sealed class UiHost : IDisposable
         App = new AppTestHost(dt);
         CopyTemplates(App.AssetsDir);
         App.Backend.Resize(width, height);
+        MouseManager.InitData();
         UI.CreateRoot();
         TimeManager.InitData();
         new GameObject("tweens").AddComponent<TweenDriver>();

@@ -1,0 +1,37 @@
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>The menu bar's switch, shared by the screens that carry it: home, my courses, the personal centre.</summary>
+public static class MainMenu
+{
+    public enum Menu
+    {
+        Home,
+        MyCourse,
+        MyInfo,
+    }
+
+    public static void EnterMenu(Menu menu)
+    {
+        switch (menu)
+        {
+            case Menu.Home:
+                UI.ExitAllUI();
+                UI_Home.Open();
+                break;
+            case Menu.MyCourse:
+                Debug.Log("menu: my courses are not available yet");
+                break;
+            case Menu.MyInfo:
+                OpenMyInfo();
+                break;
+        }
+    }
+
+    /// <summary>The personal centre, or the login screen over the current screens when nobody is logged in.</summary>
+    public static void OpenMyInfo() => OpenLogin();
+
+    /// <summary>Opens the login screen over the current screens.</summary>
+    public static void OpenLogin() => Debug.Log("menu: the login screen is not available yet");
+}

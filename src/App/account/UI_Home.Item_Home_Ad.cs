@@ -1,0 +1,93 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+public sealed partial class UI_Home
+{
+    /// <summary>The banner: three pages that turn every 10 s unless a finger holds them, with their dots.</summary>
+    public sealed class Item_Home_Ad : UIItem
+    {
+        public const float TurnSeconds = 10f;
+        public const string BannerPath = "Images/Home/banner_";
+
+        private static readonly Color DotOn = new Color32(100, 100, 100, 255);
+        /// <summary>Banner pictures already reported missing in this run; owned by <see cref="AppState"/>.</summary>
+        internal sealed class State
+        {
+            public readonly HashSet<string> missingLogged = new();
+        }
+
+        public UISlidePage? mPageAd;
+        public readonly List<Image> mImgPages = new();
+        public Image? mImgAd1, mImgAd2, mImgAd3;
+        public float m_CurTime;
+
+        public override void OnNodeAsset()
+        {
+            BindNode("scrollview_ad", out mPageAd);
+            for (int i = 1; i <= 3; i++)
+                if (BindNode("img_page_" + i, out Image? dot) && dot != null) mImgPages.Add(dot);
+            BindNode("img_info_ad_1", out mImgAd1);
+            BindNode("img_info_ad_2", out mImgAd2);
+            BindNode("img_info_ad_3", out mImgAd3);
+            SetPicture(mImgAd1, 1);
+            SetPicture(mImgAd2, 2);
+            SetPicture(mImgAd3, 3);
+            if (mPageAd != null) mPageAd.InitData(true, mPageAd.mPageWidth, mPageAd.mMaxPage, OnPageChange);
+        }
+
+        /// <summary>Puts the generated banner picture on a page; until it exists the page keeps its titled placeholder.</summary>
+        private static void SetPicture(Image? img, int page)
+        {
+            if (img == null) return;
+            var path = BannerPath + page;
+            Texture2D? tex = Assets.Exists<Texture2D>(path) ? Assets.Load<Texture2D>(path) : null;
+            if (tex == null)
+            {
+                if (AppState.Of<State>().missingLogged.Add(path)) Debug.LogWarning("首页横幅图片缺失: " + path);
+                return;
+            }
+            img.sprite = Sprite.Create(tex);
+            img.color = Color.white;
+            // The picture carries its own title.
+            img.transform.parent?.Find("caption")?.gameObject.SetActive(false);
+        }
+
+        private void OnPageChange(int page)
+        {
+            for (int i = 0; i < mImgPages.Count; i++) mImgPages[i].color = i + 1 == page ? DotOn : Color.white;
+        }
+
+        public override void OnButtonClick(string name, GameObject obj)
+        {
+            switch (name)
+            {
+                case "img_page_1": mPageAd?.SetPage(1); break;
+                case "img_page_2": mPageAd?.SetPage(2); break;
+                case "img_page_3": mPageAd?.SetPage(3); break;
+                case "item_btn_ad_1": Debug.Log("home: the ear course is not available yet"); break;
+                case "item_btn_ad_2": ShowModel(ModelType.RoleMan); break;
+                case "item_btn_ad_3": ShowModel(ModelType.ErXue); break;
+            }
+            m_CurTime = 0;
+        }
+
+        protected override void Update()
+        {
+            if (mPageAd == null) return;
+            m_CurTime += Time.deltaTime;
+            if (mPageAd.m_IsDrag)
+            {
+                m_CurTime = 0;
+                return;
+            }
+            if (m_CurTime > TurnSeconds)
+            {
+                m_CurTime = 0;
+                int next = mPageAd.mCurPage >= mPageAd.mMaxPage ? 1 : mPageAd.mCurPage + 1;
+                mPageAd.SetPage(next);
+            }
+        }
+    }
+}

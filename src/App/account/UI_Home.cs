@@ -1,0 +1,120 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The home screen: the banner, the two model buttons, the lesson areas, three featured lessons,
+/// the login button and the menu bar. Back asks whether to quit.
+/// </summary>
+public sealed partial class UI_Home : UILayer
+{
+    public const string QuitQuestion = "是否退出程序？";
+
+    /// <summary>The featured lesson buttons and the lesson record each plays.</summary>
+    public static readonly IReadOnlyList<(string button, string lesson)> FeaturedLessons =
+        [("item_btn_frame_01", "1001"), ("item_btn_frame_02", "4001"), ("item_btn_frame_03", "2001")];
+
+    public Item_Home_Ad? item_home_ad;
+
+    public override void OnNodeAsset()
+    {
+        BindNode("ad_info", out item_home_ad);
+        foreach (var (button, lesson) in FeaturedLessons)
+        {
+            var title = Find(button)?.Find("text_title")?.GetComponent<Text>();
+            var db = Data.FindData<DB_LiaoFa>(lesson, false);
+            if (title != null && db != null) title.text = db.Name;
+        }
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        switch (name)
+        {
+            case "item_menu_user":
+                MainMenu.EnterMenu(MainMenu.Menu.MyInfo);
+                break;
+            case "item_menu_course":
+                MainMenu.EnterMenu(MainMenu.Menu.MyCourse);
+                break;
+            case "btn_user":
+            case "btn_user_yi":
+                MainMenu.OpenLogin();
+                break;
+            case "btn_jingluo_model":
+                ShowModel(ModelType.RoleMan);
+                break;
+            case "btn_erxue_model":
+                ShowModel(ModelType.ErXue);
+                break;
+            case "btn_other_course":
+                Debug.Log("home: the lesson list is not available yet");
+                break;
+            case "btn_erxue_course":
+                Debug.Log("home: the ear course is not available yet");
+                break;
+            default:
+                foreach (var (button, lesson) in FeaturedLessons)
+                    if (name == button) PlayLesson(lesson);
+                break;
+        }
+    }
+
+    /// <summary>Closes every screen and shows the model in the model screen.</summary>
+    public static void ShowModel(ModelType model)
+    {
+        UI.ExitAllUI();
+        MainManager.ShowMode<UI_ModelInfo>(model, null);
+    }
+
+    private static void PlayLesson(string id)
+    {
+        var db = Data.FindData<DB_LiaoFa>(id, true);
+        if (db == null) return;
+        Debug.Log($"home: lesson {id} video {db.Video} (the player is not available yet)");
+    }
+
+    public override void OnBack()
+    {
+        try
+        {
+            UI.EnterUI<UI_Dialog>().InitData(QuitQuestion, Application.Quit, false);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Without the dialog there is nothing to confirm with: back then quits at once.
+            Debug.LogError("the quit dialog cannot be opened: " + e.Message);
+            Application.Quit();
+        }
+    }
+
+    /// <summary>Opens the home screen; a missing or broken template gives a plain built-in one so the user can go on.</summary>
+    public static UI_Home Open()
+    {
+        try
+        {
+            return UI.EnterUI<UI_Home>();
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError($"首页模板 {UI.UIPath}{nameof(UI_Home)} 无法打开，改用内置首页: {e.Message}");
+            return UI.EnterUIFrom<UI_Home>(UiTemplateLoader.Load(FallbackTemplate, "UI_Home (built in)"));
+        }
+    }
+
+    // The plain home screen used when the packaged template cannot be read: the title and the two model buttons.
+    private const string FallbackTemplate = """
+        { "name": "UI_Home", "rect": { "stretch": true }, "components": [ { "$type": "Image", "color": "#F4F6F9" } ],
+          "children": [
+            { "name": "text_title", "rect": { "anchor": [0.5, 0.5], "pos": [0, 120], "size": [800, 48] },
+              "components": [ { "$type": "Text", "text": "针灸经络三维图谱", "fontSize": 28, "color": "#3E3E3E", "alignment": "MiddleCenter", "raycastTarget": false } ] },
+            { "name": "btn_jingluo_model", "rect": { "anchor": [0.5, 0.5], "pos": [-170, 0], "size": [300, 64] },
+              "components": [ { "$type": "Image", "sprite": "builtin:button", "type": "Sliced", "color": "#4AA2E5" }, { "$type": "Button" } ],
+              "children": [ { "name": "text", "rect": { "stretch": true }, "components": [ { "$type": "Text", "text": "经络穴位模型", "fontSize": 18, "color": "#FFFFFF", "alignment": "MiddleCenter", "raycastTarget": false } ] } ] },
+            { "name": "btn_erxue_model", "rect": { "anchor": [0.5, 0.5], "pos": [170, 0], "size": [300, 64] },
+              "components": [ { "$type": "Image", "sprite": "builtin:button", "type": "Sliced", "color": "#4AA2E5" }, { "$type": "Button" } ],
+              "children": [ { "name": "text", "rect": { "stretch": true }, "components": [ { "$type": "Text", "text": "耳穴模型", "fontSize": 18, "color": "#FFFFFF", "alignment": "MiddleCenter", "raycastTarget": false } ] } ] }
+          ] }
+        """;
+}

@@ -1,0 +1,82 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.App;
+
+public sealed partial class Main
+{
+    /// <summary>The steps every start runs, in this order.</summary>
+    public static readonly IReadOnlyList<string> RequiredSteps =
+        ["model pivot", "gestures", "toast layer", "loading screen", "home screen", "view texture"];
+
+    /// <summary>The first frame's steps, each registered by name.</summary>
+    internal StartupSteps FirstFrameSteps() => new StartupSteps()
+        .Add("model pivot", FindModelPivot)
+        .Add("gestures", MouseManager.InitData)
+        .Add("toast layer", OpenToastLayer)
+        .Add("loading screen", OpenAndCloseLoading)
+        .Add("home screen", OpenHome)
+        .Add("view texture", CreateViewTexture);
+
+    /// <summary>The model pivot "role_mode" and its child "change_mode", the parent of loaded models.</summary>
+    private static void FindModelPivot()
+    {
+        MainManager.mObjRole = GameObject.Find("role_mode");
+        MainManager.mObjRoleParent = MainManager.mObjRole?.transform.Find("change_mode")?.gameObject;
+        if (MainManager.mObjRole == null) Debug.LogError("the model pivot \"role_mode\" is missing from the scene");
+    }
+
+    /// <summary>The toast layer, outside the stack so that clearing the stack keeps it.</summary>
+    private static void OpenToastLayer()
+    {
+        try
+        {
+            Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError("the toast layer could not be opened: " + e.Message);
+        }
+    }
+
+    /// <summary>A loading screen with its percentage hidden, closed again with the whole stack (the gestures come back as it closes).</summary>
+    private static void OpenAndCloseLoading()
+    {
+        try
+        {
+            var loading = UI.EnterUI<UI_Loading>();
+            if (loading.mTextLoading != null) loading.mTextLoading.gameObject.SetActive(false);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError("the loading screen could not be opened: " + e.Message);
+        }
+        UI.ExitAllUI();
+    }
+
+    /// <summary>The home screen; a broken template falls back to a plain built-in one.</summary>
+    private static void OpenHome()
+    {
+        try
+        {
+            UI_Home.Open();
+        }
+        catch (Exception e) when (e is InvalidOperationException or Engine.Gui.UiTemplateException)
+        {
+            Debug.LogError("the home screen could not be opened: " + e.Message);
+        }
+    }
+
+    /// <summary>The render texture the main camera draws the 3D view into.</summary>
+    private static void CreateViewTexture()
+    {
+        var (w, h) = ViewTextureSize(Screen.width, Screen.height);
+        if (w <= 0 || h <= 0) return;
+        var rt = new RenderTexture(w, h, 24);
+        MainManager.rt = rt;
+        var cam = MainManager.camera;
+        if (cam != null) cam.targetTexture = rt;
+        // A model screen opened before the texture existed gets it now.
+        if (NodeManager.ui is UI_ModelInfo info) info.SetRT(rt);
+    }
+}

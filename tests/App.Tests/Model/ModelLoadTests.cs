@@ -1,0 +1,70 @@
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.Model;
+
+/// <summary>Model requests that overlap or repeat: the last request wins, one model and one model screen remain.</summary>
+[Collection("app")]
+public sealed class ModelLoadTests
+{
+    private static List<GameObject> Roles() =>
+        MainManager.mObjRoleParent!.transform.GetChildren().Select(t => t.gameObject).Where(g => g.Exists() && g.name == "role").ToList();
+
+    private static int ModelScreens() => UI.mUIList.Count(l => l is TestModelScreen);
+
+    [Theory]
+    [InlineData(ModelType.RoleMan, ModelType.RoleMan)]
+    [InlineData(ModelType.RoleMan, ModelType.ErXue)]
+    [InlineData(ModelType.ErXue, ModelType.RoleMan)]
+    public void A_second_request_during_a_load_wins_and_leaves_one_model_and_one_screen(ModelType first, ModelType second)
+    {
+        using var s = new ModelScene();
+        int firstCalls = 0, secondCalls = 0;
+        MainManager.ShowMode<TestModelScreen>(first, _ => firstCalls++);
+        s.H.Step(2);
+        MainManager.ShowMode<TestModelScreen>(second, _ => secondCalls++);
+        s.StepUntil(() => secondCalls > 0 && !UI.mUIList.Any(l => l is UI_Loading));
+        s.H.Step(3); // destruction happens at the end of a frame
+
+        Assert.Equal(0, firstCalls);
+        Assert.Equal(1, secondCalls);
+        Assert.Equal(1, ModelScreens());
+        Assert.Equal(second, MainManager.mModelType);
+        var role = Assert.Single(Roles());
+        Assert.Same(role, MainManager.mModeRole!.gameObject);
+        Assert.Equal(second == ModelType.ErXue ? "model_erxue" : "model_man", role.transform.GetChild(0).name);
+        // Every part is registered once, from the winning model only.
+        if (second == ModelType.RoleMan) Assert.Equal(2, NodeManager.FindNode("LU1").Count);
+        else Assert.Empty(NodeManager.FindNode("LU1"));
+        Assert.False(MainManager.IsLoading);
+        Assert.True(MouseManager.Enabled);
+    }
+
+    [Fact]
+    public void Two_hundred_switches_between_body_and_ear_leave_one_model_screen_and_one_model()
+    {
+        using var s = new ModelScene(dt: 0.1f);
+        for (int i = 0; i < 200; i++)
+        {
+            var type = i % 2 == 0 ? ModelType.RoleMan : ModelType.ErXue;
+            Assert.NotNull(s.Show(type, 40));
+        }
+        s.H.Step(2);
+        Assert.Equal(1, ModelScreens());
+        Assert.Single(Roles());
+        Assert.Equal(ModelType.ErXue, MainManager.mModelType);
+        Assert.DoesNotContain(UI.mUIList, l => l is UI_Loading);
+    }
+
+    [Fact]
+    public void Showing_the_loaded_model_again_replaces_its_screen()
+    {
+        using var s = new ModelScene();
+        var a = s.Show(ModelType.RoleMan);
+        var b = s.Show(ModelType.RoleMan);
+        s.H.Step();
+        Assert.NotNull(b);
+        Assert.NotSame(a, b);
+        Assert.False(a.Exists());
+        Assert.Same(b, Assert.Single(UI.mUIList, l => l is TestModelScreen));
+    }
+}
