@@ -3,6 +3,6 @@ namespace AcuAtlas.App;
 /// <summary>A body region of the list of points by region.</summary>
 public class DB_BuWei : DBBase
 {
-    public int BuWei;
-    public string Name = "";
+    [RequiredField] public int BuWei;
+    [RequiredField] public string Name = "";
 }

@@ -3,8 +3,8 @@ namespace AcuAtlas.App;
 /// <summary>A zone of the ear with its points.</summary>
 public class DB_ErXueFenQu : DBBase
 {
-    public string Name = "";
-    public string XueWei = "";
+    [RequiredField] public string Name = "";
+    [RequiredField, RefersTo(typeof(DB_Node), Separator = ';')] public string XueWei = "";
     [System.Text.Json.Serialization.JsonIgnore] public List<DB_Node> XueWeiList = new();
 
     public override void InitData()
@@ -13,7 +13,7 @@ public class DB_ErXueFenQu : DBBase
         {
             var node = Data.FindData<DB_Node>(id, true);
             if (node != null) XueWeiList.Add(node);
-            else LogMgr.LogError("找不到耳穴 id:" + id);
+            else LogMgr.LogError("找不到耳穴 id:" + Data.Shown(id));
         }
     }
 }

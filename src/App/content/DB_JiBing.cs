@@ -3,12 +3,12 @@ namespace AcuAtlas.App;
 /// <summary>A disease treated with ear points.</summary>
 public class DB_JiBing : DBBase
 {
-    public string BuWei = "";
-    public string Name = "";
-    public string ErXue = "";
-    public string Details = "";
-    public string Tick = "";
-    public string ZhiLiao = "";
+    [RequiredField, RefersTo(typeof(DB_JiBingBuWei))] public string BuWei = "";
+    [RequiredField] public string Name = "";
+    [RequiredField, RefersTo(typeof(DB_Node), Separator = ';')] public string ErXue = "";
+    [RequiredField] public string Details = "";
+    [RequiredField] public string Tick = "";
+    [RequiredField] public string ZhiLiao = "";
     [System.Text.Json.Serialization.JsonIgnore] public List<DB_Node> mErXueList = new();
 
     public override void InitData()
@@ -17,7 +17,7 @@ public class DB_JiBing : DBBase
         {
             var node = Data.FindData<DB_Node>(id, false);
             if (node != null) mErXueList.Add(node);
-            else LogMgr.LogWarning("找不到的耳穴穴位：" + id + "  by id:" + ID);
+            else LogMgr.LogWarning("找不到的耳穴穴位：" + Data.Shown(id) + "  by id:" + Data.Shown(ID));
         }
     }
 }

@@ -3,5 +3,5 @@ namespace AcuAtlas.App;
 /// <summary>A group of diseases of the ear therapy.</summary>
 public class DB_JiBingBuWei : DBBase
 {
-    public string Name = "";
+    [RequiredField] public string Name = "";
 }

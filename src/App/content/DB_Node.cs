@@ -3,21 +3,21 @@ namespace AcuAtlas.App;
 /// <summary>The record of every named model part: points, meridians, lines, organs, bones, muscles, ear points.</summary>
 public class DB_Node : DBBase
 {
-    public string No = "";
-    public int Type;
-    public string Name = "";
+    [RequiredField] public string No = "";
+    [RequiredField, ValidRange(-1, int.MaxValue)] public int Type;
+    [RequiredField] public string Name = "";
     public string Search = "";
     public string PinYin = "";
-    public List<int> BuWei = new();
+    [RefersTo(typeof(DB_BuWei), Key = nameof(DB_BuWei.BuWei))] public List<int> BuWei = new();
     public string Attr = "";
     public string Video = "";
     public List<string> Images = new();
     public string Music = "";
-    public float Range;
+    [ValidRange(0, 1)] public float Range;
     public string Func = "";
     public string QuickPos = "";
     public string AccuratePos = "";
-    public List<string> XueWei = new();
+    [RefersTo(typeof(DB_Node))] public List<string> XueWei = new();
     public string JiePao = "";
     public string CaoZuo = "";
 

@@ -5,14 +5,14 @@ namespace AcuAtlas.App;
 /// <summary>Needle insertion data of a point.</summary>
 public class DB_RuZhen : DBBase
 {
-    public string XueWeiNo = "";
+    [RequiredField, RefersTo(typeof(DB_Node))] public string XueWeiNo = "";
     public string Name = "";
     public List<int> InsertType = new();
-    public int Rotation_X;
-    public int Rotation_Y;
+    [RequiredField, ValidRange(-180, 180)] public int Rotation_X;
+    [RequiredField, ValidRange(-180, 180)] public int Rotation_Y;
     public string InsertStr = "";
     public string LenStr = "";
-    public List<string> Lens = new();
+    [RequiredField] public List<string> Lens = new();
 
     [System.Text.Json.Serialization.JsonIgnore] public float min_len;
     [System.Text.Json.Serialization.JsonIgnore] public float max_len;

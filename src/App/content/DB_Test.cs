@@ -3,11 +3,11 @@ namespace AcuAtlas.App;
 /// <summary>A practice question.</summary>
 public class DB_Test : DBBase
 {
-    public string ZhanJie = "";
-    public int IsMul;
-    public string Quest = "";
-    public List<int> Key = new();
-    public string Answers = "";
+    [RequiredField, RefersTo(typeof(DB_Test_ZhangJie))] public string ZhanJie = "";
+    [ValidRange(0, 2)] public int IsMul;
+    [RequiredField] public string Quest = "";
+    [RequiredField] public List<int> Key = new();
+    [RequiredField] public string Answers = "";
 
     [System.Text.Json.Serialization.JsonIgnore] public List<string> AnswerList = new();
 

@@ -3,5 +3,5 @@ namespace AcuAtlas.App;
 /// <summary>A point used by point-finding questions.</summary>
 public class DB_Test_XueWei : DBBase
 {
-    public string XueWei = "";
+    [RequiredField, RefersTo(typeof(DB_Node))] public string XueWei = "";
 }

@@ -3,5 +3,5 @@ namespace AcuAtlas.App;
 /// <summary>A chapter of the practice questions.</summary>
 public class DB_Test_ZhangJie : DBBase
 {
-    public string Name = "";
+    [RequiredField] public string Name = "";
 }

@@ -1,6 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using AcuAtlas.Engine;
 
 namespace AcuAtlas.App;
@@ -42,32 +40,43 @@ public static class Data
         ("db_liaofa", typeof(DB_LiaoFa)),
     };
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
-
     private static readonly MethodInfo s_loadTable = typeof(Data).GetMethod(nameof(LoadTable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    /// <summary>Loads every table in order. Throws <see cref="ContentTableException"/> at the first table that cannot be read.</summary>
+    /// <summary>What the last <see cref="InitData"/> found wrong in the records (tests and the summary line read it).</summary>
+    public static ContentReport Report { get; private set; } = new();
+
+    /// <summary>
+    /// Loads every table in order, then checks the references between them. Each faulty record is logged
+    /// once as a warning naming table, record and fields, and one summary line gives the count per table.
+    /// Throws <see cref="ContentTableException"/> at the first table that cannot be read.
+    /// </summary>
     public static void InitData()
     {
         Clear();
-        foreach (var (table, type) in Tables)
+        var report = new ContentReport();
+        Report = report;
+        try
         {
-            try
+            foreach (var (table, type) in Tables)
             {
-                s_loadTable.MakeGenericMethod(type).Invoke(null, new object[] { table });
+                try
+                {
+                    s_loadTable.MakeGenericMethod(type).Invoke(null, new object[] { table, report });
+                }
+                catch (TargetInvocationException e) when (e.InnerException != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                }
             }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
+            ContentCheck.Run(report);
         }
+        finally
+        {
+            foreach (var line in report.RecordLines()) LogMgr.LogWarning(line);
+        }
+        var summary = report.SummaryLine();
+        if (report.Warnings.Count > 0) LogMgr.LogWarning(summary);
+        else LogMgr.Log(summary);
     }
 
     public static void Clear()
@@ -81,55 +90,33 @@ public static class Data
         => DB_List.TryGetValue(typeof(T), out var list) ? (List<T>)list : new List<T>();
 
     /// <summary>The record with exactly this id, or null (with a warning when asked).</summary>
-    public static T? FindData<T>(string id, bool is_warning = true) where T : DBBase
+    public static T? FindData<T>(string? id, bool is_warning = true) where T : DBBase
     {
         if (DB_Dic.TryGetValue(typeof(T), out var index))
         {
             if (id != null && index.TryGetValue(id, out var rec)) return (T)rec;
-            if (is_warning) LogMgr.LogWarning("不存在：" + id);
+            if (is_warning) LogMgr.LogWarning("不存在：" + Shown(id));
             return null;
         }
-        if (is_warning) LogMgr.LogWarning("不存在：" + typeof(T).FullName + "__:" + id);
+        if (is_warning) LogMgr.LogWarning("不存在：" + typeof(T).FullName + "__:" + Shown(id));
         return null;
     }
 
-    /// <summary>Reads one table from the asset store (also used by tests with their own tables).</summary>
-    internal static void LoadTable<T>(string table) where T : DBBase
+    /// <summary>An id as a log line shows it: whole unless it is absurdly long.</summary>
+    internal static string Shown(string? id)
+        => id == null || id.Length <= ContentReport.QuoteLimit * 2 ? id ?? "" : id[..ContentReport.QuoteLimit] + $"… ({id.Length} characters)";
+
+    /// <summary>Reads one table from the asset store into its record type.</summary>
+    internal static void LoadTable<T>(string table, ContentReport report) where T : DBBase, new()
     {
         var asset = Assets.Load<TextAsset>(DB_Path + table)
             ?? throw new ContentTableException(table, $"the file {DB_Path}{table}.json is missing from the asset store");
-        List<T> parsed;
-        try
-        {
-            parsed = Parse<T>(asset.text);
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is long line ? $" (line {line + 1}, {e.Path})" : "";
-            throw new ContentTableException(table, "not a JSON array of records" + where + ": " + FirstLine(e.Message), e);
-        }
-        Register(parsed);
+        var parsed = TableReader.Read<T>(table, asset.bytes, report);
+        report.TableLoaded(table, parsed.Count);
+        Register(table, parsed, report);
     }
 
-    internal static List<T> Parse<T>(string json) where T : DBBase
-    {
-        using (var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                throw new JsonException($"the top level is a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an array");
-            int i = 0;
-            foreach (var el in doc.RootElement.EnumerateArray())
-            {
-                if (el.ValueKind != JsonValueKind.Object) throw new JsonException($"element {i} is not an object");
-                i++;
-            }
-        }
-        var list = JsonSerializer.Deserialize<List<T>>(json, s_json) ?? new List<T>();
-        foreach (var r in list) Normalise(r);
-        return list;
-    }
-
-    private static void Register<T>(List<T> parsed) where T : DBBase
+    private static void Register<T>(string table, List<T> parsed, ContentReport report) where T : DBBase
     {
         if (!DB_Dic.TryGetValue(typeof(T), out var index))
         {
@@ -141,43 +128,19 @@ public static class Data
         {
             ((List<T>)DB_List[typeof(T)]).AddRange(parsed);
         }
-        foreach (var rec in parsed)
+        var firstAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < parsed.Count; i++)
         {
+            var rec = parsed[i];
             if (index.ContainsKey(rec.ID))
             {
-                LogMgr.Log(rec.ID);
+                var where = firstAt.TryGetValue(rec.ID, out var at) ? $"element {at + 1}" : "an earlier table";
+                report.Add(table, i + 1, rec.ID, nameof(DBBase.ID), $"duplicate id; lookups keep the first record ({where}), this one is only listed");
                 continue;
             }
+            firstAt[rec.ID] = i;
             rec.InitData();
             index[rec.ID] = rec;
         }
-    }
-
-    // JSON nulls become the empty values the records start with, so no reader meets a null text or list.
-    private static readonly Dictionary<Type, FieldInfo[]> s_emptyable = new();
-
-    private static void Normalise(DBBase rec)
-    {
-        var type = rec.GetType();
-        if (!s_emptyable.TryGetValue(type, out var fields))
-        {
-            fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .Where(f => f.FieldType == typeof(string) || f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
-                .ToArray();
-            s_emptyable[type] = fields;
-        }
-        foreach (var f in fields)
-        {
-            if (f.GetValue(rec) != null) continue;
-            if (f.FieldType == typeof(string)) f.SetValue(rec, "");
-            else if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
-                f.SetValue(rec, Activator.CreateInstance(f.FieldType));
-        }
-    }
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf('\n');
-        return i < 0 ? s : s[..i];
     }
 }

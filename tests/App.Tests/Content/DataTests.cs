@@ -9,14 +9,17 @@ public sealed class DataTests
     public void First_record_of_an_id_wins_and_the_duplicate_is_logged_but_listed()
     {
         using var h = new AppTestHost();
-        h.WriteTables(("db_test", """
-            [ { "ID": "q1", "Answers": "a;b" }, { "ID": "q1", "Answers": "x;y;z" }, { "ID": "Q1", "Answers": "" } ]
+        h.WriteTables(("db_test_zhangjie", """[ { "ID": "c", "Name": "一" } ]"""), ("db_test", """
+            [ { "ID": "q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "a;b" },
+              { "ID": "q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "x;y;z" },
+              { "ID": "Q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "m" } ]
             """));
         Data.InitData();
         Assert.Equal(new[] { "a", "b" }, Data.FindData<DB_Test>("q1")!.AnswerList);
         Assert.Equal(3, Data.GetData<DB_Test>().Count);
         Assert.Empty(Data.GetData<DB_Test>()[1].AnswerList); // the duplicate's hook never ran
-        Assert.Contains("i q1", h.Lines);
+        Assert.Single(h.Lines, l => l.StartsWith("w content table \""));
+        Assert.Equal("w content table \"db_test\", record \"q1\" (element 2): ID: duplicate id; lookups keep the first record (element 1), this one is only listed", h.Lines.First(l => l.StartsWith("w content table \"")));
         Assert.NotSame(Data.FindData<DB_Test>("q1"), Data.FindData<DB_Test>("Q1"));
     }
 
@@ -68,7 +71,6 @@ public sealed class DataTests
     [InlineData("db_node", "{ \"ID\": \"x\" }", "not a JSON array")]
     [InlineData("db_node", "[ { \"ID\": \"x\", ", "not a JSON array")]
     [InlineData("db_node", "[ 1, 2 ]", "not a JSON array")]
-    [InlineData("db_test", "[ { \"ID\": \"x\", \"IsMul\": \"two\" } ]", "not a JSON array")]
     public void A_broken_table_stops_loading_with_its_name_and_reason(string table, string json, string reason)
     {
         using var h = new AppTestHost();

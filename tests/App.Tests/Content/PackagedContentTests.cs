@@ -33,7 +33,13 @@ public sealed class PackagedContentTests : IDisposable
 
     [Fact]
     public void Tables_load_without_warnings_or_errors()
-        => Assert.DoesNotContain(_lines, l => l.StartsWith("w ") || l.StartsWith("e ") || l.StartsWith("i "));
+    {
+        Assert.Empty(Data.Report.Warnings);
+        var summary = Assert.Single(_lines);
+        Assert.StartsWith("i content tables loaded, warnings per table: db_text 0 of ", summary);
+        Assert.EndsWith("(0 warnings)", summary);
+        foreach (var (table, _) in Data.Tables) Assert.Contains($" {table} 0 of ", summary);
+    }
 
     [Fact]
     public void Every_standard_point_and_extra_point_is_there_with_its_texts()

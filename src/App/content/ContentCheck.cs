@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The checks that need every table loaded: ids that one record names in another table (or its own),
+/// and the rules that tie fields of one record together.
+/// </summary>
+internal static class ContentCheck
+{
+    private const int ShownIds = 3;
+
+    public static void Run(ContentReport report)
+    {
+        var tableOf = Data.Tables.ToDictionary(t => t.Record, t => t.Table);
+        var keys = new Dictionary<(Type, string), HashSet<string>>();
+        foreach (var (table, type) in Data.Tables)
+        {
+            if (!Data.DB_List.TryGetValue(type, out var list)) continue;
+            var refs = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                .Select(f => (field: f, to: f.GetCustomAttribute<RefersToAttribute>()))
+                .Where(p => p.to != null)
+                .ToArray();
+            int element = 0;
+            foreach (DBBase rec in list)
+            {
+                element++;
+                foreach (var (field, to) in refs)
+                {
+                    var known = Keys(to!, keys);
+                    if (known == null) continue;
+                    var missing = Named(field.GetValue(rec), to!.Separator).Where(id => !known.Contains(id)).ToList();
+                    if (missing.Count > 0)
+                        report.Add(table, element, rec.ID, field.Name, Missing(missing, tableOf.GetValueOrDefault(to.Record, to.Record.Name), to.Key));
+                }
+                // A duplicate never ran its hook, so the rules on what the hook computes do not apply to it.
+                if (!Data.DB_Dic.TryGetValue(type, out var index) || !index.TryGetValue(rec.ID, out var kept) || !ReferenceEquals(kept, rec)) continue;
+                foreach (var (field, problem) in Rules(rec))
+                    report.Add(table, element, rec.ID, field, problem);
+            }
+        }
+    }
+
+    /// <summary>The ids a reference field names: nothing for an empty field, else every piece (an empty piece too).</summary>
+    private static IEnumerable<string> Named(object? value, char separator) => value switch
+    {
+        string s when s.Length == 0 => [],
+        string s => separator == '\0' ? [s] : s.Split(separator),
+        List<string> l => l,
+        List<int> l => l.Select(i => i.ToString(CultureInfo.InvariantCulture)),
+        _ => [],
+    };
+
+    /// <summary>The values of the named key over every record of the target table; null when it has no table.</summary>
+    private static HashSet<string>? Keys(RefersToAttribute to, Dictionary<(Type, string), HashSet<string>> cache)
+    {
+        if (cache.TryGetValue((to.Record, to.Key), out var set)) return set;
+        if (!Data.DB_List.TryGetValue(to.Record, out var list)) return null;
+        var field = to.Record.GetField(to.Key, BindingFlags.Public | BindingFlags.Instance)
+            ?? throw new InvalidOperationException($"{to.Record.Name} has no field {to.Key}");
+        set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var rec in list)
+        {
+            var v = field.GetValue(rec);
+            set.Add(v is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : v?.ToString() ?? "");
+        }
+        cache[(to.Record, to.Key)] = set;
+        return set;
+    }
+
+    private static string Missing(List<string> ids, string table, string key)
+    {
+        var shown = string.Join(", ", ids.Take(ShownIds).Select(i => i.Length == 0 ? "an empty id" : ContentReport.Quote(i)));
+        if (ids.Count > ShownIds) shown += $" and {ids.Count - ShownIds} more";
+        var what = key == nameof(DBBase.ID) ? $"no {table} record has" : $"no {table} record has as {key}";
+        return $"names {shown}, which {what}";
+    }
+
+    /// <summary>What each kind of part shows in its detail panel and on the model, so it must have.</summary>
+    private static IEnumerable<(string field, string problem)> NodeRules(DB_Node n)
+    {
+        if (n.Type <= 0) yield break;
+        if (!Enum.IsDefined((NodeType)n.Type))
+        {
+            yield return (nameof(DB_Node.Type), $"{n.Type} is no kind of part; 0 is used");
+            n.Type = 0;
+            yield break;
+        }
+        var kind = $"{n.NodeType} ({n.Type})";
+        var texts = new List<(string, string)> { (nameof(DB_Node.PinYin), n.PinYin), (nameof(DB_Node.Func), n.Func), (nameof(DB_Node.QuickPos), n.QuickPos) };
+        if (n.Has(NodeType.XueWei))
+            texts.AddRange(new[] { (nameof(DB_Node.AccuratePos), n.AccuratePos), (nameof(DB_Node.JiePao), n.JiePao), (nameof(DB_Node.CaoZuo), n.CaoZuo) });
+        foreach (var (field, value) in texts)
+            if (string.IsNullOrEmpty(value)) yield return (field, $"missing; every part of type {kind} has one");
+        if (n.Has(NodeType.XueWei) && n.BuWei.Count == 0)
+            yield return (nameof(DB_Node.BuWei), $"missing; every part of type {kind} lies in a body region");
+        if (n.Has(NodeType.XueWei, NodeType.ErXue) && !(n.Range > 0))
+            yield return (nameof(DB_Node.Range), $"missing; every part of type {kind} has a radius above 0");
+        if (n.Has(NodeType.JingMai, NodeType.JingXueMai, NodeType.QiJing) && n.XueWei.Count == 0)
+            yield return (nameof(DB_Node.XueWei), $"missing; every part of type {kind} lists its points");
+    }
+
+    /// <summary>Rules of single records that the field attributes cannot say.</summary>
+    private static IEnumerable<(string field, string problem)> Rules(DBBase rec)
+    {
+        switch (rec)
+        {
+            case DB_Node n:
+                foreach (var p in NodeRules(n)) yield return p;
+                break;
+            case DB_DingWei d when Data.FindData<DB_Node>(d.ID, false) == null:
+                yield return (nameof(DBBase.ID), "presets no db_node record of that id");
+                break;
+            case DB_RuZhen r:
+            {
+                if (r.Lens.Count > 0 && r.Lens.Count != 2)
+                    yield return (nameof(DB_RuZhen.Lens), $"holds {r.Lens.Count} depths, not the minimum and the maximum");
+                var bad = r.Lens.Take(2).Where(s => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0).ToList();
+                if (bad.Count > 0)
+                    yield return (nameof(DB_RuZhen.Lens), $"{string.Join(", ", bad.Select(ContentReport.Quote))} is not a depth; 0 is used");
+                else if (r.Lens.Count >= 2 && r.min_len > r.max_len)
+                    yield return (nameof(DB_RuZhen.Lens), $"the minimum depth {r.Lens[0]} is above the maximum {r.Lens[1]}");
+                break;
+            }
+            case DB_RuZhenAngle a:
+            {
+                int dash = a.ID.LastIndexOf('-', Math.Max(0, a.ID.LastIndexOf('-') - 1));
+                var needle = dash > 0 ? a.ID[..dash] : "";
+                var expected = $"{needle}-{a.JiaoDu.ToString(CultureInfo.InvariantCulture)}-{a.FangXiang.ToString(CultureInfo.InvariantCulture)}";
+                if (needle.Length == 0 || a.ID != expected)
+                    yield return (nameof(DBBase.ID), $"is not the needle id, the angle kind {a.JiaoDu} and the direction kind {a.FangXiang} joined by \"-\"");
+                else if (Data.FindData<DB_RuZhen>(needle, false) == null)
+                    yield return (nameof(DBBase.ID), $"names the needle record {ContentReport.Quote(needle)}, which db_ruzhen does not have");
+                break;
+            }
+            case DB_Test t:
+            {
+                var bad = t.Key.Where(k => k < 0 || k >= t.AnswerList.Count).ToList();
+                if (bad.Count > 0)
+                    yield return (nameof(DB_Test.Key), $"answer {string.Join(", ", bad)} is not one of the {t.AnswerList.Count} answers");
+                if (t.IsMul == 2 && t.Key.Count == 1)
+                    yield return (nameof(DB_Test.Key), "one answer for a multiple-choice question (IsMul 2)");
+                else if (t.IsMul != 2 && t.Key.Count > 1)
+                    yield return (nameof(DB_Test.IsMul), $"{t.Key.Count} answers in the key of a single-choice question (IsMul {t.IsMul})");
+                break;
+            }
+        }
+    }
+}
