@@ -16,6 +16,7 @@ public static class Data
     {
         public readonly Dictionary<Type, Dictionary<string, DBBase>> DB_Dic = new();
         public readonly Dictionary<Type, System.Collections.IList> DB_List = new();
+        public ContentReport Report = new();
     }
 
     public static Dictionary<Type, Dictionary<string, DBBase>> DB_Dic => AppState.Of<State>().DB_Dic;
@@ -43,7 +44,7 @@ public static class Data
     private static readonly MethodInfo s_loadTable = typeof(Data).GetMethod(nameof(LoadTable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>What the last <see cref="InitData"/> found wrong in the records (tests and the summary line read it).</summary>
-    public static ContentReport Report { get; private set; } = new();
+    public static ContentReport Report => AppState.Of<State>().Report;
 
     /// <summary>
     /// Loads every table in order, then checks the references between them. Each faulty record is logged
@@ -54,7 +55,7 @@ public static class Data
     {
         Clear();
         var report = new ContentReport();
-        Report = report;
+        AppState.Of<State>().Report = report;
         try
         {
             foreach (var (table, type) in Tables)

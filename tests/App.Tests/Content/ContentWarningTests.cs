@@ -55,7 +55,7 @@ public sealed class ContentWarningTests(PackagedCopy copy) : IClassFixture<Packa
 
         Assert.True(result == MutationRun.Worded, $"{m}: {result} {error}");
         var shownId = kind == Kind.EmptyId ? "" : id;
-        var found = Data.Report.Warnings.Where(w => w.Table == table && w.Id == shownId && w.Field == field).ToList();
+        var found = Run.Report.Warnings.Where(w => w.Table == table && w.Id == shownId && w.Field == field).ToList();
         var w = Assert.Single(found, x => x.Problem.Contains(problem, StringComparison.Ordinal));
         var record = shownId.Length > 0 ? $"record \"{id}\" (element {w.Element})" : $"record at element {w.Element} (no id)";
         var line = Assert.Single(lines, l => l.StartsWith($"w content table \"{table}\", {record}: ", StringComparison.Ordinal));
@@ -74,7 +74,7 @@ public sealed class ContentWarningTests(PackagedCopy copy) : IClassFixture<Packa
         var line = Assert.Single(lines, l => l.StartsWith("w content table \"db_ruzhen\", record \"LU7\""));
         Assert.Contains("XueWeiNo: names \"AAAA", line);
         Assert.Contains("… (1048576 characters)", line);
-        Assert.All(lines, l => Assert.True(l.Length < 400, l[..100]));
+        Assert.All(lines, l => Assert.True(l.Length < 400, l.Length > 100 ? l[..100] : l));
     }
 
     [Theory]

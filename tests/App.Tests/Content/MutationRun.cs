@@ -27,6 +27,9 @@ public sealed class MutationRun : IDisposable
     }
 
     public string AssetsDir { get; }
+
+    /// <summary>What the content loader reported in the last start.</summary>
+    public ContentReport Report { get; private set; } = new();
     public TableMutator Mutator { get; }
 
     public const string Stopped = "stopped with a word";
@@ -58,6 +61,7 @@ public sealed class MutationRun : IDisposable
         }
         finally
         {
+            Report = Data.Report;
             LogMgr.Shutdown();
             host.Dispose();
             Settings.Close();

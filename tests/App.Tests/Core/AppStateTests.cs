@@ -101,7 +101,7 @@ public sealed class AppStateTests
         "LogMgr.<mErrorPath>k__BackingField",
         "UIItem.__btn", "UIItem.__tf",
         "Tools.s_block",
-        "Data.s_emptyable",
+        "TableReader.s_fields",
     };
 
     private static readonly Type[] s_mutableCollections =
