@@ -3,8 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using AcuAtlas.App;
 using AcuAtlas.Engine;
-using AcuAtlas.Engine.Gltf;
 using AcuAtlas.Engine.Rendering;
+using AcuAtlas.ModelFormat;
+using AcuAtlas.TestSupport;
 using BenchmarkDotNet.Attributes;
 
 namespace AcuAtlas.Bench;
@@ -29,67 +30,9 @@ public class ModelBenchmarks
         public override void OnNodeLoad() => NodeManager.SetUI(this);
     }
 
-    /// <summary>An ellipsoid body of about 150,000 triangles, wound outwards.</summary>
-    private static Mesh Skin(out Func<float, float, Vector3> surface)
-    {
-        const int seg = 388, rings = 195; // 2 · 388 · 195 − 2 · 388 pole slivers = 150,544 triangles
-        var scale = new Vector3(0.25f, 0.85f, 0.14f);
-        var centre = new Vector3(0, 0.9f, 0);
-        Vector3 At(float phi, float th) => centre + scale * new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
-        surface = At;
-        var v = new List<Vector3>();
-        for (int j = 0; j <= rings; j++)
-            for (int i = 0; i <= seg; i++)
-                v.Add(At(MathF.PI * j / rings, 2 * MathF.PI * i / seg));
-        var idx = new List<int>();
-        int row = seg + 1;
-        void Add(int a, int b, int c)
-        {
-            var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            if (n.LengthSquared() < 1e-18f) return;
-            if (Vector3.Dot(n, (v[a] + v[b] + v[c]) / 3 - centre) >= 0) idx.AddRange([a, b, c]);
-            else idx.AddRange([a, c, b]);
-        }
-        for (int j = 0; j < rings; j++)
-            for (int i = 0; i < seg; i++)
-            {
-                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
-                Add(a, b, c);
-                Add(b, d, c);
-            }
-        var m = new Mesh("skin") { vertices = v.ToArray() };
-        m.SetTriangles(idx.ToArray(), 0);
-        m.RecalculateNormals();
-        return m;
-    }
-
-    private static Mesh Ball(float r)
-    {
-        var v = new List<Vector3>();
-        const int seg = 8, rings = 6;
-        for (int j = 0; j <= rings; j++)
-            for (int i = 0; i <= seg; i++)
-            {
-                float phi = MathF.PI * j / rings, th = 2 * MathF.PI * i / seg;
-                v.Add(r * new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th)));
-            }
-        var idx = new List<int>();
-        for (int j = 0; j < rings; j++)
-            for (int i = 0; i < seg; i++)
-            {
-                int a = j * (seg + 1) + i, b = a + 1, c = a + seg + 1, d = c + 1;
-                foreach (var (x, y, z) in new[] { (a, b, c), (b, d, c) })
-                {
-                    var n = Vector3.Cross(v[y] - v[x], v[z] - v[x]);
-                    if (n.LengthSquared() < 1e-18f) continue;
-                    if (Vector3.Dot(n, v[x] + v[y] + v[z]) >= 0) idx.AddRange([x, y, z]); else idx.AddRange([x, z, y]);
-                }
-            }
-        var m = new Mesh("point") { vertices = v.ToArray() };
-        m.SetTriangles(idx.ToArray(), 0);
-        m.RecalculateNormals();
-        return m;
-    }
+    // An ellipsoid body: 2 · 388 · 195 − 2 · 388 pole slivers = 150,544 triangles.
+    private static readonly Vector3 SkinCentre = new(0, 0.9f, 0);
+    private static readonly Vector3 SkinRadii = new(0.25f, 0.85f, 0.14f);
 
     [GlobalSetup]
     public void Setup()
@@ -107,21 +50,21 @@ public class ModelBenchmarks
             File.Copy(f, Path.Combine(prefabs, Path.GetFileName(f)));
         File.WriteAllText(Path.Combine(prefabs, "BenchScreen.json"), """{"name": "BenchScreen", "rect": {"stretch": true}, "components": [], "children": []}""");
 
-        var skin = Skin(out var surface);
-        var mat = new Material(Shader.Find("Layer")!) { name = "skin" };
-        var pm = new Material(Shader.Find("Layer")!) { name = "point" };
-        var ball = Ball(0.008f);
-        var root = new GltfNodeData { Name = "model_man" };
-        root.Children.Add(new GltfNodeData { Name = "model_main", Mesh = skin, Materials = [mat], Extras = new JsonObject { ["collider"] = "mesh" } });
+        var skin = Shapes.Ellipsoid("skin", SkinCentre, SkinRadii, 388, 195);
+        var mat = new ModelMaterial("skin", Vector4.One);
+        var pm = new ModelMaterial("point", Vector4.One);
+        var ball = Shapes.Sphere("point", 0.008f, 8, 6);
+        var root = new ModelNode("model_man");
+        root.Add(new ModelNode("model_main") { Mesh = skin, Materials = [mat], Extras = new JsonObject { ["collider"] = "mesh" } });
         var rng = new Random(1);
         for (int i = 0; i < PointCount; i++)
         {
             // Half on the front (facing the camera), half on the back.
             float phi = 0.3f + (float)rng.NextDouble() * 2.5f;
             float th = (i % 2 == 0 ? -MathF.PI / 2 : MathF.PI / 2) + ((float)rng.NextDouble() - 0.5f) * 2.2f;
-            root.Children.Add(new GltfNodeData { Name = "P" + i, Translation = surface(phi, th), Mesh = ball, Materials = [pm], Extras = new JsonObject { ["collider"] = "mesh" } });
+            root.Add(new ModelNode("P" + i) { Translation = Shapes.OnEllipsoid(SkinCentre, SkinRadii, phi, th), Mesh = ball, Materials = [pm], Extras = new JsonObject { ["collider"] = "mesh" } });
         }
-        File.WriteAllBytes(Path.Combine(assets, "Model", "Role", "model_man.glb"), GltfWriter.Write([root]));
+        File.WriteAllBytes(Path.Combine(assets, "Model", "Role", "model_man.glb"), ModelFileWriter.ToBytes(root));
 
         _host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = assets, DataPath = Path.Combine(_root, "data") });
         AppState.ResetAll();

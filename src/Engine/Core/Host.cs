@@ -13,6 +13,7 @@ public sealed class Host : IDisposable
     {
         Backend = backend;
         Options = options;
+        MainThreadId = Environment.CurrentManagedThreadId;
         Current = this;
         Scene.Reset();
         Time.Reset();
@@ -32,6 +33,23 @@ public sealed class Host : IDisposable
     public static Host? Current { get; private set; }
 
     public IBackend Backend { get; }
+
+    /// <summary>The thread that created the host and runs its frames: scene objects and meshes belong to it.</summary>
+    public int MainThreadId { get; }
+
+    /// <summary>True on the host's main thread.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>
+    /// Throws when called off the running host's main thread: engine objects are made and changed there
+    /// only (a loader thread parses into plain data and hands it over).
+    /// </summary>
+    public static void CheckMainThread(string what)
+    {
+        var h = Current;
+        if (h != null && !h.IsMainThread)
+            throw new InvalidOperationException($"{what} changed off the main thread (thread {Environment.CurrentManagedThreadId}); engine objects belong to the main thread");
+    }
 
     public HostOptions Options { get; }
 

@@ -1,96 +1,190 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using AcuAtlas.Engine.Rendering;
+using AcuAtlas.ModelFormat;
+using StbImageSharp;
+using Material = AcuAtlas.Engine.Rendering.Material;
+using Mesh = AcuAtlas.Engine.Rendering.Mesh;
 
 namespace AcuAtlas.Engine.Gltf;
 
 /// <summary>
-/// Turns a read model file into a template tree of scene objects: one object per node with its
-/// name, local pose, extras, mesh, materials and the collider its extras ask for.
+/// Turns a model file into a template tree of scene objects: one object per node with its name, local
+/// pose, extras, mesh, materials and the collider its extras ask for. Parsing (<see cref="Prepare"/>)
+/// touches no engine object and may run on any thread; <see cref="Build(PreparedModel, string)"/> makes the
+/// meshes, materials, textures and objects and runs on the main thread.
 /// </summary>
 public static class GltfTemplate
 {
     /// <summary>Makes the asset store load scene-object templates from .glb files.</summary>
-    /// The file is parsed off the main thread when it loads asynchronously; the objects are made on it.
-    public static void Register() => Assets.RegisterLoader<GameObject, GltfModelData>(
+    public static void Register() => Assets.RegisterLoader<GameObject, PreparedModel>(
         [".glb"],
-        src => GltfReader.Read(src.Bytes, Path.GetFileName(src.FullPath)),
+        src => Prepare(src.Bytes, Path.GetFileName(src.FullPath)),
         (data, src) => Build(data, Path.GetFileNameWithoutExtension(src.FullPath)));
+
+    /// <summary>Parses a .glb and decodes its images; throws <see cref="InvalidDataException"/> naming the file when it does not parse.</summary>
+    public static PreparedModel Prepare(byte[] glb, string fileName)
+    {
+        var file = ModelFileReader.Read(glb, fileName);
+        var images = new Dictionary<ModelMaterial, PreparedModel.DecodedImage>(ReferenceEqualityComparer.Instance);
+        foreach (var node in file.Walk())
+        {
+            foreach (var m in node.Materials)
+            {
+                if (m?.Texture == null || images.ContainsKey(m)) continue;
+                try
+                {
+                    var img = ImageResult.FromMemory(m.Texture, ColorComponents.RedGreenBlueAlpha);
+                    images[m] = new PreparedModel.DecodedImage(img.Width, img.Height, img.Data);
+                }
+                catch (Exception e)
+                {
+                    file.Warnings.Add($"{fileName}: image {m.TextureName} could not be decoded ({e.GetType().Name}: {e.Message}); drawn without texture");
+                }
+            }
+        }
+        return new PreparedModel(file, images);
+    }
+
+    /// <summary>Parses and builds in one go, on the main thread.</summary>
+    public static GameObject Build(byte[] glb, string fileName) => Build(Prepare(glb, fileName + ".glb"), fileName);
 
     /// <summary>
     /// The template: the file's single root node when it carries the file's name, otherwise a root
     /// named after the file holding the file's root nodes.
     /// </summary>
-    public static GameObject Build(GltfModelData data, string fileName)
+    public static GameObject Build(PreparedModel model, string fileName)
     {
-        if (data.Roots.Count == 1 && data.Roots[0].Name == fileName)
+        foreach (var w in model.File.Warnings) Debug.LogWarning(w);
+        var making = new Making(model, fileName);
+        var roots = model.File.Roots;
+        if (roots.Count == 1 && roots[0].Name == fileName)
         {
             var only = GameObject.CreateTemplateRoot(fileName);
-            Fill(only, data.Roots[0], fileName);
+            making.Fill(only, roots[0]);
             return only;
         }
         var root = GameObject.CreateTemplateRoot(fileName);
-        foreach (var n in data.Roots) AddNode(root.transform, n, fileName);
+        foreach (var n in roots) making.AddNode(root.transform, n);
         return root;
     }
 
-    private static void AddNode(Transform parent, GltfNodeData node, string file)
+    /// <summary>An engine mesh with the plain mesh's streams and one sub-mesh per primitive.</summary>
+    public static Mesh CreateMesh(ModelMesh data)
     {
-        var go = new GameObject(node.Name);
-        go.transform.SetParent(parent, false);
-        Fill(go, node, file);
-    }
-
-    private static void Fill(GameObject go, GltfNodeData node, string file)
-    {
-        var t = go.transform;
-        t.localPosition = node.Translation;
-        t.localRotation = node.Rotation;
-        t.localScale = node.Scale;
-        go.extras = node.Extras != null ? (JsonObject)node.Extras.DeepClone() : null;
-        if (node.Mesh != null)
+        var mesh = new Mesh(data.Name) { vertices = data.Positions };
+        if (data.Normals != null) mesh.normals = data.Normals;
+        if (data.Uvs != null) mesh.uv = data.Uvs;
+        if (data.Colors != null) mesh.colors = Array.ConvertAll(data.Colors, c => new Color(c.X, c.Y, c.Z, c.W));
+        for (int i = 0; i < data.Primitives.Count; i++)
         {
-            go.AddComponent<MeshFilter>().sharedMesh = node.Mesh;
-            var r = go.AddComponent<MeshRenderer>();
-            r.sharedMaterials = node.Materials;
-            if (ReadFloat(node.Extras?["lineWidth"]) is float w) r.lineWidth = w;
+            var p = data.Primitives[i];
+            mesh.SetIndices(p.Indices ?? Enumerable.Range(0, data.Positions.Length).ToArray(), Topology(p.Topology), i);
         }
-        AddCollider(go, node, file);
-        if (node.Extras?["particles"] is JsonObject fx) AddParticles(go, fx);
-        foreach (var c in node.Children) AddNode(go.transform, c, file);
+        if (data.Normals == null && mesh.HasTriangles) mesh.RecalculateNormals();
+        return mesh;
     }
 
-    private static void AddCollider(GameObject go, GltfNodeData node, string file)
+    private static MeshTopology Topology(ModelTopology t) => t switch
     {
-        var ex = node.Extras;
-        if (ex == null || ex["collider"] is not JsonValue kindValue || !kindValue.TryGetValue(out string? kind)) return;
-        bool trigger = ex["trigger"] is JsonValue tv && tv.TryGetValue(out bool b) && b;
-        switch (kind)
+        ModelTopology.Points => MeshTopology.Points,
+        ModelTopology.Lines => MeshTopology.Lines,
+        ModelTopology.LineStrip => MeshTopology.LineStrip,
+        _ => MeshTopology.Triangles,
+    };
+
+    /// <summary>One build: each plain mesh and material becomes one engine object, shared by the nodes that use it.</summary>
+    private sealed class Making(PreparedModel model, string file)
+    {
+        private readonly Dictionary<ModelMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<ModelMaterial, Material> _materials = new(ReferenceEqualityComparer.Instance);
+        private Material? _fallback;
+
+        public void AddNode(Transform parent, ModelNode node)
         {
-            case "mesh":
-                if (node.Mesh == null || !node.Mesh.HasTriangles)
-                {
-                    Debug.LogWarning($"{file}: node '{node.Name}' asks for a mesh collider but has no triangles; no collider");
-                    return;
-                }
-                var mc = go.AddComponent<MeshCollider>();
-                mc.sharedMesh = node.Mesh;
-                mc.isTrigger = trigger;
-                // Build the collision tree in the background; the first ray cast waits for it if needed.
-                var mesh = node.Mesh;
-                ThreadPool.QueueUserWorkItem(_ => mesh.GetBvh());
-                break;
-            case "capsule":
-                var cc = go.AddComponent<CapsuleCollider>();
-                cc.center = ReadVector(ex["center"]) ?? Vector3.Zero;
-                cc.radius = ReadFloat(ex["radius"]) ?? 0.5f;
-                cc.height = ReadFloat(ex["height"]) ?? 2f;
-                cc.direction = (int)(ReadFloat(ex["direction"]) ?? 1f);
-                cc.isTrigger = trigger;
-                break;
-            default:
-                Debug.LogWarning($"{file}: node '{node.Name}' has an unknown collider kind '{kind}'; no collider");
-                break;
+            var go = new GameObject(node.Name);
+            go.transform.SetParent(parent, false);
+            Fill(go, node);
+        }
+
+        public void Fill(GameObject go, ModelNode node)
+        {
+            var t = go.transform;
+            t.localPosition = node.Translation;
+            t.localRotation = node.Rotation;
+            t.localScale = node.Scale;
+            go.extras = node.Extras != null ? (JsonObject)node.Extras.DeepClone() : null;
+            Mesh? mesh = null;
+            if (node.Mesh != null)
+            {
+                mesh = MeshOf(node.Mesh);
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                var r = go.AddComponent<MeshRenderer>();
+                var mats = new Material[node.Mesh.Primitives.Count];
+                for (int i = 0; i < mats.Length; i++) mats[i] = MaterialOf(i < node.Materials.Length ? node.Materials[i] : null);
+                r.sharedMaterials = mats;
+                if (ReadFloat(node.Extras?[ModelKeys.LineWidth]) is float w) r.lineWidth = w;
+            }
+            AddCollider(go, node, mesh);
+            if (node.Extras?[ModelKeys.Particles] is JsonObject fx) AddParticles(go, fx);
+            foreach (var c in node.Children) AddNode(go.transform, c);
+        }
+
+        private Mesh MeshOf(ModelMesh data)
+        {
+            if (!_meshes.TryGetValue(data, out var mesh))
+            {
+                mesh = CreateMesh(data);
+                _meshes[data] = mesh;
+            }
+            return mesh;
+        }
+
+        private Material MaterialOf(ModelMaterial? data)
+        {
+            if (data == null) return _fallback ??= new Material(Shader.Find(Shader.LayerName)!) { name = "Default" };
+            if (_materials.TryGetValue(data, out var m)) return m;
+            var shader = Shader.Find(data.Shader) ?? Shader.Find(Shader.LayerName)!;
+            var c = data.BaseColor;
+            m = new Material(shader) { name = data.Name, color = new Color(c.X, c.Y, c.Z, c.W) };
+            if (model.Images.TryGetValue(data, out var img))
+                m.mainTexture = new Texture2D(img.Width, img.Height, img.Rgba) { name = data.TextureName ?? data.Name };
+            if (data.Transparent) m.renderQueue = Material.TransparentQueue;
+            _materials[data] = m;
+            return m;
+        }
+
+        private void AddCollider(GameObject go, ModelNode node, Mesh? mesh)
+        {
+            var ex = node.Extras;
+            if (ex == null || ex[ModelKeys.Collider] is not JsonValue kindValue || !kindValue.TryGetValue(out string? kind)) return;
+            bool trigger = ex[ModelKeys.Trigger] is JsonValue tv && tv.TryGetValue(out bool b) && b;
+            switch (kind)
+            {
+                case ModelKeys.ColliderMesh:
+                    if (mesh == null || !mesh.HasTriangles)
+                    {
+                        Debug.LogWarning($"{file}: node '{node.Name}' asks for a mesh collider but has no triangles; no collider");
+                        return;
+                    }
+                    var mc = go.AddComponent<MeshCollider>();
+                    mc.sharedMesh = mesh;
+                    mc.isTrigger = trigger;
+                    // Build the collision tree in the background; the first ray cast waits for it if needed.
+                    ThreadPool.QueueUserWorkItem(_ => mesh.GetBvh());
+                    break;
+                case ModelKeys.ColliderCapsule:
+                    var cc = go.AddComponent<CapsuleCollider>();
+                    cc.center = ReadVector(ex[ModelKeys.Center]) ?? Vector3.Zero;
+                    cc.radius = ReadFloat(ex[ModelKeys.Radius]) ?? 0.5f;
+                    cc.height = ReadFloat(ex[ModelKeys.Height]) ?? 2f;
+                    cc.direction = (int)(ReadFloat(ex[ModelKeys.Direction]) ?? 1f);
+                    cc.isTrigger = trigger;
+                    break;
+                default:
+                    Debug.LogWarning($"{file}: node '{node.Name}' has an unknown collider kind '{kind}'; no collider");
+                    break;
+            }
         }
     }
 
@@ -98,13 +192,13 @@ public static class GltfTemplate
     private static void AddParticles(GameObject go, JsonObject fx)
     {
         var p = go.AddComponent<ParticleEffect>();
-        if (ReadFloat(fx["count"]) is float n) p.maxParticles = Math.Max(1, (int)n);
-        if (ReadFloat(fx["lifetime"]) is float life) p.lifetime = life;
-        if (ReadFloat(fx["size"]) is float size) p.startSize = size;
-        p.endSize = ReadFloat(fx["endSize"]) ?? p.startSize * 1.75f;
-        if (ReadFloat(fx["radius"]) is float r) p.radius = r;
-        if (ReadFloat(fx["speed"]) is float sp) p.speed = sp;
-        if (fx["color"] is JsonArray c && c.Count == 4 && c.All(x => ReadFloat(x) != null))
+        if (ReadFloat(fx[ModelKeys.ParticleCount]) is float n) p.maxParticles = Math.Max(1, (int)n);
+        if (ReadFloat(fx[ModelKeys.ParticleLifetime]) is float life) p.lifetime = life;
+        if (ReadFloat(fx[ModelKeys.ParticleSize]) is float size) p.startSize = size;
+        p.endSize = ReadFloat(fx[ModelKeys.ParticleEndSize]) ?? p.startSize * 1.75f;
+        if (ReadFloat(fx[ModelKeys.Radius]) is float r) p.radius = r;
+        if (ReadFloat(fx[ModelKeys.ParticleSpeed]) is float sp) p.speed = sp;
+        if (fx[ModelKeys.ParticleColor] is JsonArray c && c.Count == 4 && c.All(x => ReadFloat(x) != null))
         {
             var col = new Color(ReadFloat(c[0])!.Value, ReadFloat(c[1])!.Value, ReadFloat(c[2])!.Value, ReadFloat(c[3])!.Value);
             p.startColor = col;

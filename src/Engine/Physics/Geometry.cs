@@ -1,4 +1,5 @@
 using System.Numerics;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.Engine;
 
@@ -145,28 +146,6 @@ internal static class Geometry
         return Vector3.DistanceSquared(c1, c2);
     }
 
-    /// <summary>Closest point of triangle (a, b, c) to p (Voronoi regions).</summary>
-    public static Vector3 ClosestPointTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var ab = b - a; var ac = c - a; var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0f && d2 <= 0f) return a;
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0f && d4 <= d3) return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0f && d5 <= d6) return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
-        float denom = 1f / (va + vb + vc);
-        return a + ab * (vb * denom) + ac * (vc * denom);
-    }
-
     /// <summary>Closest points between segment p-q and triangle (a, b, c); gives the squared distance.</summary>
     public static float SegmentTriangle(Vector3 p, Vector3 q, Vector3 a, Vector3 b, Vector3 c, out Vector3 onSegment, out Vector3 onTriangle)
     {
@@ -182,9 +161,9 @@ internal static class Geometry
         {
             if (dist < bestRef) { bestRef = dist; os = s; ot = tr; }
         }
-        var cp = ClosestPointTriangle(p, a, b, c);
+        var cp = TriangleMath.ClosestPoint(p, a, b, c);
         Consider(Vector3.DistanceSquared(p, cp), p, cp, ref best, ref onSegment, ref onTriangle);
-        var cq = ClosestPointTriangle(q, a, b, c);
+        var cq = TriangleMath.ClosestPoint(q, a, b, c);
         Consider(Vector3.DistanceSquared(q, cq), q, cq, ref best, ref onSegment, ref onTriangle);
         float e;
         e = SegmentSegment(p, q, a, b, out var s1, out var t1); Consider(e, s1, t1, ref best, ref onSegment, ref onTriangle);

@@ -144,7 +144,7 @@ public sealed class MeshCollider : Collider
             foreach (int t in found)
             {
                 bvh.GetTriangle(t, out var a, out var bb, out var c);
-                var q = Geometry.ClosestPointTriangle(p, a, bb, c);
+                var q = AcuAtlas.ModelFormat.TriangleMath.ClosestPoint(p, a, bb, c);
                 float dd = Vector3.DistanceSquared(p, q);
                 if (dd < bestD) { bestD = dd; best = q; }
             }

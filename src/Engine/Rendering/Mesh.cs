@@ -163,6 +163,8 @@ public sealed class Mesh
 
     private void Changed()
     {
+        // The version and the world's shape counter are cache keys read by the main thread.
+        Host.CheckMainThread($"mesh '{name}'");
         version++;
         PhysicsWorld.AnyShapeVersion++;
         lock (_bvhLock)

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using AcuAtlas.Engine;
-using AcuAtlas.Engine.Gltf;
-using AcuAtlas.Engine.Rendering;
+using AcuAtlas.ModelFormat;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Model;
 
@@ -15,51 +15,14 @@ internal static class ModelFixtures
     public const float SkinRadius = 0.3f;
     public static readonly Vector3 SkinCentre = new(0, 0.96f, 0); // lands on the world origin under the body parent
 
-    public static Mesh Sphere(float r, string name, int seg = 16, int rings = 10)
-    {
-        var v = new List<Vector3>();
-        for (int j = 0; j <= rings; j++)
-        {
-            float phi = MathF.PI * j / rings;
-            for (int i = 0; i <= seg; i++)
-            {
-                float th = 2 * MathF.PI * i / seg;
-                v.Add(r * new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th)));
-            }
-        }
-        var idx = new List<int>();
-        int row = seg + 1;
-        void Add(int a, int b, int c)
-        {
-            var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            if (n.LengthSquared() < 1e-14f) return;
-            if (Vector3.Dot(n, (v[a] + v[b] + v[c]) / 3) >= 0) idx.AddRange([a, b, c]);
-            else idx.AddRange([a, c, b]);
-        }
-        for (int j = 0; j < rings; j++)
-            for (int i = 0; i < seg; i++)
-            {
-                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
-                Add(a, b, c);
-                Add(b, d, c);
-            }
-        var m = new Mesh(name) { vertices = v.ToArray() };
-        m.SetTriangles(idx.ToArray(), 0);
-        m.RecalculateNormals();
-        return m;
-    }
+    public static ModelMesh Sphere(float r, string name, int seg = 16, int rings = 10) => Shapes.Sphere(name, r, seg, rings);
 
-    public static Mesh Line(string name, params Vector3[] points)
-    {
-        var m = new Mesh(name) { vertices = points };
-        m.SetIndices(Enumerable.Range(0, points.Length).ToArray(), MeshTopology.LineStrip, 0);
-        return m;
-    }
+    public static ModelMesh Line(string name, params Vector3[] points) => Shapes.Line(name, points);
 
-    private static Material Mat(string name, string shader, Color c) => new(Shader.Find(shader)!) { name = name, color = c };
+    private static ModelMaterial Mat(string name, string shader, Vector4 c) => new(name, c, shader);
 
-    private static GltfNodeData Node(string name, Vector3 pos, Mesh? mesh = null, Material? mat = null, JsonObject? extras = null)
-        => new() { Name = name, Translation = pos, Mesh = mesh, Materials = mat != null ? [mat] : [], Extras = extras };
+    private static ModelNode Node(string name, Vector3 pos, ModelMesh? mesh = null, ModelMaterial? mat = null, JsonObject? extras = null)
+        => new(name) { Translation = pos, Mesh = mesh, Materials = mat != null ? [mat] : [], Extras = extras };
 
     private static JsonObject MeshCollider(string? side = null)
     {
@@ -71,17 +34,17 @@ internal static class ModelFixtures
     /// <summary>The body fixture: skin, layers, points, a meridian, rulers and odd names.</summary>
     public static byte[] Body(int skinSegments = 16)
     {
-        var skinMat = Mat("skin", "Layer", new Color32(231, 196, 170, 255));
-        var bone = Mat("bone", "Layer", new Color32(236, 228, 206, 255));
-        var muscle = Mat("muscle", "Layer", new Color32(170, 80, 76, 255));
-        var organ = Mat("organ", "Layer", new Color32(180, 120, 140, 255));
-        var point = Mat("point", "Layer", new Color32(220, 40, 40, 255));
-        var line = Mat("meridian", "Unlit", new Color32(40, 120, 220, 255));
-        var ruler = Mat("ruler", "Unlit", new Color32(60, 60, 60, 255));
+        var skinMat = Mat("skin", "Layer", Shapes.Rgba(231, 196, 170, 255));
+        var bone = Mat("bone", "Layer", Shapes.Rgba(236, 228, 206, 255));
+        var muscle = Mat("muscle", "Layer", Shapes.Rgba(170, 80, 76, 255));
+        var organ = Mat("organ", "Layer", Shapes.Rgba(180, 120, 140, 255));
+        var point = Mat("point", "Layer", Shapes.Rgba(220, 40, 40, 255));
+        var line = Mat("meridian", "Unlit", Shapes.Rgba(40, 120, 220, 255));
+        var ruler = Mat("ruler", "Unlit", Shapes.Rgba(60, 60, 60, 255));
         var pointMesh = Sphere(0.02f, "point", 8, 6);
         var rulerMesh = Line("ruler", new Vector3(-0.2f, 0, 0), new Vector3(0.2f, 0, 0));
 
-        var root = new GltfNodeData { Name = "model_man" };
+        var root = new ModelNode("model_man");
         var skin = Node("model_main", SkinCentre, Sphere(SkinRadius, "skin", skinSegments, Math.Max(6, skinSegments * 2 / 3)), skinMat, MeshCollider());
         root.Children.Add(skin);
         var skel = Node("Skeletal_", Vector3.Zero);
@@ -118,35 +81,33 @@ internal static class ModelFixtures
 
         root.Children.Add(Node("deco", SkinCentre + new Vector3(0, 0.4f, 0), pointMesh, point));
         root.Children.Add(Node("plate", SkinCentre + new Vector3(0.4f, 0, 0), pointMesh, point, MeshCollider()));
-        return GltfWriter.Write([root]);
+        return ModelFileWriter.ToBytes(root);
     }
 
     /// <summary>The ear fixture: cartilage, one ear point and the zone boundary line.</summary>
     public static byte[] Ear()
     {
-        var root = new GltfNodeData { Name = "model_erxue" };
-        root.Children.Add(Node("model_main", Vector3.Zero, Sphere(0.05f, "ear"), Mat("ear", "Layer", new Color32(231, 196, 170, 255)), MeshCollider()));
+        var root = new ModelNode("model_erxue");
+        root.Children.Add(Node("model_main", Vector3.Zero, Sphere(0.05f, "ear"), Mat("ear", "Layer", Shapes.Rgba(231, 196, 170, 255)), MeshCollider()));
         var ergu = Node("ergu", Vector3.Zero);
-        ergu.Children.Add(Node("ergu_1", Vector3.Zero, Sphere(0.03f, "cart"), Mat("cart", "Layer", Color.white), MeshCollider()));
+        ergu.Children.Add(Node("ergu_1", Vector3.Zero, Sphere(0.03f, "cart"), Mat("cart", "Layer", Vector4.One), MeshCollider()));
         root.Children.Add(ergu);
-        root.Children.Add(Node("ear1", new Vector3(0, 0, -0.055f), Sphere(0.004f, "ep"), Mat("point", "Layer", Color.red), MeshCollider()));
-        root.Children.Add(Node("fenjiexain", Vector3.Zero, Line("zones", new Vector3(-0.03f, 0, -0.051f), new Vector3(0.03f, 0, -0.051f)), Mat("zone", "Unlit", Color.black)));
-        return GltfWriter.Write([root]);
+        root.Children.Add(Node("ear1", new Vector3(0, 0, -0.055f), Sphere(0.004f, "ep"), Mat("point", "Layer", new Vector4(1, 0, 0, 1)), MeshCollider()));
+        root.Children.Add(Node("fenjiexain", Vector3.Zero, Line("zones", new Vector3(-0.03f, 0, -0.051f), new Vector3(0.03f, 0, -0.051f)), Mat("zone", "Unlit", new Vector4(0, 0, 0, 1))));
+        return ModelFileWriter.ToBytes(root);
     }
 
     /// <summary>A flat selection effect.</summary>
     public static byte[] Effect(string name)
     {
-        var m = new Mesh("glow") { vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)] };
-        m.SetTriangles([0, 1, 2, 0, 2, 3], 0);
-        var sparks = new GltfNodeData
+        var m = ModelMesh.Single("glow", [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0)], [0, 1, 2, 0, 2, 3]);
+        var sparks = new ModelNode("sparks")
         {
-            Name = "sparks",
             Extras = new JsonObject { ["particles"] = new JsonObject { ["count"] = 24, ["lifetime"] = 1.2, ["size"] = 1.2, ["radius"] = 1.5, ["speed"] = 1.5, ["color"] = new JsonArray(0.3, 1.0, 0.5, 0.9) } },
         };
-        var root = new GltfNodeData { Name = name, Mesh = m, Materials = [Mat("glow", "Unlit", new Color(0.2f, 1f, 0.4f, 0.5f))] };
+        var root = new ModelNode(name) { Mesh = m, Materials = [Mat("glow", "Unlit", new Vector4(0.2f, 1f, 0.4f, 0.5f))] };
         root.Children.Add(sparks);
-        return GltfWriter.Write([root]);
+        return ModelFileWriter.ToBytes(root);
     }
 
     public const string NodeTable = """

@@ -3,45 +3,52 @@ using System.Text.Json.Nodes;
 using AcuAtlas.Engine.Gltf;
 using AcuAtlas.Engine.Rendering;
 using AcuAtlas.Engine.Tests.Physics;
+using AcuAtlas.ModelFormat;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.Engine.Tests.Gltf;
 
 [Collection("engine")]
 public sealed class GltfTests
 {
+    private static byte[] Png2x2()
+    {
+        var px = new byte[2 * 2 * 4];
+        px[4] = 10; px[5] = 20; px[6] = 30; px[7] = 255; // (1, 0)
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, 2, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
     private static byte[] SampleModel()
     {
-        var layer = new Material(Shader.Find("Layer")!) { name = "skin", color = new Color(0.9f, 0.8f, 0.7f, 1f) };
-        var glass = new Material(Shader.Find("Layer")!) { name = "glass", color = new Color(1, 1, 1, 0.5f), renderQueue = Material.TransparentQueue };
-        var tex = new Texture2D(2, 2);
-        tex.SetPixel(1, 0, new Color32(10, 20, 30, 255));
-        var unlit = new Material(Shader.Find("Unlit")!) { name = "line", color = Color.red, mainTexture = tex };
-        var sphere = TestMeshes.Sphere(0.5f, "ball");
-        var line = new Mesh("course") { vertices = [Vector3.Zero, Vector3.UnitY, new Vector3(1, 1, 0)] };
-        line.SetIndices([0, 1, 2], MeshTopology.LineStrip, 0);
-        var two = new Mesh("two") { vertices = sphere.vertices, normals = sphere.normals };
-        two.SetTriangles(sphere.triangles, 0);
-        two.SetTriangles(sphere.triangles, 1);
-        var root = new GltfNodeData { Name = "model" };
-        root.Children.Add(new GltfNodeData
+        var layer = new ModelMaterial("skin", new Vector4(0.9f, 0.8f, 0.7f, 1f), "Layer");
+        var glass = new ModelMaterial("glass", new Vector4(1, 1, 1, 0.5f), "Layer", transparent: true);
+        var unlit = new ModelMaterial("line", new Vector4(1, 0, 0, 1), "Unlit") { Texture = Png2x2() };
+        var sphere = Shapes.Sphere("ball", 0.5f);
+        var line = Shapes.Line("course", Vector3.Zero, Vector3.UnitY, new Vector3(1, 1, 0));
+        var two = new ModelMesh("two", sphere.Positions);
+        two.Primitives.Add(sphere.Primitives[0]);
+        two.Primitives.Add(sphere.Primitives[0]);
+        var root = new ModelNode("model");
+        root.Add(new ModelNode("LU1")
         {
-            Name = "LU1", Translation = new Vector3(0.1f, 1.4f, -0.1f), Mesh = sphere, Materials = [layer],
+            Translation = new Vector3(0.1f, 1.4f, -0.1f), Mesh = sphere, Materials = [layer],
             Extras = new JsonObject { ["collider"] = "mesh", ["side"] = "L" },
         });
-        root.Children.Add(new GltfNodeData
+        root.Add(new ModelNode("LU1")
         {
-            Name = "LU1", Translation = new Vector3(-0.1f, 1.4f, -0.1f), Mesh = sphere, Materials = [layer],
+            Translation = new Vector3(-0.1f, 1.4f, -0.1f), Mesh = sphere, Materials = [layer],
             Extras = new JsonObject { ["collider"] = "mesh", ["side"] = "R" },
         });
-        var lineNode = new GltfNodeData { Name = "LU", Mesh = line, Materials = [unlit], Extras = new JsonObject { ["lineWidth"] = 1.5, ["collider"] = "mesh" } };
-        root.Children.Add(lineNode);
-        lineNode.Children.Add(new GltfNodeData
+        var lineNode = root.Add(new ModelNode("LU") { Mesh = line, Materials = [unlit], Extras = new JsonObject { ["lineWidth"] = 1.5, ["collider"] = "mesh" } });
+        lineNode.Add(new ModelNode("needle")
         {
-            Name = "needle", Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), Scale = new Vector3(1, 2, 1),
+            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), Scale = new Vector3(1, 2, 1),
             Extras = new JsonObject { ["collider"] = "capsule", ["center"] = new JsonArray(0, 0, 0.5), ["radius"] = 0.05, ["height"] = 1, ["direction"] = 2, ["trigger"] = true },
         });
-        root.Children.Add(new GltfNodeData { Name = "two", Mesh = two, Materials = [layer, glass] });
-        return GltfWriter.Write([root]);
+        root.Add(new ModelNode("two") { Mesh = two, Materials = [layer, glass] });
+        return ModelFileWriter.ToBytes(root);
     }
 
     [Fact]
@@ -112,9 +119,7 @@ public sealed class GltfTests
         Assert.Contains(h.Log, l => l.type == LogType.Error && l.message.Contains("bad.glb"));
 
         // Several roots are wrapped in a root named after the file.
-        var a = new GltfNodeData { Name = "a" };
-        var b = new GltfNodeData { Name = "b" };
-        File.WriteAllBytes(Path.Combine(h.Assets, "pair.glb"), GltfWriter.Write([a, b]));
+        File.WriteAllBytes(Path.Combine(h.Assets, "pair.glb"), ModelFileWriter.ToBytes(new ModelNode("a"), new ModelNode("b")));
         var req = Assets.LoadAsync<GameObject>("pair");
         var host = new GameObject("loader").AddComponent<Waiter>();
         host.StartCoroutine(host.Wait(req));
@@ -122,6 +127,36 @@ public sealed class GltfTests
         Assert.True(req.isDone);
         Assert.Equal("pair", req.asset!.name);
         Assert.Equal(new[] { "a", "b" }, req.asset.transform.GetChildren().Select(c => c.name));
+    }
+
+    [Fact]
+    public void Models_loaded_again_and_again_in_the_background_are_built_on_the_main_thread_while_it_casts_rays()
+    {
+        using var h = new TestHost();
+        GltfTemplate.Register();
+        Directory.CreateDirectory(Path.Combine(h.Assets, "Model"));
+        File.WriteAllBytes(Path.Combine(h.Assets, "Model", "model.glb"), SampleModel());
+        var target = TestMeshes.Collidable("target", TestMeshes.Sphere(0.5f), new Vector3(0, 0, 3));
+        var waiter = new GameObject("loader").AddComponent<Waiter>();
+        for (int round = 0; round < 25; round++)
+        {
+            Assets.Unload<GameObject>("Model/model");
+            var req = Assets.LoadAsync<GameObject>("Model/model");
+            waiter.StartCoroutine(waiter.Wait(req));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int frame = 0; !req.isDone && watch.Elapsed < TimeSpan.FromSeconds(10); frame++)
+            {
+                // Meanwhile the main thread moves a collider and casts at it: the cached world must follow.
+                float y = frame % 2 * 0.3f;
+                target.transform.position = new Vector3(0, y, 3);
+                Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, y + 0.35f, 0), Vector3.UnitZ), out var hit));
+                Assert.Same(target, hit.gameObject);
+                h.Step();
+            }
+            Assert.True(req.isDone, $"round {round}: the load never finished");
+            Assert.NotNull(req.asset);
+        }
+        Assert.DoesNotContain(h.Log, l => l.type == LogType.Error);
     }
 
     private sealed class Waiter : MonoBehaviour

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using AcuAtlas.Engine.Gltf;
 using AcuAtlas.Engine.Rendering;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.Engine.Tests.Rendering;
 
@@ -12,12 +13,11 @@ public sealed class ParticleEffectTests
     {
         using var h = new TestHost();
         GltfTemplate.Register();
-        var node = new GltfNodeData
+        var node = new ModelNode("fx")
         {
-            Name = "fx",
             Extras = new JsonObject { ["particles"] = new JsonObject { ["count"] = 10, ["lifetime"] = 1.0, ["size"] = 0.01, ["color"] = new JsonArray(0.2, 1.0, 0.4, 0.8) } },
         };
-        File.WriteAllBytes(Path.Combine(h.Assets, "fx.glb"), GltfWriter.Write([node]));
+        File.WriteAllBytes(Path.Combine(h.Assets, "fx.glb"), ModelFileWriter.ToBytes(node));
         var a = EngineObject.Instantiate(Assets.Load<GameObject>("fx")!).GetComponent<ParticleEffect>()!;
         var b = EngineObject.Instantiate(Assets.Load<GameObject>("fx")!).GetComponent<ParticleEffect>()!;
         Assert.Equal(10, a.maxParticles);
