@@ -11,11 +11,83 @@ namespace AcuAtlas.App;
 ///   alpha skin|muscle|bone|organ VALUE   layer opacity
 ///   turn DEGREES              turn the model pivot about the vertical axis;  fov DEGREES  the camera's field of view
 ///   names on|off              the floating name labels
+///   mark ID                   remember where the part ID is drawn;  expect-moved ID DX DY PIXELS  it moved by (DX, DY) since
+///   pointer-on ID             the pointer onto the part;  expect-under-pointer ID PIXELS  the part is still under the pointer
+///   expect-turn DEGREES TOL   the model's turn about its own up axis;  expect-fov DEGREES  the field of view
+/// Screen points are pixels from the top left, as in the other steps.
 /// </summary>
 public static class ModelScriptSteps
 {
+    /// <summary>Where the first part of a record is drawn, in script pixels (from the top left); null when there is none.</summary>
+    private static Vector2? PartOnScreen(string id)
+    {
+        var cam = MainManager.camera;
+        var parts = NodeManager.FindNode(id);
+        if (cam == null || parts.Count == 0) return null;
+        var p = MainManager.RenderToScreen(cam.WorldToScreenPoint(parts[0].transform.position));
+        return new Vector2(p.X, AcuAtlas.Engine.Screen.height - p.Y);
+    }
+
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
     public static void AddTo(ScriptRunner runner)
     {
+        var marks = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        runner.Commands["mark"] = rest =>
+        {
+            var id = rest.Trim();
+            if (PartOnScreen(id) is not { } p) return "no part " + id + " is loaded";
+            marks[id] = p;
+            return null;
+        };
+        runner.Commands["expect-moved"] = rest =>
+        {
+            var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (a.Length != 4) return "usage: expect-moved ID DX DY PIXELS";
+            if (!marks.TryGetValue(a[0], out var from)) return "mark " + a[0] + " first";
+            if (PartOnScreen(a[0]) is not { } now) return "no part " + a[0] + " is loaded";
+            var want = from + new Vector2(F(a[1]), F(a[2]));
+            float off = Vector2.Distance(want, now);
+            return off <= F(a[3]) ? null : $"{a[0]} is at {now}, {off:0.0} px from {want}";
+        };
+        runner.Commands["pointer-on"] = rest =>
+        {
+            var id = rest.Trim();
+            if (PartOnScreen(id) is not { } p) return "no part " + id + " is loaded";
+            var host = AcuAtlas.Engine.Host.Current;
+            if (host == null) return "no host to run frames";
+            host.InputState.SetMousePosition(new Vector2(p.X, AcuAtlas.Engine.Screen.height - p.Y));
+            host.Step();
+            return null;
+        };
+        runner.Commands["expect-under-pointer"] = rest =>
+        {
+            var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (a.Length != 2) return "usage: expect-under-pointer ID PIXELS";
+            if (PartOnScreen(a[0]) is not { } p) return "no part " + a[0] + " is loaded";
+            var m = AcuAtlas.Engine.Input.mousePosition;
+            var pointer = new Vector2(m.X, AcuAtlas.Engine.Screen.height - m.Y);
+            float off = Vector2.Distance(p, pointer);
+            return off <= F(a[1]) ? null : $"{a[0]} is at {p}, {off:0.0} px from the pointer at {pointer}";
+        };
+        runner.Commands["expect-turn"] = rest =>
+        {
+            var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (a.Length != 2) return "usage: expect-turn DEGREES TOLERANCE";
+            var role = MainManager.mModeRole;
+            if (role == null) return "no model is loaded";
+            var q = role.transform.localRotation;
+            // The signed angle about the model's own up axis.
+            float deg = 2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI;
+            float diff = MathF.Abs(((deg - F(a[0])) % 360 + 540) % 360 - 180);
+            return diff <= F(a[1]) ? null : $"the model is turned {deg:0.0}°";
+        };
+        runner.Commands["expect-fov"] = rest =>
+        {
+            var cam = MainManager.camera;
+            if (cam == null) return "no camera";
+            return MathF.Abs(cam.fieldOfView - F(rest.Trim())) < 0.01f ? null : $"the field of view is {cam.fieldOfView:0.###}°";
+        };
         runner.Commands["model"] = rest =>
         {
             var which = rest.Trim() switch

@@ -152,8 +152,12 @@ public static partial class MouseManager
                 case TouchPhase.Moved:
                     if (S.is_drag)
                     {
-                        if (IsSaneStep(S.last_pos, t.position)) RotateOrMove(S.last_pos, t.position, false);
-                        if (IsFinite(t.position)) S.last_pos = t.position;
+                        // A jump or a broken position is dropped; the drag goes on from the last good place.
+                        if (IsSaneStep(S.last_pos, t.position))
+                        {
+                            RotateOrMove(S.last_pos, t.position, false);
+                            S.last_pos = t.position;
+                        }
                     }
                     break;
                 case TouchPhase.Ended:
@@ -180,8 +184,8 @@ public static partial class MouseManager
                 var from = S.last_pos;
                 if (Input.GetMouseButton(0)) RotateOrMove(from, pointer, false);
                 if (Input.GetMouseButton(1)) RotateOrMove(from, pointer, true);
+                S.last_pos = pointer;
             }
-            if (IsFinite(pointer)) S.last_pos = pointer;
             return;
         }
         if (UITools.IsTouchUI()) return;

@@ -8,7 +8,7 @@ namespace AcuAtlas.Engine.Scripting;
 /// <summary>
 /// Drives a running host from a list of steps, one a line ("#" starts a comment), through the real
 /// input pipeline: wait, frames, press, click, drag, rdrag, scroll, pointer, type, key, shot,
-/// expect-text, expect-log. Screen points of the script are pixels from the top left.
+/// expect-text, expect-log, expect-quit (the app has been asked to end: the run stops there, passed). Screen points of the script are pixels from the top left.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -44,6 +44,17 @@ public sealed class ScriptRunner
             {
                 var line = lines[i].Trim();
                 if (line.Length == 0 || line.StartsWith('#')) continue;
+                if (line == "expect-quit")
+                {
+                    // The app was asked to end (a confirmed quit): the run ends here, passed.
+                    if (!_host.QuitRequested)
+                    {
+                        _out.WriteLine($"{scriptName}:{i + 1}: {line}: the app is still running");
+                        return 1;
+                    }
+                    _out.WriteLine($"{scriptName}: the app quit as expected; all steps passed");
+                    return 0;
+                }
                 if (_host.QuitRequested)
                 {
                     _out.WriteLine($"{scriptName}:{i + 1}: {line}: the app quit before this step");

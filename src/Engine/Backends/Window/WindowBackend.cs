@@ -18,6 +18,9 @@ public sealed class WindowBackend : IBackend
     private int _targetFps;
     private readonly FramePacer _pacer;
     private double _lastFrameStart;
+    private readonly TouchTracker _touch = new();
+    private readonly List<(int, Vector2)> _touchPoints = new();
+    private bool _touchPressed;
 
     public WindowBackend()
     {
@@ -85,6 +88,7 @@ public sealed class WindowBackend : IBackend
             else if (!down && _heldButtons[b]) input.ReleaseMouse(b);
             _heldButtons[b] = down;
         }
+        PollTouches(input);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
         foreach (var (code, key) in s_keys)
@@ -97,6 +101,36 @@ public sealed class WindowBackend : IBackend
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             sb.Append(char.ConvertFromUtf32(ch));
         if (sb.Length > 0) input.TypeText(sb.ToString());
+    }
+
+    // Touch screens: the fingers become the engine's touches (for two-finger moves and pinches), and
+    // the first finger also drives the pointer so that the UI gets the same presses as from a mouse.
+    // A single point while a mouse button is down is the platform's mouse emulation, not a finger.
+    private void PollTouches(InputState input)
+    {
+        _touchPoints.Clear();
+        int n = Raylib.GetTouchPointCount();
+        bool mouseDown = _heldButtons[0] || _heldButtons[1] || _heldButtons[2];
+        if (n >= 2 || (n == 1 && (!mouseDown || _touch.Active)))
+            for (int i = 0; i < n; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                _touchPoints.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, Height - p.Y)));
+            }
+        if (_touchPoints.Count == 0 && !_touch.Active) return;
+        var touches = _touch.Update(_touchPoints);
+        input.SetTouches(touches);
+        if (_touchPoints.Count > 0 && !mouseDown)
+        {
+            input.SetMousePosition(_touchPoints[0].Item2);
+            if (!_touchPressed) input.PressMouse(0);
+            _touchPressed = true;
+        }
+        else if (_touchPoints.Count == 0 && _touchPressed)
+        {
+            input.ReleaseMouse(0);
+            _touchPressed = false;
+        }
     }
 
     public float NextDeltaTime()
