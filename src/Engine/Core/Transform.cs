@@ -15,6 +15,7 @@ public class Transform : Component
     internal readonly List<Transform> Children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private bool _refusalLogged;
 
     public Transform? parent
     {
@@ -41,19 +42,35 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Refused(Finite(value), "position", value)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            // A zero quaternion has no direction: normalising it would give NaN.
+            if (Refused(Finite(value) && value.LengthSquared() > 1e-12f, "rotation", value)) return;
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (Refused(Finite(value), "scale", value)) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -108,6 +125,27 @@ public class Transform : Component
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    /// <summary>
+    /// True (and the value is not taken) when a pose value is not finite: one NaN would spread through every
+    /// child's matrix and no later input could bring the object back. Said once per transform.
+    /// </summary>
+    protected internal bool Refused(bool finite, string what, object value)
+    {
+        if (finite) return false;
+        if (!_refusalLogged)
+        {
+            _refusalLogged = true;
+            Debug.LogWarning($"{gameObject.name}: a {what} that is not finite ({value}) was refused; the old {what} is kept");
+        }
+        return true;
+    }
+
+    internal static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
 

@@ -43,7 +43,7 @@ public class RectTransform : Transform
     public Vector2 sizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta == value) return; _sizeDelta = value; LayoutVersion++; }
+        set { if (_sizeDelta == value || Refused(Finite(value), "size", value)) return; _sizeDelta = value; LayoutVersion++; }
     }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
@@ -64,6 +64,7 @@ public class RectTransform : Transform
         }
         set
         {
+            if (Refused(Finite(value), "anchored position", value)) return;
             _anchoredPosition = value;
             var r = AnchorReference() + value;
             _placedAt = r;

@@ -12,7 +12,25 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> s_all = new();
     private Rect? _pixelRect;
 
-    public float fieldOfView { get; set; } = 60f;
+    private float _fieldOfView = 60f;
+    private bool _fovRefusalLogged;
+
+    /// <summary>Vertical field of view in degrees; a value that is not finite or not between 0 and 180 is refused (said once).</summary>
+    public float fieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (float.IsFinite(value) && value > 0f && value < 180f)
+            {
+                _fieldOfView = value;
+                return;
+            }
+            if (_fovRefusalLogged) return;
+            _fovRefusalLogged = true;
+            Debug.LogWarning($"{gameObject.name}: a field of view of {value} degrees was refused; it stays {_fieldOfView}");
+        }
+    }
 
     public float nearClipPlane { get; set; } = 0.3f;
 
