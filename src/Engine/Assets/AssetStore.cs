@@ -56,32 +56,44 @@ public static class Assets
     /// <summary>Forgets the cached asset of a path, so the next load reads the file again.</summary>
     public static void Unload<T>(string path) => s_cache.Remove((typeof(T), path));
 
-    /// <summary>The file of an asset path, or null. Paths that leave the asset folder are refused.</summary>
-    public static string? Resolve(string path, IEnumerable<string> extensions)
+    /// <summary>
+    /// The file of an asset path, or null. Paths that leave the asset folder (by "..", a rooted path or a
+    /// link inside the store that points out of it) and names with control characters are refused.
+    /// </summary>
+    public static string? Resolve(string path, IEnumerable<string> extensions) => Resolve(path, extensions, out _);
+
+    private static string? Resolve(string path, IEnumerable<string> extensions, out string? refusal)
     {
-        var full = SafeFullPath(path);
+        var full = SafeFullPath(path, out refusal);
         if (full == null) return null;
         foreach (var ext in extensions)
         {
             var f = full + ext;
-            if (File.Exists(f)) return f;
+            if (File.Exists(f)) return InsideStore(f, ref refusal);
         }
-        return File.Exists(full) && Path.HasExtension(full) ? full : null;
+        return File.Exists(full) && Path.HasExtension(full) ? InsideStore(full, ref refusal) : null;
+    }
+
+    /// <summary>Why an asset path is refused, or null when it is a name inside the store.</summary>
+    public static string? Refusal(string path)
+    {
+        SafeFullPath(path, out var why);
+        return why;
     }
 
     /// <summary>The asset of type T at the path, or null (logged) when there is none.</summary>
     public static T? Load<T>(string path) where T : class
     {
         if (s_cache.TryGetValue((typeof(T), path), out var cached)) return (T)cached;
-        var loader = FindLoader(typeof(T), path, out var file);
+        var loader = FindLoader(typeof(T), path, out var file, out var refusal);
         if (loader == null)
         {
-            Debug.LogWarning($"no loader for assets of type {typeof(T).Name}: {path}");
+            Debug.LogWarning($"no loader for assets of type {typeof(T).Name}: {Shown(path)}");
             return null;
         }
         if (file == null)
         {
-            Debug.LogWarning("asset not found: " + path);
+            Debug.LogWarning(NotFound(path, refusal));
             return null;
         }
         byte[] bytes;
@@ -116,10 +128,10 @@ public static class Assets
             req.Complete((T)cached);
             yield break;
         }
-        var loader = FindLoader(typeof(T), path, out var file);
+        var loader = FindLoader(typeof(T), path, out var file, out var refusal);
         if (loader == null || file == null)
         {
-            Debug.LogWarning("asset not found: " + path);
+            Debug.LogWarning(NotFound(path, refusal));
             req.Complete(null);
             yield break;
         }
@@ -171,30 +183,121 @@ public static class Assets
     }
 
     /// <summary>The loader for a type whose file exists for the path (else the first loader of the type, file null).</summary>
-    private static Loader? FindLoader(Type t, string path, out string? file)
+    private static Loader? FindLoader(Type t, string path, out string? file) => FindLoader(t, path, out file, out _);
+
+    private static Loader? FindLoader(Type t, string path, out string? file, out string? refusal)
     {
         Loader? first = null;
         file = null;
+        refusal = null;
         foreach (var exact in new[] { true, false })
         {
             foreach (var l in s_loaders)
             {
                 if (exact ? l.Type != t : !t.IsAssignableFrom(l.Type)) continue;
                 first ??= l;
-                file = Resolve(path, l.Extensions);
+                file = Resolve(path, l.Extensions, out var why);
+                refusal ??= why;
                 if (file != null) return l;
             }
         }
         return first;
     }
 
-    private static string? SafeFullPath(string path)
+    private static string NotFound(string path, string? refusal)
+        => refusal == null ? "asset not found: " + Shown(path) : $"asset name refused ({refusal}): {Shown(path)}";
+
+    /// <summary>A path as a log line shows it: control characters escaped, cut when very long.</summary>
+    private static string Shown(string path)
     {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in path.Length > 200 ? path[..200] : path)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        if (path.Length > 200) sb.Append($"… ({path.Length} characters)");
+        return sb.ToString();
+    }
+
+    private static string? SafeFullPath(string path, out string? refusal)
+    {
+        refusal = null;
+        if (string.IsNullOrWhiteSpace(path)) { refusal = "an empty name"; return null; }
+        for (int i = 0; i < path.Length; i++)
+        {
+            if (char.IsControl(path[i]))
+            {
+                refusal = $"a control character (U+{(int)path[i]:X4}) at {i}";
+                return null;
+            }
+        }
+        if (Path.IsPathRooted(path)) { refusal = "a rooted path"; return null; }
         var root = Path.GetFullPath(Root);
         var full = Path.GetFullPath(Path.Combine(root, path));
+        if (!Under(full, root)) { refusal = "it leaves the asset folder"; return null; }
+        return full;
+    }
+
+    private static bool Under(string full, string root)
+    {
         var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>The file when, with every link on its way followed, it still lies in the store; else null with the reason.</summary>
+    private static string? InsideStore(string file, ref string? refusal)
+    {
+        var root = RealRoot();
+        var real = RealPath(file);
+        if (root != null && real != null && Under(real, root)) return file;
+        refusal = "a link inside the asset folder points out of it";
+        return null;
+    }
+
+    private static (string root, string? real) s_realRoot;
+
+    /// <summary>The store folder with its own links resolved (the store itself may be reached through a link).</summary>
+    private static string? RealRoot()
+    {
+        var root = Path.GetFullPath(Root);
+        var cached = s_realRoot;
+        if (cached.root == root) return cached.real;
+        var real = RealPath(root);
+        s_realRoot = (root, real);
+        return real;
+    }
+
+    /// <summary>The path with every symbolic link along it resolved; null when a link cannot be followed.</summary>
+    private static string? RealPath(string full)
+    {
+        var parts = full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var current = Path.GetPathRoot(full) ?? Path.DirectorySeparatorChar.ToString();
+        int hops = 0;
+        var queue = new Queue<string>(parts);
+        while (queue.Count > 0)
+        {
+            var next = Path.Combine(current, queue.Dequeue());
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            string? target;
+            try
+            {
+                target = info.LinkTarget;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            if (target == null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > 40) return null;
+            // Follow the link: its target replaces this part, and the rest of the path follows it.
+            var resolved = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+            var rest = queue.ToArray();
+            queue = new Queue<string>(resolved.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Concat(rest));
+            current = Path.GetPathRoot(resolved) ?? Path.DirectorySeparatorChar.ToString();
+        }
+        return current;
     }
 }
 
