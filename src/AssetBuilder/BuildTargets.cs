@@ -6,7 +6,9 @@ public static class BuildTargets
     public static readonly IReadOnlyDictionary<string, Action<string>> All = new Dictionary<string, Action<string>>
     {
         ["body"] = Body.BodyTarget.Build,
-        ["ear"] = Ear.EarModel.Write,
+        ["ear"] = outDir => Gltf.GlbWriter.Write(Pictures.BuiltModels.Ear, Ear.EarModel.OutputPath(outDir)),
         ["tables"] = outDir => Tables.TableMerger.Build(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "content"), outDir),
+        // Drawn from the models built above and the merged tables, so it comes last.
+        ["pictures"] = Pictures.PicturesTarget.Build,
     };
 }

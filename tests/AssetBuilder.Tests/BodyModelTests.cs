@@ -189,7 +189,7 @@ public class BodyModelTests
         string? dir = Environment.GetEnvironmentVariable("ACUATLAS_PREVIEW");
         var views = SkinPreview.Render(_f.Build.Skin, dir == null ? null : Path.Combine(dir, "body_preview.png"), dots, null, 200);
         // The silhouette fills a figure-like part of the frame, not a blob filling it.
-        foreach (var v in views) Assert.InRange(v.Covered, 0.10 * 180 * 360, 0.45 * 180 * 360);
+        foreach (var v in views) Assert.InRange(v.CoveredPixels, 0.10 * 180 * 360, 0.45 * 180 * 360);
         if (dir == null) return;
         File.WriteAllLines(Path.Combine(dir, "points.csv"), _f.Build.Points.Points.Where(p => p.Side != "R").Select(p =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.Id},{p.Side},{p.Site},{p.Position.X:F3},{p.Position.Y:F3},{p.Position.Z:F3},{p.Normal.X:F2},{p.Normal.Y:F2},{p.Normal.Z:F2}")));

@@ -1,5 +1,7 @@
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Ear;
+using AcuAtlas.AssetBuilder.Gltf;
+using AcuAtlas.AssetBuilder.Render;
 using SharpGLTF.Schema2;
 
 namespace AcuAtlas.AssetBuilder.Tests;
@@ -18,28 +20,34 @@ public class EarPreviewTests
         _f = f;
     }
 
-    private EarPreviewRenderer Render(float turn, bool points, bool lines, bool cartilageOnly = false, float fov = 2.0f, float lookX = 0, float lookY = 0)
+    /// <summary>The builder's renderer on the −z side looking along +z from 12 units, the ear turned by <paramref name="turn"/>° about y.</summary>
+    private Renderer Render(float turn, bool points, bool lines, bool cartilageOnly = false, float fov = 2.0f, float lookX = 0, float lookY = 0)
     {
-        var r = new EarPreviewRenderer(720, 720, fov, 12f, turn, lookX, lookY);
-        var (sp, sn, si, _) = EarModelFixture.Read(_f.Child(cartilageOnly ? EarModel.CartilageName : EarModel.SkinName));
-        r.Triangles(sp, sn, si, cartilageOnly ? new Vector3(0.9f, 0.88f, 0.8f) : new Vector3(0.93f, 0.77f, 0.67f), Matrix4x4.Identity);
-        if (lines)
-        {
-            var (lp, _, li, _) = EarModelFixture.Read(_f.Child(EarModel.BoundaryName));
-            var strips = new List<int[]>();
-            for (int k = 0; k + 1 < li.Count; k += 2) strips.Add(new[] { li[k], li[k + 1] });
-            r.Lines(lp, strips, new Vector3(0.23f, 0.36f, 0.59f), Matrix4x4.Identity);
-        }
+        var eye = new Vector3(lookX, lookY, -12f);
+        var r = new Renderer(720, 720, new Render.Camera(eye, eye + Vector3.UnitZ, fov), supersample: 1);
+        var turnY = Matrix4x4.CreateRotationY(turn * MathF.PI / 180);
+        r.Mesh(ToMesh(_f.Child(cartilageOnly ? EarModel.CartilageName : EarModel.SkinName)), turnY,
+            new Surface(cartilageOnly ? new Vector3(0.9f, 0.88f, 0.8f) : new Vector3(0.93f, 0.77f, 0.67f)));
+        if (lines) r.Mesh(ToMesh(_f.Child(EarModel.BoundaryName), PrimitiveMode.Lines), turnY, new Surface(new Vector3(0.23f, 0.36f, 0.59f)), 1f);
         if (points)
         {
             foreach (var p in _f.Points)
             {
                 var node = _f.Child(p.Code);
-                var (mp, mn, mi, _) = EarModelFixture.Read(node);
-                r.Triangles(mp, mn, mi, new Vector3(0.84f, 0.2f, 0.2f), Matrix4x4.CreateTranslation(node.LocalTransform.Translation));
+                r.Mesh(ToMesh(node), Matrix4x4.CreateTranslation(node.LocalTransform.Translation) * turnY, new Surface(new Vector3(0.84f, 0.2f, 0.2f), 1, 0.8f));
             }
         }
         return r;
+    }
+
+    private static MeshData ToMesh(SharpGLTF.Schema2.Node node, PrimitiveMode mode = PrimitiveMode.Triangles)
+    {
+        var (pos, nrm, idx, _) = EarModelFixture.Read(node);
+        var m = new MeshData(node.Name, mode);
+        m.Positions.AddRange(pos);
+        if (nrm.Count == pos.Count) m.Normals.AddRange(nrm);
+        m.Indices.AddRange(idx);
+        return m;
     }
 
     [Fact]

@@ -7,8 +7,8 @@ public static class BodyTarget
 {
     public static void Build(string assetsDir)
     {
-        var build = BodyBuild.Run();
-        PartOrigins.Centre(build.Root);
+        // Shared with the pictures, which draw the same build.
+        var build = Pictures.BuiltModels.Body;
         GlbWriter.Write(build.Root, Path.Combine(assetsDir, "Model", "Role", "model_man.glb"));
         GlbWriter.Write(NeedleModel.Create(), Path.Combine(assetsDir, "Model", "zhen.glb"));
         GlbWriter.Write(MarkerEffects.Create("lizi_select", green: true), Path.Combine(assetsDir, "Effect", "lizi_select.glb"));
