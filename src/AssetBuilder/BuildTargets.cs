@@ -11,4 +11,10 @@ public static class BuildTargets
         // Drawn from the models built above and the merged tables, so it comes last.
         ["pictures"] = Pictures.PicturesTarget.Build,
     };
+
+    /// <summary>Targets built only when named: the lesson clips take minutes, so a plain build leaves them out.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<string>> OnRequest = new Dictionary<string, Action<string>>
+    {
+        ["videos"] = Pictures.LessonClips.Build,
+    };
 }

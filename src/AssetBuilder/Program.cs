@@ -2,7 +2,8 @@ namespace AcuAtlas.AssetBuilder;
 
 /// <summary>
 /// Generates the binary assets of the atlas from the sources in the repository.
-/// Usage: AcuAtlas.AssetBuilder [--out ASSETS_DIR] [target ...]; with no target every target is built.
+/// Usage: AcuAtlas.AssetBuilder [--out ASSETS_DIR] [target ...]; with no target every target but the lesson clips
+/// ("videos") is built.
 /// </summary>
 public static class Program
 {
@@ -19,9 +20,9 @@ public static class Program
         if (targets.Count == 0) targets.AddRange(all.Keys);
         foreach (var name in targets)
         {
-            if (!all.TryGetValue(name, out var build))
+            if (!all.TryGetValue(name, out var build) && !BuildTargets.OnRequest.TryGetValue(name, out build))
             {
-                Console.Error.WriteLine($"unknown target '{name}'; known: {string.Join(", ", all.Keys)}");
+                Console.Error.WriteLine($"unknown target '{name}'; known: {string.Join(", ", all.Keys.Concat(BuildTargets.OnRequest.Keys))}");
                 return 2;
             }
             try

@@ -8,7 +8,9 @@ public static class PicturesTarget
         var content = new ContentTables(assetsDir);
         var banners = Banners.Jobs(content).ToList();
         var nodeInfo = NodeInfoPictures.Jobs(content, Console.Out).ToList();
-        PictureSet.Run(assetsDir, banners.Concat(nodeInfo).ToList(), Console.Out);
+        var lessons = LessonPictures.Jobs(content, LessonPlan.Load(content), Console.Out).ToList();
+        PictureSet.Run(assetsDir, banners.Concat(nodeInfo).Concat(lessons).ToList(), Console.Out);
         PictureSet.Prune(assetsDir, NodeInfoPictures.Folder, nodeInfo);
+        PictureSet.Prune(assetsDir, LessonPictures.Folder, lessons);
     }
 }

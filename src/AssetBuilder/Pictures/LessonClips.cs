@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace AcuAtlas.AssetBuilder.Pictures;
+
+/// <summary>
+/// The "videos" target: one H.264 clip per lesson (1280×720, 25 frames a second), drawn frame by frame by the
+/// lesson scene and piped to ffmpeg with fixed encoder settings. Needling and moxibustion lessons (types 1 and 2)
+/// are packaged under "Audio/Video/"; the others go to "server/Video/" under the asset folder, which the account
+/// server serves as "/Video/&lt;name&gt;.mp4". A clip whose file carries the same key is not made again.
+/// </summary>
+public static class LessonClips
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const int Fps = 25;
+    public const string PackagedFolder = "Audio/Video";
+    public const string ServedFolder = "server/Video";
+    public const string Version = "clips-1";
+    private const string KeyMarker = "acuatlas-key:";
+
+    /// <summary>Whether a lesson's clip is packaged with the app (else the server serves it).</summary>
+    public static bool IsPackaged(LessonPlan plan) => plan.Type is 1 or 2;
+
+    public static string RelativePath(LessonPlan plan) => $"{(IsPackaged(plan) ? PackagedFolder : ServedFolder)}/{plan.Video}.mp4";
+
+    public static void Build(string assetsDir)
+    {
+        var content = new ContentTables(assetsDir);
+        var plans = LessonPlan.Load(content).Where(p => p.Video.Length > 0).ToList();
+        var sw = Stopwatch.StartNew();
+        int made = 0;
+        var errors = new List<string>();
+        var order = plans.Where(p => LessonPlan.IsPlainName(p.Video)).GroupBy(p => p.Video).Select(g => g.First()).ToList();
+        foreach (var bad in plans.Where(p => !LessonPlan.IsPlainName(p.Video)))
+            Console.WriteLine($"videos: lesson {bad.Id} has the video name \"{bad.Video}\", which is not a plain file name; left out");
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, plan =>
+        {
+            var path = Path.Combine(assetsDir, RelativePath(plan));
+            string model = plan.OnEar ? BuiltModels.EarHash : BuiltModels.BodyHash;
+            string key = ModelHash.OfText(Version, PictureSet.Version, model, plan.ToString());
+            if (ReadKey(path) == key) return;
+            try
+            {
+                var scene = new LessonScene(plan, content);
+                int frames = (int)MathF.Round(scene.Duration * Fps);
+                Encode(path, Width, Height, Fps, frames, i => scene.Frame(i / (float)Fps, Width, Height).Rgb24(), key);
+                // A clip moved between the packaged and the served folder leaves no copy behind.
+                var other = Path.Combine(assetsDir, IsPackaged(plan) ? ServedFolder : PackagedFolder, plan.Video + ".mp4");
+                if (File.Exists(other) && ReadKey(other) != null) File.Delete(other);
+                Interlocked.Increment(ref made);
+                Console.WriteLine($"videos: {RelativePath(plan)} ({frames / (float)Fps:F1} s)");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                lock (errors) errors.Add($"{plan.Video}: {e.Message}");
+            }
+        });
+        if (errors.Count > 0) throw new InvalidOperationException("clips failed: " + string.Join("; ", errors.OrderBy(e => e, StringComparer.Ordinal)));
+        Console.WriteLine($"videos: {made} made, {order.Count - made} up to date, {sw.Elapsed.TotalSeconds:F0} s");
+    }
+
+    /// <summary>
+    /// Encodes frames (8-bit RGB rows) to an H.264 MP4 at <paramref name="path"/> with ffmpeg: single-threaded, bit-exact
+    /// container, no time stamps, so the same frames give the same file. The key goes into the clip's comment.
+    /// </summary>
+    public static void Encode(string path, int width, int height, int fps, int frames, Func<int, byte[]> frame, string key = "")
+    {
+        if (frames <= 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".part.mp4";
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            "-hide_banner", "-loglevel", "error", "-y",
+            "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{width}x{height}", "-r", fps.ToString(CultureInfo.InvariantCulture), "-i", "-",
+            "-c:v", "libx264", "-preset", "medium", "-crf", "24", "-pix_fmt", "yuv420p", "-g", (fps * 2).ToString(CultureInfo.InvariantCulture),
+            "-threads", "1", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-map_metadata", "-1",
+            "-metadata", "comment=" + KeyMarker + key, "-movflags", "+faststart", "-f", "mp4", tmp,
+        })
+            psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("ffmpeg is needed for the lesson clips: install the Debian package ffmpeg (scripts/deps.sh videos)", e);
+        }
+        using (p)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            try
+            {
+                using var stdin = p.StandardInput.BaseStream;
+                for (int i = 0; i < frames; i++)
+                {
+                    var rgb = frame(i);
+                    if (rgb.Length != width * height * 3) throw new InvalidDataException($"frame {i} has {rgb.Length} bytes");
+                    stdin.Write(rgb);
+                }
+            }
+            catch (IOException e)
+            {
+                p.WaitForExit();
+                throw new InvalidOperationException($"ffmpeg stopped: {err.Result.Trim()}", e);
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                File.Delete(tmp);
+                throw new InvalidOperationException($"ffmpeg failed ({p.ExitCode}): {err.Result.Trim()}");
+            }
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>The key a clip was made with, or null (missing file, not ours).</summary>
+    public static string? ReadKey(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            var buf = new byte[Math.Min(f.Length, 1 << 18)];
+            int n = f.ReadAtLeast(buf, buf.Length, throwOnEndOfStream: false);
+            var text = Encoding.Latin1.GetString(buf, 0, n);
+            int at = text.IndexOf(KeyMarker, StringComparison.Ordinal);
+            if (at < 0) return null;
+            int start = at + KeyMarker.Length, end = start;
+            while (end < text.Length && Uri.IsHexDigit(text[end])) end++;
+            return text[start..end];
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A tiny clip for tests: <paramref name="frames"/> frames of the first lesson scene's opening, drawn small. Needs
+    /// the built tables in <paramref name="assetsDir"/>.
+    /// </summary>
+    public static string WriteFixture(string path, string assetsDir, int frames = 10, int width = 160, int height = 90)
+    {
+        var content = new ContentTables(assetsDir);
+        var plan = LessonPlan.Load(content).First();
+        var scene = new LessonScene(plan, content);
+        Encode(path, width, height, Fps, frames, i => scene.Frame(i / (float)Fps, width, height).Rgb24(), ModelHash.OfText("fixture", frames.ToString(CultureInfo.InvariantCulture)));
+        return path;
+    }
+}
