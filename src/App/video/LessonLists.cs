@@ -1,0 +1,65 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>What the lesson screens share: filling rows from the lesson table, the category marker and the menu bar.</summary>
+public static class LessonLists
+{
+    /// <summary>
+    /// Hides every row, then fills rows in table order for the records that pass, reusing hidden
+    /// rows before making new ones from the template. Returns how many rows were filled.
+    /// </summary>
+    public static int Fill<TRow>(UILayer screen, List<TRow> rows, GameObject? template, ScrollRect? scroll, Func<DB_LiaoFa, bool> take)
+        where TRow : LessonRow, new()
+    {
+        foreach (var r in rows) r.Hide();
+        int used = 0;
+        var parent = scroll?.content ?? template?.transform.parent;
+        foreach (var rec in Data.GetData<DB_LiaoFa>())
+        {
+            if (!take(rec)) continue;
+            TRow row;
+            if (used < rows.Count) { row = rows[used]; row.Show(); }
+            else
+            {
+                if (template == null || parent == null) break;
+                row = screen.AddItem<TRow>(template, parent);
+                rows.Add(row);
+            }
+            row.InitData(screen, rec);
+            used++;
+        }
+        if (scroll != null) scroll.verticalNormalizedPosition = 1;
+        return used;
+    }
+
+    /// <summary>The marker takes the entry's height on the screen; its x stays.</summary>
+    public static void MoveMarker(RectTransform? marker, RectTransform? entry)
+    {
+        if (marker == null || entry == null) return;
+        var p = marker.position;
+        marker.position = new Vector3(p.X, entry.position.Y, p.Z);
+    }
+
+    /// <summary>The marker takes the entry's x on the screen; its y stays.</summary>
+    public static void MoveMarkerAcross(RectTransform? marker, RectTransform? entry)
+    {
+        if (marker == null || entry == null) return;
+        var p = marker.position;
+        marker.position = new Vector3(entry.position.X, p.Y, p.Z);
+    }
+
+    /// <summary>The menu bar's buttons; false for any other name.</summary>
+    public static bool MenuBar(string name)
+    {
+        switch (name)
+        {
+            case "item_menu_home": MainMenu.EnterMenu(MainMenu.Menu.Home); return true;
+            case "item_menu_course": MainMenu.EnterMenu(MainMenu.Menu.MyCourse); return true;
+            case "item_menu_user": MainMenu.EnterMenu(MainMenu.Menu.MyInfo); return true;
+            default: return false;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>The ear-therapy course: an introduction, the catalogue of its lessons and the course page.</summary>
+public class UI_EarCourse : UILayer
+{
+    public const float RowHeight = 90;
+
+    public ScrollRect? m_ScrollInfo;
+    public readonly List<RectTransform?> m_Menus = new();
+    public RectTransform? m_RectSelectMenu;
+    public readonly List<RectTransform?> m_Contains = new();
+    public Item_Course? item_course;
+    public readonly List<Item_Course> m_ItemList = new();
+
+    /// <summary>A catalogue row: the lesson name. Pressing it does nothing.</summary>
+    public class Item_Course : UIItem
+    {
+        public Text? mTextInfo;
+
+        public override void OnNodeAsset() => BindNode("item_text_info", out mTextInfo);
+    }
+
+    public override void OnNodeAsset()
+    {
+        BindNode("make_info", out m_ScrollInfo);
+        foreach (var n in new[] { "menu_detail", "menu_catalogue", "menu_course" })
+        {
+            BindNode(n, out RectTransform? m);
+            m_Menus.Add(m);
+        }
+        BindNode("img_menu_select", out m_RectSelectMenu);
+        foreach (var n in new[] { "item_detail", "item_catalogue", "item_course" })
+        {
+            BindNode(n, out RectTransform? c);
+            m_Contains.Add(c);
+        }
+        if (BindNode("item_earcorse", out item_course)) item_course?.gameObject.SetActive(false);
+        // The cover shows the ear picture of the home banner when it has been generated.
+        if (BindNode("img_cover", out Image? cover, false) && cover != null && ResManager.Load<Texture2D>(CoverPicture, gameObject) is { } tex)
+        {
+            cover.sprite = Sprite.Create(tex);
+            cover.color = Color.white;
+        }
+    }
+
+    public const string CoverPicture = "Images/Home/banner_3";
+
+    /// <summary>Builds the catalogue from the ear-therapy lessons, then shows the introduction.</summary>
+    public void InitData()
+    {
+        foreach (var row in m_ItemList) if (row.Exists()) Destroy(row.gameObject);
+        m_ItemList.Clear();
+        if (item_course != null && item_course.transform.parent is { } parent)
+        {
+            foreach (var rec in Data.GetData<DB_LiaoFa>())
+            {
+                if (rec.Type != 5) continue;
+                var row = AddItem(item_course, parent);
+                if (row.mTextInfo != null) row.mTextInfo.text = rec.Name;
+                row.transform.localPosition = new Vector3(0, -RowHeight * m_ItemList.Count, 0);
+                m_ItemList.Add(row);
+            }
+        }
+        if (m_Contains.Count > 1 && m_Contains[1] is { } catalogue)
+            catalogue.sizeDelta = new Vector2(catalogue.sizeDelta.X, RowHeight * m_ItemList.Count + 30);
+        SetMode(0);
+    }
+
+    public void SetMode(int mode)
+    {
+        if (mode < 0 || mode >= m_Contains.Count) return;
+        LessonLists.MoveMarkerAcross(m_RectSelectMenu, m_Menus[mode]);
+        for (int i = 0; i < m_Contains.Count; i++) m_Contains[i]?.gameObject.SetActive(i == mode);
+        if (m_ScrollInfo?.content is { } content && m_Contains[mode] is { } page)
+            content.sizeDelta = new Vector2(content.sizeDelta.X, page.rect.height + 930);
+        if (m_ScrollInfo != null) m_ScrollInfo.verticalNormalizedPosition = 1;
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        switch (name)
+        {
+            case "menu_detail": SetMode(0); return;
+            case "menu_catalogue": SetMode(1); return;
+            case "menu_course": SetMode(2); return;
+            case "btn_close": OnBack(); return;
+            case "item_menu_user":
+                OnBack();
+                MainMenu.EnterMenu(MainMenu.Menu.MyInfo);
+                return;
+        }
+        LessonLists.MenuBar(name);
+    }
+
+    public override void OnBack() => Close();
+}
