@@ -21,7 +21,8 @@ public static class MainMenu
                 UI_Home.Open();
                 break;
             case Menu.MyCourse:
-                Debug.Log("menu: my courses are not available yet");
+                UI.ExitAllUI();
+                UI.EnterUI<UI_MyVideo>();
                 break;
             case Menu.MyInfo:
                 OpenMyInfo();

@@ -66,7 +66,7 @@ public sealed partial class UI_Home
                 case "img_page_1": mPageAd?.SetPage(1); break;
                 case "img_page_2": mPageAd?.SetPage(2); break;
                 case "img_page_3": mPageAd?.SetPage(3); break;
-                case "item_btn_ad_1": Debug.Log("home: the ear course is not available yet"); break;
+                case "item_btn_ad_1": UI.EnterUI<UI_EarCourse>().InitData(); break;
                 case "item_btn_ad_2": ShowModel(ModelType.RoleMan); break;
                 case "item_btn_ad_3": ShowModel(ModelType.ErXue); break;
             }

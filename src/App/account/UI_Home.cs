@@ -49,10 +49,10 @@ public sealed partial class UI_Home : UILayer
                 ShowModel(ModelType.ErXue);
                 break;
             case "btn_other_course":
-                Debug.Log("home: the lesson list is not available yet");
+                UI.EnterUI<UI_VideoInfo>();
                 break;
             case "btn_erxue_course":
-                Debug.Log("home: the ear course is not available yet");
+                UI.EnterUI<UI_EarCourse>().InitData();
                 break;
             default:
                 foreach (var (button, lesson) in FeaturedLessons)
@@ -72,7 +72,7 @@ public sealed partial class UI_Home : UILayer
     {
         var db = Data.FindData<DB_LiaoFa>(id, true);
         if (db == null) return;
-        Debug.Log($"home: lesson {id} video {db.Video} (the player is not available yet)");
+        FunManager.ShowVideo(db.Video, null);
     }
 
     public override void OnBack()

@@ -31,8 +31,17 @@ public static class LessonLists
             row.InitData(screen, rec);
             used++;
         }
-        if (scroll != null) scroll.verticalNormalizedPosition = 1;
+        ScrollToTop(scroll);
         return used;
+    }
+
+    /// <summary>Shows the top of the scroll view's content at once.</summary>
+    public static void ScrollToTop(ScrollRect? scroll)
+    {
+        if (scroll == null) return;
+        scroll.StopMovement();
+        if (scroll.content is { } c) c.anchoredPosition = new Vector2(c.anchoredPosition.X, 0);
+        else scroll.verticalNormalizedPosition = 1;
     }
 
     /// <summary>The marker takes the entry's height on the screen; its x stays.</summary>

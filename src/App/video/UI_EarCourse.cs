@@ -77,7 +77,7 @@ public class UI_EarCourse : UILayer
         for (int i = 0; i < m_Contains.Count; i++) m_Contains[i]?.gameObject.SetActive(i == mode);
         if (m_ScrollInfo?.content is { } content && m_Contains[mode] is { } page)
             content.sizeDelta = new Vector2(content.sizeDelta.X, page.rect.height + 930);
-        if (m_ScrollInfo != null) m_ScrollInfo.verticalNormalizedPosition = 1;
+        LessonLists.ScrollToTop(m_ScrollInfo);
     }
 
     public override void OnButtonClick(string name, GameObject obj)
