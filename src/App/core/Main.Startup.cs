@@ -7,7 +7,7 @@ public sealed partial class Main
 {
     /// <summary>The steps every start runs, in this order.</summary>
     public static readonly IReadOnlyList<string> RequiredSteps =
-        ["model pivot", "gestures", "toast layer", "loading screen", "home screen", "view texture"];
+        ["model pivot", "gestures", "toast layer", "loading screen", "home screen", "logo", "view texture"];
 
     /// <summary>The first frame's steps, each registered by name.</summary>
     internal StartupSteps FirstFrameSteps() => new StartupSteps()
@@ -16,6 +16,7 @@ public sealed partial class Main
         .Add("toast layer", OpenToastLayer)
         .Add("loading screen", OpenAndCloseLoading)
         .Add("home screen", OpenHome)
+        .Add("logo", UI_Logo.OpenAtStart)
         .Add("view texture", CreateViewTexture);
 
     /// <summary>The model pivot "role_mode" and its child "change_mode", the parent of loaded models.</summary>

@@ -75,6 +75,7 @@ public class UI_MyVideo : UILayer
                 UI.EnterUI<UI_EarCourse>().InitData();
                 return;
             case "btn_close": OnBack(); return;
+            case "btn_model": UI_Model.EnderModel(); return;
         }
         LessonLists.MenuBar(name);
     }

@@ -43,6 +43,7 @@ public class UI_VideoInfo : UILayer
     {
         if (name.StartsWith("item_menu_", StringComparison.Ordinal) && int.TryParse(name.AsSpan("item_menu_".Length), out var n)) { SetMenu(n); return; }
         if (name == "btn_close") { OnBack(); return; }
+        if (name == "btn_model") { UI_Model.EnderModel(); return; }
         LessonLists.MenuBar(name);
     }
 

@@ -14,6 +14,8 @@ public static class VideoScriptSteps
 {
     public static void AddTo(ScriptRunner runner)
     {
+        // A scripted run starts on the home screen, without the logo.
+        UI_Logo.SkipAtStart = true;
         runner.Commands["video"] = rest =>
         {
             var name = rest.Trim();

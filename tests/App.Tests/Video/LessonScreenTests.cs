@@ -1,0 +1,128 @@
+using AcuAtlas.App.Tests.Account;
+using AcuAtlas.App.Tests.Ui;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.Video;
+
+[Collection("app")]
+public sealed class LessonScreenTests
+{
+    /// <summary>Lessons: ten of type 1, three of type 2, none of 3 and 4, seven of type 5.</summary>
+    private static UiHost WithLessons()
+    {
+        var h = new UiHost(dt: 0.1f);
+        var rows = new List<string>();
+        void Add(int type, int n) { for (int i = 1; i <= n; i++) rows.Add($$"""{"ID":"{{type}}{{i:000}}","Type":{{type}},"Name":"课{{type}}-{{i}}","Image":"p{{type}}{{i}}","Video":"v{{type}}{{i}}"}"""); }
+        Add(1, 10); Add(2, 3); Add(5, 7);
+        h.App.WriteTables(("db_liaofa", "[" + string.Join(",", rows) + "]"));
+        Data.InitData();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        return h;
+    }
+
+    [Fact]
+    public void The_lesson_list_fills_a_category_and_reuses_hidden_rows_for_the_next()
+    {
+        using var h = WithLessons();
+        var ui = UI.EnterUI<UI_VideoInfo>();
+        h.Step(2);
+        Assert.Empty(h.NotFoundLines);
+        Assert.Equal(10, ui.m_ListVideo.Count(r => r.IsShow));
+        Assert.Equal("课1-1", ui.m_ListVideo[0].mTextVideo!.text);
+        var first = ui.m_ListVideo[0];
+        h.Press(ui.Find("item_menu_2")!.gameObject);
+        Assert.Equal(10, ui.m_ListVideo.Count);
+        Assert.Equal(3, ui.m_ListVideo.Count(r => r.IsShow));
+        Assert.Same(first, ui.m_ListVideo[0]);
+        Assert.Equal("课2-1", first.mTextVideo!.text);
+        // The marker moved to the second entry; a category without lessons shows an empty list.
+        Assert.Equal(ui.m_Menus[1]!.position.Y, ui.m_ImgSelectMenu!.position.Y, 2);
+        ui.SetMenu(3);
+        Assert.DoesNotContain(ui.m_ListVideo, r => r.IsShow);
+        // A missing picture is logged by name and the row stays.
+        Assert.Contains(h.App.Lines, l => l.Contains("p11"));
+    }
+
+    [Fact]
+    public void My_courses_hint_only_an_empty_category_of_all_lessons_and_filter_finished_ones()
+    {
+        using var h = WithLessons();
+        UserManager.AddStudy("2002");
+        var ui = UI.EnterUI<UI_MyVideo>();
+        h.Step(2);
+        Assert.Empty(h.NotFoundLines);
+        Assert.Equal((5, true), (ui.m_CurIdx, ui.m_IsAll));
+        Assert.Equal(7, ui.m_ListVideo.Count(r => r.IsShow));
+        ui.SetMenu(3, true);
+        Assert.True(ui.m_TipsInfo!.activeSelf);
+        Assert.False(ui.m_ScrollVideo!.gameObject.activeSelf);
+        ui.SetMenu(3, false);
+        Assert.False(ui.m_TipsInfo.activeSelf);
+        Assert.True(ui.m_ScrollVideo.gameObject.activeSelf);
+        h.Press(ui.Find("item_menu_2")!.gameObject);
+        var shown = ui.m_ListVideo.Where(r => r.IsShow).ToList();
+        Assert.Equal("2002", Assert.Single(shown).db_liaofa!.ID);
+        Assert.True(shown[0].mImgFinish!.activeSelf);
+        Assert.True(ui.mModeMenuSelects[1]!.activeSelf);
+        Assert.False(ui.mModeMenuSelects[0]!.activeSelf);
+    }
+
+    [Fact]
+    public void The_ear_course_catalogue_stacks_its_rows_and_sizes_its_page()
+    {
+        using var h = WithLessons();
+        var ui = UI.EnterUI<UI_EarCourse>();
+        ui.InitData();
+        h.Step(2);
+        Assert.Empty(h.NotFoundLines);
+        Assert.Equal(7, ui.m_ItemList.Count);
+        Assert.Equal(-540, ui.m_ItemList[^1].transform.localPosition.Y, 1);
+        Assert.Equal(660, ui.m_Contains[1]!.rect.height, 1);
+        ui.SetMode(1);
+        Assert.Equal(660 + 930, ui.m_ScrollInfo!.content!.rect.height, 1);
+        Assert.True(ui.m_Contains[1]!.gameObject.activeSelf);
+        Assert.False(ui.m_Contains[0]!.gameObject.activeSelf);
+        Assert.Equal(ui.m_Menus[1]!.position.X, ui.m_RectSelectMenu!.position.X, 2);
+    }
+
+    [Fact]
+    public void A_lesson_played_to_its_end_is_reported_once_and_marked_and_a_failure_leaves_it_unfinished()
+    {
+        using var h = WithLessons();
+        using var s = new FakeAccountServer();
+        Settings.SetString(HttpDef.ServerPathKey, s.BaseAddress);
+        var ui = UI.EnterUI<UI_VideoInfo>();
+        h.Step(2);
+        var row = ui.m_ListVideo[0];
+        Assert.False(row.mImgFinish!.activeSelf);
+        row.OnFinish();
+        WaitFor(h, () => UserManager.CheckStudy("1001"));
+        Assert.True(row.mImgFinish.activeSelf);
+        var req = Assert.Single(s.Requests);
+        Assert.Equal(("StartStudy", "0", "1001", "1"), (req["func"], req["userid"], req["id"], req["type"]));
+        row.OnFinish();
+        h.Step(5);
+        Assert.Single(s.Requests);
+
+        // My courses' rows name the member "user_id"; a refused connection keeps the lesson unfinished.
+        var my = UI.EnterUI<UI_MyVideo>();
+        h.Step(2);
+        my.SetMenu(1, true);
+        var other = my.m_ListVideo.First(r => r.db_liaofa!.ID == "1002");
+        other.OnFinish();
+        WaitFor(h, () => s.Requests.Count == 2);
+        Assert.Equal("0", s.Requests[1]["user_id"]);
+        Settings.SetString(HttpDef.ServerPathKey, "http://127.0.0.1:1/");
+        var third = my.m_ListVideo.First(r => r.db_liaofa!.ID == "1003");
+        third.OnFinish();
+        WaitFor(h, () => Tools.ui_message!.mItemList.Any(m => m.mTextMsg!.text == LessonRow.NetworkErrorText));
+        Assert.False(UserManager.CheckStudy("1003"));
+    }
+
+    private static void WaitFor(UiHost h, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(2); }
+        Assert.True(done(), "timed out");
+    }
+}
