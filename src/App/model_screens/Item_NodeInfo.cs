@@ -1,10 +1,15 @@
+using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Gui;
 using AcuAtlas.Engine.Text;
 
 namespace AcuAtlas.App;
 
-/// <summary>The floating name label of a model part: a light tag with the part's name, placed over the part.</summary>
+/// <summary>
+/// The floating name label of a model part: a light tag with the part's name standing over the
+/// part. When labels would cover each other the layout moves the tag aside, and a thin leader line
+/// then joins it to its part; a label with no free place is hidden.
+/// </summary>
 public class Item_NodeInfo : UIItem
 {
     /// <summary>The default label template of this run; owned by <see cref="AppState"/> and reset with it.</summary>
@@ -13,27 +18,57 @@ public class Item_NodeInfo : UIItem
         public GameObject? template;
     }
 
+    /// <summary>Accent of meridian-point lines and of organs, muscles and bones.</summary>
+    public static readonly Color LineColor = new(0, 1, 0, 1);
+    public static readonly Color32 AnatomyColor = new(25, 255, 255, 255);
+
     public NodeInfo? mNodeInfo;
     public Text? mTextName;
     public Image? mImgBg;
+    public Image? mImgAccent;
+    public LeaderLine? mLeader;
+
+    /// <summary>Where the label points to (the part), in its parent's space; set by the layout.</summary>
+    public Vector3 TargetPos;
 
     /// <summary>The text shown: the part's record name.</summary>
     public string mText = "";
 
     public int mFontSize = 10;
 
+    /// <summary>The layout moved the tag away from its part.</summary>
+    public bool mIsMoved;
+
+    /// <summary>The layout found no free place: the tag is not drawn.</summary>
+    public bool mIsCovered;
+
     public override void OnNodeAsset()
     {
-        BindNode("text_name", out mTextName);
+        if (!BindNode("text_item_name", out mTextName, false)) BindNode("text_name", out mTextName);
         mImgBg = GetComponent<Image>();
+        BindNode("img_accent", out mImgAccent, false);
+        BindNode("leader", out mLeader, false);
     }
 
-    /// <summary>Binds the label to its part and shows the record's name.</summary>
+    /// <summary>Binds the label to its part and shows the record's name, in the style of its kind.</summary>
     public virtual void InitData(NodeInfo node)
     {
         mNodeInfo = node;
-        mText = node.db_node?.Name ?? node.name;
+        var db = node.db_node;
+        mText = db?.Name ?? node.name;
         if (mTextName != null) mTextName.text = mText;
+        Color? accent = null;
+        if (db != null && db.Has(NodeType.JingXueMai))
+        {
+            accent = LineColor;
+            if (mTextName != null) mTextName.lineSpacing = 0.8f;
+        }
+        else if (db != null && db.Has(NodeType.QiGuan, NodeType.JiRou, NodeType.GuGe)) accent = AnatomyColor;
+        if (mImgAccent != null)
+        {
+            mImgAccent.gameObject.SetActive(accent != null);
+            if (accent is Color c) mImgAccent.color = c;
+        }
         Fit();
     }
 
@@ -50,12 +85,54 @@ public class Item_NodeInfo : UIItem
     {
         if (transform is not RectTransform rt) return;
         int chars = Math.Max(1, new System.Globalization.StringInfo(mText).LengthInTextElements);
-        rt.sizeDelta = new System.Numerics.Vector2(chars * mFontSize + 10, mFontSize + 8);
+        float accent = mImgAccent != null && mImgAccent.gameObject.activeSelf ? 4 : 0;
+        rt.sizeDelta = new Vector2(chars * mFontSize + 10 + accent, mFontSize + 8);
+    }
+
+    /// <summary>The tag's rectangle in its parent's space when its pivot stands at <paramref name="at"/>.</summary>
+    public Rect RectAt(Vector2 at)
+    {
+        if (transform is not RectTransform rt) return new Rect(at, Vector2.Zero);
+        var r = rt.rect;
+        return new Rect(at + r.position, r.size);
+    }
+
+    /// <summary>Places the tag at <paramref name="at"/> for a part at <paramref name="target"/>; a leader line joins them when apart.</summary>
+    public void Place(Vector2 target, Vector2 at, bool covered)
+    {
+        TargetPos = new Vector3(target, 0);
+        mIsCovered = covered;
+        mIsMoved = !covered && Vector2.DistanceSquared(target, at) > 0.25f;
+        transform.localPosition = new Vector3(at, 0);
+        SetDrawn(!covered);
+        if (mLeader != null)
+        {
+            if (mIsMoved)
+            {
+                var r = RectAt(at);
+                // From the tag's nearest edge point to the part.
+                var edge = new Vector2(Math.Clamp(target.X, r.xMin, r.xMax), Math.Clamp(target.Y, r.yMin, r.yMax));
+                mLeader.SetLine(edge - at, target - at);
+            }
+            else mLeader.SetLine(Vector2.Zero, Vector2.Zero);
+        }
+    }
+
+    private void SetDrawn(bool on)
+    {
+        if (mImgBg != null && mImgBg.enabled != on) mImgBg.enabled = on;
+        if (mTextName != null && mTextName.enabled != on) mTextName.enabled = on;
+        if (mImgAccent != null && mImgAccent.enabled != on) mImgAccent.enabled = on;
+        if (mLeader != null)
+        {
+            var g = mLeader.graphic;
+            if (g != null && g.enabled != on) g.enabled = on;
+        }
     }
 
     /// <summary>
     /// The label used when the scene gives none: a rounded light tag, pivot at its bottom centre
-    /// so that it stands just above the part, with dark text.
+    /// so that it stands just above the part, with dark text, an accent bar and a leader line.
     /// </summary>
     public static GameObject DefaultTemplate()
     {
@@ -63,26 +140,54 @@ public class Item_NodeInfo : UIItem
         if (state.template.Exists()) return state.template;
         var root = GameObject.CreateTemplateRoot("item_node_info", true);
         var rt = (RectTransform)root.transform;
-        rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0, 0);
-        rt.pivot = new System.Numerics.Vector2(0.5f, -0.25f);
-        rt.sizeDelta = new System.Numerics.Vector2(60, 18);
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 0);
+        rt.pivot = new Vector2(0.5f, -0.25f);
+        rt.sizeDelta = new Vector2(60, 18);
         var bg = root.AddComponent<Image>();
         bg.sprite = GuiSprites.Get("round4");
         bg.type = Image.Type.Sliced;
-        bg.color = new Color(1f, 1f, 1f, 0.88f);
+        bg.color = new Color(1f, 1f, 1f, 0.9f);
         bg.raycastTarget = false;
-        var textObj = new GameObject("text_name", typeof(RectTransform));
+
+        var accentObj = new GameObject("img_accent", typeof(RectTransform));
+        accentObj.transform.SetParent(root.transform, false);
+        var art = (RectTransform)accentObj.transform;
+        art.anchorMin = new Vector2(0, 0);
+        art.anchorMax = new Vector2(0, 1);
+        art.pivot = new Vector2(0, 0.5f);
+        art.sizeDelta = new Vector2(3, -6);
+        art.anchoredPosition = new Vector2(3, 0);
+        var accent = accentObj.AddComponent<Image>();
+        accent.sprite = GuiSprites.Get("white");
+        accent.raycastTarget = false;
+        accentObj.SetActive(false);
+
+        var textObj = new GameObject("text_item_name", typeof(RectTransform));
         textObj.transform.SetParent(root.transform, false);
         var trt = (RectTransform)textObj.transform;
-        trt.anchorMin = System.Numerics.Vector2.Zero;
-        trt.anchorMax = System.Numerics.Vector2.One;
-        trt.offsetMin = trt.offsetMax = System.Numerics.Vector2.Zero;
+        trt.anchorMin = Vector2.Zero;
+        trt.anchorMax = Vector2.One;
+        trt.offsetMin = trt.offsetMax = Vector2.Zero;
         var text = textObj.AddComponent<Text>();
         text.color = new Color32(62, 62, 62, 255);
         text.fontSize = 10;
         text.alignment = TextAnchor.MiddleCenter;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.raycastTarget = false;
+
+        var lineObj = new GameObject("leader", typeof(RectTransform));
+        lineObj.transform.SetParent(root.transform, false);
+        var lrt = (RectTransform)lineObj.transform;
+        // Its origin is the label's pivot, the point that stands on the part.
+        lrt.anchorMin = lrt.anchorMax = rt.pivot;
+        lrt.pivot = new Vector2(0.5f, 0.5f);
+        lrt.sizeDelta = Vector2.Zero;
+        var lineImg = lineObj.AddComponent<Image>();
+        lineImg.sprite = GuiSprites.Get("white");
+        lineImg.color = new Color32(90, 98, 110, 220);
+        lineImg.raycastTarget = false;
+        lineObj.AddComponent<LeaderLine>();
+
         state.template = root;
         return root;
     }

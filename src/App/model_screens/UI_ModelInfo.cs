@@ -1,28 +1,181 @@
+using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Gui;
 
 namespace AcuAtlas.App;
 
 /// <summary>
-/// The model screen: the 3D view of the loaded model, turned and zoomed by the camera gestures,
-/// with a way back to the home screen. The model view hosts the parts' floating labels.
+/// The model screen, where the learner studies the body or the ear: the 3D view, a slide-in list at
+/// the left, the tool menu at the right and the floating panels (details, transparency, search,
+/// box-selection results). This file holds the elements, entering and leaving, and the tool menu.
 /// </summary>
 public partial class UI_ModelInfo : UILayer
 {
+    public const float ListWidth = 320f;
+    public const string TipDateKey = "ui_mode_info_tip_dt";
+    public static readonly Color32 ToolActiveColor = new(74, 162, 229, 255);
+    public static readonly Color32 ToolInactiveColor = new(62, 62, 62, 255);
+
     /// <summary>The model view; it shows the render texture and carries the press marker of the gestures.</summary>
     public RawImage? mRawRole;
+    public RectTransform? m_RectMenuShowList;
+    public GameObject? m_MenuHideList;
+    public RectTransform? m_RectListContainer;
+    public Item_Model_Node? item_menu_back;
+    public Item_Model_Node? item_menu;
+    public Item_Model_Node? item_xuewei;
+    public ScrollRect? mScrollView;
+    public GameObject? mObjArrowUp, mObjArrowDown;
+    public RectTransform? mRectRightMenu;
+    public Text? mTextBtnMove, mTextBtnRotate;
+    public GameObject? mBtnShowName, mBtnHideName;
+    public Text? mTextKuangXuan;
+    public Text? mTextGuDu;
+    public Text? mTextHuaBi;
+    public GameObject? mBtnJirPo;
+    public Text? mBtnVideo;
+    public GameObject? mBtnMusicNo, mBtnMusic;
+    public UILineImg? mImgDraw;
+    public GameObject? mPenContent;
+    public UIDraw? mImgLine;
+    public Item_Model_Alpha? item_alpha;
+    public Item_Seach? item_search;
+    public Item_ModelInfo_SelectFunc? item_select_func;
+    public GameObject? mObjNodeSelectBtns;
+    public Item_Model_NodeInfo? item_nodeinfo;
+    public ScrollRect? mScrollHelp;
+    public GameObject? mObjTips;
+    public Text? mTextTips;
+    public GameObject? mObjVideoTips;
+    public Text? mTextVideoTips;
+    public Text? mTextModelName;
+
+    public readonly List<Item_Model_Node> mNodeList = new();
+    public bool mIsShowName = true;
+    public bool mIsFuncHideNode = true;
+    public NodeType mSelectType = NodeType.None;
+    public Item_Model_Node? mSelectNode;
+    public readonly List<Event_NodeShow> mEventList = new();
+    public float __time;
+    public DB_Node? mSelectDB;
+
+    /// <summary>The pen's stroke colour.</summary>
+    public Color mPenColor = Color.red;
 
     public override Transform? content => mRawRole?.transform;
 
     public override void OnNodeAsset()
     {
         BindNode("raw_role", out mRawRole);
+        BindNode("menu_show_list", out m_RectMenuShowList);
+        BindNode("menu_hide_list", out m_MenuHideList);
+        BindNode("menu_left", out m_RectListContainer);
+        BindNode("item_back", out item_menu_back);
+        BindNode("item_menu", out item_menu);
+        BindNode("item_shuxue", out item_xuewei);
+        item_menu_back?.Hide();
+        item_menu?.Hide();
+        item_xuewei?.Hide();
+        BindNode("scroll_shuxue", out mScrollView);
+        BindNode("list_pre", out mObjArrowUp);
+        BindNode("list_next", out mObjArrowDown);
+        mObjArrowUp?.SetActive(false);
+        mObjArrowDown?.SetActive(false);
+        BindNode("right_menu", out mRectRightMenu);
+        BindNode("btn_yidong", out mTextBtnMove);
+        BindNode("btn_xuanzhuan", out mTextBtnRotate);
+        BindNode("btn_showname", out mBtnShowName);
+        BindNode("btn_hidename", out mBtnHideName);
+        BindNode("btn_kuangxuan", out mTextKuangXuan);
+        BindNode("btn_gudu", out mTextGuDu);
+        BindNode("btn_huabi", out mTextHuaBi, false);
+        BindNode("btn_jiepo", out mBtnJirPo);
+        BindNode("btn_video", out mBtnVideo);
+        BindNode("btn_music_no", out mBtnMusicNo);
+        BindNode("btn_music", out mBtnMusic);
+        BindNode("img_draw", out mImgDraw);
+        if (mImgDraw != null) mImgDraw.gameObject.SetActive(false);
+        BindNode("pen_info", out mPenContent);
+        mPenContent?.SetActive(false);
+        BindNode("img_line", out mImgLine);
+        if (mImgLine != null) SetRubberBand(false);
+        BindNode("toumingdu_info", out item_alpha);
+        item_alpha?.Hide();
+        BindNode("right_sousuo", out item_search);
+        if (item_search != null)
+        {
+            item_search.InitData(OnSelect);
+            item_search.Hide();
+        }
+        BindNode("select_item", out item_select_func);
+        item_select_func?.Hide();
+        BindNode("node_select_btn", out mObjNodeSelectBtns);
+        mObjNodeSelectBtns?.SetActive(false);
+        BindNode("item_node_info", out item_nodeinfo);
+        item_nodeinfo?.Hide();
+        BindNode("item_scrll_help", out mScrollHelp);
+        if (mScrollHelp != null) mScrollHelp.gameObject.SetActive(false);
+        BindNode("item_ticks", out mObjTips);
+        BindNode("item_text_ticks", out mTextTips);
+        mObjTips?.SetActive(false);
+        BindNode("video_tips", out mObjVideoTips);
+        BindNode("text_video_tips", out mTextVideoTips);
+        if (mObjVideoTips != null)
+        {
+            mObjVideoTips.SetActive(false);
+            Event_Drag.AddDrag(mObjVideoTips);
+        }
+        BindNode("text_model_name", out mTextModelName, false);
+        SetHelpHeight();
     }
 
     public override void OnNodeLoad()
     {
         NodeManager.SetUI(this);
         SetRT(MainManager.rt);
+        bool ear = MainManager.mModelType == ModelType.ErXue;
+        if (ear)
+        {
+            foreach (var name in new[] { "btn_kuangxuan", "btn_gudu", "btn_jiepo", "btn_video" })
+                Cell(name)?.SetActive(false);
+        }
+        if (mTextModelName != null) mTextModelName.text = ear ? "耳穴模型" : "人体模型";
+        item_alpha?.RefershMode();
+    }
+
+    /// <summary>The tool button's cell in the tool menu (the button itself when it has none).</summary>
+    private GameObject? Cell(string button)
+    {
+        var t = Find(button);
+        if (t == null) return null;
+        var p = t.parent;
+        return p != null && p.name == "cell_" + button[4..] ? p.gameObject : t.gameObject;
+    }
+
+    public override void OnEnter()
+    {
+        SetShowList(NodeType.None, null, null);
+        CheckVideoAndMusic(null);
+        SetRotateOrMove(false);
+        SetShowName(true);
+        item_search?.Hide();
+        _cancel_select();
+        ResetModel();
+        SetShowList(true);
+        ShowTipsOfTheDay();
+    }
+
+    public override void OnExit()
+    {
+        if (NodeManager.ui == this) NodeManager.ui = null;
+        AudioManager.StopMusic();
+        ModelScreenLinks.ResumeGestures(this);
+    }
+
+    public override void OnBack()
+    {
+        UI.ExitAllUI();
+        ModelScreenLinks.OpenHome();
     }
 
     /// <summary>The model view shows <paramref name="rt"/>; its press marker becomes the gestures' touch component.</summary>
@@ -32,36 +185,274 @@ public partial class UI_ModelInfo : UILayer
         mRawRole.texture = rt;
         var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.gameObject.AddComponent<MouseTouch>();
         touch.onSizeChange = OnSizeChange;
-        MouseManager.SetTouchMono(touch);
+        ModelScreenLinks.SetTouch(touch);
         OnSizeChange();
     }
 
-    /// <summary>The view's pivot offset for the gestures, taken after the layout has settled.</summary>
+    /// <summary>Fits the view on the next timer step, once the layout has settled.</summary>
     public void OnSizeChange()
     {
-        var view = mRawRole;
-        TimeManager.DelayExecute(0, () =>
-        {
-            if (view.Exists()) MouseManager.UpdateOffset(view.transform);
-        });
+        TimeManager.DelayExecute(this, 0, FitView);
     }
 
-    public override void OnExit()
+    /// <summary>
+    /// The view shows the centre of the render texture at one texel per screen pixel instead of
+    /// stretching it; then the gestures, labels and glyphs follow the new size.
+    /// </summary>
+    public void FitView()
     {
-        if (NodeManager.ui == this) NodeManager.ui = null;
+        var view = mRawRole;
+        if (!view.Exists() || view.transform is not RectTransform vr) return;
+        var tex = view.texture;
+        float H = UI.Height;
+        var r = vr.rect;
+        if (tex != null && H > 0 && r.height > 0 && r.width > 0 && tex.width > 0 && tex.height > 0)
+        {
+            float h = r.height / H;
+            float w = h * r.width / (r.height * tex.width / tex.height);
+            if (float.IsFinite(w) && float.IsFinite(h) && w > 0 && h > 0)
+                view.uvRect = new Rect((1 - w) / 2, (1 - h) / 2, w, h);
+        }
+        view.color = Color.white;
+        ModelScreenLinks.UpdateOffset(view.transform);
+        MainManager.RefershNodePos();
     }
 
-    public override void OnBack() => MainMenu.EnterMenu(MainMenu.Menu.Home);
+    /// <summary>Slides the list panel in (x 0) or out (x −320) in 0.2 s; the show-list button moves at once.</summary>
+    public void SetShowList(bool is_show)
+    {
+        var panel = m_RectListContainer;
+        if (panel != null)
+        {
+            var to = new Vector3(is_show ? 0 : -ListWidth, panel.anchoredPosition.Y, 0);
+            Action.MoveRectTo(panel, to, 0.2f);
+        }
+        if (m_RectMenuShowList != null)
+            m_RectMenuShowList.anchoredPosition = m_RectMenuShowList.anchoredPosition with { X = is_show ? -100 : 0 };
+    }
+
+    public bool IsListShown => m_RectListContainer != null && m_RectListContainer.anchoredPosition.X > -ListWidth / 2;
 
     public override void OnButtonClick(string name, GameObject obj)
     {
         switch (name)
         {
-            case "btn_close":
-                OnBack();
+            case "btn_close": OnBack(); break;
+            case "menu_show_list": SetShowList(true); break;
+            case "menu_hide_list": SetShowList(false); break;
+            case "btn_yidong": SetRotateOrMove(false); break;
+            case "btn_xuanzhuan": SetRotateOrMove(true); break;
+            case "btn_showname": SetShowName(false); break;
+            case "btn_hidename": SetShowName(true); break;
+            case "btn_kuangxuan":
+                if (mIsSelect) _cancel_select();
+                else
+                {
+                    mIsSelect = true;
+                    SetLabel(mTextKuangXuan, true);
+                }
+                break;
+            case "btn_gudu":
+                {
+                    bool on = !NodeManager.IsShowBiaoChi;
+                    NodeManager.SetShowBiaoChi(on);
+                    SetLabel(mTextGuDu, on);
+                    break;
+                }
+            case "btn_huabi": TogglePen(); break;
+            case "btn_red": SetPenColor(new Color(1, 0, 0, 1)); break;
+            case "btn_blue": SetPenColor(new Color(0, 0, 1, 1)); break;
+            case "btn_green": SetPenColor(new Color(0, 1, 0, 1)); break;
+            case "btn_zhengshi":
+                MouseManager.Reset();
+                ModelScreenLinks.ResetAnchor();
+                break;
+            case "btn_huanyuan": ResetModel(); break;
+            case "btn_toumingdu":
+                if (item_alpha == null) break;
+                if (item_alpha.IsShow) item_alpha.Hide();
+                else item_alpha.Show();
+                break;
+            case "btn_sousuo":
+                item_search?.Show();
+                item_select_func?.Hide();
+                break;
+            case "btn_bangzhu":
+                if (mScrollHelp != null) mScrollHelp.gameObject.SetActive(!mScrollHelp.gameObject.activeSelf);
+                break;
+            case "btn_hide_help":
+                if (mScrollHelp != null) mScrollHelp.gameObject.SetActive(false);
+                break;
+            case "btn_hide_ticks":
+                Settings.SetString(TipDateKey, DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture));
+                mObjTips?.SetActive(false);
+                break;
+            case "btn_jiepo": ShowImages(); break;
+            case "btn_video":
+                if (mSelectDB != null && !string.IsNullOrEmpty(mSelectDB.Video)) ModelScreenLinks.ShowVideo(mSelectDB.Video);
+                else Tools.MessageHint("所选部位暂无视频");
+                SetVideoBlink(false);
+                break;
+            case "btn_music":
+                if (AudioManager.IsMusicPlaying) AudioManager.StopMusic();
+                else if (mSelectDB != null && !string.IsNullOrEmpty(mSelectDB.Music)) AudioManager.PlayMusic(mSelectDB.Music, false);
+                break;
+            case "btn_music_no": break;
+            case "btn_close_video_tips": ShowVideoTips(null, false); break;
+            case "item_btn_jingmai": OnSelectButton(NodeType.JingMai); break;
+            case "item_btn_jingxuemai": OnSelectButton(NodeType.JingXueMai); break;
+            case "btn_hide_nodeinfo": item_nodeinfo?.Hide(); break;
+            default:
+                ModelScreenLinks.MenuButton(name);
                 break;
         }
     }
 
-    public override void OnUpdate() => MouseManager.MouseUpdate();
+    private static void SetLabel(Text? label, bool active)
+    {
+        if (label != null) label.color = active ? ToolActiveColor : ToolInactiveColor;
+    }
+
+    // ---- the pen ----
+
+    public bool IsPenOn => mPenContent != null && mPenContent.activeSelf;
+
+    private void TogglePen()
+    {
+        if (IsPenOn)
+        {
+            mPenContent?.SetActive(false);
+            if (mImgDraw != null)
+            {
+                mImgDraw.Clear();
+                mImgDraw.gameObject.SetActive(false);
+            }
+            SetLabel(mTextHuaBi, false);
+        }
+        else
+        {
+            mPenContent?.SetActive(true);
+            if (mImgDraw != null)
+            {
+                mImgDraw.mColor = mPenColor;
+                mImgDraw.gameObject.SetActive(true);
+            }
+            SetLabel(mTextHuaBi, true);
+        }
+    }
+
+    private void SetPenColor(Color c)
+    {
+        mPenColor = c;
+        if (mImgDraw != null) mImgDraw.mColor = c;
+        // Mark the chosen colour.
+        foreach (var (btn, col) in new[] { ("btn_red", new Color(1, 0, 0, 1)), ("btn_blue", new Color(0, 0, 1, 1)), ("btn_green", new Color(0, 1, 0, 1)) })
+        {
+            var ring = Find(btn)?.Find("ring");
+            ring?.gameObject.SetActive(col == c);
+        }
+    }
+
+    // ---- images ----
+
+    private void ShowImages()
+    {
+        var db = mSelectDB;
+        if (db == null || db.Images.Count == 0)
+        {
+            Tools.MessageHint(db == null ? "请先选择一个部位" : "所选部位暂无解剖图");
+            return;
+        }
+        UI_NodeImg screen;
+        try
+        {
+            screen = UI.GetUI<UI_NodeImg>() ?? UI.EnterUI<UI_NodeImg>();
+        }
+        catch (InvalidOperationException e)
+        {
+            LogMgr.LogError(e.Message);
+            return;
+        }
+        screen.InitData(db.Images);
+    }
+
+    // ---- help and tips ----
+
+    /// <summary>The help pages: the picture of this model's help (the other is put away), its height sets the scroll height.</summary>
+    private void SetHelpHeight()
+    {
+        var help = mScrollHelp;
+        if (help?.content == null) return;
+        bool ear = MainManager.mModelType == ModelType.ErXue;
+        var man = Find("img_help_man");
+        var erxue = Find("img_help_erxue");
+        man?.gameObject.SetActive(!ear);
+        erxue?.gameObject.SetActive(ear);
+        var shown = ear ? erxue : man;
+        float height = ear ? 800 : 2000;
+        if (shown is RectTransform rt)
+        {
+            var img = shown.gameObject.GetComponent<Image>();
+            var tex = ResManager.Load<Texture2D>((ear ? "Images/Help/help_erxue" : "Images/Help/help_man"));
+            if (img != null && tex != null)
+            {
+                img.sprite = Sprite.Create(tex);
+                float k = rt.rect.width > 0 ? rt.rect.width / tex.width : 1;
+                rt.sizeDelta = rt.sizeDelta with { Y = tex.height * k };
+                shown.Find("text_help")?.gameObject.SetActive(false);
+            }
+            else
+            {
+                // No picture yet: the page's text says the same.
+                var text = shown.Find("text_help")?.gameObject.GetComponent<Text>();
+                if (text != null) rt.sizeDelta = rt.sizeDelta with { Y = text.preferredHeight + 48 };
+            }
+            height = rt.sizeDelta.Y - rt.anchoredPosition.Y;
+        }
+        help.content.sizeDelta = help.content.sizeDelta with { Y = height };
+    }
+
+    private void ShowTipsOfTheDay()
+    {
+        if (mObjTips == null) return;
+        var today = DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+        bool seen = Settings.GetString(TipDateKey, "") == today;
+        mObjTips.SetActive(!seen);
+    }
+
+    // ---- frame ----
+
+    private float _blink;
+    private bool _blinking;
+
+    private void SetVideoBlink(bool on)
+    {
+        _blinking = on;
+        _blink = 0;
+        if (mBtnVideo != null && !on) mBtnVideo.color = mBtnVideo.color with { a = mSelectDB != null && mSelectDB.Video.Length > 0 ? 1f : 0.5f };
+    }
+
+    protected override void LateUpdate()
+    {
+        UpdateScrollHints();
+        if (_blinking && mBtnVideo != null)
+        {
+            _blink += Time.unscaledDeltaTime;
+            float a = 0.55f + 0.45f * MathF.Cos(_blink * MathF.PI * 2 / 1.2f);
+            mBtnVideo.color = mBtnVideo.color with { a = a };
+        }
+        if (mIsShowName) LabelLayout.Resolve(content, mSelectDB);
+    }
+
+    /// <summary>Arrows at the top and bottom of the list while there is more to scroll to.</summary>
+    private void UpdateScrollHints()
+    {
+        var sv = mScrollView;
+        if (sv == null) return;
+        bool scrolls = sv.content != null && sv.transform is RectTransform vr && sv.content.rect.height > vr.rect.height + 1;
+        float p = sv.verticalNormalizedPosition;
+        bool up = scrolls && p < 0.95f, down = scrolls && p > 0.05f;
+        if (mObjArrowUp != null && mObjArrowUp.activeSelf != up) mObjArrowUp.SetActive(up);
+        if (mObjArrowDown != null && mObjArrowDown.activeSelf != down) mObjArrowDown.SetActive(down);
+    }
 }

@@ -1,0 +1,177 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The box-selection result panel: what a rectangle caught, sorted into meridians, points, organs,
+/// bones and muscles, with one toggle per group that shows or hides the whole group on the model.
+/// </summary>
+public class Item_ModelInfo_SelectFunc : UIItem
+{
+    public static readonly Color32 OnColor = new(36, 150, 215, 255);
+    public static readonly Color32 OffColor = new(112, 112, 112, 255);
+
+    public Text? mTextJingLuo, mTextXueWei, mTextQiGuan, mTextGuGe, mTextJiRou;
+
+    /// <summary>Optional: a line naming what was caught, by meridian.</summary>
+    public Text? mTextSummary;
+
+    public UI_ModelInfo? ui_model;
+    public readonly List<DB_Node> jingluo_list = new(), xuewei_list = new(), qiguan_list = new(), guge_list = new(), jirou_list = new();
+    public bool mIsShowJingLuo, mIsShowXueWei, mIsShowQiGuan, mIsShowGuGe, mIsShowJiRou;
+
+    public override void OnNodeAsset()
+    {
+        BindNode("text_btn_jingluo", out mTextJingLuo);
+        BindNode("text_btn_xuewei", out mTextXueWei);
+        BindNode("text_btn_qiguan", out mTextQiGuan);
+        BindNode("text_btn_guge", out mTextGuGe);
+        BindNode("text_btn_jirou", out mTextJiRou);
+        BindNode("text_select_summary", out mTextSummary, false);
+    }
+
+    public void Show(UI_ModelInfo ui, List<DB_Node> list)
+    {
+        ui_model = ui;
+        jingluo_list.Clear();
+        xuewei_list.Clear();
+        qiguan_list.Clear();
+        guge_list.Clear();
+        jirou_list.Clear();
+        mIsShowJingLuo = mIsShowXueWei = mIsShowQiGuan = mIsShowGuGe = mIsShowJiRou = false;
+        foreach (var db in list)
+        {
+            if (db == null) continue;
+            switch (db.NodeType)
+            {
+                case NodeType.XueWei:
+                    xuewei_list.Add(db);
+                    mIsShowXueWei |= MainManager.IsShow(db.ID);
+                    break;
+                case NodeType.QiGuan:
+                    qiguan_list.Add(db);
+                    mIsShowQiGuan |= MainManager.IsShow(db.ID);
+                    break;
+                case NodeType.GuGe:
+                    guge_list.Add(db);
+                    mIsShowGuGe |= MainManager.IsShow(db.ID);
+                    break;
+                case NodeType.JiRou:
+                    jirou_list.Add(db);
+                    mIsShowJiRou |= MainManager.IsShow(db.ID);
+                    break;
+            }
+        }
+        var codes = new List<string>();
+        foreach (var db in xuewei_list)
+        {
+            var code = db.ID.Length >= 2 ? db.ID[..2] : db.ID;
+            if (!codes.Contains(code)) codes.Add(code);
+        }
+        foreach (var code in codes)
+        {
+            if (MainManager.IsShow(code)) mIsShowJingLuo = true;
+            var m = Data.FindData<DB_Node>(code);
+            if (m != null) jingluo_list.Add(m);
+            var line = Data.FindData<DB_Node>(code + GameConfig.JingXueMaiSuffix);
+            if (line != null) jingluo_list.Add(line);
+        }
+        SetTextState(mTextJingLuo, mIsShowJingLuo);
+        SetTextState(mTextXueWei, mIsShowXueWei);
+        SetTextState(mTextQiGuan, mIsShowQiGuan);
+        SetTextState(mTextGuGe, mIsShowGuGe);
+        SetTextState(mTextJiRou, mIsShowJiRou);
+        if (mTextSummary != null) mTextSummary.text = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
+        Show();
+    }
+
+    /// <summary>What was caught: the points grouped by meridian ("手太阴肺经 3：尺泽 孔最 列缺"), then the other groups' counts.</summary>
+    public static string Summary(List<DB_Node> points, int organs, int bones, int muscles)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var group in points.GroupBy(p => p.ID.Length >= 2 ? p.ID[..2] : p.ID))
+        {
+            var m = Data.FindData<DB_Node>(group.Key, false);
+            var title = m?.Name ?? (group.Key == "EX" ? "经外奇穴" : group.Key);
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(title).Append(' ').Append(group.Count()).Append('：').Append(string.Join(" ", group.Select(p => p.Name)));
+        }
+        void Count(string what, int n)
+        {
+            if (n == 0) return;
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(what).Append(' ').Append(n);
+        }
+        Count("器官", organs);
+        Count("骨骼", bones);
+        Count("肌肉", muscles);
+        return sb.Length > 0 ? sb.ToString() : "未选中任何部位";
+    }
+
+    public static void SetTextState(Text? text, bool is_show)
+    {
+        if (text != null) text.color = is_show ? OnColor : OffColor;
+    }
+
+    /// <summary>Shows or hides a group on the model; in the default view it clears the model and shows the group.</summary>
+    public bool SetShow(List<DB_Node> list, bool is_show)
+    {
+        var ui = ui_model;
+        if (ui == null) return is_show;
+        if (ui.mIsFuncHideNode)
+        {
+            ui.RestoreShow();
+            is_show = true;
+        }
+        foreach (var db in list)
+        {
+            bool shown = MainManager.IsShow(db.ID);
+            if (is_show && !shown) ui.AddEvent(new UI_ModelInfo.Event_NodeShow(true, db, false));
+            else if (!is_show && shown) ui.AddEvent(new UI_ModelInfo.Event_NodeShow(false, db, false));
+        }
+        return is_show;
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        switch (name)
+        {
+            case "btn_jingluo":
+                mIsShowJingLuo = SetShow(jingluo_list, !mIsShowJingLuo);
+                SetTextState(mTextJingLuo, mIsShowJingLuo);
+                break;
+            case "btn_xuewei":
+                mIsShowXueWei = SetShow(xuewei_list, !mIsShowXueWei);
+                SetTextState(mTextXueWei, mIsShowXueWei);
+                break;
+            case "btn_qiguan":
+                mIsShowQiGuan = SetShow(qiguan_list, !mIsShowQiGuan);
+                SetTextState(mTextQiGuan, mIsShowQiGuan);
+                if (mIsShowQiGuan) LowerSkinAndMuscle(true);
+                break;
+            case "btn_guge":
+                mIsShowGuGe = SetShow(guge_list, !mIsShowGuGe);
+                SetTextState(mTextGuGe, mIsShowGuGe);
+                if (mIsShowGuGe) LowerSkinAndMuscle(true);
+                break;
+            case "btn_jirou":
+                mIsShowJiRou = SetShow(jirou_list, !mIsShowJiRou);
+                SetTextState(mTextJiRou, mIsShowJiRou);
+                if (mIsShowJiRou) LowerSkinAndMuscle(false);
+                break;
+            case "btn_hide_select":
+                Hide();
+                break;
+        }
+    }
+
+    private void LowerSkinAndMuscle(bool muscleToo)
+    {
+        var role = MainManager.mModeRole;
+        var alpha = ui_model?.item_alpha;
+        if (!role.Exists() || alpha == null) return;
+        float cap = GameConfig.PiFuShowQiGuanAlpha;
+        alpha.SetAlpha(role.m_pifu_alpha > cap ? cap : -1, muscleToo && role.m_jirou_alpha > cap ? cap : -1, -1, -1);
+    }
+}

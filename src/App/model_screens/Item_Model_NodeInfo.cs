@@ -1,0 +1,161 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The detail panel of the model screen: a title line and a scrolling stack of titled sections
+/// taken from a part's record or an ear disease. Draggable; sections are reused from panel to panel.
+/// </summary>
+public class Item_Model_NodeInfo : UIItem
+{
+    /// <summary>One titled section of the panel.</summary>
+    public class Item_Info : UIItem
+    {
+        public Text? mTextAttr;
+        public Text? mTextInfo;
+
+        public override void OnNodeAsset()
+        {
+            BindNode("item_text_attr", out mTextAttr);
+            BindNode("item_text_info", out mTextInfo);
+        }
+
+        public void InitData(string attr, string info)
+        {
+            if (mTextAttr != null) mTextAttr.text = attr;
+            if (mTextInfo != null) mTextInfo.text = info;
+        }
+    }
+
+    public const float SectionGap = 10f;
+
+    public Text? mTextTitle;
+    public ScrollRect? mScrollView;
+    public Item_Info? item_info;
+    public readonly List<Item_Info> mNodeList = new();
+
+    /// <summary>The record shown, or null (a disease or nothing).</summary>
+    public DB_Node? mDB;
+
+    /// <summary>The disease shown, or null.</summary>
+    public DB_JiBing? mJiBing;
+
+    public override void OnNodeAsset()
+    {
+        BindNode("item_text_title", out mTextTitle);
+        BindNode("item_scroll", out mScrollView);
+        BindNode("item_info", out item_info);
+        item_info?.Hide();
+        Event_Drag.AddDrag(gameObject);
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        if (name == "btn_hide_nodeinfo") Hide();
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        // A drag that ends with the panel closing must not leave the camera gestures off.
+        MouseManager.Enabled = true;
+    }
+
+    /// <summary>The title of a record, by its kind.</summary>
+    public static string Title(DB_Node db)
+    {
+        switch (db.NodeType)
+        {
+            case NodeType.XueWei:
+                {
+                    var code = db.ID.Length >= 2 ? db.ID[..2] : db.ID;
+                    var m = Data.FindData<DB_Node>(code);
+                    if (m != null) return $"{db.No} {db.Name}({db.PinYin})<size=18> {m.Name}</size>";
+                    return $"{db.No} {db.Name}({db.PinYin})<size=18> " + DB_Text.GetText("35") + "</size>";
+                }
+            case NodeType.JingMai:
+            case NodeType.QiJing:
+                return $"{db.Name} ({db.PinYin})";
+            case NodeType.JingXueMai:
+                return $"<size=18> {db.No}</size> {db.Name} ({db.PinYin})";
+            default:
+                return db.Name;
+        }
+    }
+
+    /// <summary>The sections of a record, by its kind: (title, text) in order.</summary>
+    public static (string attr, string info)[] Sections(DB_Node db) => db.NodeType switch
+    {
+        NodeType.XueWei => [("属性", db.Attr), ("定位", db.AccuratePos), ("取法", db.QuickPos), ("解剖", db.JiePao), ("主治", db.Func), ("操作", db.CaoZuo)],
+        NodeType.JingMai => [("经脉循行", db.QuickPos), ("经脉病候", db.Func)],
+        NodeType.JingXueMai or NodeType.QiJing => [("循行分布", db.QuickPos), ("病候", db.Func)],
+        NodeType.QiGuan => [("定位", db.QuickPos), ("功能", db.Func)],
+        // Ear points carry the treatment methods in CaoZuo: show them as well.
+        NodeType.ErXue => [("定位", db.QuickPos), ("主治", db.Func), ("操作", db.CaoZuo)],
+        _ => [("定位", db.QuickPos), ("主治", db.Func)],
+    };
+
+    public void InitData(DB_Node db)
+    {
+        mDB = db;
+        mJiBing = null;
+        Fill(Title(db), Sections(db));
+    }
+
+    public void InitData(DB_JiBing db)
+    {
+        mDB = null;
+        mJiBing = db;
+        Fill(db.Name, [("疾病介绍", db.Details), ("病因", db.Tick), ("治疗", db.ZhiLiao)]);
+    }
+
+    private void Fill(string title, (string attr, string info)[] sections)
+    {
+        Show();
+        foreach (var s in mNodeList) s.Hide();
+        if (mTextTitle != null) mTextTitle.text = title;
+        float y = 0;
+        foreach (var (attr, info) in sections) y = AddInfo(attr, info, y);
+        var content = mScrollView?.content;
+        if (content != null) content.sizeDelta = content.sizeDelta with { Y = -y };
+        if (mScrollView != null)
+        {
+            mScrollView.StopMovement();
+            mScrollView.verticalNormalizedPosition = 1;
+        }
+    }
+
+    /// <summary>Places one section at <paramref name="y"/> and returns the offset below it; an empty text adds nothing.</summary>
+    public float AddInfo(string attr, string? info, float y)
+    {
+        if (string.IsNullOrEmpty(info)) return y;
+        var text = info.Trim('\r', '\n');
+        if (text.Length == 0) return y;
+        Item_Info? section = null;
+        foreach (var s in mNodeList)
+        {
+            if (!s.gameObject.activeSelf)
+            {
+                section = s;
+                break;
+            }
+        }
+        if (section == null)
+        {
+            var parent = mScrollView?.content;
+            if (item_info == null || parent == null) return y;
+            section = AddItem(item_info, parent);
+            mNodeList.Add(section);
+        }
+        section.Show();
+        section.InitData(attr, text);
+        if (section.transform is RectTransform rt) rt.anchoredPosition = new Vector2(0, y);
+        float h = section.mTextInfo?.preferredHeight ?? 0;
+        // The section's own height: its title above the text.
+        float top = section.mTextInfo?.transform is RectTransform tr ? -tr.anchoredPosition.Y : 0;
+        if (section.transform is RectTransform srt) srt.sizeDelta = srt.sizeDelta with { Y = top + h };
+        return y - top - h - SectionGap;
+    }
+}

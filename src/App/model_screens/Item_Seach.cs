@@ -1,0 +1,186 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The search panel: every change of the query lists the matching parts of the loaded model, best
+/// first; pressing a result shows or hides it on the model. Changes are gathered and searched once
+/// per frame, so pasting or fast typing never stacks up work.
+/// </summary>
+public class Item_Seach : UIItem
+{
+    /// <summary>One result row.</summary>
+    public class SearchInfo
+    {
+        public static readonly Color32 SelectColor = new(30, 150, 123, 255);
+        public static readonly Color32 NormalColor = new(62, 62, 62, 255);
+
+        public DB_Node? db_node;
+        public Text mTextInfo;
+        public Item_Seach item_search;
+        public bool mIsSelect;
+
+        public SearchInfo(Item_Seach item, Text text)
+        {
+            item_search = item;
+            mTextInfo = text;
+            var btn = text.GetComponent<Button>() ?? text.GetComponentInChildren<Button>();
+            if (btn != null)
+            {
+                btn.onClick.RemoveAllListeners();
+                btn.onClick.AddListener(OnButtonClick);
+            }
+        }
+
+        public void InitData(DB_Node db)
+        {
+            db_node = db;
+            mTextInfo.text = Label(db);
+            SetShow(true);
+            SetSelect(MainManager.IsShow(db.ID));
+        }
+
+        /// <summary>The row's text: the name, then the code of a point in a smaller grey.</summary>
+        public static string Label(DB_Node db)
+        {
+            if (db.Has(NodeType.XueWei, NodeType.ErXue) && db.No.Length > 0 && db.No != db.Name)
+                return $"{db.Name}  <size=14><color=#8A8A8A>{db.No}</color></size>";
+            var kind = db.NodeType switch
+            {
+                NodeType.JingMai => "经脉",
+                NodeType.QiGuan => "器官",
+                NodeType.GuGe => "骨骼",
+                NodeType.JiRou => "肌肉",
+                _ => "",
+            };
+            return kind.Length > 0 ? $"{db.Name}  <size=14><color=#8A8A8A>{kind}</color></size>" : db.Name;
+        }
+
+        public void SetShow(bool is_show)
+        {
+            if (mTextInfo.gameObject.activeSelf != is_show) mTextInfo.gameObject.SetActive(is_show);
+        }
+
+        public void SetSelect(bool is_select)
+        {
+            mIsSelect = is_select;
+            mTextInfo.color = is_select ? SelectColor : NormalColor;
+        }
+
+        public void OnButtonClick() => item_search.onSelect?.Invoke(this);
+    }
+
+    public GameObject? mBtnSearchClose;
+    public GameObject? mBtnSearchClear;
+    public InputField? mInputSouSuo;
+    public ScrollRect? mScrollSouSuo;
+    public Text? mItemInfo;
+    public Text? mTextEmpty;
+    public VoidCall<SearchInfo>? onSelect;
+    public readonly List<SearchInfo> mSearchList = new();
+
+    /// <summary>The results of the last search, best first.</summary>
+    public readonly List<DB_Node> mResults = new();
+
+    public const float RowHeight = 44f;
+
+    private string? _pending;
+
+    public override void OnNodeAsset()
+    {
+        BindNode("btn_sousuo_quxiao", out mBtnSearchClose);
+        BindNode("btn_sousuo_clear", out mBtnSearchClear);
+        BindNode("input_sousuo", out mInputSouSuo);
+        BindNode("scroll_sousuo", out mScrollSouSuo);
+        BindNode("item_text_info", out mItemInfo);
+        BindNode("text_sousuo_empty", out mTextEmpty, false);
+        mItemInfo?.gameObject.SetActive(false);
+        mBtnSearchClear?.SetActive(false);
+        if (mTextEmpty != null) mTextEmpty.gameObject.SetActive(false);
+        if (mInputSouSuo != null)
+        {
+            mInputSouSuo.SetTextWithoutNotify("");
+            mInputSouSuo.characterLimit = 40;
+            mInputSouSuo.onValueChanged.AddListener(v => _pending = v ?? "");
+        }
+    }
+
+    public void InitData(VoidCall<SearchInfo>? call) => onSelect = call;
+
+    public override void Show()
+    {
+        base.Show();
+        mInputSouSuo?.ActivateInputField();
+    }
+
+    public override void Hide()
+    {
+        mInputSouSuo?.DeactivateInputField();
+        base.Hide();
+    }
+
+    protected override void Update()
+    {
+        if (_pending == null) return;
+        var q = _pending;
+        _pending = null;
+        OnValueChange(q);
+    }
+
+    /// <summary>Lists the parts matching <paramref name="val"/>; an empty query lists nothing.</summary>
+    public void OnValueChange(string? val)
+    {
+        _pending = null;
+        foreach (var s in mSearchList) s.SetShow(false);
+        mResults.Clear();
+        mBtnSearchClose?.SetActive(true);
+        bool empty = string.IsNullOrEmpty(val);
+        mBtnSearchClear?.SetActive(!empty);
+        if (!empty) SearchIndex.For(MainManager.mModelType).Search(val, mResults);
+        if (mTextEmpty != null) mTextEmpty.gameObject.SetActive(!empty && mResults.Count == 0);
+        var content = mScrollSouSuo?.content;
+        for (int i = 0; i < mResults.Count; i++)
+        {
+            SearchInfo row;
+            if (i < mSearchList.Count) row = mSearchList[i];
+            else
+            {
+                if (mItemInfo == null || content == null) break;
+                var clone = Instantiate(mItemInfo.gameObject, content);
+                row = new SearchInfo(this, clone.GetComponent<Text>()!);
+                mSearchList.Add(row);
+            }
+            row.InitData(mResults[i]);
+            if (row.mTextInfo.transform is RectTransform rt) rt.anchoredPosition = rt.anchoredPosition with { Y = -i * RowHeight };
+        }
+        if (content != null) content.sizeDelta = content.sizeDelta with { Y = mResults.Count * RowHeight };
+        if (mScrollSouSuo != null)
+        {
+            mScrollSouSuo.StopMovement();
+            mScrollSouSuo.verticalNormalizedPosition = 1;
+        }
+    }
+
+    /// <summary>The row showing <paramref name="db"/>, when listed.</summary>
+    public SearchInfo? RowOf(DB_Node db)
+    {
+        foreach (var s in mSearchList)
+            if (s.db_node == db && s.mTextInfo.gameObject.activeSelf) return s;
+        return null;
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        switch (name)
+        {
+            case "btn_sousuo_quxiao":
+                Hide();
+                break;
+            case "btn_sousuo_clear":
+                if (mInputSouSuo != null) mInputSouSuo.text = "";
+                OnValueChange("");
+                break;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Keeps the floating name labels from covering each other. Labels are placed in order of
+/// importance (the selected part's first, then nearer parts before farther ones); a label that
+/// would overlap one already placed tries a few places around its part, joined to it by a leader
+/// line, and is hidden when none is free.
+/// </summary>
+public static class LabelLayout
+{
+    private const float Gap = 2f;
+    private const float Cell = 64f;
+
+    private struct Entry
+    {
+        public Item_NodeInfo Item;
+        public Vector2 Anchor;
+        public float Depth;
+        public bool Selected;
+        public int Order;
+    }
+
+    private static readonly List<Entry> s_entries = new();
+    private static readonly Dictionary<(int, int), List<Rect>> s_grid = new();
+    private static readonly List<List<Rect>> s_pool = new();
+    private static readonly Vector2[] s_candidates = new Vector2[9];
+
+    /// <summary>Labels placed by the last pass, and how many were hidden for lack of room.</summary>
+    public static int LastPlaced { get; private set; }
+    public static int LastHidden { get; private set; }
+
+    /// <summary>Lays out every shown label under <paramref name="parent"/>.</summary>
+    public static void Resolve(Transform? parent, DB_Node? selected)
+    {
+        LastPlaced = LastHidden = 0;
+        if (parent == null) return;
+        s_entries.Clear();
+        var children = parent.GetChildren();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].gameObject;
+            if (!go.activeSelf) continue;
+            var item = go.GetComponent<Item_NodeInfo>();
+            var node = item?.mNodeInfo;
+            if (item == null || !node.Exists() || !node.IsShow) continue;
+            if (!AnchorOf(node, parent, out var anchor, out var depth)) continue;
+            s_entries.Add(new Entry
+            {
+                Item = item,
+                Anchor = anchor,
+                Depth = depth,
+                Selected = selected != null && node.db_node == selected,
+                Order = i,
+            });
+        }
+        if (s_entries.Count == 0) return;
+        s_entries.Sort(static (a, b) =>
+        {
+            if (a.Selected != b.Selected) return a.Selected ? -1 : 1;
+            int d = a.Depth.CompareTo(b.Depth);
+            return d != 0 ? d : a.Order.CompareTo(b.Order);
+        });
+        ClearGrid();
+        foreach (var e in s_entries)
+        {
+            var item = e.Item;
+            var size = item.RectAt(Vector2.Zero).size;
+            Candidates(size);
+            bool placed = false;
+            foreach (var off in s_candidates)
+            {
+                var at = e.Anchor + off;
+                var r = item.RectAt(at);
+                if (e.Selected || !Overlaps(r))
+                {
+                    Add(r);
+                    item.Place(e.Anchor, at, false);
+                    placed = true;
+                    break;
+                }
+            }
+            if (placed) LastPlaced++;
+            else
+            {
+                item.Place(e.Anchor, e.Anchor, true);
+                LastHidden++;
+            }
+        }
+    }
+
+    /// <summary>Every label under <paramref name="parent"/> back over its part and drawn.</summary>
+    public static void Clear(Transform? parent)
+    {
+        if (parent == null) return;
+        foreach (var c in parent.GetChildren())
+        {
+            var item = c.gameObject.GetComponent<Item_NodeInfo>();
+            if (item == null || !item.mIsMoved && !item.mIsCovered) continue;
+            var p = item.TargetPos;
+            item.Place(new Vector2(p.X, p.Y), new Vector2(p.X, p.Y), false);
+        }
+    }
+
+    /// <summary>Where a part stands in the labels' parent space, as the part places its own label.</summary>
+    private static bool AnchorOf(NodeInfo node, Transform parent, out Vector2 anchor, out float depth)
+    {
+        var sp = node.GetScreenPos();
+        depth = sp.Z;
+        var screen = MainManager.RenderToScreen(sp);
+        var local = parent.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
+        anchor = new Vector2(MathF.Round(local.X, MidpointRounding.ToEven), MathF.Round(local.Y, MidpointRounding.ToEven));
+        return float.IsFinite(anchor.X) && float.IsFinite(anchor.Y) && sp.Z >= 0;
+    }
+
+    /// <summary>Offsets of the label's pivot from its part: over it, then above, below, right, left, and farther out.</summary>
+    private static void Candidates(Vector2 size)
+    {
+        float w = size.X, h = size.Y;
+        float side = w / 2 + 6;
+        s_candidates[0] = Vector2.Zero;
+        s_candidates[1] = new Vector2(0, h + Gap);
+        s_candidates[2] = new Vector2(0, -(1.5f * h + 2 * Gap));
+        s_candidates[3] = new Vector2(side, -0.75f * h);
+        s_candidates[4] = new Vector2(-side, -0.75f * h);
+        s_candidates[5] = new Vector2(0, 2 * (h + Gap));
+        s_candidates[6] = new Vector2(0, -(2.5f * h + 3 * Gap));
+        s_candidates[7] = new Vector2(side, h * 0.5f + Gap);
+        s_candidates[8] = new Vector2(-side, h * 0.5f + Gap);
+    }
+
+    private static void ClearGrid()
+    {
+        foreach (var l in s_grid.Values)
+        {
+            l.Clear();
+            s_pool.Add(l);
+        }
+        s_grid.Clear();
+    }
+
+    private static (int, int, int, int) Cells(Rect r) =>
+        ((int)MathF.Floor(r.xMin / Cell), (int)MathF.Floor(r.yMin / Cell), (int)MathF.Floor(r.xMax / Cell), (int)MathF.Floor(r.yMax / Cell));
+
+    private static bool Overlaps(Rect r)
+    {
+        var (x0, y0, x1, y1) = Cells(r);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                if (!s_grid.TryGetValue((x, y), out var list)) continue;
+                foreach (var o in list)
+                    if (r.xMin < o.xMax && r.xMax > o.xMin && r.yMin < o.yMax && r.yMax > o.yMin) return true;
+            }
+        return false;
+    }
+
+    private static void Add(Rect r)
+    {
+        var (x0, y0, x1, y1) = Cells(r);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                if (!s_grid.TryGetValue((x, y), out var list))
+                {
+                    if (s_pool.Count > 0)
+                    {
+                        list = s_pool[^1];
+                        s_pool.RemoveAt(s_pool.Count - 1);
+                    }
+                    else list = new List<Rect>();
+                    s_grid[(x, y)] = list;
+                }
+                list.Add(r);
+            }
+    }
+}

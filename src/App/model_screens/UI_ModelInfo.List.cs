@@ -1,0 +1,527 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+public partial class UI_ModelInfo
+{
+    /// <summary>One pending change of the model: show or hide the parts of an id.</summary>
+    public sealed class Event_NodeShow
+    {
+        public bool mIsShow;
+        public string id;
+        public DB_Node? db_node;
+        public bool mIsShowEffect;
+
+        public Event_NodeShow(bool is_show, DB_Node db, bool is_eff)
+        {
+            mIsShow = is_show;
+            id = db.ID;
+            db_node = db;
+            mIsShowEffect = is_eff;
+        }
+
+        public Event_NodeShow(bool is_show, string id, bool is_eff)
+        {
+            mIsShow = is_show;
+            this.id = id;
+            mIsShowEffect = is_eff;
+        }
+
+        public void Execute()
+        {
+            if (string.IsNullOrEmpty(id)) return;
+            if (mIsShow) MainManager.ShowNode(id, mIsShowEffect);
+            else MainManager.HideNode(id);
+        }
+    }
+
+    /// <summary>Node work allowed per frame, in seconds of real time.</summary>
+    public static float QueueBudget = GameConfig.WaitTime;
+
+    // ---- building the list ----
+
+    /// <summary>Rebuilds the list for a kind, with an optional record (a meridian, line, region) and an optional ear zone or disease group.</summary>
+    public void SetShowList(NodeType type, DBBase? db, DBBase? db_ex)
+    {
+        foreach (var row in mNodeList)
+        {
+            if (!row.Exists()) continue;
+            row.gameObject.SetActive(false);
+            Destroy(row.gameObject);
+        }
+        mNodeList.Clear();
+        mSelectType = type;
+        mSelectNode = null;
+        var shown = type;
+        if (type == NodeType.None) SetListInset(20);
+        else
+        {
+            var back = type;
+            switch (type)
+            {
+                case NodeType.ErXue when db_ex is DB_ErXueFenQu:
+                    break;
+                case NodeType.JingXueMai or NodeType.QiJing or NodeType.FenBuQuXue when db != null:
+                    shown = NodeType.XueWei;
+                    break;
+                case NodeType.JingMai or NodeType.RenDu when db != null:
+                    back = NodeType.None;
+                    shown = NodeType.XueWei;
+                    break;
+                default:
+                    back = NodeType.None;
+                    break;
+            }
+            if (shown == NodeType.XueWei) mSelectType = NodeType.XueWei;
+            if (item_menu_back != null && mScrollView?.transform.parent is Transform parent)
+            {
+                var row = AddItem(item_menu_back, parent);
+                if (row.transform is RectTransform rt) rt.anchoredPosition = new Vector2(0, -30);
+                row.InitData(this, back, "返回", OnSelectType);
+                mNodeList.Add(row);
+            }
+            SetListInset(70);
+        }
+        Fill(shown, db, db_ex);
+        UITools.MoveScroll(mScrollView, Align.Top);
+        mScrollView?.StopMovement();
+    }
+
+    private void SetListInset(float top)
+    {
+        if (mScrollView?.transform is RectTransform rt) rt.offsetMax = new Vector2(rt.offsetMax.X, -top);
+    }
+
+    private void Fill(NodeType kind, DBBase? db, DBBase? db_ex)
+    {
+        var nodes = Data.GetData<DB_Node>();
+        switch (kind)
+        {
+            case NodeType.None:
+                if (MainManager.mModelType == ModelType.ErXue)
+                {
+                    KindRow(NodeType.ErXue);
+                    KindRow(NodeType.JiBingBuWei);
+                    break;
+                }
+                KindRow(NodeType.JingXueMai);
+                KindRow(NodeType.JingMai);
+                KindRow(GameConfig.IsOpenQiJing ? NodeType.QiJing : NodeType.RenDu);
+                if (GameConfig.IsOpenJingWaiXue) KindRow(NodeType.JingWaiXue);
+                if (GameConfig.IsOpenFenBu) KindRow(NodeType.FenBuQuXue);
+                KindRow(NodeType.GuGe);
+                KindRow(NodeType.JiRou);
+                KindRow(NodeType.QiGuan);
+                if (GameConfig.IsOpenShenJing) KindRow(NodeType.ShenJing);
+                if (GameConfig.IsOpenLinBa) KindRow(NodeType.LinBa);
+                if (GameConfig.IsOpenXueGuan) KindRow(NodeType.XueGuan);
+                break;
+            case NodeType.XueWei when db is DB_BuWei region:
+                MenuRow(r => r.InitData(this, region, null));
+                foreach (var n in nodes)
+                    if (n.BuWei.Contains(region.BuWei) && n.Has(NodeType.XueWei)) PointRow(n);
+                break;
+            case NodeType.XueWei when db is DB_Node rec && rec.XueWei.Count > 0:
+                {
+                    var sub = new List<Item_Model_Node>();
+                    var header = MenuRow(r => r.InitData(this, rec, OnSelectNode));
+                    foreach (var id in rec.XueWei)
+                    {
+                        var p = Data.FindData<DB_Node>(id);
+                        if (p != null) sub.Add(PointRow(p));
+                    }
+                    MakeHeader(header, rec, sub);
+                    break;
+                }
+            case NodeType.XueWei when db is DB_Node rec:
+                {
+                    var sub = new List<Item_Model_Node>();
+                    var header = MenuRow(r => r.InitData(this, rec, OnSelectNode));
+                    if (rec.No.Length > 0)
+                        foreach (var n in nodes)
+                            if (n.Has(NodeType.XueWei) && n.No.StartsWith(rec.No, StringComparison.Ordinal) && IsOfMeridian(n.No, rec.No)) sub.Add(PointRow(n));
+                    MakeHeader(header, rec, sub);
+                    break;
+                }
+            case NodeType.XueWei:
+                foreach (var n in nodes)
+                    if (n.Has(NodeType.XueWei)) PointRow(n);
+                break;
+            case NodeType.JiBing when db_ex is DB_JiBingBuWei group:
+                foreach (var d in Data.GetData<DB_JiBing>())
+                    if (d.BuWei == group.ID) MenuRow(r => r.InitData(this, d, OnSelectJiBingZhengZhuang));
+                break;
+            case NodeType.RenDu:
+                foreach (var id in new[] { "GV-jm", "CV-jm" })
+                {
+                    var rec = Data.FindData<DB_Node>(id);
+                    if (rec != null) MenuRow(r => r.InitData(this, rec, OnSelectNode));
+                }
+                break;
+            case NodeType.JingWaiXue:
+                foreach (var n in nodes)
+                    if (n.Has(NodeType.XueWei) && n.ID.StartsWith("EX-", StringComparison.Ordinal)) MenuRow(r => r.InitData(this, n, OnSelectNode));
+                break;
+            case NodeType.FenBuQuXue:
+                foreach (var region in Data.GetData<DB_BuWei>()) MenuRow(r => r.InitData(this, region, OnSelectNode));
+                break;
+            case NodeType.ErXue when db_ex is DB_ErXueFenQu zone:
+                {
+                    var header = MenuRow(r => r.InitData(this, zone, OnSelecterXueFenQu));
+                    var sub = new List<Item_Model_Node>();
+                    foreach (var p in zone.XueWeiList) sub.Add(PointRow(p));
+                    header.node_list = sub;
+                    break;
+                }
+            case NodeType.ErXue:
+                MenuRow(r => r.InitData(this, GameConfig.Node_ErXueFenQu_ID, "穴区", OnSelectNode));
+                foreach (var zone in Data.GetData<DB_ErXueFenQu>()) MenuRow(r => r.InitData(this, zone, OnSelectNode));
+                break;
+            case NodeType.ShenJing or NodeType.LinBa or NodeType.XueGuan:
+                {
+                    var sub = new List<Item_Model_Node>();
+                    var header = MenuRow(r => r.InitData(this, "全部" + GameConfig.GetTypeName(kind), sub, OnSelectNode));
+                    foreach (var n in nodes)
+                        if (n.Has(kind)) sub.Add(PointRow(n));
+                    header.node_list = sub;
+                    break;
+                }
+            case NodeType.JiBingBuWei:
+                foreach (var g in Data.GetData<DB_JiBingBuWei>()) MenuRow(r => r.InitData(this, g, OnSelectNode));
+                break;
+            default:
+                InitNode(kind);
+                break;
+        }
+        if (mNodeList.Count(r => r != null && r.gameObject.activeSelf && !IsBackRow(r)) == 0)
+            LogMgr.LogWarning("列表为空:" + GameConfig.GetTypeName(kind));
+    }
+
+    /// <summary>"LU" lists LU1…LU11 but "LI" must not list a code that only starts with the same letters of another meridian.</summary>
+    private static bool IsOfMeridian(string no, string code) => no.Length == code.Length || char.IsDigit(no[code.Length]);
+
+    private void MakeHeader(Item_Model_Node header, DB_Node rec, List<Item_Model_Node> sub)
+    {
+        header.node_list = sub;
+        header.db_node = rec;
+    }
+
+    private bool IsBackRow(Item_Model_Node row) => mNodeList.Count > 0 && mNodeList[0] == row && mSelectType != NodeType.None && row.mTextName?.text == "返回";
+
+    /// <summary>One menu row per record of exactly that type, in table order.</summary>
+    public void InitNode(NodeType type)
+    {
+        foreach (var n in Data.GetData<DB_Node>())
+            if (n.Has(type)) MenuRow(r => r.InitData(this, n, OnSelectNode));
+    }
+
+    private void KindRow(NodeType kind) => MenuRow(r => r.InitData(this, kind, GameConfig.GetTypeName(kind), OnSelectType));
+
+    private Item_Model_Node MenuRow(Action<Item_Model_Node> init) => NewRow(item_menu, init);
+
+    private Item_Model_Node PointRow(DB_Node db) => NewRow(item_xuewei ?? item_menu, r => r.InitData(this, db, OnSelectNode));
+
+    private Item_Model_Node NewRow(Item_Model_Node? template, Action<Item_Model_Node> init)
+    {
+        var parent = mScrollView?.content;
+        Item_Model_Node row;
+        if (template != null && parent != null) row = AddItem(template, parent);
+        else
+        {
+            // Without the list elements the rows still exist, so presses and tests work.
+            var go = new GameObject("item_row", typeof(RectTransform));
+            go.transform.SetParent(transform, false);
+            go.SetActive(false);
+            row = go.AddComponent<Item_Model_Node>();
+        }
+        init(row);
+        mNodeList.Add(row);
+        return row;
+    }
+
+    // ---- presses ----
+
+    /// <summary>A kind row or the back row.</summary>
+    public void OnSelectType(Item_Model_Node row)
+    {
+        if (!ModelScreenLinks.IsLogin && Item_Model_Node.NeedsLogin(row.mNodeType))
+        {
+            ModelScreenLinks.OpenLogin();
+            return;
+        }
+        SetShowList(row.mNodeType, row.db_node, null);
+    }
+
+    /// <summary>A record row: opens its list, or shows or hides it on the model and in the detail panel.</summary>
+    public void OnSelectNode(Item_Model_Node row)
+    {
+        if (!row.Exists()) return;
+        if (row.id != null)
+        {
+            OnSelectNode(row, !row.mIsSelect);
+            return;
+        }
+        if (row.db_jibingbuwei != null)
+        {
+            SetShowList(NodeType.JiBing, null, row.db_jibingbuwei);
+            return;
+        }
+        if (row.db_erxue_fenqu != null && !row.IsHeader)
+        {
+            SetShowList(NodeType.ErXue, null, row.db_erxue_fenqu);
+            return;
+        }
+        if (row.db_buwei != null)
+        {
+            SetShowList(NodeType.FenBuQuXue, row.db_buwei, null);
+            ShowDetail(row);
+            return;
+        }
+        var db = row.db_node;
+        switch (mSelectType)
+        {
+            case NodeType.RenDu when db != null:
+                SetShowList(NodeType.RenDu, db, null);
+                return;
+            case NodeType.QiJing when db != null && (db.No == "GV" || db.No == "CV"):
+                SetShowList(NodeType.QiJing, db, null);
+                return;
+            case NodeType.JingXueMai or NodeType.JingMai when db != null:
+                SetShowList(mSelectType, db, null);
+                return;
+            default:
+                OnSelectNode(row, !row.mIsSelect);
+                break;
+        }
+        ShowDetail(row);
+    }
+
+    private void ShowDetail(Item_Model_Node row)
+    {
+        if (!row.Exists()) return;
+        if (row.mIsSelect)
+        {
+            var db = row.db_node;
+            if (db != null)
+            {
+                if (item_nodeinfo != null && (db.Func.Length > 0 || db.QuickPos.Length > 0 || db.AccuratePos.Length > 0))
+                {
+                    item_nodeinfo.InitData(db);
+                    ShowVideoTips(null, false);
+                }
+                CheckVideoAndMusic(db);
+            }
+            else CheckVideoAndMusic(null);
+            mSelectNode = row;
+        }
+        else
+        {
+            mSelectNode = null;
+            item_nodeinfo?.Hide();
+            CheckVideoAndMusic(null);
+        }
+    }
+
+    /// <summary>Shows or hides a row's content on the model; the first change after the default view always shows.</summary>
+    public void OnSelectNode(Item_Model_Node row, bool is_on)
+    {
+        if (mIsFuncHideNode) is_on = true;
+        if (row.id != null)
+        {
+            AddEvent(new Event_NodeShow(is_on, row.id, false));
+        }
+        else if (row.IsHeader)
+        {
+            var list = row.node_list!;
+            if (is_on)
+            {
+                var first = list.FirstOrDefault(r => r.Exists() && r.db_node != null)?.db_node;
+                if (first != null) AdjustLayers(first);
+            }
+            foreach (var sub in list)
+            {
+                if (!sub.Exists()) continue;
+                if (sub.db_node != null) AddEvent(new Event_NodeShow(is_on, sub.db_node, false));
+                sub.SetSelectState(is_on);
+            }
+            if (row.db_node != null) AddEvent(new Event_NodeShow(is_on, row.db_node, false));
+        }
+        else
+        {
+            var db = row.db_node;
+            if (db == null) return;
+            if (is_on) AdjustLayers(db);
+            AddEvent(new Event_NodeShow(is_on, db, false));
+        }
+        row.SetSelectState(is_on);
+    }
+
+    /// <summary>Fades the layers so that a part of this kind can be seen.</summary>
+    public void AdjustLayers(DB_Node db)
+    {
+        var role = MainManager.mModeRole;
+        if (!role.Exists() || item_alpha == null) return;
+        float s = role.m_pifu_alpha, m = role.m_jirou_alpha, b = role.m_guge_alpha, o = role.m_qiguan_alpha;
+        const float cap = GameConfig.PiFuShowQiGuanAlpha;
+        switch (db.NodeType)
+        {
+            case NodeType.QiGuan:
+                item_alpha.SetAlpha(s > cap ? cap : -1, m > cap ? cap : -1, -1, o < 0.1f ? 1 : -1);
+                break;
+            case NodeType.GuGe:
+                item_alpha.SetAlpha(s > cap ? cap : -1, m > cap ? cap : -1, b < 0.1f ? 1 : -1, -1);
+                break;
+            case NodeType.JiRou:
+                item_alpha.SetAlpha(s > cap ? cap : -1, m < 0.1f ? 1 : -1, -1, -1);
+                break;
+            case NodeType.ErXue:
+            case NodeType.JingXueMai:
+                break;
+            default:
+                item_alpha.SetAlpha(
+                    s > GameConfig.PiFuAlpha ? GameConfig.PiFuAlpha : -1,
+                    m > GameConfig.JiRouAlpha ? GameConfig.JiRouAlpha : -1,
+                    b > GameConfig.GuGeAlpha ? GameConfig.GuGeAlpha : -1,
+                    o > GameConfig.QiGuanAlpha ? GameConfig.QiGuanAlpha : -1);
+                break;
+        }
+    }
+
+    /// <summary>An ear-zone header: all its points on or off.</summary>
+    public void OnSelecterXueFenQu(Item_Model_Node row) => OnSelectNode(row, !row.mIsSelect);
+
+    /// <summary>An ear disease: shows only its points and its texts; pressed again, hides them.</summary>
+    public void OnSelectJiBingZhengZhuang(Item_Model_Node row)
+    {
+        var d = row.db_jibing;
+        if (d == null) return;
+        if (row.mIsSelect)
+        {
+            row.SetSelectState(false);
+            foreach (var n in d.mErXueList) MainManager.HideNode(n.ID);
+            item_nodeinfo?.Hide();
+            return;
+        }
+        if (mIsFuncHideNode) RestoreShow();
+        row.SetSelectState(true);
+        foreach (var other in mNodeList)
+            if (other != row && other.Exists()) other.SetSelectState(false);
+        MainManager.HideAllNode();
+        foreach (var n in d.mErXueList) MainManager.ShowNode(n.ID, false);
+        item_nodeinfo?.InitData(d);
+        ShowVideoTips(null, false);
+        MainManager.RefershNodePos();
+    }
+
+    // ---- the node queue ----
+
+    public void AddEvent(Event_NodeShow e)
+    {
+        if (mIsFuncHideNode) RestoreShow();
+        mEventList.Add(e);
+    }
+
+    /// <summary>Runs queued node changes until the frame's budget is spent (at least one when any is queued).</summary>
+    public void _async_show_or_hide_node()
+    {
+        if (mEventList.Count == 0) return;
+        __time = Time.realtimeSinceStartup;
+        int done = 0;
+        try
+        {
+            while (done < mEventList.Count)
+            {
+                var e = mEventList[done++];
+                e.Execute();
+                if (Time.realtimeSinceStartup > __time + QueueBudget) break;
+            }
+        }
+        finally
+        {
+            mEventList.RemoveRange(0, done);
+        }
+        MainManager.CheckNodeShow();
+        MainManager.RefershNodePos();
+    }
+
+    /// <summary>Leaves the default view: the model is cleared and no row counts as selected.</summary>
+    public void RestoreShow()
+    {
+        mIsFuncHideNode = false;
+        MainManager.HideAllNode();
+        foreach (var row in mNodeList)
+        {
+            if (!row.Exists()) continue;
+            row.SetSelectState(false);
+            if (row.node_list != null)
+                foreach (var sub in row.node_list)
+                    if (sub.Exists()) sub.SetSelectState(false);
+        }
+    }
+
+    /// <summary>The default view: every meridian-point line and point on one half of the body, layers opaque, names off.</summary>
+    public void ResetModel()
+    {
+        mEventList.Clear();
+        MainManager.Reset();
+        MouseManager.Reset();
+        ModelScreenLinks.ResetAnchor();
+        item_select_func?.Hide();
+        item_alpha?.SetAlpha(1, 1, 1, 1);
+        mIsFuncHideNode = true;
+        SetLabel(mTextGuDu, false);
+        if (MainManager.mModelType != ModelType.ErXue)
+        {
+            foreach (var n in Data.GetData<DB_Node>())
+                if (n.Has(NodeType.JingXueMai, NodeType.XueWei) && !n.No.StartsWith("EX", StringComparison.Ordinal))
+                    MainManager.ShowHalfNode(n, false);
+        }
+        foreach (var row in mNodeList)
+            if (row.Exists()) row.SetSelectState(false);
+        item_nodeinfo?.Hide();
+        SetShowName(false);
+    }
+
+    // ---- the selected record ----
+
+    /// <summary>The record whose video, music and images the tool buttons offer.</summary>
+    public void CheckVideoAndMusic(DB_Node? db)
+    {
+        mSelectDB = db;
+        bool video = db != null && !string.IsNullOrEmpty(db.Video);
+        SetVideoBlink(video);
+        if (mBtnVideo != null) mBtnVideo.color = video ? new Color32(62, 62, 62, 255) : new Color32(62, 62, 62, 128);
+        if (video) ShowVideoTips(db, true);
+        AudioManager.StopMusic();
+        if (MainManager.mModelType == ModelType.ErXue)
+        {
+            mBtnMusic?.SetActive(false);
+            mBtnMusicNo?.SetActive(false);
+        }
+        else if (db != null && !string.IsNullOrEmpty(db.Music))
+        {
+            mBtnMusic?.SetActive(true);
+            mBtnMusicNo?.SetActive(false);
+            AudioManager.PlayMusic(db.Music, false);
+        }
+        else
+        {
+            mBtnMusicNo?.SetActive(true);
+            mBtnMusic?.SetActive(false);
+        }
+        if (mBtnJirPo != null)
+        {
+            var label = mBtnJirPo.GetComponent<Text>();
+            if (label != null) label.color = db != null && db.Images.Count > 0 ? ToolInactiveColor : new Color32(62, 62, 62, 128);
+        }
+    }
+
+    public void ShowVideoTips(DB_Node? node, bool is_show)
+    {
+        if (is_show && node != null && mTextVideoTips != null)
+            mTextVideoTips.text = string.Format("可点击右边功能菜单中的\u3000\u3000视频图标，\n可观看{0}的取穴视频。", node.Name);
+        if (mObjVideoTips != null && mObjVideoTips.activeSelf != is_show) mObjVideoTips.SetActive(is_show);
+    }
+}
