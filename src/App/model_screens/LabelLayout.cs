@@ -15,7 +15,7 @@ public static class LabelLayout
     private const float Gap = 2f;
     private const float Cell = 64f;
 
-    private struct Entry
+    internal struct Entry
     {
         public Item_NodeInfo Item;
         public Vector2 Anchor;
@@ -24,20 +24,28 @@ public static class LabelLayout
         public int Order;
     }
 
-    private static readonly List<Entry> s_entries = new();
-    private static readonly Dictionary<(int, int), List<Rect>> s_grid = new();
-    private static readonly List<List<Rect>> s_pool = new();
-    private static readonly Vector2[] s_candidates = new Vector2[9];
+    /// <summary>The buffers of the passes and the counts of the last one; owned by <see cref="AppState"/>.</summary>
+    internal sealed class State
+    {
+        public readonly List<Entry> entries = new();
+        public readonly Dictionary<(int, int), List<Rect>> grid = new();
+        public readonly List<List<Rect>> pool = new();
+        public readonly Vector2[] candidates = new Vector2[9];
+        public int placed, hidden;
+    }
 
     /// <summary>Labels placed by the last pass, and how many were hidden for lack of room.</summary>
-    public static int LastPlaced { get; private set; }
-    public static int LastHidden { get; private set; }
+    public static int LastPlaced => AppState.Of<State>().placed;
+    public static int LastHidden => AppState.Of<State>().hidden;
 
     /// <summary>Lays out every shown label under <paramref name="parent"/>.</summary>
     public static void Resolve(Transform? parent, DB_Node? selected)
     {
-        LastPlaced = LastHidden = 0;
+        var st = AppState.Of<State>();
+        st.placed = st.hidden = 0;
         if (parent == null) return;
+        var s_entries = st.entries;
+        var s_candidates = st.candidates;
         s_entries.Clear();
         var children = parent.GetChildren();
         for (int i = 0; i < children.Count; i++)
@@ -64,30 +72,30 @@ public static class LabelLayout
             int d = a.Depth.CompareTo(b.Depth);
             return d != 0 ? d : a.Order.CompareTo(b.Order);
         });
-        ClearGrid();
+        ClearGrid(st);
         foreach (var e in s_entries)
         {
             var item = e.Item;
             var size = item.RectAt(Vector2.Zero).size;
-            Candidates(size);
+            Candidates(s_candidates, size);
             bool placed = false;
             foreach (var off in s_candidates)
             {
                 var at = e.Anchor + off;
                 var r = item.RectAt(at);
-                if (e.Selected || !Overlaps(r))
+                if (e.Selected || !Overlaps(st, r))
                 {
-                    Add(r);
+                    Add(st, r);
                     item.Place(e.Anchor, at, false);
                     placed = true;
                     break;
                 }
             }
-            if (placed) LastPlaced++;
+            if (placed) st.placed++;
             else
             {
                 item.Place(e.Anchor, e.Anchor, true);
-                LastHidden++;
+                st.hidden++;
             }
         }
     }
@@ -117,7 +125,7 @@ public static class LabelLayout
     }
 
     /// <summary>Offsets of the label's pivot from its part: over it, then above, below, right, left, and farther out.</summary>
-    private static void Candidates(Vector2 size)
+    private static void Candidates(Vector2[] s_candidates, Vector2 size)
     {
         float w = size.X, h = size.Y;
         float side = w / 2 + 6;
@@ -132,47 +140,47 @@ public static class LabelLayout
         s_candidates[8] = new Vector2(-side, h * 0.5f + Gap);
     }
 
-    private static void ClearGrid()
+    private static void ClearGrid(State st)
     {
-        foreach (var l in s_grid.Values)
+        foreach (var l in st.grid.Values)
         {
             l.Clear();
-            s_pool.Add(l);
+            st.pool.Add(l);
         }
-        s_grid.Clear();
+        st.grid.Clear();
     }
 
     private static (int, int, int, int) Cells(Rect r) =>
         ((int)MathF.Floor(r.xMin / Cell), (int)MathF.Floor(r.yMin / Cell), (int)MathF.Floor(r.xMax / Cell), (int)MathF.Floor(r.yMax / Cell));
 
-    private static bool Overlaps(Rect r)
+    private static bool Overlaps(State st, Rect r)
     {
         var (x0, y0, x1, y1) = Cells(r);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
             {
-                if (!s_grid.TryGetValue((x, y), out var list)) continue;
+                if (!st.grid.TryGetValue((x, y), out var list)) continue;
                 foreach (var o in list)
                     if (r.xMin < o.xMax && r.xMax > o.xMin && r.yMin < o.yMax && r.yMax > o.yMin) return true;
             }
         return false;
     }
 
-    private static void Add(Rect r)
+    private static void Add(State st, Rect r)
     {
         var (x0, y0, x1, y1) = Cells(r);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
             {
-                if (!s_grid.TryGetValue((x, y), out var list))
+                if (!st.grid.TryGetValue((x, y), out var list))
                 {
-                    if (s_pool.Count > 0)
+                    if (st.pool.Count > 0)
                     {
-                        list = s_pool[^1];
-                        s_pool.RemoveAt(s_pool.Count - 1);
+                        list = st.pool[^1];
+                        st.pool.RemoveAt(st.pool.Count - 1);
                     }
                     else list = new List<Rect>();
-                    s_grid[(x, y)] = list;
+                    st.grid[(x, y)] = list;
                 }
                 list.Add(r);
             }

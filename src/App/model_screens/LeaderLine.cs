@@ -1,4 +1,5 @@
 using System.Numerics;
+using AcuAtlas.Engine;
 using AcuAtlas.Engine.Gui;
 
 namespace AcuAtlas.App;

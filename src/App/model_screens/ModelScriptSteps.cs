@@ -6,6 +6,7 @@ namespace AcuAtlas.App;
 
 /// <summary>
 /// Steps of the scripted runner for looking at the models:
+///   browse body|ear           load a model into the model screen with its list, tools and panels
 ///   model body|ear            load a model behind the loading screen into the preview screen; the step ends when it is shown
 ///   show ID [ID …]            show parts by record id;  show-type N  every record of a node type;  hide-all
 ///   alpha skin|muscle|bone|organ VALUE   layer opacity
@@ -29,6 +30,30 @@ public static class ModelScriptSteps
     }
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Loads a model behind the loading screen and opens screen T over it; null once it is shown.</summary>
+    private static string? OpenModel<T>(string rest) where T : UILayer, new()
+    {
+        var which = rest.Trim() switch
+        {
+            "body" => ModelType.RoleMan,
+            "ear" => ModelType.ErXue,
+            _ => ModelType.None,
+        };
+        if (which == ModelType.None) return "model needs body or ear";
+        var host = AcuAtlas.Engine.Host.Current;
+        if (host == null) return "no host to run frames";
+        bool opened = false;
+        MainManager.ShowMode<T>(which, _ => opened = true);
+        // The file is read and parsed off the main thread: run frames until the screen is up or loading gave up.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!opened && UI.mUIList.Any(l => l is UI_Loading) && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step();
+            if (host.Backend.IsHeadless) Thread.Sleep(1);
+        }
+        return opened ? null : "the model did not load (see the log)";
+    }
 
     public static void AddTo(ScriptRunner runner)
     {
@@ -88,28 +113,8 @@ public static class ModelScriptSteps
             if (cam == null) return "no camera";
             return MathF.Abs(cam.fieldOfView - F(rest.Trim())) < 0.01f ? null : $"the field of view is {cam.fieldOfView:0.###}°";
         };
-        runner.Commands["model"] = rest =>
-        {
-            var which = rest.Trim() switch
-            {
-                "body" => ModelType.RoleMan,
-                "ear" => ModelType.ErXue,
-                _ => ModelType.None,
-            };
-            if (which == ModelType.None) return "model needs body or ear";
-            var host = AcuAtlas.Engine.Host.Current;
-            if (host == null) return "no host to run frames";
-            bool opened = false;
-            MainManager.ShowMode<UI_ModelPreview>(which, _ => opened = true);
-            // The file is read and parsed off the main thread: run frames until the screen is up or loading gave up.
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!opened && UI.mUIList.Any(l => l is UI_Loading) && watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                host.Step();
-                if (host.Backend.IsHeadless) Thread.Sleep(1);
-            }
-            return opened ? null : "the model did not load (see the log)";
-        };
+        runner.Commands["model"] = rest => OpenModel<UI_ModelPreview>(rest);
+        runner.Commands["browse"] = rest => OpenModel<UI_ModelInfo>(rest);
         runner.Commands["show"] = rest =>
         {
             foreach (var id in rest.Split(' ', StringSplitOptions.RemoveEmptyEntries))

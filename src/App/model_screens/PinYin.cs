@@ -11,7 +11,7 @@ namespace AcuAtlas.App;
 public static class PinYin
 {
     /// <summary>Every syllable of standard Mandarin pinyin, toneless, "ü" as "v".</summary>
-    private static readonly HashSet<string> s_syllables = new(StringComparer.Ordinal)
+    private static readonly IReadOnlySet<string> s_syllables = new HashSet<string>(StringComparer.Ordinal)
     {
         "a", "ai", "an", "ang", "ao",
         "ba", "bai", "ban", "bang", "bao", "bei", "ben", "beng", "bi", "bian", "biao", "bie", "bin", "bing", "bo", "bu",

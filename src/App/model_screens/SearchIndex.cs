@@ -18,10 +18,14 @@ public sealed class SearchIndex
     private readonly Entry[] _entries;
     private readonly List<DB_Node> _exact = new(), _prefix = new(), _rest = new();
 
-    private static SearchIndex? s_cached;
-    private static ModelType s_cachedModel;
-    private static object? s_cachedList;
-    private static int s_cachedCount = -1;
+    /// <summary>The index last built, and for which model and table; owned by <see cref="AppState"/>.</summary>
+    internal sealed class State
+    {
+        public SearchIndex? cached;
+        public ModelType model;
+        public object? list;
+        public int count = -1;
+    }
 
     private SearchIndex(Entry[] entries) => _entries = entries;
 
@@ -41,12 +45,13 @@ public sealed class SearchIndex
     public static SearchIndex For(ModelType model)
     {
         var list = Data.GetData<DB_Node>();
-        if (s_cached != null && s_cachedModel == model && ReferenceEquals(s_cachedList, list) && s_cachedCount == list.Count) return s_cached;
-        s_cached = Build(list.Where(db => IsSearchable(db, model)));
-        s_cachedModel = model;
-        s_cachedList = list;
-        s_cachedCount = list.Count;
-        return s_cached;
+        var st = AppState.Of<State>();
+        if (st.cached != null && st.model == model && ReferenceEquals(st.list, list) && st.count == list.Count) return st.cached;
+        st.cached = Build(list.Where(db => IsSearchable(db, model)));
+        st.model = model;
+        st.list = list;
+        st.count = list.Count;
+        return st.cached;
     }
 
     public static SearchIndex Build(IEnumerable<DB_Node> records)
@@ -125,12 +130,5 @@ public sealed class SearchIndex
         results.AddRange(_exact);
         results.AddRange(_prefix);
         results.AddRange(_rest);
-    }
-
-    internal static void ResetForTests()
-    {
-        s_cached = null;
-        s_cachedList = null;
-        s_cachedCount = -1;
     }
 }

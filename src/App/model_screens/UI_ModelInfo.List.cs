@@ -38,7 +38,7 @@ public partial class UI_ModelInfo
     }
 
     /// <summary>Node work allowed per frame, in seconds of real time.</summary>
-    public static float QueueBudget = GameConfig.WaitTime;
+    public float mQueueBudget = GameConfig.WaitTime;
 
     // ---- building the list ----
 
@@ -435,7 +435,7 @@ public partial class UI_ModelInfo
             {
                 var e = mEventList[done++];
                 e.Execute();
-                if (Time.realtimeSinceStartup > __time + QueueBudget) break;
+                if (Time.realtimeSinceStartup > __time + mQueueBudget) break;
             }
         }
         finally

@@ -8,7 +8,8 @@ namespace AcuAtlas.Engine.Scripting;
 /// <summary>
 /// Drives a running host from a list of steps, one a line ("#" starts a comment), through the real
 /// input pipeline: wait, frames, press, click, drag, rdrag, scroll, pointer, type, key, shot,
-/// expect-text, expect-log, expect-quit (the app has been asked to end: the run stops there, passed). Screen points of the script are pixels from the top left.
+/// expect-text, expect-log, expect-quit (the app has been asked to end: the run stops there, passed), press-text (the
+/// topmost visible label reading a text). Screen points of the script are pixels from the top left.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -117,6 +118,14 @@ public sealed class ScriptRunner
                     if (go == null) return $"no active element named \"{rest}\" on the screens";
                     var c = ScreenCenter(go);
                     Click(c, 0);
+                    return null;
+                }
+            case "press-text":
+                {
+                    if (rest.Length == 0) return "usage: press-text TEXT";
+                    var label = FindLabel(rest);
+                    if (label == null) return $"no visible element reads \"{rest}\" on the screens";
+                    Click(ScreenCenter(label), 0);
                     return null;
                 }
             case "click":
@@ -305,4 +314,73 @@ public sealed class ScriptRunner
             foreach (var child in t.GetChildren()) Walk(child);
         }
     }
+
+    /// <summary>A label's text as the learner reads it: rich-text tags removed, spaces at the ends trimmed.</summary>
+    public static string ReadableText(string text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text.Trim();
+        var sb = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                var tag = AcuAtlas.Engine.Text.RichTextTag.Parse(text, i);
+                if (tag.Kind != AcuAtlas.Engine.Text.RichTextTag.TagKind.None && tag.Length > 0)
+                {
+                    i += tag.Length;
+                    continue;
+                }
+            }
+            sb.Append(text[i++]);
+        }
+        return sb.ToString().Trim();
+    }
+
+    /// <summary>
+    /// The topmost visible text label that reads <paramref name="text"/> (tags ignored): active, drawn,
+    /// not faded out and with its centre inside every clipping area above it.
+    /// </summary>
+    public static GameObject? FindLabel(string text)
+    {
+        GuiSystem.Current?.ForceLayout();
+        var want = text.Trim();
+        GameObject? best = null;
+        int bestOrder = int.MinValue, seq = 0, bestSeq = -1;
+        foreach (var root in Scene.Active.Roots)
+        {
+            foreach (var canvas in root.GetComponentsInChildren<Canvas>())
+            {
+                if (!canvas.isRootCanvas || !canvas.isActiveAndEnabled) continue;
+                Walk(canvas.transform, null);
+            }
+        }
+        return best;
+
+        void Walk(Transform t, List<RectMask2D>? masks)
+        {
+            if (!t.gameObject.activeSelf) return;
+            var group = t.gameObject.GetComponent<CanvasGroup>();
+            if (group != null && group.enabled && group.alpha <= 0) return;
+            var mask = t.gameObject.GetComponent<RectMask2D>();
+            if (mask != null && mask.enabled) masks = masks == null ? new List<RectMask2D> { mask } : new List<RectMask2D>(masks) { mask };
+            seq++;
+            var label = t.gameObject.GetComponent<GuiText>();
+            if (label != null && label.enabled && label.color.a > 0 && ReadableText(label.text) == want && t is RectTransform rt)
+            {
+                var c = GuiSystem.ScreenRectOf(rt).center;
+                bool inside = masks == null || masks.All(m => m.ScreenRect().Contains(c));
+                var canvas = t.gameObject.GetComponentInParent<Canvas>();
+                int order = canvas?.effectiveSortingOrder ?? 0;
+                if (inside && (order > bestOrder || (order == bestOrder && seq > bestSeq)))
+                {
+                    best = t.gameObject;
+                    bestOrder = order;
+                    bestSeq = seq;
+                }
+            }
+            foreach (var child in t.GetChildren()) Walk(child, masks);
+        }
+    }
+
 }
