@@ -60,7 +60,9 @@ public class Item_Model_Alpha : UIItem
     public override void Hide()
     {
         base.Hide();
-        MouseManager.Enabled = true;
+        // A drag that ends with the panel closing must not leave the camera gestures off.
+        var drag = GetComponent<Event_Drag>();
+        if (drag != null) MouseManager.Resume(drag);
     }
 
     /// <summary>Fits the panel to the model: the ear has no muscle or organ layer.</summary>

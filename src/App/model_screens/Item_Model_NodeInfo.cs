@@ -60,7 +60,8 @@ public class Item_Model_NodeInfo : UIItem
     {
         base.Hide();
         // A drag that ends with the panel closing must not leave the camera gestures off.
-        MouseManager.Enabled = true;
+        var drag = GetComponent<Event_Drag>();
+        if (drag != null) MouseManager.Resume(drag);
     }
 
     /// <summary>The title of a record, by its kind.</summary>

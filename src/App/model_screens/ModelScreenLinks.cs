@@ -9,38 +9,29 @@ namespace AcuAtlas.App;
 /// </summary>
 internal static class ModelScreenLinks
 {
-    internal sealed class State
-    {
-        public bool rotate = true;
-    }
-
     /// <summary>A user is logged in.</summary>
     public static bool IsLogin => UserManager.IsLogin;
 
     /// <summary>Gesture mode: rotate (true) or move.</summary>
     public static bool IsRotate
     {
-        get => AppState.Of<State>().rotate;
-        set => AppState.Of<State>().rotate = value;
+        get => MouseManager.mIsRotate;
+        set => MouseManager.mIsRotate = value;
     }
 
     /// <summary>One step of the camera gestures.</summary>
-    public static void MouseUpdate() { }
+    public static void MouseUpdate() => MouseManager.MouseUpdate();
 
     /// <summary>A screen point as a point of the render texture the view shows.</summary>
-    public static Vector3 ScreenToView(Vector2 screen)
-    {
-        var cam = MainManager.camera;
-        var rt = MainManager.rt;
-        float w = rt?.width ?? Screen.width, h = rt?.height ?? Screen.height;
-        return new Vector3(screen.X * w / Math.Max(1, Screen.width), screen.Y * h / Math.Max(1, Screen.height), 0);
-    }
+    public static Vector3 ScreenToView(Vector2 screen) => MouseManager.UIScreenToWScreen(screen);
 
-    public static void SetTouch(MouseTouch touch) => MouseManager.mMouseTouch = touch;
+    public static void SetTouch(MouseTouch touch) => MouseManager.SetTouchMono(touch);
 
-    public static void UpdateOffset(Transform view) { }
+    public static void UpdateOffset(Transform view) => MouseManager.UpdateOffset(view);
 
-    public static void ResumeGestures(object owner) => MouseManager.Enabled = true;
+    public static void SuspendGestures(object owner) => MouseManager.Suspend(owner);
+
+    public static void ResumeGestures(object owner) => MouseManager.Resume(owner);
 
     /// <summary>Turns and zooms the view onto a part.</summary>
     public static void Locate(NodeInfo node) => LogMgr.Log("定位:" + node.name);
@@ -49,13 +40,21 @@ internal static class ModelScreenLinks
     public static void ResetAnchor() { }
 
     /// <summary>Opens the login screen.</summary>
-    public static void OpenLogin() => LogMgr.Log("需要登录");
+    public static void OpenLogin() => MainMenu.OpenLogin();
 
-    /// <summary>Opens the home screen.</summary>
-    public static void OpenHome() { }
+    /// <summary>Closes every screen and opens the home screen.</summary>
+    public static void OpenHome() => MainMenu.EnterMenu(MainMenu.Menu.Home);
 
     /// <summary>A menu-bar button ("item_menu_home", "item_menu_course", "item_menu_user").</summary>
-    public static void MenuButton(string name) { }
+    public static void MenuButton(string name)
+    {
+        switch (name)
+        {
+            case "item_menu_home": MainMenu.EnterMenu(MainMenu.Menu.Home); break;
+            case "item_menu_course": MainMenu.EnterMenu(MainMenu.Menu.MyCourse); break;
+            case "item_menu_user": MainMenu.EnterMenu(MainMenu.Menu.MyInfo); break;
+        }
+    }
 
     /// <summary>Plays a lesson video.</summary>
     public static void ShowVideo(string video) => LogMgr.Log("视频:" + video);

@@ -60,7 +60,7 @@ public partial class UI_ModelInfo
                 if (node != null && node == __pre_node) OnClickNode(node);
             }
         }
-        ModelScreenLinks.MouseUpdate();
+        MouseManager.MouseUpdate();
     }
 
     private static bool TouchBegan() => Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began;
@@ -70,7 +70,7 @@ public partial class UI_ModelInfo
     /// <summary>The scene object under a screen point of the model view, or null.</summary>
     public static GameObject? Pick(Vector2 screen)
     {
-        var p = ModelScreenLinks.ScreenToView(screen);
+        var p = MouseManager.UIScreenToWScreen(screen);
         return Tools.GetTouchObject(p.X, p.Y);
     }
 
@@ -196,14 +196,14 @@ public partial class UI_ModelInfo
         SetRubberBand(false);
         mIsSelect = false;
         SetLabel(mTextKuangXuan, false);
-        SetModeLabels(ModelScreenLinks.IsRotate);
+        SetModeLabels(MouseManager.mIsRotate);
     }
 
     /// <summary>Collects the records with a part inside the screen rectangle and opens the result panel; false when nothing was caught.</summary>
     public bool SetShowNode(Vector2 pos1, Vector2 pos2)
     {
-        var p1 = ModelScreenLinks.ScreenToView(pos1);
-        var p2 = ModelScreenLinks.ScreenToView(pos2);
+        var p1 = MouseManager.UIScreenToWScreen(pos1);
+        var p2 = MouseManager.UIScreenToWScreen(pos2);
         var a = new Vector2(p1.X, p1.Y);
         var b = new Vector2(p2.X, p2.Y);
         mSelectResult.Clear();
@@ -257,7 +257,7 @@ public partial class UI_ModelInfo
     public void SetRotateOrMove(bool is_rotate)
     {
         if (mIsSelect) _cancel_select();
-        ModelScreenLinks.IsRotate = is_rotate;
+        MouseManager.mIsRotate = is_rotate;
         SetModeLabels(is_rotate);
     }
 

@@ -170,6 +170,7 @@ public partial class UI_ModelInfo : UILayer
         if (NodeManager.ui == this) NodeManager.ui = null;
         AudioManager.StopMusic();
         ModelScreenLinks.ResumeGestures(this);
+        foreach (var drag in GetComponentsInChildren<Event_Drag>(true)) ModelScreenLinks.ResumeGestures(drag);
     }
 
     public override void OnBack()

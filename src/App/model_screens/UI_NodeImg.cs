@@ -29,13 +29,7 @@ public class UI_NodeImg : UILayer
             BindNode("btn_" + (i + 1), out mBtnImgs[i]);
             BindNode("btn_" + (i + 1) + "_select", out mBtnSelectImgs[i]);
         }
-        if (mImg != null)
-        {
-            var drag = mImg.gameObject.AddComponent<Event_Drag>();
-            drag.SetCall(_ => MouseManager.Enabled = false,
-                d => mImg.transform.localPosition += d / UI.Scale,
-                _ => MouseManager.Enabled = true);
-        }
+        if (mImg != null) Event_Drag.AddDrag(mImg.gameObject);
     }
 
     public void InitData(List<string> img_list)
@@ -109,7 +103,11 @@ public class UI_NodeImg : UILayer
         }
     }
 
-    public override void OnExit() => MouseManager.Enabled = true;
+    public override void OnExit()
+    {
+        var drag = mImg?.GetComponent<Event_Drag>();
+        if (drag != null) MouseManager.Resume(drag);
+    }
 
     // The back key does not close this screen; it has its own close button.
     public override void OnBack() { }
