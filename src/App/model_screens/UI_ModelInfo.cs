@@ -156,7 +156,8 @@ public partial class UI_ModelInfo : UILayer
     {
         SetShowList(NodeType.None, null, null);
         CheckVideoAndMusic(null);
-        SetRotateOrMove(false);
+        // A drag turns the model from the start: that is what a learner tries first.
+        SetRotateOrMove(true);
         SetShowName(true);
         item_search?.Hide();
         _cancel_select();
