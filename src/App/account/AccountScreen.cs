@@ -19,6 +19,8 @@ public abstract class AccountScreen : UILayer
     /// <summary>The account field of this screen.</summary>
     protected abstract InputField? AccountField { get; }
 
+    public override void OnEnter() => EmbeddedServer.StartIfNeeded();
+
     /// <summary>Binds the code field and the code button's label.</summary>
     protected void BindCodeRow()
     {

@@ -18,6 +18,7 @@ public sealed class HttpComment : MonoBehaviour
     {
         public HttpComment? mono;
         public TimeSpan timeLimit = TimeSpan.FromSeconds(30);
+        public int inFlight;
     }
 
     private static State S => AppState.Of<State>();
@@ -27,6 +28,9 @@ public sealed class HttpComment : MonoBehaviour
 
     /// <summary>How long a request may take before it fails like a network error.</summary>
     internal static TimeSpan TimeLimit { get => S.timeLimit; set => S.timeLimit = value; }
+
+    /// <summary>Requests sent whose callback has not run yet.</summary>
+    public static int InFlight => S.inFlight;
 
     private const long MaxAnswerBytes = 16 * 1024 * 1024;
 
@@ -53,13 +57,19 @@ public sealed class HttpComment : MonoBehaviour
         dic ??= new Dictionary<string, string>();
         if (!mMono.Exists()) mMono = new GameObject("http").AddComponent<HttpComment>();
         dic["func"] = func;
+        EmbeddedServer.StartIfNeeded();
         if (show_loading) ShowLoading();
-        mMono.StartCoroutine(mMono.__call(HttpDef.URL, dic, succ, err, show_loading));
+        S.inFlight++;
+        mMono.StartCoroutine(mMono.__call(dic, succ, err, show_loading));
     }
 
-    private IEnumerator __call(string url, Dictionary<string, string> dic, VoidCall<Dictionary<string, string>>? succ, VoidCall<string>? err, bool show_loading)
+    private IEnumerator __call(Dictionary<string, string> dic, VoidCall<Dictionary<string, string>>? succ, VoidCall<string>? err, bool show_loading)
     {
         var func = dic["func"];
+        // The app's own server may still be starting: wait for its address (within the time limit).
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (HttpDef.IsEmbedded && EmbeddedServer.IsStarting && started.Elapsed < TimeLimit) yield return null;
+        var url = HttpDef.URL;
         Task<Answer> task;
         if (url.Length == 0) task = Task.FromResult(Answer.Failed("账号服务器未启动"));
         else if (!HttpDef.IsAllowed(url, out var reason))
@@ -71,6 +81,7 @@ public sealed class HttpComment : MonoBehaviour
         // Answers arrive on a pool thread; the callbacks run here, on the main thread.
         while (!task.IsCompleted) yield return null;
         var answer = task.Result;
+        S.inFlight--;
         if (show_loading) Tools.HideLoading();
         if (answer.Error.Length > 0 || answer.Code != 200)
         {

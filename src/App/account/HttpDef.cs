@@ -33,10 +33,10 @@ public static class HttpDef
     private static State S => AppState.Of<State>();
 
     /// <summary>The base address of the server the app runs itself, once it listens (ends in "/").</summary>
-    public static string? EmbeddedPath { get => S.embeddedPath; internal set => S.embeddedPath = value; }
+    public static string? EmbeddedPath { get => S.embeddedPath ?? EmbeddedServer.BaseAddress; internal set => S.embeddedPath = value; }
 
     /// <summary>The signing key of the app's own video delivery, once it runs.</summary>
-    public static string? EmbeddedCdnKey { get => S.embeddedCdnKey; internal set => S.embeddedCdnKey = value; }
+    public static string? EmbeddedCdnKey { get => S.embeddedCdnKey ??= EmbeddedServer.VideoKey; internal set => S.embeddedCdnKey = value; }
 
     /// <summary>True when no server address is set, so the app's own server answers.</summary>
     public static bool IsEmbedded => Configured(ServerPathKey) == null;

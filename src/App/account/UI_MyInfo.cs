@@ -126,9 +126,11 @@ public class UI_MyInfo : UILayer
 
     private void RequestList()
     {
-        var dic = new Dictionary<string, string> { ["user_id"] = UserManager.mUserID.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        HttpComment.Call("GetFeedbackList", dic, answer =>
+        HttpComment.Call("GetFeedbackList", UserMembers(), answer =>
         {
+            // A refusal (an expired login, say) is said rather than shown as an empty list.
+            var result = Tools.GetVal(answer, "result", "");
+            if (result.Length > 0) Tools.MessageHint(result);
             if (this.Exists()) BuildList(answer);
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), false);
     }
@@ -164,17 +166,28 @@ public class UI_MyInfo : UILayer
             Tools.MessageHint("反馈内容长度小于10");
             return;
         }
-        var dic = new Dictionary<string, string>
+        var dic = UserMembers();
+        dic["remark"] = text;
+        HttpComment.Call("Feedback", dic, answer =>
         {
-            ["user_id"] = UserManager.mUserID.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["remark"] = text,
-        };
-        HttpComment.Call("Feedback", dic, _ =>
-        {
+            // A refused message (too long, login expired) keeps its text and says why.
+            var result = Tools.GetVal(answer, "result", "");
+            if (result.Length > 0)
+            {
+                Tools.MessageHint(result);
+                return;
+            }
             Tools.MessageHint("反馈成功", new Color32(30, 150, 123));
             if (m_InputFeedback.Exists()) m_InputFeedback.text = "";
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), true);
     }
+
+    /// <summary>The members that say for whom a command acts: the user id and, as its proof, the login code.</summary>
+    private static Dictionary<string, string> UserMembers() => new()
+    {
+        ["user_id"] = UserManager.mUserID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["login_code"] = UserManager.mLoginCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     public void Logout()
     {

@@ -151,6 +151,8 @@ public static partial class AppLauncher
                         "acuatlas: ran {0} frames in a window in {1:0.00} s ({2:0.0} frames per second)",
                         frames, wall, wall > 0 ? frames / wall : 0));
             }
+            // The app's own account server (if it ran) stops with the app.
+            EmbeddedServer.Stop();
             LogMgr.Shutdown();
             return code;
         }

@@ -75,7 +75,8 @@ public static class Settings
             return s_values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : defaultValue;
     }
 
-    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    // Stored as a 64-bit value: that is how numbers read back from the file, and what GetInt reads.
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create((long)value));
 
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
 

@@ -14,6 +14,10 @@ public sealed class StoreTests
             data = Path.Combine(h.Root, "data");
             Settings.SetInt("user_id", 7);
             Settings.SetString("username", "张三");
+            // Read back in the same run, before any reload from the file.
+            Assert.Equal(7, Settings.GetInt("user_id"));
+            Settings.SetInt("neg", int.MinValue);
+            Assert.Equal(int.MinValue, Settings.GetInt("neg"));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, Settings.FileName)));
             Settings.Open(data);

@@ -1,0 +1,102 @@
+using AcuAtlas.Engine;
+using AcuAtlas.Server;
+using AcuAtlas.Server.Security;
+using Microsoft.Extensions.Logging;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The account server the app runs itself when no server address is set: inside this process, on
+/// 127.0.0.1 at a free port, with its database, key and outbox in the app data folder's "server/".
+/// Verification codes never leave the machine; the login screen shows them as a local account.
+/// </summary>
+public static class EmbeddedServer
+{
+    public const string Folder = "server";
+
+    /// <summary>The server of this run; owned by <see cref="AppState"/>, which stops it on reset.</summary>
+    internal sealed class State : IDisposable
+    {
+        public Task<RunningAccountServer>? starting;
+        public bool failed;
+
+        public void Dispose()
+        {
+            var t = starting;
+            starting = null;
+            if (t == null) return;
+            try
+            {
+                // Wait for a start in progress, then stop; the server finishes its requests first.
+                var server = t.GetAwaiter().GetResult();
+                server.StopAsync().GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                LogMgr.LogWarning("本机账号服务停止时出错：" + e.Message);
+            }
+        }
+    }
+
+    private static State S => AppState.Of<State>();
+
+    /// <summary>True while the server is being started (requests wait for it).</summary>
+    public static bool IsStarting => S.starting is { IsCompleted: false };
+
+    /// <summary>The running server, or null (not started, still starting, or failed).</summary>
+    public static RunningAccountServer? Running => S.starting is { IsCompletedSuccessfully: true } t ? t.Result : null;
+
+    /// <summary>Starts the server in the background unless a server address is set or it runs already.</summary>
+    public static void StartIfNeeded() => StartIfNeeded(Path.Combine(Application.persistentDataPath, Folder), null);
+
+    /// <summary>As <see cref="StartIfNeeded()"/> with a data folder and, for tests, fewer password-hash rounds.</summary>
+    internal static void StartIfNeeded(string dataDir, int? passwordIterations)
+    {
+        var s = S;
+        if (!HttpDef.IsEmbedded || s.starting != null) return;
+        var options = new AccountServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = dataDir,
+            Embedded = true,
+            Log = OnServerLog,
+        };
+        if (passwordIterations is int n) options.PasswordIterations = n;
+        var videos = Path.Combine(Application.assetsPath, "Audio", "Video");
+        s.starting = Task.Run(async () =>
+        {
+            if (Directory.Exists(videos))
+            {
+                options.VideoDir = videos;
+                options.VideoKey = SecretFile.LoadOrCreateVideoKey(dataDir);
+            }
+            return await AccountServer.StartAsync(options).ConfigureAwait(false);
+        });
+        s.starting.ContinueWith(t =>
+        {
+            if (t.IsFaulted) LogMgr.LogError("本机账号服务无法启动：" + t.Exception?.GetBaseException().Message);
+            else if (t.IsCompletedSuccessfully) LogMgr.Log("本机账号服务：" + t.Result.BaseAddress);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The base address of the running server ("http://127.0.0.1:PORT/"), or null.</summary>
+    public static string? BaseAddress => Running?.BaseAddress.ToString();
+
+    /// <summary>The video signing key shared with the running server, or null.</summary>
+    public static string? VideoKey => Running != null && Directory.Exists(Path.Combine(Application.assetsPath, "Audio", "Video"))
+        ? SecretFile.LoadOrCreateVideoKey(Path.Combine(Application.persistentDataPath, Folder)) : null;
+
+    /// <summary>The last verification code the running server sent to <paramref name="destination"/>, or null.</summary>
+    public static string? LastCode(string destination) => Running?.LastCode(destination);
+
+    /// <summary>Stops the server (at exit); a later request starts nothing until <see cref="StartIfNeeded()"/> runs again.</summary>
+    public static void Stop() => S.Dispose();
+
+    private static void OnServerLog(LogLevel level, string text)
+    {
+        var line = "账号服务：" + text;
+        if (level >= LogLevel.Error) LogMgr.LogError(line);
+        else if (level == LogLevel.Warning) LogMgr.LogWarning(line);
+        else LogMgr.Log(line);
+    }
+}
