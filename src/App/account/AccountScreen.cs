@@ -52,7 +52,7 @@ public abstract class AccountScreen : UILayer
                 Tools.MessageHint(result);
                 return;
             }
-            Tools.MessageHint(AccountTexts.CodeSent);
+            Tools.MessageHint(AccountTexts.CodeSent, AccountTexts.DoneColor);
             if (this.Exists()) SetVerCodeDownCount(CodeWait);
             ShowLocalCode(name);
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), true);
@@ -63,7 +63,7 @@ public abstract class AccountScreen : UILayer
     {
         if (!HttpDef.IsEmbedded) return;
         var code = EmbeddedServer.LastCode(name);
-        if (code != null) Tools.MessageHint($"{AccountTexts.LocalAccount} · 验证码：{code}", new Color32(30, 150, 123));
+        if (code != null) Tools.MessageHint($"{AccountTexts.LocalAccount} · 验证码：{code}", AccountTexts.DoneColor);
     }
 
     public override void OnUpdate()

@@ -1,3 +1,5 @@
+using AcuAtlas.Engine;
+
 namespace AcuAtlas.App;
 
 /// <summary>The fixed messages of the account screens.</summary>
@@ -12,5 +14,8 @@ public static class AccountTexts
     public const string ResetDone = "重置成功";
     public const string BadStudy = "登录失败：服务器返回的学习记录有误";
     public const string LocalAccount = "本机账号";
+    /// <summary>Toast colour of a finished action (warnings keep the red of <see cref="Tools.HintRed"/>).</summary>
+    public static readonly Color DoneColor = new Color32(30, 150, 123);
+
     public const string PrivacyPage = "faq_ysxt.html";
 }

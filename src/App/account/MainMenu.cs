@@ -31,8 +31,17 @@ public static class MainMenu
     }
 
     /// <summary>The personal centre, or the login screen over the current screens when nobody is logged in.</summary>
-    public static void OpenMyInfo() => OpenLogin();
+    public static void OpenMyInfo()
+    {
+        if (!UserManager.IsLogin)
+        {
+            OpenLogin();
+            return;
+        }
+        UI.ExitAllUI();
+        UI.EnterUI<UI_MyInfo>().InitData();
+    }
 
     /// <summary>Opens the login screen over the current screens.</summary>
-    public static void OpenLogin() => Debug.Log("menu: the login screen is not available yet");
+    public static void OpenLogin() => UI.EnterUI<UI_Login>();
 }

@@ -60,7 +60,7 @@ public abstract class PasswordScreen : AccountScreen
                 Tools.MessageHint(result);
                 return;
             }
-            Tools.MessageHint(DoneText);
+            Tools.MessageHint(DoneText, AccountTexts.DoneColor);
             Settings.SetString(UserManager.KeyUserName, name);
             Settings.Save();
             if (this.Exists()) OnBack();

@@ -156,6 +156,8 @@ public class UI_MyInfo : UILayer
         }
         if (m_ListFeedback.Count > 0 && m_ListFeedback[^1].m_ImgLine != null) m_ListFeedback[^1].m_ImgLine!.gameObject.SetActive(false);
         content.sizeDelta = new Vector2(content.sizeDelta.X, -y);
+        // An empty list says so instead of showing a blank box.
+        m_ScrollFeedBack.transform.Find("text_empty")?.gameObject.SetActive(m_ListFeedback.Count == 0);
     }
 
     public void SendFeedback()
@@ -177,7 +179,7 @@ public class UI_MyInfo : UILayer
                 Tools.MessageHint(result);
                 return;
             }
-            Tools.MessageHint("反馈成功", new Color32(30, 150, 123));
+            Tools.MessageHint("反馈成功", AccountTexts.DoneColor);
             if (m_InputFeedback.Exists()) m_InputFeedback.text = "";
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), true);
     }
