@@ -9,6 +9,6 @@ public static class Engine3D
     {
         GltfTemplate.Register();
         if (host.GetSystem<PhysicsSystem>() == null) host.AddSystem(new PhysicsSystem());
-        if (!host.Backend.IsHeadless && host.GetSystem<RenderSystem>() == null) host.AddSystem(new RenderSystem());
+        if (host.Backend.SceneRenderer is { } renderer && host.GetSystem<RenderSystem>() == null) host.AddSystem(new RenderSystem(renderer));
     }
 }

@@ -175,7 +175,7 @@ public sealed class Mesh
     }
 
     /// <summary>Backend data (GPU buffers) attached by the window backend.</summary>
-    internal object? GpuData { get; set; }
+    internal IDisposable? GpuData { get; set; }
 
     public override string ToString() => $"Mesh({name}, {vertexCount} vertices, {subMeshCount} sub-meshes)";
 }

@@ -5,7 +5,7 @@ namespace AcuAtlas.Engine.Rendering;
 /// <see cref="Texture.GpuId"/> is then the colour texture, in GL's row order (first row at the
 /// bottom), which the UI flips when it draws it.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed class RenderTexture : Texture, IDisposable
 {
     private readonly int _width;
     private readonly int _height;
@@ -28,11 +28,17 @@ public sealed class RenderTexture : Texture
 
     public bool IsCreated => GpuData != null;
 
-    /// <summary>Backend data (the frame buffer).</summary>
-    internal object? GpuData { get; set; }
+    /// <summary>Backend data (the frame buffer); the backend frees it when disposed.</summary>
+    internal IDisposable? GpuData { get; set; }
 
     /// <summary>Frees the GPU target; it is made again when drawn into.</summary>
-    public void Release() => Released?.Invoke(this);
+    public void Release()
+    {
+        GpuData?.Dispose();
+        GpuData = null;
+        GpuId = 0;
+    }
 
-    internal static event Action<RenderTexture>? Released;
+    /// <summary>The owner is done with the texture: its GPU target goes now rather than when it is collected.</summary>
+    public void Dispose() => Release();
 }

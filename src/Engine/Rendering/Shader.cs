@@ -52,9 +52,6 @@ public sealed class Shader
     /// <summary>File stem of the sources: "Shaders/&lt;stem&gt;.vs" and ".fs".</summary>
     public string SourceName { get; }
 
-    /// <summary>Backend data (the compiled program).</summary>
-    internal object? GpuData { get; set; }
-
     private static void Register(Shader s) => s_shaders[s.name] = s;
 
     /// <summary>The shader of that name, or null (with a warning) when there is none.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using AcuAtlas.Engine.Gui;
 using AcuAtlas.Engine.Text;
 using Raylib_cs;
@@ -7,18 +6,12 @@ using Raylib_cs;
 namespace AcuAtlas.Engine;
 
 /// <summary>
-/// Draws the UI meshes with raylib's batched immediate mode: one textured triangle list per graphic,
-/// clipped by scissor rectangles, in the order the UI system gives.
+/// Provides the window's UI drawing (<see cref="IGuiRenderer"/>): raylib's batched immediate mode, one
+/// textured triangle list per graphic, clipped by scissor rectangles, in the order the UI system
+/// gives. Images come from the shared <see cref="GpuResources"/>; the glyph atlas texture is its own.
 /// </summary>
-internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
+internal sealed unsafe class GuiRaylibRenderer(GpuResources gpu) : IGuiRenderer
 {
-    private sealed class Upload
-    {
-        public uint Id;
-        public int Version = -1;
-    }
-
-    private readonly ConditionalWeakTable<Texture2D, Upload> _uploads = new();
     private uint _atlasId;
     private int _atlasVersion = -1;
     private int _atlasSize;
@@ -68,7 +61,7 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
             bool flipV = false;
             uint tex;
             if (g.UsesGlyphAtlas) tex = AtlasTexture();
-            else if (g.mainTexture is Texture2D t2) tex = TextureId(t2);
+            else if (g.mainTexture is Texture2D t2) tex = gpu.TextureOf(t2);
             else if (g.mainTexture is Texture other && other.GpuId != 0) { tex = other.GpuId; flipV = true; }
             else tex = Rlgl.GetTextureIdDefault();
 
@@ -108,26 +101,10 @@ internal sealed unsafe class GuiRaylibRenderer : IGuiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private uint TextureId(Texture2D t)
+    public void Dispose()
     {
-        var up = _uploads.GetOrCreateValue(t);
-        if (up.Id != 0 && up.Version == t.Version) return up.Id;
-        fixed (byte* p = t.Pixels)
-        {
-            if (up.Id == 0)
-            {
-                up.Id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                int filter = t.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
-                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
-                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-                Rlgl.TextureParameters(up.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-            }
-            else
-                Rlgl.UpdateTexture(up.Id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, p);
-        }
-        up.Version = t.Version;
-        return up.Id;
+        if (_atlasId != 0) Rlgl.UnloadTexture(_atlasId);
+        _atlasId = 0;
     }
 
     /// <summary>The glyph atlas as a white, alpha-covered texture; uploads the rows that changed.</summary>

@@ -4,7 +4,13 @@ using RlColor = Raylib_cs.Color;
 
 namespace AcuAtlas.Engine;
 
-/// <summary>A real, resizable window drawn with OpenGL through raylib.</summary>
+/// <summary>
+/// Provides a real, resizable window drawn with OpenGL through raylib: the device input of each
+/// frame, the frame clock and pacing, screenshots, the clipboard, the sound and video devices, and
+/// the two renderers (<see cref="RaylibSceneRenderer"/> for cameras, <see cref="GuiRaylibRenderer"/>
+/// for UI surfaces) with the GPU copies they share (<see cref="GpuResources"/>), all freed when the
+/// window closes.
+/// </summary>
 public sealed class WindowBackend : IBackend
 {
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
@@ -21,6 +27,9 @@ public sealed class WindowBackend : IBackend
     private readonly TouchTracker _touch = new();
     private readonly List<(int, Vector2)> _touchPoints = new();
     private bool _touchPressed;
+    private GpuResources? _gpu;
+    private RaylibSceneRenderer? _sceneRenderer;
+    private GuiRaylibRenderer? _guiRenderer;
 
     public WindowBackend()
     {
@@ -133,6 +142,12 @@ public sealed class WindowBackend : IBackend
         }
     }
 
+    public Rendering.ISceneRenderer? SceneRenderer => _open ? _sceneRenderer ??= new RaylibSceneRenderer(Gpu) : null;
+
+    public Gui.IGuiRenderer? GuiRenderer => _open ? _guiRenderer ??= new GuiRaylibRenderer(Gpu) : null;
+
+    private GpuResources Gpu => _gpu ??= new GpuResources();
+
     public float NextDeltaTime()
     {
         double now = _clock.Elapsed.TotalSeconds;
@@ -143,6 +158,7 @@ public sealed class WindowBackend : IBackend
 
     public void BeginDraw()
     {
+        _gpu?.Sweep();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(BackgroundBottom));
         Raylib.DrawRectangleGradientV(0, 0, Width, Height, ToRl(BackgroundTop), ToRl(BackgroundBottom));
@@ -212,6 +228,11 @@ public sealed class WindowBackend : IBackend
             vlc.Dispose();
         }
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        // GPU objects go while their context still exists.
+        _sceneRenderer?.Dispose();
+        _guiRenderer?.Dispose();
+        _gpu?.Dispose();
+        (_sceneRenderer, _guiRenderer, _gpu) = (null, null, null);
         Raylib.CloseWindow();
         _open = false;
     }
