@@ -109,6 +109,8 @@ public static class NodeManager
                 var node = obj.GetComponent<NodeInfo>() ?? obj.AddComponent<NodeInfo>();
                 node.InitData(db);
                 node.SetShowUI(false);
+                // The triple burner is a region spread over the trunk, not an organ one can point at: it is
+                // never picked or highlighted. That is by design, so nothing is logged.
                 if (mOtherNodoList.Contains(db.ID))
                 {
                     if (node.mCollider != null)
@@ -117,7 +119,6 @@ public static class NodeManager
                         EngineObject.Destroy(node.mCollider);
                     }
                     node.mCollider = null;
-                    Debug.LogError(db.ID);
                 }
             }
             return;

@@ -27,12 +27,12 @@ public sealed class NodeRegistryTests
         Assert.False(NodeManager.DicNodeList.ContainsKey("biaoci"));
         Assert.False(NodeManager.DicNodeList.ContainsKey("kd_1_bie6"));
 
-        // Triple burner: no collider, its id in the error log; it is not highlighted when shown.
+        // Triple burner: no collider and no log line; it is not highlighted when shown.
         var sj = s.Node("qg_shangjiao");
         Assert.Null(sj.mCollider);
         s.H.Step();
         Assert.Null(sj.GetComponent<Collider>());
-        Assert.Contains(s.H.Lines, l => l == "e qg_shangjiao");
+        Assert.DoesNotContain(s.H.Lines, l => l.StartsWith("e ") || l.StartsWith("w qg_"));
         Assert.False(sj.IsGightLight);
         MainManager.ShowNode("qg_shangjiao", false);
         Assert.True(sj.mRendererMain!.enabled);
@@ -69,7 +69,7 @@ public sealed class NodeRegistryTests
         Assert.NotNull(tick.GetComponent<LockLook>());
         Assert.All(NodeManager.mBCFrontList.Concat(NodeManager.mBCBackList).Concat(NodeManager.mBiaoChiOtherList), o => Assert.False(o.activeSelf));
 
-        Assert.Equal(new[] { "e qg_shangjiao" }, s.H.Lines.Where(l => l.StartsWith("e ")));
+        Assert.True(!s.H.Lines.Any(l => l.StartsWith("e ")), string.Join(" | ", s.H.Lines.Where(l => l.StartsWith("e "))));
 
         // The name search that does not need the registry: parents first, the root included.
         var role = MainManager.mModeRole!.transform;
