@@ -102,14 +102,16 @@ public class UI_MyInfo : UILayer
 
     /// <summary>
     /// The account name with its middle hidden: the first 3 characters, then "****" and the part from
-    /// "@" for an e-mail address, or "******" and the last 2 characters. Names too short for that
-    /// keep only their first character.
+    /// "@" for an e-mail address, or "******" and the last 2 characters. A phone number too short for
+    /// that keeps only its first character.
     /// </summary>
     public static string MaskName(string n)
     {
-        if (n.Length < 3) return n.Length == 0 ? "" : n[..1] + "***";
         int at = n.IndexOf('@');
-        return at >= 0 ? n[..3] + "****" + n[at..] : n[..3] + "******" + n[^2..];
+        // An e-mail address never shows its "@" twice: a local part shorter than 3 is shown up to the "@".
+        if (at >= 0) return n[..Math.Min(3, at)] + "****" + n[at..];
+        if (n.Length < 3) return n.Length == 0 ? "" : n[..1] + "***";
+        return n[..3] + "******" + n[^2..];
     }
 
     public void SetMode(int mode)

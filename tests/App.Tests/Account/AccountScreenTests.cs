@@ -254,6 +254,8 @@ public sealed class AccountScreenTests
     [InlineData("li.ming@example.com", "li.****@example.com")]
     [InlineData("abc", "abc******bc")]
     [InlineData("ab", "a***")]
+    [InlineData("li@example.com", "li****@example.com")]
+    [InlineData("@x.cn", "****@x.cn")]
     [InlineData("", "")]
     public void Account_names_are_masked(string name, string masked) => Assert.Equal(masked, UI_MyInfo.MaskName(name));
 
