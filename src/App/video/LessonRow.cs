@@ -64,6 +64,8 @@ public abstract class LessonRow : UIItem
         var dic = new Dictionary<string, string>
         {
             [UserIdKey] = UserManager.mUserID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The server acts for a user only with that user's login code beside the id.
+            ["login_code"] = UserManager.mLoginCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["id"] = db.ID,
             ["type"] = "1",
         };
