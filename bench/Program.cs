@@ -5,5 +5,10 @@ namespace AcuAtlas.Bench;
 /// <summary>Benchmarks, run on purpose: dotnet run -c Release --project bench -- --filter '*'</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "video") return VideoBench.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
