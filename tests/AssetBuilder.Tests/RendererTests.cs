@@ -116,6 +116,28 @@ public class RendererTests
     }
 
     [Fact]
+    public void SkippingFarFacesOfAClosedMeshChangesNothingOnScreen()
+    {
+        // Culling the wrong faces would leave the inside showing, or nothing.
+        byte[] Draw(bool cull)
+        {
+            var r = Front(64, 1);
+            r.Mesh(Primitives.Sphere("s", 0.4f, 12, 16), Matrix4x4.CreateTranslation(0.1f, 0, 0), new Surface(Red, Cull: cull));
+            return r.Rgb24();
+        }
+        var plain = Draw(false);
+        Assert.Equal(plain, Draw(true));
+        Assert.True(IsReddish(Pixel(FrontWith(r => r.Mesh(Primitives.Sphere("s", 0.4f, 12, 16), Matrix4x4.Identity, new Surface(Red, Cull: true))), 32, 32)));
+    }
+
+    private static Renderer FrontWith(Action<Renderer> draw)
+    {
+        var r = Front();
+        draw(r);
+        return r;
+    }
+
+    [Fact]
     public void ThePngDecodesToThePicturesPixelsAndKeepsItsTextEntry()
     {
         var r = Front(40, 2);

@@ -11,8 +11,12 @@ namespace AcuAtlas.AssetBuilder.Pictures;
 /// </summary>
 public static class Banners
 {
-    public const int Width = 1200;
-    public const int Height = 450;
+    /// <summary>Twice the banner's 760×300 slot on the home screen, so it stays sharp at a UI scale of 2.</summary>
+    public const int Width = 1520;
+    public const int Height = 600;
+
+    /// <summary>The layout below is given for a 450-pixel-high picture.</summary>
+    private const float K = Height / 450f;
 
     public static IEnumerable<PictureJob> Jobs(ContentTables content)
     {
@@ -26,15 +30,15 @@ public static class Banners
     /// <summary>Title, subtitle and the short lines under them, on the left of the banner.</summary>
     private static void Caption(Renderer r, string title, string subtitle, params string[] notes)
     {
-        r.FillRoundedRect(64, 118, 6, 46, 3, ModelLook.Accent);
-        r.Text(title, 88, 158, 44, ModelLook.Text);
-        r.Text(subtitle, 88, 206, 22, ModelLook.TextSecondary);
-        float y = 262;
+        r.FillRoundedRect(64 * K, 118 * K, 6 * K, 46 * K, 3 * K, ModelLook.Accent);
+        r.Text(title, 88 * K, 158 * K, 44 * K, ModelLook.Text);
+        r.Text(subtitle, 88 * K, 206 * K, 22 * K, ModelLook.TextSecondary);
+        float y = 262 * K;
         foreach (var n in notes)
         {
-            r.FillCircle(94, y - 7, 4, ModelLook.Accent);
-            r.Text(n, 110, y, 19, ModelLook.Text);
-            y += 34;
+            r.FillCircle(94 * K, y - 7 * K, 4 * K, ModelLook.Accent);
+            r.Text(n, 110 * K, y, 19 * K, ModelLook.Text);
+            y += 34 * K;
         }
     }
 
@@ -60,7 +64,7 @@ public static class Banners
             var at = r.Project(new Vector3(fig * spacing, 0, -0.05f));
             if (at != null) tags.Add((labels[fig], at.Value.Pixel));
         }
-        foreach (var (text, at) in tags) r.Tag(text, at.X, Height - 20, 15, ModelLook.Text);
+        foreach (var (text, at) in tags) r.Tag(text, at.X, Height - 20 * K, 15 * K, ModelLook.Text);
         Caption(r, "经络腧穴三维模型", "十四经脉循行 · 皮肤肌肉骨骼脏器分层", "362 个经穴按骨度分寸定位", "各层透明度可随意调节", "点击部位查看定位、主治与操作");
         return r;
     }
@@ -72,9 +76,9 @@ public static class Banners
         switch (figure)
         {
             case 0:
-                if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 1, 0.25f));
-                if (layer == "jingmai" && !p.Node.Name.EndsWith("-jm", StringComparison.Ordinal)) return new PartStyle(new Surface(ModelLook.LineOnSkin(ModelLook.ColourOf(p.Node.Material, ModelLook.Accent))), 1.6f);
-                if (layer == "xuewei") return new PartStyle(new Surface(ModelLook.PointRed), AsPoint: true, PointMinPixels: 2.2f);
+                if (layer == "model_main") return new PartStyle(ModelLook.OpaqueSkin);
+                if (layer == "jingmai" && !p.Node.Name.EndsWith("-jm", StringComparison.Ordinal)) return new PartStyle(new Surface(ModelLook.LineOnSkin(ModelLook.ColourOf(p.Node.Material, ModelLook.Accent))), 1.6f * K);
+                if (layer == "xuewei") return new PartStyle(new Surface(ModelLook.PointRed), AsPoint: true, PointMinPixels: 2.2f * K);
                 return null;
             case 1:
                 if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 0.22f, 0.2f));
@@ -118,10 +122,10 @@ public static class Banners
     {
         if (p.Node.Name == EarModel.SkinName) return new PartStyle(new Surface(ModelLook.Skin, cartilage ? 0.35f : 1, 0.3f));
         if (p.Node.Name == EarModel.CartilageName) return cartilage ? new PartStyle(new Surface(Surface.Rgb(232, 226, 204), 1, 0.4f)) : null;
-        if (p.Node.Name == EarModel.BoundaryName) return cartilage ? null : new PartStyle(new Surface(Surface.Rgb(58, 92, 150)), 1.4f);
+        if (p.Node.Name == EarModel.BoundaryName) return cartilage ? null : new PartStyle(new Surface(Surface.Rgb(58, 92, 150)), 1.4f * K);
         if (p.Node.Extras.ContainsKey("face") || p.Node.Mesh == null) return null;
         var c = pointColour(p.Node.Name);
-        return c == null ? null : new PartStyle(new Surface(c.Value), AsPoint: true, PointRadius: EarGeometry.MarkerRadius, PointMinPixels: 6f);
+        return c == null ? null : new PartStyle(new Surface(c.Value), AsPoint: true, PointRadius: EarGeometry.MarkerRadius, PointMinPixels: 6f * K);
     }
 
     private static Renderer EarCourse(List<(string Id, string Name)> zones)
@@ -138,20 +142,20 @@ public static class Banners
         SceneDrawer.Draw(r, BuiltModels.Ear, EarWorld, p => EarStyle(p, Colour, cartilage: false));
         Caption(r, "耳穴疗法系列课程", "耳廓分区 · 耳穴定位 · 压丸与针刺");
         // The zone legend: one chip per zone in its point colour.
-        float x = 88, y = 262;
+        float x = 88 * K, y = 262 * K;
         for (int i = 0; i < zones.Count; i++)
         {
             if (zones[i].Id is "erbei" or "ergen") continue;
-            float w = TextFont.Shared.Measure(zones[i].Name, 17) + 34;
-            if (x + w > 520)
+            float w = TextFont.Shared.Measure(zones[i].Name, 17 * K) + 34 * K;
+            if (x + w > 520 * K)
             {
-                x = 88;
-                y += 38;
+                x = 88 * K;
+                y += 38 * K;
             }
-            r.FillRoundedRect(x, y - 22, w, 30, 15, Vector3.One, 0.9f);
-            r.FillCircle(x + 13, y - 7, 5, ZoneColours[i % ZoneColours.Length]);
-            r.Text(zones[i].Name, x + 24, y, 17, ModelLook.Text);
-            x += w + 10;
+            r.FillRoundedRect(x, y - 22 * K, w, 30 * K, 15 * K, Vector3.One, 0.9f);
+            r.FillCircle(x + 13 * K, y - 7 * K, 5 * K, ZoneColours[i % ZoneColours.Length]);
+            r.Text(zones[i].Name, x + 24 * K, y, 17 * K, ModelLook.Text);
+            x += w + 10 * K;
         }
         return r;
     }
@@ -172,13 +176,13 @@ public static class Banners
             var at = r.Project(Vector3.Transform(Vector3.Zero, p.World));
             if (at != null) tags.Add((name, at.Value.Pixel, side));
         }
-        float leftX = tags.Count == 0 ? 0 : tags.Min(t => t.At.X) - 70, rightX = tags.Count == 0 ? 0 : tags.Max(t => t.At.X) + 70;
+        float leftX = tags.Count == 0 ? 0 : tags.Min(t => t.At.X) - 70 * K, rightX = tags.Count == 0 ? 0 : tags.Max(t => t.At.X) + 70 * K;
         foreach (var (name, at, side) in tags)
         {
             float tx = side < 0 ? leftX : rightX;
-            r.Line(at.X, at.Y, tx, at.Y, 1.2f, ModelLook.TextSecondary, 0.8f);
-            r.FillCircle(at.X, at.Y, 5, Surface.Rgb(40, 200, 90));
-            r.Tag(name, tx + side * 24, at.Y, 16, ModelLook.Text);
+            r.Line(at.X, at.Y, tx, at.Y, 1.2f * K, ModelLook.TextSecondary, 0.8f);
+            r.FillCircle(at.X, at.Y, 5 * K, Surface.Rgb(40, 200, 90));
+            r.Tag(name, tx + side * 24 * K, at.Y, 16 * K, ModelLook.Text);
         }
         Caption(r, "耳穴三维模型", "依 GB/T 13734-2008 耳穴名称与定位", "耳廓正面与背面的全部耳穴", "分区界线与耳软骨分层显示", "按名称、拼音或代码检索耳穴");
         return r;

@@ -58,7 +58,7 @@ public sealed class LessonScene
         }
         else
         {
-            _overview = new Shot(new Vector3(0, 0.9f, 0), Camera.FitDistance(1.95f, 1f, 14, 16 / 9f), 0, 4, 14);
+            _overview = new Shot(new Vector3(0, 0.9f, 0), Camera.FitDistance(2.3f, 1f, 14, 16 / 9f), 0, 4, 14);
             var placed = SceneDrawer.Walk(BuiltModels.Body.Root, Matrix4x4.Identity).Where(p => p.Path.Contains("/xuewei/", StringComparison.Ordinal))
                 .GroupBy(p => p.Node.Name).ToDictionary(g => g.Key, g => g.OrderBy(p => p.Node.Extras["side"]?.ToString() == "R" ? 1 : 0).First());
             foreach (var id in plan.Points)
@@ -96,15 +96,22 @@ public sealed class LessonScene
 
     private static float EarDistance(float height, float part) => Camera.FitDistance(height * part, height * part * 0.6f, 8, 16 / 9f, 1.15f);
 
-    private Camera CameraOf(Shot s)
+    /// <summary>The camera of a shot; with <paramref name="raise"/> the subject sits that fraction of the frame above the centre, clear of the caption.</summary>
+    private Camera CameraOf(Shot s, float raise = 0.1f)
     {
+        Camera cam;
         if (_plan.OnEar)
         {
             float yaw = s.Yaw * MathF.PI / 180;
             var dir = new Vector3(-MathF.Cos(yaw), 0, MathF.Sin(yaw));
-            return new Camera(s.Target + dir * s.Distance, s.Target, s.Fov);
+            cam = new Camera(s.Target + dir * s.Distance, s.Target, s.Fov);
         }
-        return Camera.Orbit(s.Target, s.Distance, s.Yaw, s.Pitch, s.Fov);
+        else
+        {
+            cam = Camera.Orbit(s.Target, s.Distance, s.Yaw, s.Pitch, s.Fov);
+        }
+        var shift = Vector3.UnitY * (raise * 2 * s.Distance * MathF.Tan(s.Fov * MathF.PI / 360));
+        return cam with { Position = cam.Position - shift, Target = cam.Target - shift };
     }
 
     private static Shot Blend(Shot a, Shot b, float t)
@@ -184,7 +191,7 @@ public sealed class LessonScene
     {
         var shot = _steps.Count > 0 ? _steps[0].Shot : _overview;
         if (_steps.Count > 0 && !_plan.OnEar) shot = shot with { Distance = shot.Distance * 1.3f };
-        var r = new Renderer(width, height, CameraOf(shot), 2);
+        var r = new Renderer(width, height, CameraOf(shot, 0), 2);
         DrawModel(r, _steps.Count > 0 ? 0 : -1, 1, allPoints: true);
         float w = TextFont.Shared.Measure(_plan.Category, 15) + 20;
         r.FillRoundedRect(10, 10, w, 26, 13, ModelLook.Accent, 0.95f);
@@ -217,7 +224,7 @@ public sealed class LessonScene
         {
             if (ModelLook.IsHelper(p)) return null;
             string layer = ModelLook.Layer(p);
-            if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 1, 0.25f));
+            if (layer == "model_main") return new PartStyle(ModelLook.OpaqueSkin);
             if (layer != "xuewei") return null;
             var at = Vector3.Transform(Vector3.Zero, p.World);
             bool lesson = _plan.Points.Contains(p.Node.Name);

@@ -16,6 +16,12 @@ public static class ModelLook
     public static readonly Vector3 TextSecondary = Surface.Rgb(112, 112, 112);
     public static readonly Vector3 Accent = Surface.Rgb(74, 162, 229);
 
+    /// <summary>Whether the opaque body skin skips its far faces (it is closed and wound outwards); off only to measure the gain.</summary>
+    public static bool CullSkin { get; set; } = true;
+
+    /// <summary>The opaque body skin.</summary>
+    public static Surface OpaqueSkin => new(Skin, 1, 0.25f, Cull: CullSkin);
+
     /// <summary>The layer of an object: the name of its ancestor just below the model root ("model_main", "qg_", "jingmai" …).</summary>
     public static string Layer(SceneDrawer.Placed p)
     {

@@ -71,7 +71,7 @@ public static class NodeInfoPictures
         switch (kind)
         {
             case Kind.Meridian:
-                if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 1, 0.25f));
+                if (layer == "model_main") return new PartStyle(ModelLook.OpaqueSkin);
                 if (me) return new PartStyle(new Surface(ModelLook.LineOnSkin(ModelLook.ColourOf(p.Node.Material, ModelLook.Accent))), 3.2f);
                 if (layer == "xuewei" && pointIds.Contains(p.Node.Name)) return new PartStyle(new Surface(ModelLook.PointRed), AsPoint: true, PointMinPixels: 4.5f);
                 return null;

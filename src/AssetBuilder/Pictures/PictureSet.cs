@@ -12,7 +12,7 @@ public static class PictureSet
     public const string KeyName = "acuatlas-key";
 
     /// <summary>Bumped whenever the renderer or the picture layouts draw differently, so every picture is made again.</summary>
-    public const string Version = "pictures-1";
+    public const string Version = "pictures-2";
 
     public static (int Drawn, int Kept) Run(string assetsDir, IReadOnlyList<PictureJob> jobs, TextWriter? log = null)
     {

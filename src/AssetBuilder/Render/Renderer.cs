@@ -198,6 +198,12 @@ public sealed partial class Renderer
             int c = mesh.Indices.Count > 0 ? mesh.Indices[t + 2] : t + 2;
             if ((uint)a >= n || (uint)b >= n || (uint)c >= n) throw new InvalidDataException($"mesh '{mesh.Name}' has an index beyond its {n} vertices");
             if (Perspective && (view[a].Z < Near || view[b].Z < Near || view[c].Z < Near)) continue;
+            if (surface.Cull)
+            {
+                // The camera basis is a rotation, so the outward face normal keeps its sense in camera space.
+                var face = Vector3.Cross(view[b] - view[a], view[c] - view[a]);
+                if ((Perspective ? Vector3.Dot(face, view[a]) : face.Z) >= 0) continue;
+            }
             Vector3 na, nb, nc;
             if (smooth)
             {
