@@ -9,6 +9,7 @@ namespace AcuAtlas.App;
 ///   expect-toast TEXT    run frames until a toast that contains TEXT is shown (at most 15 s)
 ///   type-toast-code      wait for the local-account toast with a verification code and type its six digits
 ///   wait-idle            run frames until no request to the account server is in flight (at most 30 s)
+///   expect-reply TEXT    the personal centre lists a feedback row whose reply contains TEXT
 /// </summary>
 public static partial class AccountScriptSteps
 {
@@ -39,6 +40,14 @@ public static partial class AccountScriptSteps
             host.InputState.TypeText(code);
             host.Step();
             return null;
+        };
+        runner.Commands["expect-reply"] = rest =>
+        {
+            var me = UI.GetUI<UI_MyInfo>();
+            if (me?.m_ListFeedback == null) return "the personal centre's feedback list is not shown";
+            var replies = me.m_ListFeedback.Where(r => r.Exists() && r.m_TextReply != null).Select(r => r.m_TextReply!.text).ToList();
+            return replies.Any(t => t.Length > 0 && t.Contains(rest.Trim(), StringComparison.Ordinal))
+                ? null : $"no reply containing \"{rest.Trim()}\" (rows: {me.m_ListFeedback.Count}, replies: {string.Join(" | ", replies)})";
         };
         runner.Commands["wait-idle"] = _ => WaitFor(() => HttpComment.InFlight == 0 && !EmbeddedServer.IsStarting, 30)
             ? null : "requests to the account server still in flight after 30 s";
