@@ -20,6 +20,7 @@ public static class LogMgr
     private static readonly object s_logLock = new();
     private static readonly object s_errorLock = new();
     private static readonly UTF8Encoding s_utf8 = new(false);
+    private static bool s_writeFailureSaid;
 
     public static string mLogPath { get; private set; } = "";
     public static string mErrorPath { get; private set; } = "";
@@ -42,6 +43,7 @@ public static class LogMgr
         var folder = Application.persistentDataPath + "/log/";
         mLogPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1:yyyyMMddHHmmss}.log", folder, now);
         mErrorPath = string.Format(CultureInfo.InvariantCulture, "{0}/error_{1:yyyyMMddHHmmss}.log", folder, errorNow);
+        s_writeFailureSaid = false;
         try
         {
             Directory.CreateDirectory(folder);
@@ -85,6 +87,12 @@ public static class LogMgr
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
             {
+                // The line is lost; say once, where the user can see it, that the log is not being kept.
+                if (!s_writeFailureSaid)
+                {
+                    s_writeFailureSaid = true;
+                    Console.Error.WriteLine($"acuatlas: the log file {mLogPath} cannot be written ({e.Message}); the run goes on without it");
+                }
                 return;
             }
         }

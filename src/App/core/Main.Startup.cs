@@ -27,12 +27,16 @@ public sealed partial class Main
         if (MainManager.mObjRole == null) Debug.LogError("the model pivot \"role_mode\" is missing from the scene");
     }
 
+    /// <summary>Told once when the settings file could not be used and the defaults are in force.</summary>
+    public const string SettingsResetHint = "设置文件无法读取，已恢复默认设置";
+
     /// <summary>The toast layer, outside the stack so that clearing the stack keeps it.</summary>
     private static void OpenToastLayer()
     {
         try
         {
             Tools.ui_message = UI.EnterUI<UI_Message>(true);
+            if (Settings.StartedFromDefaults) Tools.MessageHint(SettingsResetHint);
         }
         catch (InvalidOperationException e)
         {

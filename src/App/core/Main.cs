@@ -43,6 +43,12 @@ public sealed partial class Main : MonoBehaviour
         // 2. Log files.
         LogMgr.Init();
         LogMgr.Log($"AcuAtlas {Application.version} backend={(Application.isHeadless ? "headless" : "window")} data={Application.persistentDataPath} assets={Application.assetsPath}");
+        // What the settings store found before the log existed; an unwritable folder is said on stderr too.
+        foreach (var notice in Settings.TakeNotices())
+        {
+            LogMgr.LogWarning(notice);
+            if (Settings.FilePath == null) Console.Error.WriteLine("acuatlas: " + notice);
+        }
         // 3. The timer object.
         TimeManager.InitData();
         // 4. Content tables; a table that cannot be loaded stops creation here.

@@ -22,7 +22,14 @@ public sealed class Host : IDisposable
         Application.isHeadless = backend.IsHeadless;
         Application.assetsPath = Path.GetFullPath(options.AssetsPath);
         Application.persistentDataPath = Path.GetFullPath(options.DataPath);
-        Directory.CreateDirectory(Application.persistentDataPath);
+        try
+        {
+            Directory.CreateDirectory(Application.persistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The settings store says so and keeps its values in memory; the run goes on.
+        }
         Assets.ClearCache();
         backend.Init(options);
         Settings.Open(Application.persistentDataPath);

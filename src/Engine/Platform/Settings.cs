@@ -15,7 +15,33 @@ public static class Settings
     private static readonly Dictionary<string, JsonNode> s_values = new(StringComparer.Ordinal);
     private static string? s_path;
 
+    private static readonly List<string> s_notices = new();
+    private static bool s_saveFailureSaid;
+
     public static string? FilePath => s_path;
+
+    /// <summary>Where an unreadable settings file was moved at the last <see cref="Open"/>, or null.</summary>
+    public static string? KeptAsidePath { get; private set; }
+
+    /// <summary>
+    /// True when the last <see cref="Open"/> found a settings file it could not use and started from
+    /// defaults (the user is told once).
+    /// </summary>
+    public static bool StartedFromDefaults { get; private set; }
+
+    /// <summary>
+    /// What <see cref="Open"/> found wrong, for the app's log: the store opens before the log files exist,
+    /// so these lines wait here until the app takes them (each is also written to the engine log).
+    /// </summary>
+    public static IReadOnlyList<string> TakeNotices()
+    {
+        lock (s_lock)
+        {
+            var list = s_notices.ToArray();
+            s_notices.Clear();
+            return list;
+        }
+    }
 
     /// <summary>Loads the store of a data folder (called by the host at start).</summary>
     public static void Open(string dataFolder)
@@ -23,28 +49,79 @@ public static class Settings
         lock (s_lock)
         {
             s_values.Clear();
-            Directory.CreateDirectory(dataFolder);
+            s_notices.Clear();
+            s_saveFailureSaid = false;
+            KeptAsidePath = null;
+            StartedFromDefaults = false;
             s_path = Path.Combine(dataFolder, FileName);
-            if (!File.Exists(s_path)) return;
-            try
+            if (Directory.Exists(s_path))
             {
-                var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject
-                    ?? throw new JsonException("the file does not hold a JSON object");
-                foreach (var (k, v) in root)
+                // A folder where the file belongs: move it out of the way like an unreadable file.
+                var aside = MoveAside(s_path);
+                Unusable($"settings file {s_path} is a folder", aside);
+            }
+            else if (File.Exists(s_path))
+            {
+                try
                 {
-                    if (v is JsonValue jv && (jv.TryGetValue<long>(out _) || jv.TryGetValue<string>(out _)))
-                        s_values[k] = v.DeepClone();
+                    var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject
+                        ?? throw new JsonException("the file does not hold a JSON object");
+                    foreach (var (k, v) in root)
+                    {
+                        if (v is JsonValue jv && (jv.TryGetValue<long>(out _) || jv.TryGetValue<string>(out _)))
+                            s_values[k] = v.DeepClone();
+                    }
+                }
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    var aside = MoveAside(s_path);
+                    s_values.Clear();
+                    Unusable($"settings file {s_path} could not be read ({FirstLine(e.Message)})", aside);
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            if (s_path != null && Unwritable(dataFolder) is { } why)
             {
-                var aside = MoveAside(s_path);
-                s_values.Clear();
-                Debug.LogWarning($"settings file {s_path} could not be read ({e.Message}); kept as {aside ?? "it is"}, starting from defaults");
-                // Never write over a file we could not move aside.
-                if (aside == null) s_path = null;
+                Notice($"the data folder {dataFolder} cannot be written ({why}): settings are kept for this run only");
+                s_path = null;
             }
         }
+    }
+
+    private static void Unusable(string what, string? aside)
+    {
+        StartedFromDefaults = true;
+        KeptAsidePath = aside;
+        Notice($"{what}; kept as {aside ?? "it is"}, starting from defaults");
+        // Never write over a file we could not move aside.
+        if (aside == null) s_path = null;
+    }
+
+    private static void Notice(string line)
+    {
+        s_notices.Add(line);
+        Debug.LogWarning(line);
+    }
+
+    /// <summary>Why nothing can be written in the folder (created when missing), or null when a file can be.</summary>
+    private static string? Unwritable(string folder)
+    {
+        var probe = Path.Combine(folder, FileName + ".probe");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return FirstLine(e.Message);
+        }
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return (i < 0 ? s : s[..i]).Trim();
     }
 
     /// <summary>Forgets the file (tests); values then live in memory only.</summary>
@@ -131,18 +208,25 @@ public static class Settings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            // Said once until a save works again: every setting change would repeat it.
+            if (s_saveFailureSaid) return;
+            s_saveFailureSaid = true;
             Debug.LogError($"settings could not be saved to {s_path}: {e.Message}");
+            return;
         }
+        s_saveFailureSaid = false;
     }
 
     private static string? MoveAside(string path)
     {
         var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.unreadable-{stamp}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -98,7 +98,7 @@ public sealed class AppStateTests
     private static readonly HashSet<string> s_notState = new(StringComparer.Ordinal)
     {
         "LogMgr.s_logLock", "LogMgr.s_errorLock", "LogMgr.LineWritten", "LogMgr.<mLogPath>k__BackingField",
-        "LogMgr.<mErrorPath>k__BackingField",
+        "LogMgr.<mErrorPath>k__BackingField", "LogMgr.s_writeFailureSaid",
         "UIItem.__btn", "UIItem.__tf",
         "Tools.s_block",
         "TableReader.s_fields",
