@@ -43,7 +43,10 @@ public sealed class SettingsStartupTests
         var (code, _, stderr) = StartupTestsRun(data);
         Assert.True(code == 0, stderr);
         var log = Directory.GetFiles(Path.Combine(data, "log"), "*.log").Where(f => !Path.GetFileName(f).StartsWith("error_")).Max()!;
-        Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("settings file"));
+        // Both runs may fall in the same second and share a log file: look at the second run's lines.
+        var all = File.ReadAllLines(log);
+        var second = all.Skip(Array.FindLastIndex(all, l => l.StartsWith("i AcuAtlas "))).ToList();
+        Assert.DoesNotContain(second, l => l.Contains("settings file"));
     }
 
     [Fact]
