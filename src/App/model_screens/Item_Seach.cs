@@ -36,25 +36,9 @@ public class Item_Seach : UIItem
         public void InitData(DB_Node db)
         {
             db_node = db;
-            mTextInfo.text = Label(db);
+            mTextInfo.text = db.Name;
             SetShow(true);
             SetSelect(MainManager.IsShow(db.ID));
-        }
-
-        /// <summary>The row's text: the name, then the code of a point in a smaller grey.</summary>
-        public static string Label(DB_Node db)
-        {
-            if (db.Has(NodeType.XueWei, NodeType.ErXue) && db.No.Length > 0 && db.No != db.Name)
-                return $"{db.Name}  <size=14><color=#8A8A8A>{db.No}</color></size>";
-            var kind = db.NodeType switch
-            {
-                NodeType.JingMai => "经脉",
-                NodeType.QiGuan => "器官",
-                NodeType.GuGe => "骨骼",
-                NodeType.JiRou => "肌肉",
-                _ => "",
-            };
-            return kind.Length > 0 ? $"{db.Name}  <size=14><color=#8A8A8A>{kind}</color></size>" : db.Name;
         }
 
         public void SetShow(bool is_show)

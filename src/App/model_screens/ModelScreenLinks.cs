@@ -57,5 +57,5 @@ internal static class ModelScreenLinks
     }
 
     /// <summary>Plays a lesson video.</summary>
-    public static void ShowVideo(string video) => LogMgr.Log("视频:" + video);
+    public static void ShowVideo(string video) => FunManager.ShowVideo(video, null);
 }
