@@ -279,6 +279,8 @@ def model_info():
     ], active=False)
 
     root = el("UI_ModelInfo", {"stretch": True}, [], [
+        # Opaque behind the view, so that no screen below shows through where the model is not drawn.
+        el("view_bg", None, [image(None, "#D6DDE6", False, False)]),
         el("raw_role", None, [{"$type": "RawImage"}, {"$type": "MouseTouch"}]),
         el("img_draw", None, [image(None, "#FFFFFF01"), {"$type": "UILineImg"}], active=False),
         el("img_line", None, [image(None, "#FFFFFF", False, False), {"$type": "UIDraw"}]),

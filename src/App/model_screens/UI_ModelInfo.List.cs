@@ -195,8 +195,7 @@ public partial class UI_ModelInfo
                 InitNode(kind);
                 break;
         }
-        if (mNodeList.Count(r => r != null && r.gameObject.activeSelf && !IsBackRow(r)) == 0)
-            LogMgr.LogWarning("列表为空:" + GameConfig.GetTypeName(kind));
+        if (!mNodeList.Any(HasContent)) LogMgr.LogWarning("列表为空:" + GameConfig.GetTypeName(kind));
     }
 
     /// <summary>"LU" lists LU1…LU11 but "LI" must not list a code that only starts with the same letters of another meridian.</summary>
@@ -208,7 +207,14 @@ public partial class UI_ModelInfo
         header.db_node = rec;
     }
 
-    private bool IsBackRow(Item_Model_Node row) => mNodeList.Count > 0 && mNodeList[0] == row && mSelectType != NodeType.None && row.mTextName?.text == "返回";
+    /// <summary>A row that leads somewhere or shows something: not the back row, not a header over nothing.</summary>
+    private static bool HasContent(Item_Model_Node r)
+    {
+        if (!r.Exists()) return false;
+        if (r.node_list != null) return r.node_list.Count > 0;
+        return r.db_node != null || r.db_buwei != null || r.db_jibing != null || r.db_jibingbuwei != null || r.db_erxue_fenqu != null
+            || r.id != null || (r.mNodeType != NodeType.None && r.mTextName?.text != "返回");
+    }
 
     /// <summary>One menu row per record of exactly that type, in table order.</summary>
     public void InitNode(NodeType type)
@@ -428,6 +434,8 @@ public partial class UI_ModelInfo
     {
         if (mEventList.Count == 0) return;
         __time = Time.realtimeSinceStartup;
+        // The budget is measured on the wall clock: a host with a simulated clock still spreads the work.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int done = 0;
         try
         {
@@ -435,7 +443,7 @@ public partial class UI_ModelInfo
             {
                 var e = mEventList[done++];
                 e.Execute();
-                if (Time.realtimeSinceStartup > __time + mQueueBudget) break;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= mQueueBudget) break;
             }
         }
         finally

@@ -136,11 +136,24 @@ public partial class UI_ModelInfo : UILayer
         bool ear = MainManager.mModelType == ModelType.ErXue;
         if (ear)
         {
-            foreach (var name in new[] { "btn_kuangxuan", "btn_gudu", "btn_jiepo", "btn_video" })
+            foreach (var name in new[] { "btn_kuangxuan", "btn_gudu", "btn_jiepo", "btn_video", "btn_music" })
                 Cell(name)?.SetActive(false);
         }
+        FitToolMenu();
         if (mTextModelName != null) mTextModelName.text = ear ? "耳穴模型" : "人体模型";
         item_alpha?.RefershMode();
+    }
+
+    /// <summary>The tool menu's height follows the number of tools it shows.</summary>
+    private void FitToolMenu()
+    {
+        var grid = mRectRightMenu?.Find("grid")?.gameObject.GetComponent<GridLayoutGroup>();
+        if (grid == null || mRectRightMenu == null) return;
+        int n = grid.transform.GetChildren().Count(c => c.gameObject.activeSelf);
+        int cols = Math.Max(1, grid.constraintCount);
+        int rows = (n + cols - 1) / cols;
+        float h = rows * grid.cellSize.Y + Math.Max(0, rows - 1) * grid.spacing.Y + 16;
+        mRectRightMenu.sizeDelta = mRectRightMenu.sizeDelta with { Y = h };
     }
 
     /// <summary>The tool button's cell in the tool menu (the button itself when it has none).</summary>
@@ -273,10 +286,16 @@ public partial class UI_ModelInfo : UILayer
             case "btn_toumingdu":
                 if (item_alpha == null) break;
                 if (item_alpha.IsShow) item_alpha.Hide();
-                else item_alpha.Show();
+                else
+                {
+                    item_alpha.Show();
+                    item_alpha.transform.SetAsLastSibling();
+                }
                 break;
             case "btn_sousuo":
+                // Over the detail panel: a chosen result's texts wait behind it until the search closes.
                 item_search?.Show();
+                item_search?.transform.SetAsLastSibling();
                 item_select_func?.Hide();
                 break;
             case "btn_bangzhu":

@@ -1,0 +1,413 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.ModelScreens;
+
+/// <summary>The model screen on the packaged body: its lists, rows, queue, picking, tools and panels, driven by the pointer.</summary>
+[Collection("app")]
+public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
+{
+    private readonly ModelScreenFixture F;
+
+    public ModelScreenTests(ModelScreenFixture f) => F = f;
+
+    private static int CountOf(NodeType t) => Data.GetData<DB_Node>().Count(n => n.Has(t));
+
+    private List<string> Labels => F.Rows.Select(r => r.mTextName?.text ?? "").ToList();
+
+    [Fact]
+    public void Every_list_kind_of_the_body_opens_and_lists_its_records_with_a_back_row_where_it_should()
+    {
+        var s = F.Fresh(login: true);
+        Assert.Equal(["经穴线", "经脉", "奇经八脉", "经外奇穴", "分部取穴", "骨骼", "肌肉", "器官"], Labels);
+        var kinds = new (string label, int rows)[]
+        {
+            ("经穴线", CountOf(NodeType.JingXueMai)),
+            ("经脉", CountOf(NodeType.JingMai)),
+            ("奇经八脉", CountOf(NodeType.QiJing)),
+            ("经外奇穴", Data.GetData<DB_Node>().Count(n => n.Has(NodeType.XueWei) && n.ID.StartsWith("EX-"))),
+            ("分部取穴", Data.GetData<DB_BuWei>().Count),
+            ("骨骼", CountOf(NodeType.GuGe)),
+            ("肌肉", CountOf(NodeType.JiRou)),
+            ("器官", CountOf(NodeType.QiGuan)),
+        };
+        foreach (var (label, rows) in kinds)
+        {
+            F.Press(F.Row(label));
+            Assert.Equal("返回", Labels[0]);
+            Assert.True(rows > 0, label);
+            Assert.Equal(rows, F.Rows.Count - 1);
+            F.Press(F.Row("返回"));
+            Assert.Equal(NodeType.None, s.mSelectType);
+        }
+
+        // A meridian-point line lists its points under a header, and its back row returns to the lines.
+        F.Press(F.Row("经穴线"));
+        F.Press(F.Row("手太阴肺经腧穴"));
+        Assert.Equal(NodeType.XueWei, s.mSelectType);
+        Assert.Equal(["返回", "手太阴肺经腧穴", "中府", "云门", "天府", "侠白", "尺泽", "孔最", "列缺", "经渠", "太渊", "鱼际", "少商"], Labels);
+        F.Press(F.Row("返回"));
+        Assert.Contains("手阳明大肠经腧穴", Labels);
+
+        // A meridian lists the points whose code begins with its own; its back row leads to the top.
+        F.Press(F.Row("返回"));
+        F.Press(F.Row("经脉"));
+        F.Press(F.Row("足阳明胃经"));
+        Assert.Equal(1 + 1 + Data.GetData<DB_Node>().Count(n => n.Has(NodeType.XueWei) && n.ID.StartsWith("ST") && char.IsDigit(n.ID[2])), F.Rows.Count);
+        F.Press(F.Row("返回"));
+        Assert.Equal(NodeType.None, s.mSelectType);
+
+        // In the extra meridians, GV opens its points and the others toggle on the model.
+        F.Press(F.Row("奇经八脉"));
+        F.Press(F.Row("带脉"));
+        F.Drain();
+        Assert.True(MainManager.IsShow(F.Rows.First(r => r.mTextName?.text == "带脉").db_node!.ID));
+        F.Press(F.Row("督脉"));
+        Assert.Contains("长强", Labels);
+
+        // A body region lists its points.
+        F.Press(F.Row("返回"));
+        F.Press(F.Row("返回"));
+        F.Press(F.Row("分部取穴"));
+        F.Press(F.Row("上肢部"));
+        Assert.Contains("尺泽", Labels);
+        Assert.Contains("合谷", Labels);
+        Assert.DoesNotContain("足三里", Labels);
+    }
+
+    [Fact]
+    public void Without_login_only_the_lines_and_meridians_open_and_the_other_kinds_are_dimmed_and_ask_for_a_login()
+    {
+        F.Fresh(login: false);
+        Assert.Equal(255, ((Color32)F.Row("经穴线").mTextName!.color).a);
+        Assert.Equal(127, ((Color32)F.Row("骨骼").mTextName!.color).a);
+        F.Press(F.Row("骨骼"));
+        Assert.NotNull(UI.GetUI<UI_Login>());
+        Assert.Contains("骨骼", Labels);
+        Assert.Equal(NodeType.None, F.Screen.mSelectType);
+        F.Fresh(login: false);
+        F.Press(F.Row("经脉"));
+        Assert.Equal(NodeType.JingMai, F.Screen.mSelectType);
+    }
+
+    [Fact]
+    public void The_first_press_clears_the_default_view_a_header_shows_all_its_points_and_the_queue_fills_over_frames()
+    {
+        var s = F.Fresh(login: true);
+        Assert.True(s.mIsFuncHideNode);
+        Assert.True(MainManager.mDicShow.Count > 100);
+        F.Press(F.Row("经脉"));
+        F.Press(F.Row("足阳明胃经"));
+        var header = F.Row("足阳明胃经");
+        var points = header.node_list!;
+        Assert.True(points.Count >= 45);
+
+        s.mQueueBudget = 0; // one change a frame, to see the queue at work
+        F.Press(header);
+        Assert.False(s.mIsFuncHideNode);
+        Assert.True(s.mEventList.Count > 10, "a long list is queued, not done at once");
+        int shownEarly = points.Count(p => MainManager.IsShow(p.db_node!.ID));
+        Assert.True(shownEarly < points.Count);
+        F.Drain();
+        Assert.All(points, p => Assert.True(MainManager.IsShow(p.db_node!.ID), p.db_node!.ID));
+        Assert.All(points, p => Assert.True(p.mIsSelect));
+        // Only the header's content is on the model: the default view's other points are gone.
+        Assert.False(MainManager.IsShow("LU5"));
+        // The layers fade for points.
+        Assert.True(MainManager.mModeRole!.m_pifu_alpha <= GameConfig.PiFuAlpha + 1e-4f);
+
+        s.mQueueBudget = GameConfig.WaitTime;
+        F.Press(header);
+        F.Drain();
+        Assert.All(points, p => Assert.False(MainManager.IsShow(p.db_node!.ID)));
+        Assert.All(points, p => Assert.False(p.mIsSelect));
+    }
+
+    [Fact]
+    public void A_point_row_shows_the_point_and_its_panel_with_every_section_and_a_second_point_reuses_the_sections()
+    {
+        var s = F.Fresh(login: true);
+        F.Press(F.Row("经脉"));
+        F.Press(F.Row("足阳明胃经"));
+        F.Press(F.Row("地仓"));
+        F.Drain();
+        Assert.True(MainManager.IsShow("ST4"));
+        Assert.False(MainManager.IsShow("ST36"));
+        Assert.True(F.Row("地仓").mIsSelect);
+        Assert.Equal(Item_Model_Node.SelectedPointColor, (Color32)F.Row("地仓").mTextName!.color);
+        var panel = s.item_nodeinfo!;
+        Assert.True(panel.gameObject.activeSelf);
+        Assert.Contains("ST4 地仓", panel.mTextTitle!.text);
+        Assert.Contains("足阳明胃经", panel.mTextTitle.text);
+        var shown = panel.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => x.mTextAttr!.text).ToList();
+        Assert.Equal(["属性", "定位", "取法", "解剖", "主治", "操作"], shown);
+        // Stacked from the top without overlapping, and the scroll content is as tall as the stack.
+        var ys = panel.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => ((RectTransform)x.transform).anchoredPosition.Y).ToList();
+        Assert.Equal(0, ys[0]);
+        Assert.True(ys.Zip(ys.Skip(1)).All(p => p.Second < p.First - 20));
+        int sections = panel.mNodeList.Count;
+
+        F.Press(F.Row("颊车"));
+        Assert.Equal(sections, panel.mNodeList.Count);
+        Assert.Contains("颊车", panel.mTextTitle.text);
+
+        // Pressed again, the point goes off the model and the panel closes.
+        F.Press(F.Row("颊车"));
+        F.Drain();
+        Assert.False(MainManager.IsShow("ST6"));
+        Assert.False(panel.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_long_press_shows_the_point_and_selects_its_row_and_the_release_does_not_toggle_it_back()
+    {
+        F.Fresh(login: true);
+        F.Press(F.Row("经穴线"));
+        F.Press(F.Row("手太阴肺经腧穴"));
+        var row = F.Row("列缺");
+        var p = ModelScreenFixture.Center(row.transform.Find("item_btn")!.gameObject);
+        F.H.Input.SetMousePosition(p);
+        F.H.Step();
+        F.H.Input.PressMouse(0);
+        for (int i = 0; i < 15; i++) F.H.Step(); // 0.5 s held
+        F.H.Input.ReleaseMouse(0);
+        F.H.Step(2);
+        F.Drain();
+        Assert.True(row.mIsSelect);
+        Assert.True(MainManager.IsShow("LU7"));
+        Assert.False(row.is_record);
+
+        // A long press on a kind row does nothing.
+        F.Press(F.Row("返回"));
+        F.Press(F.Row("返回"));
+        var kind = F.Row("经脉");
+        kind.LongPress();
+        Assert.False(kind.is_record);
+        Assert.Equal(NodeType.None, F.Screen.mSelectType);
+    }
+
+    [Fact]
+    public void A_click_on_a_shown_point_opens_its_panel_and_a_drag_from_it_turns_the_model_instead()
+    {
+        var s = F.Fresh(login: true);
+        F.Press(F.Row("经穴线"));
+        F.Press(F.Row("手太阴肺经腧穴"));
+        F.Press(F.Row("尺泽"));
+        F.Drain();
+        s.item_nodeinfo!.Hide();
+        s.SetShowList(false);
+        F.H.Step(10);
+        var part = NodeManager.FindNode("LU5").OrderBy(o => MainManager.camera!.WorldToScreenPoint(o.transform.position).Z).First();
+        var at = ModelScreenFixture.ScreenOf(part);
+        Assert.Same(part, UI_ModelInfo.Pick(at));
+
+        var turn = MainManager.mModeRole!.transform.localRotation;
+        F.Drag(at, at + new Vector2(120, 0));
+        Assert.False(s.item_nodeinfo.gameObject.activeSelf);
+        Assert.NotEqual(turn, MainManager.mModeRole!.transform.localRotation);
+
+        MouseManager.Reset();
+        F.H.Step(2);
+        at = ModelScreenFixture.ScreenOf(part);
+        F.Click(at);
+        Assert.True(s.item_nodeinfo.gameObject.activeSelf);
+        Assert.Equal("LU5", s.item_nodeinfo.mDB?.ID);
+        s.SetShowList(true);
+    }
+
+    [Fact]
+    public void Box_selection_over_the_forearm_yields_its_points_grouped_by_meridian_with_their_meridians()
+    {
+        var s = F.Fresh(login: true);
+        s.SetShowList(false);
+        F.H.Step(10);
+        // The forearm on the screen's left: between the elbow (LU5) and the wrist (LU9) of the same arm.
+        var elbow = NodeManager.FindNode("LU5").Select(ModelScreenFixture.ScreenOf).OrderBy(p => p.X).First();
+        var wrist = NodeManager.FindNode("LU9").Select(ModelScreenFixture.ScreenOf).OrderBy(p => p.X).First();
+        var a = new Vector2(MathF.Min(elbow.X, wrist.X) - 30, MathF.Max(elbow.Y, wrist.Y) + 5);
+        var b = new Vector2(MathF.Max(elbow.X, wrist.X) + 30, MathF.Min(elbow.Y, wrist.Y) - 5);
+        F.PressElement("btn_kuangxuan");
+        Assert.True(s.mIsSelect);
+        var turn = MainManager.mModeRole!.transform.localRotation;
+        F.Drag(a, b);
+        Assert.Equal(turn, MainManager.mModeRole!.transform.localRotation);
+        Assert.False(s.mIsSelect);
+        var panel = s.item_select_func!;
+        Assert.True(panel.gameObject.activeSelf);
+        var points = panel.xuewei_list.Select(d => d.ID).ToList();
+        Assert.Contains("LU6", points);
+        Assert.Contains("LU7", points);
+        Assert.DoesNotContain("ST36", points);
+        Assert.Contains("LU", panel.jingluo_list.Select(d => d.ID));
+        Assert.Contains("LU-jm", panel.jingluo_list.Select(d => d.ID));
+        Assert.Contains("手太阴肺经", panel.mTextSummary!.text);
+        Assert.Contains("列缺", panel.mTextSummary.text);
+
+        // The points toggle clears the default view and shows only them.
+        F.PressElement("btn_xuewei");
+        F.Drain();
+        Assert.True(MainManager.IsShow("LU7"));
+        Assert.False(MainManager.IsShow("ST36"));
+
+        // A rectangle of 20 pixels or less selects nothing and still ends the mode.
+        panel.Hide();
+        F.PressElement("btn_kuangxuan");
+        F.Drag(a, a + new Vector2(10, 10));
+        Assert.False(s.mIsSelect);
+        Assert.False(panel.gameObject.activeSelf);
+        s.SetShowList(true);
+    }
+
+    [Fact]
+    public void The_search_panel_lists_by_initials_and_a_result_shows_its_part()
+    {
+        var s = F.Fresh(login: true);
+        F.PressElement("btn_sousuo");
+        var search = s.item_search!;
+        Assert.True(search.gameObject.activeSelf);
+        F.PressElement("input_sousuo");
+        F.H.Input.TypeText("zsl");
+        F.H.Step(2);
+        Assert.Equal("ST36", search.mResults.FirstOrDefault()?.ID);
+        var row = search.RowOf(search.mResults[0])!;
+        Assert.Equal("足三里", row.mTextInfo.text);
+        F.Click(ModelScreenFixture.Center(row.mTextInfo.gameObject));
+        F.Drain();
+        Assert.True(MainManager.IsShow("ST36"));
+        Assert.False(MainManager.IsShow("LU5"));
+        Assert.True(search.RowOf(search.mResults[0])!.mIsSelect);
+
+        // Control characters and a thousand characters list nothing and break nothing.
+        search.OnValueChange("\u0001\u0002\r\n");
+        Assert.Empty(search.mResults);
+        search.OnValueChange(new string('穴', 1000));
+        Assert.Empty(search.mResults);
+        F.PressElement("btn_sousuo_quxiao");
+        Assert.False(search.gameObject.activeSelf);
+        // The chosen result's texts were waiting behind the search.
+        Assert.Equal("ST36", s.item_nodeinfo!.mDB?.ID);
+    }
+
+    [Fact]
+    public void Labels_of_all_meridians_do_not_cover_each_other()
+    {
+        var s = F.Fresh(login: true);
+        s.RestoreShow();
+        foreach (var n in Data.GetData<DB_Node>().Where(n => n.Has(NodeType.JingMai)))
+            s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, n, false));
+        F.Drain();
+        s.SetShowName(true);
+        F.H.Step(3);
+        var drawn = s.content!.GetChildren().Select(c => c.gameObject.GetComponent<Item_NodeInfo>())
+            .Where(i => i != null && i.gameObject.activeSelf && !i.mIsCovered).ToList();
+        Assert.True(drawn.Count >= 8, $"{drawn.Count} labels drawn");
+        var rects = drawn.Select(i => i!.RectAt(new Vector2(i.transform.localPosition.X, i.transform.localPosition.Y))).ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].Overlaps(rects[j]), $"{drawn[i]!.mText} covers {drawn[j]!.mText}");
+        // A label moved off its part points back to it.
+        Assert.All(drawn.Where(i => i!.mIsMoved), i => Assert.NotEqual(i!.mLeader!.mFrom, i.mLeader.mTo));
+        s.SetShowName(false);
+    }
+
+    [Fact]
+    public void Tools_switch_their_modes_and_the_reset_returns_to_the_default_view()
+    {
+        var s = F.Fresh(login: true);
+        F.PressElement("btn_yidong");
+        Assert.False(MouseManager.mIsRotate);
+        F.PressElement("btn_xuanzhuan");
+        Assert.True(MouseManager.mIsRotate);
+        F.PressElement("btn_gudu");
+        Assert.True(NodeManager.IsShowBiaoChi);
+        Assert.Equal(UI_ModelInfo.ToolActiveColor, (Color32)s.mTextGuDu!.color);
+        F.PressElement("btn_huabi");
+        Assert.True(s.IsPenOn);
+        F.PressElement("btn_green");
+        Assert.Equal(new Color(0, 1, 0, 1), s.mImgDraw!.mColor);
+        F.Drag(new Vector2(600, 300), new Vector2(680, 340));
+        Assert.NotEmpty(s.mImgDraw.mVerList);
+        F.PressElement("btn_huabi");
+        Assert.False(s.IsPenOn);
+        Assert.Empty(s.mImgDraw.mVerList);
+        F.PressElement("btn_toumingdu");
+        Assert.True(s.item_alpha!.gameObject.activeSelf);
+        s.item_alpha.SetAlpha(0.55f, -1, -1, -1);
+        Assert.Equal(0.55f, MainManager.mModeRole!.m_pifu_alpha, 3);
+        Assert.Equal(1f, MainManager.mModeRole.m_guge_alpha, 3);
+        F.PressElement("btn_hide_toumingdu");
+        F.PressElement("btn_huanyuan");
+        Assert.True(s.mIsFuncHideNode);
+        Assert.False(NodeManager.IsShowBiaoChi);
+        Assert.Equal(1f, MainManager.mModeRole.m_pifu_alpha, 3);
+        Assert.Equal(UI_ModelInfo.ToolInactiveColor, (Color32)s.mTextGuDu.color);
+    }
+
+    [Fact]
+    public void Bad_input_gives_a_log_line_or_an_empty_list_never_an_exception()
+    {
+        var s = F.Fresh(login: true);
+        // A kind without records lists nothing and says so.
+        s.SetShowList(NodeType.ShenJing, null, null);
+        Assert.Contains(F.H.Lines, l => l.Contains("列表为空"));
+        // A record whose parts are not on the model changes nothing and throws nothing.
+        var orphan = new DB_Node { ID = "NO-SUCH-PART", Type = (int)NodeType.XueWei, Name = "无此穴", Func = "x" };
+        s.SetShowList(NodeType.None, null, null);
+        var row = F.Rows[0];
+        row.db_node = orphan;
+        s.OnSelectNode(row, true);
+        F.Drain();
+        // A missing picture shows a clear empty state and one log line.
+        var img = UI.EnterUI<UI_NodeImg>();
+        img.InitData(["no_such_picture"]);
+        F.H.Step();
+        Assert.True(img.mTextEmpty!.gameObject.activeSelf);
+        Assert.Contains("no_such_picture", img.mTextEmpty.text);
+        Assert.Single(F.H.Lines, l => l.Contains("缺少图片:") && l.Contains("no_such_picture"));
+        Assert.DoesNotContain(img.mMenus, m => m!.activeSelf);
+        img.Close();
+        Assert.Empty(F.Exceptions);
+    }
+
+    [Fact]
+    public void Thousands_of_random_presses_and_drags_raise_no_exception()
+    {
+        var s = F.Fresh(login: true);
+        var rng = new Random(1234);
+        var names = new[]
+        {
+            "btn_yidong", "btn_xuanzhuan", "btn_showname", "btn_hidename", "btn_kuangxuan", "btn_gudu", "btn_huabi", "btn_red",
+            "btn_zhengshi", "btn_huanyuan", "btn_toumingdu", "btn_sousuo", "btn_bangzhu", "btn_hide_help", "btn_jiepo", "btn_video",
+            "btn_music", "menu_show_list", "menu_hide_list", "btn_hide_nodeinfo", "btn_jingluo", "btn_xuewei", "btn_guge",
+            "btn_sousuo_clear", "btn_sousuo_quxiao", "item_btn_jingmai", "btn_hide_toumingdu",
+        };
+        for (int i = 0; i < 2000; i++)
+        {
+            int what = rng.Next(10);
+            if (what < 4)
+            {
+                var rows = F.Rows.Where(r => r.gameObject.activeInHierarchy).ToList();
+                if (rows.Count > 0) s.OnButtonClick("x", s.gameObject);
+                if (rows.Count > 0) rows[rng.Next(rows.Count)].OnButtonClick("item_btn", s.gameObject);
+            }
+            else if (what < 7) s.OnButtonClick(names[rng.Next(names.Length)], s.gameObject);
+            else
+            {
+                var a = new Vector2(rng.Next(0, 1280), rng.Next(0, 720));
+                var b = a + new Vector2(rng.Next(-200, 200), rng.Next(-200, 200));
+                F.H.Input.SetMousePosition(a);
+                F.H.Input.PressMouse(0);
+                F.H.Step();
+                F.H.Input.SetMousePosition(b);
+                F.H.Step();
+                F.H.Input.ReleaseMouse(0);
+            }
+            F.H.Step();
+            // The image screen and the login screen may open: close them so the presses stay on the model screen.
+            foreach (var l in UI.mUIList.ToArray())
+                if (l is not UI_ModelInfo) UI.ExitUI(l);
+        }
+        Assert.Empty(F.Exceptions);
+        F.Fresh(login: true);
+    }
+}
