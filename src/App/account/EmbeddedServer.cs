@@ -62,7 +62,7 @@ public static class EmbeddedServer
             Log = OnServerLog,
         };
         if (passwordIterations is int n) options.PasswordIterations = n;
-        var videos = Path.Combine(Application.assetsPath, "Audio", "Video");
+        var videos = ServedVideoDir;
         s.starting = Task.Run(async () =>
         {
             if (Directory.Exists(videos))
@@ -79,11 +79,14 @@ public static class EmbeddedServer
         }, TaskScheduler.Default);
     }
 
+    /// <summary>The lesson clips the app's own server delivers as "/Video/NAME.mp4" (the packaged ones are under "Audio/Video/").</summary>
+    public static string ServedVideoDir => Path.Combine(Application.assetsPath, "server", "Video");
+
     /// <summary>The base address of the running server ("http://127.0.0.1:PORT/"), or null.</summary>
     public static string? BaseAddress => Running?.BaseAddress.ToString();
 
     /// <summary>The video signing key shared with the running server, or null.</summary>
-    public static string? VideoKey => Running != null && Directory.Exists(Path.Combine(Application.assetsPath, "Audio", "Video"))
+    public static string? VideoKey => Running != null && Directory.Exists(ServedVideoDir)
         ? SecretFile.LoadOrCreateVideoKey(Path.Combine(Application.persistentDataPath, Folder)) : null;
 
     /// <summary>The last verification code the running server sent to <paramref name="destination"/>, or null.</summary>

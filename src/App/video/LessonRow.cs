@@ -69,8 +69,6 @@ public abstract class LessonRow : UIItem
             ["id"] = db.ID,
             ["type"] = "1",
         };
-        // The server records a lesson for a user only with that user's login code beside the id.
-        if (UserManager.IsLogin) dic["login_code"] = UserManager.mLoginCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
         HttpComment.Call("StartStudy", dic, _ =>
         {
             UserManager.AddStudy(db.ID);
