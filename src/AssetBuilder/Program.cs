@@ -31,10 +31,20 @@ public static class Program
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"{name}: {e.Message}");
+                Console.Error.WriteLine($"{name}: {Describe(e)}");
+                // Bad sources are reported by their message; anything else is a fault of the builder.
+                if (e is not (InvalidDataException or IOException or UnauthorizedAccessException)) Console.Error.WriteLine(e.StackTrace);
                 return 1;
             }
         }
         return 0;
+    }
+
+    /// <summary>"Type: message", then each inner cause as " ← Type: message".</summary>
+    internal static string Describe(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x != null; x = x.InnerException) parts.Add($"{x.GetType().Name}: {x.Message}");
+        return string.Join(" ← ", parts);
     }
 }

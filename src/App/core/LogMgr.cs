@@ -40,9 +40,9 @@ public static class LogMgr
     {
         Application.logMessageReceivedThreaded -= OnEngineLog;
         Application.logMessageReceivedThreaded += OnEngineLog;
-        var folder = Application.persistentDataPath + "/log/";
-        mLogPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1:yyyyMMddHHmmss}.log", folder, now);
-        mErrorPath = string.Format(CultureInfo.InvariantCulture, "{0}/error_{1:yyyyMMddHHmmss}.log", folder, errorNow);
+        var folder = Path.Combine(Application.persistentDataPath, "log");
+        mLogPath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0:yyyyMMddHHmmss}.log", now));
+        mErrorPath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "error_{0:yyyyMMddHHmmss}.log", errorNow));
         s_writeFailureSaid = false;
         try
         {

@@ -53,7 +53,7 @@ public static class TableMerger
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException($"{table}/{rel}: not valid JSON: {e.Message}");
+                throw new InvalidDataException($"{table}/{rel}: not valid JSON: {e.Message}", e);
             }
             if (node is not JsonArray arr) throw new InvalidDataException($"{table}/{rel}: the file must hold a JSON array of records");
             int index = 0;

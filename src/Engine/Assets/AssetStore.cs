@@ -103,7 +103,7 @@ public static class Assets
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"asset {path} could not be read: {e.Message}");
+            Debug.LogError($"asset {path} could not be read", e);
             return null;
         }
         return Finish<T>(loader, new AssetSource(path, file, bytes));
@@ -144,7 +144,7 @@ public static class Assets
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new IOException($"asset {path} could not be read: {e.Message}", e);
+                throw new IOException($"asset {path} could not be read", e);
             }
             var src = new AssetSource(path, file, bytes);
             return (src, data: loader.Prepare(src));
@@ -152,8 +152,11 @@ public static class Assets
         while (!read.IsCompleted) yield return null;
         if (read.IsFaulted)
         {
-            var e = read.Exception!.GetBaseException();
-            Debug.LogError(e is IOException ? e.Message : $"asset {path} ({Path.GetFileName(file)}) could not be loaded: {e.Message}");
+            var e = read.Exception!.InnerExceptions.Count == 1 ? read.Exception.InnerExceptions[0] : read.Exception;
+            if (e is IOException { InnerException: { } inner } io && io.Message.StartsWith("asset ", StringComparison.Ordinal))
+                Debug.LogError(io.Message, inner);
+            else
+                Debug.LogError($"asset {path} ({Path.GetFileName(file)}) could not be loaded", e);
             req.Complete(null);
             yield break;
         }
@@ -170,7 +173,7 @@ public static class Assets
         }
         catch (Exception e)
         {
-            Debug.LogError($"asset {src.Path} ({Path.GetFileName(src.FullPath)}) could not be loaded: {e.Message}");
+            Debug.LogError($"asset {src.Path} ({Path.GetFileName(src.FullPath)}) could not be loaded", e);
             return null;
         }
         if (asset is not T t)

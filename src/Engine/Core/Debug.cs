@@ -21,6 +21,29 @@ public static class Debug
 
     public static void LogAssertion(object? message) => Application.Emit(Text(message), Environment.StackTrace, LogType.Assert);
 
+    /// <summary>
+    /// An error caused by an exception: one line with the cause's type and every inner cause, and the
+    /// whole exception (types, messages, stack traces) as an exception entry for the error log.
+    /// </summary>
+    public static void LogError(string message, Exception cause)
+    {
+        LogError($"{message}: {Describe(cause)}");
+        LogException(cause);
+    }
+
+    /// <summary>"Type: message", then each inner cause as " ← Type: message".</summary>
+    public static string Describe(Exception e)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is AggregateException { InnerExceptions.Count: 1 } && x.InnerException != null) continue;
+            if (sb.Length > 0) sb.Append(" ← ");
+            sb.Append(x.GetType().Name).Append(": ").Append(x.Message);
+        }
+        return sb.ToString();
+    }
+
     public static void LogException(Exception e)
     {
         var message = $"{e.GetType().Name}: {e.Message}";

@@ -163,9 +163,15 @@ public static class UiTemplateLoader
 
     private static Vector2 Vec2(JsonNode n)
     {
-        if (n is JsonArray a && a.Count == 2) return new Vector2(a[0]!.GetValue<float>(), a[1]!.GetValue<float>());
+        if (n is JsonArray a && a.Count == 2) return new Vector2(Float(a[0]), Float(a[1]));
         throw new FormatException($"expected [x, y], got {n.ToJsonString()}");
     }
+
+    /// <summary>A number of a list; a null or a text in its place is a clear error, not a crash.</summary>
+    private static float Float(JsonNode? n) =>
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+            ? v.GetValue<float>()
+            : throw new FormatException($"expected a number, got {n?.ToJsonString() ?? "null"}");
 
     private static object? Convert(JsonNode n, Type t)
     {
@@ -176,9 +182,9 @@ public static class UiTemplateLoader
         if (t.IsEnum) return Enum.Parse(t, n.GetValue<string>(), ignoreCase: true);
         if (t == typeof(Vector2)) return Vec2(n);
         if (t == typeof(Vector4) && n is JsonArray a4 && a4.Count == 4)
-            return new Vector4(a4[0]!.GetValue<float>(), a4[1]!.GetValue<float>(), a4[2]!.GetValue<float>(), a4[3]!.GetValue<float>());
+            return new Vector4(Float(a4[0]), Float(a4[1]), Float(a4[2]), Float(a4[3]));
         if (t == typeof(Rect) && n is JsonArray ar && ar.Count == 4)
-            return new Rect(ar[0]!.GetValue<float>(), ar[1]!.GetValue<float>(), ar[2]!.GetValue<float>(), ar[3]!.GetValue<float>());
+            return new Rect(Float(ar[0]), Float(ar[1]), Float(ar[2]), Float(ar[3]));
         if (t == typeof(Color)) return ParseColor(n);
         if (t == typeof(ColorBlock)) return ParseColorBlock(n);
         if (t == typeof(Sprite))
@@ -198,7 +204,7 @@ public static class UiTemplateLoader
     {
         if (n is JsonArray a && a.Count is 3 or 4)
         {
-            float c(int i) => a[i]!.GetValue<float>() / 255f;
+            float c(int i) => Float(a[i]) / 255f;
             return new Color(c(0), c(1), c(2), a.Count == 4 ? c(3) : 1f);
         }
         var s = n.GetValue<string>();

@@ -14,9 +14,10 @@ public sealed class LogMgrTests
         using var h = new AppTestHost();
         var t = new DateTime(2021, 6, 30, 9, 5, 7);
         LogMgr.Init(t, t.AddSeconds(1));
-        Assert.Equal(Path.GetFullPath(Path.Combine(LogDir(h), "20210630090507.log")), Path.GetFullPath(LogMgr.mLogPath));
-        Assert.Equal(Path.GetFullPath(Path.Combine(LogDir(h), "error_20210630090508.log")), Path.GetFullPath(LogMgr.mErrorPath));
-        Assert.Contains("/log//", LogMgr.mLogPath);
+        Assert.Equal(Path.Combine(Path.GetFullPath(LogDir(h)), "20210630090507.log"), LogMgr.mLogPath);
+        Assert.Equal(Path.Combine(Path.GetFullPath(LogDir(h)), "error_20210630090508.log"), LogMgr.mErrorPath);
+        Assert.DoesNotContain("//", LogMgr.mLogPath);
+        Assert.DoesNotContain("//", LogMgr.mErrorPath);
     }
 
     [Fact]
@@ -55,14 +56,22 @@ public sealed class LogMgrTests
     }
 
     [Fact]
-    public void A_log_folder_that_cannot_be_written_loses_lines_quietly()
+    public void A_log_folder_that_cannot_be_written_loses_lines_quietly_and_logging_resumes_once_it_can()
     {
         using var h = new AppTestHost();
         Directory.Delete(LogDir(h), true);
         File.WriteAllText(LogDir(h), "not a folder");
         LogMgr.Init();
+        var lines = new List<string>();
+        LogMgr.LineWritten += lines.Add;
         LogMgr.Log("lost");
         Debug.LogException(new Exception("also lost"));
-        Assert.True(File.Exists(LogDir(h)));
+        Assert.Empty(lines); // nothing reported as written
+        Assert.Equal("not a folder", File.ReadAllText(LogDir(h))); // and nothing written over what blocks the folder
+
+        File.Delete(LogDir(h));
+        LogMgr.Init();
+        LogMgr.Log("back");
+        Assert.Equal(new[] { "i back" }, File.ReadAllLines(LogMgr.mLogPath));
     }
 }

@@ -59,4 +59,23 @@ public sealed class StoreTests
         Assert.Null(Assets.Load<TextAsset>("db/none"));
         Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("db/none"));
     }
+
+    private sealed class Broken;
+
+    [Fact]
+    public void A_loader_that_throws_logs_the_cause_type_and_inner_cause_and_the_whole_exception()
+    {
+        using var h = new TestHost();
+        Assets.RegisterLoader<Broken>([".broken"], src =>
+            throw new InvalidOperationException("the table could not be made", new FormatException("column 3 is not a number")));
+        File.WriteAllText(Path.Combine(h.Assets, "x.broken"), "1,2,x");
+
+        Assert.Null(Assets.Load<Broken>("x"));
+        var line = Assert.Single(h.Log, l => l.type == LogType.Error).message;
+        Assert.Contains("asset x (x.broken) could not be loaded", line);
+        Assert.Contains("InvalidOperationException: the table could not be made", line);
+        Assert.Contains("FormatException: column 3 is not a number", line);
+        // The exception entry is what the error log writes, stack trace and inner exception included.
+        Assert.Contains(h.Log, l => l.type == LogType.Exception && l.message.StartsWith("InvalidOperationException"));
+    }
 }

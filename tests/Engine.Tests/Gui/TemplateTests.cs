@@ -49,6 +49,10 @@ public sealed class TemplateTests
     [InlineData("""{ "name": "a", "children": [ { "name": "s", "components": [ { "$type": "ScrollRect", "content": "@nothere" } ] } ] }""", "no element \"@nothere\"")]
     [InlineData("""{ "name": "a", "children": [ { } ] }""", "no \"name\"")]
     [InlineData("""{ "name": "a", """, "not valid JSON")]
+    [InlineData("""{ "name": "a", "rect": { "size": [null, 20] } }""", "expected a number, got null")]
+    [InlineData("""{ "name": "a", "components": [ { "$type": "Image", "color": [255, null, 0] } ] }""", "Image.color: expected a number, got null")]
+    [InlineData("""{ "name": "a", "children": [ null ] }""", "a child must be an object")]
+    [InlineData("""{ "name": null }""", "no \"name\"")]
     public void Bad_templates_fail_with_the_file_and_the_reason(string json, string expected)
     {
         var e = Assert.Throws<UiTemplateException>(() => UiTemplateLoader.Load(json, "UIPrefabs/Bad"));
