@@ -16,5 +16,7 @@ public static class BuildTargets
     public static readonly IReadOnlyDictionary<string, Action<string>> OnRequest = new Dictionary<string, Action<string>>
     {
         ["videos"] = Pictures.LessonClips.Build,
+        // Writes the locating presets back into content/ from the body model (after a change of the model).
+        ["dingwei"] = Body.DingWeiPresets.WriteContent,
     };
 }

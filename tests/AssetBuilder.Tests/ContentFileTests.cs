@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using AcuAtlas.AssetBuilder.Body;
 
@@ -40,13 +39,9 @@ public class ContentFileTests
     public void LocatingPresetsMatchTheModelAndCentreTheirPart()
     {
         var expected = DingWeiPresets.ToJson(DingWeiPresets.Compute(_f.Build));
-        var path = Path.Combine(BodyFixture.RepoRoot(), "content", "db_dingwei", "body.json");
-        if (Environment.GetEnvironmentVariable("ACUATLAS_WRITE_DINGWEI") == "1")
-        {
-            File.WriteAllText(path, expected.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 2 }) + "\n");
-        }
-        var actual = Read("content/db_dingwei/body.json");
-        Assert.Equal(expected.ToJsonString(), actual.ToJsonString());
+        var actual = Read(DingWeiPresets.ContentFile);
+        Assert.True(expected.ToJsonString() == actual.ToJsonString(),
+            $"{DingWeiPresets.ContentFile} is out of date with the body model: regenerate it with `dotnet run --project src/AssetBuilder -- dingwei`");
         var ids = actual.Select(r => (string)r!["ID"]!).ToHashSet();
         foreach (var m in MeridianCourses.Regular.Concat(MeridianCourses.Extra)) Assert.Contains(m, ids);
         foreach (var id in new[] { "KI1", "BL23", "GV14", "GB30", "SI11", "GB26" }) Assert.Contains(id, ids);

@@ -111,6 +111,21 @@ public static class DingWeiPresets
         return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
     }
 
+    /// <summary>The content file of the presets, relative to the repository.</summary>
+    public const string ContentFile = "content/db_dingwei/body.json";
+
+    /// <summary>
+    /// The "dingwei" target: computes the presets from a fresh body build and writes them into the
+    /// content file of the repository whose asset folder is <paramref name="assetsDir"/>.
+    /// </summary>
+    public static void WriteContent(string assetsDir)
+    {
+        var repo = Path.GetDirectoryName(Path.GetFullPath(assetsDir))!;
+        var path = Path.Combine(repo, ContentFile);
+        var json = ToJson(Compute(BodyBuild.Run())).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, IndentSize = 2 }) + "\n";
+        File.WriteAllText(path, json);
+    }
+
     public static JsonArray ToJson(IEnumerable<Preset> presets)
     {
         var arr = new JsonArray();

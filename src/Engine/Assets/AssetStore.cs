@@ -17,7 +17,16 @@ public static class Assets
     private static readonly List<Loader> s_loaders = new();
     private static readonly Dictionary<(Type, string), object> s_cache = new();
 
+    // File reads and parses running off the main thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> s_background = new();
+
     public static string Root => Application.assetsPath;
+
+    /// <summary>
+    /// Completes when every file read and parse started off the main thread so far has finished; their
+    /// assets are made on the main thread in the frames after that.
+    /// </summary>
+    public static Task WhenBackgroundIdle() => Task.WhenAll(s_background.Keys);
 
     static Assets()
     {
@@ -149,6 +158,8 @@ public static class Assets
             var src = new AssetSource(path, file, bytes);
             return (src, data: loader.Prepare(src));
         });
+        s_background[read] = 0;
+        _ = read.ContinueWith(static t => s_background.TryRemove(t, out _), TaskScheduler.Default);
         while (!read.IsCompleted) yield return null;
         if (read.IsFaulted)
         {

@@ -52,12 +52,13 @@ public sealed class DataTests
             ("db_ruzhen", """[ { "ID": "1", "XueWeiNo": "LU1", "Lens": ["1", "3"] }, { "ID": "2", "Lens": ["abc", "3"] }, { "ID": "3", "Lens": ["2"] } ]"""));
         Data.InitData();
         var zone = Data.FindData<DB_ErXueFenQu>("z1")!;
+        // The trailing ";" adds nothing; the points that exist are found and never reported missing.
         Assert.Equal(new[] { "HX1", "CO4" }, zone.XueWeiList.Select(n => n.ID));
-        Assert.Contains("w 不存在：", h.Lines);
-        Assert.Contains("e 找不到耳穴 id:", h.Lines);
         var d = Data.FindData<DB_JiBing>("d1")!;
         Assert.Equal(new[] { "CO4", "HX1" }, d.mErXueList.Select(n => n.ID));
+        // The one point that does not exist is named with its disease.
         Assert.Contains("w 找不到的耳穴穴位：XX9  by id:d1", h.Lines);
+        Assert.DoesNotContain(h.Lines, l => (l.Contains("不存在") || l.Contains("找不到")) && (l.Contains("HX1") || l.Contains("CO4")));
         var r1 = Data.FindData<DB_RuZhen>("1")!;
         Assert.Equal((1f, 3f, 2f), (r1.min_len, r1.max_len, r1.len));
         Assert.Same(Data.FindData<DB_Node>("LU1"), r1.Node);

@@ -60,7 +60,12 @@ public sealed class ServicesTests
         ResManager.LoadAsyn<TextAsset>("db/db_text", null, a => got.Add(a));
         ResManager.LoadAsyn<TextAsset>("db/missing", null, a => got.Add(a));
         Assert.Empty(got);
-        for (int i = 0; i < 200 && got.Count < 2; i++) { h.Step(); Thread.Sleep(1); }
+        h.Step(); // the routines start: the file is read off the main thread
+        // A blocking wait on purpose: the host's frames must go on on the thread that created it.
+#pragma warning disable xUnit1031
+        Assert.True(Assets.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(30)), "the background read never finished");
+#pragma warning restore xUnit1031
+        h.Step(2);
         Assert.Equal(2, got.Count);
         Assert.Contains(got, a => a != null && a.text.Contains("\"ID\""));
         Assert.Contains(got, a => a == null);

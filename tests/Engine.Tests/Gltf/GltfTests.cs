@@ -123,7 +123,12 @@ public sealed class GltfTests
         var req = Assets.LoadAsync<GameObject>("pair");
         var host = new GameObject("loader").AddComponent<Waiter>();
         host.StartCoroutine(host.Wait(req));
-        for (int i = 0; i < 200 && !req.isDone; i++) { h.Step(); Thread.Sleep(5); }
+        h.Step(); // the load starts reading and parsing off the main thread
+        // A blocking wait on purpose: the host's frames must go on on the thread that created it.
+#pragma warning disable xUnit1031
+        Assert.True(Assets.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(30)), "the background parse never finished");
+#pragma warning restore xUnit1031
+        h.Step(2);
         Assert.True(req.isDone);
         Assert.Equal("pair", req.asset!.name);
         Assert.Equal(new[] { "a", "b" }, req.asset.transform.GetChildren().Select(c => c.name));

@@ -4,10 +4,10 @@ namespace AcuAtlas.Engine.Tests.Text;
 
 public sealed class FontAndAtlasTests
 {
-    [Fact]
+    [CjkFontFact]
     public void A_full_atlas_grows_keeping_its_glyphs_until_its_largest_size()
     {
-        if (!Font.TryGetDefault(out var font, out _) || font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var atlas = new GlyphAtlas(128, maxSize: 512);
         var face = font.Primary;
         var first = atlas.GetGlyph(face, face.GlyphIndex('经'), 40, false);
@@ -54,10 +54,10 @@ public sealed class FontAndAtlasTests
         Assert.Contains("x.ttf", e.Message);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Atlas_entries_keep_a_transparent_margin_and_a_full_atlas_starts_over()
     {
-        if (!Font.TryGetDefault(out var font, out _) || font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var atlas = new GlyphAtlas(256, maxSize: 256);
         var face = font.Primary;
         var rects = new List<(int x0, int y0, int x1, int y1)>();

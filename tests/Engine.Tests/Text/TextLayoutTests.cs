@@ -3,15 +3,9 @@ using AcuAtlas.Engine.Text;
 
 namespace AcuAtlas.Engine.Tests.Text;
 
-/// <summary>Layout of the text generator with the machine's CJK font (skipped without one).</summary>
+/// <summary>Layout of the text generator with the machine's CJK font (reported as skipped without one).</summary>
 public sealed class TextLayoutTests
 {
-    private static Font? FontOrSkip()
-    {
-        Font.TryGetDefault(out var f, out _);
-        return f;
-    }
-
     private static TextGenerationSettings Settings(Font font, float width, int size = 20, float height = 0)
     {
         var s = TextGenerationSettings.Default(font, size);
@@ -32,11 +26,10 @@ public sealed class TextLayoutTests
         return result;
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Breaks_after_any_cjk_character_and_by_words_in_latin()
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var gen = new TextGenerator(new GlyphAtlas(1024));
         gen.Populate("一二三四五六七", Settings(font, 60.5f));
         Assert.Equal(["一二三", "四五六", "七"], Lines(gen, "一二三四五六七"));
@@ -47,13 +40,12 @@ public sealed class TextLayoutTests
         Assert.Equal(["alpha beta ", "gamma"], Lines(gen, latin));
     }
 
-    [Theory]
+    [CjkFontTheory]
     [InlineData("经络是人体气血运行的通路，内属于脏腑。外络于肢节！十二经脉、奇经八脉与十五络脉）共同组成经络系统：联系全身；运行气血》")]
     [InlineData("中，，，，，，，，，，，，，，，，，，，，，，，")]
     public void Closing_punctuation_never_starts_a_line(string text)
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var gen = new TextGenerator(new GlyphAtlas(1024));
         for (float width = 45; width <= 400; width += 7.3f)
         {
@@ -65,11 +57,10 @@ public sealed class TextLayoutTests
         }
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Supplementary_plane_characters_stay_whole()
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         const string text = "𠀀𠀁𠀂𠀃𠀄𠀅";
         var gen = new TextGenerator(new GlyphAtlas(1024));
         gen.Populate(text, Settings(font, 45));
@@ -81,11 +72,10 @@ public sealed class TextLayoutTests
         Assert.Equal(text.Length + 1, gen.characterCount);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Missing_glyphs_fall_back_to_the_next_face_then_to_a_visible_box()
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         // Georgian is in the Latin fallback face, not in the CJK one.
         const int georgian = 0x10D0;
         var (face, _) = font.Resolve(georgian);
@@ -102,11 +92,10 @@ public sealed class TextLayoutTests
         Assert.True(gen.characters[1].charWidth > 0);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Rich_text_sets_colour_size_bold_and_reserves_quads()
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var gen = new TextGenerator(new GlyphAtlas(1024));
         var s = Settings(font, 0);
         const string text = "中<color=#ff0000>红</color><size=40>大</size><b>粗</b><quad size=30 width=2/>末";
@@ -129,11 +118,10 @@ public sealed class TextLayoutTests
         Assert.True(plain > gen.GetPreferredWidth("<b>x</b>", s) * 3);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Alignment_truncation_and_preferred_sizes()
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var gen = new TextGenerator(new GlyphAtlas(1024));
         var s = Settings(font, 200, 20, 100);
         s.textAnchor = TextAnchor.MiddleCenter;
@@ -158,11 +146,10 @@ public sealed class TextLayoutTests
         Assert.Equal(9 * font.LineHeightPerPixel * 20 * 1.35f + font.LineHeightPerPixel * 20, gen.GetPreferredHeight(ten, s), 1.0);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void Glyphs_are_rasterised_at_the_shown_pixel_size()
     {
-        var font = FontOrSkip();
-        if (font == null) return;
+        var font = CjkFontFactAttribute.Font;
         var gen = new TextGenerator(new GlyphAtlas(1024));
         var s = Settings(font, 0, 18);
         gen.Populate("字", s);
