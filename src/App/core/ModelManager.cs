@@ -54,6 +54,7 @@ public static class ModelManager
             t.localScale = Vector3.One;
             t.localRotation = Quaternion.Identity;
         }
+        LogMgr.Log("模型已加载:" + model_name);
         try
         {
             call?.Invoke(role);

@@ -38,20 +38,19 @@ public sealed class WindowModelTests
         var dir = Directory.CreateTempSubdirectory("acuatlas-models-").FullName;
         try
         {
-            // "qg_shangjiao" reaches the log only when the body's parts were registered (the triple
-            // burner's parts give up their colliders), so the expect-log fails on a body that never bound.
             var (code, output) = WindowScriptTests.RunApp("""
                 model body
                 wait 1.5
                 shot body.png
                 show ST36 PC6
                 wait 0.2
-                expect-log qg_shangjiao
+                expect-log 模型已加载:model_man
                 shot points.png
                 model ear
                 wait 1.5
                 fov 2
                 wait 0.2
+                expect-log 模型已加载:model_erxue
                 shot ear.png
                 """, dir);
             Assert.True(code == 0, output);
