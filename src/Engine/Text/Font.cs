@@ -51,6 +51,12 @@ public sealed class Font
         }
     }
 
+    /// <summary>Drops the loaded UI font, so the next use finds it again (the font setting changed).</summary>
+    internal static void ForgetDefault()
+    {
+        lock (s_lock) s_default = null;
+    }
+
     /// <summary>True when a default font is loaded or can be loaded.</summary>
     public static bool TryGetDefault(out Font? font, out string? error)
     {
@@ -68,23 +74,53 @@ public sealed class Font
         }
     }
 
+    /// <summary>
+    /// The first CJK face of the chain that loads; a configured file that cannot be used is said with its
+    /// reason. With no CJK font at all the fallback face carries the text alone (Chinese shows as boxes).
+    /// </summary>
     private static Font LoadDefault()
     {
-        var cjk = FontLocator.FindCjkFont();
-        var faces = new List<FontFace> { FontFace.Load(cjk.Path, cjk.FaceIndex) };
-        var fallback = FontLocator.FindFallbackFont();
-        if (fallback != null && fallback.Value.Path != cjk.Path)
+        FontFace? primary = null;
+        var configured = FontLocator.Configured();
+        foreach (var c in FontLocator.CjkCandidates())
         {
             try
             {
-                faces.Add(FontFace.Load(fallback.Value.Path, fallback.Value.FaceIndex));
+                var why = FontLocator.Unusable(c.Path);
+                if (why != null) throw new FontLoadException(why);
+                primary = FontFace.Load(c.Path, c.FaceIndex);
+                break;
+            }
+            catch (FontLoadException e)
+            {
+                if (c.Path == configured)
+                    Debug.LogWarning($"the UI font \"{configured}\" named by the setting \"{FontLocator.SettingName}\" cannot be used " +
+                        $"({e.Message}); the system's Chinese font is used instead");
+                else
+                    Debug.LogWarning($"the font \"{c}\" cannot be used ({e.Message}); trying the next one");
+            }
+        }
+        FontFace? fallback = null;
+        var fb = FontLocator.FindFallbackFont();
+        if (fb != null && fb.Value.Path != primary?.Path)
+        {
+            try
+            {
+                fallback = FontFace.Load(fb.Value.Path, fb.Value.FaceIndex);
             }
             catch (FontLoadException)
             {
                 // The fallback only adds coverage; the CJK face alone still works.
             }
         }
-        return new Font(System.IO.Path.GetFileNameWithoutExtension(cjk.Path), faces.ToArray());
+        if (primary == null)
+        {
+            if (fallback == null) throw new FontLoadException(FontLocator.NoCjkFont);
+            Debug.LogError(FontLocator.NoCjkFont + $" Text is drawn with \"{fallback}\" alone; Chinese characters show as boxes.");
+            return new Font(System.IO.Path.GetFileNameWithoutExtension(fallback.Path), fallback);
+        }
+        var faces = fallback == null ? new[] { primary } : new[] { primary, fallback };
+        return new Font(System.IO.Path.GetFileNameWithoutExtension(primary.Path), faces);
     }
 
     /// <summary>The first face that has the code point, with its glyph; (null, 0) when none has it.</summary>

@@ -4,7 +4,8 @@ namespace AcuAtlas.Engine.Text;
 
 /// <summary>
 /// Finds the font files of the UI: the configured CJK font, else the one fontconfig picks for
-/// "Noto Sans CJK SC" (then "WenQuanYi Micro Hei"), plus a Latin fallback face.
+/// "Noto Sans CJK SC" (then "WenQuanYi Micro Hei" and others), else the files the font packages
+/// install, plus a Latin fallback face.
 /// </summary>
 public static class FontLocator
 {
@@ -13,7 +14,19 @@ public static class FontLocator
     public const string EnvironmentVariable = "ACUATLAS_UI_FONT";
 
     /// <summary>Set by the host from the settings store before the first text is drawn; wins over everything else.</summary>
-    public static string? ConfiguredPath { get; set; }
+    public static string? ConfiguredPath
+    {
+        get => s_configuredPath;
+        set
+        {
+            if (s_configuredPath == value) return;
+            s_configuredPath = value;
+            // A UI font loaded for another setting is not the one asked for now.
+            Font.ForgetDefault();
+        }
+    }
+
+    private static string? s_configuredPath;
 
     private static readonly string[] CjkFamilies = ["Noto Sans CJK SC", "WenQuanYi Micro Hei", "Source Han Sans SC", "Microsoft YaHei", "PingFang SC"];
 
@@ -26,30 +39,41 @@ public static class FontLocator
         "/System/Library/Fonts/PingFang.ttc",
     ];
 
-    /// <summary>The primary (CJK) font file.</summary>
-    /// <exception cref="FontLoadException">No usable font: the message names the setting to fix it.</exception>
-    public static FontFileRef FindCjkFont()
+    /// <summary>The font named by the setting (or the environment variable), or null when neither names one.</summary>
+    public static string? Configured()
     {
         var configured = ConfiguredPath;
-        if (string.IsNullOrWhiteSpace(configured))
-            configured = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(configured))
-        {
-            if (File.Exists(configured)) return new FontFileRef(configured, 0);
-            throw new FontLoadException(
-                $"The UI font \"{configured}\" given by the setting \"{SettingName}\" ({EnvironmentVariable}) does not exist.");
-        }
+        if (string.IsNullOrWhiteSpace(configured)) configured = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        return string.IsNullOrWhiteSpace(configured) ? null : configured;
+    }
+
+    /// <summary>
+    /// The CJK font files to try, best first: the configured file (whether or not it exists, so that its
+    /// fault can be said), then the families fontconfig knows, then the files the font packages install.
+    /// </summary>
+    public static IEnumerable<FontFileRef> CjkCandidates()
+    {
+        if (Configured() is { } configured) yield return new FontFileRef(configured, 0);
         foreach (var family in CjkFamilies)
         {
             var found = FcMatch(family, requireFamily: true);
-            if (found != null) return found.Value;
+            if (found != null) yield return found.Value;
         }
         foreach (var path in WellKnownCjkFiles)
-            if (File.Exists(path)) return new FontFileRef(path, path.Contains("NotoSansCJK") ? 2 : 0);
-        throw new FontLoadException(
-            $"No Chinese font found. Install the package fonts-noto-cjk, or set the setting \"{SettingName}\" " +
-            $"(environment variable {EnvironmentVariable}) to a .ttf, .otf or .ttc file.");
+            if (File.Exists(path)) yield return new FontFileRef(path, path.Contains("NotoSansCJK") ? 2 : 0);
     }
+
+    /// <summary>Why a font file cannot be used before reading it: a missing file or a folder.</summary>
+    public static string? Unusable(string path)
+    {
+        if (Directory.Exists(path)) return "it is a folder, not a font file";
+        if (!File.Exists(path)) return "the file does not exist";
+        return null;
+    }
+
+    public static string NoCjkFont =>
+        $"No Chinese font found. Install the package fonts-noto-cjk, or set the setting \"{SettingName}\" " +
+        $"(environment variable {EnvironmentVariable}) to a .ttf, .otf or .ttc file.";
 
     /// <summary>A general sans-serif face for characters the CJK font lacks, or null.</summary>
     public static FontFileRef? FindFallbackFont()

@@ -44,7 +44,7 @@ public sealed class WindowScriptTests
     }
 
     /// <summary>Pixels of the text colour (dark grey) inside a rectangle of a screenshot (top-left origin).</summary>
-    private static int DarkPixels(string png, int x0, int y0, int x1, int y1)
+    internal static int DarkPixels(string png, int x0, int y0, int x1, int y1)
     {
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         int n = 0;

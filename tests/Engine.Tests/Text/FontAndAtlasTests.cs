@@ -32,22 +32,6 @@ public sealed class FontAndAtlasTests
     }
 
     [Fact]
-    public void A_configured_font_that_does_not_exist_names_the_setting()
-    {
-        FontLocator.ConfiguredPath = "/nonexistent/font.ttc";
-        try
-        {
-            var e = Assert.Throws<FontLoadException>(() => FontLocator.FindCjkFont());
-            Assert.Contains(FontLocator.SettingName, e.Message);
-            Assert.Contains(FontLocator.EnvironmentVariable, e.Message);
-        }
-        finally
-        {
-            FontLocator.ConfiguredPath = null;
-        }
-    }
-
-    [Fact]
     public void A_file_that_is_not_a_font_is_refused_clearly()
     {
         var e = Assert.Throws<FontLoadException>(() => FontFace.FromBytes("not a font at all"u8.ToArray(), "x.ttf"));
