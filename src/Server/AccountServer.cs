@@ -1,3 +1,4 @@
+using System.Net;
 using AcuAtlas.Server.Codes;
 using AcuAtlas.Server.Hosting;
 using AcuAtlas.Server.Protocol;
@@ -8,6 +9,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -67,6 +69,14 @@ public static class AccountServer
         var service = new AccountService(store, new KeyedHash(key), new PasswordHasher(options.PasswordIterations),
             options.Sender ?? outbox!, options.Limits, options.Time);
         var endpoints = new Endpoints(service, store, options, logger, new FloodGuard(options.Limits.RequestsPerAddressSecond, options.Limits.RequestBurst, options.Time));
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (string proxy in options.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         endpoints.Map(app);
 
         await app.StartAsync(ct);

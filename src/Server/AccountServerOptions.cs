@@ -47,6 +47,12 @@ public sealed class AccountServerOptions
 
     public ServerLimits Limits { get; set; } = new();
 
+    /// <summary>
+    /// Addresses of load balancers whose "X-Forwarded-For" names the real client; the per-address limits then
+    /// count clients, not the balancer. Nobody else's header is believed.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     public int PasswordIterations { get; set; } = Security.PasswordHasher.DefaultIterations;
 
     public TimeProvider Time { get; set; } = TimeProvider.System;

@@ -9,7 +9,7 @@ namespace AcuAtlas.Server;
 /// The standalone server and its operator verbs:
 /// <code>
 ///   AcuAtlas.Server [--urls URLS] [--data-dir DIR] [--db PATH|CONNECTION] [--key FILE] [--outbox FILE]
-///                   [--video-dir DIR --video-key-file FILE] [--update-dir DIR] [--limit NAME=VALUE]…
+///                   [--video-dir DIR --video-key-file FILE] [--update-dir DIR] [--limit NAME=VALUE]… [--trust-proxy IP]…
 ///   AcuAtlas.Server feedback [--db …] [--data-dir DIR] [--all]     list feedback waiting for a reply (or all of it)
 ///   AcuAtlas.Server reply ID TEXT [--db …] [--data-dir DIR]        answer feedback ID
 ///   AcuAtlas.Server build-update SOURCE OUT [--version N]          write OUT/list.bytes, OUT/version.txt and OUT/PATH.vq
@@ -80,6 +80,11 @@ public static class ServerCommandLine
                 case "--update-dir": parsed.Server.UpdateDir = Next(); break;
                 case "--version": parsed.UpdateVersion = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                 case "--limit": limits = ApplyLimit(limits, Next()); break;
+                case "--trust-proxy":
+                    string proxy = Next();
+                    if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException("--trust-proxy takes an IP address");
+                    parsed.Server.TrustedProxies.Add(proxy);
+                    break;
                 case "--all": positional.Add(a); break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + a);

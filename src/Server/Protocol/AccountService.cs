@@ -248,24 +248,36 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
     /// otherwise the refusal. A wrong code counts against the address and the user id, and the user's tenth
     /// wrong code voids all of the user's login codes.
     /// </summary>
-    private async Task<string?> CheckLoginAsync(string userText, string codeText, string address, CancellationToken ct)
+    private async Task<string?> CheckLoginAsync(string userText, string codeText, string address, CancellationToken ct) =>
+        (await CheckLoginAsync(userText, codeText, address, withStudy: false, ct)).Refused;
+
+    /// <summary>The check above, with the user's study list read on the same connection when asked for.</summary>
+    private async Task<(string? Refused, string Study)> CheckLoginAsync(string userText, string codeText, string address, bool withStudy, CancellationToken ct)
     {
-        if (!TryPositive(userText, out int userId) || !TryPositive(codeText, out int loginCode)) return Messages.LoginExpired;
+        if (!TryPositive(userText, out int userId) || !TryPositive(codeText, out int loginCode)) return (Messages.LoginExpired, "");
         string counter = "autofail:" + address;
         long window = Now / 3_600_000;
         byte[] hash = LoginHash(userId, loginCode);
-        var seen = await store.ReadAsync(async sql => (
-            Fails: Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM counters WHERE name = @p0 AND window_start = @p1", counter, window) ?? 0L),
-            Rows: await sql.QueryAsync("SELECT last_used_at FROM login_codes WHERE code_hash = @p0 AND user_id = @p1", hash, (long)userId)), ct);
-        if (seen.Fails >= limits.AutoLoginFailsPerAddressHour) return Messages.AutoLoginLocked;
         long now = Now;
         long idle = (long)limits.LoginCodeIdle.TotalMilliseconds;
-        if (seen.Rows.Count == 1 && Convert.ToInt64(seen.Rows[0][0]) > now - idle)
+        var seen = await store.ReadAsync(async sql =>
+        {
+            // One statement for both lookups: this is the path every app start takes.
+            var row = (await sql.QueryAsync("SELECT (SELECT count FROM counters WHERE name = @p0 AND window_start = @p1), "
+                                            + "(SELECT last_used_at FROM login_codes WHERE code_hash = @p2 AND user_id = @p3)",
+                counter, window, hash, (long)userId))[0];
+            if (Convert.ToInt64(row[0] ?? 0L) >= limits.AutoLoginFailsPerAddressHour) return (Locked: true, LastUsed: (long?)null, Study: "");
+            long? last = row[1] is null ? null : Convert.ToInt64(row[1]);
+            string study = withStudy && last > now - idle ? await StudyJsonAsync(sql, userId) : "";
+            return (Locked: false, LastUsed: last, Study: study);
+        }, ct);
+        if (seen.Locked) return (Messages.AutoLoginLocked, "");
+        if (seen.LastUsed is { } used && used > now - idle)
         {
             // Refreshing the last use hourly is enough for a 30-day limit and keeps the common path free of writes.
-            if (Convert.ToInt64(seen.Rows[0][0]) < now - 3_600_000)
+            if (used < now - 3_600_000)
                 await store.WriteAsync([], sql => sql.ExecuteAsync("UPDATE login_codes SET last_used_at = @p1 WHERE code_hash = @p0", hash, now), ct);
-            return null;
+            return (null, seen.Study);
         }
         await store.WriteAsync(["user:" + userId], async sql =>
         {
@@ -281,16 +293,15 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
             }
             return 0;
         }, ct);
-        return Messages.LoginExpired;
+        return (Messages.LoginExpired, "");
     }
 
     private async Task<Dictionary<string, string>> AutoLoginAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
     {
-        string? refused = await CheckLoginAsync(Get(req, "userid"), Get(req, "login_code"), address, ct);
+        var (refused, study) = await CheckLoginAsync(Get(req, "userid"), Get(req, "login_code"), address, withStudy: true, ct);
         if (refused is not null) return Fail(refused);
-        long userId = long.Parse(Get(req, "userid"), CultureInfo.InvariantCulture);
         var r = Ok();
-        r["study"] = await store.ReadAsync(sql => StudyJsonAsync(sql, userId), ct);
+        r["study"] = study;
         return r;
     }
 

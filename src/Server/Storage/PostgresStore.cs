@@ -23,7 +23,10 @@ public sealed class PostgresStore : SqlStore
     /// <summary>Connects with an Npgsql connection string ("Host=…;Database=…;Username=…") and migrates the schema.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default)
     {
-        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString));
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: let the server keep them prepared unless told otherwise.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
+        var store = new PostgresStore(NpgsqlDataSource.Create(builder));
         try
         {
             await store.MigrateAsync(ct);

@@ -52,7 +52,7 @@ public abstract class SqlStore : IStore
         catch (Exception) { /* the connection is gone; nothing was committed */ }
     }
 
-    public async Task<T> ReadAsync<T>(Func<ISql, Task<T>> work, CancellationToken ct = default)
+    public virtual async Task<T> ReadAsync<T>(Func<ISql, Task<T>> work, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
         return await work(new Sql(connection, null));
@@ -91,6 +91,21 @@ public abstract class SqlStore : IStore
 
     public abstract ValueTask DisposeAsync();
 
+    protected static async Task<List<object?[]>> ReadRowsAsync(DbCommand cmd)
+    {
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<object?[]>();
+        while (await reader.ReadAsync())
+        {
+            var row = new object?[reader.FieldCount];
+            for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    protected static object? Scalar(object? value) => value is DBNull ? null : value;
+
     private sealed class Sql(DbConnection connection, DbTransaction? tx) : ISql
     {
         private DbCommand Command(string text, object?[] args)
@@ -124,15 +139,7 @@ public abstract class SqlStore : IStore
         public async Task<List<object?[]>> QueryAsync(string sql, params object?[] args)
         {
             await using var cmd = Command(sql, args);
-            await using var reader = await cmd.ExecuteReaderAsync();
-            var rows = new List<object?[]>();
-            while (await reader.ReadAsync())
-            {
-                var row = new object?[reader.FieldCount];
-                for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-                rows.Add(row);
-            }
-            return rows;
+            return await ReadRowsAsync(cmd);
         }
     }
 }

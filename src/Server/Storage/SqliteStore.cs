@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using AcuAtlas.Server.Security;
 using Microsoft.Data.Sqlite;
 
@@ -49,11 +51,19 @@ public sealed class SqliteStore : SqlStore
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000";
-        await cmd.ExecuteNonQueryAsync(ct);
+        // The settings belong to the underlying database handle, which the pool keeps: set them once per handle.
+        if (c.Handle is { } handle && !_configured.TryGetValue(handle, out _))
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000";
+            await cmd.ExecuteNonQueryAsync(ct);
+            _configured.AddOrUpdate(handle, Configured);
+        }
         return c;
     }
+
+    private static readonly object Configured = new();
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> _configured = new();
 
     // BEGIN IMMEDIATE: the write lock is taken at once, so a check and its write never interleave with another writer.
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
@@ -65,9 +75,86 @@ public sealed class SqliteStore : SqlStore
     protected override bool IsTransient(Exception e) =>
         e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
 
+    // Reads run on a few long-lived connections that keep their statements compiled: an "AutoLogin" at every app
+    // start is a read, and compiling its SQL afresh each time would cost more than running it.
+    private readonly ConcurrentBag<ReadSession> _readers = [];
+    private const int MaxIdleReaders = 64;
+
+    public override async Task<T> ReadAsync<T>(Func<ISql, Task<T>> work, CancellationToken ct = default)
+    {
+        if (!_readers.TryTake(out var session))
+            session = new ReadSession((SqliteConnection)await OpenAsync(ct));
+        bool reusable = false;
+        try
+        {
+            T result = await work(session);
+            reusable = true;
+            return result;
+        }
+        finally
+        {
+            if (reusable && _readers.Count < MaxIdleReaders) _readers.Add(session);
+            else session.Dispose();
+        }
+    }
+
     public override ValueTask DisposeAsync()
     {
+        while (_readers.TryTake(out var session)) session.Dispose();
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
+    }
+
+    private sealed class ReadSession(SqliteConnection connection) : ISql, IDisposable
+    {
+        private const int MaxStatements = 64;
+        private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+
+        /// <summary>The compiled command for the text with the values bound, and whether it is a one-off to dispose.</summary>
+        private (SqliteCommand Command, bool OneOff) Get(string sql, object?[] args)
+        {
+            bool oneOff = false;
+            if (!_statements.TryGetValue(sql, out var cmd))
+            {
+                cmd = connection.CreateCommand();
+                cmd.CommandText = sql;
+                for (int i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter("@p" + i, DBNull.Value));
+                if (_statements.Count < MaxStatements)
+                {
+                    cmd.Prepare();
+                    _statements[sql] = cmd;
+                }
+                else oneOff = true;
+            }
+            for (int i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i] ?? DBNull.Value;
+            return (cmd, oneOff);
+        }
+
+        public async Task<int> ExecuteAsync(string sql, params object?[] args)
+        {
+            var (cmd, oneOff) = Get(sql, args);
+            try { return await cmd.ExecuteNonQueryAsync(); }
+            finally { if (oneOff) cmd.Dispose(); }
+        }
+
+        public async Task<object?> ScalarAsync(string sql, params object?[] args)
+        {
+            var (cmd, oneOff) = Get(sql, args);
+            try { return Scalar(await cmd.ExecuteScalarAsync()); }
+            finally { if (oneOff) cmd.Dispose(); }
+        }
+
+        public async Task<List<object?[]>> QueryAsync(string sql, params object?[] args)
+        {
+            var (cmd, oneOff) = Get(sql, args);
+            try { return await ReadRowsAsync(cmd); }
+            finally { if (oneOff) cmd.Dispose(); }
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _statements.Values) cmd.Dispose();
+            connection.Dispose();
+        }
     }
 }
