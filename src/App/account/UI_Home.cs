@@ -42,6 +42,9 @@ public sealed partial class UI_Home : UILayer
             case "btn_user_yi":
                 MainMenu.OpenLogin();
                 break;
+            case "btn_practice":
+                UI.EnterUI<UI_Practice>();
+                break;
             case "btn_jingluo_model":
                 ShowModel(ModelType.RoleMan);
                 break;

@@ -8,6 +8,8 @@ public class DB_Test : DBBase
     [RequiredField] public string Quest = "";
     [RequiredField] public List<int> Key = new();
     [RequiredField] public string Answers = "";
+    /// <summary>Why the key is right, shown after the question is answered (may be empty).</summary>
+    public string Explain = "";
 
     [System.Text.Json.Serialization.JsonIgnore] public List<string> AnswerList = new();
 

@@ -117,4 +117,20 @@ public static class TestManager
         var a = new HashSet<int>(chosen);
         return a.SetEquals(q.Key);
     }
+
+    /// <summary>
+    /// Whether a question can be asked: two to seven options, a key of valid, different options,
+    /// one key for a single-choice question. Otherwise <paramref name="why"/> says what is wrong.
+    /// </summary>
+    public static bool IsPlayable(DB_Test q, out string why)
+    {
+        why = "";
+        int n = q.AnswerList.Count;
+        if (n < 2 || n > Keys.Length) why = $"选项数为 {n}";
+        else if (q.Key.Count == 0) why = "没有答案";
+        else if (q.Key.Any(k => k < 0 || k >= n)) why = $"答案 {string.Join(",", q.Key)} 超出 {n} 个选项";
+        else if (q.Key.Distinct().Count() != q.Key.Count) why = "答案重复";
+        else if (q.IsMul != 2 && q.Key.Count != 1) why = "单选题有多个答案";
+        return why.Length == 0;
+    }
 }

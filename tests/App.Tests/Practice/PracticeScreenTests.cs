@@ -1,0 +1,93 @@
+using AcuAtlas.App.Tests.Ui;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.Practice;
+
+[Collection("app")]
+public sealed class PracticeScreenTests
+{
+    private static UiHost WithQuestions()
+    {
+        var h = new UiHost();
+        h.App.WriteTables(
+            ("db_test", """
+                [{"ID":"1","ZhanJie":"1","IsMul":1,"Quest":"单一","Key":[2],"Answers":"甲;乙;丙;丁","Explain":"因为丙。"},
+                 {"ID":"2","ZhanJie":"1","IsMul":2,"Quest":"多一","Key":[0,3],"Answers":"甲;乙;丙;丁"},
+                 {"ID":"3","ZhanJie":"1","IsMul":1,"Quest":"坏题","Key":[7],"Answers":"甲;乙;丙;丁"},
+                 {"ID":"4","ZhanJie":"1","IsMul":1,"Quest":"单二","Key":[0],"Answers":"甲;乙"}]
+                """),
+            ("db_test_zhangjie", """[{"ID":"1","Name":"经络系统"},{"ID":"2","Name":"空章"}]"""));
+        Data.InitData();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        return h;
+    }
+
+    [Fact]
+    public void A_round_skips_broken_questions_shows_each_answer_and_keeps_its_score()
+    {
+        using var h = WithQuestions();
+        var ui = UI.EnterUI<UI_Practice>();
+        h.Step(2);
+        Assert.Empty(h.NotFoundLines);
+        Assert.Equal(2, ui.m_Chapters.Count);
+        ui.StartRound("经络系统", Data.GetData<DB_Test>().ToList());
+        Assert.Equal(["1", "2", "4"], ui.mQuests.Select(q => q.ID));
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text.Contains("1 道题目数据有误"));
+        Assert.Contains(h.App.Lines, l => l.Contains("练习题 3") && l.Contains("超出"));
+
+        // A wrong single answer marks the right option and explains it.
+        h.Press(ui.m_Options[0].gameObject);
+        Assert.True(ui.mAnswered);
+        Assert.Equal(Enum_QuestState.Error, ui.m_Options[0].state);
+        Assert.Equal(Enum_QuestState.Correct, ui.m_Options[2].state);
+        Assert.Contains("C. 丙", ui.mTextExplain!.text);
+        Assert.Contains("因为丙。", ui.mTextExplain.text);
+        h.Press(ui.m_Options[1].gameObject);           // no second answer
+        Assert.Equal(Enum_QuestState.None, ui.m_Options[1].state);
+        h.Press(ui.mBtnNext!);
+
+        // A multiple-choice question toggles options until it is submitted.
+        Assert.True(ui.mBtnSubmit!.activeSelf);
+        h.Press(ui.m_Options[0].gameObject);
+        h.Press(ui.m_Options[1].gameObject);
+        h.Press(ui.m_Options[1].gameObject);
+        h.Press(ui.m_Options[3].gameObject);
+        h.Press(ui.mBtnSubmit);
+        Assert.Equal(Enum_QuestState.Correct, ui.m_Options[0].state);
+        Assert.Equal(Enum_QuestState.Correct, ui.m_Options[3].state);
+        h.Press(ui.mBtnNext!);
+
+        // Two options only: the other rows are hidden.
+        Assert.Equal(2, ui.m_Options.Count(o => o.IsShow));
+        h.Press(ui.m_Options[0].gameObject);
+        h.Press(ui.mBtnNext!);
+        Assert.True(ui.m_PageResult!.activeSelf);
+        Assert.Equal("67 分", ui.mTextScore!.text);
+        var rec = Assert.Single(DataManager.GetData(long.MinValue, long.MaxValue, 0));
+        Assert.Equal((67, 3, 1, true), (rec.score, rec.total, rec.error, rec.is_lianxi));
+        Assert.StartsWith("经络系统", rec.errorinfo);
+        Assert.Contains("选 A，应选 C", rec.errorinfo);
+
+        ui.ShowHistory();
+        Assert.Single(ui.m_Records, r => r.IsShow);
+        Assert.Contains("67 分", ui.m_Records[0].mTextScore!.text);
+    }
+
+    [Fact]
+    public void A_chapter_without_questions_says_so_and_stays_on_the_chapter_list()
+    {
+        using var h = WithQuestions();
+        var ui = UI.EnterUI<UI_Practice>();
+        h.Step(2);
+        h.Press(ui.m_Chapters[1].gameObject);
+        Assert.True(ui.m_PageChapters!.activeSelf);
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text.Contains("没有可以练习的题目"));
+        ui.ShowHistory();
+        Assert.True(ui.mTextNoRecord!.gameObject.activeSelf);
+        h.Input.PressKey(KeyCode.Escape);
+        h.Step();
+        h.Input.ReleaseKey(KeyCode.Escape);
+        h.Step();
+        Assert.True(ui.m_PageChapters.activeSelf);
+    }
+}
