@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using AcuAtlas.Server.Codes;
 using AcuAtlas.Server.Hosting;
 using AcuAtlas.Server.Protocol;
@@ -25,12 +26,17 @@ public static class AccountServer
     {
         if (options.VideoDir is not null && (options.VideoKey is null || !SecretFile.IsValidVideoKey(options.VideoKey)))
             throw new ArgumentException("video delivery needs a signing key of 31 ASCII letters and digits");
+        X509Certificate2? certificate = null;
+        if (options.CertificateFile is not null)
+            certificate = X509Certificate2.CreateFromPemFile(options.CertificateFile, options.CertificateKeyFile);
+        else if (options.Urls.Contains("https://", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("an https address needs a certificate and its key (--cert FILE --cert-key FILE)");
         Directory.CreateDirectory(options.DataDir);
         byte[] key = SecretFile.LoadOrCreateServerKey(options.KeyPath);
         SqlStore store = await StoreFactory.OpenAsync(options.DatabaseSetting, ct);
         try
         {
-            return await StartWithStoreAsync(options, store, key, ct);
+            return await StartWithStoreAsync(options, store, key, certificate, ct);
         }
         catch
         {
@@ -39,7 +45,7 @@ public static class AccountServer
         }
     }
 
-    private static async Task<RunningAccountServer> StartWithStoreAsync(AccountServerOptions options, SqlStore store, byte[] key, CancellationToken ct)
+    private static async Task<RunningAccountServer> StartWithStoreAsync(AccountServerOptions options, SqlStore store, byte[] key, X509Certificate2? certificate, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetFullPath(options.DataDir) });
         builder.Logging.ClearProviders();
@@ -49,11 +55,13 @@ public static class AccountServer
         if (options.Log is not null) builder.Logging.AddProvider(new SinkLoggerProvider(options.Log, options.MinimumLogLevel));
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.WebHost.UseUrls(options.Urls);
+        if (certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
         builder.Services.Configure<FormOptions>(f =>
         {

@@ -9,6 +9,11 @@ public sealed class AccountServerOptions
     /// <summary>Addresses to listen on; port 0 picks a free port. The default listens on loopback only.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>The TLS certificate (PEM) for "https://" addresses; with <see cref="CertificateKeyFile"/>, its private key (PEM).</summary>
+    public string? CertificateFile { get; set; }
+
+    public string? CertificateKeyFile { get; set; }
+
     /// <summary>The folder of the default database, the server key and the outbox. Created when missing.</summary>
     public string DataDir { get; set; } = "server-data";
 

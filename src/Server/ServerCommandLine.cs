@@ -8,7 +8,7 @@ namespace AcuAtlas.Server;
 /// <summary>
 /// The standalone server and its operator verbs:
 /// <code>
-///   AcuAtlas.Server [--urls URLS] [--data-dir DIR] [--db PATH|CONNECTION] [--key FILE] [--outbox FILE]
+///   AcuAtlas.Server [--urls URLS] [--cert PEM --cert-key PEM] [--data-dir DIR] [--db PATH|CONNECTION] [--key FILE] [--outbox FILE]
 ///                   [--video-dir DIR --video-key-file FILE] [--update-dir DIR] [--limit NAME=VALUE]… [--trust-proxy IP]…
 ///   AcuAtlas.Server feedback [--db …] [--data-dir DIR] [--all]     list feedback waiting for a reply (or all of it)
 ///   AcuAtlas.Server reply ID TEXT [--db …] [--data-dir DIR]        answer feedback ID
@@ -75,6 +75,8 @@ public static class ServerCommandLine
                 case "--db": parsed.Server.Database = Next(); break;
                 case "--key": parsed.Server.KeyFile = Next(); break;
                 case "--outbox": parsed.Server.OutboxFile = Next(); break;
+                case "--cert": parsed.Server.CertificateFile = Next(); break;
+                case "--cert-key": parsed.Server.CertificateKeyFile = Next(); break;
                 case "--video-dir": parsed.Server.VideoDir = Next(); break;
                 case "--video-key-file": parsed.VideoKeyFile = Next(); break;
                 case "--update-dir": parsed.Server.UpdateDir = Next(); break;

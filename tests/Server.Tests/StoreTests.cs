@@ -1,0 +1,55 @@
+using AcuAtlas.Server.Storage;
+
+namespace AcuAtlas.Server.Tests;
+
+/// <summary>The SQLite file's durability settings and the versioned schema.</summary>
+public sealed class StoreTests
+{
+    [Fact]
+    public async Task SqliteRunsInWalWithFullSyncAndMigratesOnce()
+    {
+        string dir = Directory.CreateTempSubdirectory("acu-store-").FullName;
+        string file = Path.Combine(dir, "accounts.db");
+        await using (var store = await SqliteStore.OpenAsync(file))
+        {
+            Assert.Equal("wal", await store.ReadAsync(sql => sql.ScalarAsync("PRAGMA journal_mode")));
+            Assert.Equal(2L, await store.ReadAsync(sql => sql.ScalarAsync("PRAGMA synchronous"))); // FULL
+            Assert.Equal(2L, await store.WriteAsync([], sql => sql.ScalarAsync("PRAGMA synchronous")));
+            Assert.Equal(store.LatestSchemaVersion, await store.SchemaVersionAsync());
+            await store.WriteAsync([], sql => sql.ExecuteAsync("INSERT INTO accounts (username, created_at) VALUES ('13800138000', 1)"));
+        }
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        await using (var again = await SqliteStore.OpenAsync(file))
+        {
+            Assert.Equal(1L, await again.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM schema_version")));
+            Assert.Equal(1L, await again.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM accounts")));
+            await again.WriteAsync([], sql => sql.ExecuteAsync("INSERT INTO schema_version (version) VALUES (99)"));
+        }
+        var newer = await Assert.ThrowsAsync<InvalidOperationException>(() => SqliteStore.OpenAsync(file));
+        Assert.Contains("schema version 99", newer.Message);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("Host=db;Database=acu;Username=acu", true)]
+    [InlineData("Server=10.0.0.5;Port=5433", true)]
+    [InlineData("/var/lib/acuatlas/accounts.db", false)]
+    [InlineData("Data Source=accounts.db", false)]
+    public void TheSettingChoosesTheBackend(string setting, bool postgres) =>
+        Assert.Equal(postgres, StoreFactory.IsPostgres(setting));
+
+    [Fact]
+    public async Task AWriteThatFailsLeavesNothingBehind()
+    {
+        string dir = Directory.CreateTempSubdirectory("acu-store-").FullName;
+        await using var store = await SqliteStore.OpenAsync(Path.Combine(dir, "a.db"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.WriteAsync<int>([], async sql =>
+        {
+            await sql.ExecuteAsync("INSERT INTO accounts (username, created_at) VALUES ('a@b.c', 1)");
+            throw new InvalidOperationException("stop");
+        }));
+        Assert.Equal(0L, await store.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM accounts")));
+    }
+}
