@@ -282,7 +282,8 @@ def model_info():
         # Opaque behind the view, so that no screen below shows through where the model is not drawn.
         el("view_bg", None, [image(None, "#D6DDE6", False, False)]),
         el("raw_role", None, [{"$type": "RawImage"}, {"$type": "MouseTouch"}]),
-        el("img_draw", None, [image(None, "#FFFFFF01"), {"$type": "UILineImg"}], active=False),
+        # Strokes are kept in UI units from the bottom left of the screen: the surface's origin is there.
+        el("img_draw", {"stretch": True, "pivot": [0, 0]}, [image(None, "#FFFFFF01"), {"$type": "UILineImg"}], active=False),
         el("img_line", None, [image(None, "#FFFFFF", False, False), {"$type": "UIDraw"}]),
         el("btn_close", {"anchor": [0, 1], "pivot": [0, 1], "pos": [16, -16], "size": [104, 40]},
            [image("button", "#FFFFFFF0", True), button("#F4F8FC", "#E2EAF3")],

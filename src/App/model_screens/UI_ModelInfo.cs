@@ -94,11 +94,20 @@ public partial class UI_ModelInfo : UILayer
         BindNode("btn_music_no", out mBtnMusicNo);
         BindNode("btn_music", out mBtnMusic);
         BindNode("img_draw", out mImgDraw);
-        if (mImgDraw != null) mImgDraw.gameObject.SetActive(false);
+        if (mImgDraw != null)
+        {
+            mImgDraw.width = 3;
+            mImgDraw.gameObject.SetActive(false);
+        }
         BindNode("pen_info", out mPenContent);
         mPenContent?.SetActive(false);
         BindNode("img_line", out mImgLine);
-        if (mImgLine != null) SetRubberBand(false);
+        if (mImgLine != null)
+        {
+            mImgLine.width = 2;
+            mImgLine.mColor = ToolActiveColor;
+            SetRubberBand(false);
+        }
         BindNode("toumingdu_info", out item_alpha);
         item_alpha?.Hide();
         BindNode("right_sousuo", out item_search);

@@ -1,0 +1,87 @@
+using AcuAtlas.App;
+using AcuAtlas.Engine;
+using BenchmarkDotNet.Attributes;
+
+namespace AcuAtlas.Bench;
+
+/// <summary>
+/// The model screen on the packaged body, headless: one search keystroke over every record of both
+/// models, opening the longest lists, and a frame of the default view while the model turns with the
+/// list open (the same frame on the bare preview screen is in <see cref="FrameBenchmarks"/>).
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class ModelScreenBenchmarks
+{
+    private Host? _host;
+    private string _data = "";
+    private UI_ModelInfo? _screen;
+    private SearchIndex? _all;
+    private readonly List<DB_Node> _results = new();
+    private DB_Node? _bl;
+    private int _k;
+    private static readonly string[] s_queries = ["z", "zs", "zsl", "足三", "ST-36", "st 36", "Zúsānlǐ", "hegu", "耳中", "xin"];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Directory.CreateTempSubdirectory("acuatlas-screen-").FullName;
+        _host = new Host(new HeadlessBackend(), new HostOptions
+        {
+            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            DataPath = _data,
+        });
+        AppState.ResetAll();
+        AppScene.Build();
+        _host.Step();
+        MainManager.ShowMode<UI_ModelInfo>(ModelType.RoleMan, s => _screen = s);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while ((_screen == null || UI.mUIList.Any(l => l is UI_Loading)) && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        if (_screen == null) throw new InvalidOperationException("the model screen did not open");
+        for (int i = 0; i < 10; i++) _host.Step();
+        _all = SearchIndex.Build(Data.GetData<DB_Node>().Where(n => SearchIndex.IsSearchable(n, ModelType.None)));
+        _bl = Data.FindData<DB_Node>("BL");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        LogMgr.Shutdown();
+        _host?.Dispose();
+        Directory.Delete(_data, true);
+    }
+
+    [Benchmark(Description = "one search keystroke over every record of both models")]
+    public int SearchKeystroke()
+    {
+        _all!.Search(s_queries[_k++ % s_queries.Length], _results);
+        return _results.Count;
+    }
+
+    [Benchmark(Description = "open the longest meridian list (bladder meridian, 67 rows) and lay it out")]
+    public void OpenLongestList()
+    {
+        _screen!.SetShowList(NodeType.JingMai, _bl, null);
+        _host!.Step();
+    }
+
+    [Benchmark(Description = "open the list of every point (409 rows) and lay it out")]
+    public void OpenAllPoints()
+    {
+        _screen!.SetShowList(NodeType.XueWei, null, null);
+        _host!.Step();
+    }
+
+    [Benchmark(Description = "one frame of the default body view turning, list open")]
+    public void TurningFrameListOpen()
+    {
+        MainManager.mObjRole!.transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
+        MainManager.CheckNodeShow();
+        MainManager.RefershNodePos();
+        _host!.Step();
+    }
+}
