@@ -171,6 +171,8 @@ public class Item_Model_Node : UIItem
             if (info != null) ModelScreenLinks.Locate(info);
         }
         mCallClick?.Invoke(this);
+        // After the row's own layer change: the part's preset decides what stays in front of it.
+        ui?.ApplyLocatingPreset(db_node);
     }
 
     protected override void LateUpdate()

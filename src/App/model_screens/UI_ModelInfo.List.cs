@@ -492,6 +492,42 @@ public partial class UI_ModelInfo
         SetShowName(false);
     }
 
+    // ---- locating presets ----
+
+    /// <summary>A located part's preset opacities, so that a located organ is not hidden under opaque skin.</summary>
+    public void ApplyLocatingPreset(DB_Node db)
+    {
+        var preset = Data.FindData<DB_DingWei>(db.ID, false);
+        if (preset != null) ApplyPresetAlpha(preset.alpha_pifu, preset.alpha_jirou, preset.alpha_guge, preset.alpha_zangfu);
+    }
+
+    private void ApplyPresetAlpha(float pifu, float jirou, float guge, float zangfu)
+    {
+        if (item_alpha == null) return;
+        float C(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : -1;
+        item_alpha.SetAlpha(C(pifu), C(jirou), C(guge), C(zangfu));
+    }
+
+    /// <summary>The opacities published by locating: a preset record, or any payload with the four opacity fields.</summary>
+    private void OnAlphaChange(GameEvent e, object? payload)
+    {
+        if (payload is DB_DingWei d)
+        {
+            ApplyPresetAlpha(d.alpha_pifu, d.alpha_jirou, d.alpha_guge, d.alpha_zangfu);
+            return;
+        }
+        if (payload == null) return;
+        var t = payload.GetType();
+        float F(string name)
+        {
+            var f = t.GetField(name);
+            if (f != null && f.GetValue(payload) is float v) return v;
+            var p = t.GetProperty(name);
+            return p != null && p.GetValue(payload) is float w ? w : -1;
+        }
+        ApplyPresetAlpha(F("pifu"), F("jirou"), F("guge"), F("zangfu"));
+    }
+
     // ---- the selected record ----
 
     /// <summary>The record whose video, music and images the tool buttons offer.</summary>

@@ -141,6 +141,7 @@ public partial class UI_ModelInfo : UILayer
     public override void OnNodeLoad()
     {
         NodeManager.SetUI(this);
+        EventManager.RegisterEvent(GameEvent.SetAlphaChange, OnAlphaChange);
         SetRT(MainManager.rt);
         bool ear = MainManager.mModelType == ModelType.ErXue;
         if (ear)
@@ -191,6 +192,7 @@ public partial class UI_ModelInfo : UILayer
     public override void OnExit()
     {
         if (NodeManager.ui == this) NodeManager.ui = null;
+        EventManager.UnRegisterEvent(GameEvent.SetAlphaChange, OnAlphaChange);
         AudioManager.StopMusic();
         ModelScreenLinks.ResumeGestures(this);
         foreach (var drag in GetComponentsInChildren<Event_Drag>(true)) ModelScreenLinks.ResumeGestures(drag);

@@ -176,6 +176,10 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(row.mIsSelect);
         Assert.True(MainManager.IsShow("LU7"));
         Assert.False(row.is_record);
+        // The part's locating preset sets the layers (a plain press would have faded the skin to 0.55).
+        var preset = Data.FindData<DB_DingWei>("LU7")!;
+        Assert.Equal(preset.alpha_pifu, MainManager.mModeRole!.m_pifu_alpha, 3);
+        Assert.Equal(preset.alpha_jirou, MainManager.mModeRole.m_jirou_alpha, 3);
 
         // A long press on a kind row does nothing.
         F.Press(F.Row("返回"));
