@@ -3,25 +3,28 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Tween of a camera's field of view (degrees).</summary>
-public sealed class FieldOfViewAction : Action
+public sealed class FieldOfViewAction : ValueAction<float>
 {
     public FieldOfViewAction(Transform owner, float targetFov, float time, VoidCall<GameObject>? finish)
-        : base(owner, time, finish)
+        : base(owner, CameraOf(owner).fieldOfView, targetFov, time, finish)
     {
-        mMainCamera = owner.GetComponent<IFieldOfView>()
-            ?? throw new ArgumentException($"'{owner.name}' has no camera whose field of view could change", nameof(owner));
-        mInitFOV = mMainCamera.fieldOfView;
-        mTargetFOV = targetFov;
+        mMainCamera = CameraOf(owner);
     }
 
     public IFieldOfView mMainCamera { get; }
 
-    public float mInitFOV { get; }
+    public float mInitFOV => Init;
 
-    public float mTargetFOV { get; }
+    public float mTargetFOV => Target;
 
-    public override void UpdateHandle(float cur, float tutal)
+    protected override float Interpolate(float a, float b, float t) => a + (b - a) * t;
+
+    protected override void Apply(float value) => mMainCamera.fieldOfView = value;
+
+    private static IFieldOfView CameraOf(Transform owner)
     {
-        mMainCamera.fieldOfView = mInitFOV + (mTargetFOV - mInitFOV) * Progress(cur, tutal);
+        ArgumentNullException.ThrowIfNull(owner);
+        return owner.GetComponent<IFieldOfView>()
+            ?? throw new ArgumentException($"'{owner.name}' has no camera whose field of view could change", nameof(owner));
     }
 }

@@ -4,22 +4,15 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Tween of the local rotation: normalised linear interpolation towards a rotation given in Euler degrees.</summary>
-public sealed class RotateAction : Action
+public sealed class RotateAction(Transform owner, Vector3 targetEuler, float time, VoidCall<GameObject>? finish)
+    : ValueAction<Quaternion>(owner, owner.localRotation, Mathf.Euler(targetEuler), time, finish)
 {
-    public RotateAction(Transform owner, Vector3 targetEuler, float time, VoidCall<GameObject>? finish)
-        : base(owner, time, finish)
-    {
-        mInitRotate = owner.localRotation;
-        mTargetRotate = Mathf.Euler(targetEuler);
-    }
+    public Quaternion mInitRotate => Init;
 
-    public Quaternion mInitRotate { get; }
+    public Quaternion mTargetRotate => Target;
 
-    public Quaternion mTargetRotate { get; }
+    // Quaternion.Lerp takes the short way round and normalises the result.
+    protected override Quaternion Interpolate(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, t);
 
-    public override void UpdateHandle(float cur, float tutal)
-    {
-        // Quaternion.Lerp takes the short way round and normalises the result.
-        mOwner.localRotation = Quaternion.Lerp(mInitRotate, mTargetRotate, Progress(cur, tutal));
-    }
+    protected override void Apply(Quaternion value) => mOwner.localRotation = value;
 }

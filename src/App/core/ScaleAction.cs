@@ -4,21 +4,12 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Tween of the local scale.</summary>
-public sealed class ScaleAction : Action
+public sealed class ScaleAction(Transform owner, Vector3 target, float time, VoidCall<GameObject>? finish)
+    : VectorAction(owner, owner.localScale, target, time, finish)
 {
-    public ScaleAction(Transform owner, Vector3 target, float time, VoidCall<GameObject>? finish)
-        : base(owner, time, finish)
-    {
-        mInitScale = owner.localScale;
-        mTargetScale = target;
-    }
+    public Vector3 mInitScale => Init;
 
-    public Vector3 mInitScale { get; }
+    public Vector3 mTargetScale => Target;
 
-    public Vector3 mTargetScale { get; }
-
-    public override void UpdateHandle(float cur, float tutal)
-    {
-        mOwner.localScale = mInitScale + (mTargetScale - mInitScale) * Progress(cur, tutal);
-    }
+    protected override void Apply(Vector3 value) => mOwner.localScale = value;
 }

@@ -34,6 +34,17 @@ public abstract class DialogBase : UILayer
         if (mDragInfo != null) mDragInfo.enabled = is_drag;
     }
 
+    /// <summary>
+    /// A draggable dialog hides the area beside the panel that closes it and the backdrop, and lets the
+    /// panel move; a fixed one shows that area and holds the panel still.
+    /// </summary>
+    protected void ApplyDrag(bool is_drag, Image? besidePanel)
+    {
+        if (besidePanel != null) besidePanel.gameObject.SetActive(!is_drag);
+        if (is_drag && Backdrop != null) Backdrop.enabled = false;
+        SetDrag(is_drag);
+    }
+
     protected void SetText(string msg)
     {
         if (mTextInfo != null) mTextInfo.text = msg;

@@ -20,17 +20,7 @@ public abstract class QuestionDialog : DialogBase
     {
         SetText(msg);
         this.call_ok = call_ok;
-        if (is_drag)
-        {
-            if (mImgBG != null) mImgBG.gameObject.SetActive(false);
-            if (Backdrop != null) Backdrop.enabled = false;
-            SetDrag(true);
-        }
-        else
-        {
-            if (mImgBG != null) mImgBG.gameObject.SetActive(true);
-            SetDrag(false);
-        }
+        ApplyDrag(is_drag, mImgBG);
     }
 
     public override void OnButtonClick(string name, GameObject obj)

@@ -25,22 +25,7 @@ public class UI_Dialog_2 : DialogBase
     public void InitData(string msg, bool is_drag)
     {
         SetText(msg);
-        ApplyDrag(is_drag);
-    }
-
-    protected void ApplyDrag(bool is_drag)
-    {
-        if (is_drag)
-        {
-            if (mImgBG != null) mImgBG.gameObject.SetActive(false);
-            if (Backdrop != null) Backdrop.enabled = false;
-            SetDrag(true);
-        }
-        else
-        {
-            if (mImgBG != null) mImgBG.gameObject.SetActive(true);
-            SetDrag(false);
-        }
+        ApplyDrag(is_drag, mImgBG);
     }
 
     public override void OnButtonClick(string name, GameObject obj)

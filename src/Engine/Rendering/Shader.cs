@@ -49,6 +49,22 @@ public sealed class Shader
 
     public ShaderKind kind { get; }
 
+    /// <summary>The part shared by the mesh fragment shaders (inputs, uniforms, light terms): "Shaders/lighting.glsl".</summary>
+    public const string SharedFragmentSource = "Shaders/lighting";
+
+    /// <summary>
+    /// A mesh fragment shader as compiled: its "#version" line, the shared part, then the rest of it.
+    /// Font shaders stand alone and are not composed.
+    /// </summary>
+    public static string ComposeFragment(string fragment, string shared)
+    {
+        int end = fragment.IndexOf('\n');
+        string first = end < 0 ? fragment : fragment[..end];
+        if (!first.TrimStart().StartsWith("#version", StringComparison.Ordinal))
+            return shared + "\n" + fragment;
+        return first + "\n" + shared + "\n" + (end < 0 ? "" : fragment[(end + 1)..]);
+    }
+
     /// <summary>File stem of the sources: "Shaders/&lt;stem&gt;.vs" and ".fs".</summary>
     public string SourceName { get; }
 

@@ -279,7 +279,18 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
             Debug.LogError($"shader {s.name}: sources Shaders/{vsStem}.vs or Shaders/{stem}.fs missing");
             return null;
         }
-        gs.Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+        var fragment = File.ReadAllText(fsPath);
+        if (s.kind != ShaderKind.Font)
+        {
+            var sharedPath = Assets.Resolve(Shader.SharedFragmentSource, [".glsl"]);
+            if (sharedPath == null)
+            {
+                Debug.LogError($"shader {s.name}: {Shader.SharedFragmentSource}.glsl missing");
+                return null;
+            }
+            fragment = Shader.ComposeFragment(fragment, File.ReadAllText(sharedPath));
+        }
+        gs.Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vsPath), fragment);
         if (gs.Shader.Id == 0 || gs.Shader.Id == Rlgl.GetShaderIdDefault())
         {
             Debug.LogError($"shader {s.name} did not compile");
