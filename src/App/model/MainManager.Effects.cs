@@ -64,4 +64,77 @@ public static partial class MainManager
         dic_anim.Clear();
         HideAllOtherNode();
     }
+
+    // ---- position markers ----
+
+    public const string GreenMarkerPath = "Effect/lizi_select";
+    public const string RedMarkerPath = "Effect/lizi_select_red";
+
+    /// <summary>Shows a record's parts as green markers in place of their own meshes.</summary>
+    public static void ShowNoedEff(DB_Node db)
+    {
+        if (IsShow(db.ID)) return;
+        IsShowXueWeiModel = false;
+        mDicShow[db.ID] = true;
+        var role = mModeRole;
+        foreach (var obj in NodeManager.FindNode(db.ID).ToArray())
+        {
+            if (role.Exists() && obj.transform.parent != null)
+            {
+                var local = role.transform.InverseTransformPoint(obj.transform.position);
+                ShowEff(obj.transform.parent, local, new Color32(0, 59, 0, 255), db.Range);
+            }
+            ShowNode(obj, false);
+            obj.GetComponent<NodeInfo>()?.HideRenderer();
+        }
+    }
+
+    /// <summary>Places a green marker of the given colour and size at <paramref name="pos"/> (model space), then under <paramref name="parent"/>.</summary>
+    public static GameObject? ShowEff(Transform parent, Vector3 pos, Color color, float range)
+    {
+        var role = mModeRole;
+        if (!role.Exists()) return null;
+        var eff = mEffList.FirstOrDefault(e => e.Exists() && !e.activeSelf);
+        if (eff == null)
+        {
+            eff = EffectManager.CreateEffect(GreenMarkerPath, role.transform);
+            if (eff == null) return null;
+            mEffList.Add(eff);
+        }
+        else eff.transform.SetParent(role.transform, true);
+        var r = eff.GetComponentInChildren<Renderer>(true);
+        if (r != null) Tools.SetColor(r, color);
+        eff.SetActive(true);
+        eff.transform.localScale = new Vector3(2 * range);
+        eff.transform.localPosition = pos;
+        eff.transform.SetParent(parent, true);
+        return eff;
+    }
+
+    /// <summary>Places a red marker at <paramref name="pos"/> (model space); a reused one keeps the size it was made with.</summary>
+    public static GameObject? ShowRedEff(Vector3 pos, float range)
+    {
+        var role = mModeRole;
+        if (!role.Exists()) return null;
+        var eff = mEffRedList.FirstOrDefault(e => e.Exists() && !e.activeSelf);
+        if (eff == null)
+        {
+            eff = EffectManager.CreateEffect(RedMarkerPath, role.transform);
+            if (eff == null) return null;
+            eff.transform.localScale *= 2 * range;
+            mEffRedList.Add(eff);
+        }
+        eff.SetActive(true);
+        eff.transform.localPosition = pos;
+        return eff;
+    }
+
+    /// <summary>Switches every marker off; they stay in their pools for reuse.</summary>
+    public static void HideAllPosEff()
+    {
+        foreach (var e in mEffList)
+            if (e.Exists()) e.SetActive(false);
+        foreach (var e in mEffRedList)
+            if (e.Exists()) e.SetActive(false);
+    }
 }

@@ -15,6 +15,8 @@ namespace AcuAtlas.App;
 ///   mark ID                   remember where the part ID is drawn;  expect-moved ID DX DY PIXELS  it moved by (DX, DY) since
 ///   pointer-on ID             the pointer onto the part;  expect-under-pointer ID PIXELS  the part is still under the pointer
 ///   expect-turn DEGREES TOL   the model's turn about its own up axis;  expect-fov DEGREES  the field of view
+///   locate ID                 show the record and turn and zoom the view onto it (the step waits for the tweens)
+///   expect-centre ID PIXELS   the part is drawn within PIXELS of the centre of the view
 /// Screen points are pixels from the top left, as in the other steps.
 /// </summary>
 public static class ModelScriptSteps
@@ -106,6 +108,28 @@ public static class ModelScriptSteps
             float deg = 2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI;
             float diff = MathF.Abs(((deg - F(a[0])) % 360 + 540) % 360 - 180);
             return diff <= F(a[1]) ? null : $"the model is turned {deg:0.0}°";
+        };
+        runner.Commands["locate"] = rest =>
+        {
+            var id = rest.Trim();
+            var db = Data.FindData<DB_Node>(id, false);
+            if (db == null) return "no record " + id;
+            MainManager.ShowNode(db, false);
+            MainManager.LocationNode(db);
+            var host = AcuAtlas.Engine.Host.Current;
+            if (host == null) return "no host to run frames";
+            float end = AcuAtlas.Engine.Time.time + MainManager.LocateTweenSeconds + 0.1f;
+            for (int guard = 0; AcuAtlas.Engine.Time.time < end && guard < 1000; guard++) host.Step();
+            return null;
+        };
+        runner.Commands["expect-centre"] = rest =>
+        {
+            var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (a.Length != 2) return "usage: expect-centre ID PIXELS";
+            if (PartOnScreen(a[0]) is not { } p) return "no part " + a[0] + " is loaded";
+            var centre = new Vector2(AcuAtlas.Engine.Screen.width / 2f, AcuAtlas.Engine.Screen.height / 2f);
+            float off = Vector2.Distance(p, centre);
+            return off <= F(a[1]) ? null : $"{a[0]} is at {p}, {off:0.0} px from the centre";
         };
         runner.Commands["expect-fov"] = rest =>
         {

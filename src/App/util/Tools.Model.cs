@@ -42,6 +42,16 @@ public static partial class Tools
         return hit.collider.gameObject;
     }
 
+    /// <summary>Where a ray through a point of the 3D view meets the skin: true and the world point, or false and zero when it meets something else or nothing.</summary>
+    public static (bool, Vector3) GetTouchPos(float x, float y)
+    {
+        var cam = MainManager.camera;
+        if (cam == null || !float.IsFinite(x) || !float.IsFinite(y)) return (false, Vector3.Zero);
+        var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
+        if (!Physics.Raycast(ray, out var hit) || hit.collider.gameObject.name != Role.PiFuName) return (false, Vector3.Zero);
+        return (true, hit.point);
+    }
+
     /// <summary>Sets "_Alpha" on every material the renderer uses (shared: all users change).</summary>
     public static void SetAlpha(Renderer renderer, float alpha)
     {

@@ -11,10 +11,11 @@ public sealed class TestModelScreen : UILayer
 /// <summary>The real start-up scene with the fixture models, headless.</summary>
 internal sealed class ModelScene : IDisposable
 {
-    public ModelScene(bool withBody = true, float dt = 1f / 30f)
+    public ModelScene(bool withBody = true, float dt = 1f / 30f, params (string name, string json)[] tables)
     {
         H = new AppTestHost(dt);
         ModelFixtures.Install(H, withBody);
+        foreach (var (name, json) in tables) H.WriteTable(name, json);
         MainManager.ResetSceneState();
         AppScene.Build();
         H.Step();

@@ -19,7 +19,7 @@ public sealed class HomeWindowTests
     }
 
     [XvfbFact]
-    public void Home_opens_first_the_model_buttons_show_the_models_and_drag_right_drag_and_wheel_act_on_the_body()
+    public void Home_opens_first_the_model_buttons_show_the_models_and_drag_right_drag_and_wheel_act_on_the_body_and_locating_turns_onto_a_point()
     {
         var dir = Directory.CreateTempSubdirectory("acuatlas-home-").FullName;
         try
@@ -41,6 +41,17 @@ public sealed class HomeWindowTests
                 scroll 1
                 expect-fov 9.5
                 expect-under-pointer LU1 3
+                press btn_close
+                wait 0.5
+                press btn_jingluo_model
+                wait 3
+                locate GV19
+                expect-fov 1
+                expect-turn 180 1
+                expect-centre GV19 4
+                locate BL23
+                expect-fov 2
+                expect-turn 175 1
                 press btn_close
                 wait 0.5
                 press btn_erxue_model
