@@ -114,6 +114,8 @@ public static class ModelScriptSteps
             var id = rest.Trim();
             var db = Data.FindData<DB_Node>(id, false);
             if (db == null) return "no record " + id;
+            // A record counted as shown whose copies are not all up (the half view) is shown afresh.
+            if (NodeManager.FindNode(id).Any(o => !MainManager.mNodeDic.ContainsKey(o.InstanceId))) MainManager.HideNode(id);
             MainManager.ShowNode(db, false);
             MainManager.LocationNode(db);
             var host = AcuAtlas.Engine.Host.Current;
