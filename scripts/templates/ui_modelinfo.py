@@ -106,7 +106,7 @@ def select_toggle(n, label):
 
 HELP_MAN = "\n".join([
     "<b>转动与缩放</b>",
-    "· 在模型上按住左键拖动：旋转模式下转动模型，移动模式下平移模型（右上方“移动”“旋转”切换）。",
+    "· 在模型上按住左键拖动：旋转模式下转动模型，移动模式下平移模型（右侧工具栏的“移动”“旋转”切换）。",
     "· 滚动鼠标滚轮：放大或缩小；双指捏合同样可以缩放。",
     "· “正视”回到正面视角，“还原”回到进入时的样子。",
     "",
@@ -157,7 +157,7 @@ def model_info():
     left = el("menu_left", {"anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "offsetMin": [0, 12], "offsetMax": [320, -72]}, [], [
         el("shadow", {"stretch": True, "offsetMin": [4, -10], "offsetMax": [0, 6]}, [image("shadow", "#0000001F", True, False)]),
         el("bg", {"stretch": True, "offsetMin": [12, 0], "offsetMax": [-8, 0]}, [image("panel", "#FFFFFFF0", True)]),
-        el("menu_hide_list", {"anchor": [1, 0.5], "pivot": [0, 0.5], "pos": [-9, 0], "size": [22, 72]},
+        el("menu_hide_list", {"anchor": [1, 0.5], "pivot": [0, 0.5], "pos": [-22, 0], "size": [22, 72]},
            [image("button", "#FFFFFFF0", True), button()], [el("text", None, [text("‹", 24, GREY)])]),
         el("item_back", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pos": [-2, -30], "size": [-40, 48]}, [], row_template("item_back", "back"), active=False),
         el("item_menu", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 48]}, [], row_template("item_menu", "menu"), active=False),
