@@ -1,6 +1,9 @@
 namespace AcuAtlas.Engine;
 
-/// <summary>No window and no drawing: a manual clock with a fixed frame time and simulated input.</summary>
+/// <summary>
+/// Provides a host without a window: a manual clock with a fixed frame time, the input that tests and
+/// scripts simulate, a clipboard in memory, and no renderers (nothing is drawn, screenshots fail).
+/// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     private float _dt = 1f / 30f;

@@ -1,7 +1,7 @@
 namespace AcuAtlas.Engine;
 
 /// <summary>
-/// Holds frames to a target rate. A frame that ends early waits until the next one is due, which
+/// Provides the window backend's frame pacing: holds frames to a target rate. A frame that ends early waits until the next one is due, which
 /// is one period after the start of the frame that just ended, so small oversleeps never add up;
 /// a frame that ends late lets the next one start at once, and the schedule counts on from there
 /// (no extra period of sleep, no burst of frames to catch up).

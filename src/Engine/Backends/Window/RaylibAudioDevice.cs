@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace AcuAtlas.Engine;
 
-/// <summary>Sound through raylib: every clip is streamed, so long music and short sounds go the same way.</summary>
+/// <summary>Provides the window backend's sound through raylib: every clip is streamed, so long music and short sounds go the same way.</summary>
 internal sealed class RaylibAudioDevice : AudioDevice
 {
     public override IAudioVoice? CreateVoice(AudioClip clip)

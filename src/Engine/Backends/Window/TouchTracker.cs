@@ -3,7 +3,7 @@ using System.Numerics;
 namespace AcuAtlas.Engine;
 
 /// <summary>
-/// Gives the platform's raw touch points (an id and a position per finger, read each frame) the
+/// Provides the window backend's touches: gives the platform's raw touch points (an id and a position per finger, read each frame) the
 /// phases of the engine's touches: a new id has begun, a known one has moved or stayed, and an id
 /// that is gone has ended (reported once). Pure bookkeeping, so it is tested without a window.
 /// </summary>
