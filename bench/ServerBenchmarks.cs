@@ -12,7 +12,7 @@ namespace AcuAtlas.Bench;
 /// the inverse of the rate), and the latency of a password "Login" with the full PBKDF2 work factor.
 /// </summary>
 [MedianColumn]
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 3, iterationCount: 30)]
 public class ServerBenchmarks
 {
     public const int Batch = 2000;

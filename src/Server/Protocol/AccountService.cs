@@ -196,12 +196,12 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
     private byte[] LoginHash(long userId, long code) =>
         keyed.Of("login", userId.ToString(CultureInfo.InvariantCulture), code.ToString(CultureInfo.InvariantCulture));
 
-    private static async Task<string> StudyJsonAsync(ISql sql, long userId)
-    {
-        var rows = await sql.QueryAsync("SELECT lesson_id, type FROM study WHERE user_id = @p0 ORDER BY lesson_id, type", userId);
-        var list = rows.Select(r => new StudyEntry((int)Convert.ToInt64(r[0]), (int)Convert.ToInt64(r[1]))).ToList();
-        return JsonSerializer.Serialize(list, CodecJson.Default.ListStudyEntry);
-    }
+    private static async Task<string> StudyJsonAsync(ISql sql, long userId) =>
+        StudyJson((await sql.QueryAsync("SELECT 1, lesson_id, type FROM study WHERE user_id = @p0 ORDER BY lesson_id, type", userId)));
+
+    /// <summary>The study list as the app reads it, from rows of (kind, lesson id, type).</summary>
+    private static string StudyJson(IEnumerable<object?[]> rows) =>
+        JsonSerializer.Serialize(rows.Select(r => new StudyEntry((int)Convert.ToInt64(r[1]), (int)Convert.ToInt64(r[2]))).ToList(), CodecJson.Default.ListStudyEntry);
 
     private static Task BumpCounterAsync(ISql sql, string name, long window) =>
         sql.ExecuteAsync("INSERT INTO counters (name, window_start, count) VALUES (@p0, @p1, 1) "
@@ -262,13 +262,18 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         long idle = (long)limits.LoginCodeIdle.TotalMilliseconds;
         var seen = await store.ReadAsync(async sql =>
         {
-            // One statement for both lookups: this is the path every app start takes.
-            var row = (await sql.QueryAsync("SELECT (SELECT count FROM counters WHERE name = @p0 AND window_start = @p1), "
-                                            + "(SELECT last_used_at FROM login_codes WHERE code_hash = @p2 AND user_id = @p3)",
-                counter, window, hash, (long)userId))[0];
-            if (Convert.ToInt64(row[0] ?? 0L) >= limits.AutoLoginFailsPerAddressHour) return (Locked: true, LastUsed: (long?)null, Study: "");
-            long? last = row[1] is null ? null : Convert.ToInt64(row[1]);
-            string study = withStudy && last > now - idle ? await StudyJsonAsync(sql, userId) : "";
+            // One statement for the address's failures, the login code and the study list: every app start takes this path.
+            // The first row (kind 0) holds the two lookups, the rows after it (kind 1) the finished lessons.
+            var rows = await sql.QueryAsync(
+                "SELECT 0, (SELECT count FROM counters WHERE name = @p0 AND window_start = @p1), "
+                + "(SELECT last_used_at FROM login_codes WHERE code_hash = @p2 AND user_id = @p3) "
+                + (withStudy ? "UNION ALL SELECT 1, lesson_id, type FROM study WHERE user_id = @p3 " : "")
+                + "ORDER BY 1, 2, 3",
+                counter, window, hash, (long)userId);
+            var first = rows[0];
+            if (Convert.ToInt64(first[1] ?? 0L) >= limits.AutoLoginFailsPerAddressHour) return (Locked: true, LastUsed: (long?)null, Study: "");
+            long? last = first[2] is null ? null : Convert.ToInt64(first[2]);
+            string study = withStudy && last > now - idle ? StudyJson(rows.Skip(1)) : "";
             return (Locked: false, LastUsed: last, Study: study);
         }, ct);
         if (seen.Locked) return (Messages.AutoLoginLocked, "");

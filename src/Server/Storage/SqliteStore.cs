@@ -130,24 +130,36 @@ public sealed class SqliteStore : SqlStore
             return (cmd, oneOff);
         }
 
-        public async Task<int> ExecuteAsync(string sql, params object?[] args)
+        // SQLite works synchronously whatever the method: the plain calls spare a task per statement.
+        public Task<int> ExecuteAsync(string sql, params object?[] args)
         {
             var (cmd, oneOff) = Get(sql, args);
-            try { return await cmd.ExecuteNonQueryAsync(); }
+            try { return Task.FromResult(cmd.ExecuteNonQuery()); }
             finally { if (oneOff) cmd.Dispose(); }
         }
 
-        public async Task<object?> ScalarAsync(string sql, params object?[] args)
+        public Task<object?> ScalarAsync(string sql, params object?[] args)
         {
             var (cmd, oneOff) = Get(sql, args);
-            try { return Scalar(await cmd.ExecuteScalarAsync()); }
+            try { return Task.FromResult(Scalar(cmd.ExecuteScalar())); }
             finally { if (oneOff) cmd.Dispose(); }
         }
 
-        public async Task<List<object?[]>> QueryAsync(string sql, params object?[] args)
+        public Task<List<object?[]>> QueryAsync(string sql, params object?[] args)
         {
             var (cmd, oneOff) = Get(sql, args);
-            try { return await ReadRowsAsync(cmd); }
+            try
+            {
+                using var reader = cmd.ExecuteReader();
+                var rows = new List<object?[]>();
+                while (reader.Read())
+                {
+                    var row = new object?[reader.FieldCount];
+                    for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                    rows.Add(row);
+                }
+                return Task.FromResult(rows);
+            }
             finally { if (oneOff) cmd.Dispose(); }
         }
 
