@@ -62,6 +62,8 @@ public static class EmbeddedServer
             Log = OnServerLog,
         };
         if (passwordIterations is int n) options.PasswordIterations = n;
+        // Content updates offered by the app's own server (built with the server's build-update verb).
+        if (Directory.Exists(UpdatesDir)) options.UpdateDir = UpdatesDir;
         var videos = ServedVideoDir;
         s.starting = Task.Run(async () =>
         {
@@ -78,6 +80,9 @@ public static class EmbeddedServer
             else if (t.IsCompletedSuccessfully) LogMgr.Log("本机账号服务：" + t.Result.BaseAddress);
         }, TaskScheduler.Default);
     }
+
+    /// <summary>The update folder the app's own server offers as "/kaoshi_new/", when it exists.</summary>
+    public static string UpdatesDir => Path.Combine(Application.persistentDataPath, Folder, "updates");
 
     /// <summary>The lesson clips the app's own server delivers as "/Video/NAME.mp4" (the packaged ones are under "Audio/Video/").</summary>
     public static string ServedVideoDir => Path.Combine(Application.assetsPath, "server", "Video");

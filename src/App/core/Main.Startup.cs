@@ -7,7 +7,7 @@ public sealed partial class Main
 {
     /// <summary>The steps every start runs, in this order.</summary>
     public static readonly IReadOnlyList<string> RequiredSteps =
-        ["model pivot", "gestures", "toast layer", "loading screen", "home screen", "logo", "view texture"];
+        ["model pivot", "gestures", "toast layer", "loading screen", "home screen", "logo", "update check", "view texture"];
 
     /// <summary>The first frame's steps, each registered by name.</summary>
     internal StartupSteps FirstFrameSteps() => new StartupSteps()
@@ -17,6 +17,7 @@ public sealed partial class Main
         .Add("loading screen", OpenAndCloseLoading)
         .Add("home screen", OpenHome)
         .Add("logo", UI_Logo.OpenAtStart)
+        .Add("update check", UpdateCheck.StartAtStart)
         .Add("view texture", CreateViewTexture);
 
     /// <summary>The model pivot "role_mode" and its child "change_mode", the parent of loaded models.</summary>

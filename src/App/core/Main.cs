@@ -51,6 +51,9 @@ public sealed partial class Main : MonoBehaviour
         }
         // 3. The timer object.
         TimeManager.InitData();
+        // Downloaded content: a finished update is installed now, and its folder is read before the packaged files.
+        VersionManager.ApplyStaged();
+        Assets.OverlayRoot = VersionManager.ContentDir;
         // 4. Content tables; a table that cannot be loaded stops creation here.
         try
         {

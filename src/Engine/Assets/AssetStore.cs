@@ -23,6 +23,12 @@ public static class Assets
     public static string Root => Application.assetsPath;
 
     /// <summary>
+    /// A writable folder searched before the packaged store, with the same checks (installed content
+    /// updates live there); null for none. The host clears it when it starts.
+    /// </summary>
+    public static string? OverlayRoot { get; set; }
+
+    /// <summary>
     /// Completes when every file read and parse started off the main thread so far has finished; their
     /// assets are made on the main thread in the frames after that.
     /// </summary>
@@ -73,20 +79,31 @@ public static class Assets
 
     private static string? Resolve(string path, IEnumerable<string> extensions, out string? refusal)
     {
-        var full = SafeFullPath(path, out refusal);
+        var exts = extensions as IReadOnlyList<string> ?? extensions.ToList();
+        if (OverlayRoot is { } overlay && Directory.Exists(overlay))
+        {
+            var hit = ResolveIn(overlay, path, exts, out refusal);
+            if (hit != null || refusal != null) return hit;
+        }
+        return ResolveIn(Root, path, exts, out refusal);
+    }
+
+    private static string? ResolveIn(string storeRoot, string path, IReadOnlyList<string> extensions, out string? refusal)
+    {
+        var full = SafeFullPath(path, storeRoot, out refusal);
         if (full == null) return null;
         foreach (var ext in extensions)
         {
             var f = full + ext;
-            if (File.Exists(f)) return InsideStore(f, ref refusal);
+            if (File.Exists(f)) return InsideStore(f, storeRoot, ref refusal);
         }
-        return File.Exists(full) && Path.HasExtension(full) ? InsideStore(full, ref refusal) : null;
+        return File.Exists(full) && Path.HasExtension(full) ? InsideStore(full, storeRoot, ref refusal) : null;
     }
 
     /// <summary>Why an asset path is refused, or null when it is a name inside the store.</summary>
     public static string? Refusal(string path)
     {
-        SafeFullPath(path, out var why);
+        SafeFullPath(path, Root, out var why);
         return why;
     }
 
@@ -231,7 +248,7 @@ public static class Assets
         return sb.ToString();
     }
 
-    private static string? SafeFullPath(string path, out string? refusal)
+    private static string? SafeFullPath(string path, string storeRoot, out string? refusal)
     {
         refusal = null;
         if (string.IsNullOrWhiteSpace(path)) { refusal = "an empty name"; return null; }
@@ -244,7 +261,7 @@ public static class Assets
             }
         }
         if (Path.IsPathRooted(path)) { refusal = "a rooted path"; return null; }
-        var root = Path.GetFullPath(Root);
+        var root = Path.GetFullPath(storeRoot);
         var full = Path.GetFullPath(Path.Combine(root, path));
         if (!Under(full, root)) { refusal = "it leaves the asset folder"; return null; }
         return full;
@@ -257,27 +274,19 @@ public static class Assets
     }
 
     /// <summary>The file when, with every link on its way followed, it still lies in the store; else null with the reason.</summary>
-    private static string? InsideStore(string file, ref string? refusal)
+    private static string? InsideStore(string file, string storeRoot, ref string? refusal)
     {
-        var root = RealRoot();
+        var root = RealRoot(storeRoot);
         var real = RealPath(file);
         if (root != null && real != null && Under(real, root)) return file;
         refusal = "a link inside the asset folder points out of it";
         return null;
     }
 
-    private static (string root, string? real) s_realRoot;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> s_realRoots = new();
 
     /// <summary>The store folder with its own links resolved (the store itself may be reached through a link).</summary>
-    private static string? RealRoot()
-    {
-        var root = Path.GetFullPath(Root);
-        var cached = s_realRoot;
-        if (cached.root == root) return cached.real;
-        var real = RealPath(root);
-        s_realRoot = (root, real);
-        return real;
-    }
+    private static string? RealRoot(string storeRoot) => s_realRoots.GetOrAdd(Path.GetFullPath(storeRoot), RealPath);
 
     /// <summary>The path with every symbolic link along it resolved; null when a link cannot be followed.</summary>
     private static string? RealPath(string full)

@@ -31,6 +31,7 @@ public sealed class Host : IDisposable
             // The settings store says so and keeps its values in memory; the run goes on.
         }
         Assets.ClearCache();
+        Assets.OverlayRoot = null;
         backend.Init(options);
         Settings.Open(Application.persistentDataPath);
         Application.isPlaying = true;

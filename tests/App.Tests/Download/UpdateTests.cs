@@ -1,0 +1,150 @@
+using System.Text;
+using AcuAtlas.App.Tests.Ui;
+using AcuAtlas.Engine;
+using AcuAtlas.Server;
+using AcuAtlas.Server.Updates;
+
+namespace AcuAtlas.App.Tests.Download;
+
+[Collection("app")]
+public sealed class UpdateTests
+{
+    /// <summary>The account server offering an update folder built from <paramref name="files"/> as version <paramref name="version"/>.</summary>
+    private sealed class UpdateServer : IAsyncDisposable
+    {
+        public RunningAccountServer Server = null!;
+        public string Folder = "";
+
+        public static async Task<UpdateServer> Start(string root, int version, params (string path, string text)[] files)
+        {
+            var src = Path.Combine(root, "src" + version);
+            foreach (var (p, t) in files)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(src, p))!);
+                File.WriteAllText(Path.Combine(src, p), t);
+            }
+            var outDir = Path.Combine(root, "out" + version);
+            VersionList.Build(src, outDir, version);
+            var s = new UpdateServer { Folder = outDir };
+            s.Server = await AccountServer.StartAsync(new AccountServerOptions
+            {
+                DataDir = Path.Combine(root, "srv" + version), UpdateDir = outDir, PasswordIterations = 1000, Log = (_, _) => { },
+            });
+            return s;
+        }
+
+        public async ValueTask DisposeAsync() => await Server.StopAsync();
+    }
+
+    private static void Pump(UiHost h, Func<bool> done, double seconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < seconds) { h.Step(); Thread.Sleep(2); }
+        Assert.True(done(), "timed out");
+    }
+
+    private static UI_Update Check(UiHost h)
+    {
+        var run = UpdateCheck.Run(false);
+        Main.main ??= AppScene.Build();
+        Main.main.StartCoroutine(run);
+        Pump(h, () => UI.GetUI<UI_Update>() != null || h.App.Lines.Any(l => l.Contains("更新列表无效")));
+        return UI.GetUI<UI_Update>()!;
+    }
+
+    [Fact]
+    public async Task An_update_that_changes_two_files_and_adds_one_is_staged_and_installed_at_the_next_start()
+    {
+        using var h = new UiHost();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        // Version 1 is installed.
+        await using (var v1 = await UpdateServer.Start(h.App.Root, 1, ("db/a.json", "[1]"), ("db/b.json", "[2]"), ("db/keep.json", "[0]"), ("db/old.json", "[9]")))
+        {
+            Directory.CreateDirectory(VersionManager.ContentDir);
+            foreach (var f in new[] { "list.bytes", "version.txt" }) File.Copy(Path.Combine(v1.Folder, f), Path.Combine(VersionManager.ContentDir, f));
+        }
+        await using var v2 = await UpdateServer.Start(h.App.Root, 2, ("db/a.json", "[10]"), ("db/b.json", "[20]"), ("db/keep.json", "[0]"), ("db/c.json", "[30]"));
+        Settings.SetString(HttpDef.WebPathKey, v2.Server.BaseAddress.ToString());
+        var ui = Check(h);
+        Assert.Empty(h.NotFoundLines);
+        Assert.Equal(["db/a.json", "db/b.json", "db/c.json"], UpdateCheck.S.files.Select(f => f.FilePath).Order());
+        Assert.Contains("3 个文件", ui.mTextInfo!.text);
+
+        var progress = new List<int>();
+        h.Press(ui.mBtnUpdate!);
+        Assert.True(ui.mBtnCancel!.activeSelf);
+        Pump(h, () => !ui.mRunning);
+        Assert.True(ui.mBtnOk!.activeSelf);
+        Assert.Contains("下次启动时生效", ui.mTextInfo.text);
+        Assert.Equal(ui.mLastTotal, ui.mLastCur);
+        Assert.False(File.Exists(Path.Combine(VersionManager.ContentDir, "db", "c.json")));
+
+        // The next start installs it; the asset store reads the new files first.
+        VersionManager.ApplyStaged();
+        Assert.False(Directory.Exists(VersionManager.StageDir));
+        Assert.Equal("[30]", File.ReadAllText(Path.Combine(VersionManager.ContentDir, "db", "c.json")));
+        Assert.Equal("2", File.ReadAllText(Path.Combine(VersionManager.ContentDir, "version.txt")));
+        Assets.OverlayRoot = VersionManager.ContentDir;
+        Assets.ClearCache();
+        Assert.Equal("[10]", Encoding.UTF8.GetString(Assets.Load<TextAsset>("db/a")!.bytes));
+        VersionManager.version = 0;
+        Assert.False(VersionManager.CheckVersionUpdate(2));
+    }
+
+    [Fact]
+    public async Task A_wrong_file_gives_up_after_the_retry_limit_and_leaves_the_content_as_it_was()
+    {
+        using var h = new UiHost();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        await using var v2 = await UpdateServer.Start(h.App.Root, 2, ("db/a.json", "[10]"), ("db/b.json", "[20]"));
+        // The server now sends other bytes than its list promises.
+        File.WriteAllText(Path.Combine(v2.Folder, "db", "b.json.vq"), "[99]");
+        Settings.SetString(HttpDef.WebPathKey, v2.Server.BaseAddress.ToString());
+        var ui = Check(h);
+        h.Press(ui.mBtnUpdate!);
+        Pump(h, () => !ui.mRunning);
+        Assert.Contains("更新失败", ui.mTextInfo!.text);
+        Assert.Contains("b.json", ui.mTextInfo.text);
+        Assert.Equal(DownLoadInfo.MaxAttempts, h.App.Lines.Count(l => l.Contains("下载失败") && l.Contains("b.json")));
+        VersionManager.ApplyStaged();
+        Assert.False(Directory.Exists(VersionManager.ContentDir) && Directory.EnumerateFiles(VersionManager.ContentDir, "*", SearchOption.AllDirectories).Any());
+        Assert.False(Directory.Exists(VersionManager.StageDir));
+    }
+
+    [Theory]
+    [InlineData("../../escape.json")]
+    [InlineData("/etc/passwd.json")]
+    [InlineData("c:/x.json")]
+    [InlineData("db/run.dll")]
+    [InlineData("db/a\0.json")]
+    public void A_list_with_a_path_that_leaves_the_content_folder_or_is_not_content_is_refused_whole(string path)
+    {
+        using var h = new AppTestHost();
+        var list = VersionManager.WriteList([new VersionFile { FilePath = "db/ok.json", md5 = new string('a', 32), Size = 1 }, new VersionFile { FilePath = path, md5 = new string('b', 32), Size = 1 }]);
+        var e = Assert.Throws<InvalidDataException>(() => VersionManager.ReadList(list, "list.bytes"));
+        Assert.Contains("第 2 项", e.Message);
+        Assert.NotNull(UpdateCheck.Plan(2, list));
+        Assert.Null(ContentPaths.Under(h.DataDir, path));
+    }
+
+    [Fact]
+    public void A_truncated_list_is_refused_and_the_comparison_finds_changed_added_and_local_only_files()
+    {
+        using var h = new AppTestHost();
+        var local = VersionManager.WriteList([F("a.json", 'a'), F("b.json", 'b'), F("gone.json", 'c')]);
+        var net = VersionManager.WriteList([F("a.json", 'a'), F("b.json", 'e'), F("new.json", 'f')]);
+        for (int cut = 0; cut < net.Length; cut++)
+            Assert.Throws<InvalidDataException>(() => VersionManager.ReadList(net[..cut], "list.bytes"));
+        var lp = Path.Combine(h.Root, "local.bytes");
+        var np = Path.Combine(h.Root, "net.bytes");
+        File.WriteAllBytes(lp, local);
+        File.WriteAllBytes(np, net);
+        var diff = VersionManager.GetDiffList(lp, np).ToDictionary(d => d.FilePath);
+        Assert.Equal(["b.json", "gone.json", "new.json"], diff.Keys.Order());
+        Assert.Equal((3, new string('e', 32)), (diff["b.json"].flag, diff["b.json"].md5));
+        Assert.Equal(1, diff["gone.json"].flag);
+        Assert.Equal(2, diff["new.json"].flag);
+    }
+
+    private static VersionFile F(string p, char d) => new() { FilePath = p, md5 = new string(d, 32), Size = 3 };
+}
