@@ -22,10 +22,25 @@ public sealed partial class UI_Home : UILayer
         BindNode("ad_info", out item_home_ad);
         foreach (var (button, lesson) in FeaturedLessons)
         {
-            var title = Find(button)?.Find("text_title")?.GetComponent<Text>();
+            var card = Find(button);
+            var title = card?.Find("text_title")?.GetComponent<Text>();
             var db = Data.FindData<DB_LiaoFa>(lesson, false);
             if (title != null && db != null) title.text = db.Name;
+            SetLessonPicture(card?.Find("img_frame")?.GetComponent<Image>(), db);
         }
+    }
+
+    /// <summary>The lesson's picture on its card; without one the card keeps its tinted frame.</summary>
+    private static void SetLessonPicture(Image? frame, DB_LiaoFa? db)
+    {
+        if (frame == null || db == null || string.IsNullOrEmpty(db.Image)) return;
+        var path = LessonPictures.Folder + db.Image;
+        if (!Assets.Exists<Texture2D>(path)) return;
+        var tex = Assets.Load<Texture2D>(path);
+        if (tex == null) return;
+        frame.sprite = Sprite.Create(tex);
+        frame.type = Image.Type.Simple;
+        frame.color = Color.white;
     }
 
     public override void OnButtonClick(string name, GameObject obj)
