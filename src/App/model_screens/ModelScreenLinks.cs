@@ -34,10 +34,10 @@ internal static class ModelScreenLinks
     public static void ResumeGestures(object owner) => MouseManager.Resume(owner);
 
     /// <summary>Turns and zooms the view onto a part.</summary>
-    public static void Locate(NodeInfo node) => LogMgr.Log("定位:" + node.name);
+    public static void Locate(NodeInfo node) => MainManager.LocationNode(node);
 
     /// <summary>Back to the view's anchor after locating.</summary>
-    public static void ResetAnchor() { }
+    public static void ResetAnchor() => MainManager.ResetAnchor();
 
     /// <summary>Opens the login screen.</summary>
     public static void OpenLogin() => MainMenu.OpenLogin();

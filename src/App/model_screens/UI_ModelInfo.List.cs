@@ -508,24 +508,18 @@ public partial class UI_ModelInfo
         item_alpha.SetAlpha(C(pifu), C(jirou), C(guge), C(zangfu));
     }
 
-    /// <summary>The opacities published by locating: a preset record, or any payload with the four opacity fields.</summary>
+    /// <summary>The opacities published by locating.</summary>
     private void OnAlphaChange(GameEvent e, object? payload)
     {
-        if (payload is DB_DingWei d)
+        switch (payload)
         {
-            ApplyPresetAlpha(d.alpha_pifu, d.alpha_jirou, d.alpha_guge, d.alpha_zangfu);
-            return;
+            case SetAlphaChangeInfo info:
+                ApplyPresetAlpha(info.pifu, info.jirou, info.guge, info.zangfu);
+                break;
+            case DB_DingWei d:
+                ApplyPresetAlpha(d.alpha_pifu, d.alpha_jirou, d.alpha_guge, d.alpha_zangfu);
+                break;
         }
-        if (payload == null) return;
-        var t = payload.GetType();
-        float F(string name)
-        {
-            var f = t.GetField(name);
-            if (f != null && f.GetValue(payload) is float v) return v;
-            var p = t.GetProperty(name);
-            return p != null && p.GetValue(payload) is float w ? w : -1;
-        }
-        ApplyPresetAlpha(F("pifu"), F("jirou"), F("guge"), F("zangfu"));
     }
 
     // ---- the selected record ----

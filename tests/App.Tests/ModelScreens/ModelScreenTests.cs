@@ -180,6 +180,11 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         var preset = Data.FindData<DB_DingWei>("LU7")!;
         Assert.Equal(preset.alpha_pifu, MainManager.mModeRole!.m_pifu_alpha, 3);
         Assert.Equal(preset.alpha_jirou, MainManager.mModeRole.m_jirou_alpha, 3);
+        // And the view turned and zoomed onto the point.
+        F.H.Step(10);
+        Assert.Equal(preset.fov, MainManager.camera!.fieldOfView, 2);
+        F.PressElement("btn_zhengshi");
+        Assert.Equal(GameConfig.CameraFieldView, MainManager.camera.fieldOfView, 2);
 
         // A long press on a kind row does nothing.
         F.Press(F.Row("返回"));
