@@ -31,7 +31,12 @@ public static class AccountServer
             certificate = X509Certificate2.CreateFromPemFile(options.CertificateFile, options.CertificateKeyFile);
         else if (options.Urls.Contains("https://", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException("an https address needs a certificate and its key (--cert FILE --cert-key FILE)");
-        Directory.CreateDirectory(options.DataDir);
+        // The folder holds the server key and the database: a new one is the owner's alone.
+        if (!Directory.Exists(options.DataDir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+            else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         byte[] key = SecretFile.LoadOrCreateServerKey(options.KeyPath);
         SqlStore store = await StoreFactory.OpenAsync(options.DatabaseSetting, ct);
         try

@@ -53,3 +53,36 @@ public sealed class StoreTests
         Assert.Equal(0L, await store.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM accounts")));
     }
 }
+
+/// <summary>The hourly sweep removes what can no longer be used and keeps the rest.</summary>
+public sealed class HousekeepingTests
+{
+    [Fact]
+    public async Task TheSweepDropsExpiredCodesOldSendsOldCountersAndIdleLogins()
+    {
+        await using var s = await TestServer.StartAsync();
+        var (user, oldCode) = await s.LoginAsync("13800138000");
+        await s.CallAsync("AutoLogin", ("userid", user), ("login_code", "5"));          // a counter and a failed try
+        s.Time.Advance(TimeSpan.FromDays(29));
+        var (_, freshCode) = await s.LoginAsync("13800138000");                    // a second login code, used recently
+        await s.GetCodeAsync("13900139000");                                      // a code still valid
+        s.Time.Advance(TimeSpan.FromDays(1.5));
+        string pending = await s.GetCodeAsync("13700137000");
+        s.Time.Advance(TimeSpan.FromMinutes(11));
+        await s.GetCodeAsync("13600136000");
+        long now = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+        await Hosting.Housekeeping.SweepAsync(s.Server.Store, new ServerLimits(), now, default);
+
+        var store = s.Server.Store;
+        Assert.Equal(["13600136000"], (await store.ReadAsync(sql => sql.QueryAsync("SELECT dest FROM codes"))).Select(r => (string)r[0]!));
+        Assert.Equal(2L, await Snapshot.CountAsync(store, "code_sends")); // the two of the last day
+        Assert.Equal(0L, await Snapshot.CountAsync(store, "counters"));
+        Assert.Equal(1L, await Snapshot.CountAsync(store, "login_codes"));
+        Assert.Equal("", TestServer.Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", freshCode))));
+        Assert.NotEqual("", TestServer.Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", oldCode))));
+        Assert.NotEqual("", TestServer.Result(await s.CallAsync("Login", ("type", "ver_code"), ("username", "13700137000"), ("code", pending))));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(s.Dir));
+    }
+}
