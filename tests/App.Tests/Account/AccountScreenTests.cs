@@ -105,6 +105,21 @@ public sealed class AccountScreenTests
     }
 
     [Fact]
+    public void Both_consent_links_open_the_privacy_page_of_the_own_server()
+    {
+        using var s = new Screens();
+        var login = UI.EnterUI<UI_Login>();
+        s.Ui.Step();
+        s.Press(login, "btn_text_yinsi1");
+        s.Press(login, "btn_text_yinsi2");
+        var page = EmbeddedServer.BaseAddress + AccountTexts.PrivacyPage;
+        Assert.Equal(2, s.Ui.App.Lines.Count(l => l.EndsWith("open address: " + page)));
+        using var http = new HttpClient();
+        var html = Wait(http.GetStringAsync(page));
+        Assert.Contains("隐私", html);
+    }
+
+    [Fact]
     public void Consent_and_field_checks_stop_before_anything_is_sent()
     {
         using var s = new Screens(embedded: false);
