@@ -47,8 +47,17 @@ public static class ModelKeys
     public const string ParticleSpeed = "speed";
     public const string ParticleColor = "color";
 
-    /// <summary>Node extras written for people and tools: the body side ("left", "right", "mid") of a part.</summary>
+    /// <summary>Node extras for tools and pictures: the body side of a part, "L", "R" or "M" (the midline).</summary>
     public const string Side = "side";
+
+    /// <summary>Node extras of a point with several sites: which site (1, 2 …).</summary>
+    public const string Site = "site";
+
+    /// <summary>Node extras of a ruler tick: its count in cun from the ruler's start.</summary>
+    public const string Cun = "cun";
+
+    /// <summary>Node extras of an ear point: "back" when it lies on the back of the ear.</summary>
+    public const string Face = "face";
 
     /// <summary>Material extras: the engine shader the material draws with.</summary>
     public const string Shader = "shader";

@@ -2,6 +2,7 @@ using System.Numerics;
 using AcuAtlas.AssetBuilder.Geometry;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.AssetBuilder.Body;
 
@@ -75,18 +76,18 @@ public static class AnatomyLayers
         var node = parent.Add(id);
         node.Mesh = left;
         node.Material = mat;
-        if (collider) node.Extras["collider"] = "mesh";
+        if (collider) node.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
         if (!paired)
         {
-            node.Extras["side"] = "M";
+            node.Extras[ModelKeys.Side] = "M";
             return;
         }
-        node.Extras["side"] = "L";
+        node.Extras[ModelKeys.Side] = "L";
         var right = parent.Add(id);
         right.Mesh = Mirror(left, left.Name + "_r");
         right.Material = mat;
-        if (collider) right.Extras["collider"] = "mesh";
-        right.Extras["side"] = "R";
+        if (collider) right.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
+        right.Extras[ModelKeys.Side] = "R";
     }
 
     /// <summary>A smooth bone shape from blended primitives, polygonised on a 4.5 mm grid inside the given box.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using AcuAtlas.AssetBuilder.Geometry;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.AssetBuilder.Body;
 
@@ -57,7 +58,7 @@ public sealed class BodyBuild
         var skinNode = root.Add("model_main");
         skinNode.Mesh = skin;
         skinNode.Material = Materials.Skin;
-        skinNode.Extras["collider"] = "mesh";
+        skinNode.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
 
         var build = new BodyBuild(shape, skin, query, frames, table, root);
         AnatomyLayers.Add(root, build);
@@ -88,9 +89,9 @@ public sealed class BodyBuild
             node.Rotation = SurfaceFrame(p.Normal);
             node.Mesh = sphere;
             node.Material = Materials.Point;
-            node.Extras["collider"] = "mesh";
-            node.Extras["side"] = p.Side;
-            if (p.Site > 0) node.Extras["site"] = p.Site;
+            node.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
+            node.Extras[ModelKeys.Side] = p.Side;
+            if (p.Site > 0) node.Extras[ModelKeys.Site] = p.Site;
         }
     }
 
@@ -228,19 +229,19 @@ public sealed class BodyBuild
         node.Translation = anchor;
         node.Mesh = Primitives.Lines(name + "_" + side, segments.Select(s => (s.Item1 - anchor, s.Item2 - anchor)));
         node.Material = material;
-        node.Extras["lineWidth"] = 2.0;
-        node.Extras["side"] = side;
-        node.Extras["collider"] = "capsule";
-        node.Extras["center"] = new System.Text.Json.Nodes.JsonArray(0, 0, 0);
-        node.Extras["radius"] = 0.003;
-        node.Extras["height"] = 0.006;
-        node.Extras["direction"] = 1;
+        node.Extras[ModelKeys.LineWidth] = 2.0;
+        node.Extras[ModelKeys.Side] = side;
+        node.Extras[ModelKeys.Collider] = ModelKeys.ColliderCapsule;
+        node.Extras[ModelKeys.Center] = new System.Text.Json.Nodes.JsonArray(0, 0, 0);
+        node.Extras[ModelKeys.Radius] = 0.003;
+        node.Extras[ModelKeys.Height] = 0.006;
+        node.Extras[ModelKeys.Direction] = 1;
         var anim = node.Add("anim_eff");
         var dashes = new List<(Vector3, Vector3)>();
         for (int i = 0; i < segments.Count; i += 3) dashes.Add((segments[i].Item1 - anchor, segments[i].Item2 - anchor));
         anim.Mesh = Primitives.Lines(name + "_" + side + "_flow", dashes);
         anim.Material = Materials.Flow;
-        anim.Extras["lineWidth"] = 3.0;
+        anim.Extras[ModelKeys.LineWidth] = 3.0;
     }
 
     public static List<Vector3> CatmullRom(List<Vector3> pts, int perSegment)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.AssetBuilder.Body;
 
@@ -20,12 +21,12 @@ public static class NeedleModel
     public static SceneNode Create()
     {
         var root = new SceneNode("zhen");
-        root.Extras["collider"] = "capsule";
-        root.Extras["center"] = new JsonArray(0, 0, ShaftLength / 2);
-        root.Extras["radius"] = 0.001;
-        root.Extras["height"] = ShaftLength;
-        root.Extras["direction"] = 2;
-        root.Extras["trigger"] = true;
+        root.Extras[ModelKeys.Collider] = ModelKeys.ColliderCapsule;
+        root.Extras[ModelKeys.Center] = new JsonArray(0, 0, ShaftLength / 2);
+        root.Extras[ModelKeys.Radius] = 0.001;
+        root.Extras[ModelKeys.Height] = ShaftLength;
+        root.Extras[ModelKeys.Direction] = 2;
+        root.Extras[ModelKeys.Trigger] = true;
         var body = root.Add("zhen_info");
         var variant = body.Add("zhen_0");
         var shaft = variant.Add("zhen_shen");

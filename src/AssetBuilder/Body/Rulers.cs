@@ -1,6 +1,7 @@
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.AssetBuilder.Body;
 
@@ -42,7 +43,7 @@ public static class Rulers
         line.Translation = anchor;
         line.Mesh = Primitives.LineStrip("bc_" + tag, samples.Select(s => s - anchor));
         line.Material = Materials.Ruler;
-        line.Extras["lineWidth"] = 2.0;
+        line.Extras[ModelKeys.LineWidth] = 2.0;
         for (int i = 0; i <= cun; i++)
         {
             var p = samples[i * 4];
@@ -53,8 +54,8 @@ public static class Rulers
             float half = i % 5 == 0 || i == cun ? TickHalf * 1.6f : TickHalf;
             tick.Mesh = Primitives.Lines($"kd_{tag}_{(half > TickHalf ? "long" : "short")}_{i}", new[] { (-d * half, d * half) });
             tick.Material = Materials.Ruler;
-            tick.Extras["lineWidth"] = 2.0;
-            tick.Extras["cun"] = i;
+            tick.Extras[ModelKeys.LineWidth] = 2.0;
+            tick.Extras[ModelKeys.Cun] = i;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using AcuAtlas.AssetBuilder.Gltf;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.AssetBuilder.Ear;
 
@@ -36,17 +37,17 @@ public static class EarModel
         var skinNode = root.Add(SkinName);
         skinNode.Mesh = ToMesh(SkinName, skin);
         skinNode.Material = new MaterialData("ear_skin", MaterialData.FromSrgb(236, 196, 172));
-        skinNode.Extras["collider"] = "mesh";
+        skinNode.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
 
         var cartNode = root.Add(CartilageName);
         cartNode.Mesh = ToMesh(CartilageName, cartilage);
         cartNode.Material = new MaterialData("ear_cartilage", MaterialData.FromSrgb(232, 226, 204));
-        cartNode.Extras["collider"] = "mesh";
+        cartNode.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
 
         var lines = root.Add(BoundaryName);
         lines.Mesh = BoundaryMesh(points);
         lines.Material = new MaterialData("ear_zone_line", MaterialData.FromSrgb(58, 92, 150), shader: "Unlit");
-        lines.Extras["lineWidth"] = 1.5;
+        lines.Extras[ModelKeys.LineWidth] = 1.5;
         var marker = EarMarker.Sphere("ear_point", EarGeometry.MarkerRadius);
         // The same glossy red as the points of the body model.
         var markerMaterial = new MaterialData("erxue_point", MaterialData.FromSrgb(225, 20, 20), "Orvo/RimLight");
@@ -59,8 +60,8 @@ public static class EarModel
             node.Rotation = EarSurface.Frame(normal);
             node.Mesh = marker;
             node.Material = markerMaterial;
-            node.Extras["collider"] = "mesh";
-            if (p.OnBack) node.Extras["face"] = "back";
+            node.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
+            if (p.OnBack) node.Extras[ModelKeys.Face] = "back";
         }
         if (onHead) PlaceOnHead(root);
         return root;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Ear;
 using AcuAtlas.AssetBuilder.Render;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.AssetBuilder.Pictures;
 
@@ -60,7 +61,7 @@ public sealed class LessonScene
         {
             _overview = new Shot(new Vector3(0, 0.9f, 0), Camera.FitDistance(2.3f, 1f, 14, 16 / 9f), 0, 4, 14);
             var placed = SceneDrawer.Walk(BuiltModels.Body.Root, Matrix4x4.Identity).Where(p => p.Path.Contains("/xuewei/", StringComparison.Ordinal))
-                .GroupBy(p => p.Node.Name).ToDictionary(g => g.Key, g => g.OrderBy(p => p.Node.Extras["side"]?.ToString() == "R" ? 1 : 0).First());
+                .GroupBy(p => p.Node.Name).ToDictionary(g => g.Key, g => g.OrderBy(p => p.Node.Extras[ModelKeys.Side]?.ToString() == "R" ? 1 : 0).First());
             foreach (var id in plan.Points)
             {
                 if (!placed.TryGetValue(id, out var p)) throw new InvalidDataException($"lesson {plan.Id}: no body point {id}");
