@@ -43,12 +43,21 @@ public sealed class ModelLoadTests
     public void Two_hundred_switches_between_body_and_ear_leave_one_model_screen_and_one_model()
     {
         using var s = new ModelScene(dt: 0.1f);
+        static int SceneObjects() => Scene.Active.Roots.Sum(r => r.GetComponentsInChildren<Transform>(true).Count);
+        int afterTwo = 0;
         for (int i = 0; i < 200; i++)
         {
             var type = i % 2 == 0 ? ModelType.RoleMan : ModelType.ErXue;
             Assert.NotNull(s.Show(type, 40));
+            if (i == 1)
+            {
+                s.H.Step(2);
+                afterTwo = SceneObjects();
+            }
         }
         s.H.Step(2);
+        // Nothing piles up: the scene holds as many objects as after the first body and ear.
+        Assert.Equal(afterTwo, SceneObjects());
         Assert.Equal(1, ModelScreens());
         Assert.Single(Roles());
         Assert.Equal(ModelType.ErXue, MainManager.mModelType);
