@@ -81,6 +81,31 @@ public abstract class CommandTests
     }
 
     [SkippableFact]
+    public async Task ConcurrentRequestsForOneDestinationKeepTheRules()
+    {
+        await using var s = await StartAsync();
+        async Task<string[]> Together(int n, Func<Task<Dictionary<string, string>>> call) =>
+            (await Task.WhenAll(Enumerable.Range(0, n).Select(_ => Task.Run(call)))).Select(Result).ToArray();
+
+        var sends = await Together(20, () => s.CallAsync("GetCode", ("username", Phone)));
+        Assert.Single(sends, r => r == "");
+        Assert.Equal(19, sends.Count(r => r.StartsWith("获取验证码太频繁", StringComparison.Ordinal)));
+
+        string code = s.Server.LastCode(Phone)!;
+        string wrong = code == "000000" ? "000001" : "000000";
+        var tries = await Together(20, () => s.CallAsync("Login", ("type", "ver_code"), ("username", Phone), ("code", wrong)));
+        Assert.Equal(4, tries.Count(r => r == Messages.CodeWrong));
+        Assert.Equal(1, tries.Count(r => r == Messages.CodeTooManyTries));
+        Assert.Equal(15, tries.Count(r => r == Messages.CodeInvalid));
+
+        s.Time.Advance(TimeSpan.FromSeconds(61));
+        code = await s.GetCodeAsync(Phone);
+        var logins = await Together(10, () => s.CallAsync("Login", ("type", "ver_code"), ("username", Phone), ("code", code)));
+        Assert.Single(logins, r => r == "");
+        Assert.Equal(1, await Snapshot.CountAsync(s.Server.Store, "accounts"));
+    }
+
+    [SkippableFact]
     public async Task ResendsAreLimitedPerDestinationAndPerAddress()
     {
         await using var s = await StartAsync(o => { o.Limits = o.Limits with { CodesPerAddressHour = 8 }; return o; });
