@@ -36,6 +36,8 @@ public sealed class UpdateTests
         public async ValueTask DisposeAsync() => await Server.StopAsync();
     }
 
+    private sealed class Runner : MonoBehaviour { }
+
     private static void Pump(UiHost h, Func<bool> done, double seconds = 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -45,9 +47,7 @@ public sealed class UpdateTests
 
     private static UI_Update Check(UiHost h)
     {
-        var run = UpdateCheck.Run(false);
-        Main.main ??= AppScene.Build();
-        Main.main.StartCoroutine(run);
+        new GameObject("update check").AddComponent<Runner>().StartCoroutine(UpdateCheck.Run(false));
         Pump(h, () => UI.GetUI<UI_Update>() != null || h.App.Lines.Any(l => l.Contains("更新列表无效")));
         return UI.GetUI<UI_Update>()!;
     }
