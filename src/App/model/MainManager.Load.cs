@@ -68,7 +68,11 @@ public static partial class MainManager
                 call?.Invoke(screen);
             }, () =>
             {
-                if (request == S.request) S.loading = false;
+                if (request != S.request) return;
+                S.loading = false;
+                // The model could not be read (the toast says so): with every screen closed for it,
+                // the home screen comes back so the user can go on.
+                if (UI.mUIList.Count == 0) MainMenu.EnterMenu(MainMenu.Menu.Home);
             });
             return;
         }

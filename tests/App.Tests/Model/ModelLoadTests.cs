@@ -76,4 +76,20 @@ public sealed class ModelLoadTests
         Assert.False(a.Exists());
         Assert.Same(b, Assert.Single(UI.mUIList, l => l is TestModelScreen));
     }
+
+    [Fact]
+    public void A_model_that_cannot_be_read_from_the_home_button_names_itself_and_brings_home_back()
+    {
+        using var s = new ModelScene(withBody: false);
+        Assert.IsType<UI_Home>(UI.GetCurUI());
+        UI_Home.ShowModel(ModelType.RoleMan);
+        s.StepUntil(() => !MainManager.IsLoading, 120);
+        s.H.Step(2);
+        Assert.IsType<UI_Home>(Assert.Single(UI.mUIList));
+        Assert.Contains(s.H.Lines, l => l.StartsWith("e ") && l.Contains("model_man"));
+        // The ear still opens from there.
+        UI_Home.ShowModel(ModelType.ErXue);
+        s.StepUntil(() => UI.GetCurUI() is UI_ModelInfo);
+        Assert.IsType<UI_ModelInfo>(Assert.Single(UI.mUIList));
+    }
 }
