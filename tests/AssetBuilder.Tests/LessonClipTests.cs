@@ -27,6 +27,28 @@ public class LessonClipTests
         Assert.StartsWith("server/Video/", LessonClips.RelativePath(plans.Single(p => p.Id == "4001")));
     }
 
+    [Fact]
+    public void AtEachStopThePointIsInFrontNearTheCentreAndClearOfTheCaption()
+    {
+        var content = new ContentTables(Assets);
+        var failures = new List<string>();
+        Parallel.ForEach(LessonPlan.Load(content).Where(p => p.Points.Count > 0), plan =>
+        {
+            var scene = new LessonScene(plan, content);
+            foreach (var (time, point, title) in scene.Stops())
+            {
+                var r = scene.Frame(time, 640, 360);
+                var at = r.Project(point)?.Pixel;
+                string? why = at == null ? "behind the camera"
+                    : !r.IsVisible(point, 0.015f) ? "hidden by the model"
+                    : MathF.Abs(at.Value.X - 320) > 80 || at.Value.Y < 60 || at.Value.Y > 220 ? $"off centre at {at.Value}"
+                    : null;
+                if (why != null) lock (failures) failures.Add($"{plan.Id} {title}: {why}");
+            }
+        });
+        Assert.Empty(failures);
+    }
+
     [Theory]
     [InlineData("liaofa_1001", true)]
     [InlineData("../etc/passwd", false)]

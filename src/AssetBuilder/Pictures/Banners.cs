@@ -120,7 +120,7 @@ public static class Banners
 
     private static PartStyle? EarStyle(SceneDrawer.Placed p, Func<string, Vector3?> pointColour, bool cartilage)
     {
-        if (p.Node.Name == EarModel.SkinName) return new PartStyle(new Surface(ModelLook.Skin, cartilage ? 0.35f : 1, 0.3f));
+        if (p.Node.Name == EarModel.SkinName) return new PartStyle(new Surface(ModelLook.Skin, cartilage ? 0.35f : 1, 0.3f, Cull: ModelLook.CullSkin));
         if (p.Node.Name == EarModel.CartilageName) return cartilage ? new PartStyle(new Surface(Surface.Rgb(232, 226, 204), 1, 0.4f)) : null;
         if (p.Node.Name == EarModel.BoundaryName) return cartilage ? null : new PartStyle(new Surface(Surface.Rgb(58, 92, 150)), 1.4f * K);
         if (p.Node.Extras.ContainsKey("face") || p.Node.Mesh == null) return null;

@@ -85,6 +85,10 @@ public sealed class LessonScene
 
     public float StepLength { get; }
 
+    /// <summary>For each stop at a point: the time halfway through its hold and the point.</summary>
+    public IEnumerable<(float Time, Vector3 Point, string Title)> Stops() =>
+        _steps.Select((s, i) => (Intro + i * StepLength + (StepLength - Move) / 2, s.Point, s.Title)).Where(s => s.Point != null).Select(s => (s.Item1, s.Point!.Value, s.Title));
+
     /// <summary>Length of the clip in seconds.</summary>
     public float Duration { get; }
 
@@ -191,7 +195,7 @@ public sealed class LessonScene
     public Renderer RowPicture(int width, int height)
     {
         var shot = _steps.Count > 0 ? _steps[0].Shot : _overview;
-        if (_steps.Count > 0 && !_plan.OnEar) shot = shot with { Distance = shot.Distance * 1.3f };
+        if (_steps.Count > 0 && !_plan.OnEar) shot = shot with { Distance = shot.Distance * 0.75f };
         var r = new Renderer(width, height, CameraOf(shot, 0), 2);
         DrawModel(r, _steps.Count > 0 ? 0 : -1, 1, allPoints: true);
         float w = TextFont.Shared.Measure(_plan.Category, 15) + 20;
@@ -209,7 +213,7 @@ public sealed class LessonScene
             var zoneOf = EarPoints.Load().ToDictionary(p => p.Code, p => p.Zone, StringComparer.Ordinal);
             SceneDrawer.Draw(r, BuiltModels.Ear, Banners.EarWorld, p =>
             {
-                if (p.Node.Name == EarModel.SkinName) return new PartStyle(new Surface(ModelLook.Skin, 1, 0.3f));
+                if (p.Node.Name == EarModel.SkinName) return new PartStyle(new Surface(ModelLook.Skin, 1, 0.3f, Cull: ModelLook.CullSkin));
                 if (p.Node.Name == EarModel.BoundaryName) return new PartStyle(new Surface(Surface.Rgb(58, 92, 150)), 1.4f);
                 if (p.Node.Name == EarModel.CartilageName || p.Node.Extras.ContainsKey("face")) return null;
                 var at = Vector3.Transform(Vector3.Zero, p.World);

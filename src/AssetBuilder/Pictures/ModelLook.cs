@@ -16,7 +16,7 @@ public static class ModelLook
     public static readonly Vector3 TextSecondary = Surface.Rgb(112, 112, 112);
     public static readonly Vector3 Accent = Surface.Rgb(74, 162, 229);
 
-    /// <summary>Whether the opaque body skin skips its far faces (it is closed and wound outwards); off only to measure the gain.</summary>
+    /// <summary>Whether the body and ear skins skip their far faces (both are closed and wound outwards); off only to measure the gain.</summary>
     public static bool CullSkin { get; set; } = true;
 
     /// <summary>The opaque body skin.</summary>
