@@ -47,7 +47,7 @@ public class ServerBenchmarks
             DataDir = _dir,
             Embedded = true,
             Log = (_, _) => { },
-            Limits = new ServerLimits { RequestsPerAddressSecond = 0 },
+            Limits = new ServerLimits { RequestsPerAddressSecond = 0, PasswordTriesPerAddressHour = int.MaxValue },
         }).GetAwaiter().GetResult();
         _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency }) { BaseAddress = _server.BaseAddress };
         CallAsync(Body(new() { ["func"] = "GetCode", ["username"] = Phone, ["purpose"] = "register" })).GetAwaiter().GetResult();

@@ -122,6 +122,7 @@ public static class ServerCommandLine
             nameof(ServerLimits.CodesPerAddressHour) => limits with { CodesPerAddressHour = value },
             nameof(ServerLimits.CodesPerAddressDay) => limits with { CodesPerAddressDay = value },
             nameof(ServerLimits.AutoLoginFailsPerAddressHour) => limits with { AutoLoginFailsPerAddressHour = value },
+            nameof(ServerLimits.PasswordTriesPerAddressHour) => limits with { PasswordTriesPerAddressHour = value },
             nameof(ServerLimits.FeedbackPerUserDay) => limits with { FeedbackPerUserDay = value },
             nameof(ServerLimits.RequestsPerAddressSecond) => limits with { RequestsPerAddressSecond = value },
             nameof(ServerLimits.RequestBurst) => limits with { RequestBurst = value },

@@ -21,6 +21,8 @@ public sealed record ServerLimits
     public int AutoLoginFailsPerAddressHour { get; init; } = 30;
     /// <summary>Wrong passwords for one account within an hour, after which password login is refused for the rest of that hour.</summary>
     public int PasswordFailsPerAccountHour { get; init; } = 10;
+    /// <summary>Password checks (right or wrong) from one address within an hour; each costs the full hash.</summary>
+    public int PasswordTriesPerAddressHour { get; init; } = 60;
 
     public int FeedbackMinLength { get; init; } = 10;
     public int FeedbackMaxLength { get; init; } = 500;

@@ -195,6 +195,33 @@ public abstract class CommandTests
     }
 
     [SkippableFact]
+    public async Task PasswordChecksAreLimitedPerAddressAndCodeGuessesCostNoHashing()
+    {
+        // A work factor no request could wait for: an answer at all shows the hash was not worked out.
+        await using (var slow = await StartAsync(o => { o.PasswordIterations = int.MaxValue; return o; }))
+        {
+            string code = await slow.GetCodeAsync(Phone);
+            string wrong = code == "000000" ? "000001" : "000000";
+            Assert.Equal(Messages.CodeWrong, Result(await slow.CallAsync("RegUser", ("username", Phone), ("pwd", Pwd), ("code", wrong))));
+            Assert.Equal(Messages.CodeWrong, Result(await slow.CallAsync("ResetPwd", ("username", Phone), ("pwd", Pwd), ("code", wrong))));
+            Assert.Equal(Messages.CodeInvalid, Result(await slow.CallAsync("RegUser", ("username", "13900139000"), ("pwd", Pwd), ("code", wrong))));
+        }
+
+        await using var s = await StartAsync(o => { o.Limits = o.Limits with { PasswordTriesPerAddressHour = 3 }; return o; });
+        string reg = await s.GetCodeAsync(Phone, "register");
+        Assert.Equal("", Result(await s.CallAsync("RegUser", ("username", Phone), ("pwd", Pwd), ("code", reg))));
+        Assert.Equal("", Result(await s.CallAsync("Login", ("type", "pwd"), ("username", Phone), ("pwd", Pwd))));
+        Assert.Equal(Messages.WrongPassword, Result(await s.CallAsync("Login", ("type", "pwd"), ("username", "13900139000"), ("pwd", Pwd))));
+        Assert.Equal(Messages.WrongPassword, Result(await s.CallAsync("Login", ("type", "pwd"), ("username", "13700137000"), ("pwd", Pwd))));
+        Assert.Equal(Messages.PasswordAddressLocked, Result(await s.CallAsync("Login", ("type", "pwd"), ("username", Phone), ("pwd", Pwd))));
+        // A code login is not a password check and still works.
+        s.Time.Advance(TimeSpan.FromSeconds(61));
+        await s.LoginAsync(Phone);
+        s.Time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal("", Result(await s.CallAsync("Login", ("type", "pwd"), ("username", Phone), ("pwd", Pwd))));
+    }
+
+    [SkippableFact]
     public async Task LoginCodesDieAfterTenFailedTriesOrThirtyIdleDays()
     {
         await using var s = await StartAsync();

@@ -24,7 +24,7 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         return func switch
         {
             "GetCode" => await GetCodeAsync(req, address, ct),
-            "Login" => await LoginAsync(req, ct),
+            "Login" => await LoginAsync(req, address, ct),
             "RegUser" => await RegisterAsync(req, ct),
             "ResetPwd" => await ResetAsync(req, ct),
             "AutoLogin" => await AutoLoginAsync(req, address, ct),
@@ -103,6 +103,14 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
     private static async Task<long> CountAsync(ISql sql, string column, string value, long since) =>
         Convert.ToInt64(await sql.ScalarAsync($"SELECT COUNT(*) FROM code_sends WHERE {column} = @p0 AND sent_at >= @p1", value, since) ?? 0L);
 
+    /// <summary>A read-only look: whether the destination holds a live code for the purpose that matches.</summary>
+    private async Task<bool> CodeWouldPassAsync(string dest, string purpose, string code, CancellationToken ct)
+    {
+        var rows = await store.ReadAsync(sql => sql.QueryAsync("SELECT purpose, code_hash, expires_at FROM codes WHERE dest = @p0", dest), ct);
+        return rows.Count == 1 && Convert.ToInt64(rows[0][2]) > Now && (string)rows[0][0]! is var p && (p == "any" || p == purpose)
+               && CryptographicOperations.FixedTimeEquals((byte[])rows[0][1]!, keyed.Of("code", dest, code));
+    }
+
     /// <summary>Checks and uses up the destination's code for a purpose; a wrong code counts a try. Null on success, else the message.</summary>
     private async Task<string?> ConsumeCodeAsync(ISql sql, string dest, string purpose, string code)
     {
@@ -134,7 +142,7 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
 
     // ---- login, registration, reset -----------------------------------------------------------------
 
-    private async Task<Dictionary<string, string>> LoginAsync(IReadOnlyDictionary<string, string> req, CancellationToken ct)
+    private async Task<Dictionary<string, string>> LoginAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
     {
         string? dest = NormaliseAccount(Get(req, "username"));
         if (dest is null) return Fail(Messages.BadAccount);
@@ -157,12 +165,16 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         {
             string pwd = Get(req, "pwd").ToLowerInvariant();
             if (!IsPasswordDigest(pwd)) return Fail(Messages.BadPassword);
-            string counter = "pwdfail:" + dest;
+            string counter = "pwdfail:" + dest, tries = "pwdtry:" + address;
             long window = Now / 3_600_000;
             var found = await store.ReadAsync(async sql => (
                 Fails: Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM counters WHERE name = @p0 AND window_start = @p1", counter, window) ?? 0L),
+                Tries: Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM counters WHERE name = @p0 AND window_start = @p1", tries, window) ?? 0L),
                 Rows: await sql.QueryAsync("SELECT id, pwd_hash FROM accounts WHERE username = @p0", dest)), ct);
             if (found.Fails >= limits.PasswordFailsPerAccountHour) return Fail(Messages.PasswordLocked);
+            // Every password check is slow on purpose: one address gets a bounded number of them an hour.
+            if (found.Tries >= limits.PasswordTriesPerAddressHour) return Fail(Messages.PasswordAddressLocked);
+            await store.WriteAsync(["addr:" + address], sql => BumpCounterAsync(sql, tries, window), ct);
             // The hash is worked out outside any transaction: it takes a while and must not hold the write lock.
             bool ok = passwords.Verify(pwd, found.Rows.Count > 0 ? (string?)found.Rows[0][1] : null);
             return await store.WriteAsync(["dest:" + dest], async sql =>
@@ -203,7 +215,7 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
     private static string StudyJson(IEnumerable<object?[]> rows) =>
         JsonSerializer.Serialize(rows.Select(r => new StudyEntry((int)Convert.ToInt64(r[1]), (int)Convert.ToInt64(r[2]))).ToList(), CodecJson.Default.ListStudyEntry);
 
-    private static Task BumpCounterAsync(ISql sql, string name, long window) =>
+    private static Task<int> BumpCounterAsync(ISql sql, string name, long window) =>
         sql.ExecuteAsync("INSERT INTO counters (name, window_start, count) VALUES (@p0, @p1, 1) "
                          + "ON CONFLICT (name, window_start) DO UPDATE SET count = counters.count + 1", name, window);
 
@@ -221,10 +233,13 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         if (!IsPasswordDigest(pwd)) return Fail(Messages.BadPassword);
         string code = Get(req, "code");
         if (!IsCode(code)) return Fail(Messages.BadCode);
-        string hash = passwords.Hash(pwd);
+        // The slow hash is worked out only for a code that would pass, outside the write lock; a wrong code goes
+        // straight to the write that counts the try, so guessing codes costs the server no hashing.
+        string? hash = await CodeWouldPassAsync(dest, purpose, code, ct) ? passwords.Hash(pwd) : null;
         return await store.WriteAsync(["dest:" + dest], async sql =>
         {
             string? refused = await ConsumeCodeAsync(sql, dest, purpose, code);
+            if (refused is null && hash is null) hash = passwords.Hash(pwd); // the code arrived between the two looks
             if (refused is not null) return Fail(refused);
             object? id = await sql.ScalarAsync("SELECT id FROM accounts WHERE username = @p0", dest);
             if (purpose == "register")

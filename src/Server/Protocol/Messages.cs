@@ -19,6 +19,7 @@ public static class Messages
     public const string NotRegistered = "该帐号尚未注册";
     public const string WrongPassword = "帐号或密码错误";
     public const string PasswordLocked = "密码错误次数过多，请一小时后再试或用验证码登录";
+    public const string PasswordAddressLocked = "密码登录尝试过多，请稍后再试或用验证码登录";
     public const string LoginExpired = "登录已失效，请重新登录";
     public const string AutoLoginLocked = "自动登录尝试过多，请稍后再试";
     public const string NotLoggedIn = "请先登录";
