@@ -37,7 +37,15 @@ public class FrameBenchmarks
             if (n.Has(NodeType.XueWei)) MainManager.ShowNode(n, false);
         MainManager.RefershNodePos();
         for (int i = 0; i < 10; i++) _host.Step();
+        Baseline.BaselineVisibility.Warm();
+        var cam = MainManager.camera!;
+        var rng = new Random(2);
+        _rays = Enumerable.Range(0, Rays).Select(_ =>
+            cam.ScreenPointToRay(new System.Numerics.Vector3(cam.pixelWidth * (0.35f + 0.3f * (float)rng.NextDouble()), cam.pixelHeight * (0.05f + 0.9f * (float)rng.NextDouble()), 0))).ToArray();
     }
+
+    public const int Rays = 1000;
+    private Ray[] _rays = [];
 
     [GlobalCleanup]
     public void Cleanup()
@@ -57,5 +65,32 @@ public class FrameBenchmarks
         MainManager.CheckNodeShow();
         MainManager.RefershNodePos();
         _host!.Step();
+    }
+
+    [Benchmark(Description = "one frame while the view turns, before (every collider box per cast)")]
+    public void TurningFrameBefore()
+    {
+        MainManager.mObjRole!.transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
+        Baseline.BaselineVisibility.CheckNodeShow();
+        MainManager.RefershNodePos();
+        _host!.Step();
+    }
+
+    [Benchmark(Description = "nearest ray cast on the body model with every point shown (per cast)", OperationsPerInvoke = Rays)]
+    public int NearestRaycast()
+    {
+        int hits = 0;
+        foreach (var r in _rays)
+            if (Physics.Raycast(r, out _)) hits++;
+        return hits;
+    }
+
+    [Benchmark(Description = "nearest ray cast on the body model with every point shown (per cast), before", OperationsPerInvoke = Rays)]
+    public int NearestRaycastBefore()
+    {
+        int hits = 0;
+        foreach (var r in _rays)
+            if (Baseline.BaselineVisibility.Raycast(r, out _)) hits++;
+        return hits;
     }
 }

@@ -78,6 +78,7 @@ public class ModelBenchmarks
         for (int i = 0; i < PointCount; i++) MainManager.ShowNode("P" + i, false);
         if (MainManager.mNodeList.Count != PointCount) throw new InvalidOperationException($"{MainManager.mNodeList.Count} points shown");
 
+        Baseline.BaselineVisibility.Warm();
         var cam = MainManager.camera!;
         var r2 = new Random(2);
         _rays = Enumerable.Range(0, Rays).Select(_ =>
@@ -100,12 +101,28 @@ public class ModelBenchmarks
         return MainManager.mNodeList.Count;
     }
 
+    [Benchmark(Description = "CheckNodeShow, 400 shown points over a 150k-triangle skin, before (every collider box per cast)")]
+    public int CheckNodeShowBefore()
+    {
+        Baseline.BaselineVisibility.CheckNodeShow();
+        return MainManager.mNodeList.Count;
+    }
+
     [Benchmark(Description = "nearest ray cast against the whole model (per cast)", OperationsPerInvoke = Rays)]
     public int NearestRaycast()
     {
         int hits = 0;
         foreach (var r in _rays)
             if (Physics.Raycast(r, out _)) hits++;
+        return hits;
+    }
+
+    [Benchmark(Description = "nearest ray cast against the whole model (per cast), before", OperationsPerInvoke = Rays)]
+    public int NearestRaycastBefore()
+    {
+        int hits = 0;
+        foreach (var r in _rays)
+            if (Baseline.BaselineVisibility.Raycast(r, out _)) hits++;
         return hits;
     }
 }

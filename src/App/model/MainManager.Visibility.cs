@@ -38,7 +38,7 @@ public static partial class MainManager
                 return s <= cap && b <= cap && m <= cap;
         }
         var p = node.GetScreenPos();
-        return Tools.GetTouchObject(p.X, p.Y) == node.gameObject;
+        return Tools.IsTouchObject(p.X, p.Y, node.gameObject);
     }
 
     /// <summary>Places every shown part's label; then the rulers, when on. Called after every change of view.</summary>

@@ -52,6 +52,33 @@ public static partial class Tools
         return (true, hit.point);
     }
 
+    private static readonly Collider[] s_occluders = new Collider[2];
+
+    /// <summary>
+    /// Whether <see cref="GetTouchObject"/> at this point would give <paramref name="obj"/>, answered
+    /// without a full nearest-hit cast: the object's own nearest crossing bounds an occlusion query
+    /// that stops at the first thing in front of it. Through a faded skin or muscle layer, one skin
+    /// crossing in front is allowed, as the touch rule looks past it.
+    /// </summary>
+    public static bool IsTouchObject(float x, float y, GameObject obj)
+    {
+        var cam = MainManager.camera;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
+        if (!Physics.RaycastObject(ray, obj, out var own)) return false;
+        var role = MainManager.mModeRole;
+        float s = role != null ? role.m_pifu_alpha : 1f;
+        float m = role != null ? role.m_jirou_alpha : 1f;
+        bool faded = s <= 0.2f || m <= 0.2f;
+        if (!faded) return !Physics.RaycastAny(ray, own.distance, obj);
+        // The skin itself under a faded layer: the touch rule looks past it, so ask it directly.
+        if (obj.name == Role.PiFuName) return GetTouchObject(x, y) == obj;
+        int n = Physics.RaycastOccluders(ray, own.distance, s_occluders, obj);
+        bool seen = n == 0 || (n == 1 && s_occluders[0].gameObject.name == Role.PiFuName);
+        Array.Clear(s_occluders);
+        return seen;
+    }
+
     /// <summary>Sets "_Alpha" on every material the renderer uses (shared: all users change).</summary>
     public static void SetAlpha(Renderer renderer, float alpha)
     {

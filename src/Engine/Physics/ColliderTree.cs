@@ -7,9 +7,11 @@ namespace AcuAtlas.Engine;
 /// the few colliders near it. Built over a set of colliders; when poses change the boxes are
 /// refitted in place (the tree's shape stays), which keeps a turning model cheap.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class ColliderTree
 {
     private const int LeafSize = 2;
+    private const int StackDepth = 128;
 
     private struct Node
     {
@@ -80,7 +82,7 @@ internal sealed class ColliderTree
         FitUp();
     }
 
-    private void Subdivide(int nodeIndex, int first, int count, int[] order, float[] centres, float[] keys)
+    private void Subdivide(int nodeIndex, int first, int count, int[] order, float[] centres, float[] keys, int depth = 0)
     {
         ref var node = ref _nodes[nodeIndex];
         if (count <= LeafSize)
@@ -99,16 +101,105 @@ internal sealed class ColliderTree
             hi = Vector3.Max(hi, c);
         }
         var ext = hi - lo;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        for (int i = first; i < first + count; i++) keys[i] = centres[3 * order[i] + axis];
-        Array.Sort(keys, order, first, count);
-        int leftCount = count / 2;
+        int leftCount = depth < 40 ? SahSplit(first, count, order, centres, lo, ext) : -1;
+        if (leftCount < 0)
+        {
+            // Median along the widest axis when the boxes cannot be told apart.
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            for (int i = first; i < first + count; i++) keys[i] = centres[3 * order[i] + axis];
+            Array.Sort(keys, order, first, count);
+            leftCount = count / 2;
+        }
         int left = _nodeCount;
         _nodeCount += 2;
         node.Left = left;
         node.Count = 0;
-        Subdivide(left, first, leftCount, order, centres, keys);
-        Subdivide(left + 1, first + leftCount, count - leftCount, order, centres, keys);
+        Subdivide(left, first, leftCount, order, centres, keys, depth + 1);
+        Subdivide(left + 1, first + leftCount, count - leftCount, order, centres, keys, depth + 1);
+    }
+
+    private const int Bins = 16;
+
+    private static float Area(Vector3 e) => e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+
+    /// <summary>
+    /// Binned surface-area split of the range by box centres: a ray then meets few boxes besides the
+    /// ones it crosses, even where large boxes (skin, muscles) and small ones (points) mix. Sorts the
+    /// range in place and gives the size of its first part, or -1 when no plane divides it.
+    /// </summary>
+    private int SahSplit(int first, int count, int[] order, float[] centres, Vector3 lo, Vector3 ext)
+    {
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        Span<float> rightArea = stackalloc float[Bins];
+        Span<int> rightCount = stackalloc int[Bins];
+        float bestCost = float.PositiveInfinity;
+        int bestAxis = -1, bestPlane = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float len = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
+            if (!(len > 1e-12f)) continue;
+            float start = axis == 0 ? lo.X : axis == 1 ? lo.Y : lo.Z;
+            float scale = Bins / len;
+            binCount.Clear();
+            binMin.Fill(new Vector3(float.PositiveInfinity));
+            binMax.Fill(new Vector3(float.NegativeInfinity));
+            for (int i = first; i < first + count; i++)
+            {
+                int k = order[i];
+                int bin = BinOf(centres[3 * k + axis], start, scale);
+                binCount[bin]++;
+                var b = _boxes[k];
+                if (!Usable(b)) continue;
+                binMin[bin] = Vector3.Min(binMin[bin], b.min);
+                binMax[bin] = Vector3.Max(binMax[bin], b.max);
+            }
+            var rmin = new Vector3(float.PositiveInfinity);
+            var rmax = new Vector3(float.NegativeInfinity);
+            int rc = 0;
+            for (int k = Bins - 1; k > 0; k--)
+            {
+                rc += binCount[k];
+                rmin = Vector3.Min(rmin, binMin[k]);
+                rmax = Vector3.Max(rmax, binMax[k]);
+                rightCount[k] = rc;
+                rightArea[k] = rmax.X >= rmin.X ? Area(rmax - rmin) : 0f;
+            }
+            var lmin = new Vector3(float.PositiveInfinity);
+            var lmax = new Vector3(float.NegativeInfinity);
+            int lc = 0;
+            for (int k = 0; k < Bins - 1; k++)
+            {
+                lc += binCount[k];
+                lmin = Vector3.Min(lmin, binMin[k]);
+                lmax = Vector3.Max(lmax, binMax[k]);
+                if (lc == 0 || rightCount[k + 1] == 0) continue;
+                float cost = lc * (lmax.X >= lmin.X ? Area(lmax - lmin) : 0f) + rightCount[k + 1] * rightArea[k + 1];
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestPlane = k; }
+            }
+        }
+        if (bestAxis < 0) return -1;
+        float bstart = bestAxis == 0 ? lo.X : bestAxis == 1 ? lo.Y : lo.Z;
+        float bscale = Bins / (bestAxis == 0 ? ext.X : bestAxis == 1 ? ext.Y : ext.Z);
+        int l = first, r = first + count - 1;
+        while (l <= r)
+        {
+            if (BinOf(centres[3 * order[l] + bestAxis], bstart, bscale) <= bestPlane) l++;
+            else
+            {
+                (order[l], order[r]) = (order[r], order[l]);
+                r--;
+            }
+        }
+        int leftCount = l - first;
+        return leftCount == 0 || leftCount == count ? -1 : leftCount;
+    }
+
+    private static int BinOf(float v, float start, float scale)
+    {
+        int bin = (int)((v - start) * scale);
+        return bin < 0 ? 0 : bin >= Bins ? Bins - 1 : bin;
     }
 
     /// <summary>Takes every collider's current box and refits the inner boxes around them.</summary>
@@ -173,8 +264,8 @@ internal sealed class ColliderTree
         if (_itemCount == 0) return true;
         var origin = ray.origin;
         if (!Bounds.SlabTest(_nodes[0].Min, _nodes[0].Max, origin, inv, limit, out float t0)) return true;
-        Span<int> stack = stackalloc int[64];
-        Span<float> entry = stackalloc float[64];
+        Span<int> stack = stackalloc int[StackDepth];
+        Span<float> entry = stackalloc float[StackDepth];
         int sp = 0;
         stack[sp] = 0;
         entry[sp++] = t0;

@@ -68,7 +68,7 @@ public static class Physics
         hitInfo = default;
         float best = maxDistance;
         bool found = false;
-        var world = target.Scene is { } scene ? PhysicsWorld.Of(scene) : null;
+        var world = target.Scene is { } scene ? WorldOf(scene) : null;
         foreach (var comp in target.Components)
         {
             if (comp is not Collider c || world == null || !world.IsLive(c) || !Accept(c, layerMask)) continue;
@@ -108,6 +108,20 @@ public static class Physics
 
     [ThreadStatic] private static Collider[]? s_one;
 
+    private static Scene? s_lastScene;
+    private static PhysicsWorld? s_lastWorld;
+
+    /// <summary>The world of a scene, remembering the last one asked for (casts ask many times a frame).</summary>
+    private static PhysicsWorld WorldOf(Scene scene)
+    {
+        if (!ReferenceEquals(scene, s_lastScene) || s_lastWorld == null)
+        {
+            s_lastWorld = PhysicsWorld.Of(scene);
+            s_lastScene = scene;
+        }
+        return s_lastWorld;
+    }
+
     private static void Collect(Ray ray, float maxDistance, int layerMask, List<RaycastHit> list)
     {
         var v = new CollectVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces, List = list, MaxDistance = maxDistance };
@@ -119,7 +133,7 @@ public static class Physics
     private static void Walk<T>(in Ray ray, float maxDistance, ref T visitor) where T : struct, IColliderVisitor
     {
         var inv = Geometry.SafeInverse(ray.direction);
-        var (tree, loose) = PhysicsWorld.Of(Scene.Active).Query();
+        var (tree, loose) = WorldOf(Scene.Active).Query();
         float limit = maxDistance;
         if (!tree.Walk(ray, inv, ref limit, ref visitor)) return;
         foreach (var c in loose)

@@ -65,8 +65,12 @@ internal sealed class PhysicsWorld
         if (_set.Remove(c)) Removed(c);
     }
 
+    /// <summary>Bumped whenever a collider comes or goes.</summary>
+    internal int ListVersion { get; private set; }
+
     private void Added(Collider c)
     {
+        ListVersion++;
         _list.Add(c);
         c.transform.HasCollider = true;
         if (_built) _loose.Add(c);
@@ -74,6 +78,7 @@ internal sealed class PhysicsWorld
 
     private void Removed(Collider c)
     {
+        ListVersion++;
         _list.Remove(c);
         if (c.TreeSlot >= 0) _tree.Remove(c);
         else _loose.Remove(c);

@@ -6,10 +6,9 @@ namespace AcuAtlas.Engine;
 /// Bounding-volume hierarchy over the triangles of one mesh, in the mesh's own space.
 /// Built once per mesh and shared by every collider that uses that mesh.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class TriangleBvh
 {
-    private const int LeafSize = 8;
-
     private struct Node
     {
         public Vector3 Min, Max;
@@ -74,7 +73,13 @@ public sealed class TriangleBvh
 
     public void GetTriangle(int t, out Vector3 a, out Vector3 b, out Vector3 c) => (a, b, c) = Tri(t);
 
-    private void Subdivide(int nodeIndex, int first, int count, Vector3[] centroids)
+    private const int Bins = 12;
+    // Below this depth splits follow the surface-area rule; deeper ones fall back to the median, so
+    // no mesh, however odd, makes the tree deeper than the traversal stacks.
+    private const int MaxSahDepth = 40;
+    private const int StackDepth = 128;
+
+    private void Subdivide(int nodeIndex, int first, int count, Vector3[] centroids, int depth = 0)
     {
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
@@ -92,29 +97,125 @@ public sealed class TriangleBvh
         ref var node = ref _nodes[nodeIndex];
         node.Min = min;
         node.Max = max;
-        if (count <= LeafSize)
+        if (count <= MinLeafSize)
         {
             node.Left = first;
             node.Count = count;
             return;
         }
         var ext = cmax - cmin;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        // Object median along the widest axis: the tree stays balanced whatever the mesh looks like.
-        var keys = _sortKeys ??= new float[_order.Length];
-        for (int i = first; i < first + count; i++)
+        int leftCount = depth < MaxSahDepth ? SahSplit(first, count, cmin, ext, centroids, Area(max - min)) : -1;
+        if (leftCount == 0)
         {
-            var ct = centroids[_order[i]];
-            keys[i] = axis switch { 0 => ct.X, 1 => ct.Y, _ => ct.Z };
+            // Splitting costs more than testing these triangles together.
+            node.Left = first;
+            node.Count = count;
+            return;
         }
-        Array.Sort(keys, _order, first, count);
-        int leftCount = count / 2;
+        if (leftCount < 0)
+        {
+            // Object median along the widest axis: balanced whatever the mesh looks like.
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            var keys = _sortKeys ??= new float[_order.Length];
+            for (int i = first; i < first + count; i++)
+            {
+                var ct = centroids[_order[i]];
+                keys[i] = axis switch { 0 => ct.X, 1 => ct.Y, _ => ct.Z };
+            }
+            Array.Sort(keys, _order, first, count);
+            leftCount = count / 2;
+        }
         int left = _nodeCount;
         _nodeCount += 2;
         node.Left = left;
         node.Count = 0;
-        Subdivide(left, first, leftCount, centroids);
-        Subdivide(left + 1, first + leftCount, count - leftCount, centroids);
+        Subdivide(left, first, leftCount, centroids, depth + 1);
+        Subdivide(left + 1, first + leftCount, count - leftCount, centroids, depth + 1);
+    }
+
+    private const int MinLeafSize = 2;
+    private const int MaxLeafSize = 8;
+
+    private static float Area(Vector3 e) => e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+
+    /// <summary>
+    /// Binned surface-area split: sorts the range into its two halves in place and gives the size of
+    /// the first; 0 when one leaf is cheaper, -1 when the centroids cannot be told apart.
+    /// </summary>
+    private int SahSplit(int first, int count, Vector3 cmin, Vector3 ext, Vector3[] centroids, float parentArea)
+    {
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        Span<float> rightArea = stackalloc float[Bins];
+        Span<int> rightCount = stackalloc int[Bins];
+        float bestCost = float.PositiveInfinity;
+        int bestAxis = -1, bestPlane = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
+            float len = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
+            if (!(len > 1e-12f)) continue;
+            float scale = Bins / len;
+            binCount.Clear();
+            binMin.Fill(new Vector3(float.PositiveInfinity));
+            binMax.Fill(new Vector3(float.NegativeInfinity));
+            for (int i = first; i < first + count; i++)
+            {
+                int t = _order[i];
+                int bin = BinOf(centroids[t], axis, lo, scale);
+                var (a, b, c) = Tri(t);
+                binCount[bin]++;
+                binMin[bin] = Vector3.Min(binMin[bin], Vector3.Min(a, Vector3.Min(b, c)));
+                binMax[bin] = Vector3.Max(binMax[bin], Vector3.Max(a, Vector3.Max(b, c)));
+            }
+            // Sweep from the right, then from the left, costing each of the Bins - 1 planes.
+            var rmin = new Vector3(float.PositiveInfinity);
+            var rmax = new Vector3(float.NegativeInfinity);
+            int rc = 0;
+            for (int k = Bins - 1; k > 0; k--)
+            {
+                rc += binCount[k];
+                if (binCount[k] > 0) { rmin = Vector3.Min(rmin, binMin[k]); rmax = Vector3.Max(rmax, binMax[k]); }
+                rightCount[k] = rc;
+                rightArea[k] = rc > 0 ? Area(rmax - rmin) : 0f;
+            }
+            var lmin = new Vector3(float.PositiveInfinity);
+            var lmax = new Vector3(float.NegativeInfinity);
+            int lc = 0;
+            for (int k = 0; k < Bins - 1; k++)
+            {
+                lc += binCount[k];
+                if (binCount[k] > 0) { lmin = Vector3.Min(lmin, binMin[k]); lmax = Vector3.Max(lmax, binMax[k]); }
+                if (lc == 0 || rightCount[k + 1] == 0) continue;
+                float cost = lc * Area(lmax - lmin) + rightCount[k + 1] * rightArea[k + 1];
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestPlane = k; }
+            }
+        }
+        if (bestAxis < 0) return -1;
+        // A split costs one more box test per child; small ranges stay one leaf when that is cheaper.
+        if (count <= MaxLeafSize && bestCost / parentArea + 1f >= count) return 0;
+        float blo = bestAxis == 0 ? cmin.X : bestAxis == 1 ? cmin.Y : cmin.Z;
+        float bscale = Bins / (bestAxis == 0 ? ext.X : bestAxis == 1 ? ext.Y : ext.Z);
+        int l = first, r = first + count - 1;
+        while (l <= r)
+        {
+            if (BinOf(centroids[_order[l]], bestAxis, blo, bscale) <= bestPlane) l++;
+            else
+            {
+                (_order[l], _order[r]) = (_order[r], _order[l]);
+                r--;
+            }
+        }
+        int leftCount = l - first;
+        return leftCount == 0 || leftCount == count ? -1 : leftCount;
+    }
+
+    private static int BinOf(Vector3 c, int axis, float lo, float scale)
+    {
+        float v = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        int bin = (int)((v - lo) * scale);
+        return bin < 0 ? 0 : bin >= Bins ? Bins - 1 : bin;
     }
 
     /// <summary>
@@ -129,8 +230,8 @@ public sealed class TriangleBvh
         var inv = Geometry.SafeInverse(dir);
         if (!Bounds.SlabTest(_nodes[0].Min, _nodes[0].Max, origin, inv, tHit, out float t0)) return false;
         // Stack of (node, entry distance): a node whose box starts beyond the best hit so far is skipped.
-        Span<int> stack = stackalloc int[64];
-        Span<float> entry = stackalloc float[64];
+        Span<int> stack = stackalloc int[StackDepth];
+        Span<float> entry = stackalloc float[StackDepth];
         int sp = 0;
         stack[0] = 0;
         entry[0] = t0;
@@ -187,7 +288,7 @@ public sealed class TriangleBvh
     {
         if (_nodeCount == 0) return;
         var inv = Geometry.SafeInverse(dir);
-        Span<int> stack = stackalloc int[64];
+        Span<int> stack = stackalloc int[StackDepth];
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
@@ -224,13 +325,13 @@ public sealed class TriangleBvh
     {
         if (_nodeCount == 0 || limit <= 0) return 0;
         var inv = Geometry.SafeInverse(dir);
-        Span<int> stack = stackalloc int[64];
+        if (!Bounds.SlabTest(_nodes[0].Min, _nodes[0].Max, origin, inv, maxT, out _)) return 0;
+        Span<int> stack = stackalloc int[StackDepth];
         int sp = 0, found = 0;
         stack[sp++] = 0;
         while (sp > 0)
         {
             ref var node = ref _nodes[stack[--sp]];
-            if (!Bounds.SlabTest(node.Min, node.Max, origin, inv, maxT, out _)) continue;
             if (node.Count > 0)
             {
                 for (int i = node.Left; i < node.Left + node.Count; i++)
@@ -239,13 +340,21 @@ public sealed class TriangleBvh
                         && ++found >= limit)
                         return found;
                 }
+                continue;
             }
-            else
+            ref var l = ref _nodes[node.Left];
+            ref var r = ref _nodes[node.Left + 1];
+            bool hl = Bounds.SlabTest(l.Min, l.Max, origin, inv, maxT, out float tl);
+            bool hr = Bounds.SlabTest(r.Min, r.Max, origin, inv, maxT, out float tr);
+            if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
+            // Nearer child first: an occluder in front is usually met sooner there.
+            if (hl && hr)
             {
-                if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
-                stack[sp++] = node.Left;
-                stack[sp++] = node.Left + 1;
+                if (tl <= tr) { stack[sp++] = node.Left + 1; stack[sp++] = node.Left; }
+                else { stack[sp++] = node.Left; stack[sp++] = node.Left + 1; }
             }
+            else if (hl) stack[sp++] = node.Left;
+            else if (hr) stack[sp++] = node.Left + 1;
         }
         return found;
     }
@@ -254,7 +363,7 @@ public sealed class TriangleBvh
     public void Query(Bounds box, List<int> triangles)
     {
         if (_nodeCount == 0) return;
-        Span<int> stack = stackalloc int[64];
+        Span<int> stack = stackalloc int[StackDepth];
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)

@@ -74,7 +74,26 @@ public sealed class Camera : Behaviour
 
     public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
 
-    internal CameraMath Math3D => new(CameraToWorld, fieldOfView, pixelRect, nearClipPlane, farClipPlane);
+    /// <summary>The conversions for the current pose, view and target; kept while none of them changes.</summary>
+    internal CameraMath Math3D
+    {
+        get
+        {
+            // Labels and visibility convert hundreds of points a frame: one inverse per pose, not per point.
+            var key = (transform.PoseVersion, fieldOfView, pixelRect, nearClipPlane, farClipPlane);
+            if (!_mathValid || key != _mathKey)
+            {
+                _math = new CameraMath(CameraToWorld, fieldOfView, key.Item3, nearClipPlane, farClipPlane);
+                _mathKey = (transform.PoseVersion, key.Item2, key.Item3, key.Item4, key.Item5);
+                _mathValid = true;
+            }
+            return _math;
+        }
+    }
+
+    private CameraMath _math;
+    private (int, float, Rect, float, float) _mathKey;
+    private bool _mathValid;
 
     /// <summary>Position and rotation only: a camera's scale does not stretch the view.</summary>
     internal Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);

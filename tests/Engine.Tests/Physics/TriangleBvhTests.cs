@@ -56,6 +56,13 @@ public class TriangleBvhTests
                     if (Geometry.RayTriangle(origin, dir, vertices[indices[3 * t]], vertices[indices[3 * t + 1]], vertices[indices[3 * t + 2]], twoSided, out float th) && th <= 100f)
                         brute++;
                 Assert.Equal(brute, all.Count);
+
+                // Counting crossings strictly nearer than a cut, and stopping at a limit.
+                float cut = got ? tb + 0.4f : 100f;
+                int nearer = all.Count(x => x.t < cut);
+                Assert.Equal(nearer, bvh.CountHits(origin, dir, cut, twoSided, int.MaxValue));
+                Assert.Equal(Math.Min(nearer, 1), bvh.CountHits(origin, dir, cut, twoSided, 1));
+                if (got) Assert.Equal(0, bvh.CountHits(origin, dir, tb, twoSided, 1));
             }
         }
         Assert.True(hits > 50, $"only {hits} rays hit; the test would prove little");

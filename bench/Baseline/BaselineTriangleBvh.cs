@@ -1,0 +1,227 @@
+using System.Numerics;
+
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.Bench.Baseline;
+
+/// <summary>
+/// The triangle tree as it was before the surface-area build: object-median splits, leaves of up to
+/// eight triangles. Kept for the baseline casts only.
+/// </summary>
+internal sealed class BaselineTriangleBvh
+{
+    private const int LeafSize = 8;
+
+    private struct Node
+    {
+        public Vector3 Min, Max;
+        // Inner node: Left is the first child's index (the second is Left + 1), Count = 0.
+        // Leaf: Left is the first entry in _order, Count the number of triangles.
+        public int Left, Count;
+    }
+
+    private readonly Vector3[] _vertices;
+    private readonly int[] _indices;
+    private readonly int[] _order;
+    private Node[] _nodes;
+    private int _nodeCount;
+    // Triangle corners in leaf order (three per entry of _order): leaves read memory in sequence.
+    private Vector3[] _packed = [];
+    private float[]? _sortKeys;
+
+    private BaselineTriangleBvh(Vector3[] vertices, int[] indices)
+    {
+        _vertices = vertices;
+        _indices = indices;
+        int triCount = indices.Length / 3;
+        _order = new int[triCount];
+        for (int i = 0; i < triCount; i++) _order[i] = i;
+        _nodes = new Node[Math.Max(1, 2 * triCount)];
+    }
+
+    public int TriangleCount => _order.Length;
+
+    public Bounds bounds => _nodeCount > 0 ? new Bounds(_nodes[0].Min, _nodes[0].Max) : Bounds.Empty;
+
+    /// <summary>Builds the tree; gives null when the index list holds no triangle.</summary>
+    public static BaselineTriangleBvh? Build(Vector3[] vertices, int[] indices)
+    {
+        if (indices.Length < 3) return null;
+        foreach (int i in indices)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Triangle index {i} outside the {vertices.Length} vertices.");
+        var bvh = new BaselineTriangleBvh(vertices, indices.Length % 3 == 0 ? indices : indices[..(indices.Length / 3 * 3)]);
+        var centroids = new Vector3[bvh._order.Length];
+        for (int t = 0; t < centroids.Length; t++)
+        {
+            var (a, b, c) = bvh.Tri(t);
+            centroids[t] = (a + b + c) / 3f;
+        }
+        bvh._nodeCount = 1;
+        bvh.Subdivide(0, 0, bvh._order.Length, centroids);
+        bvh._sortKeys = null;
+        Array.Resize(ref bvh._nodes, bvh._nodeCount);
+        bvh._packed = new Vector3[bvh._order.Length * 3];
+        for (int i = 0; i < bvh._order.Length; i++)
+        {
+            var (a, b, c) = bvh.Tri(bvh._order[i]);
+            bvh._packed[3 * i] = a;
+            bvh._packed[3 * i + 1] = b;
+            bvh._packed[3 * i + 2] = c;
+        }
+        return bvh;
+    }
+
+    private (Vector3, Vector3, Vector3) Tri(int t) =>
+        (_vertices[_indices[3 * t]], _vertices[_indices[3 * t + 1]], _vertices[_indices[3 * t + 2]]);
+
+    public void GetTriangle(int t, out Vector3 a, out Vector3 b, out Vector3 c) => (a, b, c) = Tri(t);
+
+    private void Subdivide(int nodeIndex, int first, int count, Vector3[] centroids)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var cmin = min;
+        var cmax = max;
+        for (int i = first; i < first + count; i++)
+        {
+            int t = _order[i];
+            var (a, b, c) = Tri(t);
+            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
+            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+            cmin = Vector3.Min(cmin, centroids[t]);
+            cmax = Vector3.Max(cmax, centroids[t]);
+        }
+        ref var node = ref _nodes[nodeIndex];
+        node.Min = min;
+        node.Max = max;
+        if (count <= LeafSize)
+        {
+            node.Left = first;
+            node.Count = count;
+            return;
+        }
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        // Object median along the widest axis: the tree stays balanced whatever the mesh looks like.
+        var keys = _sortKeys ??= new float[_order.Length];
+        for (int i = first; i < first + count; i++)
+        {
+            var ct = centroids[_order[i]];
+            keys[i] = axis switch { 0 => ct.X, 1 => ct.Y, _ => ct.Z };
+        }
+        Array.Sort(keys, _order, first, count);
+        int leftCount = count / 2;
+        int left = _nodeCount;
+        _nodeCount += 2;
+        node.Left = left;
+        node.Count = 0;
+        Subdivide(left, first, leftCount, centroids);
+        Subdivide(left + 1, first + leftCount, count - leftCount, centroids);
+    }
+
+    /// <summary>
+    /// Nearest triangle hit along the ray within maxT (t in units of dir). <paramref name="flipped"/>
+    /// swaps the outside of every triangle (for mirrored transforms).
+    /// </summary>
+    public bool RaycastNearest(Vector3 origin, Vector3 dir, float maxT, bool twoSided, out float tHit, out int triangle, bool flipped = false)
+    {
+        tHit = maxT;
+        triangle = -1;
+        if (_nodeCount == 0) return false;
+        var inv = Geometry.SafeInverse(dir);
+        if (!Bounds.SlabTest(_nodes[0].Min, _nodes[0].Max, origin, inv, tHit, out float t0)) return false;
+        // Stack of (node, entry distance): a node whose box starts beyond the best hit so far is skipped.
+        Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
+        int sp = 0;
+        stack[0] = 0;
+        entry[0] = t0;
+        sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (entry[sp] > tHit) continue;
+            ref var node = ref _nodes[stack[sp]];
+            if (node.Count > 0)
+            {
+                for (int i = node.Left; i < node.Left + node.Count; i++)
+                {
+                    int t = _order[i];
+                    var a = _packed[3 * i];
+                    var b = _packed[3 * i + 1];
+                    var c = _packed[3 * i + 2];
+                    if (flipped) (b, c) = (c, b);
+                    if (Geometry.RayTriangle(origin, dir, a, b, c, twoSided, out float th) && th <= tHit)
+                    {
+                        tHit = th;
+                        triangle = t;
+                    }
+                }
+                continue;
+            }
+            ref var l = ref _nodes[node.Left];
+            ref var r = ref _nodes[node.Left + 1];
+            bool hl = Bounds.SlabTest(l.Min, l.Max, origin, inv, tHit, out float tl);
+            bool hr = Bounds.SlabTest(r.Min, r.Max, origin, inv, tHit, out float tr);
+            if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
+            // The nearer child goes on top, so it is searched first and the far one often skipped.
+            if (hl && hr)
+            {
+                if (tl <= tr)
+                {
+                    stack[sp] = node.Left + 1; entry[sp++] = tr;
+                    stack[sp] = node.Left; entry[sp++] = tl;
+                }
+                else
+                {
+                    stack[sp] = node.Left; entry[sp++] = tl;
+                    stack[sp] = node.Left + 1; entry[sp++] = tr;
+                }
+            }
+            else if (hl) { stack[sp] = node.Left; entry[sp++] = tl; }
+            else if (hr) { stack[sp] = node.Left + 1; entry[sp++] = tr; }
+        }
+        return triangle >= 0;
+    }
+
+    /// <summary>Every triangle hit along the ray within maxT, unsorted.</summary>
+    public void RaycastAll(Vector3 origin, Vector3 dir, float maxT, bool twoSided, List<(float t, int triangle)> hits, bool flipped = false)
+    {
+        if (_nodeCount == 0) return;
+        var inv = Geometry.SafeInverse(dir);
+        Span<int> stack = stackalloc int[64];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var node = ref _nodes[stack[--sp]];
+            if (!new Bounds(node.Min, node.Max).IntersectRay(origin, inv, maxT, out _)) continue;
+            if (node.Count > 0)
+            {
+                for (int i = node.Left; i < node.Left + node.Count; i++)
+                {
+                    int t = _order[i];
+                    var a = _packed[3 * i];
+                    var b = _packed[3 * i + 1];
+                    var c = _packed[3 * i + 2];
+                    if (flipped) (b, c) = (c, b);
+                    if (Geometry.RayTriangle(origin, dir, a, b, c, twoSided, out float th) && th <= maxT)
+                        hits.Add((th, t));
+                }
+            }
+            else
+            {
+                stack[sp++] = node.Left;
+                stack[sp++] = node.Left + 1;
+            }
+        }
+    }
+
+    /// <summary>Geometric (face) normal of a triangle, outward by the winding rule.</summary>
+    public Vector3 FaceNormal(int t)
+    {
+        var (a, b, c) = Tri(t);
+        var n = Vector3.Cross(b - a, c - a);
+        return n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+    }
+}
