@@ -16,7 +16,7 @@ internal static class TableReader
 {
     private enum FieldKind { Text, Int, Float, IntList, TextList }
 
-    private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range);
+    private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range, int MaxLength);
 
     private static readonly Dictionary<Type, Dictionary<string, FieldSpec>> s_fields = new();
 
@@ -96,6 +96,8 @@ internal static class TableReader
                 refused.Add(name);
                 if (value == null) continue;
             }
+            if (value is string text && text.Length > spec.MaxLength)
+                problems.Add((name, $"a text of {text.Length} characters, more than the {spec.MaxLength} such a field holds; it is kept"));
             spec.Info.SetValue(rec, value);
         }
         foreach (var (name, spec) in fields)
@@ -110,6 +112,10 @@ internal static class TableReader
         foreach (var (f, p) in problems) report.Add(table, element, rec.ID, f, p);
         return rec;
     }
+
+    /// <summary>Ids and references are short codes; descriptive texts run to a few hundred characters.</summary>
+    public const int MaxIdLength = 100;
+    public const int MaxTextLength = 20000;
 
     /// <summary>The value for a field, or the problem with it (a list keeps its good entries and names the rest).</summary>
     private static (object? value, string? problem) Convert(FieldSpec spec, JsonElement v)
@@ -273,7 +279,8 @@ internal static class TableReader
                     : null;
                 if (kind == null) continue;
                 bool required = fi.Name == nameof(DBBase.ID) || fi.GetCustomAttribute<RequiredFieldAttribute>() != null;
-                f[fi.Name] = new FieldSpec(fi, kind.Value, required, fi.GetCustomAttribute<ValidRangeAttribute>());
+                bool code = fi.Name == nameof(DBBase.ID) || fi.GetCustomAttribute<RefersToAttribute>() is { Separator: '\0' };
+                f[fi.Name] = new FieldSpec(fi, kind.Value, required, fi.GetCustomAttribute<ValidRangeAttribute>(), code ? MaxIdLength : MaxTextLength);
             }
             s_fields[t] = f;
             return f;

@@ -72,7 +72,7 @@ public sealed class ContentWarningTests(PackagedCopy copy) : IClassFixture<Packa
         Run.Mutator.Restore();
         Assert.Equal(MutationRun.Worded, result);
         var line = Assert.Single(lines, l => l.StartsWith("w content table \"db_ruzhen\", record \"LU7\""));
-        Assert.Contains("XueWeiNo: names \"AAAA", line);
+        Assert.Contains("XueWeiNo: a text of 1048576 characters, more than the 100 such a field holds; it is kept; XueWeiNo: names \"AAAA", line);
         Assert.Contains("… (1048576 characters)", line);
         Assert.All(lines, l => Assert.True(l.Length < 400, l.Length > 100 ? l[..100] : l));
     }
