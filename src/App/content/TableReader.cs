@@ -16,7 +16,10 @@ internal static class TableReader
 {
     private enum FieldKind { Text, Int, Float, IntList, TextList }
 
-    private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range, int MaxLength);
+    private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range, int MaxLength)
+    {
+        public readonly byte[] Utf8Name = Encoding.UTF8.GetBytes(Info.Name);
+    }
 
     private static readonly Dictionary<Type, Dictionary<string, FieldSpec>> s_fields = new();
 
@@ -43,6 +46,7 @@ internal static class TableReader
             if (root.ValueKind != JsonValueKind.Array)
                 throw new ContentTableException(table, $"not a JSON array of records: the top level is a JSON {Kind(root.ValueKind)}, not an array");
             var fields = Fields(typeof(T));
+            var scratch = new Scratch();
             var list = new List<T>(root.GetArrayLength());
             int element = 0;
             foreach (var el in root.EnumerateArray())
@@ -50,37 +54,46 @@ internal static class TableReader
                 element++;
                 if (el.ValueKind != JsonValueKind.Object)
                     throw new ContentTableException(table, $"not a JSON array of records: element {element} is a JSON {Kind(el.ValueKind)}, not an object");
-                list.Add(ReadRecord<T>(table, element, el, fields, badText, report));
+                list.Add(ReadRecord<T>(table, element, el, fields, badText, report, scratch));
             }
             return list;
         }
     }
 
     private static T ReadRecord<T>(string table, int element, JsonElement obj, Dictionary<string, FieldSpec> fields,
-        Dictionary<(int, string?), long>? badText, ContentReport report) where T : DBBase, new()
+        Dictionary<(int, string?), long>? badText, ContentReport report, Scratch scratch) where T : DBBase, new()
     {
         var rec = new T();
-        var problems = new List<(string field, string problem)>();
-        var given = new HashSet<string>(StringComparer.Ordinal);
-        var refused = new HashSet<string>(StringComparer.Ordinal);
+        var (problems, given, present, refused) = scratch.Clear();
         if (badText != null && badText.TryGetValue((element, null), out var nameAt))
             problems.Add(("(a field name)", $"invalid UTF-8 at byte {nameAt}; the field is ignored"));
         foreach (var prop in obj.EnumerateObject())
         {
-            string name;
-            try
+            // Matched on the UTF-8 name, so known fields cost no string per property.
+            FieldSpec? spec = null;
+            foreach (var f in fields.Values)
             {
-                name = prop.Name;
+                if (prop.NameEquals(f.Utf8Name))
+                {
+                    spec = f;
+                    break;
+                }
             }
-            catch (InvalidOperationException)
+            if (spec == null)
             {
-                continue; // its invalid UTF-8 is reported above
-            }
-            if (!fields.TryGetValue(name, out var spec))
-            {
-                problems.Add((name, "no such field in this table; ignored"));
+                string unknown;
+                try
+                {
+                    unknown = prop.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    continue; // its invalid UTF-8 is reported above
+                }
+                problems.Add((unknown, "no such field in this table; ignored"));
                 continue;
             }
+            var name = spec.Info.Name;
             if (!given.Add(name)) problems.Add((name, "given twice; the last value is used"));
             if (badText != null && badText.TryGetValue((element, name), out var at))
             {
@@ -89,6 +102,7 @@ internal static class TableReader
                 continue;
             }
             if (prop.Value.ValueKind == JsonValueKind.Null) continue;
+            present.Add(name);
             var (value, problem) = Convert(spec, prop.Value);
             if (problem != null)
             {
@@ -105,12 +119,30 @@ internal static class TableReader
             if (!spec.Required || refused.Contains(name)) continue;
             var v = spec.Info.GetValue(rec);
             bool empty = v == null || v is string s && s.Length == 0 || v is System.Collections.ICollection c && c.Count == 0;
-            if (!obj.TryGetProperty(name, out var p) || p.ValueKind == JsonValueKind.Null) problems.Add((name, "missing"));
+            if (!present.Contains(name)) problems.Add((name, "missing"));
             else if (empty) problems.Add((name, "empty"));
         }
         Normalise(rec, fields);
         foreach (var (f, p) in problems) report.Add(table, element, rec.ID, f, p);
         return rec;
+    }
+
+    /// <summary>Per-record working sets, reused across the records of one table.</summary>
+    private sealed class Scratch
+    {
+        private readonly List<(string, string)> _problems = new();
+        private readonly HashSet<string> _given = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _present = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
+        public (List<(string field, string problem)> problems, HashSet<string> given, HashSet<string> present, HashSet<string> refused) Clear()
+        {
+            _problems.Clear();
+            _given.Clear();
+            _present.Clear();
+            _refused.Clear();
+            return (_problems, _given, _present, _refused);
+        }
     }
 
     /// <summary>Ids and references are short codes; descriptive texts run to a few hundred characters.</summary>
@@ -176,6 +208,12 @@ internal static class TableReader
     /// <summary>A JSON number, or a text holding one (invariant culture); whole numbers for integer fields.</summary>
     private static (double value, string? problem) Number(JsonElement v, bool whole)
     {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            // The common case without a detour through the number's text.
+            if (whole && v.TryGetInt32(out int i)) return (i, null);
+            if (!whole && v.TryGetDouble(out double f) && double.IsFinite(f) && Math.Abs(f) <= float.MaxValue) return (f, null);
+        }
         string raw;
         if (v.ValueKind == JsonValueKind.Number) raw = v.GetRawText();
         else if (v.ValueKind == JsonValueKind.String) raw = (v.GetString() ?? "").Trim();
