@@ -49,14 +49,33 @@ public class UI_Video : UILayer
         m_CallFinish = call;
         if (mVideo != null)
         {
-            ResManager.SetVideoPlayer(mVideo, video);
-            mVideo.Prepare();
-            mVideo.Play();
+            if (WaitsForOwnServer(video)) StartCoroutine(PointWhenServerUp(video));
+            else Point(video);
         }
         mIsPlaying = true;
         SetTime(0);
         mSliderBar?.SetValueWithoutNotify(0);
         SetPlay(true);
+    }
+
+    private void Point(string video)
+    {
+        if (mVideo == null) return;
+        ResManager.SetVideoPlayer(mVideo, video);
+        mVideo.Prepare();
+        mVideo.Play();
+    }
+
+    /// <summary>A served lesson needs the app's own server, which starts on first need.</summary>
+    private static bool WaitsForOwnServer(string video) =>
+        HttpDef.CDN_PATH.Length == 0 && HttpDef.IsEmbedded && ResManager.IsSafeVideoName(video) && !Assets.Exists<VideoClip>(ResManager.VideoPath + video);
+
+    private IEnumerator PointWhenServerUp(string video)
+    {
+        EmbeddedServer.StartIfNeeded();
+        float until = Time.realtimeSinceStartup + 15;
+        while (HttpDef.CDN_PATH.Length == 0 && Time.realtimeSinceStartup < until) yield return null;
+        Point(video);
     }
 
     public override void OnEnter()

@@ -145,4 +145,28 @@ public sealed class VideoScreenTests
         Assert.Contains(Tools.ui_message.mItemList, m => m.mTextMsg!.text == UI_Video.NetworkErrorText);
         Assert.Contains(h.App.Lines, l => l.Contains("missing_lesson"));
     }
+
+    [FfmpegFact]
+    public void A_served_lesson_before_any_account_request_starts_the_own_server_and_plays_with_its_key()
+    {
+        using var h = new UiHost(dt: 0.1f);
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        ClipFixture.Make(Path.Combine(h.App.AssetsDir, "server", "Video", "served_lesson.mp4"), 2, 10);
+        try
+        {
+            FunManager.ShowVideo("served_lesson", null);
+            var ui = UI.GetUI<UI_Video>()!;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (UI.GetUI<UI_Video>() != null && ui.mVideo is not { isPrepared: true } && watch.Elapsed < TimeSpan.FromSeconds(30)) { h.Step(); Thread.Sleep(5); }
+            Assert.NotNull(UI.GetUI<UI_Video>());
+            Assert.True(ui.mVideo!.isPrepared, string.Join("\n", h.App.Lines.TakeLast(5)));
+            Assert.Equal(VideoSource.Url, ui.mVideo.source);
+            Assert.StartsWith(EmbeddedServer.BaseAddress + "Video/served_lesson.mp4?sign=", ui.mVideo.url);
+            Assert.Equal(20ul, ui.mVideo.frameCount);
+        }
+        finally
+        {
+            EmbeddedServer.Stop();
+        }
+    }
 }
