@@ -17,9 +17,16 @@ public sealed partial class UI_Home : UILayer
 
     public Item_Home_Ad? item_home_ad;
 
+    /// <summary>The page of 1280 units that holds everything above the menu bar; it shrinks to fit a narrow window.</summary>
+    public Transform? mPage;
+
+    public const float PageWidth = 1280f;
+    public const float MenuBarHeight = 64f;
+
     public override void OnNodeAsset()
     {
         BindNode("ad_info", out item_home_ad);
+        mPage = Find("page");
         foreach (var (button, lesson) in FeaturedLessons)
         {
             var card = Find(button);
@@ -27,6 +34,25 @@ public sealed partial class UI_Home : UILayer
             var db = Data.FindData<DB_LiaoFa>(lesson, false);
             if (title != null && db != null) title.text = db.Name;
             SetLessonPicture(card?.Find("img_frame")?.GetComponent<Image>(), db);
+        }
+    }
+
+    public override void OnUpdate() => FitPage();
+
+    /// <summary>Scales the page down (never up) when the window is narrower than 16:9, so nothing is cut off at the right.</summary>
+    private void FitPage()
+    {
+        if (mPage == null || transform is not RectTransform self) return;
+        float w = self.rect.width;
+        float scale = w > 0 && w < PageWidth ? w / PageWidth : 1f;
+        if (MathF.Abs(mPage.localScale.X - scale) < 1e-4f) return;
+        mPage.localScale = new System.Numerics.Vector3(scale, scale, 1);
+        // A shrunk page sits in the middle of the room above the menu bar.
+        if (mPage is RectTransform page)
+        {
+            float room = self.rect.height - MenuBarHeight;
+            float y = scale < 1f ? Math.Max(0, (room - page.rect.height * scale) / 2) : 0;
+            page.anchoredPosition = new System.Numerics.Vector2(0, -y);
         }
     }
 

@@ -140,4 +140,22 @@ public sealed class HomeTests
         Assert.Single(h.App.Lines, l => l.Contains("Images/Home/banner_3"));
         Assert.True(UI.GetCurUI()!.Find("item_btn_ad_1")!.Find("caption")!.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 768, 0.75f)]
+    [InlineData(2560, 1440, 1f)]
+    public void The_home_page_shrinks_to_fit_a_narrow_window_and_keeps_every_card_on_screen(int w, int h, float scale)
+    {
+        using var host = new UiHost(w, h);
+        var home = UI.EnterUI<UI_Home>();
+        host.Step(2);
+        Assert.Equal(scale, home.mPage!.localScale.X, 3);
+        foreach (var name in new[] { "btn_jingluo_model", "btn_erxue_model", "item_btn_frame_03", "btn_user" })
+        {
+            var c = new System.Numerics.Vector3[4];
+            ((RectTransform)El(home, name).transform).GetWorldCorners(c);
+            Assert.True(c[0].X >= 0 && c[2].X <= w + 0.5f && c[0].Y >= 0 && c[2].Y <= h + 0.5f, $"{name} leaves the {w}×{h} window: {c[0]} – {c[2]}");
+        }
+    }
 }
