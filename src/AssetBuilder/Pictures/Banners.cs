@@ -24,7 +24,7 @@ public static class Banners
         var zones = content.Table("db_er_fenqu").Select(r => (Id: ContentTables.Text(r, "ID"), Name: ContentTables.Text(r, "Name"))).ToList();
         yield return new PictureJob("Images/Home/banner_1.png", ModelHash.OfText(earKey, "banner1", string.Join(",", zones)), () => EarCourse(zones));
         yield return new PictureJob("Images/Home/banner_2.png", ModelHash.OfText(bodyKey, "banner2"), BodyLayers);
-        yield return new PictureJob("Images/Home/banner_3.png", ModelHash.OfText(earKey, "banner3"), EarModelPage);
+        yield return new PictureJob("Images/Home/banner_3.png", ModelHash.OfText(earKey, "banner3", string.Join(",", EarPoints.Load().Select(p => p.Code + p.Name))), EarModelPage);
     }
 
     /// <summary>Title, subtitle and the short lines under them, on the left of the banner.</summary>

@@ -39,11 +39,11 @@ public static class LessonClips
         {
             var path = Path.Combine(assetsDir, RelativePath(plan));
             string model = plan.OnEar ? BuiltModels.EarHash : BuiltModels.BodyHash;
-            string key = ModelHash.OfText(Version, PictureSet.Version, model, plan.ToString());
-            if (ReadKey(path) == key) return;
             try
             {
                 var scene = new LessonScene(plan, content);
+                string key = ModelHash.OfText(Version, PictureSet.Version, model, scene.Description);
+                if (ReadKey(path) == key) return;
                 int frames = (int)MathF.Round(scene.Duration * Fps);
                 Encode(path, Width, Height, Fps, frames, i => scene.Frame(i / (float)Fps, Width, Height).Rgb24(), key);
                 // A clip moved between the packaged and the served folder leaves no copy behind.

@@ -19,8 +19,9 @@ public static class LessonPictures
             }
             if (!seen.Add(plan.Image)) continue;
             string model = plan.OnEar ? BuiltModels.EarHash : BuiltModels.BodyHash;
-            yield return new PictureJob($"{Folder}/{plan.Image}.png", ModelHash.OfText(model, "liaofa", plan.ToString()),
-                () => new LessonScene(plan, content).RowPicture(Width, Height));
+            var scene = new LessonScene(plan, content);
+            yield return new PictureJob($"{Folder}/{plan.Image}.png", ModelHash.OfText(model, "liaofa", scene.Description),
+                () => scene.RowPicture(Width, Height));
         }
     }
 }

@@ -85,6 +85,12 @@ public sealed class LessonScene
 
     public float StepLength { get; }
 
+    /// <summary>Everything the frames are drawn from besides the models: the lesson, its stops, their names and captions.</summary>
+    public string Description =>
+        string.Join("\u001e", new[] { _plan.Id, _plan.Type.ToString(System.Globalization.CultureInfo.InvariantCulture), _plan.Name, _plan.Category, string.Join(",", _plan.Points), _plan.Zones ? "zones" : "" }
+            .Concat(_steps.Select(s => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{s.Title}|{s.Caption}|{s.Zone}|{s.Point?.X:R},{s.Point?.Y:R},{s.Point?.Z:R}|{s.Shot.Target.X:R},{s.Shot.Target.Y:R},{s.Shot.Target.Z:R},{s.Shot.Distance:R},{s.Shot.Yaw:R},{s.Shot.Pitch:R},{s.Shot.Fov:R}"))));
+
     /// <summary>For each stop at a point: the time halfway through its hold and the point.</summary>
     public IEnumerable<(float Time, Vector3 Point, string Title)> Stops() =>
         _steps.Select((s, i) => (Intro + i * StepLength + (StepLength - Move) / 2, s.Point, s.Title)).Where(s => s.Point != null).Select(s => (s.Item1, s.Point!.Value, s.Title));
