@@ -76,7 +76,7 @@ public static class Settings
                 {
                     var aside = MoveAside(s_path);
                     s_values.Clear();
-                    Unusable($"settings file {s_path} could not be read ({FirstLine(e.Message)})", aside);
+                    Unusable($"settings file {s_path} could not be read ({Reason(e)})", aside);
                 }
             }
             if (s_path != null && Unwritable(dataFolder) is { } why)
@@ -116,6 +116,16 @@ public static class Settings
         {
             return FirstLine(e.Message);
         }
+    }
+
+    /// <summary>The reader's message with one 1-based line and column in place of its own 0-based position.</summary>
+    private static string Reason(Exception e)
+    {
+        var msg = FirstLine(e.Message);
+        if (e is not JsonException { LineNumber: long line } je) return msg;
+        int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) msg = msg[..cut];
+        return $"{msg.Trim()} (line {line + 1}, column {(je.BytePositionInLine ?? 0) + 1})";
     }
 
     private static string FirstLine(string s)

@@ -82,11 +82,13 @@ public sealed class SettingsFaultTests
     {
         using var h = new TestHost();
         var data = Path.Combine(h.Root, "data");
-        File.WriteAllText(Path.Combine(data, Settings.FileName), "\u0000garbage");
+        File.WriteAllText(Path.Combine(data, Settings.FileName), "{\n  broken");
         Settings.Open(data);
         Assert.True(Settings.StartedFromDefaults);
         var notice = Assert.Single(Settings.TakeNotices());
         Assert.Contains("could not be read (", notice);
+        Assert.Contains("(line 2, column 3)", notice);
+        Assert.DoesNotContain("LineNumber", notice);
         Assert.Contains("starting from defaults", notice);
         Assert.DoesNotContain("\n", notice);
     }
