@@ -230,4 +230,18 @@ public sealed class GestureTests
         h.Step();
         Assert.True(MouseManager.Enabled);
     }
+
+    [Fact]
+    public void Screen_and_view_pixels_convert_both_ways_through_the_view_offset_and_size()
+    {
+        var (s, _) = Open();
+        using var _s = s;
+        var old = MainManager.rt;
+        MainManager.rt = new RenderTexture(640, 360, 24);
+        MouseManager.CenterOffset = new Vector2(10, -5);
+        var w = MouseManager.UIScreenToWScreen(new Vector2(650, 355));
+        Assert.Equal(new Vector3(320, 180, 0), w);
+        Assert.Equal(new Vector3(650, 355, 0), MouseManager.WScreenToUIScreen(w));
+        MainManager.rt = old;
+    }
 }
