@@ -101,10 +101,8 @@ public partial class UI_ModelInfo
             return;
         }
         var r = __pre_node.db_node;
-        string? partner = null;
-        if (r != null && r.Has(NodeType.JingMai)) partner = r.ID.Length >= 2 ? r.ID[..2] : r.ID;
-        else if (r != null && r.Has(NodeType.JingXueMai)) partner = r.ID + GameConfig.JingXueMaiSuffix;
-        if (partner != null && partner != r!.ID && MainManager.IsShow(partner) && mObjNodeSelectBtns != null)
+        var partner = r != null ? PartnerId(r) : null;
+        if (partner != null && MainManager.IsShow(partner) && mObjNodeSelectBtns != null)
         {
             var p = Input.mousePosition;
             var parent = mObjNodeSelectBtns.transform.parent;
@@ -115,6 +113,19 @@ public partial class UI_ModelInfo
         }
         mObjNodeSelectBtns?.SetActive(false);
         ShowNodeBtn(__pre_node, Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The other record of a meridian pair drawn on the same course: the line of points of a meridian
+    /// ("LU" → "LU-jm") and the meridian of a line ("LU-jm" → "LU"); null for other kinds.
+    /// </summary>
+    public static string? PartnerId(DB_Node r)
+    {
+        const string suffix = GameConfig.JingXueMaiSuffix;
+        if (r.Has(NodeType.JingMai)) return r.ID + suffix;
+        if (r.Has(NodeType.JingXueMai) && r.ID.EndsWith(suffix, StringComparison.Ordinal) && r.ID.Length > suffix.Length)
+            return r.ID[..^suffix.Length];
+        return null;
     }
 
     /// <summary>The detail panel shows the picked part's record; the select buttons close.</summary>
@@ -138,17 +149,30 @@ public partial class UI_ModelInfo
             return;
         }
         var r = pre.db_node;
-        if (!r.Has(type))
+        // The button names the kind to read: the picked record when it is of that kind, else its partner.
+        if (r.Has(type))
         {
             mObjNodeSelectBtns?.SetActive(false);
             ShowNodeBtn(pre, Vector3.Zero);
             return;
         }
-        var partner = type == NodeType.JingMai ? (r.ID.Length >= 2 ? r.ID[..2] : r.ID) : r.ID + GameConfig.JingXueMaiSuffix;
+        var partner = PartnerId(r);
+        if (partner == null)
+        {
+            SetNodeBtn(false);
+            return;
+        }
         var parts = NodeManager.FindNode(partner);
         var info = parts.Count > 0 ? parts[0].GetComponent<NodeInfo>() : null;
         if (info == null)
         {
+            // The partner is drawn by its points only: its record still has its texts.
+            var rec = Data.FindData<DB_Node>(partner, false);
+            if (rec != null && item_nodeinfo != null)
+            {
+                item_nodeinfo.InitData(rec);
+                CheckVideoAndMusic(rec);
+            }
             SetNodeBtn(false);
             return;
         }

@@ -298,6 +298,42 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void A_meridian_picked_while_its_line_is_shown_offers_both_records_and_each_button_shows_its_own()
+    {
+        var s = F.Fresh(login: true);
+        s.RestoreShow();
+        s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU")!, false));
+        F.Drain();
+        var meridian = NodeManager.FindNode("LU").Select(o => o.GetComponent<NodeInfo>()).First(n => n != null)!;
+        // Alone, the meridian's own panel opens at once.
+        s.__pre_node = meridian;
+        s.SetNodeBtn(true);
+        Assert.False(s.mObjNodeSelectBtns!.activeSelf);
+        Assert.Equal("LU", s.item_nodeinfo!.mDB?.ID);
+
+        s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU-jm")!, false));
+        F.Drain();
+        F.H.Input.SetMousePosition(new Vector2(500, 400));
+        F.H.Step();
+        s.__pre_node = meridian;
+        s.SetNodeBtn(true);
+        Assert.True(s.mObjNodeSelectBtns.activeSelf);
+        var local = s.mObjNodeSelectBtns.transform.parent!.InverseTransformPoint(new Vector3(500, 400, 0));
+        Assert.Equal(MathF.Truncate(local.X) + 125, s.mObjNodeSelectBtns.transform.localPosition.X, 1);
+        var hits = AcuAtlas.Engine.Gui.GuiSystem.Current!.RaycastAll(ModelScreenFixture.Center(s.Find("item_btn_jingxuemai")!.gameObject));
+        var dbg = string.Join(",", hits.Select(h => h.gameObject?.name)) + " parts:" + NodeManager.FindNode("LU-jm").Count;
+        F.PressElement("item_btn_jingxuemai");
+        Assert.False(s.mObjNodeSelectBtns.activeSelf, dbg);
+        Assert.True(s.item_nodeinfo.mDB?.ID == "LU-jm", dbg + " shown:" + s.item_nodeinfo.mDB?.ID + " p0:" + NodeManager.FindNode("LU-jm")[0].GetComponent<NodeInfo>()?.db_node?.ID);
+        Assert.Equal("LU-jm", s.item_nodeinfo.mDB?.ID);
+
+        s.__pre_node = meridian;
+        s.SetNodeBtn(true);
+        F.PressElement("item_btn_jingmai");
+        Assert.Equal("LU", s.item_nodeinfo.mDB?.ID);
+    }
+
+    [Fact]
     public void Labels_of_all_meridians_do_not_cover_each_other()
     {
         var s = F.Fresh(login: true);
