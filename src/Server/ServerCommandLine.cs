@@ -19,6 +19,11 @@ public static class ServerCommandLine
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args is ["help"] or ["--help"] or ["-h"])
+        {
+            PrintUsage(Console.Out);
+            return 0;
+        }
         try
         {
             var (verb, positional, options) = Parse(args);
@@ -42,7 +47,8 @@ public static class ServerCommandLine
         {
             return Usage(e.Message);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException
+                                       or System.Data.Common.DbException or System.Net.Sockets.SocketException or System.Security.Cryptography.CryptographicException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
@@ -133,11 +139,18 @@ public static class ServerCommandLine
     private static int Usage(string problem)
     {
         Console.Error.WriteLine("error: " + problem);
-        Console.Error.WriteLine("usage: AcuAtlas.Server [--urls URLS] [--data-dir DIR] [--db PATH|CONNECTION] [--key FILE] [--video-dir DIR] [--update-dir DIR]");
-        Console.Error.WriteLine("       AcuAtlas.Server feedback [--all] [--db …]");
-        Console.Error.WriteLine("       AcuAtlas.Server reply ID TEXT [--db …]");
-        Console.Error.WriteLine("       AcuAtlas.Server build-update SOURCE OUT [--version N]");
+        PrintUsage(Console.Error);
         return 2;
+    }
+
+    private static void PrintUsage(TextWriter w)
+    {
+        w.WriteLine("usage: AcuAtlas.Server [--urls URLS] [--cert PEM --cert-key PEM] [--data-dir DIR] [--db PATH|CONNECTION] [--key FILE]");
+        w.WriteLine("                       [--outbox FILE] [--video-dir DIR [--video-key-file FILE]] [--update-dir DIR]");
+        w.WriteLine("                       [--trust-proxy IP]... [--limit NAME=NUMBER]...");
+        w.WriteLine("       AcuAtlas.Server feedback [--all] [--data-dir DIR | --db …]     feedback without a reply (or all of it)");
+        w.WriteLine("       AcuAtlas.Server reply ID TEXT [--data-dir DIR | --db …]        answer feedback ID");
+        w.WriteLine("       AcuAtlas.Server build-update SOURCE OUT [--version N]          an update folder for /kaoshi_new/");
     }
 
     private static async Task<int> ServeAsync(Parsed p)
