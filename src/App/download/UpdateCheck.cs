@@ -38,6 +38,16 @@ public static class UpdateCheck
         s.running = true;
         try
         {
+            if (HttpDef.IsEmbedded)
+            {
+                // The app's own server offers updates only from its update folder; without one there is nothing to ask.
+                if (!Directory.Exists(EmbeddedServer.UpdatesDir))
+                {
+                    if (!quiet) Tools.MessageTips("没有可用的内容更新");
+                    yield break;
+                }
+                EmbeddedServer.StartIfNeeded();
+            }
             // The app's own server starts in the background: give it a few seconds to listen.
             float until = Time.realtimeSinceStartup + 10;
             while (HttpDef.WEB_PATH.Length == 0 && Time.realtimeSinceStartup < until) yield return null;
