@@ -38,7 +38,7 @@ public static class UpdateCheck
         s.running = true;
         try
         {
-            if (HttpDef.IsEmbedded)
+            if (HttpDef.IsEmbedded && Settings.GetString(HttpDef.WebPathKey).Trim().Length == 0)
             {
                 // The app's own server offers updates only from its update folder; without one there is nothing to ask.
                 if (!Directory.Exists(EmbeddedServer.UpdatesDir))
