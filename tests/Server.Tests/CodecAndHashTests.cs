@@ -33,6 +33,9 @@ public sealed class CodecAndHashTests
     [InlineData("[1]", "not a JSON object")]
     [InlineData("{\"a\":1}", "member is not a string")]
     [InlineData("{\"a\":", "not JSON")]
+    [InlineData("{\"func\":\"GetCode\",\"username\":\"a\\ud800@b.c\"}", "member is not valid text")]
+    [InlineData("{\"func\":\"\\udc00\"}", "member is not valid text")]
+    [InlineData("{\"func\":\"GetCode\",\"func\":\"Login\"}", "member given twice")]
     public void DecodedTextThatIsNotAnObjectOfStringsIsRefused(string json, string reason)
     {
         Assert.False(Codec.TryDecode(TestServer.Encode(json), out _, out string why));

@@ -42,7 +42,10 @@ public abstract class MalformedRequestTests
             case 4: // a member that is not a string
                 string v = rng.Next(4) switch { 0 => "123", 1 => "true", 2 => "null", _ => "[\"x\"]" };
                 return (Form(B64(B64($"{{\"func\":\"{func}\",\"username\":{v}}}"))), false);
-            case 5: return (Form(B64(B64Bytes([0xC3, 0x28, 0xFF, (byte)rng.Next(256)]))), false); // invalid UTF-8 inside
+            case 5:
+                if (rng.Next(2) == 0) return (Form(B64(B64Bytes([0xC3, 0x28, 0xFF, (byte)rng.Next(256)]))), false); // invalid UTF-8 inside
+                // escaped lone surrogates, or a member given twice
+                return (Form(B64(B64(rng.Next(2) == 0 ? $"{{\"func\":\"{func}\",\"username\":\"1\\ud800\"}}" : $"{{\"func\":\"{func}\",\"func\":\"x\"}}"))), false);
             case 6: // truncated
                 string good = B64(B64("{\"func\":\"AutoLogin\",\"userid\":\"1\",\"login_code\":\"1\"}"));
                 return (Form(good[..rng.Next(1, good.Length - 1)] + "!"), false);

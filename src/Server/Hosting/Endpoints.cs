@@ -84,9 +84,20 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
             await Plain(ctx, StatusCodes.Status400BadRequest, "the field data is missing");
             return;
         }
-        if (!Codec.TryDecode(data, out var req, out string reason))
+        Dictionary<string, string> req;
+        try
         {
-            await Plain(ctx, StatusCodes.Status400BadRequest, reason);
+            if (!Codec.TryDecode(data, out req, out string reason))
+            {
+                await Plain(ctx, StatusCodes.Status400BadRequest, reason);
+                return;
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Whatever else the text trips over in the decoder, it is the request's fault.
+            logger.LogWarning("无法解码的请求：{Type}", e.GetType().Name);
+            await Plain(ctx, StatusCodes.Status400BadRequest, "bad request");
             return;
         }
         Dictionary<string, string> answer;

@@ -52,13 +52,23 @@ public static class Codec
                     reason = "member is not a string";
                     return false;
                 }
-                message[member.Name] = member.Value.GetString()!;
+                if (!message.TryAdd(member.Name, member.Value.GetString()!))
+                {
+                    reason = "member given twice";
+                    return false;
+                }
             }
             return true;
         }
         catch (JsonException)
         {
             reason = "not JSON";
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is JSON but not text.
+            reason = "member is not valid text";
             return false;
         }
     }
