@@ -6,7 +6,7 @@ namespace AcuAtlas.App;
 public class DB_RuZhen : DBBase
 {
     [RequiredField, RefersTo(typeof(DB_Node))] public string XueWeiNo = "";
-    public string Name = "";
+    [RequiredField] public string Name = "";
     public List<int> InsertType = new();
     [RequiredField, ValidRange(-180, 180)] public int Rotation_X;
     [RequiredField, ValidRange(-180, 180)] public int Rotation_Y;

@@ -41,7 +41,7 @@ public sealed class MutationExperimentTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string[]> s_optional = new()
     {
         ["db_node"] = ["Attr", "Video", "Images", "Music", "Search"],
-        ["db_ruzhen"] = ["Name", "InsertType", "InsertStr", "LenStr"],
+        ["db_ruzhen"] = ["InsertType", "InsertStr", "LenStr"],
         ["db_patient_chart"] = ["ModelName", "Details"],
         ["db_test"] = ["IsMul"],
     };
