@@ -425,7 +425,9 @@ public partial class UI_ModelInfo : UILayer
         if (shown is RectTransform rt)
         {
             var img = shown.gameObject.GetComponent<Image>();
-            var tex = ResManager.Load<Texture2D>((ear ? "Images/Help/help_erxue" : "Images/Help/help_man"));
+            var path = ear ? "Images/Help/help_erxue" : "Images/Help/help_man";
+            // The written help stands in while no picture of the screen is packaged: no warning for that.
+            var tex = Assets.Exists<Texture2D>(path) ? ResManager.Load<Texture2D>(path) : null;
             if (img != null && tex != null)
             {
                 img.sprite = Sprite.Create(tex);
