@@ -19,7 +19,7 @@ public abstract class MalformedRequestTests
     {
         string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
         string B64Bytes(byte[] b) => Convert.ToBase64String(b);
-        string Junk(int n) => new(Enumerable.Range(0, n).Select(_ => (char)rng.Next(1, 0x3000)).ToArray());
+        string Junk(int n) => new(Enumerable.Range(0, n).Select(_ => (char)rng.Next(0, 0x3000)).ToArray());
         string BadValue() => rng.Next(8) switch
         {
             0 => "",
@@ -64,7 +64,7 @@ public abstract class MalformedRequestTests
                     // a real user but a login code of the wrong form, or a real code but a malformed user id
                     members[rng.Next(2) == 0 ? "user_id" : "userid"] = rng.Next(2) == 0 ? user : BadValue();
                     members["login_code"] = rng.Next(2) == 0 ? BadValue() : loginCode;
-                    if (func == "Feedback") members["remark"] = rng.Next(2) == 0 ? "短" : new string('长', 501);
+                    if (func == "Feedback") members["remark"] = rng.Next(3) switch { 0 => "短", 1 => new string('长', 501), _ => "足够长的反馈内容\0含有空字符" };
                     if (func == "StartStudy") members["id"] = BadValue();
                     if (func is "AutoLogin" or "GetFeedbackList") members["login_code"] = BadValue();
                 }

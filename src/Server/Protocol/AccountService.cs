@@ -20,7 +20,9 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
 
     public async Task<Dictionary<string, string>> HandleAsync(IReadOnlyDictionary<string, string> req, string address, CancellationToken ct)
     {
-        if (req.Values.Any(v => v.Length > MaxMember) || !req.TryGetValue("func", out string? func)) return Fail(Messages.BadRequest);
+        // No member of any command is long, and none holds a NUL (which PostgreSQL text cannot store).
+        if (req.Values.Any(v => v.Length > MaxMember || v.Contains('\0')) || !req.TryGetValue("func", out string? func))
+            return Fail(Messages.BadRequest);
         return func switch
         {
             "GetCode" => await GetCodeAsync(req, address, ct),
