@@ -70,12 +70,15 @@ public abstract class CrashTests
                     }
                 }
             })).ToArray();
-            await Task.Delay(TimeSpan.FromMilliseconds(1500 + Random.Shared.Next(1000)));
+            // Under load until enough was acknowledged (a slow machine takes longer), then at a random moment.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while ((registered.Count < 5 || sent.Count < 20) && DateTime.UtcNow < until) await Task.Delay(50);
+            await Task.Delay(Random.Shared.Next(200, 1200));
             child.KillHard();
             await stop.CancelAsync();
             await Task.WhenAll(workers);
         }
-        Assert.True(registered.Count > 5 && sent.Count > 20, $"the load was too light: {registered.Count} registrations, {sent.Count} feedback");
+        Assert.True(registered.Count >= 5 && sent.Count >= 20, $"the load was too light: {registered.Count} registrations, {sent.Count} feedback");
 
         // Restarted on the same data, every acknowledged row is there and the file is sound.
         using (var child = await ChildServer.StartAsync(Args(dir, db)))
