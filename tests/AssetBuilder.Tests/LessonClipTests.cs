@@ -15,7 +15,7 @@ public class LessonClipTests
         foreach (var plan in plans)
         {
             Assert.True(plan.Points.Count > 0 || plan.Zones, $"lesson {plan.Id} shows nothing");
-            Assert.True(LessonPlan.IsPlainName(plan.Image) && LessonPlan.IsPlainName(plan.Video), $"lesson {plan.Id}");
+            Assert.True(PictureSet.IsPlainName(plan.Image) && PictureSet.IsPlainName(plan.Video), $"lesson {plan.Id}");
             // Building the scene finds every point of the plan on its model and in the records.
             var scene = new LessonScene(plan, content);
             Assert.InRange(scene.Duration, 20, 40);
@@ -55,7 +55,7 @@ public class LessonClipTests
     [InlineData("a/b", false)]
     [InlineData("", false)]
     [InlineData("名字", false)]
-    public void OnlyPlainNamesBecomeFiles(string name, bool plain) => Assert.Equal(plain, LessonPlan.IsPlainName(name));
+    public void OnlyPlainNamesBecomeFiles(string name, bool plain) => Assert.Equal(plain, PictureSet.IsPlainName(name));
 
     [Fact]
     public void TheClipFixtureIsAnMp4ThatCarriesItsKeyAndComesOutTheSameTwice()

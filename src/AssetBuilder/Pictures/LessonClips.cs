@@ -32,8 +32,8 @@ public static class LessonClips
         var sw = Stopwatch.StartNew();
         int made = 0;
         var errors = new List<string>();
-        var order = plans.Where(p => LessonPlan.IsPlainName(p.Video)).GroupBy(p => p.Video).Select(g => g.First()).ToList();
-        foreach (var bad in plans.Where(p => !LessonPlan.IsPlainName(p.Video)))
+        var order = plans.Where(p => PictureSet.IsPlainName(p.Video)).GroupBy(p => p.Video).Select(g => g.First()).ToList();
+        foreach (var bad in plans.Where(p => !PictureSet.IsPlainName(p.Video)))
             Console.WriteLine($"videos: lesson {bad.Id} has the video name \"{bad.Video}\", which is not a plain file name; left out");
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, plan =>
         {

@@ -12,7 +12,7 @@ public static class LessonPictures
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var plan in plans)
         {
-            if (!LessonPlan.IsPlainName(plan.Image))
+            if (!PictureSet.IsPlainName(plan.Image))
             {
                 log?.WriteLine($"pictures: lesson {plan.Id} has the picture name \"{plan.Image}\", which is not a plain file name; left out");
                 continue;

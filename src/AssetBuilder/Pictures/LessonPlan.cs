@@ -34,8 +34,4 @@ public sealed record LessonPlan(string Id, int Type, string Name, string Image, 
         }
         return list;
     }
-
-    /// <summary>Whether a picture or clip name is a plain file name (no folders, no way out of its folder).</summary>
-    public static bool IsPlainName(string name) =>
-        name.Length is > 0 and <= 100 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 }

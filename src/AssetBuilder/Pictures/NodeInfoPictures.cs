@@ -45,8 +45,7 @@ public static class NodeInfoPictures
             for (int i = 0; i < images.Count; i++)
             {
                 int rank = i;
-                var bad = images[i].IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || images[i].Contains("..", StringComparison.Ordinal);
-                if (bad)
+                if (!PictureSet.IsPlainName(images[i]))
                 {
                     log?.WriteLine($"pictures: image name \"{images[i]}\" of {id} is not a plain file name; left out");
                     continue;

@@ -14,6 +14,10 @@ public static class PictureSet
     /// <summary>Bumped whenever the renderer or the picture layouts draw differently, so every picture is made again.</summary>
     public const string Version = "pictures-2";
 
+    /// <summary>Whether a picture or clip name from the content is a plain file name (no folders, no way out of its folder).</summary>
+    public static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 100 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
     public static (int Drawn, int Kept) Run(string assetsDir, IReadOnlyList<PictureJob> jobs, TextWriter? log = null)
     {
         var dup = jobs.GroupBy(j => j.RelativePath, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
