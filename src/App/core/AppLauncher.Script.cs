@@ -39,6 +39,7 @@ public static partial class AppLauncher
         AddScreenSteps(runner);
         ModelScriptSteps.AddTo(runner);
         VideoScriptSteps.AddTo(runner);
+        PracticeScriptSteps.AddTo(runner);
         AccountScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();

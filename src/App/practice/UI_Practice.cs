@@ -329,6 +329,7 @@ public class UI_Practice : UILayer
         switch (name)
         {
             case "btn_random": StartRound("随机练习", TestManager.GetQuest(RandomCount)); break;
+            case "btn_locate": UI_PracticeLocate.Open(); break;
             case "btn_history":
             case "btn_history_result":
                 ShowHistory();

@@ -1,0 +1,235 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Finding points on the body: each question names a point; the learner turns and zooms the bare
+/// body and taps the skin where it lies. The tap is scored by its distance from the point (100 within
+/// the point's range, down to 60 at twice the range), the true place is shown in green and the tap
+/// in red. The round's average goes into the results log.
+/// </summary>
+public class UI_PracticeLocate : UILayer
+{
+    public const int QuestCount = 5;
+
+    /// <summary>A release farther than this from its press (screen pixels) is a turn, not a tap.</summary>
+    public const float TapRange = 12f;
+
+    public RawImage? mRawRole;
+    public Text? mTextProgress, mTextQuest, mTextResult, mTextHint;
+    public GameObject? mBtnNext, mResultPanel, mSummaryPanel;
+    public Text? mTextSummary;
+
+    public readonly List<TestXueWeiInfo> mQuests = new();
+    public readonly List<AnswerInfo> mAnswers = new();
+    public int mIndex;
+    public bool mAnswered;
+    private Vector2 _pressAt;
+    private bool _pressed;
+
+    public override Transform? content => transform.Find("content");
+
+    /// <summary>Loads the body (if needed) behind the loading screen and starts a round on it.</summary>
+    public static void Open()
+    {
+        UI.ExitAllUI();
+        MainManager.ShowMode<UI_PracticeLocate>(ModelType.RoleMan, ui => ui.Begin());
+    }
+
+    public override void OnNodeAsset()
+    {
+        BindNode("raw_role", out mRawRole);
+        BindNode("text_progress", out mTextProgress);
+        BindNode("text_quest", out mTextQuest);
+        BindNode("text_result", out mTextResult);
+        BindNode("text_hint", out mTextHint);
+        BindNode("btn_next", out mBtnNext);
+        BindNode("item_result", out mResultPanel);
+        BindNode("item_summary", out mSummaryPanel);
+        BindNode("text_summary", out mTextSummary);
+    }
+
+    public override void OnNodeLoad()
+    {
+        NodeManager.SetUI(this);
+        if (mRawRole == null) return;
+        mRawRole.texture = MainManager.rt;
+        var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.gameObject.AddComponent<MouseTouch>();
+        ModelScreenLinks.SetTouch(touch);
+        TimeManager.DelayExecute(this, 0, FitView);
+    }
+
+    /// <summary>The view shows the centre of the render texture at one texel per screen pixel.</summary>
+    private void FitView()
+    {
+        if (!mRawRole.Exists() || mRawRole.transform is not RectTransform vr || mRawRole.texture is not { } tex) return;
+        var r = vr.rect;
+        float H = UI.Height;
+        if (H <= 0 || r.height <= 0 || tex.height <= 0) return;
+        float h = r.height / H;
+        float w = h * r.width / (r.height * tex.width / tex.height);
+        if (float.IsFinite(w) && float.IsFinite(h) && w > 0 && h > 0) mRawRole.uvRect = new Rect((1 - w) / 2, (1 - h) / 2, w, h);
+        ModelScreenLinks.UpdateOffset(vr);
+    }
+
+    /// <summary>Draws the round; points the loaded model has no object for are left out with one message.</summary>
+    public void Begin()
+    {
+        MainManager.HideAllNode();
+        MainManager.HideAllPosEff();
+        MouseManager.Reset();
+        mQuests.Clear();
+        mAnswers.Clear();
+        int missing = 0;
+        foreach (var q in TestManager.GetXueWeiQuest(NodeType.XueWei, QuestCount))
+        {
+            if (NodeManager.FindNode(q.mKey.ID).Any()) mQuests.Add(q);
+            else
+            {
+                missing++;
+                LogMgr.LogWarning($"找穴练习：模型中没有 {q.mKey.ID}，本题跳过");
+            }
+        }
+        if (missing > 0) Tools.MessageHint($"有 {missing} 个穴位不在模型中，本轮少 {missing} 题");
+        mIndex = 0;
+        mSummaryPanel?.SetActive(false);
+        if (mQuests.Count == 0)
+        {
+            Tools.MessageHint("没有可以练习的穴位");
+            ShowSummary();
+            return;
+        }
+        ShowQuest();
+    }
+
+    public TestXueWeiInfo? CurQuest => mIndex < mQuests.Count ? mQuests[mIndex] : null;
+
+    private void ShowQuest()
+    {
+        var q = CurQuest;
+        if (q == null) return;
+        mAnswered = false;
+        MainManager.HideAllNode();
+        MainManager.HideAllPosEff();
+        if (mTextProgress != null) mTextProgress.text = $"找穴练习 · 第 {mIndex + 1} / {mQuests.Count} 题";
+        if (mTextQuest != null) mTextQuest.text = $"请在模型上点出：{q.mKey.Name}（{q.mKey.No}）";
+        mResultPanel?.SetActive(false);
+        mBtnNext?.SetActive(false);
+        mTextHint?.gameObject.SetActive(true);
+    }
+
+    /// <summary>Scores a tap at a screen point; false when it did not meet the skin.</summary>
+    public bool Answer(Vector2 screen)
+    {
+        var q = CurQuest;
+        var role = MainManager.mModeRole;
+        if (q == null || mAnswered || !role.Exists()) return false;
+        var p = MouseManager.UIScreenToWScreen(screen);
+        var (ok, world) = Tools.GetTouchPos(p.X, p.Y);
+        if (!ok)
+        {
+            Tools.MessageTips("请点在身体表面");
+            return false;
+        }
+        var answer = new AnswerInfo { db_node = q.mKey, pos = role.transform.InverseTransformPoint(world) };
+        answer.CheckScore();
+        mAnswers.Add(answer);
+        mAnswered = true;
+        MainManager.ShowRedEff(answer.pos, q.mKey.Range);
+        MainManager.ShowNoedEff(q.mKey);
+        if (mTextResult != null)
+        {
+            mTextResult.text = answer.score switch
+            {
+                100 => $"{answer.score} 分：位置准确。",
+                >= 60 => $"{answer.score} 分：接近了，绿色标记是{q.mKey.Name}的准确位置。",
+                _ => $"0 分：偏离较远，绿色标记是{q.mKey.Name}的准确位置。",
+            } + (string.IsNullOrWhiteSpace(q.mKey.AccuratePos) ? "" : "\n" + q.mKey.AccuratePos);
+            mTextResult.color = answer.score >= 60 ? UI_Practice.CorrectColor : UI_Practice.ErrorColor;
+        }
+        mResultPanel?.SetActive(true);
+        mTextHint?.gameObject.SetActive(false);
+        mBtnNext?.SetActive(true);
+        var nextText = mBtnNext?.transform.Find("text")?.GetComponent<Text>();
+        if (nextText != null) nextText.text = mIndex + 1 < mQuests.Count ? "下一题" : "查看成绩";
+        return true;
+    }
+
+    public void Next()
+    {
+        if (!mAnswered) return;
+        mIndex++;
+        if (mIndex < mQuests.Count) ShowQuest();
+        else ShowSummary();
+    }
+
+    private void ShowSummary()
+    {
+        MainManager.HideAllPosEff();
+        mResultPanel?.SetActive(false);
+        mBtnNext?.SetActive(false);
+        mTextHint?.gameObject.SetActive(false);
+        int total = mAnswers.Count;
+        int score = total > 0 ? (int)Math.Round(mAnswers.Average(a => a.score)) : 0;
+        int errors = mAnswers.Count(a => a.score < 60);
+        if (total > 0)
+        {
+            DataManager.AddData(new DataItem
+            {
+                time = Tools.ConvertLocalDateTimeToUtcTimestamp(DateTime.Now),
+                is_lianxi = true,
+                score = score,
+                total = total,
+                error = errors,
+                errorinfo = "找穴练习\n" + string.Join("\n", mAnswers.Select(a => $"{a.db_node.Name}（{a.db_node.No}）{a.score} 分")),
+            });
+        }
+        if (mTextQuest != null) mTextQuest.text = "找穴练习完成";
+        if (mTextProgress != null) mTextProgress.text = "";
+        if (mTextSummary != null)
+            mTextSummary.text = total == 0 ? "本轮没有题目。" :
+                $"平均 {score} 分（{total} 题，{total - errors} 题及格）\n" + string.Join("\n", mAnswers.Select(a => $"{a.db_node.Name}  {a.score} 分"));
+        mSummaryPanel?.SetActive(true);
+    }
+
+    public override void OnUpdate()
+    {
+        var pointer = Input.mousePosition;
+        if (Input.GetMouseButtonDown(0) && !UITools.IsTouchUI())
+        {
+            _pressed = true;
+            _pressAt = pointer;
+        }
+        if (Input.GetMouseButtonUp(0) && _pressed)
+        {
+            _pressed = false;
+            if (Vector2.Distance(pointer, _pressAt) < TapRange && !UITools.IsTouchUI() && !mAnswered) Answer(pointer);
+        }
+        MouseManager.MouseUpdate();
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        switch (name)
+        {
+            case "btn_next": Next(); break;
+            case "btn_again": Begin(); break;
+            case "btn_close": OnBack(); break;
+        }
+    }
+
+    public override void OnBack()
+    {
+        MainManager.HideAllPosEff();
+        MainMenu.EnterMenu(MainMenu.Menu.Home);
+        UI.EnterUI<UI_Practice>();
+    }
+
+    public override void OnExit()
+    {
+        MainManager.HideAllPosEff();
+        if (NodeManager.ui == this) NodeManager.ui = null;
+    }
+}
