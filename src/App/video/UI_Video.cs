@@ -143,6 +143,8 @@ public class UI_Video : UILayer
     {
         if (!_change_video || mVideo == null || !mVideo.isPrepared || !float.IsFinite(v)) return;
         mVideo.time = Math.Clamp(v, 0f, 1f) * mVideo.length;
+        // The time text follows the bar at once, also while paused.
+        SetTime((int)mVideo.time);
     }
 
     /// <summary>Shows the position and the length as mm:ss/mm:ss; at the end runs the finish callback.</summary>

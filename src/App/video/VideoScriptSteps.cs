@@ -9,6 +9,7 @@ namespace AcuAtlas.App;
 ///   video-wait-prepared  run frames until the open video screen's video is prepared (at most 30 s)
 ///   seek FRACTION        move the seek bar of the open video screen as a drag would (0 … 1)
 ///   volume FRACTION      move the volume slider of the open video screen
+///   logo                 open the logo screen as an interactive start does
 /// </summary>
 public static class VideoScriptSteps
 {
@@ -37,6 +38,12 @@ public static class VideoScriptSteps
                 if (host.Backend.IsHeadless) Thread.Sleep(1);
             }
             return "the video was not prepared within 30 s";
+        };
+        runner.Commands["logo"] = _ =>
+        {
+            UI_Logo.SkipAtStart = false;
+            UI_Logo.OpenAtStart();
+            return UI.GetUI<UI_Logo>() != null ? null : "the logo screen did not open (is the logo clip packaged? see the log)";
         };
         runner.Commands["seek"] = rest => SetSlider(rest, ui => ui.mSliderBar);
         runner.Commands["volume"] = rest => SetSlider(rest, ui => ui.mSliderMusic);
