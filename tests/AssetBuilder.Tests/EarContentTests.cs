@@ -77,6 +77,34 @@ public class EarContentTests
     }
 
     [Fact]
+    public void EachPointsAnatomyNamesItsPartTissueNervesAndVessels()
+    {
+        var zoneName = _zones.ToDictionary(z => Str(z, "ID"), z => Str(z, "Name"));
+        var zoneOf = _f.Points.ToDictionary(p => p.Code, p => p.Zone);
+        string[] nerves = ["耳大神经", "枕小神经", "耳颞神经", "迷走神经耳支"];
+        string[] arteries = ["耳后动", "颞浅动"];
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var n in _nodes.Where(n => n.GetProperty("Type").GetInt32() == 2048))
+        {
+            string id = Str(n, "ID"), text = Str(n, "JiePao"), zone = zoneOf[id];
+            Assert.False(string.IsNullOrWhiteSpace(text), id + ": no anatomy");
+            Assert.StartsWith("皮肤→", text);
+            Assert.DoesNotContain(",", text);
+            Assert.True(text.Contains(zoneName[zone]), $"{id}: anatomy does not name {zoneName[zone]}");
+            Assert.True(nerves.Any(text.Contains), $"{id}: no nerve of the auricle");
+            Assert.True(arteries.Any(text.Contains), $"{id}: no vessel of the auricle");
+            // The lobule and the lower root have no cartilage; everywhere else the needle meets it.
+            bool noCartilage = zone == "erchui" || id == "R3";
+            Assert.True(text.Contains("无软骨") == noCartilage, $"{id}: cartilage stated wrongly");
+            if (!noCartilage && zone != "ergen") Assert.Contains("软骨", text);
+            // The concha is the field of the vagus nerve's auricular branch.
+            if (zone == "erjia") Assert.True(text.Contains("迷走神经耳支"), $"{id}: concha without the vagal branch");
+            Assert.False(seen.TryGetValue(text, out var other), $"{id}: same anatomy text as {other}");
+            seen[text] = id;
+        }
+    }
+
+    [Fact]
     public void EachZoneListsExactlyThePointsThatLieInIt()
     {
         Assert.Equal(EarPoints.ZoneIds.Keys.OrderBy(k => k, StringComparer.Ordinal), _zones.Select(z => Str(z, "ID")).OrderBy(k => k, StringComparer.Ordinal));
