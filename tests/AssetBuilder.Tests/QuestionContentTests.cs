@@ -6,7 +6,7 @@ namespace AcuAtlas.AssetBuilder.Tests;
 public class QuestionContentTests
 {
     // Chapters whose questions are all explained.
-    private static readonly HashSet<string> Explained = new(StringComparer.Ordinal) { "3" };
+    private static readonly HashSet<string> Explained = new(StringComparer.Ordinal) { "1", "2", "3" };
 
     private static List<JsonObject> Questions() =>
         Directory.GetFiles(Path.Combine(EarModelFixture.RepoRoot(), "content", "db_test"), "*.json")
