@@ -5,9 +5,6 @@ namespace AcuAtlas.AssetBuilder.Tests;
 /// <summary>The practice questions as written in content/db_test: options, keys and explanations.</summary>
 public class QuestionContentTests
 {
-    // Chapters whose questions are all explained.
-    private static readonly HashSet<string> Explained = new(StringComparer.Ordinal) { "1", "2", "3" };
-
     private static List<JsonObject> Questions() =>
         Directory.GetFiles(Path.Combine(EarModelFixture.RepoRoot(), "content", "db_test"), "*.json")
             .SelectMany(f => (JsonNode.Parse(File.ReadAllText(f)) as JsonArray)!.Select(r => r!.AsObject()))
@@ -34,16 +31,11 @@ public class QuestionContentTests
     [Fact]
     public void ExplanationsNameEveryKeyedOption()
     {
-        var questions = Questions();
-        foreach (var q in questions)
+        foreach (var q in Questions())
         {
             string id = (string)q["ID"]!;
             string explain = (string?)q["Explain"] ?? "";
-            if (explain.Length == 0)
-            {
-                Assert.False(Explained.Contains((string)q["ZhanJie"]!), $"question {id} has no explanation");
-                continue;
-            }
+            Assert.False(string.IsNullOrWhiteSpace(explain), $"question {id} has no explanation");
             Assert.EndsWith("。", explain);
             Assert.DoesNotContain(";", explain);
             var options = Options(q);
@@ -52,6 +44,5 @@ public class QuestionContentTests
                 foreach (var piece in options[k].Split('—'))
                     Assert.True(explain.Contains(piece, StringComparison.Ordinal), $"question {id}: the explanation does not name the keyed \"{piece}\"");
         }
-        Assert.All(Explained, c => Assert.Contains(questions, q => (string)q["ZhanJie"]! == c));
     }
 }
