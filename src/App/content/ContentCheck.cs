@@ -91,6 +91,8 @@ internal static class ContentCheck
         var texts = new List<(string, string)> { (nameof(DB_Node.PinYin), n.PinYin), (nameof(DB_Node.Func), n.Func), (nameof(DB_Node.QuickPos), n.QuickPos) };
         if (n.Has(NodeType.XueWei))
             texts.AddRange(new[] { (nameof(DB_Node.AccuratePos), n.AccuratePos), (nameof(DB_Node.JiePao), n.JiePao), (nameof(DB_Node.CaoZuo), n.CaoZuo) });
+        if (n.Has(NodeType.ErXue))
+            texts.AddRange(new[] { (nameof(DB_Node.JiePao), n.JiePao), (nameof(DB_Node.CaoZuo), n.CaoZuo) });
         foreach (var (field, value) in texts)
             if (string.IsNullOrEmpty(value)) yield return (field, $"missing; every part of type {kind} has one");
         if (n.Has(NodeType.XueWei) && n.BuWei.Count == 0)

@@ -93,8 +93,8 @@ public class Item_Model_NodeInfo : UIItem
         NodeType.JingMai => [("经脉循行", db.QuickPos), ("经脉病候", db.Func)],
         NodeType.JingXueMai or NodeType.QiJing => [("循行分布", db.QuickPos), ("病候", db.Func)],
         NodeType.QiGuan => [("定位", db.QuickPos), ("功能", db.Func)],
-        // Ear points carry the treatment methods in CaoZuo: show them as well.
-        NodeType.ErXue => [("定位", db.QuickPos), ("主治", db.Func), ("操作", db.CaoZuo)],
+        // Ear points carry the local anatomy of the auricle in JiePao and the treatment methods in CaoZuo: show them as well.
+        NodeType.ErXue => [("定位", db.QuickPos), ("解剖", db.JiePao), ("主治", db.Func), ("操作", db.CaoZuo)],
         _ => [("定位", db.QuickPos), ("主治", db.Func)],
     };
 

@@ -41,6 +41,7 @@ public sealed class ContentWarningTests(PackagedCopy copy) : IClassFixture<Packa
         { Kind.WrongType, "db_test", "1", "IsMul", "{}", "a JSON object where a number belongs; 0 is used" },
         { Kind.WrongType, "db_test", "1", "Quest", "12", "a JSON number where a text belongs; the empty text is used" },
         { Kind.RenamedKey, "db_node", "LU7", "PinYin", null, "missing; every part of type XueWei (1) has one" },
+        { Kind.RenamedKey, "db_node", "HX1", "JiePao", null, "missing; every part of type ErXue (2048) has one" },
         { Kind.InvalidUtf8, "db_node", "LU7", "Name", null, "invalid UTF-8 at byte " },
     };
 

@@ -46,7 +46,7 @@ public sealed class EarScreenTests : IDisposable
         F.Drain();
         Assert.True(s.item_nodeinfo!.gameObject.activeSelf);
         Assert.Equal(point.ID, s.item_nodeinfo.mDB?.ID);
-        Assert.Contains("操作", s.item_nodeinfo.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => x.mTextAttr!.text));
+        Assert.Equal(["定位", "解剖", "主治", "操作"], s.item_nodeinfo.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => x.mTextAttr!.text));
 
         F.Press(F.Row("返回"));
         F.Press(F.Row("返回"));
