@@ -22,6 +22,9 @@ public sealed class ContentReport
 
     internal void TableLoaded(string table, int records) => _tables.Add((table, records));
 
+    /// <summary>Takes the warnings another report collected (a table parsed on its own), after the ones here.</summary>
+    internal void AddFrom(ContentReport other) => _warnings.AddRange(other._warnings);
+
     /// <summary>Faulty records of a table (a record with several faults counts once).</summary>
     public int CountFor(string table)
         => _warnings.Where(w => w.Table == table).Select(w => w.Element).Distinct().Count();

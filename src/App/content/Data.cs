@@ -42,6 +42,8 @@ public static class Data
     };
 
     private static readonly MethodInfo s_loadTable = typeof(Data).GetMethod(nameof(LoadTable), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_parse = typeof(Data).GetMethod(nameof(ParseAs), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_register = typeof(Data).GetMethod(nameof(RegisterList), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>What the last <see cref="InitData"/> found wrong in the records (tests and the summary line read it).</summary>
     public static ContentReport Report => AppState.Of<State>().Report;
@@ -58,16 +60,31 @@ public static class Data
         AppState.Of<State>().Report = report;
         try
         {
+            // The files are read here, then parsed side by side off this thread, each into its own report;
+            // the records are then taken in table order, as the hooks of later tables look up earlier ones.
+            var parsing = new List<Task<(System.Collections.IList records, ContentReport found)>>();
             foreach (var (table, type) in Tables)
             {
+                byte[] bytes;
                 try
                 {
-                    s_loadTable.MakeGenericMethod(type).Invoke(null, new object[] { table, report });
+                    bytes = ReadTable(table);
                 }
-                catch (TargetInvocationException e) when (e.InnerException != null)
+                catch (ContentTableException e)
                 {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+                    // Said in table order, after any fault of an earlier table.
+                    parsing.Add(Task.FromException<(System.Collections.IList, ContentReport)>(e));
+                    continue;
                 }
+                parsing.Add(Task.Run(() => Parse(type, table, bytes)));
+            }
+            for (int i = 0; i < Tables.Length; i++)
+            {
+                var (table, type) = Tables[i];
+                var (records, found) = parsing[i].GetAwaiter().GetResult();
+                report.AddFrom(found);
+                report.TableLoaded(table, records.Count);
+                s_register.MakeGenericMethod(type).Invoke(null, new object[] { table, records, report });
             }
             ContentCheck.Run(report);
         }
@@ -110,12 +127,38 @@ public static class Data
     /// <summary>Reads one table from the asset store into its record type.</summary>
     internal static void LoadTable<T>(string table, ContentReport report) where T : DBBase, new()
     {
-        var asset = Assets.Load<TextAsset>(DB_Path + table)
-            ?? throw new ContentTableException(table, $"the file {DB_Path}{table}.json is missing from the asset store");
-        var parsed = TableReader.Read<T>(table, asset.bytes, report);
+        var parsed = TableReader.Read<T>(table, ReadTable(table), report);
         report.TableLoaded(table, parsed.Count);
         Register(table, parsed, report);
     }
+
+    /// <summary>The bytes of a table's file (on the main thread: the asset store is not shared between threads).</summary>
+    private static byte[] ReadTable(string table)
+    {
+        var asset = Assets.Load<TextAsset>(DB_Path + table)
+            ?? throw new ContentTableException(table, $"the file {DB_Path}{table}.json is missing from the asset store");
+        return asset.bytes;
+    }
+
+    private static (System.Collections.IList, ContentReport) Parse(Type type, string table, byte[] bytes)
+    {
+        var found = new ContentReport();
+        try
+        {
+            return ((System.Collections.IList)s_parse.MakeGenericMethod(type).Invoke(null, new object[] { table, bytes, found })!, found);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+
+    private static List<T> ParseAs<T>(string table, byte[] bytes, ContentReport found) where T : DBBase, new()
+        => TableReader.Read<T>(table, bytes, found);
+
+    private static void RegisterList<T>(string table, System.Collections.IList records, ContentReport report) where T : DBBase
+        => Register(table, (List<T>)records, report);
 
     private static void Register<T>(string table, List<T> parsed, ContentReport report) where T : DBBase
     {

@@ -2,11 +2,17 @@ using StbImageSharp;
 
 namespace AcuAtlas.Engine;
 
-/// <summary>An RGBA image kept in memory; the window backend uploads it when it is drawn.</summary>
+/// <summary>
+/// An RGBA image kept in memory; the window backend uploads it when it is drawn. A decoded file
+/// knows its size from its header at once and decodes its pixels off the main thread, so loading
+/// several pictures costs the main thread little and a run that never draws them never waits.
+/// </summary>
 public sealed class Texture2D : Texture
 {
     private int _width;
     private int _height;
+    private byte[]? _pixels;
+    private Task<ImageResult>? _decoding;
 
     public Texture2D(int width, int height)
     {
@@ -25,8 +31,39 @@ public sealed class Texture2D : Texture
     public override int width => _width;
     public override int height => _height;
 
-    /// <summary>RGBA bytes, rows from the top.</summary>
-    public byte[] Pixels { get; private set; }
+    private Texture2D(int width, int height, Task<ImageResult> decoding)
+    {
+        _width = width;
+        _height = height;
+        _decoding = decoding;
+    }
+
+    /// <summary>RGBA bytes, rows from the top (waits for a decode still under way).</summary>
+    public byte[] Pixels
+    {
+        get => _pixels ?? FinishDecoding();
+        private set => _pixels = value;
+    }
+
+    /// <summary>The decoded pixels; an image that fails to decode is said in the log and stays transparent.</summary>
+    private byte[] FinishDecoding()
+    {
+        var decoding = _decoding;
+        _decoding = null;
+        byte[]? pixels = null;
+        try
+        {
+            var img = decoding?.GetAwaiter().GetResult();
+            if (img != null && img.Width == _width && img.Height == _height && img.Data.Length == _width * _height * 4) pixels = img.Data;
+            else if (img != null) Debug.LogError($"image '{name}': its header says {_width}×{_height} but it decodes to {img.Width}×{img.Height}; drawn transparent");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"image '{name}' could not be decoded ({e.GetType().Name}: {e.Message}); drawn transparent");
+        }
+        _pixels = pixels ?? new byte[_width * _height * 4];
+        return _pixels;
+    }
 
     public Color32 GetPixel(int x, int y)
     {
@@ -55,7 +92,16 @@ public sealed class Texture2D : Texture
 
     internal static Texture2D Decode(AssetSource src)
     {
-        var img = ImageResult.FromMemory(src.Bytes, ColorComponents.RedGreenBlueAlpha);
-        return new Texture2D(img.Width, img.Height, img.Data) { name = Path.GetFileName(src.Path) };
+        var bytes = src.Bytes;
+        ImageInfo? info;
+        using (var header = new MemoryStream(bytes, false)) info = ImageInfo.FromStream(header);
+        if (info is not { Width: > 0, Height: > 0 } known || (long)known.Width * known.Height > int.MaxValue / 4)
+        {
+            // Not a picture the header reader knows: decode now, so its fault is said where it is loaded.
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(img.Width, img.Height, img.Data) { name = Path.GetFileName(src.Path) };
+        }
+        var decoding = Task.Run(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha));
+        return new Texture2D(known.Width, known.Height, decoding) { name = Path.GetFileName(src.Path) };
     }
 }

@@ -229,24 +229,41 @@ public static class UiTemplateLoader
         return cb;
     }
 
-    /// <summary>A component class by its simple name, from every loaded assembly.</summary>
+    /// <summary>
+    /// A component class by its simple name, from every loaded assembly that can hold one: the engine
+    /// and the assemblies built on it. The others (the runtime's own, libraries) hold thousands of
+    /// types that cannot be components, and loading them all made the first template slow.
+    /// </summary>
     private static Type? FindType(string name) => s_types.GetOrAdd(name, static n =>
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            foreach (var t in types)
-                if (t.Name == n && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) return t;
+            if (ComponentsOf(asm).TryGetValue(n, out var t)) return t;
         }
         return null;
+    });
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.Assembly, Dictionary<string, Type>> s_componentsByAssembly = new();
+
+    /// <summary>The concrete component classes of an assembly by simple name (the first of a name wins); none outside the engine's reach.</summary>
+    private static Dictionary<string, Type> ComponentsOf(System.Reflection.Assembly asm) => s_componentsByAssembly.GetOrAdd(asm, static a =>
+    {
+        var found = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var engine = typeof(Component).Assembly;
+        // A component derives from the engine's Component, so its assembly is the engine or refers to it.
+        if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) return found;
+        Type[] types;
+        try
+        {
+            types = a.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t != null).ToArray()!;
+        }
+        foreach (var t in types)
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) found.TryAdd(t.Name, t);
+        return found;
     });
 }

@@ -91,6 +91,12 @@ public sealed class DataTests
         var e = Assert.Throws<ContentTableException>(Data.InitData);
         Assert.Equal("db_buwei", e.Table);
         Assert.Contains("db/db_buwei.json", e.Message);
+
+        // Tables are read together, but the fault named is the first in table order.
+        h.WriteTable("db_node", "[ 1 ]");
+        AcuAtlas.Engine.Assets.ClearCache();
+        e = Assert.Throws<ContentTableException>(Data.InitData);
+        Assert.Equal("db_node", e.Table);
     }
 
     [Fact]
