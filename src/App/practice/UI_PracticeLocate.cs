@@ -75,7 +75,10 @@ public class UI_PracticeLocate : UILayer
     }
 
     /// <summary>Draws the round; points the loaded model has no object for are left out with one message.</summary>
-    public void Begin()
+    public void Begin() => Begin(TestManager.GetXueWeiQuest(NodeType.XueWei, QuestCount));
+
+    /// <summary>Starts a round of the given questions.</summary>
+    public void Begin(List<TestXueWeiInfo> quests)
     {
         MainManager.HideAllNode();
         MainManager.HideAllPosEff();
@@ -83,7 +86,7 @@ public class UI_PracticeLocate : UILayer
         mQuests.Clear();
         mAnswers.Clear();
         int missing = 0;
-        foreach (var q in TestManager.GetXueWeiQuest(NodeType.XueWei, QuestCount))
+        foreach (var q in quests)
         {
             if (NodeManager.FindNode(q.mKey.ID).Any()) mQuests.Add(q);
             else

@@ -19,6 +19,8 @@ public sealed class LocateRoundTests
         Assert.NotNull(ui?.CurQuest);
         Assert.DoesNotContain(app.Lines, l => l.Contains("找不到节点:"));
         Assert.Equal(UI_PracticeLocate.QuestCount, ui.mQuests.Count);
+        // Points on open skin from the view the search turns to, so a tap on the point meets its skin.
+        ui.Begin(new[] { "ST36", "LI4", "CV12", "BL23", "GV20" }.Select(id => new TestXueWeiInfo { mKey = Data.FindData<DB_Node>(id)! }).ToList());
 
         Assert.Null(PracticeScriptSteps.TapNearPoint(0, 0));
         Assert.Equal(100, ui.mAnswers[^1].score);
