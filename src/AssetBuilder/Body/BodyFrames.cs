@@ -291,7 +291,7 @@ public sealed class BodyFrames
         ["earlobe"] = new(0.085f, 1.598f, 0.014f),
         ["mastoid"] = new(0.066f, 1.597f, 0.048f),
         ["occiput"] = new(0, 1.640f, 0.115f),
-        ["larynx"] = new(0, 1.475f, -0.07f),
+        ["larynx"] = new(0, 1.487f, -0.07f),
         ["notch"] = new(0, 1.438f, -0.07f),
         ["below_chin"] = new(0, 1.515f, -0.06f),
     };

@@ -40,6 +40,8 @@ public sealed class BodyModel
     public const float GlutealFoldY = 0.800f;
     public const float PoplitealY = 0.490f;
     public const float MedialEpicondyleY = 0.505f;
+    /// <summary>Upper border of the patella (the top of the kneecap bone); its lower tip lies level with the popliteal crease.</summary>
+    public const float PatellaBaseY = 0.538f;
     public const float MedialCondyleY = 0.445f;
     public const float MedialMalleolusY = 0.083f;
     public const float LateralMalleolusY = 0.068f;

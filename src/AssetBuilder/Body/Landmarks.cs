@@ -36,6 +36,11 @@ public static class Landmarks
         Put("wrist_crease", f.ProjectLimb(true, BodyModel.WristCreaseY, 0));
         Put("greater_trochanter", f.ProjectLimb(false, BodyModel.TrochanterY, 90));
         Put("patella", f.ProjectLimb(false, 0.515f, 0));
+        // The upper border of the patella (its base) at the front of the knee, and the base's medial end.
+        Put("patella_base", f.ProjectLimb(false, BodyModel.PatellaBaseY, 0));
+        Put("patella_base_medial", f.ProjectLimb(false, BodyModel.PatellaBaseY, 320));
+        Put("anterior_axillary_fold", f.ProjectLimb(true, BodyModel.AxillaryFoldY, 0));
+        Put("gluteal_fold", f.ProjectLimb(false, BodyModel.GlutealFoldY, 180));
         Put("popliteal_crease", f.ProjectLimb(false, BodyModel.PoplitealY, 180));
         Put("medial_malleolus", s.Project(new Vector3(0.052f, BodyModel.MedialMalleolusY, 0.022f), 8));
         Put("lateral_malleolus", s.Project(new Vector3(0.119f, BodyModel.LateralMalleolusY, 0.030f), 8));

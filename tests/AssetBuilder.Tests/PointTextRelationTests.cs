@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using AcuAtlas.AssetBuilder.Body;
+
+namespace AcuAtlas.AssetBuilder.Tests;
+
+/// <summary>
+/// Reads the locating text (<c>AccuratePos</c>) of every point of the body and checks the model's point against
+/// the cun relations the text states: levels along the limb segments (measured along the limb's axis from the
+/// landmark or point the text names), levels on the front of the trunk (8 cun xiphisternal junction to navel,
+/// 5 cun navel to pubic symphysis), lateral distances from the front midline (8 cun between the nipples) and
+/// from the back midline (3 cun to the medial border of the scapula), and the vertebra a back point lies under.
+/// </summary>
+[Collection("body")]
+public class PointTextRelationTests
+{
+    /// <summary>How far a point may lie from where its text puts it.</summary>
+    private const float ToleranceCun = 0.3f;
+
+    private readonly BodyFixture _f;
+    private readonly Dictionary<string, Vector3> _lm;
+
+    public PointTextRelationTests(BodyFixture f)
+    {
+        _f = f;
+        _lm = Landmarks.Compute(f.Build.Frames);
+    }
+
+    private static Dictionary<string, string> Texts() =>
+        Directory.GetFiles(Path.Combine(BodyFixture.RepoRoot(), "content", "db_node", "body"), "*.json")
+            .SelectMany(f => (JsonNode.Parse(File.ReadAllText(f)) as JsonArray)!.Select(r => r!.AsObject()))
+            .Where(r => r["AccuratePos"] is not null)
+            .ToDictionary(r => (string)r["ID"]!, r => (string)r["AccuratePos"]!, StringComparer.Ordinal);
+
+    private Vector3 P(string id) => _f.Build.Points.LeftPosition(id);
+
+    private float Cun(string scale) => _f.Build.Frames.Cun(scale);
+
+    /// <summary>Arc length along the limb's axis, from its top, to the foot of the perpendicular from <paramref name="p"/>.</summary>
+    private static float AlongAxis(bool arm, Vector3 p)
+    {
+        // From the shoulder or the hip joint down.
+        float top = arm ? 1.40f : 0.92f;
+        float best = float.MaxValue, at = 0, len = 0;
+        var prev = BodyFrames.Axis(arm, top).Point;
+        for (float y = top; y > 0.01f; y -= 0.0005f)
+        {
+            var q = BodyFrames.Axis(arm, y).Point;
+            len += Vector3.Distance(prev, q);
+            prev = q;
+            float d = Vector3.DistanceSquared(p, q);
+            if (d < best)
+            {
+                best = d;
+                at = len;
+            }
+        }
+        return at;
+    }
+
+    /// <summary>A level along a limb: from a reference (a landmark, or a point with "@"), N cun towards the hand or foot (distal) or away.</summary>
+    private sealed record LimbRule(string Pattern, bool Arm, string From, bool Distal, string Scale);
+
+    private static readonly LimbRule[] LimbRules =
+    {
+        new(@"腕(?:掌侧远端|背侧远端|背)横纹上(?<n>[\d.]+)寸", true, "wrist_crease", false, "forearm"),
+        new(@"肘横纹下(?<n>[\d.]+)寸", true, "cubital_crease", true, "forearm"),
+        new(@"肘横纹上(?<n>[\d.]+)寸", true, "cubital_crease", false, "upperarm"),
+        new(@"腋前纹头下(?<n>[\d.]+)寸", true, "anterior_axillary_fold", true, "upperarm"),
+        new(@"曲池上(?<n>[\d.]+)寸", true, "@LI11", false, "upperarm"),
+        new(@"肘尖下(?<n>[\d.]+)寸", true, "olecranon", true, "forearm"),
+        new(@"肘尖上(?<n>[\d.]+)寸", true, "olecranon", false, "upperarm"),
+        new(@"臀沟下(?<n>[\d.]+)寸", false, "gluteal_fold", true, "thighpost"),
+        new(@"腘横纹上(?<n>[\d.]+)寸", false, "popliteal_crease", false, "thighlat"),
+        new(@"髌底(?:内侧端)?上(?<n>[\d.]+)寸", false, "patella_base", false, "thighlat"),
+        new(@"气冲直下(?<n>[\d.]+)寸", false, "@ST30", true, "thigh"),
+        new(@"腘横纹下(?<n>[\d.]+)寸", false, "popliteal_crease", true, "leg"),
+        new(@"犊鼻下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
+        new(@"外踝尖上(?<n>[\d.]+)寸", false, "lateral_malleolus", false, "leg"),
+        new(@"昆仑直上(?<n>[\d.]+)寸", false, "@BL60", false, "leg"),
+        new(@"阴陵泉下(?<n>[\d.]+)寸", false, "@SP9", true, "legmed"),
+        new(@"内踝尖上(?<n>[\d.]+)寸", false, "medial_malleolus", false, "legmed"),
+        new(@"内踝尖下(?<n>[\d.]+)寸", false, "medial_malleolus", true, "legmed"),
+        new(@"太溪直上(?<n>[\d.]+)寸", false, "@KI3", false, "legmed"),
+        new(@"太溪直下(?<n>[\d.]+)寸", false, "@KI3", true, "legmed"),
+    };
+
+    private Vector3 Reference(string from) => from.StartsWith('@') ? P(from[1..]) : _lm[from];
+
+    private static float N(Match m) => float.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>Every relation of every text, as "id: what the text says, where the point is" for those off by more than the tolerance.</summary>
+    private IEnumerable<string> Misplaced(IEnumerable<string> ids, Dictionary<string, string> texts)
+    {
+        foreach (var id in ids)
+        {
+            if (!texts.TryGetValue(id, out var text)) continue;
+            var p = P(id);
+            foreach (var rule in LimbRules)
+            {
+                foreach (Match m in Regex.Matches(text, rule.Pattern))
+                {
+                    float sign = rule.Distal ? 1 : -1;
+                    float cun = (AlongAxis(rule.Arm, p) - AlongAxis(rule.Arm, Reference(rule.From))) / Cun(rule.Scale) * sign;
+                    if (MathF.Abs(cun - N(m)) > ToleranceCun) yield return $"{id}: {m.Value} ({rule.Scale}) but {cun:F2} cun";
+                }
+            }
+            foreach (var (c, what) in FrontLevels(text))
+            {
+                float at = _f.Build.Frames.FrontC(p.Y);
+                if (MathF.Abs(at - c) > ToleranceCun) yield return $"{id}: {what} ({c:0.#} cun from the navel) but {at:F2}";
+            }
+            var lateral = Regex.Match(text, @"(?:前正中线|脐中)旁开(?<n>[\d.]+)寸");
+            if (lateral.Success)
+            {
+                float at = p.X / Cun("chest_lateral");
+                if (MathF.Abs(at - N(lateral)) > ToleranceCun) yield return $"{id}: {lateral.Value} but {at:F2} cun";
+            }
+            var back = Regex.Match(text, @"(?:后正中线|骶正中嵴)旁开约?(?<n>[\d.]+)寸");
+            if (back.Success && !text.StartsWith("在头部", StringComparison.Ordinal))
+            {
+                float at = p.X / Cun("back_lateral");
+                if (MathF.Abs(at - N(back)) > ToleranceCun) yield return $"{id}: {back.Value} but {at:F2} cun";
+            }
+            var below = Regex.Match(text, @"第(?<n>\d+)(?<k>[颈胸腰])椎棘突下");
+            if (below.Success && !text.Contains('至'))
+            {
+                string v = (below.Groups["k"].Value switch { "颈" => "C", "胸" => "T", _ => "L" }) + below.Groups["n"].Value;
+                float top = BodyModel.SpinousY(v), bottom = BodyModel.SpinousY(Next(v));
+                if (p.Y > top + 0.003f || p.Y < bottom - 0.003f) yield return $"{id}: {below.Value} but at y {p.Y:F3}, not between {top:F3} and {bottom:F3}";
+            }
+        }
+    }
+
+    private static string Next(string v) => v switch
+    {
+        "C7" => "T1",
+        "T12" => "L1",
+        "L5" => "S1",
+        _ => v[0] + (int.Parse(v[1..], CultureInfo.InvariantCulture) + 1).ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Levels on the front of the trunk that a text states, in cun above (+) or below (−) the navel.</summary>
+    private static IEnumerable<(float Cun, string What)> FrontLevels(string text)
+    {
+        foreach (Match m in Regex.Matches(text, @"脐中?(?<d>[上下])(?<n>[\d.]+)寸"))
+            yield return ((m.Groups["d"].Value == "上" ? 1 : -1) * N(m), m.Value);
+        if (Regex.IsMatch(text, "横平脐中|脐中旁开|脐中央")) yield return (0, "level with the navel");
+        var xs = Regex.Match(text, @"剑胸结合下(?<n>[\d.]+)寸");
+        if (xs.Success) yield return (8 - N(xs), xs.Value);
+        if (text.Contains("剑胸结合中点", StringComparison.Ordinal)) yield return (8, "xiphisternal junction");
+        if (text.Contains("耻骨联合上缘", StringComparison.Ordinal)) yield return (-5, "upper border of the pubic symphysis");
+    }
+
+    [Fact]
+    public void Every_point_lies_where_the_cun_of_its_text_put_it()
+    {
+        var off = Misplaced(_f.Build.Points.Ids, Texts()).ToList();
+        Assert.True(off.Count == 0, string.Join(Environment.NewLine, off));
+    }
+
+    [Fact]
+    public void The_check_reads_the_relations_and_finds_a_point_that_is_off()
+    {
+        // The same model points under texts that say otherwise: each relation kind must notice.
+        var texts = new Dictionary<string, string>
+        {
+            ["GB32"] = "在股部，腘横纹上9寸。",
+            ["PC6"] = "在前臂前区，腕掌侧远端横纹上3寸。",
+            ["ST36"] = "在小腿外侧，犊鼻下4寸。",
+            ["CV4"] = "在下腹部，脐中下2寸，前正中线上。",
+            ["ST25"] = "在腹部，横平脐中，前正中线旁开3寸。",
+            ["BL23"] = "在脊柱区，第2腰椎棘突下，后正中线旁开3寸。",
+            ["BL17"] = "在脊柱区，第8胸椎棘突下。",
+        };
+        var off = Misplaced(texts.Keys, texts).ToList();
+        foreach (var id in texts.Keys) Assert.Contains(off, o => o.StartsWith(id + ":", StringComparison.Ordinal));
+        Assert.Empty(Misplaced(texts.Keys, texts.Keys.ToDictionary(k => k, _ => "在某处凹陷中。")));
+    }
+
+    [Fact]
+    public void Landmarks_of_the_segments_are_their_cun_apart()
+    {
+        // The segments of the locating texts: thigh 19 cun greater trochanter to popliteal crease, leg 16 cun to the
+        // lateral malleolus, forearm 12 cun cubital to wrist crease; the patella's base 2 cun above its apex, which
+        // lies level with the popliteal crease; 3 cun from the back midline to the scapula's medial border.
+        float Leg(string a, string b, string scale) => (AlongAxis(false, _lm[b]) - AlongAxis(false, _lm[a])) / Cun(scale);
+        Assert.InRange(Leg("greater_trochanter", "popliteal_crease", "thighlat"), 18.7f, 19.3f);
+        Assert.InRange(Leg("popliteal_crease", "lateral_malleolus", "leg"), 15.7f, 16.3f);
+        Assert.InRange(Leg("patella_base", "popliteal_crease", "thighlat"), 2 - ToleranceCun, 2 + ToleranceCun);
+        Assert.InRange((AlongAxis(true, _lm["wrist_crease"]) - AlongAxis(true, _lm["cubital_crease"])) / Cun("forearm"), 11.7f, 12.3f);
+        Assert.InRange(_lm["scapula_medial_border"].X / Cun("back_lateral"), 3 - ToleranceCun, 3 + ToleranceCun);
+        Assert.InRange(2 * _lm["nipple"].X / Cun("chest_lateral"), 8 - ToleranceCun, 8 + ToleranceCun);
+        Assert.InRange(_f.Build.Frames.FrontC(_lm["xiphisternal_junction"].Y), 8 - ToleranceCun, 8 + ToleranceCun);
+        Assert.InRange(_f.Build.Frames.FrontC(_lm["pubic_symphysis"].Y), -5 - ToleranceCun, -5 + ToleranceCun);
+    }
+
+    [Fact]
+    public void Thigh_points_that_the_texts_place_by_the_hand_or_a_line_sit_there()
+    {
+        // GB31: where the tip of the middle finger (PC9) of the hanging hand reaches the thigh.
+        Assert.InRange((P("GB31").Y - P("PC9").Y) / Cun("thighlat"), -ToleranceCun, ToleranceCun);
+        // SP11: a third of the way from SP12 down the line to the medial end of the patella's base.
+        var a = P("SP12");
+        var b = _lm["patella_base_medial"];
+        float t = Vector3.Dot(P("SP11") - a, b - a) / (b - a).LengthSquared();
+        Assert.InRange((t - 1f / 3f) * Vector3.Distance(a, b) / Cun("thigh"), -ToleranceCun, ToleranceCun);
+    }
+
+    /// <summary>Where a ray from far in front along the midline first meets the skin at height y.</summary>
+    private float FrontZ(float y) => _f.Build.Shape.Cross(new Vector3(0, y, -0.3f), Vector3.UnitZ, 0.3f)!.Value.Z;
+
+    [Fact]
+    public void Face_and_neck_points_sit_at_their_landmarks()
+    {
+        var face = BodyFrames.FaceTargets;
+        float head = Cun("head");
+        // ST4: level with the corner of the mouth (the line between the lips), 0.4 cun lateral to it.
+        Assert.InRange(P("ST4").Y - face["mouth_corner"].Y, -0.002f, 0.002f);
+        Assert.InRange((P("ST4").X - face["mouth_corner"].X) / head, 0.2f, 0.6f);
+        // GV26: a third of the way down the philtrum, from the base of the nose to the upper lip (GV27); LI19 level with it.
+        float lip = P("GV27").Y, philtrumZ = FrontZ(lip + 0.006f), noseBase = lip;
+        while (FrontZ(noseBase) > philtrumZ - 0.004f) noseBase += 0.00025f;
+        float third = (noseBase - P("GV26").Y) / (noseBase - lip);
+        Assert.InRange(third, 0.22f, 0.45f);
+        Assert.InRange(P("LI19").Y - P("GV26").Y, -0.002f, 0.002f);
+        // The laryngeal prominence lies between the hyoid (CV23) and the cricoid, well above the seventh cervical
+        // spinous process; ST9, LI18 and SI16 are level with it, ST10 and LI17 level with the cricoid below it.
+        float larynx = face["larynx"].Y;
+        Assert.True(larynx > BodyModel.C7Y + 0.01f && larynx < P("CV23").Y - 0.01f, $"laryngeal prominence at {larynx}");
+        foreach (var id in new[] { "ST9", "LI18", "SI16" }) Assert.InRange(P(id).Y - larynx, -0.002f, 0.002f);
+        Assert.InRange(P("ST10").Y - P("LI17").Y, -0.002f, 0.002f);
+        Assert.InRange(larynx - P("ST10").Y, 0.01f, 0.025f);
+        Assert.True(P("ST10").Y > face["notch"].Y + 0.01f, "the cricoid lies above the sternal notch");
+    }
+}
