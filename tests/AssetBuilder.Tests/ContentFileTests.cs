@@ -63,4 +63,38 @@ public class ContentFileTests
             Assert.True(wn.X < -0.05f, $"{id}: the point does not face the camera ({wn})");
         }
     }
+
+    private static List<JsonObject> ReadAll(string dir) =>
+        Directory.GetFiles(Path.Combine(BodyFixture.RepoRoot(), dir), "*.json", SearchOption.AllDirectories)
+            .SelectMany(f => (JsonNode.Parse(File.ReadAllText(f)) as JsonArray)!.Select(r => r!.AsObject())).ToList();
+
+    private static readonly System.Text.RegularExpressions.Regex DirectedDepth =
+        new(@"(?<dir>直刺|斜刺|平刺)(?<min>\d+(?:\.\d+)?)～(?<max>\d+(?:\.\d+)?)寸");
+
+    private static string Range(System.Text.RegularExpressions.Match m) =>
+        $"{double.Parse(m.Groups["min"].Value, System.Globalization.CultureInfo.InvariantCulture)}～{double.Parse(m.Groups["max"].Value, System.Globalization.CultureInfo.InvariantCulture)}";
+
+    [Fact]
+    public void NeedleDepthsGiveEachDirectionTheRangeOfItsOperation()
+    {
+        // Where the operation text gives each needling direction its own depth, the needle record's depth text
+        // gives the same pairs, and its depth range (at which the needle goes in) is one of them.
+        var operation = ReadAll("content/db_node").Where(r => r["CaoZuo"] is not null).ToDictionary(r => (string)r["ID"]!, r => (string)r["CaoZuo"]!);
+        var wrong = new List<string>();
+        int checkedRecords = 0;
+        foreach (var r in ReadAll("content/db_ruzhen"))
+        {
+            if (!operation.TryGetValue((string)r["XueWeiNo"]!, out var op)) continue;
+            var pairs = DirectedDepth.Matches(op).Select(m => (m.Groups["dir"].Value, Range(m))).Distinct().ToList();
+            if (pairs.Select(p => p.Item2).Distinct().Count() < 2) continue;
+            checkedRecords++;
+            var text = DirectedDepth.Matches((string)r["LenStr"]!).Select(m => (m.Groups["dir"].Value, Range(m))).Distinct().ToList();
+            var lens = r["Lens"]!.AsArray().Select(x => double.Parse((string)x!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            string range = $"{lens[0]}～{lens[1]}";
+            if (!pairs.All(text.Contains) || !pairs.Any(p => p.Item2 == range))
+                wrong.Add($"{r["ID"]}: operation \"{op}\", depth text \"{r["LenStr"]}\", depths {range}");
+        }
+        Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
+        Assert.True(checkedRecords > 0, "no operation text gives two directed depths");
+    }
 }
