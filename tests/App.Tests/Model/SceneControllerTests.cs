@@ -160,6 +160,26 @@ public sealed class SceneControllerTests
     }
 
     [Fact]
+    public void A_label_whose_part_lies_at_the_centre_of_the_view_stands_over_it()
+    {
+        // A part on the camera's axis puts its new label exactly at the origin of the labels' parent: the spot
+        // where the label's template stood before it was cloned there.
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var point = NodeManager.FindNode("LU1")[0];
+        MainManager.SetAnchor(MainManager.camera!.WorldToScreenPoint(point.transform.position), 1f, false);
+        MainManager.ShowNode("LU1", false);
+        s.H.Step(3);
+        var node = point.GetComponent<NodeInfo>()!;
+        var label = node.mItemNodeInfo!;
+        Assert.True(label.IsShow);
+        Assert.Equal(Vector3.Zero, label.transform.localPosition);
+        var sp = MainManager.RenderToScreen(node.GetScreenPos());
+        var at = label.transform.parent!.TransformPoint(label.transform.localPosition);
+        Assert.True(MathF.Abs(at.X - sp.X) <= 1f && MathF.Abs(at.Y - sp.Y) <= 1f, $"label at ({at.X}, {at.Y}), part at ({sp.X}, {sp.Y})");
+    }
+
+    [Fact]
     public void Rendering_utilities_change_shared_materials_or_one_renderer()
     {
         using var s = new ModelScene();
