@@ -41,8 +41,8 @@ public class PointTextRelationTests
     /// <summary>Arc length along the limb's axis, from its top, to the foot of the perpendicular from <paramref name="p"/>.</summary>
     private static float AlongAxis(bool arm, Vector3 p)
     {
-        // From the shoulder or the hip joint down.
-        float top = arm ? 1.40f : 0.92f;
+        // From the top of the shoulder or the hip joint down.
+        float top = arm ? 1.45f : 0.92f;
         float best = float.MaxValue, at = 0, len = 0;
         var prev = BodyFrames.Axis(arm, top).Point;
         for (float y = top; y > 0.01f; y -= 0.0005f)
@@ -72,12 +72,14 @@ public class PointTextRelationTests
         new(@"曲池上(?<n>[\d.]+)寸", true, "@LI11", false, "upperarm"),
         new(@"肘尖下(?<n>[\d.]+)寸", true, "olecranon", true, "forearm"),
         new(@"肘尖上(?<n>[\d.]+)寸", true, "olecranon", false, "upperarm"),
+        new(@"肩峰角下(?<n>[\d.]+)寸", true, "acromion_angle", true, "upperarm"),
         new(@"臀沟下(?<n>[\d.]+)寸", false, "gluteal_fold", true, "thighpost"),
         new(@"腘横纹上(?<n>[\d.]+)寸", false, "popliteal_crease", false, "thighlat"),
         new(@"髌底(?:内侧端)?上(?<n>[\d.]+)寸", false, "patella_base", false, "thighlat"),
         new(@"气冲直下(?<n>[\d.]+)寸", false, "@ST30", true, "thigh"),
         new(@"腘横纹下(?<n>[\d.]+)寸", false, "popliteal_crease", true, "leg"),
         new(@"犊鼻下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
+        new(@"髌韧带外侧凹陷下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
         new(@"外踝尖上(?<n>[\d.]+)寸", false, "lateral_malleolus", false, "leg"),
         new(@"昆仑直上(?<n>[\d.]+)寸", false, "@BL60", false, "leg"),
         new(@"阴陵泉下(?<n>[\d.]+)寸", false, "@SP9", true, "legmed"),
@@ -147,7 +149,7 @@ public class PointTextRelationTests
     {
         foreach (Match m in Regex.Matches(text, @"脐中?(?<d>[上下])(?<n>[\d.]+)寸"))
             yield return ((m.Groups["d"].Value == "上" ? 1 : -1) * N(m), m.Value);
-        if (Regex.IsMatch(text, "横平脐中|脐中旁开|脐中央")) yield return (0, "level with the navel");
+        if (Regex.IsMatch(text, "横平脐中|脐中旁开|脐中央|脐水平线")) yield return (0, "level with the navel");
         var xs = Regex.Match(text, @"剑胸结合下(?<n>[\d.]+)寸");
         if (xs.Success) yield return (8 - N(xs), xs.Value);
         if (text.Contains("剑胸结合中点", StringComparison.Ordinal)) yield return (8, "xiphisternal junction");
@@ -234,5 +236,15 @@ public class PointTextRelationTests
         Assert.InRange(P("ST10").Y - P("LI17").Y, -0.002f, 0.002f);
         Assert.InRange(larynx - P("ST10").Y, 0.01f, 0.025f);
         Assert.True(P("ST10").Y > face["notch"].Y + 0.01f, "the cricoid lies above the sternal notch");
+    }
+
+    [Fact]
+    public void The_shoulder_depressions_lie_just_under_the_acromion()
+    {
+        // LI15 and TE14: in the depressions between the acromion and the greater tubercle of the humerus, so within a
+        // cun or so below the acromion's angle; TE13 (3 cun below the angle, checked with the texts) lies lower.
+        float Below(string id) => (AlongAxis(true, P(id)) - AlongAxis(true, _lm["acromion_angle"])) / Cun("upperarm");
+        foreach (var id in new[] { "LI15", "TE14" }) Assert.InRange(Below(id), 0.3f, 1.5f);
+        Assert.True(Below("TE13") > Below("TE14") + 1.5f, "TE13 lies well below TE14");
     }
 }

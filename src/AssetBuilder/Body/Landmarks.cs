@@ -28,6 +28,8 @@ public static class Landmarks
         Put("nipple", f.ProjectFront(BodyModel.NippleX, BodyModel.NippleY));
         Put("clavicle_mid", s.Project(new Vector3(0.095f, 1.452f, -0.040f), 8));
         Put("acromion", s.Project(new Vector3(0.185f, 1.450f, 0.010f), 8));
+        // The posterolateral corner of the acromion, where the spine of the scapula ends (the skeleton's scapula).
+        Put("acromion_angle", s.Cross(new Vector3(0.178f, 1.440f, 0.020f), new Vector3(0.7f, 0.2f, 0.7f), 0.1f));
         Put("C7", f.ProjectBack(0, BodyModel.C7Y));
         foreach (var v in new[] { "T1", "T3", "T7", "T12", "L2", "L4" }) Put(v, f.ProjectBack(0, BodyModel.SpinousY(v)));
         Put("scapula_medial_border", f.ProjectBack(0.075f, BodyModel.SpinousY("T4")));
