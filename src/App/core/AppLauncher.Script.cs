@@ -41,6 +41,7 @@ public static partial class AppLauncher
         VideoScriptSteps.AddTo(runner);
         PracticeScriptSteps.AddTo(runner);
         AccountScriptSteps.AddTo(runner);
+        NeedleScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();
         code = runner.Run(lines, Path.GetFileName(file));

@@ -32,6 +32,7 @@ public class Item_Model_NodeInfo : UIItem
     public const float SectionGap = 10f;
 
     public Text? mTextTitle;
+    public GameObject? mBtnZhen;
     public ScrollRect? mScrollView;
     public Item_Info? item_info;
     public readonly List<Item_Info> mNodeList = new();
@@ -45,6 +46,7 @@ public class Item_Model_NodeInfo : UIItem
     public override void OnNodeAsset()
     {
         BindNode("item_text_title", out mTextTitle);
+        BindNode("btn_zhenci", out mBtnZhen, false);
         BindNode("item_scroll", out mScrollView);
         BindNode("item_info", out item_info);
         item_info?.Hide();
@@ -54,6 +56,7 @@ public class Item_Model_NodeInfo : UIItem
     public override void OnButtonClick(string name, GameObject obj)
     {
         if (name == "btn_hide_nodeinfo") Hide();
+        else if (name == "btn_zhenci" && mDB != null) UI_Zhen.Open(mDB);
     }
 
     public override void Hide()
@@ -102,13 +105,23 @@ public class Item_Model_NodeInfo : UIItem
     {
         mDB = db;
         mJiBing = null;
+        SetZhenButton(UI_Zhen.HasRecords(db));
         Fill(Title(db), Sections(db));
+    }
+
+    /// <summary>The needling button shows for points with needle records; the title gives it room.</summary>
+    private void SetZhenButton(bool on)
+    {
+        if (mBtnZhen == null) return;
+        if (mBtnZhen.activeSelf != on) mBtnZhen.SetActive(on);
+        if (mTextTitle?.transform is RectTransform rt) rt.sizeDelta = rt.sizeDelta with { X = on ? -128 : -68 };
     }
 
     public void InitData(DB_JiBing db)
     {
         mDB = null;
         mJiBing = db;
+        SetZhenButton(false);
         Fill(db.Name, [("疾病介绍", db.Details), ("病因", db.Tick), ("治疗", db.ZhiLiao)]);
     }
 

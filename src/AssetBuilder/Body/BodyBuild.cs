@@ -92,6 +92,7 @@ public sealed class BodyBuild
             node.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
             node.Extras[ModelKeys.Side] = p.Side;
             if (p.Site > 0) node.Extras[ModelKeys.Site] = p.Site;
+            node.Extras[ModelKeys.CunMetres] = Math.Round(Points.CunMetres(p.Id), 6);
         }
     }
 

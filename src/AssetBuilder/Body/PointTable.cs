@@ -97,6 +97,32 @@ public sealed class PointTable
 
     public PointLocation Location(string id) => _locations.TryGetValue(id, out var l) ? l : throw new KeyNotFoundException($"no point '{id}' before this record");
 
+    /// <summary>
+    /// The length of one cun at the point, in metres: the bone-proportional cun of the region its location is
+    /// written in. Needle depths in cun are turned into model lengths with it. The trunk's front uses the chest's
+    /// cun above the xiphisternal junction and the abdomen's below; the face and neck use the head's cun; the
+    /// hand and the foot use the cun of the forearm and of the leg; points written in metres count 2 cm a cun.
+    /// </summary>
+    public float CunMetres(string id)
+    {
+        var loc = Location(id);
+        switch (loc.Kind)
+        {
+            case "front":
+                float c = loc.Values[0];
+                return _f.Cun(c >= 8 ? "chest_lateral" : c >= 0 ? "abdomen_upper" : "abdomen_lower");
+            case "back": return _f.Cun("back_lateral");
+            case "flank": return _f.Cun("flank");
+            case "limb": return _f.Cun(loc.Text);
+            case "scalp":
+            case "face": return _f.Cun("head");
+            case "hand": return _f.Cun("forearm");
+            case "foot": return _f.Cun("leg");
+            case "digit": return _f.Cun(loc.Values[0] > 0.5f ? "forearm" : "leg");
+            default: return 0.02f;
+        }
+    }
+
     private static float F(JsonNode? n) => n is null ? 0 : n.GetValueKind() == JsonValueKind.String
         ? float.Parse(n.GetValue<string>(), CultureInfo.InvariantCulture)
         : (float)n.GetValue<double>();

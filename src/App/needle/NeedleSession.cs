@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Numerics;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// One needling at a point: the chosen insertion record, angle and direction kinds, the needle placed in the
+/// model and its depth, the parts along its line, and what the learner is told about them. Depths are in cun;
+/// the model length of a cun is the point's own.
+/// </summary>
+public sealed class NeedleSession
+{
+    /// <summary>The depth a step of the needle adds or takes back, in cun.</summary>
+    public const float StepCun = 0.1f;
+
+    /// <summary>A tip this close to a bone (model metres) stops on it: a needle does not go through bone.</summary>
+    public const float BoneStop = 0.0005f;
+
+    public NeedleSession(DB_Node point)
+    {
+        Point = point;
+        foreach (var r in Data.GetData<DB_RuZhen>())
+            if (r.XueWeiNo == point.ID) Records.Add(r);
+        Caution = NeedleCaution.Of(point.CaoZuo);
+    }
+
+    public DB_Node Point { get; }
+
+    /// <summary>The point's insertion records.</summary>
+    public List<DB_RuZhen> Records { get; } = new();
+
+    public DB_RuZhen? Record { get; private set; }
+
+    public int AngleKind { get; private set; }
+
+    public int DirKind { get; private set; }
+
+    /// <summary>The depth of the tip below the skin, in cun.</summary>
+    public float DepthCun { get; private set; }
+
+    public NeedleCautionKind Caution { get; }
+
+    public ZhenInfo? Needle { get; private set; }
+
+    public NeedlePath Path { get; } = new();
+
+    /// <summary>The point object the needle stands on.</summary>
+    public GameObject? PointObject { get; private set; }
+
+    /// <summary>Model metres of one cun at the point.</summary>
+    public float CunMetres => ZhenInfo.CunOf(PointObject?.transform);
+
+    /// <summary>The deepest the chosen needle can go: its shaft less 2 mm left showing, in cun.</summary>
+    public float MaxDepthCun { get; private set; } = 3f;
+
+    /// <summary>The parts the tip has passed or lies in, from the skin down, with the depth at which each begins.</summary>
+    public List<NeedleLayer> Passed { get; } = new();
+
+    /// <summary>The needle met bone and was stopped on it.</summary>
+    public bool OnBone { get; private set; }
+
+    /// <summary>Why the session cannot place a needle, or null.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>The angle and direction kinds the record offers, from its angle table, in table order.</summary>
+    public List<(int angle, int dir)> Kinds(DB_RuZhen r)
+    {
+        var list = new List<(int, int)>();
+        var prefix = r.ID + "-";
+        foreach (var a in Data.GetData<DB_RuZhenAngle>())
+            if (a.ID.StartsWith(prefix, StringComparison.Ordinal)
+                && a.ID == prefix + a.JiaoDu.ToString(CultureInfo.InvariantCulture) + "-" + a.FangXiang.ToString(CultureInfo.InvariantCulture))
+                list.Add((a.JiaoDu, a.FangXiang));
+        // Records without angle rows: their insertion kinds, upright.
+        if (list.Count == 0)
+            foreach (var k in r.InsertType) list.Add((k, 0));
+        if (list.Count == 0) list.Add((1, 0));
+        return list;
+    }
+
+    /// <summary>Places the needle with the record (first of the point's when null), at depth 0.</summary>
+    public bool Begin(DB_RuZhen? record = null)
+    {
+        Problem = null;
+        record ??= Records.Count > 0 ? Records[0] : null;
+        if (record == null)
+        {
+            Problem = "该穴位没有针刺数据";
+            return false;
+        }
+        PointObject = PickPoint(Point.ID);
+        if (PointObject == null)
+        {
+            Problem = "模型上找不到该穴位";
+            return false;
+        }
+        Record = record;
+        Needle = ZhenManager.CreateZhen(record, PointObject);
+        if (Needle == null)
+        {
+            Problem = "针模型缺失";
+            return false;
+        }
+        var (a, d) = Kinds(record)[0];
+        SetKinds(a, d);
+        return true;
+    }
+
+    /// <summary>The copy of the point the view locates: the one with the greatest local x (the body's left).</summary>
+    public static GameObject? PickPoint(string id)
+    {
+        GameObject? best = null;
+        foreach (var o in NodeManager.FindNode(id))
+            if (o.Exists() && (best == null || o.transform.localPosition.X > best.transform.localPosition.X)) best = o;
+        return best;
+    }
+
+    /// <summary>Tilts the needle by the kinds, picks a needle long enough for the record, and traces its line again.</summary>
+    public void SetKinds(int angle, int dir)
+    {
+        if (Needle == null || Record == null) return;
+        AngleKind = angle;
+        DirKind = dir;
+        Needle.SetAngle(angle, dir);
+        ChooseVariant();
+        Trace();
+        SetDepth(DepthCun);
+    }
+
+    private void ChooseVariant()
+    {
+        if (Needle == null || Record == null) return;
+        float cun = CunMetres;
+        float want = Record.max_len * cun + 0.008f;
+        int pick = Math.Max(0, Needle.mZhens.Length - 1);
+        for (int i = 0; i < Needle.mZhens.Length; i++)
+        {
+            if (Needle.ShaftLength(i) >= want)
+            {
+                pick = i;
+                break;
+            }
+        }
+        Needle.SetZhenType(pick);
+        float shaft = Needle.ShaftLength(pick);
+        MaxDepthCun = shaft > 0 ? MathF.Max(StepCun, (shaft - 0.002f) / cun) : MathF.Max(3f, Record.max_len * 1.5f);
+    }
+
+    /// <summary>Casts the needle's line through the model.</summary>
+    public void Trace()
+    {
+        if (Needle == null) return;
+        var t = Needle.transform;
+        float scale = t.lossyScale.Z;
+        Path.Trace(t.position, -t.forward, MathF.Max(0.08f, MaxDepthCun * CunMetres + 0.02f), scale);
+    }
+
+    /// <summary>Moves the tip to a depth in cun: kept within the needle and stopped on bone.</summary>
+    public void SetDepth(float cun)
+    {
+        if (!float.IsFinite(cun)) cun = 0;
+        cun = Math.Clamp(cun, 0, MaxDepthCun);
+        float m = cun * CunMetres;
+        OnBone = false;
+        if (Path.BoneDepth is float bone && m >= bone - BoneStop)
+        {
+            m = MathF.Max(0, bone - BoneStop);
+            cun = m / CunMetres;
+            OnBone = true;
+        }
+        DepthCun = cun;
+        Needle?.SetInsertLen(m);
+        Passed.Clear();
+        foreach (var l in Path.Layers)
+            if (l.Kind == NeedleLayerKind.Skin || l.Enter <= m) Passed.Add(l);
+    }
+
+    public void Step(int steps) => SetDepth(MathF.Round((DepthCun + steps * StepCun) * 100) / 100);
+
+    /// <summary>The depth in millimetres of the model.</summary>
+    public float DepthMm => DepthCun * CunMetres * 1000f;
+
+    /// <summary>The part the tip is in (null in the tissue under the skin).</summary>
+    public NeedleLayer? TipIn => Path.At(DepthCun * CunMetres);
+
+    /// <summary>Millimetres from the tip to the first bone ahead, or null when no bone lies on the line.</summary>
+    public float? BoneAheadMm => Path.BoneDepth is float b ? MathF.Max(0, b - DepthCun * CunMetres) * 1000f : null;
+
+    /// <summary>The depth passes the record's safe range.</summary>
+    public bool PastSafe => Record != null && Record.max_len > 0 && DepthCun > Record.max_len + 1e-4f;
+
+    /// <summary>The tip is in an organ (the lung…).</summary>
+    public NeedleLayer? OrganHit
+    {
+        get
+        {
+            float m = DepthCun * CunMetres;
+            foreach (var l in Path.Layers)
+                if (l.Kind == NeedleLayerKind.Organ && l.Enter <= m) return l;
+            return null;
+        }
+    }
+
+    /// <summary>The warning to show, or null when the needle is within its range and touches no organ.</summary>
+    public string? Warning
+    {
+        get
+        {
+            var parts = new List<string>();
+            if (OrganHit is { } organ) parts.Add($"针尖已刺入{organ.Name}！");
+            if (PastSafe && Record != null) parts.Add($"已超过安全深度（{Record.LenStr}）");
+            if (parts.Count == 0) return null;
+            var words = NeedleCaution.Words(Caution);
+            if (words.Length > 0) parts.Add(words);
+            return string.Join(" ", parts);
+        }
+    }
+
+    /// <summary>"0.65 寸 · 16.9 mm".</summary>
+    public string DepthText => string.Create(CultureInfo.InvariantCulture, $"{DepthCun:0.00} 寸 · {DepthMm:0.0} mm");
+
+    /// <summary>Takes the needle out of the model.</summary>
+    public void End()
+    {
+        if (Needle.Exists()) Needle!.Remove(false);
+        Needle = null;
+    }
+
+    /// <summary>The words of an angle kind.</summary>
+    public static string AngleName(int kind) => kind switch
+    {
+        1 => "直刺",
+        2 => "斜刺",
+        3 => "平刺",
+        _ => "角度" + kind.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>The words of a direction kind.</summary>
+    public static string DirName(int kind) => kind switch
+    {
+        0 => "垂直",
+        1 => "向上",
+        2 => "向下",
+        3 => "向内",
+        4 => "向外",
+        5 => "向前",
+        6 => "向后",
+        _ => "方向" + kind.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>The depth of a part in millimetres of the model, as shown in the list.</summary>
+    public string LayerLine(NeedleLayer l)
+    {
+        string kind = l.Kind switch
+        {
+            NeedleLayerKind.Skin => "",
+            NeedleLayerKind.Muscle => "肌肉 ",
+            NeedleLayerKind.Bone => "骨 ",
+            _ => "脏器 ",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"{kind}{l.Name}  {l.Enter * 1000f:0.0} mm");
+    }
+}

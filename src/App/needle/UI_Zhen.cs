@@ -1,0 +1,334 @@
+using System.Globalization;
+using System.Text;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The needling view over the model screen: the learner picks how to needle the point (its records, angle and
+/// direction kinds), pushes the needle in step by step and reads the depth in cun and millimetres, the parts the
+/// needle passes, the distance to bone and the warnings. The skin and muscles are faded while it is open so the
+/// needle shows; closing it takes the needle out and gives back the layers and the detail panel.
+/// </summary>
+public class UI_Zhen : UILayer
+{
+    /// <summary>One choice of record, angle kind and direction kind.</summary>
+    public class Item_ZhenChoice : UIItem
+    {
+        public Text? mText;
+        public Image? mBg;
+        public UI_Zhen? owner;
+        public DB_RuZhen? record;
+        public int angle;
+        public int dir;
+
+        public override void OnNodeAsset()
+        {
+            BindNode("item_text_choice", out mText);
+            mBg = GetComponent<Image>();
+        }
+
+        public override void OnButtonClick(string name, GameObject obj) => owner?.Choose(this);
+
+        public void SetSelected(bool on)
+        {
+            if (mBg != null) mBg.color = on ? new Color(74 / 255f, 162 / 255f, 229 / 255f, 1f) : Color.white;
+            if (mText != null) mText.color = on ? Color.white : new Color(62 / 255f, 62 / 255f, 62 / 255f, 1f);
+        }
+    }
+
+    /// <summary>How the layers look while the needle is in: skin and muscle faded, bone and organs whole.</summary>
+    public static readonly SetAlphaChangeInfo NeedleAlpha = new() { pifu = 0.3f, jirou = 0.5f, guge = 1f, zangfu = 1f };
+
+    /// <summary>Seconds between two steps when the needle goes in by itself.</summary>
+    public const float AutoStepTime = 0.06f;
+
+    public Text? mTextTitle;
+    public Text? mTextMethod;
+    public Text? mTextDepth;
+    public Text? mTextRange;
+    public Text? mTextTip;
+    public Text? mTextBone;
+    public Text? mTextLayers;
+    public Text? mTextWarning;
+    public GameObject? mChoiceTemplate;
+    public Transform? mChoiceGrid;
+    public readonly List<Item_ZhenChoice> mChoices = new();
+
+    public NeedleSession? Session { get; private set; }
+
+    private SetAlphaChangeInfo? _alphaBefore;
+    private float _autoTarget = -1;
+    private float _autoWait;
+    private readonly StringBuilder _sb = new();
+
+    public override void OnNodeAsset()
+    {
+        BindNode("text_zhen_title", out mTextTitle);
+        BindNode("text_zhen_method", out mTextMethod);
+        BindNode("text_zhen_depth", out mTextDepth);
+        BindNode("text_zhen_range", out mTextRange);
+        BindNode("text_zhen_tip", out mTextTip);
+        BindNode("text_zhen_bone", out mTextBone);
+        BindNode("text_zhen_layers", out mTextLayers);
+        BindNode("text_zhen_warning", out mTextWarning);
+        BindNode("item_zhen_choice", out mChoiceTemplate);
+        BindNode("grid_zhen_choice", out mChoiceGrid);
+        mChoiceTemplate?.SetActive(false);
+    }
+
+    /// <summary>Opens the view at a point; the detail panel of the model screen steps aside meanwhile.</summary>
+    public static UI_Zhen? Open(DB_Node point)
+    {
+        foreach (var old in UI.mUIList.OfType<UI_Zhen>().ToArray()) old.Close();
+        var ui = UI.EnterUI<UI_Zhen>();
+        if (!ui.InitData(point))
+        {
+            var problem = ui.Session?.Problem ?? "无法针刺";
+            ui.Close();
+            Tools.MessageHint(problem);
+            return null;
+        }
+        return ui;
+    }
+
+    /// <summary>Whether the point has insertion records.</summary>
+    public static bool HasRecords(DB_Node? point)
+    {
+        if (point == null || !point.Has(NodeType.XueWei)) return false;
+        foreach (var r in Data.GetData<DB_RuZhen>())
+            if (r.XueWeiNo == point.ID) return true;
+        return false;
+    }
+
+    public bool InitData(DB_Node point)
+    {
+        Session?.End();
+        var s = new NeedleSession(point);
+        Session = s;
+        if (s.Records.Count == 0)
+        {
+            s.Begin();
+            return false;
+        }
+        var role = MainManager.mModeRole;
+        if (role.Exists() && _alphaBefore == null)
+            _alphaBefore = new SetAlphaChangeInfo { pifu = role!.m_pifu_alpha, jirou = role.m_jirou_alpha, guge = role.m_guge_alpha, zangfu = role.m_qiguan_alpha };
+        EventManager.Notifiy(GameEvent.SetAlphaChange, NeedleAlpha);
+        // The point must be shown for its object to hold the needle in view.
+        MainManager.ShowNode(point, false);
+        if (!s.Begin()) return false;
+        UI.GetUI<UI_ModelInfo>()?.item_nodeinfo?.Hide();
+        FaceNeedle(s);
+        if (mTextTitle != null) mTextTitle.text = $"针刺 · {point.No} {point.Name}";
+        BuildChoices();
+        Refresh();
+        return true;
+    }
+
+    /// <summary>Field of view of the needling view: about 18 cm of the body across its height.</summary>
+    public const float ViewFov = 0.9f;
+
+    /// <summary>
+    /// Turns the model so that the needle is seen from the side, its point towards the camera, and centres the
+    /// point: of the turns about the model's upright axis that bring the needle across the line of sight, the
+    /// one that brings the point nearest the camera.
+    /// </summary>
+    public static void FaceNeedle(NeedleSession s)
+    {
+        var pivot = MainManager.mObjRole;
+        var role = MainManager.mModeRole;
+        var cam = MainManager.camera;
+        var needle = s.Needle;
+        if (!pivot.Exists() || !role.Exists() || cam == null || needle == null || s.PointObject == null) return;
+        pivot!.transform.rotation = System.Numerics.Quaternion.Identity;
+        var camPos = cam.transform.position;
+        var tries = new List<(int angle, float across, float near)>();
+        for (int a = 0; a < 360; a += 5)
+        {
+            role!.transform.localEulerAngles = new System.Numerics.Vector3(0, a, 0);
+            var toCam = System.Numerics.Vector3.Normalize(camPos - s.PointObject.transform.position);
+            tries.Add((a, MathF.Abs(System.Numerics.Vector3.Dot(needle.transform.forward, toCam)),
+                System.Numerics.Vector3.Distance(camPos, s.PointObject.transform.position)));
+        }
+        // Across the line of sight first, then the point on the near side.
+        float least = tries.Min(t => t.across);
+        int bestAngle = tries.Where(t => t.across <= least + 0.1f).MinBy(t => t.near).angle;
+        role!.transform.localEulerAngles = new System.Numerics.Vector3(0, bestAngle, 0);
+        MainManager.CheckNodeShow();
+        var node = s.PointObject.GetComponent<NodeInfo>();
+        if (node != null) MainManager.SetAnchor(node.GetScreenPos(), ViewFov, false);
+        s.Trace();
+        s.SetDepth(s.DepthCun);
+    }
+
+    private void BuildChoices()
+    {
+        foreach (var c in mChoices)
+            if (c.Exists()) Destroy(c.gameObject);
+        mChoices.Clear();
+        var s = Session;
+        if (s == null || mChoiceTemplate == null || mChoiceGrid == null) return;
+        bool many = s.Records.Count > 1;
+        for (int r = 0; r < s.Records.Count; r++)
+        {
+            var rec = s.Records[r];
+            foreach (var (a, d) in s.Kinds(rec))
+            {
+                var item = AddItem<Item_ZhenChoice>(mChoiceTemplate, mChoiceGrid);
+                item.owner = this;
+                item.record = rec;
+                item.angle = a;
+                item.dir = d;
+                item.name = "item_zhen_choice_" + mChoices.Count.ToString(CultureInfo.InvariantCulture);
+                string label = NeedleSession.AngleName(a) + (d == 0 ? "" : "·" + NeedleSession.DirName(d));
+                if (many) label = (string.IsNullOrEmpty(rec.Name) ? rec.ID : rec.ID) + " " + label;
+                if (item.mText != null) item.mText.text = label;
+                mChoices.Add(item);
+            }
+        }
+        MarkChoice();
+    }
+
+    private void MarkChoice()
+    {
+        var s = Session;
+        foreach (var c in mChoices)
+            c.SetSelected(s != null && c.record == s.Record && c.angle == s.AngleKind && c.dir == s.DirKind);
+    }
+
+    /// <summary>Needles with another record or kinds; the depth is kept.</summary>
+    public void Choose(Item_ZhenChoice c)
+    {
+        var s = Session;
+        if (s == null || c.record == null) return;
+        Choose(c.record, c.angle, c.dir);
+    }
+
+    public void Choose(DB_RuZhen record, int angle, int dir)
+    {
+        var s = Session;
+        if (s == null) return;
+        _autoTarget = -1;
+        if (record != s.Record)
+        {
+            float depth = s.DepthCun;
+            s.End();
+            if (!s.Begin(record)) return;
+            s.SetKinds(angle, dir);
+            s.SetDepth(depth);
+        }
+        else s.SetKinds(angle, dir);
+        MarkChoice();
+        Refresh();
+    }
+
+    public override void OnButtonClick(string name, GameObject obj)
+    {
+        var s = Session;
+        switch (name)
+        {
+            case "btn_zhen_close":
+                Close();
+                return;
+            case "btn_zhen_in":
+                _autoTarget = -1;
+                s?.Step(1);
+                break;
+            case "btn_zhen_out":
+                _autoTarget = -1;
+                s?.Step(-1);
+                break;
+            case "btn_zhen_auto":
+                if (s?.Record != null) _autoTarget = s.Record.min_len > 0 ? s.Record.min_len : s.Record.len;
+                _autoWait = 0;
+                break;
+            case "btn_zhen_reset":
+                _autoTarget = -1;
+                s?.SetDepth(0);
+                break;
+        }
+        Refresh();
+    }
+
+    public override void OnBack() => Close();
+
+    public override void OnUpdate()
+    {
+        var s = Session;
+        if (s == null || _autoTarget < 0) return;
+        _autoWait -= Time.deltaTime;
+        if (_autoWait > 0) return;
+        _autoWait = AutoStepTime;
+        float before = s.DepthCun;
+        if (before < _autoTarget - 1e-4f) s.SetDepth(MathF.Min(_autoTarget, before + NeedleSession.StepCun));
+        else if (before > _autoTarget + 1e-4f) s.SetDepth(MathF.Max(_autoTarget, before - NeedleSession.StepCun));
+        // Stopped (on bone, at the needle's end) or there: the walk ends.
+        if (MathF.Abs(s.DepthCun - before) < 1e-5f || MathF.Abs(s.DepthCun - _autoTarget) < 1e-4f) _autoTarget = -1;
+        Refresh();
+    }
+
+    /// <summary>Writes the depth, the parts and the warning for the needle as it is.</summary>
+    public void Refresh()
+    {
+        var s = Session;
+        if (s == null || s.Record == null) return;
+        var r = s.Record;
+        if (mTextMethod != null) mTextMethod.text = $"{r.InsertStr}  {r.LenStr}";
+        if (mTextDepth != null) mTextDepth.text = s.DepthText;
+        if (mTextRange != null)
+            mTextRange.text = string.Create(CultureInfo.InvariantCulture, $"常规深度 {r.LenStr}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
+        if (mTextTip != null)
+        {
+            var tip = s.TipIn;
+            mTextTip.text = s.DepthCun <= 0 ? "针尖在皮肤表面" : "针尖位于：" + (tip?.Name ?? "皮下组织");
+        }
+        if (mTextBone != null)
+        {
+            var boneLayer = s.Path.Layers.FirstOrDefault(l => l.Kind == NeedleLayerKind.Bone);
+            if (s.OnBone && boneLayer != null) mTextBone.text = $"针尖已抵{boneLayer.Name}骨面，不能再进";
+            else if (s.BoneAheadMm is float mm && boneLayer != null)
+                mTextBone.text = string.Create(CultureInfo.InvariantCulture, $"距骨：{mm:0.0} mm（{boneLayer.Name}）");
+            else mTextBone.text = "针下方无骨";
+        }
+        if (mTextLayers != null) mTextLayers.text = LayersText(s);
+        var warn = s.Warning;
+        if (mTextWarning != null)
+        {
+            mTextWarning.gameObject.SetActive(warn != null);
+            mTextWarning.text = warn != null ? "⚠ " + warn : "";
+        }
+    }
+
+    /// <summary>The parts along the needle, those reached in dark text and those ahead in grey.</summary>
+    private string LayersText(NeedleSession s)
+    {
+        _sb.Clear();
+        float m = s.DepthCun * s.CunMetres;
+        float reach = s.MaxDepthCun * s.CunMetres;
+        int shown = 0;
+        foreach (var l in s.Path.Layers)
+        {
+            if (l.Kind != NeedleLayerKind.Skin && l.Enter > reach) continue;
+            if (shown++ > 0) _sb.Append('\n');
+            bool reached = l.Kind == NeedleLayerKind.Skin ? m > 0 : l.Enter <= m;
+            _sb.Append(reached ? "<color=#3E3E3E>● " : "<color=#A0A0A0>○ ");
+            _sb.Append(s.LayerLine(l));
+            _sb.Append("</color>");
+            if (shown >= 7) break;
+        }
+        return _sb.ToString();
+    }
+
+    public override void OnExit()
+    {
+        Session?.End();
+        Session = null;
+        if (_alphaBefore != null) EventManager.Notifiy(GameEvent.SetAlphaChange, _alphaBefore);
+        _alphaBefore = null;
+        var model = UI.GetUI<UI_ModelInfo>();
+        var panel = model?.item_nodeinfo;
+        if (panel != null && panel.mDB != null) panel.Show();
+    }
+}
