@@ -51,8 +51,15 @@ public sealed class NeedleSession
     /// <summary>Model metres of one cun at the point.</summary>
     public float CunMetres => ZhenInfo.CunOf(PointObject?.transform);
 
-    /// <summary>The deepest the chosen needle can go: its shaft less 2 mm left showing, in cun.</summary>
-    public float MaxDepthCun { get; private set; } = 3f;
+    /// <summary>The deepest the needle shown can go: its shaft less 2 mm left showing, in cun.</summary>
+    public float MaxDepthCun
+    {
+        get
+        {
+            float shaft = Needle?.ShaftLength(Needle.ZhenType) ?? 0;
+            return shaft > 0 ? MathF.Max(StepCun, (shaft - 0.002f) / CunMetres) : MathF.Max(3f, (Record?.max_len ?? 0) * 1.5f);
+        }
+    }
 
     /// <summary>The parts the tip has passed or lies in, from the skin down, with the depth at which each begins.</summary>
     public List<NeedleLayer> Passed { get; } = new();
@@ -143,8 +150,6 @@ public sealed class NeedleSession
             }
         }
         Needle.SetZhenType(pick);
-        float shaft = Needle.ShaftLength(pick);
-        MaxDepthCun = shaft > 0 ? MathF.Max(StepCun, (shaft - 0.002f) / cun) : MathF.Max(3f, Record.max_len * 1.5f);
     }
 
     /// <summary>Casts the needle's line through the model.</summary>

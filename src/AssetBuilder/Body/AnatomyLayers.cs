@@ -261,7 +261,9 @@ public static class AnatomyLayers
         var ank = BodyModel.Ankle;
         Part(g, "gg_tibia", Inside(Join("gg_tibia",
             Ell("plateau", new Vector3(0.086f, 0.470f, 0.000f), new Vector3(0.036f, 0.016f, 0.026f)),
-            Taper("shaft", 0.015f, 0.010f, new Vector3(0.084f, 0.465f, -0.004f), new Vector3(0.080f, 0.280f, 0.008f), new Vector3(0.074f, 0.100f, 0.020f)),
+            // The shaft lies in the front and inner part of the leg, its crest under the skin of the shin; the
+            // muscles of the front of the leg lie beside it, lateral to the crest.
+            Taper("shaft", 0.015f, 0.010f, new Vector3(0.080f, 0.462f, -0.010f), new Vector3(0.073f, 0.280f, -0.006f), new Vector3(0.071f, 0.100f, 0.016f)),
             Ell("malleolus", new Vector3(0.066f, BodyModel.MedialMalleolusY, 0.022f), new Vector3(0.007f, 0.012f, 0.010f))), b), mat, true);
         Part(g, "gg_fibula", Inside(Taper("gg_fibula", 0.008f, 0.007f, new Vector3(0.112f, 0.455f, 0.012f), new Vector3(0.108f, 0.260f, 0.022f), new Vector3(0.104f, BodyModel.LateralMalleolusY, 0.030f)), b), mat, true);
         var foot = new List<MeshData>

@@ -1,0 +1,226 @@
+using System.Numerics;
+using AcuAtlas.App.Tests.ModelScreens;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.App.Tests.Needle;
+
+/// <summary>Needles in the packaged body: placing, depth in the point's cun, tilt, the parts on the line, contacts and warnings.</summary>
+[Collection("app")]
+public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
+{
+    private readonly ModelScreenFixture F;
+
+    public NeedleTests(ModelScreenFixture f) => F = f;
+
+    private UI_Zhen OpenAt(string id)
+    {
+        F.Fresh(login: true);
+        var ui = UI_Zhen.Open(Data.FindData<DB_Node>(id)!);
+        Assert.NotNull(ui);
+        F.H.Step(2);
+        return ui!;
+    }
+
+    private static DB_RuZhen Record(string id) => Data.GetData<DB_RuZhen>().First(r => r.XueWeiNo == id);
+
+    [Fact]
+    public void ST36_perpendicular_passes_skin_and_tibialis_anterior_and_reaches_its_depth_without_meeting_bone()
+    {
+        var ui = OpenAt("ST36");
+        var s = ui.Session!;
+        Assert.Equal((1, 0), (s.AngleKind, s.DirKind));
+        // The leg's cun (popliteal crease to the lateral malleolus over 16), not a global factor.
+        Assert.InRange(s.CunMetres, 0.022f, 0.030f);
+        var names = s.Path.Layers.Select(l => l.Name).ToList();
+        Assert.Equal("皮肤", names[0]);
+        var muscle = s.Path.Layers.First(l => l.Kind == NeedleLayerKind.Muscle);
+        Assert.Equal("胫骨前肌", muscle.Name);
+        Assert.InRange(muscle.Enter, 0f, 0.005f);
+        // One finger-breadth lateral to the tibial crest: the needle runs beside the tibia, not into it.
+        Assert.True(s.Path.BoneDepth is null || s.Path.BoneDepth > 2f * s.CunMetres, $"bone at {s.Path.BoneDepth * 1000:0.0} mm");
+        s.SetDepth(1.5f);
+        ui.Refresh();
+        Assert.Equal(1.5f, s.DepthCun, 3);
+        Assert.Equal(1.5f * s.CunMetres * 1000f, s.DepthMm, 1);
+        Assert.Null(s.Warning);
+        Assert.False(ui.mTextWarning!.gameObject.activeSelf);
+        s.SetDepth(2.4f);
+        Assert.True(s.PastSafe);
+        Assert.Contains("已超过安全深度", s.Warning);
+        ui.Close();
+    }
+
+    [Fact]
+    public void LU1_warns_past_its_safe_depth_and_straight_in_it_meets_the_ribs_and_lung_within_the_depth_the_caution_speaks_of()
+    {
+        var ui = OpenAt("LU1");
+        var s = ui.Session!;
+        Assert.Equal(NeedleCautionKind.Lung, s.Caution & NeedleCautionKind.Lung);
+        Assert.Equal((2, 4), (s.AngleKind, s.DirKind));
+        s.SetDepth(0.6f);
+        Assert.Null(s.Warning);
+        s.SetDepth(0.9f);
+        ui.Refresh();
+        Assert.Contains("气胸", s.Warning);
+        Assert.True(ui.mTextWarning!.gameObject.activeSelf);
+
+        // Straight in, the chest wall at LU1 is a few centimetres: a rib or the lung is met past the safe 0.8 cun
+        // and before 2.5 cun.
+        s.Needle!.SetAngle(90f, 0);
+        s.Trace();
+        var deep = s.Path.Layers.FirstOrDefault(l => l.Kind is NeedleLayerKind.Bone or NeedleLayerKind.Organ);
+        string all = string.Join(", ", s.Path.Layers.Select(l => $"{l.Name} {l.Enter * 1000:0.0}-{l.Exit * 1000:0.0}"));
+        Assert.True(deep != null, all);
+        float cun = deep!.Enter / s.CunMetres;
+        Assert.True(cun is > 0.8f and < 2.5f, all);
+        var lung = s.Path.Layers.FirstOrDefault(l => l.Name == "肺");
+        Assert.True(lung != null, all);
+        Assert.True(lung!.Enter / s.CunMetres < 2.5f, all);
+        s.Needle.SetZhenType(3);
+        s.SetDepth(lung.Enter / s.CunMetres + 0.1f);
+        Assert.True(s.OnBone || s.Warning!.Contains("针尖已刺入肺"), all + " / " + s.DepthText);
+        ui.Close();
+    }
+
+    [Fact]
+    public void Record_depth_rotation_and_tilt_follow_the_tables()
+    {
+        OpenAt("ST36").Close();
+        var point = NeedleSession.PickPoint("ST36")!;
+        var rec = new DB_RuZhen { ID = "T1", XueWeiNo = "ST36", Lens = ["1", "2"], Rotation_X = 120, Rotation_Y = -30 };
+        rec.InitData();
+        var z = ZhenManager.CreateZhen(rec, point)!;
+        float cun = ZhenInfo.CunOf(point.transform);
+        // Lens 1 and 2: 1.5 cun of this point, body and collider together.
+        Assert.Equal(-1.5f * cun, z.mZhenInfo!.transform.localPosition.Z, 5);
+        Assert.Equal(z._init_offset - 1.5f * cun, z.mZhenCollider!.center.Z, 5);
+        var e = z.transform.localEulerAngles;
+        Assert.Equal(89f, e.X, 2);
+        Assert.Equal(330f, e.Y, 2);
+
+        // Lateral (4) and medial (3) on both copies: the tip leans away from or towards the midline.
+        var model = MainManager.mModeRole!.transform;
+        foreach (var copy in NodeManager.FindNode("ST36"))
+        {
+            var zz = ZhenManager.CreateZhen(rec, copy)!;
+            float side = MathF.Sign(model.InverseTransformPoint(copy.transform.position).X);
+            zz.SetAngle(45f, 4);
+            var tip = model.InverseTransformDirection(-zz.transform.forward);
+            var normal = model.InverseTransformDirection(copy.transform.forward);
+            Assert.True((tip.X - normal.X * Vector3.Dot(tip, normal)) * side > 0.3f, "lateral leans out");
+            Assert.Equal(MathF.Cos(MathF.PI / 4), Vector3.Dot(-tip, normal), 2);
+            zz.SetAngle(45f, 3);
+            tip = model.InverseTransformDirection(-zz.transform.forward);
+            Assert.True((tip.X - normal.X * Vector3.Dot(tip, normal)) * side < -0.3f, "medial leans in");
+            zz.SetAngle(90f, 3);
+            Assert.Equal(1f, Vector3.Dot(zz.transform.forward, copy.transform.forward), 3);
+        }
+        // A missing angle row falls back to its kind.
+        z.SetAngle(3, 4);
+        Assert.Equal(MathF.Sin(15f * MathF.PI / 180f), Vector3.Dot(z.transform.forward, point.transform.forward), 2);
+        ZhenManager.RemoveAllZhen();
+    }
+
+    [Fact]
+    public void Contacts_highlight_and_report_the_parts_and_removing_gives_them_back_and_the_pool_reuses_needles()
+    {
+        OpenAt("ST36").Close();
+        ZhenManager.RemoveAllZhen();
+        int pool = ZhenManager.mObjList.Count;
+        var point = NeedleSession.PickPoint("ST36")!;
+        var rec = Record("ST36");
+        var z = ZhenManager.CreateZhen(rec, point)!;
+        Assert.Equal(Math.Max(1, pool), ZhenManager.mObjList.Count);
+        var reports = new List<(string? part, bool entered, float dist)>();
+        z.collider_call = (n, entered, d) => reports.Add((n?.db_node?.ID, entered, d));
+        z.SetZhenType(3);
+        z.SetInsertCun(1.5f);
+        F.H.Step(2);
+        Assert.True(z.IsCollision);
+        Assert.Contains(reports, r => r.part == null && r.entered);
+        var muscle = z.mNodeList.FirstOrDefault(n => n.db_node!.Has(NodeType.JiRou));
+        Assert.NotNull(muscle);
+        Assert.Contains(reports, r => r.part == muscle!.db_node!.ID && r.entered && r.dist == ZhenInfo.BoneReach);
+        Assert.Equal(Shader.RimLightName, muscle!.mRendererMain!.sharedMaterials[0].shader.name);
+
+        reports.Clear();
+        var touched = z.mNodeList.Where(n => !n.db_node!.Has(NodeType.XueWei)).ToList();
+        z.Remove(false);
+        Assert.Empty(z.mNodeList);
+        foreach (var n in touched) Assert.Contains(reports, r => r.part == n.db_node!.ID && !r.entered);
+        Assert.NotEqual(Shader.RimLightName, muscle.mRendererMain.sharedMaterials[0].shader.name);
+
+        var again = ZhenManager.CreateZhen(rec, point);
+        Assert.Same(z, again);
+        Assert.Equal(Math.Max(1, pool), ZhenManager.mObjList.Count);
+        ZhenManager.RemoveAllZhen();
+    }
+
+    [Fact]
+    public void A_bone_touched_reports_its_distance_within_reach()
+    {
+        var ui = OpenAt("GV20");
+        var z = ui.Session!.Needle!;
+        var reports = new List<(NodeInfo? part, float dist)>();
+        z.collider_call = (n, entered, d) => { if (entered && n != null) reports.Add((n, d)); };
+        z.SetAngle(90f, 0);
+        z.SetZhenType(3);
+        z.SetInsertLen(0.03f);
+        F.H.Step(2);
+        var bone = reports.FirstOrDefault(r => r.part!.db_node!.Has(NodeType.GuGe));
+        Assert.NotNull(bone.part);
+        Assert.InRange(bone.dist, 0.001f, ZhenInfo.BoneReach - 1e-4f);
+        ui.Close();
+    }
+
+    [Fact]
+    public void The_detail_panel_offers_needling_only_for_points_with_records_and_the_view_gives_back_panel_and_layers()
+    {
+        var s = F.Fresh(login: true);
+        var panel = s.item_nodeinfo!;
+        panel.InitData(Data.FindData<DB_Node>("ST36")!);
+        Assert.True(panel.mBtnZhen!.activeSelf);
+        var bone = Data.GetData<DB_Node>().First(n => n.Has(NodeType.GuGe));
+        panel.InitData(bone);
+        Assert.False(panel.mBtnZhen.activeSelf);
+        panel.InitData(Data.FindData<DB_Node>("ST36")!);
+        var role = MainManager.mModeRole!;
+        float skin = role.m_pifu_alpha;
+        panel.OnButtonClick("btn_zhenci", panel.mBtnZhen);
+        F.H.Step(2);
+        var ui = UI.GetUI<UI_Zhen>();
+        Assert.NotNull(ui);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Equal(UI_Zhen.NeedleAlpha.pifu, role.m_pifu_alpha, 3);
+        ui!.OnButtonClick("btn_zhen_in", ui.gameObject);
+        Assert.Equal(NeedleSession.StepCun, ui.Session!.DepthCun, 3);
+        var needle = ui.Session.Needle!;
+        ui.OnButtonClick("btn_zhen_close", ui.gameObject);
+        F.H.Step(2);
+        Assert.Null(UI.GetUI<UI_Zhen>());
+        Assert.False(needle.gameObject.activeSelf);
+        Assert.True(panel.gameObject.activeSelf);
+        Assert.Equal(skin, role.m_pifu_alpha, 3);
+        // A point without records: a message and no view.
+        var none = Data.GetData<DB_Node>().FirstOrDefault(n => n.Has(NodeType.XueWei) && !UI_Zhen.HasRecords(n));
+        if (none != null) Assert.Null(UI_Zhen.Open(none));
+    }
+
+    [Fact]
+    public void The_needle_walks_to_the_usual_depth_step_by_step_and_stops_there()
+    {
+        var ui = OpenAt("ST36");
+        ui.OnButtonClick("btn_zhen_auto", ui.gameObject);
+        var depths = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            F.H.Step();
+            depths.Add(ui.Session!.DepthCun);
+        }
+        Assert.Equal(Record("ST36").min_len, depths[^1], 3);
+        Assert.True(depths.Distinct().Count() >= 5, "it goes in by steps");
+        Assert.All(depths.Zip(depths.Skip(1)), p => Assert.True(p.Second - p.First <= NeedleSession.StepCun + 1e-4f));
+        ui.Close();
+    }
+}
