@@ -264,6 +264,8 @@ public sealed class NeedleSession
             NeedleLayerKind.Bone => "骨 ",
             _ => "脏器 ",
         };
+        if (l.Kind != NeedleLayerKind.Skin && float.IsFinite(l.Exit))
+            return string.Create(CultureInfo.InvariantCulture, $"{kind}{l.Name}  {l.Enter * 1000f:0.0}–{l.Exit * 1000f:0.0} mm");
         return string.Create(CultureInfo.InvariantCulture, $"{kind}{l.Name}  {l.Enter * 1000f:0.0} mm");
     }
 }
