@@ -51,7 +51,8 @@ public class UI_Zhen : UILayer
     public Text? mTextTip;
     public Text? mTextBone;
     public Text? mTextLayers;
-    public Text? mTextWarning;
+    public AdvText? mTextWarning;
+    public GameObject? mWarning;
     public GameObject? mChoiceTemplate;
     public Transform? mChoiceGrid;
     public readonly List<Item_ZhenChoice> mChoices = new();
@@ -73,6 +74,7 @@ public class UI_Zhen : UILayer
         BindNode("text_zhen_bone", out mTextBone);
         BindNode("text_zhen_layers", out mTextLayers);
         BindNode("text_zhen_warning", out mTextWarning);
+        BindNode("item_zhen_warning", out mWarning);
         BindNode("item_zhen_choice", out mChoiceTemplate);
         BindNode("grid_zhen_choice", out mChoiceGrid);
         mChoiceTemplate?.SetActive(false);
@@ -294,9 +296,9 @@ public class UI_Zhen : UILayer
         }
         if (mTextLayers != null) mTextLayers.text = LayersText(s);
         var warn = s.Warning;
+        if (mWarning != null && mWarning.activeSelf != (warn != null)) mWarning.SetActive(warn != null);
         if (mTextWarning != null)
         {
-            mTextWarning.gameObject.SetActive(warn != null);
             mTextWarning.text = warn != null ? "⚠ " + warn : "";
         }
     }

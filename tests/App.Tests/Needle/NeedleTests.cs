@@ -44,7 +44,7 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         Assert.Equal(1.5f, s.DepthCun, 3);
         Assert.Equal(1.5f * s.CunMetres * 1000f, s.DepthMm, 1);
         Assert.Null(s.Warning);
-        Assert.False(ui.mTextWarning!.gameObject.activeSelf);
+        Assert.False(ui.mWarning!.activeSelf);
         s.SetDepth(2.4f);
         Assert.True(s.PastSafe);
         Assert.Contains("已超过安全深度", s.Warning);
@@ -63,7 +63,8 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         s.SetDepth(0.9f);
         ui.Refresh();
         Assert.Contains("气胸", s.Warning);
-        Assert.True(ui.mTextWarning!.gameObject.activeSelf);
+        Assert.True(ui.mWarning!.activeSelf);
+        Assert.Equal(AdvText.Effect.Outline, ui.mTextWarning!.effect);
 
         // Straight in, the chest wall at LU1 is a few centimetres: a rib or the lung is met past the safe 0.8 cun
         // and before 2.5 cun.
