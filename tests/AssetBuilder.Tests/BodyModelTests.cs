@@ -162,6 +162,21 @@ public class BodyModelTests
     }
 
     [Fact]
+    public void EveryPointCarriesTheCunOfItsRegion()
+    {
+        var points = _f.Build.Root.Children.Single(n => n.Name == "xuewei").Children;
+        Assert.NotEmpty(points);
+        foreach (var p in points)
+            Assert.InRange((double)p.Extras["cunMetres"]!, 0.012, 0.045);
+        var frames = _f.Build.Frames;
+        double Of(string id) => (double)points.First(p => p.Name == id).Extras["cunMetres"]!;
+        Assert.Equal(frames.Cun("leg"), Of("ST36"), 5);
+        Assert.Equal(frames.Cun("chest_lateral"), Of("LU1"), 5);
+        Assert.Equal(frames.Cun("back_lateral"), Of("BL13"), 5);
+        Assert.Equal(frames.Cun("abdomen_lower"), Of("CV4"), 5);
+    }
+
+    [Fact]
     public void NeedleAndMarkersHaveTheirParts()
     {
         var needle = NeedleModel.Create();
@@ -171,6 +186,9 @@ public class BodyModelTests
         Assert.Equal("zhen_info", body.Name);
         Assert.Contains(body.Walk(), n => n.Name == "zhen_shen" && n.Mesh != null);
         Assert.Contains(body.Walk(), n => n.Name == "zhen_bing" && n.Mesh != null);
+        // Needles of 25, 40, 50 and 75 mm; the collider covers the longest.
+        Assert.Equal(NeedleModel.ShaftLengths.Length, body.Children.Count);
+        Assert.Equal(NeedleModel.LongestShaft, needle.Extras["height"]!.GetValue<float>(), 4);
         foreach (var (name, green) in new[] { ("lizi_select", true), ("lizi_select_red", false) })
         {
             var fx = MarkerEffects.Create(name, green);
