@@ -16,6 +16,8 @@ public abstract class LessonRow : UIItem
     public Image? mImgVideo;
     public Text? mTextVideo;
     public GameObject? mImgFinish;
+    public GameObject? mImgMissing;
+    public const string MissingText = "该课程视频尚未生成";
     private Button? _button;
 
     /// <summary>The member that carries the user id in the report.</summary>
@@ -26,6 +28,7 @@ public abstract class LessonRow : UIItem
         BindNode("item_img_video", out mImgVideo);
         BindNode("item_text_video", out mTextVideo);
         BindNode("item_img_finish", out mImgFinish);
+        BindNode("item_img_missing", out mImgMissing, false);
         // The whole row is the button.
         _button = GetComponent<Button>() ?? gameObject.AddComponent<Button>();
         _button.onClick.RemoveAllListeners();
@@ -38,6 +41,7 @@ public abstract class LessonRow : UIItem
         db_liaofa = record;
         if (mTextVideo != null) mTextVideo.text = record.Name;
         RefreshFinished();
+        mImgMissing?.SetActive(!LessonVideos.IsAvailable(record.Video));
         var tex = ResManager.Load<Texture2D>(LessonPictures.Folder + record.Image, gameObject);
         var sprite = tex != null ? Sprite.Create(tex) : null;
         if (mImgVideo != null)
@@ -53,6 +57,12 @@ public abstract class LessonRow : UIItem
     private void OnPressed()
     {
         if (db_liaofa == null) return;
+        if (!LessonVideos.IsAvailable(db_liaofa.Video))
+        {
+            Tools.MessageHint(MissingText, new Color32(112, 112, 112));
+            LogMgr.LogWarning("课程视频缺失: " + db_liaofa.Video);
+            return;
+        }
         FunManager.ShowVideo(db_liaofa.Video, OnFinish);
     }
 

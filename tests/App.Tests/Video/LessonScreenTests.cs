@@ -1,6 +1,7 @@
 using AcuAtlas.App.Tests.Account;
 using AcuAtlas.App.Tests.Ui;
 using AcuAtlas.Engine;
+using AcuAtlas.Tests.Shared;
 
 namespace AcuAtlas.App.Tests.Video;
 
@@ -124,5 +125,23 @@ public sealed class LessonScreenTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(2); }
         Assert.True(done(), "timed out");
+    }
+
+    [FfmpegFact]
+    public void A_row_whose_clip_is_not_there_says_so_and_plays_nothing()
+    {
+        using var h = WithLessons();
+        ClipFixture.Make(Path.Combine(h.App.AssetsDir, "Audio", "Video", "v11.mp4"), 1, 10);
+        ClipFixture.Make(Path.Combine(h.App.AssetsDir, "server", "Video", "v12.mp4"), 1, 10);
+        var ui = UI.EnterUI<UI_VideoInfo>();
+        h.Step(2);
+        var rows = ui.m_ListVideo;
+        Assert.False(rows[0].mImgMissing!.activeSelf);   // packaged
+        Assert.False(rows[1].mImgMissing!.activeSelf);   // served by the app's own server
+        Assert.True(rows[2].mImgMissing!.activeSelf);    // neither
+        h.Press(rows[2].gameObject);
+        Assert.Null(UI.GetUI<UI_Video>());
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text == LessonRow.MissingText);
+        Assert.Contains(h.App.Lines, l => l.Contains("v13"));
     }
 }
