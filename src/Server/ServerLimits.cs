@@ -10,8 +10,9 @@ public sealed record ServerLimits
     public TimeSpan CodeResendInterval { get; init; } = TimeSpan.FromSeconds(60);
     public int CodesPerDestinationHour { get; init; } = 5;
     public int CodesPerDestinationDay { get; init; } = 10;
-    public int CodesPerAddressHour { get; init; } = 20;
-    public int CodesPerAddressDay { get; init; } = 50;
+    // A classroom or an office behind one NAT address shares these.
+    public int CodesPerAddressHour { get; init; } = 60;
+    public int CodesPerAddressDay { get; init; } = 300;
 
     /// <summary>A login code unused this long is void.</summary>
     public TimeSpan LoginCodeIdle { get; init; } = TimeSpan.FromDays(30);
@@ -22,7 +23,7 @@ public sealed record ServerLimits
     /// <summary>Wrong passwords for one account within an hour, after which password login is refused for the rest of that hour.</summary>
     public int PasswordFailsPerAccountHour { get; init; } = 10;
     /// <summary>Password checks (right or wrong) from one address within an hour; each costs the full hash.</summary>
-    public int PasswordTriesPerAddressHour { get; init; } = 60;
+    public int PasswordTriesPerAddressHour { get; init; } = 120;
 
     public int FeedbackMinLength { get; init; } = 10;
     public int FeedbackMaxLength { get; init; } = 500;
