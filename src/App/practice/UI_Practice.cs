@@ -191,6 +191,7 @@ public class UI_Practice : UILayer
         if (mTextKind != null) mTextKind.text = mul ? "多选题" : "单选题";
         if (mTextQuest != null) mTextQuest.text = q.Quest;
         mExplainPanel?.SetActive(false);
+        FitExplain(false);
         mBtnNext?.SetActive(false);
         mBtnSubmit?.SetActive(mul);
         foreach (var o in m_Options) o.Hide();
@@ -228,6 +229,36 @@ public class UI_Practice : UILayer
         Submit();
     }
 
+    /// <summary>Height of an option row and of the explanation panel as the template gives them, and the lowest row.</summary>
+    public const float OptionHeight = 64, ExplainHeight = 96, MinOptionHeight = 48;
+    private const float ExplainGap = 12;
+
+    /// <summary>
+    /// Sizes the explanation panel to its text once a question is answered: the panel grows upward into the free
+    /// space below the options, and when that is not enough the option rows get lower (down to
+    /// <see cref="MinOptionHeight"/>) so that the whole explanation can be read. <paramref name="answered"/> false
+    /// puts the template sizes back for the next question.
+    /// </summary>
+    private void FitExplain(bool answered)
+    {
+        var rows = m_Options.Where(o => o.IsShow).ToList();
+        float row = OptionHeight, height = ExplainHeight;
+        if (answered && mExplainPanel?.transform is RectTransform panel && mTextExplain != null
+            && m_OptionParent is RectTransform list && list.parent is RectTransform page && rows.Count > 0)
+        {
+            float spacing = list.GetComponent<VerticalLayoutGroup>()?.spacing ?? 0;
+            float top = -list.anchoredPosition.Y, bottom = panel.anchoredPosition.Y;
+            float need = mTextExplain.preferredHeight - ((RectTransform)mTextExplain.transform).sizeDelta.Y;
+            float Free(float h) => page.rect.height - top - rows.Count * h - (rows.Count - 1) * spacing - ExplainGap - bottom;
+            if (need > Free(OptionHeight))
+                row = Math.Max(MinOptionHeight, OptionHeight - MathF.Ceiling((need - Free(OptionHeight)) / rows.Count));
+            height = Math.Clamp(need, ExplainHeight, Math.Max(ExplainHeight, Free(row)));
+        }
+        foreach (var o in m_Options)
+            if (o.GetComponent<LayoutElement>() is { } le) le.preferredHeight = row;
+        if (mExplainPanel?.transform is RectTransform p) p.sizeDelta = new System.Numerics.Vector2(p.sizeDelta.X, height);
+    }
+
     /// <summary>Checks the chosen options, marks right and wrong ones, and shows the explanation.</summary>
     public void Submit()
     {
@@ -257,6 +288,7 @@ public class UI_Practice : UILayer
             mTextExplain.color = right ? CorrectColor : ErrorColor;
         }
         mExplainPanel?.SetActive(true);
+        FitExplain(true);
         mBtnSubmit?.SetActive(false);
         mBtnNext?.SetActive(true);
         var nextText = mBtnNext?.transform.Find("text")?.GetComponent<Text>();

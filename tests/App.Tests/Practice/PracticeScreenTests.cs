@@ -1,5 +1,7 @@
+using System.Numerics;
 using AcuAtlas.App.Tests.Ui;
 using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
 
 namespace AcuAtlas.App.Tests.Practice;
 
@@ -71,6 +73,43 @@ public sealed class PracticeScreenTests
         ui.ShowHistory();
         Assert.Single(ui.m_Records, r => r.IsShow);
         Assert.Contains("67 分", ui.m_Records[0].mTextScore!.text);
+    }
+
+    [Fact]
+    public void A_long_explanation_is_shown_whole_below_the_options()
+    {
+        string explain = string.Concat(Enumerable.Repeat("甲、乙、丙都对，丁、戊不对，因为它们分属不同的经脉和部位。", 5));
+        using var h = new UiHost();
+        h.App.WriteTables(
+            ("db_test", $$"""
+                [{"ID":"1","ZhanJie":"1","IsMul":2,"Quest":"多选","Key":[0,1,2],"Answers":"甲;乙;丙;丁;戊","Explain":"{{explain}}"},
+                 {"ID":"2","ZhanJie":"1","IsMul":1,"Quest":"单选","Key":[0],"Answers":"甲;乙;丙;丁","Explain":"短。"}]
+                """),
+            ("db_test_zhangjie", """[{"ID":"1","Name":"经络系统"}]"""));
+        Data.InitData();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        var ui = UI.EnterUI<UI_Practice>();
+        h.Step(2);
+        ui.StartRound("经络系统", Data.GetData<DB_Test>().ToList());
+        h.Step();
+        foreach (int i in new[] { 0, 1, 2 }) h.Press(ui.m_Options[i].gameObject);
+        h.Press(ui.mBtnSubmit!);
+        h.Step(2);
+
+        var text = ui.mTextExplain!;
+        Assert.True(text.preferredHeight <= ((RectTransform)text.transform).rect.height + 0.5f,
+            $"explanation needs {text.preferredHeight}, has {((RectTransform)text.transform).rect.height}");
+        var panel = new Vector3[4];
+        var row = new Vector3[4];
+        ((RectTransform)ui.mExplainPanel!.transform).GetWorldCorners(panel);
+        ((RectTransform)ui.m_Options.Last(o => o.IsShow).transform).GetWorldCorners(row);
+        Assert.True(panel[1].Y < row[0].Y, $"the explanation (top {panel[1].Y}) overlaps the last option (bottom {row[0].Y})");
+
+        // The next question starts again from the template sizes.
+        h.Press(ui.mBtnNext!);
+        h.Step();
+        Assert.Equal(UI_Practice.ExplainHeight, ((RectTransform)ui.mExplainPanel.transform).rect.height, 1);
+        Assert.Equal(UI_Practice.OptionHeight, ((RectTransform)ui.m_Options[0].transform).rect.height, 1);
     }
 
     [Fact]
