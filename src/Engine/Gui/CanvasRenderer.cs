@@ -9,6 +9,9 @@ public sealed class CanvasRenderer
 
     public Color GetColor() => color;
 
+    /// <summary>A culled graphic keeps its mesh and its place in the order but is not drawn.</summary>
+    public bool cull { get; set; }
+
     /// <summary>Changes the tint; the fade is immediate (the tint transitions of this UI are instant).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) =>
         color = useAlpha ? target : target with { a = color.a };

@@ -212,8 +212,8 @@ public sealed class GuiSystem : IEngineSystem
         if (graphic != null && graphic.enabled)
         {
             var m = go.GetComponent<Mask>();
-            bool hiddenMaskGraphic = m != null && m.enabled && !m.showMaskGraphic;
-            group.Items.Add(new DrawItem(graphic, alpha, clip, blocked, hiddenMaskGraphic));
+            bool hidden = (m != null && m.enabled && !m.showMaskGraphic) || graphic.canvasRenderer.cull;
+            group.Items.Add(new DrawItem(graphic, alpha, clip, blocked, hidden));
         }
         var children = t.GetChildren();
         for (int i = 0; i < children.Count; i++) Collect(children[i], group, alpha, clip, ref seq, blocked);

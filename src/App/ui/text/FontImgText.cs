@@ -1,0 +1,88 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+using AcuAtlas.Engine.Text;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// A text label whose &lt;img=NAME/&gt; tags stand for glyph pictures from "Images/CustomFont/" (characters
+/// the font lacks), drawn at the label's font size, in the label's colour, on the text's baseline. A picture
+/// the store does not have is drawn as a filled square so the character's place stays visible.
+/// </summary>
+public class FontImgText : ImgText
+{
+    public new const string ImagePath = "Images/CustomFont/";
+
+    private int last_font_size;
+
+    protected override string PictureFolder => ImagePath;
+
+    /// <summary>The font size the filtered text was made for.</summary>
+    public int LastFontSize => last_font_size;
+
+    public override Color color
+    {
+        get => base.color;
+        set
+        {
+            base.color = value;
+            foreach (var e in Pictures)
+                if (e.image != null) e.image.color = value;
+        }
+    }
+
+    protected override void Start()
+    {
+        // The placeholders are rich-text tags.
+        supportRichText = true;
+        base.Start();
+    }
+
+    protected override string Filter(string value)
+    {
+        // Spaces do not break a line between a picture and its neighbours.
+        value = value.Replace(' ', '\u00A0');
+        last_font_size = fontSize;
+        return base.Filter(value);
+    }
+
+    protected override string Placeholder(string name, Image image)
+    {
+        var sprite = LoadPicture(name);
+        image.enabled = true;
+        image.sprite = sprite;
+        image.color = color;
+        float f = Math.Max(1, fontSize - 2);
+        float a = sprite != null && sprite.rect.height > 0 ? sprite.rect.width / sprite.rect.height : 1f;
+        if (!float.IsFinite(a) || a <= 0) a = 1f;
+        // f tall and as wide as the picture's proportions ask, in a cell of the same size.
+        if (image.rectTransform is RectTransform rt) rt.sizeDelta = new Vector2(f * a, f);
+        return QuadTag(f, a);
+    }
+
+    protected override ImgInfo CreateImg()
+    {
+        var e = base.CreateImg();
+        e.image.transform.localScale = Vector3.One;
+        e.image.color = color;
+        return e;
+    }
+
+    protected override Vector2 CharCentre(TextGenerator gen, int i)
+    {
+        var ch = gen.characters[i];
+        return new Vector2(ch.cursorPos.X + ch.charWidth * 0.5f, ch.cursorPos.Y + fontSize * pixelsPerUnit * 0.5f - 2);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (fontSize != last_font_size && base.text.Length > 0)
+        {
+            var t = base.text;
+            base.text = "";
+            text = t;
+        }
+        base.LateUpdate();
+    }
+}
