@@ -49,6 +49,16 @@ public class ContentFileTests
         {
             Assert.InRange((double)r!["fov"]!, DingWeiPresets.MinFov, DingWeiPresets.MaxFov);
         }
+        // Every point's preset turns it into sight: nothing of the body (the other leg, an arm) stands between the
+        // point and the camera. Soles are shown by rolling the pivot and are left aside here.
+        var hidden = new List<string>();
+        foreach (var p in _f.Build.Points.Points.Where(p => p.Side != "R" && p.Site == 0))
+        {
+            var r = actual.SingleOrDefault(x => (string)x!["ID"]! == p.Id);
+            if (r is null || (double)r["rotation_y"]! != 0) continue;
+            if (!DingWeiPresets.InSight(_f.Build.Shape, p.Position, p.Normal, DingWeiPresets.Towards((float)(double)r["rotation_x"]!))) hidden.Add(p.Id);
+        }
+        Assert.True(hidden.Count == 0, "presets that leave their point hidden: " + string.Join(", ", hidden));
         // Applying a point's preset puts the point on the camera axis, facing the camera (on the −x side).
         foreach (var id in new[] { "KI1", "BL23", "GB30", "SI11" })
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using AcuAtlas.AssetBuilder.Geometry;
 
 namespace AcuAtlas.AssetBuilder.Body;
 
@@ -51,9 +52,25 @@ public static class DingWeiPresets
             bool facesFront = n.Z < -0.5f && !sole;
             bool top = n.Y > 0.8f;
             if (facesFront || top) continue;
-            list.Add(ForPoint(p.Id, p.Position, n, sole, p.Position.Y < 0.3f ? 2.5f : 2f));
+            list.Add(ForPoint(b.Shape, p.Id, p.Position, n, sole, p.Position.Y < 0.3f ? 2.5f : 2f));
         }
         return list;
+    }
+
+    /// <summary>The horizontal direction, in the model's space, from which the camera looks at the model turned by <paramref name="turn"/>.</summary>
+    public static Vector3 Towards(float turn)
+    {
+        float a = turn * MathF.PI / 180;
+        return new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+    }
+
+    /// <summary>Whether the straight way from a point on the skin towards the camera leaves the body (no other part, a leg or an arm, lies in front).</summary>
+    public static bool InSight(ImplicitShape skin, Vector3 p, Vector3 n, Vector3 towards)
+    {
+        if (Vector3.Dot(n, towards) < 0.2f) return false;
+        for (float t = 0.006f; t < 0.6f; t += 0.002f)
+            if (skin.Eval(p + towards * t) < 0) return false;
+        return true;
     }
 
     private static Preset ForGroup(string id, List<Vector3> pts, List<Vector3> normals)
@@ -67,10 +84,21 @@ public static class DingWeiPresets
         return Place(id, centre, theta, 0, fov);
     }
 
-    private static Preset ForPoint(string id, Vector3 p, Vector3 n, bool sole, float fov)
+    private static Preset ForPoint(ImplicitShape skin, string id, Vector3 p, Vector3 n, bool sole, float fov)
     {
         if (sole) return Place(id, p, 0, -90, fov);
-        return Place(id, p, Turn(n), 0, fov);
+        // Face the point to the camera; where another part is in the way (the inner thigh behind the other leg,
+        // the flank behind the arm), turn towards the front or the back, a step at a time, until the point is in sight.
+        float turn = Turn(n);
+        for (int step = 0; step <= 16; step++)
+        {
+            foreach (int sign in step == 0 ? new[] { 1 } : new[] { 1, -1 })
+            {
+                float t = turn + sign * step * 5;
+                if (InSight(skin, p, n, Towards(t))) return Place(id, p, t, 0, fov);
+            }
+        }
+        return Place(id, p, turn, 0, fov);
     }
 
     /// <summary>The model turn (degrees about y) that makes a horizontal direction n face the camera.</summary>
