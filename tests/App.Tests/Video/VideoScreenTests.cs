@@ -26,7 +26,8 @@ public sealed class VideoScreenTests
         var m = Regex.Match(a, @"^https://cdn\.example\.org/Video/liaofa_1001\.mp4\?sign=(\d+)-(\d+)-0-([0-9a-f]{32})$");
         Assert.True(m.Success, a);
         long t = long.Parse(m.Groups[1].Value);
-        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - t, 0, 60_000);
+        // The address rounds its milliseconds; the clock read here truncates them.
+        Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - t, -1, 60_000);
         Assert.InRange(long.Parse(m.Groups[2].Value), 10000, 999999998);
         Assert.Equal(Tools.GenerateMD5($"/Video/liaofa_1001.mp4-{m.Groups[1].Value}-{m.Groups[2].Value}-0-{key}"), m.Groups[3].Value);
         Assert.DoesNotContain(key, a);
