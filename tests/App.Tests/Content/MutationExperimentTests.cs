@@ -6,8 +6,8 @@ namespace AcuAtlas.App.Tests.Content;
 
 /// <summary>
 /// Seeded mutations of the packaged tables: every start either stops with a word or starts with one.
-/// ACUATLAS_MUTATIONS sets the count (the full experiment is 1,000) and ACUATLAS_MUTATION_REPORT a file
-/// for the table of outcomes.
+/// ACUATLAS_MUTATIONS sets the count (the full experiment is 1,000), ACUATLAS_MUTATION_REPORT a file
+/// for the table of outcomes, and ACUATLAS_MUTATION_MODELS=1 opens the body and the ear after each start.
 /// </summary>
 [Collection("app")]
 public sealed class MutationExperimentTests(ITestOutputHelper output)
@@ -16,7 +16,8 @@ public sealed class MutationExperimentTests(ITestOutputHelper output)
     public void Seeded_mutations_of_the_packaged_tables_never_start_silently_or_crash()
     {
         int count = int.TryParse(Environment.GetEnvironmentVariable("ACUATLAS_MUTATIONS"), out var n) && n > 0 ? n : 60;
-        using var run = new MutationRun(seed: 15);
+        bool models = Environment.GetEnvironmentVariable("ACUATLAS_MUTATION_MODELS") == "1";
+        using var run = new MutationRun(seed: 15, openModels: models);
         var outcomes = new List<MutationRun.Outcome>();
         for (int i = 0; i < count; i++) outcomes.Add(run.Run(run.Mutator.Next()));
         run.Mutator.Restore();

@@ -12,15 +12,18 @@ public sealed class MutationRun : IDisposable
     public sealed record Outcome(TableMutator.Mutation Mutation, string Result, IReadOnlyList<string> Lines, string? Error);
 
     private readonly string _root;
+    private readonly bool _openModels;
 
-    public MutationRun(int seed)
+    /// <param name="openModels">Also open the body and the ear after the start (the models are copied too; slower).</param>
+    public MutationRun(int seed, bool openModels = false)
     {
+        _openModels = openModels;
         _root = Directory.CreateTempSubdirectory("acuatlas-mutate-").FullName;
         AssetsDir = Path.Combine(_root, "assets");
         foreach (var dir in Directory.GetDirectories(AppTestHost.PackagedAssets))
         {
             var name = Path.GetFileName(dir);
-            if (name == "Model") continue;
+            if (name == "Model" && !openModels) continue;
             CopyDir(dir, Path.Combine(AssetsDir, name));
         }
         Mutator = new TableMutator(Path.Combine(AssetsDir, "db"), seed);
@@ -37,10 +40,15 @@ public sealed class MutationRun : IDisposable
     public const string Silent = "started silently";
     public const string Crashed = "crashed";
 
-    /// <summary>Starts the app on the tables as they are now and runs a few frames.</summary>
+    /// <summary>
+    /// Starts the app on the tables as they are now and runs a few frames. An exception, thrown or caught
+    /// by the frame loop, counts as a crash.
+    /// </summary>
     public (string result, List<string> lines, string? error) Start(int frames = 3)
     {
         var lines = new List<string>();
+        var exceptions = new List<string>();
+        Action<string, string, LogType> onLog = (m, st, t) => { if (t == LogType.Exception) lock (exceptions) exceptions.Add(m + " " + st); };
         var data = Path.Combine(_root, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         var host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = AssetsDir, DataPath = data });
@@ -49,9 +57,24 @@ public sealed class MutationRun : IDisposable
             AppState.ResetAll();
             LogMgr.Init();
             LogMgr.LineWritten += l => { lock (lines) lines.Add(l); };
+            Application.logMessageReceivedThreaded += onLog;
             AppScene.Build();
             if (Main.StartupError is { } err) return (Stopped, lines, err.Message);
             for (int i = 0; i < frames; i++) host.Step();
+            if (_openModels)
+            {
+                foreach (var type in new[] { ModelType.RoleMan, ModelType.ErXue })
+                {
+                    bool opened = false;
+                    MainManager.ShowMode<UI_ModelInfo>(type, _ => opened = true);
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    while (!opened && watch.Elapsed < TimeSpan.FromSeconds(20)) { host.Step(); Thread.Sleep(1); }
+                    for (int i = 0; i < 10; i++) host.Step();
+                    if (!opened) return (Crashed, lines, type + " did not open");
+                }
+            }
+            lock (exceptions)
+                if (exceptions.Count > 0) return (Crashed, lines, exceptions[0]);
             bool worded = lines.Any(l => l.StartsWith("w ", StringComparison.Ordinal) || l.StartsWith("e ", StringComparison.Ordinal));
             return (worded ? Worded : Silent, lines, null);
         }
@@ -61,6 +84,8 @@ public sealed class MutationRun : IDisposable
         }
         finally
         {
+            Application.logMessageReceivedThreaded -= onLog;
+            if (_openModels) MainManager.ResetSceneState();
             Report = Data.Report;
             LogMgr.Shutdown();
             host.Dispose();
