@@ -18,5 +18,10 @@ public static class BuildTargets
         ["videos"] = Pictures.LessonClips.Build,
         // Writes the locating presets back into content/ from the body model (after a change of the model).
         ["dingwei"] = Body.DingWeiPresets.WriteContent,
+        // The help pages of the model screen, from the screenshots of scripts/help_pages.sh.
+        ["help"] = outDir => Pictures.HelpPages.Build(outDir, ShotsDir),
     };
+
+    /// <summary>The folder of screenshots the help pages are drawn from (--shots DIR).</summary>
+    public static string? ShotsDir { get; set; }
 }

@@ -14,6 +14,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else if (args[i] == "--shots" && i + 1 < args.Length) BuildTargets.ShotsDir = args[++i];
             else targets.Add(args[i]);
         }
         var all = BuildTargets.All;

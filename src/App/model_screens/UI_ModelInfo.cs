@@ -431,6 +431,8 @@ public partial class UI_ModelInfo : UILayer
             if (img != null && tex != null)
             {
                 img.sprite = Sprite.Create(tex);
+                // The template keeps the image clear while it has no picture.
+                img.color = Color.white;
                 float k = rt.rect.width > 0 ? rt.rect.width / tex.width : 1;
                 rt.sizeDelta = rt.sizeDelta with { Y = tex.height * k };
                 shown.Find("text_help")?.gameObject.SetActive(false);

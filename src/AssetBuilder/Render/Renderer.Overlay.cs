@@ -111,6 +111,36 @@ public sealed partial class Renderer
             }
     }
 
+    /// <summary>Draws an RGB picture (rows of 8-bit RGB) scaled into the rectangle, bilinear.</summary>
+    public void Image(byte[] rgb, int width, int height, float x, float y, float w, float h)
+    {
+        if (rgb.Length != width * height * 3) throw new ArgumentException($"{rgb.Length} bytes for a {width}×{height} RGB picture");
+        var f = Final;
+        var (x0, y0, x1, y1) = Clip(x, y, w, h, 0);
+        for (int py = y0; py <= y1; py++)
+        {
+            float v = Math.Clamp((py + 0.5f - y) / h * height - 0.5f, 0, height - 1);
+            int r0 = (int)v, r1 = Math.Min(height - 1, r0 + 1);
+            float fy = v - r0;
+            for (int px = x0; px <= x1; px++)
+            {
+                float u = (px + 0.5f - x) / w;
+                if (u < 0 || u > 1 || py + 0.5f < y || py + 0.5f > y + h) continue;
+                u = Math.Clamp(u * width - 0.5f, 0, width - 1);
+                int c0 = (int)u, c1 = Math.Min(width - 1, c0 + 1);
+                float fx = u - c0;
+                Vector3 At(int row, int col)
+                {
+                    int k = (row * width + col) * 3;
+                    return new Vector3(rgb[k], rgb[k + 1], rgb[k + 2]) / 255f;
+                }
+                var top = Vector3.Lerp(At(r0, c0), At(r0, c1), fx);
+                var bottom = Vector3.Lerp(At(r1, c0), At(r1, c1), fx);
+                f[py * Width + px] = Vector3.Lerp(top, bottom, fy);
+            }
+        }
+    }
+
     // ---- text ------------------------------------------------------------------------------------------------
 
     /// <summary>Draws one line of text with its baseline at <paramref name="baseline"/>; returns its width in pixels.</summary>
