@@ -54,11 +54,6 @@ public class Item_NodeInfo : UIItem
     public virtual void InitData(NodeInfo node)
     {
         mNodeInfo = node;
-        // A fresh clone still carries its template's placement, measured in the template's parent. Settle it in
-        // this parent before the part places it: else a first position equal to the template's (a part at the
-        // very centre of the view) reads as the old anchored offset, and the layout pass moves the tag to the
-        // corner its anchors name.
-        if (transform is RectTransform rt) rt.anchoredPosition = Vector2.Zero;
         var db = node.db_node;
         mText = db?.Name ?? node.name;
         if (mTextName != null) mTextName.text = mText;

@@ -47,8 +47,12 @@ public class Transform : Component
             if (Refused(Finite(value), "position", value)) return;
             _localPosition = value;
             MarkDirty();
+            OnLocalPositionSet();
         }
     }
+
+    /// <summary>The local position was set (also to the value it had); UI elements re-derive their placement from it.</summary>
+    internal virtual void OnLocalPositionSet() { }
 
     public Quaternion localRotation
     {

@@ -16,7 +16,6 @@ public class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
-    private Vector2 _placedAt;
     private bool _placed;
 
     /// <summary>Grows with every change of this element's own layout values (anchors, pivot, size).</summary>
@@ -53,11 +52,10 @@ public class RectTransform : Transform
         {
             var lp = localPosition;
             var xy = new Vector2(lp.X, lp.Y);
-            // The local position was set directly (a drag, a tween): derive the anchored position from it.
-            if (!_placed || xy != _placedAt)
+            // The local position was set directly (a drag, a tween, a fresh clone placed in its parent): derive the anchored position from it.
+            if (!_placed)
             {
                 _anchoredPosition = xy - AnchorReference();
-                _placedAt = xy;
                 _placed = true;
             }
             return _anchoredPosition;
@@ -65,19 +63,18 @@ public class RectTransform : Transform
         set
         {
             if (Refused(Finite(value), "anchored position", value)) return;
-            _anchoredPosition = value;
             var r = AnchorReference() + value;
-            _placedAt = r;
-            _placed = true;
             var lp = localPosition;
             if (lp.X != r.X || lp.Y != r.Y) localPosition = new Vector3(r.X, r.Y, lp.Z);
+            _anchoredPosition = value;
+            _placed = true;
         }
     }
 
     public Vector3 anchoredPosition3D
     {
         get { var a = anchoredPosition; return new Vector3(a.X, a.Y, localPosition.Z); }
-        set { anchoredPosition = new Vector2(value.X, value.Y); var lp = localPosition; localPosition = new Vector3(lp.X, lp.Y, value.Z); _placedAt = new Vector2(lp.X, lp.Y); }
+        set { var xy = new Vector2(value.X, value.Y); var lp = localPosition; localPosition = new Vector3(lp.X, lp.Y, value.Z); anchoredPosition = xy; }
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -163,6 +160,8 @@ public class RectTransform : Transform
         _placed = false;
     }
 
+    internal override void OnLocalPositionSet() => _placed = false;
+
     internal override void CopyFrom(Transform src)
     {
         base.CopyFrom(src);
@@ -173,7 +172,6 @@ public class RectTransform : Transform
             _pivot = r._pivot;
             _sizeDelta = r._sizeDelta;
             _anchoredPosition = r._anchoredPosition;
-            _placedAt = r._placedAt;
             _placed = r._placed;
         }
     }
