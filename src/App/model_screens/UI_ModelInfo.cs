@@ -225,9 +225,11 @@ public partial class UI_ModelInfo : UILayer
     /// The view shows the centre of the render texture at one texel per screen pixel instead of
     /// stretching it; then the gestures, labels and glyphs follow the new size.
     /// </summary>
-    public void FitView()
+    public void FitView() => FitView(mRawRole);
+
+    /// <summary>Shows the centre of the view's render texture at one texel per screen pixel; gestures and labels follow.</summary>
+    public static void FitView(RawImage? view)
     {
-        var view = mRawRole;
         if (!view.Exists() || view.transform is not RectTransform vr) return;
         var tex = view.texture;
         float H = UI.Height;

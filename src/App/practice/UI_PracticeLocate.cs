@@ -58,20 +58,7 @@ public class UI_PracticeLocate : UILayer
         mRawRole.texture = MainManager.rt;
         var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.gameObject.AddComponent<MouseTouch>();
         ModelScreenLinks.SetTouch(touch);
-        TimeManager.DelayExecute(this, 0, FitView);
-    }
-
-    /// <summary>The view shows the centre of the render texture at one texel per screen pixel.</summary>
-    private void FitView()
-    {
-        if (!mRawRole.Exists() || mRawRole.transform is not RectTransform vr || mRawRole.texture is not { } tex) return;
-        var r = vr.rect;
-        float H = UI.Height;
-        if (H <= 0 || r.height <= 0 || tex.height <= 0) return;
-        float h = r.height / H;
-        float w = h * r.width / (r.height * tex.width / tex.height);
-        if (float.IsFinite(w) && float.IsFinite(h) && w > 0 && h > 0) mRawRole.uvRect = new Rect((1 - w) / 2, (1 - h) / 2, w, h);
-        ModelScreenLinks.UpdateOffset(vr);
+        TimeManager.DelayExecute(this, 0, () => UI_ModelInfo.FitView(mRawRole));
     }
 
     /// <summary>Draws the round; points the loaded model has no object for are left out with one message.</summary>

@@ -290,23 +290,7 @@ internal sealed class ColliderTree
             ref var rn = ref _nodes[node.Left + 1];
             bool hl = Bounds.SlabTest(ln.Min, ln.Max, origin, inv, limit, out float tl);
             bool hr = Bounds.SlabTest(rn.Min, rn.Max, origin, inv, limit, out float tr);
-            if (sp + 2 > stack.Length) throw new InvalidOperationException("collider tree deeper than expected.");
-            if (hl && hr)
-            {
-                // The nearer child on top: searched first, the far one often skipped.
-                if (tl <= tr)
-                {
-                    stack[sp] = node.Left + 1; entry[sp++] = tr;
-                    stack[sp] = node.Left; entry[sp++] = tl;
-                }
-                else
-                {
-                    stack[sp] = node.Left; entry[sp++] = tl;
-                    stack[sp] = node.Left + 1; entry[sp++] = tr;
-                }
-            }
-            else if (hl) { stack[sp] = node.Left; entry[sp++] = tl; }
-            else if (hr) { stack[sp] = node.Left + 1; entry[sp++] = tr; }
+            TraversalStack.PushNearFirst(stack, entry, ref sp, node.Left, hl, tl, hr, tr, "collider tree");
         }
         return true;
     }

@@ -262,23 +262,7 @@ public sealed class TriangleBvh
             ref var r = ref _nodes[node.Left + 1];
             bool hl = Bounds.SlabTest(l.Min, l.Max, origin, inv, tHit, out float tl);
             bool hr = Bounds.SlabTest(r.Min, r.Max, origin, inv, tHit, out float tr);
-            if (sp + 2 > stack.Length) throw new InvalidOperationException("BVH deeper than expected.");
-            // The nearer child goes on top, so it is searched first and the far one often skipped.
-            if (hl && hr)
-            {
-                if (tl <= tr)
-                {
-                    stack[sp] = node.Left + 1; entry[sp++] = tr;
-                    stack[sp] = node.Left; entry[sp++] = tl;
-                }
-                else
-                {
-                    stack[sp] = node.Left; entry[sp++] = tl;
-                    stack[sp] = node.Left + 1; entry[sp++] = tr;
-                }
-            }
-            else if (hl) { stack[sp] = node.Left; entry[sp++] = tl; }
-            else if (hr) { stack[sp] = node.Left + 1; entry[sp++] = tr; }
+            TraversalStack.PushNearFirst(stack, entry, ref sp, node.Left, hl, tl, hr, tr, "BVH");
         }
         return triangle >= 0;
     }

@@ -1,23 +1,8 @@
-using StbImageSharp;
-
 namespace AcuAtlas.App.Tests.Ui;
 
 /// <summary>The home screen and the gestures in the real window under Xvfb.</summary>
 public sealed class HomeWindowTests
 {
-    private static int DarkPixels(string png, int x0, int y0, int x1, int y1)
-    {
-        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int o = (y * img.Width + x) * 4;
-                if (img.Data[o] < 110 && img.Data[o + 1] < 110 && img.Data[o + 2] < 110) n++;
-            }
-        return n;
-    }
-
     [XvfbFact]
     public void Home_opens_first_the_model_buttons_show_the_models_and_drag_right_drag_and_wheel_act_on_the_body_and_locating_turns_onto_a_point()
     {
@@ -61,8 +46,8 @@ public sealed class HomeWindowTests
                 """, dir);
             Assert.True(code == 0, output);
             // The title and the model buttons carry dark Chinese text on the light page.
-            Assert.True(DarkPixels(Path.Combine(dir, "home.png"), 40, 20, 300, 70) > 200, "no title on the home screen");
-            Assert.True(DarkPixels(Path.Combine(dir, "home.png"), 950, 120, 1120, 160) > 100, "no body model button text");
+            Assert.True(WindowScriptTests.DarkPixels(Path.Combine(dir, "home.png"), 40, 20, 300, 70) > 200, "no title on the home screen");
+            Assert.True(WindowScriptTests.DarkPixels(Path.Combine(dir, "home.png"), 950, 120, 1120, 160) > 100, "no body model button text");
         }
         finally
         {
