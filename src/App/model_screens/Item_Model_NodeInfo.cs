@@ -129,7 +129,7 @@ public class Item_Model_NodeInfo : UIItem
     {
         Show();
         foreach (var s in mNodeList) s.Hide();
-        if (mTextTitle != null) mTextTitle.text = title;
+        SetTitle(title);
         float y = 0;
         foreach (var (attr, info) in sections) y = AddInfo(attr, info, y);
         var content = mScrollView?.content;
@@ -138,6 +138,43 @@ public class Item_Model_NodeInfo : UIItem
         {
             mScrollView.StopMovement();
             mScrollView.verticalNormalizedPosition = 1;
+        }
+    }
+
+    public const int TitleSize = 20;
+    public const int SmallTitleSize = 18;
+    public const int MinTitleSize = 13;
+
+    /// <summary>
+    /// Sets the title at its full size, or smaller when it would not fit the title line: a long meridian
+    /// name with its pinyin must be read whole, not cut after two lines.
+    /// </summary>
+    private void SetTitle(string title)
+    {
+        var t = mTextTitle;
+        if (t == null) return;
+        t.fontSize = TitleSize;
+        float room = t.rectTransform?.rect.height ?? 0;
+        if (room <= 0)
+        {
+            t.text = title;
+            return;
+        }
+        // A title that takes two lines breaks before its small part (a point's meridian), not inside a name.
+        var small = $"<size={SmallTitleSize}> ";
+        int cut = title.IndexOf(small, StringComparison.Ordinal);
+        if (cut > 0)
+        {
+            t.text = "国";
+            float line = t.preferredHeight;
+            t.text = title;
+            if (t.preferredHeight > line * 1.5f) title = title[..cut] + "\n" + $"<size={SmallTitleSize}>" + title[(cut + small.Length)..];
+        }
+        t.text = title;
+        for (int size = TitleSize - 1; size >= MinTitleSize && t.preferredHeight > room; size--)
+        {
+            t.fontSize = size;
+            t.text = title.Replace($"<size={SmallTitleSize}>", $"<size={size - (TitleSize - SmallTitleSize)}>");
         }
     }
 
