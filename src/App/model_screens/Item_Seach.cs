@@ -164,6 +164,8 @@ public class Item_Seach : UIItem
             case "btn_sousuo_clear":
                 if (mInputSouSuo != null) mInputSouSuo.text = "";
                 OnValueChange("");
+                // The press on the clear button took the focus: give it back so the next query can be typed at once.
+                mInputSouSuo?.ActivateInputField();
                 break;
         }
     }

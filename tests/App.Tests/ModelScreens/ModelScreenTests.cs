@@ -159,6 +159,23 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void Every_record_title_fits_the_title_line_of_the_detail_panel_with_or_without_the_needle_button()
+    {
+        var panel = F.Fresh(login: true).item_nodeinfo!;
+        var title = panel.mTextTitle!;
+        var cut = new List<string>();
+        foreach (var db in Data.GetData<DB_Node>())
+        {
+            panel.InitData(db);
+            Engine.Gui.GuiSystem.Current!.ForceLayout();
+            float room = title.rectTransform!.rect.height;
+            if (title.preferredHeight > room + 0.5f) cut.Add($"{db.ID} \"{title.text}\" needs {title.preferredHeight:0} of {room:0}");
+        }
+        panel.Hide();
+        Assert.True(cut.Count == 0, string.Join("\n", cut.Take(20)) + $"\n({cut.Count} titles cut)");
+    }
+
+    [Fact]
     public void A_long_press_shows_the_point_and_selects_its_row_and_the_release_does_not_toggle_it_back()
     {
         F.Fresh(login: true);
@@ -285,6 +302,14 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(MainManager.IsShow("ST36"));
         Assert.False(MainManager.IsShow("LU5"));
         Assert.True(search.RowOf(search.mResults[0])!.mIsSelect);
+
+        // The clear button empties the query and leaves the field ready for the next one.
+        F.PressElement("btn_sousuo_clear");
+        Assert.Empty(search.mResults);
+        Assert.True(search.mInputSouSuo!.isFocused);
+        F.H.Input.TypeText("ST36");
+        F.H.Step(2);
+        Assert.Equal("ST36", search.mResults.FirstOrDefault()?.ID);
 
         // Control characters and a thousand characters list nothing and break nothing.
         search.OnValueChange("\u0001\u0002\r\n");
