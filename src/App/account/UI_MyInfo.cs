@@ -182,8 +182,24 @@ public class UI_MyInfo : UILayer
                 return;
             }
             Tools.MessageHint("反馈成功", AccountTexts.DoneColor);
+            if (!this.Exists()) return;
             if (m_InputFeedback.Exists()) m_InputFeedback.text = "";
+            // The message just sent belongs in the list below: ask for it again rather than keep saying there is none.
+            RefreshList();
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), true);
+    }
+
+    private void RefreshList()
+    {
+        if (m_ListFeedback == null) return;
+        foreach (var row in m_ListFeedback)
+            if (row.Exists())
+            {
+                row.gameObject.SetActive(false);
+                Destroy(row.gameObject);
+            }
+        m_ListFeedback.Clear();
+        RequestList();
     }
 
     /// <summary>The members that say for whom a command acts: the user id and, as its proof, the login code.</summary>

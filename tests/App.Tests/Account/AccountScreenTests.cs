@@ -298,9 +298,14 @@ public sealed class AccountScreenTests
         s.Settle();
         Assert.Equal("反馈成功", s.Toasts[^1]);
         Assert.Equal("", me.m_InputFeedback!.text);
+        // What was just sent is listed at once, not an empty list under the success toast.
+        Assert.Equal("足三里的定位图片太小了，看不清", Assert.Single(me.m_ListFeedback!).m_TextQuest!.text);
+        Assert.False(me.m_ScrollFeedBack!.transform.Find("text_empty")!.gameObject.activeSelf);
         Type(me.m_InputFeedback, "第二条反馈：希望增加耳穴的练习题");
         s.Press(me, "item_btn_feedback");
         s.Settle();
+        Assert.Equal(2, me.m_ListFeedback!.Count);
+        Assert.Equal(2, me.m_ScrollFeedBack.content!.GetChildren().Count(c => c.gameObject.activeSelf && c.GetComponent<UI_MyInfo.Item_Feedback>() != null));
 
         var store = EmbeddedServer.Running!.Store;
         var rows = Wait(Operators.ListFeedbackAsync(store, true));
