@@ -44,6 +44,44 @@ public sealed class LessonScreenTests
         Assert.Contains(h.App.Lines, l => l.Contains("p11"));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void Lesson_cards_stay_inside_the_list_at_any_window_shape(int width, int height)
+    {
+        using var h = new UiHost(width, height, 0.1f);
+        var rows = Enumerable.Range(1, 7).Select(i => $$"""{"ID":"1{{i:000}}","Type":1,"Name":"课{{i}}","Image":"p{{i}}","Video":"v{{i}}"}""");
+        h.App.WriteTables(("db_liaofa", "[" + string.Join(",", rows) + "]"));
+        Data.InitData();
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+
+        void AllInside(Engine.Gui.ScrollRect? view, IEnumerable<LessonRow> cards)
+        {
+            Engine.Gui.GuiSystem.Current!.ForceLayout();
+            var c = new System.Numerics.Vector3[4];
+            ((RectTransform)view!.transform).GetWorldCorners(c);
+            float right = c[2].X;
+            var shown = cards.Where(r => r.IsShow).ToList();
+            Assert.Equal(7, shown.Count);
+            foreach (var card in shown)
+            {
+                ((RectTransform)card.transform).GetWorldCorners(c);
+                Assert.True(c[2].X <= right + 0.5f, $"{card.mTextVideo?.text} ends at {c[2].X:0} past the list's right edge {right:0} at {width}x{height}");
+            }
+        }
+
+        var info = UI.EnterUI<UI_VideoInfo>();
+        h.Run(1);
+        AllInside(info.m_ScrollVideo, info.m_ListVideo);
+        UI.ExitUI(info);
+        var mine = UI.EnterUI<UI_MyVideo>();
+        h.Step(2);
+        mine.SetMenu(1, true);
+        h.Run(1);
+        AllInside(mine.m_ScrollVideo, mine.m_ListVideo);
+    }
+
     [Fact]
     public void My_courses_hint_only_an_empty_category_of_all_lessons_and_filter_finished_ones()
     {
