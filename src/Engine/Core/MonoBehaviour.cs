@@ -81,13 +81,28 @@ public abstract class MonoBehaviour : Behaviour
             Invoke(Start, nameof(Start));
             if (!_running || IsDestroyed) return;
         }
-        Invoke(Update, nameof(Update));
+        // Called directly, not through Invoke: a delegate per behaviour and frame is garbage every frame.
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Report(e, nameof(Update));
+        }
     }
 
     internal void TickLateUpdate()
     {
         if (!_running || IsDestroyed || !_started) return;
-        Invoke(LateUpdate, nameof(LateUpdate));
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(e, nameof(LateUpdate));
+        }
     }
 
     internal void ResetLifecycleForClone()
@@ -106,9 +121,12 @@ public abstract class MonoBehaviour : Behaviour
         }
         catch (Exception e)
         {
-            Debug.LogException(new EngineCallbackException($"{GetType().Name}.{what} on '{name}' failed: {e.Message}", e));
+            Report(e, what);
         }
     }
+
+    private void Report(Exception e, string what) =>
+        Debug.LogException(new EngineCallbackException($"{GetType().Name}.{what} on '{name}' failed: {e.Message}", e));
 }
 
 /// <summary>Wraps an exception thrown from a lifecycle call or frame task so the log names where it came from.</summary>

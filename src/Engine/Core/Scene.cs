@@ -67,16 +67,34 @@ public sealed class Scene
     }
 
     /// <summary>Frame ticks of every running behaviour, in the order they were first enabled.</summary>
-    internal void RunUpdate()
-    {
-        var snapshot = _behaviours.ToArray();
-        foreach (var b in snapshot) b.TickUpdate();
-    }
+    internal void RunUpdate() => Tick(late: false);
 
-    internal void RunLateUpdate()
+    internal void RunLateUpdate() => Tick(late: true);
+
+    /// <summary>A snapshot buffer kept between frames; null while a tick uses it.</summary>
+    private MonoBehaviour[]? _spareSnapshot;
+
+    /// <summary>Ticks the behaviours registered when the pass began (ones added meanwhile wait for the next pass).</summary>
+    private void Tick(bool late)
     {
-        var snapshot = _behaviours.ToArray();
-        foreach (var b in snapshot) b.TickLateUpdate();
+        int n = _behaviours.Count;
+        var snapshot = _spareSnapshot;
+        _spareSnapshot = null;
+        if (snapshot == null || snapshot.Length < n) snapshot = new MonoBehaviour[n + n / 4 + 16];
+        _behaviours.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (late) snapshot[i].TickLateUpdate();
+                else snapshot[i].TickUpdate();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            _spareSnapshot = snapshot;
+        }
     }
 
     internal void RunCoroutines() => Coroutines.ResumeAll();

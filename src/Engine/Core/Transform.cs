@@ -134,7 +134,7 @@ public class Transform : Component
     /// True (and the value is not taken) when a pose value is not finite: one NaN would spread through every
     /// child's matrix and no later input could bring the object back. Said once per transform.
     /// </summary>
-    protected internal bool Refused(bool finite, string what, object value)
+    protected internal bool Refused<T>(bool finite, string what, T value)
     {
         if (finite) return false;
         if (!_refusalLogged)

@@ -1,4 +1,4 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>One graphic in drawing order, with the fade of its canvas groups and its clip rectangle (screen pixels).</summary>
-public sealed record DrawItem(Graphic Graphic, float Alpha, Rect? Clip, bool Blocked, bool Hidden);
+public readonly record struct DrawItem(Graphic Graphic, float Alpha, Rect? Clip, bool Blocked, bool Hidden);

@@ -96,24 +96,43 @@ public sealed class GuiSystem : IEngineSystem
             c.PlaceAsRoot(w, h);
             LayoutTree(c.transform);
         }
-        foreach (var b in _behaviours.ToArray())
+        // A pass may register or drop behaviours: it walks a copy, kept for the next pass.
+        int n = _behaviours.Count;
+        var pass = _spareLayoutPass;
+        _spareLayoutPass = null;
+        if (pass == null || pass.Length < n) pass = new UIBehaviour[n + n / 4 + 16];
+        _behaviours.CopyTo(pass);
+        try
         {
-            if (!b.isActiveAndEnabled) continue;
-            var rt = b.rectTransform;
-            if (rt != null)
-            {
-                var size = rt.rect.size;
-                if (size != b.LastRectSize)
-                {
-                    bool first = float.IsNaN(b.LastRectSize.X);
-                    b.LastRectSize = size;
-                    if (!first) Guard(b, static x => x.OnRectTransformDimensionsChange());
-                    // A mesh built before the first layout pass may be of another size.
-                    else if (b is Graphic g) g.SetVerticesDirty();
-                }
-            }
-            Guard(b, static x => x.OnLayoutPass());
+            for (int i = 0; i < n; i++) LayoutPass(pass[i]);
         }
+        finally
+        {
+            Array.Clear(pass, 0, n);
+            _spareLayoutPass = pass;
+        }
+    }
+
+    /// <summary>The copy a layout pass walks; null while a pass uses it.</summary>
+    private UIBehaviour[]? _spareLayoutPass;
+
+    private static void LayoutPass(UIBehaviour b)
+    {
+        if (!b.isActiveAndEnabled) return;
+        var rt = b.rectTransform;
+        if (rt != null)
+        {
+            var size = rt.rect.size;
+            if (size != b.LastRectSize)
+            {
+                bool first = float.IsNaN(b.LastRectSize.X);
+                b.LastRectSize = size;
+                if (!first) Guard(b, static x => x.OnRectTransformDimensionsChange());
+                // A mesh built before the first layout pass may be of another size.
+                else if (b is Graphic g) g.SetVerticesDirty();
+            }
+        }
+        Guard(b, static x => x.OnLayoutPass());
     }
 
     private static void LayoutTree(Transform t)
@@ -154,15 +173,35 @@ public sealed class GuiSystem : IEngineSystem
         public readonly List<DrawItem> Items = new();
     }
 
+    /// <summary>Groups of earlier draw lists, taken again in turn (a list is built at least once a frame).</summary>
+    private readonly List<SortGroup> _groupPool = new();
+
+    private SortGroup NewGroup(Canvas canvas, int sequence)
+    {
+        SortGroup g;
+        if (_groups.Count < _groupPool.Count) g = _groupPool[_groups.Count];
+        else _groupPool.Add(g = new SortGroup());
+        g.Canvas = canvas;
+        g.Order = canvas.sortingOrder;
+        g.Sequence = sequence;
+        g.Items.Clear();
+        _groups.Add(g);
+        return g;
+    }
+
     private void BuildDrawList()
     {
+        foreach (var old in _groups)
+        {
+            old.Items.Clear();
+            old.Canvas = null!;
+        }
         _groups.Clear();
         int seq = 0;
         foreach (var c in _rootCanvases)
         {
             if (!c.isActiveAndEnabled) continue;
-            var g = new SortGroup { Canvas = c, Order = c.sortingOrder, Sequence = seq++ };
-            _groups.Add(g);
+            var g = NewGroup(c, seq++);
             Collect(c.transform, g, 1f, null, ref seq, false);
         }
         _groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
@@ -183,9 +222,7 @@ public sealed class GuiSystem : IEngineSystem
         var canvas = go.GetComponent<Canvas>();
         if (canvas != null && canvas.enabled && canvas != group.Canvas && canvas.overrideSorting)
         {
-            var ng = new SortGroup { Canvas = canvas, Order = canvas.sortingOrder, Sequence = seq++ };
-            _groups.Add(ng);
-            group = ng;
+            group = NewGroup(canvas, seq++);
         }
         var cg = go.GetComponent<CanvasGroup>();
         if (cg != null && cg.enabled)
