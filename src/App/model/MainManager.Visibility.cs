@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Rendering;
 
@@ -7,23 +8,218 @@ namespace AcuAtlas.App;
 /// <summary>Which shown parts can be seen from the current view, and where their labels go.</summary>
 public static partial class MainManager
 {
+    /// <summary>Buffers of the visibility pass and the label pass, kept from frame to frame; owned by <see cref="AppState"/>.</summary>
+    internal sealed class VisibilityState
+    {
+        /// <summary>The parts of the current pass, in the order they were shown.</summary>
+        public NodeInfo[] nodes = [];
+        public bool[] seen = [];
+
+        /// <summary>The parts a ray decides: their index in <see cref="nodes"/>, their ray and object.</summary>
+        public int[] cast = [];
+        public Ray[] rays = [];
+        public GameObject[] objects = [];
+
+        /// <summary>Set by a worker when only the main thread can answer for the part.</summary>
+        public bool[] mainOnly = [];
+
+        public int maxWorkers;
+
+        /// <summary>The first check no worker has taken yet.</summary>
+        public int next;
+
+        /// <summary>One two-slot occluder buffer per worker.</summary>
+        public Collider[][] occluders = [];
+
+        /// <summary>A visibility pass is running (one started from inside it checks part by part).</summary>
+        public bool busy;
+
+        /// <summary>The parts of the label pass; null while a pass uses it.</summary>
+        public NodeInfo[]? labels = [];
+    }
+
+    private static VisibilityState V => AppState.Of<VisibilityState>();
+
+    /// <summary>
+    /// Fewer ray checks than this per worker and splitting the pass over threads costs more than it
+    /// saves; a smaller pass runs on the calling thread alone.
+    /// </summary>
+    internal const int ChecksPerWorker = 48;
+
+    /// <summary>Workers the pass may use at most (0: one per processor). Tests set 1 to compare with the serial pass.</summary>
+    internal static int MaxVisibilityWorkers { get => V.maxWorkers; set => V.maxWorkers = value; }
+
     /// <summary>Re-decides for every shown point, line and layer part whether it can be seen.</summary>
+    /// <remarks>
+    /// The verdicts of one pass are taken from one view: the rays are made and the physics world
+    /// made ready on this thread, the occlusion queries then only read it, split over a few workers
+    /// when there are many, and the verdicts are applied here in the order of the shown list. Should
+    /// applying a verdict change what a ray can meet, the rest of the pass is decided afresh, one by one.
+    /// </remarks>
     public static void CheckNodeShow()
     {
-        foreach (var node in mNodeList.ToArray())
+        var v = V;
+        if (v.busy)
         {
-            var db = node.db_node;
-            if (db == null) continue;
-            if (db.Has(NodeType.XueWei, NodeType.JingXueMai, NodeType.JingMai, NodeType.QiGuan, NodeType.GuGe)
-                || db.Has(NodeType.JiRou, NodeType.QiJing))
-                node.SetShow(CheckNodeIsShow(node));
+            foreach (var node in mNodeList.ToArray())
+                if (IsChecked(node.db_node)) node.SetShow(CheckNodeIsShow(node));
+            return;
+        }
+        v.busy = true;
+        int count = 0, casts = 0;
+        try
+        {
+            Decide(v, out count, out casts);
+            var world = Physics.QueryVersion;
+            bool fresh = false;
+            for (int i = 0; i < count; i++)
+            {
+                var node = v.nodes[i];
+                // A verdict of this pass stands only while the world it was read from does.
+                if (!fresh && casts > 0 && Physics.QueryVersion != world) fresh = true;
+                node.SetShow(fresh ? CheckNodeIsShow(node) : v.seen[i]);
+            }
+        }
+        finally
+        {
+            Release(v, count, casts);
         }
     }
 
-    /// <summary>Whether the part can be seen now: layer parts by the layer opacities, the rest by a ray.</summary>
-    public static bool CheckNodeIsShow(NodeInfo node)
+    /// <summary>The verdicts a pass would apply now, in the order of the shown list (nothing is applied).</summary>
+    internal static List<(NodeInfo node, bool seen)> PassVerdicts()
     {
-        var db = node.db_node;
+        var v = V;
+        if (v.busy) throw new InvalidOperationException("a visibility pass is running");
+        v.busy = true;
+        int count = 0, casts = 0;
+        try
+        {
+            Decide(v, out count, out casts);
+            var result = new List<(NodeInfo, bool)>(count);
+            for (int i = 0; i < count; i++) result.Add((v.nodes[i], v.seen[i]));
+            return result;
+        }
+        finally
+        {
+            Release(v, count, casts);
+        }
+    }
+
+    /// <summary>Fills the pass buffers: the checked parts in list order with their verdicts.</summary>
+    private static void Decide(VisibilityState v, out int count, out int casts)
+    {
+        count = casts = 0;
+        var list = mNodeList;
+        if (v.nodes.Length < list.Count) Grow(v, list.Count);
+        var cam = camera;
+        var role = mModeRole;
+        float skin = role != null ? role.m_pifu_alpha : 1f, muscle = role != null ? role.m_jirou_alpha : 1f;
+        foreach (var node in list)
+        {
+            var db = node.db_node;
+            if (!IsChecked(db)) continue;
+            int i = count++;
+            v.nodes[i] = node;
+            if (LayerVerdict(db) is bool layer) v.seen[i] = layer;
+            else if (cam == null) v.seen[i] = false;
+            else
+            {
+                var p = node.GetScreenPos();
+                v.cast[casts] = i;
+                v.rays[casts] = cam.ScreenPointToRay(new Vector3(p.X, p.Y, 0));
+                v.objects[casts] = node.gameObject;
+                v.mainOnly[casts] = false;
+                casts++;
+            }
+        }
+        if (casts == 0) return;
+        Physics.PrepareConcurrentQueries();
+        RunCasts(v, casts, skin, muscle);
+        for (int k = 0; k < casts; k++)
+        {
+            if (!v.mainOnly[k]) continue;
+            var p = v.nodes[v.cast[k]].GetScreenPos();
+            v.seen[v.cast[k]] = Tools.IsTouchObject(p.X, p.Y, v.objects[k]);
+        }
+    }
+
+    private static void Release(VisibilityState v, int count, int casts)
+    {
+        Array.Clear(v.nodes, 0, count);
+        Array.Clear(v.objects, 0, casts);
+        v.busy = false;
+    }
+
+    /// <summary>The kinds of parts whose visibility follows the view and the layers.</summary>
+    private static bool IsChecked(DB_Node? db) =>
+        db != null && (db.Has(NodeType.XueWei, NodeType.JingXueMai, NodeType.JingMai, NodeType.QiGuan, NodeType.GuGe)
+            || db.Has(NodeType.JiRou, NodeType.QiJing));
+
+    private static void Grow(VisibilityState v, int n)
+    {
+        n += n / 4 + 16;
+        v.nodes = new NodeInfo[n];
+        v.seen = new bool[n];
+        v.cast = new int[n];
+        v.rays = new Ray[n];
+        v.objects = new GameObject[n];
+        v.mainOnly = new bool[n];
+    }
+
+    /// <summary>The occlusion queries of a pass: on this thread for a few, split in contiguous runs over workers for many.</summary>
+    private static void RunCasts(VisibilityState v, int casts, float skin, float muscle)
+    {
+        int workers = Math.Min(casts / ChecksPerWorker, Environment.ProcessorCount);
+        if (v.maxWorkers > 0) workers = Math.Min(workers, v.maxWorkers);
+        workers = Math.Max(1, workers);
+        if (v.occluders.Length < workers)
+        {
+            var more = new Collider[workers][];
+            for (int w = 0; w < workers; w++) more[w] = w < v.occluders.Length ? v.occluders[w] : new Collider[2];
+            v.occluders = more;
+        }
+        if (workers == 1)
+        {
+            CastRun(v, 0, casts, skin, muscle, v.occluders[0]);
+            return;
+        }
+        v.next = 0;
+        try
+        {
+            // Runs are handed out as workers come free: visible points cost more than hidden ones and
+            // they bunch up in the list, so fixed shares would leave some workers waiting on others.
+            Parallel.For(0, workers, w =>
+            {
+                var buffer = v.occluders[w];
+                int from;
+                while ((from = Interlocked.Add(ref v.next, CastRunLength) - CastRunLength) < casts)
+                    CastRun(v, from, Math.Min(casts, from + CastRunLength), skin, muscle, buffer);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // The same fault as the serial pass would give.
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+    }
+
+    /// <summary>Checks a worker takes at a time.</summary>
+    private const int CastRunLength = 16;
+
+    private static void CastRun(VisibilityState v, int from, int to, float skin, float muscle, Collider[] occluders)
+    {
+        for (int k = from; k < to; k++)
+        {
+            var seen = Tools.SeenAlong(v.rays[k], v.objects[k], skin, muscle, occluders);
+            if (seen is bool b) v.seen[v.cast[k]] = b;
+            else v.mainOnly[k] = true;
+        }
+    }
+
+    /// <summary>The verdict of a layer part by the layer opacities; null for the parts a ray decides.</summary>
+    private static bool? LayerVerdict(DB_Node? db)
+    {
         var role = mModeRole;
         float s = role?.m_pifu_alpha ?? 1f, m = role?.m_jirou_alpha ?? 1f, b = role?.m_guge_alpha ?? 1f, o = role?.m_qiguan_alpha ?? 1f;
         const float cap = GameConfig.PiFuShowQiGuanAlpha;
@@ -37,6 +233,13 @@ public static partial class MainManager
             case NodeType.LinBa:
                 return s <= cap && b <= cap && m <= cap;
         }
+        return null;
+    }
+
+    /// <summary>Whether the part can be seen now: layer parts by the layer opacities, the rest by a ray.</summary>
+    public static bool CheckNodeIsShow(NodeInfo node)
+    {
+        if (LayerVerdict(node.db_node) is bool layer) return layer;
         var p = node.GetScreenPos();
         return Tools.IsTouchObject(p.X, p.Y, node.gameObject);
     }
@@ -44,7 +247,23 @@ public static partial class MainManager
     /// <summary>Places every shown part's label; then the rulers, when on. Called after every change of view.</summary>
     public static void RefershNodePos()
     {
-        foreach (var node in mNodeList.ToArray()) node.RefershNamePos();
+        var v = V;
+        var list = mNodeList;
+        int n = list.Count;
+        // A label pass walks a copy of the list; a pass started from inside one gets its own.
+        var pass = v.labels;
+        v.labels = null;
+        if (pass == null || pass.Length < n) pass = new NodeInfo[n + n / 4 + 16];
+        list.CopyTo(pass);
+        try
+        {
+            for (int i = 0; i < n; i++) pass[i].RefershNamePos();
+        }
+        finally
+        {
+            Array.Clear(pass, 0, n);
+            v.labels = pass;
+        }
         if (NodeManager.IsShowBiaoChi) NodeManager.CheckBiaoChiShow();
     }
 }

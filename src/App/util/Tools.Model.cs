@@ -65,17 +65,28 @@ public static partial class Tools
         var cam = MainManager.camera;
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
-        if (!Physics.RaycastObject(ray, obj, out var own)) return false;
         var role = MainManager.mModeRole;
         float s = role != null ? role.m_pifu_alpha : 1f;
         float m = role != null ? role.m_jirou_alpha : 1f;
-        bool faded = s <= 0.2f || m <= 0.2f;
+        return SeenAlong(ray, obj, s, m, s_occluders) ?? GetTouchObject(x, y) == obj;
+    }
+
+    /// <summary>
+    /// <see cref="IsTouchObject"/> along a ray already made, with the skin and muscle opacities read
+    /// beforehand. It only reads the physics world, so after <see cref="Physics.PrepareConcurrentQueries"/>
+    /// it may run on a worker thread that brings its own two-slot buffer. Null when only the full touch
+    /// rule can tell: the skin itself under a faded layer (that rule runs on the main thread).
+    /// </summary>
+    internal static bool? SeenAlong(in Ray ray, GameObject obj, float skinAlpha, float muscleAlpha, Collider[] occluders)
+    {
+        if (!Physics.RaycastObject(ray, obj, out var own)) return false;
+        bool faded = skinAlpha <= 0.2f || muscleAlpha <= 0.2f;
         if (!faded) return !Physics.RaycastAny(ray, own.distance, obj);
-        // The skin itself under a faded layer: the touch rule looks past it, so ask it directly.
-        if (obj.name == Role.PiFuName) return GetTouchObject(x, y) == obj;
-        int n = Physics.RaycastOccluders(ray, own.distance, s_occluders, obj);
-        bool seen = n == 0 || (n == 1 && s_occluders[0].gameObject.name == Role.PiFuName);
-        Array.Clear(s_occluders);
+        // The skin itself under a faded layer: the touch rule looks past it, so it has to be asked.
+        if (obj.name == Role.PiFuName) return null;
+        int n = Physics.RaycastOccluders(ray, own.distance, occluders, obj);
+        bool seen = n == 0 || (n == 1 && occluders[0].gameObject.name == Role.PiFuName);
+        Array.Clear(occluders);
         return seen;
     }
 

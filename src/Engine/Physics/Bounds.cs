@@ -69,6 +69,7 @@ public struct Bounds
     /// The slab test on plain comparisons (the IEEE min/max helpers are several times slower, and
     /// the inverse direction never holds NaN here).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool SlabTest(in Vector3 min, in Vector3 max, in Vector3 origin, in Vector3 invDir, float maxDistance, out float tEnter)
     {
         float t1 = (min.X - origin.X) * invDir.X, t2 = (max.X - origin.X) * invDir.X;

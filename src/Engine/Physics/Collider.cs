@@ -60,6 +60,9 @@ public abstract class Collider : Behaviour
     internal virtual int CountShape(in Ray ray, float maxDistance, bool hitBackfaces, int limit) =>
         limit > 0 && RaycastShape(ray, maxDistance, hitBackfaces, out var hit) && hit.distance < maxDistance ? 1 : 0;
 
+    /// <summary>Fills the caches queries read (the world box; subclasses add theirs), so that queries then only read.</summary>
+    internal virtual void PrepareForQueries() => _ = bounds;
+
     /// <summary>Ray cast against this collider alone.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {

@@ -60,14 +60,19 @@ public sealed class MeshCollider : Collider
     private int _w2lPose = -1;
 
     /// <summary>World to local space for the current pose (false when the pose cannot be inverted).</summary>
+    /// <remarks>
+    /// Every cast needs the inverse pose: it is kept while the pose stays. Concurrent queries (while
+    /// poses hold still) may fill it at the same time: each writes the same values, and the pose
+    /// number is published last, so a reader that sees the current number sees the matching matrix.
+    /// </remarks>
     private bool WorldToLocal(out Matrix4x4 w2l)
     {
         var t = transform;
-        // Every cast needs the inverse pose: keep it while the pose stays.
-        if (t.PoseVersion != _w2lPose)
+        int pose = t.PoseVersion;
+        if (Volatile.Read(ref _w2lPose) != pose)
         {
             _w2lValid = Matrix4x4.Invert(t.localToWorldMatrix, out _w2l);
-            _w2lPose = t.PoseVersion;
+            Volatile.Write(ref _w2lPose, pose);
         }
         w2l = _w2l;
         return _w2lValid;

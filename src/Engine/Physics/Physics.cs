@@ -108,19 +108,42 @@ public static class Physics
 
     [ThreadStatic] private static Collider[]? s_one;
 
-    private static Scene? s_lastScene;
-    private static PhysicsWorld? s_lastWorld;
+    /// <summary>The last scene asked for with its world, as one object so that threads reading it see a matching pair.</summary>
+    private sealed record SceneWorld(Scene Scene, PhysicsWorld World);
+
+    private static SceneWorld? s_last;
 
     /// <summary>The world of a scene, remembering the last one asked for (casts ask many times a frame).</summary>
     private static PhysicsWorld WorldOf(Scene scene)
     {
-        if (!ReferenceEquals(scene, s_lastScene) || s_lastWorld == null)
-        {
-            s_lastWorld = PhysicsWorld.Of(scene);
-            s_lastScene = scene;
-        }
-        return s_lastWorld;
+        var last = Volatile.Read(ref s_last);
+        if (last != null && ReferenceEquals(last.Scene, scene)) return last.World;
+        var world = PhysicsWorld.Of(scene);
+        Volatile.Write(ref s_last, new SceneWorld(scene, world));
+        return world;
     }
+
+    /// <summary>
+    /// Brings the active scene's collider tree and every live collider's cached box and pose up to
+    /// date on the calling (main) thread. After it, and until a collider comes or goes or a pose or
+    /// mesh changes, the queries <see cref="RaycastObject"/>, <see cref="RaycastOccluders"/>,
+    /// <see cref="RaycastAny"/> and <see cref="Raycast(Ray, out RaycastHit, float, int)"/> only read
+    /// shared state and may run on several threads at once (each keeps its own buffers).
+    /// </summary>
+    public static void PrepareConcurrentQueries()
+    {
+        var world = WorldOf(Scene.Active);
+        var (_, loose) = world.Query();
+        foreach (var c in world.Colliders) c.PrepareForQueries();
+        foreach (var c in loose) c.PrepareForQueries();
+    }
+
+    /// <summary>
+    /// Changes whenever something a query could meet changes: a collider coming or going in the
+    /// active scene, a collider's pose or a shape. Equal values mean equal answers.
+    /// </summary>
+    public static (int colliders, int poses, int shapes) QueryVersion =>
+        (WorldOf(Scene.Active).ListVersion, Transform.AnyColliderPoseVersion, PhysicsWorld.AnyShapeVersion);
 
     private static void Collect(Ray ray, float maxDistance, int layerMask, List<RaycastHit> list)
     {

@@ -45,8 +45,10 @@ internal sealed class PhysicsWorld
             _built = true;
         }
         else if (moved) _tree.Refit();
-        // Reading the boxes may clean transforms, never dirty them: the key stays valid.
-        _fitKey = (Transform.AnyColliderPoseVersion, AnyShapeVersion);
+        // Reading the boxes may clean transforms, never dirty them: the key stays valid. An
+        // unchanged key is not written again, so queries after a prepare only read.
+        var after = (Transform.AnyColliderPoseVersion, AnyShapeVersion);
+        if (after != _fitKey) _fitKey = after;
         return (_tree, _loose);
     }
 
