@@ -136,6 +136,8 @@ public class UI_Video : UILayer
             mVideo.frame = 0;
             mVideo.Play();
             SetPlay(false);
+            // Rewound: the bar goes back to the start with the time text, not left at the end.
+            mSliderBar?.SetValueWithoutNotify(0);
         }
     }
 

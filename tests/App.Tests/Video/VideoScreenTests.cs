@@ -112,6 +112,7 @@ public sealed class VideoScreenTests
         h.Step(3);
         Assert.False(ui.mVideo.isPlaying);
         Assert.InRange(ui.mVideo.time, 0, 0.25); // it plays for the two frames the pause takes
+        Assert.Equal(0, ui.mSliderBar.value);
 
         // A second video reuses the screen; closing it resumes the music.
         FunManager.ShowVideo("lesson", null);
