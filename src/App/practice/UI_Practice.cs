@@ -22,7 +22,7 @@ public class UI_Practice : UILayer
     public GameObject? item_chapter, item_option, item_record;
     public Transform? m_ChapterParent, m_OptionParent, m_RecordParent;
     public Text? mTextTitle, mTextProgress, mTextKind, mTextQuest, mTextExplain, mTextScore, mTextDetail, mTextNoRecord;
-    public GameObject? mBtnSubmit, mBtnNext, mExplainPanel;
+    public GameObject? mBtnSubmit, mBtnNext, mExplainPanel, mBtnHistory;
 
     public readonly List<Item_Chapter> m_Chapters = new();
     public readonly List<Item_Option> m_Options = new();
@@ -97,6 +97,7 @@ public class UI_Practice : UILayer
         BindNode("page_quest", out m_PageQuest);
         BindNode("page_result", out m_PageResult);
         BindNode("page_history", out m_PageHistory);
+        BindNode("btn_history", out mBtnHistory, false);
         if (BindNode("item_chapter", out item_chapter) && item_chapter != null) { m_ChapterParent = item_chapter.transform.parent; item_chapter.SetActive(false); }
         if (BindNode("item_option", out item_option) && item_option != null) { m_OptionParent = item_option.transform.parent; item_option.SetActive(false); }
         if (BindNode("item_record", out item_record) && item_record != null) { m_RecordParent = item_record.transform.parent; item_record.SetActive(false); }
@@ -118,6 +119,8 @@ public class UI_Practice : UILayer
     private void ShowPage(GameObject? page)
     {
         foreach (var p in new[] { m_PageChapters, m_PageQuest, m_PageResult, m_PageHistory }) p?.SetActive(p == page);
+        // The results button would drop a round in progress, and on the results page it leads nowhere.
+        mBtnHistory?.SetActive(page != m_PageQuest && page != m_PageHistory);
     }
 
     public void ShowChapters()

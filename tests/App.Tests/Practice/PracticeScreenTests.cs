@@ -32,8 +32,11 @@ public sealed class PracticeScreenTests
         h.Step(2);
         Assert.Empty(h.NotFoundLines);
         Assert.Equal(2, ui.m_Chapters.Count);
+        Assert.True(ui.mBtnHistory!.activeSelf);
         ui.StartRound("经络系统", Data.GetData<DB_Test>().ToList());
         Assert.Equal(["1", "2", "4"], ui.mQuests.Select(q => q.ID));
+        // No way out to the results in the middle of a round: only back ends it.
+        Assert.False(ui.mBtnHistory.activeSelf);
         Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text.Contains("1 道题目数据有误"));
         Assert.Contains(h.App.Lines, l => l.Contains("练习题 3") && l.Contains("超出"));
 
@@ -70,7 +73,9 @@ public sealed class PracticeScreenTests
         Assert.StartsWith("经络系统", rec.errorinfo);
         Assert.Contains("选 A，应选 C", rec.errorinfo);
 
+        Assert.True(ui.mBtnHistory.activeSelf);
         ui.ShowHistory();
+        Assert.False(ui.mBtnHistory.activeSelf);
         Assert.Single(ui.m_Records, r => r.IsShow);
         Assert.Contains("67 分", ui.m_Records[0].mTextScore!.text);
     }
