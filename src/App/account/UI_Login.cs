@@ -149,6 +149,8 @@ public class UI_Login : AccountScreen
             Tools.MessageHint(AccountTexts.NetworkError);
             return;
         }
-        Application.OpenURL(web + AccountTexts.PrivacyPage);
+        var page = web + AccountTexts.PrivacyPage;
+        // Without a browser to hand the page to, say where it is instead of doing nothing.
+        if (!Application.OpenURL(page)) Tools.MessageHint(AccountTexts.NoBrowser + page);
     }
 }
