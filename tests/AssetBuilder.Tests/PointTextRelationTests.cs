@@ -14,7 +14,7 @@ namespace AcuAtlas.AssetBuilder.Tests;
 /// from the back midline (3 cun to the medial border of the scapula), and the vertebra a back point lies under.
 /// </summary>
 [Collection("body")]
-public class PointTextRelationTests
+public partial class PointTextRelationTests
 {
     /// <summary>How far a point may lie from where its text puts it.</summary>
     private const float ToleranceCun = 0.3f;
@@ -26,6 +26,7 @@ public class PointTextRelationTests
     {
         _f = f;
         _lm = Landmarks.Compute(f.Build.Frames);
+        _relations = LimbRelations().Concat(TrunkRelations()).Concat(HeadRelations()).Concat(HandAndFootRelations()).ToList();
     }
 
     private static Dictionary<string, string> Texts() =>
@@ -37,6 +38,9 @@ public class PointTextRelationTests
     private Vector3 P(string id) => _f.Build.Points.LeftPosition(id);
 
     private float Cun(string scale) => _f.Build.Frames.Cun(scale);
+
+    /// <summary>The places of a point on the left side (or the midline), one for each of its sites.</summary>
+    private List<Vector3> Sites(string id) => _f.Build.Points.Points.Where(p => p.Id == id && p.Side != "R").OrderBy(p => p.Site).Select(p => p.Position).ToList();
 
     /// <summary>Arc length along the limb's axis, from its top, to the foot of the perpendicular from <paramref name="p"/>.</summary>
     private static float AlongAxis(bool arm, Vector3 p)
@@ -60,29 +64,40 @@ public class PointTextRelationTests
         return at;
     }
 
-    /// <summary>A level along a limb: from a reference (a landmark, or a point with "@"), N cun towards the hand or foot (distal) or away.</summary>
+    /// <summary>
+    /// A level along a limb: from a reference (a landmark, or a point with "@"), N cun towards the hand or foot
+    /// (distal) or away; a pattern without a number puts the point on the reference's level (a crease, a point).
+    /// </summary>
     private sealed record LimbRule(string Pattern, bool Arm, string From, bool Distal, string Scale);
 
     private static readonly LimbRule[] LimbRules =
     {
         new(@"腕(?:掌侧远端|背侧远端|背)横纹上(?<n>[\d.]+)寸", true, "wrist_crease", false, "forearm"),
+        new(@"腕掌侧远端横纹(?:中|尺侧端|桡侧端)|腕背侧远端横纹(?:上(?![\d.])|桡侧|尺侧|中点)", true, "wrist_crease", false, "forearm"),
         new(@"肘横纹下(?<n>[\d.]+)寸", true, "cubital_crease", true, "forearm"),
         new(@"肘横纹上(?<n>[\d.]+)寸", true, "cubital_crease", false, "upperarm"),
+        new(@"肘横纹上(?![\d.])|横平肘横纹", true, "cubital_crease", true, "forearm"),
         new(@"腋前纹头下(?<n>[\d.]+)寸", true, "anterior_axillary_fold", true, "upperarm"),
+        new(@"腋后纹头直上(?<n>[\d.]+)寸", true, "posterior_axillary_fold", false, "upperarm"),
         new(@"曲池上(?<n>[\d.]+)寸", true, "@LI11", false, "upperarm"),
         new(@"肘尖下(?<n>[\d.]+)寸", true, "olecranon", true, "forearm"),
         new(@"肘尖上(?<n>[\d.]+)寸", true, "olecranon", false, "upperarm"),
         new(@"肩峰角下(?<n>[\d.]+)寸", true, "acromion_angle", true, "upperarm"),
         new(@"臀沟下(?<n>[\d.]+)寸", false, "gluteal_fold", true, "thighpost"),
+        new(@"臀沟的中点", false, "gluteal_fold", true, "thighpost"),
         new(@"腘横纹上(?<n>[\d.]+)寸", false, "popliteal_crease", false, "thighlat"),
+        new(@"腘横纹(?:上(?![\d.])|中点|内侧端|外侧端)", false, "popliteal_crease", false, "thighpost"),
         new(@"髌底(?:内侧端)?上(?<n>[\d.]+)寸", false, "patella_base", false, "thighlat"),
         new(@"气冲直下(?<n>[\d.]+)寸", false, "@ST30", true, "thigh"),
         new(@"腘横纹下(?<n>[\d.]+)寸", false, "popliteal_crease", true, "leg"),
         new(@"犊鼻下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
         new(@"髌韧带外侧凹陷下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
+        new(@"阳陵泉[）)]?直下(?<n>[\d.]+)寸", false, "@GB34", true, "leg"),
         new(@"外踝尖上(?<n>[\d.]+)寸", false, "lateral_malleolus", false, "leg"),
         new(@"昆仑直上(?<n>[\d.]+)寸", false, "@BL60", false, "leg"),
         new(@"阴陵泉下(?<n>[\d.]+)寸", false, "@SP9", true, "legmed"),
+        new(@"阴陵泉后", false, "@SP9", true, "legmed"),
+        new(@"胫骨内侧髁下缘", false, "medial_condyle", true, "legmed"),
         new(@"内踝尖上(?<n>[\d.]+)寸", false, "medial_malleolus", false, "legmed"),
         new(@"内踝尖下(?<n>[\d.]+)寸", false, "medial_malleolus", true, "legmed"),
         new(@"太溪直上(?<n>[\d.]+)寸", false, "@KI3", false, "legmed"),
@@ -91,49 +106,54 @@ public class PointTextRelationTests
 
     private Vector3 Reference(string from) => from.StartsWith('@') ? P(from[1..]) : _lm[from];
 
-    private static float N(Match m) => float.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
+    private static float N(Match m) => m.Groups["n"].Success ? float.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture) : 0;
 
-    /// <summary>Every relation of every text, as "id: what the text says, where the point is" for those off by more than the tolerance.</summary>
-    private IEnumerable<string> Misplaced(IEnumerable<string> ids, Dictionary<string, string> texts)
+    /// <summary>One kind of relation that a text states: its pattern, and the check of a point against one match (why the point is off, or null).</summary>
+    private sealed record Relation(string Pattern, Func<string, string, Match, string?> Check);
+
+    private readonly List<Relation> _relations;
+
+    private IEnumerable<Relation> LimbRelations() => LimbRules.Select(rule => new Relation(rule.Pattern, (id, text, m) =>
     {
-        foreach (var id in ids)
+        float sign = rule.Distal ? 1 : -1;
+        float cun = (AlongAxis(rule.Arm, P(id)) - AlongAxis(rule.Arm, Reference(rule.From))) / Cun(rule.Scale) * sign;
+        return MathF.Abs(cun - N(m)) > ToleranceCun ? $"({rule.Scale}) {cun:F2} cun" : null;
+    }));
+
+    private IEnumerable<Relation> TrunkRelations()
+    {
+        foreach (var (pattern, value) in FrontLevels)
         {
-            if (!texts.TryGetValue(id, out var text)) continue;
-            var p = P(id);
-            foreach (var rule in LimbRules)
+            yield return new Relation(pattern, (id, text, m) =>
             {
-                foreach (Match m in Regex.Matches(text, rule.Pattern))
-                {
-                    float sign = rule.Distal ? 1 : -1;
-                    float cun = (AlongAxis(rule.Arm, p) - AlongAxis(rule.Arm, Reference(rule.From))) / Cun(rule.Scale) * sign;
-                    if (MathF.Abs(cun - N(m)) > ToleranceCun) yield return $"{id}: {m.Value} ({rule.Scale}) but {cun:F2} cun";
-                }
-            }
-            foreach (var (c, what) in FrontLevels(text))
-            {
-                float at = _f.Build.Frames.FrontC(p.Y);
-                if (MathF.Abs(at - c) > ToleranceCun) yield return $"{id}: {what} ({c:0.#} cun from the navel) but {at:F2}";
-            }
-            var lateral = Regex.Match(text, @"(?:前正中线|脐中)旁开(?<n>[\d.]+)寸");
-            if (lateral.Success)
-            {
-                float at = p.X / Cun("chest_lateral");
-                if (MathF.Abs(at - N(lateral)) > ToleranceCun) yield return $"{id}: {lateral.Value} but {at:F2} cun";
-            }
-            var back = Regex.Match(text, @"(?:后正中线|骶正中嵴)旁开约?(?<n>[\d.]+)寸");
-            if (back.Success && !text.StartsWith("在头部", StringComparison.Ordinal))
-            {
-                float at = p.X / Cun("back_lateral");
-                if (MathF.Abs(at - N(back)) > ToleranceCun) yield return $"{id}: {back.Value} but {at:F2} cun";
-            }
-            var below = Regex.Match(text, @"第(?<n>\d+)(?<k>[颈胸腰])椎棘突下");
-            if (below.Success && !text.Contains('至'))
-            {
-                string v = (below.Groups["k"].Value switch { "颈" => "C", "胸" => "T", _ => "L" }) + below.Groups["n"].Value;
-                float top = BodyModel.SpinousY(v), bottom = BodyModel.SpinousY(Next(v));
-                if (p.Y > top + 0.003f || p.Y < bottom - 0.003f) yield return $"{id}: {below.Value} but at y {p.Y:F3}, not between {top:F3} and {bottom:F3}";
-            }
+                float c = value(m), at = _f.Build.Frames.FrontC(P(id).Y);
+                return MathF.Abs(at - c) > ToleranceCun ? $"{c:0.#} cun from the navel but {at:F2}" : null;
+            });
         }
+        yield return new Relation(@"(?:前正中线|脐中)旁开(?<n>[\d.]+)寸", (id, text, m) =>
+        {
+            float at = P(id).X / Cun("chest_lateral");
+            return MathF.Abs(at - N(m)) > ToleranceCun ? $"{at:F2} cun" : null;
+        });
+        yield return new Relation(@"(?:后正中线|骶正中嵴|尾骨端)旁开约?(?<n>[\d.]+)寸", (id, text, m) =>
+        {
+            if (text.StartsWith("在头部", StringComparison.Ordinal)) return null;
+            float at = P(id).X / Cun("back_lateral");
+            return MathF.Abs(at - N(m)) > ToleranceCun ? $"{at:F2} cun" : null;
+        });
+        yield return new Relation(@"第(?<n>\d+)(?<k>[颈胸腰])椎棘突下", (id, text, m) =>
+        {
+            if (text.Contains('至')) return null;
+            string v = (m.Groups["k"].Value switch { "颈" => "C", "胸" => "T", _ => "L" }) + m.Groups["n"].Value;
+            float top = BodyModel.SpinousY(v), bottom = BodyModel.SpinousY(Next(v)), y = P(id).Y;
+            return y > top + 0.003f || y < bottom - 0.003f ? $"at y {y:F3}, not between {top:F3} and {bottom:F3}" : null;
+        });
+        // Straight up from the tip of the coccyx, in the cun of the back.
+        yield return new Relation(@"尾骨端直上(?<n>[\d.]+)寸", (id, text, m) =>
+        {
+            float at = (P(id).Y - _lm["coccyx_tip"].Y) / Cun("back_lateral");
+            return MathF.Abs(at - N(m)) > ToleranceCun ? $"{at:F2} cun" : null;
+        });
     }
 
     private static string Next(string v) => v switch
@@ -145,16 +165,35 @@ public class PointTextRelationTests
     };
 
     /// <summary>Levels on the front of the trunk that a text states, in cun above (+) or below (−) the navel.</summary>
-    private static IEnumerable<(float Cun, string What)> FrontLevels(string text)
+    private static readonly (string Pattern, Func<Match, float> Cun)[] FrontLevels =
     {
-        foreach (Match m in Regex.Matches(text, @"脐中?(?<d>[上下])(?<n>[\d.]+)寸"))
-            yield return ((m.Groups["d"].Value == "上" ? 1 : -1) * N(m), m.Value);
-        if (Regex.IsMatch(text, "横平脐中|脐中旁开|脐中央|脐水平线")) yield return (0, "level with the navel");
-        var xs = Regex.Match(text, @"剑胸结合下(?<n>[\d.]+)寸");
-        if (xs.Success) yield return (8 - N(xs), xs.Value);
-        if (text.Contains("剑胸结合中点", StringComparison.Ordinal)) yield return (8, "xiphisternal junction");
-        if (text.Contains("耻骨联合上缘", StringComparison.Ordinal)) yield return (-5, "upper border of the pubic symphysis");
+        (@"脐中?(?<d>[上下])(?<n>[\d.]+)寸", m => (m.Groups["d"].Value == "上" ? 1 : -1) * N(m)),
+        ("横平脐中|脐中旁开|脐中央|脐水平线", _ => 0),
+        (@"剑胸结合下(?<n>[\d.]+)寸", m => 8 - N(m)),
+        ("剑胸结合中点", _ => 8),
+        ("耻骨联合上缘", _ => -5),
+    };
+
+    /// <summary>Every relation of every text, as "id: what the text says, where the point is" for those off by more than the tolerance.</summary>
+    private IEnumerable<string> Misplaced(IEnumerable<string> ids, Dictionary<string, string> texts)
+    {
+        foreach (var id in ids)
+        {
+            if (!texts.TryGetValue(id, out var text)) continue;
+            foreach (var relation in _relations)
+            {
+                foreach (Match m in Regex.Matches(text, relation.Pattern))
+                {
+                    var why = relation.Check(id, text, m);
+                    if (why != null) yield return $"{id}: {m.Value} but {why}";
+                }
+            }
+        }
     }
+
+    /// <summary>The points whose texts state at least one relation that the check reads.</summary>
+    private IEnumerable<string> Checked(Dictionary<string, string> texts) =>
+        texts.Where(t => _relations.Any(r => Regex.IsMatch(t.Value, r.Pattern))).Select(t => t.Key);
 
     [Fact]
     public void Every_point_lies_where_the_cun_of_its_text_put_it()
@@ -176,6 +215,36 @@ public class PointTextRelationTests
             ["ST25"] = "在腹部，横平脐中，前正中线旁开3寸。",
             ["BL23"] = "在脊柱区，第2腰椎棘突下，后正中线旁开3寸。",
             ["BL17"] = "在脊柱区，第8胸椎棘突下。",
+            ["EX-B9"] = "在骶区，尾骨端直上4寸。",
+            ["SP6"] = "在小腿内侧，胫骨内侧髁下缘。",
+            ["PC6"] = "在腕前区，腕掌侧远端横纹中。",
+            // The head and face.
+            ["GV22"] = "在头部，前发际正中直上4寸。",
+            ["GV18"] = "在头部，后发际正中直上6寸。",
+            ["BL7"] = "在头部，前发际正中直上4寸，旁开3寸。",
+            ["GB16"] = "在头部，前发际上1.5寸，目外眦直下。",
+            ["GB14"] = "在头部，眉上2寸。",
+            ["TE16"] = "在颈部，横平喉结。",
+            ["GB5"] = "在头部，从头维至曲鬓的弧形连线的上1/4与下3/4的交点处。",
+            ["EX-HN14"] = "在项部，翳风后2寸。",
+            ["EX-HN1"] = "在头部，百会前、后、左、右各旁开2寸，共4穴。",
+            ["GV25"] = "在面部，上唇结节的中点。",
+            // The hand, the foot and the digits.
+            ["LI1"] = "在手指，食指末节尺侧，指甲根角侧上方0.1寸（指寸）。",
+            ["SP1"] = "在足趾，大趾末节外侧，趾甲根角侧后方0.1寸（指寸）。",
+            ["EX-UE4"] = "在手指，中指末端最高点。",
+            ["PC9"] = "在手指，中指背面，近侧指间关节的中点处。",
+            ["LI3"] = "在手背，第2掌指关节桡侧远端凹陷中。",
+            ["SI3"] = "在手内侧，第5掌指关节桡侧近端赤白肉际凹陷中。",
+            ["LI4"] = "在手背，第1掌骨桡侧的中点处。",
+            ["ST43"] = "在足背，第3、4跖骨间。",
+            ["TE2"] = "在手背，第2、3指间，指蹼缘上方赤白肉际凹陷中。",
+            ["EX-UE8"] = "在手背，第2、3掌骨间，掌指关节后1.5寸（指寸）凹陷中。",
+            // The ankle.
+            ["KI3"] = "在踝区，外踝尖与跟腱之间的凹陷中。",
+            ["BL60"] = "在踝区，外踝前下方。",
+            ["EX-LE8"] = "在踝区，外踝的最凸起处。",
+            ["BL62"] = "在跟区，昆仑直下。",
         };
         var off = Misplaced(texts.Keys, texts).ToList();
         foreach (var id in texts.Keys) Assert.Contains(off, o => o.StartsWith(id + ":", StringComparison.Ordinal));

@@ -248,14 +248,11 @@ public sealed class BodyFrames
     // ---- head, face, neck -----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Sagittal angle of a point the given cun behind the anterior hairline: 5 cun reach the vertex (GV20, on the
-    /// line joining the ear apices), the other 7 run down the back of the head to the posterior hairline.
+    /// Sagittal angle of a point the given cun behind the anterior hairline. The skin over the skull runs at an almost
+    /// constant distance from its centre, so equal angles give equal cun: 5 cun reach GV20 at the crown, 12 the
+    /// posterior hairline.
     /// </summary>
-    public static float ScalpAngle(float behindCun) => behindCun <= 5
-        ? AnteriorHairlineDeg + (VertexDeg - AnteriorHairlineDeg) * behindCun / 5f
-        : VertexDeg + (PosteriorHairlineDeg - VertexDeg) * (behindCun - 5) / 7f;
-
-    public const float VertexDeg = -5f;
+    public static float ScalpAngle(float behindCun) => AnteriorHairlineDeg + (PosteriorHairlineDeg - AnteriorHairlineDeg) * behindCun / 12f;
 
     public Vector3? ProjectScalp(float behindCun, float lateralCun)
     {
@@ -385,7 +382,7 @@ public sealed class BodyFrames
 
     /// <summary>
     /// A point on digit n: "tip", "nail_first" / "nail_fifth" (the nail corner on the side towards the first or
-    /// the fifth digit, 0.1 cun off the corner), "pad" (palmar/plantar side of the distal phalanx),
+    /// the fifth digit, 0.1 cun off the corner), "pad" (palmar/plantar side of the distal phalanx), "joint_pad" (palmar/plantar side of the joint before it),
     /// "crease" (palmar crease of the proximal interphalangeal joint).
     /// </summary>
     public Vector3? ProjectDigit(bool hand, int n, string where)
@@ -414,6 +411,8 @@ public sealed class BodyFrames
             }
             case "pad":
                 return Skin.Cross(nailBase, -dorsal, 0.05f);
+            case "joint_pad":
+                return Skin.Cross(joint, -dorsal, 0.05f);
             case "crease":
             {
                 if (!hand || n == 1) throw new ArgumentException("crease is given for fingers 2–5 only");

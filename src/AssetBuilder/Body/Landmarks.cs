@@ -42,6 +42,9 @@ public static class Landmarks
         Put("patella_base", f.ProjectLimb(false, BodyModel.PatellaBaseY, 0));
         Put("patella_base_medial", f.ProjectLimb(false, BodyModel.PatellaBaseY, 320));
         Put("anterior_axillary_fold", f.ProjectLimb(true, BodyModel.AxillaryFoldY, 0));
+        Put("posterior_axillary_fold", f.ProjectLimb(true, BodyModel.AxillaryFoldY, 180));
+        Put("medial_condyle", f.ProjectLimb(false, BodyModel.MedialCondyleY, 270));
+        Put("coccyx_tip", f.ProjectBack(0, BodyFrames.Level("coccyx")));
         Put("gluteal_fold", f.ProjectLimb(false, BodyModel.GlutealFoldY, 180));
         Put("popliteal_crease", f.ProjectLimb(false, BodyModel.PoplitealY, 180));
         Put("medial_malleolus", s.Project(new Vector3(0.052f, BodyModel.MedialMalleolusY, 0.022f), 8));

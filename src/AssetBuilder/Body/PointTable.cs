@@ -21,6 +21,8 @@ namespace AcuAtlas.AssetBuilder.Body;
 ///   "scalp": [cun behind the anterior hairline, lateral cun] "face": [landmark, lateral, up, forward cun]
 ///   "hand" / "foot": [u, v, face]   "digit": ["hand"|"foot", n, place]   "xyz": [x, y, z] (nearest skin)
 ///   "at": id of an earlier point (or a list of ids: their midpoint) whose coordinates are shifted by the offsets.
+///   "between": [id, id, t] the skin nearest the point a fraction t of the way from the first earlier point to the
+///   second (for points on a line between points of different systems); it counts as "xyz" for the offsets.
 /// </summary>
 public sealed class PointTable
 {
@@ -48,49 +50,97 @@ public sealed class PointTable
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var errors = new List<string>();
+        var recs = new List<(string Id, JsonObject Rec)>();
         foreach (var item in records)
         {
             var rec = item as JsonObject ?? throw new InvalidDataException("point record is not an object");
             string id = rec["id"]?.GetValue<string>() ?? throw new InvalidDataException("point record without id");
             if (!seen.Add(id)) throw new InvalidDataException($"point '{id}' appears twice in the locating table");
             Ids.Add(id);
-            bool mid = rec["mid"]?.GetValue<bool>() ?? (id.StartsWith("GV", StringComparison.Ordinal) || id.StartsWith("CV", StringComparison.Ordinal));
-            var sites = rec["sites"] is JsonArray arr ? arr.Select(s => s as JsonObject ?? throw new InvalidDataException($"{id}: site is not an object")).ToList() : new List<JsonObject> { rec };
-            for (int s = 0; s < sites.Count; s++)
+            recs.Add((id, rec));
+        }
+        // A point on the line between two points may name points further down the table: such records wait until
+        // both are placed. The placed points keep the table's order.
+        var placed = new List<LocatedPoint>?[recs.Count];
+        var waiting = Enumerable.Range(0, recs.Count).ToList();
+        while (waiting.Count > 0)
+        {
+            var ready = waiting.Where(i => Needs(recs[i].Rec).All(n => _leftPositions.ContainsKey(n) || !seen.Contains(n))).ToList();
+            // Records that wait on each other are evaluated anyway, so that they report what they miss.
+            if (ready.Count == 0) ready = waiting.ToList();
+            foreach (int i in ready)
             {
-                try
+                placed[i] = new List<LocatedPoint>();
+                EvaluateRecord(recs[i].Id, recs[i].Rec, snap, placed[i]!, errors);
+            }
+            waiting.RemoveAll(ready.Contains);
+        }
+        if (errors.Count > 0) throw new InvalidDataException(string.Join(Environment.NewLine, errors));
+        foreach (var list in placed) Points.AddRange(list!);
+    }
+
+    /// <summary>The points that a record's "between" sites start from.</summary>
+    private static IEnumerable<string> Needs(JsonObject rec)
+    {
+        var sites = rec["sites"] is JsonArray arr ? arr.OfType<JsonObject>() : new[] { rec };
+        foreach (var site in sites)
+        {
+            if (site["between"] is JsonArray bt && bt.Count >= 2)
+            {
+                foreach (var n in bt.Take(2))
                 {
-                    var loc = Locate(sites[s]);
-                    if (s == 0) _locations[id] = loc;
-                    bool siteMid = sites[s]["mid"]?.GetValue<bool>() ?? mid;
-                    string? only = sites[s]["side"]?.GetValue<string>() ?? rec["side"]?.GetValue<string>();
-                    var hit = Project(loc) ?? throw new InvalidDataException("the ray missed the skin");
-                    if (siteMid) hit.X = 0;
-                    var (p, n) = snap(hit, _f.Skin.Normal(hit));
-                    if (siteMid)
-                    {
-                        p.X = 0;
-                        n.X = 0;
-                        n = Vector3.Normalize(n);
-                    }
-                    if (s == 0) _leftPositions[id] = p;
-                    if (siteMid)
-                    {
-                        Points.Add(new LocatedPoint(id, "M", s, p, n));
-                    }
-                    else
-                    {
-                        if (only != "R") Points.Add(new LocatedPoint(id, "L", s, p, n));
-                        if (only != "L") Points.Add(new LocatedPoint(id, "R", s, new Vector3(-p.X, p.Y, p.Z), new Vector3(-n.X, n.Y, n.Z)));
-                    }
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
-                {
-                    errors.Add($"point '{id}'{(sites.Count > 1 ? $" site {s + 1}" : "")}: {e.Message}");
+                    if (n?.GetValueKind() == JsonValueKind.String) yield return n.GetValue<string>();
                 }
             }
         }
-        if (errors.Count > 0) throw new InvalidDataException(string.Join(Environment.NewLine, errors));
+    }
+
+    private void EvaluateRecord(string id, JsonObject rec, Func<Vector3, Vector3, (Vector3 P, Vector3 N)> snap, List<LocatedPoint> into, List<string> errors)
+    {
+        bool mid = rec["mid"]?.GetValue<bool>() ?? (id.StartsWith("GV", StringComparison.Ordinal) || id.StartsWith("CV", StringComparison.Ordinal));
+        List<JsonObject> sites;
+        try
+        {
+            sites = rec["sites"] is JsonArray arr ? arr.Select(s => s as JsonObject ?? throw new InvalidDataException($"{id}: site is not an object")).ToList() : new List<JsonObject> { rec };
+        }
+        catch (InvalidDataException e)
+        {
+            errors.Add($"point '{id}': {e.Message}");
+            return;
+        }
+        for (int s = 0; s < sites.Count; s++)
+        {
+            try
+            {
+                var loc = Locate(sites[s]);
+                if (s == 0) _locations[id] = loc;
+                bool siteMid = sites[s]["mid"]?.GetValue<bool>() ?? mid;
+                string? only = sites[s]["side"]?.GetValue<string>() ?? rec["side"]?.GetValue<string>();
+                var hit = Project(loc) ?? throw new InvalidDataException("the ray missed the skin");
+                if (siteMid) hit.X = 0;
+                var (p, n) = snap(hit, _f.Skin.Normal(hit));
+                if (siteMid)
+                {
+                    p.X = 0;
+                    n.X = 0;
+                    n = Vector3.Normalize(n);
+                }
+                if (s == 0) _leftPositions[id] = p;
+                if (siteMid)
+                {
+                    into.Add(new LocatedPoint(id, "M", s, p, n));
+                }
+                else
+                {
+                    if (only != "R") into.Add(new LocatedPoint(id, "L", s, p, n));
+                    if (only != "L") into.Add(new LocatedPoint(id, "R", s, new Vector3(-p.X, p.Y, p.Z), new Vector3(-n.X, n.Y, n.Z)));
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                errors.Add($"point '{id}'{(sites.Count > 1 ? $" site {s + 1}" : "")}: {e.Message}");
+            }
+        }
     }
 
     public Vector3 LeftPosition(string id) => _leftPositions.TryGetValue(id, out var p) ? p : throw new KeyNotFoundException($"no point '{id}'");
@@ -146,6 +196,13 @@ public sealed class PointTable
             {
                 loc = Location(at.GetValue<string>());
             }
+        }
+        else if (r["between"] is JsonArray bt)
+        {
+            var a = LeftPosition(bt[0]!.GetValue<string>());
+            var b = LeftPosition(bt[1]!.GetValue<string>());
+            var p = Vector3.Lerp(a, b, F(bt[2]));
+            loc = new PointLocation("xyz", new[] { p.X, p.Y, p.Z });
         }
         else if (r["front"] is JsonArray fr)
         {
