@@ -30,10 +30,10 @@ public sealed class HomeWindowTests
                 wait 0.5
                 press btn_jingluo_model
                 wait 3
-                locate GV19
+                locate GV20
                 expect-fov 1
                 expect-turn 180 1
-                expect-centre GV19 4
+                expect-centre GV20 4
                 locate BL23
                 expect-fov 2
                 expect-turn 175 1
