@@ -13,26 +13,29 @@ internal static class ContentCheck
 
     public static void Run(ContentReport report)
     {
-        var tableOf = Data.Tables.ToDictionary(t => t.Record, t => t.Table);
-        var keys = new Dictionary<(Type, string), HashSet<string>>();
+        // Plain loops and small classes rather than LINQ over tuples: this runs at every start, cold.
+        var tableOf = new Dictionary<Type, string>();
+        foreach (var (table, type) in Data.Tables) tableOf.TryAdd(type, table);
+        var keys = new Dictionary<KeyOf, HashSet<string>>();
         foreach (var (table, type) in Data.Tables)
         {
             if (!Data.DB_List.TryGetValue(type, out var list)) continue;
-            var refs = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .Select(f => (field: f, to: f.GetCustomAttribute<RefersToAttribute>()))
-                .Where(p => p.to != null)
-                .ToArray();
+            var refs = new List<RefField>();
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (f.GetCustomAttribute<RefersToAttribute>() is { } to) refs.Add(new RefField(f, to));
             int element = 0;
             foreach (DBBase rec in list)
             {
                 element++;
-                foreach (var (field, to) in refs)
+                foreach (var r in refs)
                 {
-                    var known = Keys(to!, keys);
+                    var known = Keys(r.To, keys);
                     if (known == null) continue;
-                    var missing = Named(field.GetValue(rec), to!.Separator).Where(id => !known.Contains(id)).ToList();
+                    var missing = new List<string>();
+                    foreach (var id in Named(r.Field.GetValue(rec), r.To.Separator))
+                        if (!known.Contains(id)) missing.Add(id);
                     if (missing.Count > 0)
-                        report.Add(table, element, rec.ID, field.Name, Missing(missing, tableOf.GetValueOrDefault(to.Record, to.Record.Name), to.Key));
+                        report.Add(table, element, rec.ID, r.Field.Name, Missing(missing, tableOf.GetValueOrDefault(r.To.Record, r.To.Record.Name), r.To.Key));
                 }
                 // A duplicate never ran its hook, so the rules on what the hook computes do not apply to it.
                 if (!Data.DB_Dic.TryGetValue(type, out var index) || !index.TryGetValue(rec.ID, out var kept) || !ReferenceEquals(kept, rec)) continue;
@@ -42,20 +45,39 @@ internal static class ContentCheck
         }
     }
 
+    /// <summary>A field of a record type that names records of another table.</summary>
+    private sealed record RefField(FieldInfo Field, RefersToAttribute To);
+
+    /// <summary>A key field of a record type, whose values references are checked against.</summary>
+    private sealed record KeyOf(Type Record, string Key);
+
     /// <summary>The ids a reference field names: nothing for an empty field, else every piece (an empty piece too).</summary>
-    private static IEnumerable<string> Named(object? value, char separator) => value switch
+    private static IEnumerable<string> Named(object? value, char separator)
     {
-        string s when s.Length == 0 => [],
-        string s => separator == '\0' ? [s] : s.Split(separator),
-        List<string> l => l,
-        List<int> l => l.Select(i => i.ToString(CultureInfo.InvariantCulture)),
-        _ => [],
-    };
+        switch (value)
+        {
+            case string s when s.Length == 0:
+                return [];
+            case string s:
+                return separator == '\0' ? [s] : s.Split(separator);
+            case List<string> l:
+                return l;
+            case List<int> l:
+            {
+                var ids = new string[l.Count];
+                for (int i = 0; i < ids.Length; i++) ids[i] = l[i].ToString(CultureInfo.InvariantCulture);
+                return ids;
+            }
+            default:
+                return [];
+        }
+    }
 
     /// <summary>The values of the named key over every record of the target table; null when it has no table.</summary>
-    private static HashSet<string>? Keys(RefersToAttribute to, Dictionary<(Type, string), HashSet<string>> cache)
+    private static HashSet<string>? Keys(RefersToAttribute to, Dictionary<KeyOf, HashSet<string>> cache)
     {
-        if (cache.TryGetValue((to.Record, to.Key), out var set)) return set;
+        var of = new KeyOf(to.Record, to.Key);
+        if (cache.TryGetValue(of, out var set)) return set;
         if (!Data.DB_List.TryGetValue(to.Record, out var list)) return null;
         var field = to.Record.GetField(to.Key, BindingFlags.Public | BindingFlags.Instance)
             ?? throw new InvalidOperationException($"{to.Record.Name} has no field {to.Key}");
@@ -65,7 +87,7 @@ internal static class ContentCheck
             var v = field.GetValue(rec);
             set.Add(v is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : v?.ToString() ?? "");
         }
-        cache[(to.Record, to.Key)] = set;
+        cache[of] = set;
         return set;
     }
 

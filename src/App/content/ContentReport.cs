@@ -27,29 +27,62 @@ public sealed class ContentReport
 
     /// <summary>Faulty records of a table (a record with several faults counts once).</summary>
     public int CountFor(string table)
-        => _warnings.Where(w => w.Table == table).Select(w => w.Element).Distinct().Count();
+    {
+        // Plain loops: this runs at every start, before anything has warmed up.
+        var elements = new List<int>();
+        foreach (var w in _warnings)
+            if (w.Table == table && !elements.Contains(w.Element)) elements.Add(w.Element);
+        return elements.Count;
+    }
 
     /// <summary>One line per faulty record, in table and record order, naming table, record and every faulty field.</summary>
     public IEnumerable<string> RecordLines()
     {
-        foreach (var g in _warnings.GroupBy(w => (w.Table, w.Element)))
+        // A record's faults are told together, at the place of its first one: the checks that run once every
+        // table is loaded add to records that the reading already reported.
+        var order = new List<RecordKey>();
+        var byRecord = new Dictionary<RecordKey, List<ContentWarning>>();
+        foreach (var w in _warnings)
         {
-            var first = g.First();
+            var key = new RecordKey(w.Table, w.Element);
+            if (!byRecord.TryGetValue(key, out var list))
+            {
+                byRecord[key] = list = new List<ContentWarning>();
+                order.Add(key);
+            }
+            list.Add(w);
+        }
+        foreach (var key in order)
+        {
+            var faults = byRecord[key];
+            var first = faults[0];
             var who = first.Id.Length > 0
                 ? $"record {Quote(first.Id)} (element {first.Element})"
                 : $"record at element {first.Element} (no id)";
-            yield return $"content table \"{first.Table}\", {who}: " + string.Join("; ", g.Select(w => w.ToString()));
+            var sb = new StringBuilder($"content table \"{first.Table}\", {who}: ");
+            for (int i = 0; i < faults.Count; i++)
+            {
+                if (i > 0) sb.Append("; ");
+                sb.Append(faults[i].ToString());
+            }
+            yield return sb.ToString();
         }
     }
+
+    private sealed record RecordKey(string Table, int Element);
 
     /// <summary>The summary line: records and faulty records per table.</summary>
     public string SummaryLine()
     {
         var sb = new StringBuilder("content tables loaded, warnings per table:");
+        int total = 0;
         foreach (var (t, n) in _tables)
-            sb.Append(CultureInfo.InvariantCulture, $" {t} {CountFor(t)} of {n},");
+        {
+            int faulty = CountFor(t);
+            total += faulty;
+            sb.Append(CultureInfo.InvariantCulture, $" {t} {faulty} of {n},");
+        }
         sb.Length--;
-        int total = _tables.Sum(t => CountFor(t.table));
         sb.Append(CultureInfo.InvariantCulture, $" ({total} {(total == 1 ? "warning" : "warnings")})");
         return sb.ToString();
     }

@@ -11,18 +11,41 @@ public static class Data
 {
     public const string DB_Path = "db/";
 
-    /// <summary>The loaded records; owned by <see cref="AppState"/> and reset with it.</summary>
-    internal sealed class State
+    /// <summary>The loaded records and the load that fills them; owned by <see cref="AppState"/> and reset with it.</summary>
+    internal sealed class State : IDisposable
     {
         public readonly Dictionary<Type, Dictionary<string, DBBase>> DB_Dic = new();
         public readonly Dictionary<Type, System.Collections.IList> DB_List = new();
         public ContentReport Report = new();
+
+        /// <summary>The load under way or done; null when none was started.</summary>
+        public Task? Loading;
+
+        /// <summary>The thread running the load: the record hooks and the checks read the tables as they fill.</summary>
+        public int LoaderThread;
+
+        // A reset waits for a load under way, so nothing is still writing into a dropped state.
+        public void Dispose() => WaitQuietly(Loading);
     }
 
-    public static Dictionary<Type, Dictionary<string, DBBase>> DB_Dic => AppState.Of<State>().DB_Dic;
-    public static Dictionary<Type, System.Collections.IList> DB_List => AppState.Of<State>().DB_List;
+    /// <summary>The tables, waiting for a load under way unless called from the load itself.</summary>
+    private static State Ready()
+    {
+        var s = AppState.Of<State>();
+        var load = Volatile.Read(ref s.Loading);
+        if (load is { IsCompleted: false } && Environment.CurrentManagedThreadId != Volatile.Read(ref s.LoaderThread)) WaitQuietly(load);
+        return s;
+    }
 
-    /// <summary>The tables in load order: the hooks of later tables look up nodes, so "db_node" comes second.</summary>
+    private static void WaitQuietly(Task? load)
+    {
+        // Its fault is reported through LoadError, not to whoever happens to wait.
+        if (load != null) ((IAsyncResult)load).AsyncWaitHandle.WaitOne();
+    }
+
+    public static Dictionary<Type, Dictionary<string, DBBase>> DB_Dic => Ready().DB_Dic;
+    public static Dictionary<Type, System.Collections.IList> DB_List => Ready().DB_List;
+
     public static readonly (string Table, Type Record)[] Tables =
     {
         ("db_text", typeof(DB_Text)),
@@ -41,12 +64,11 @@ public static class Data
         ("db_liaofa", typeof(DB_LiaoFa)),
     };
 
-    private static readonly MethodInfo s_loadTable = typeof(Data).GetMethod(nameof(LoadTable), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_parse = typeof(Data).GetMethod(nameof(ParseAs), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_register = typeof(Data).GetMethod(nameof(RegisterList), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>What the last <see cref="InitData"/> found wrong in the records (tests and the summary line read it).</summary>
-    public static ContentReport Report => AppState.Of<State>().Report;
+    public static ContentReport Report => Ready().Report;
 
     /// <summary>
     /// Loads every table in order, then checks the references between them. Each faulty record is logged
@@ -55,42 +77,77 @@ public static class Data
     /// </summary>
     public static void InitData()
     {
-        Clear();
+        BeginLoad();
+        if (LoadError is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+    }
+
+    /// <summary>
+    /// Starts loading every table off the calling thread, as <see cref="InitData"/> does, and returns at once.
+    /// Every reader of the tables (<see cref="GetData{T}"/>, <see cref="FindData{T}"/>, <see cref="Report"/>…)
+    /// waits until the load has finished, so none sees a table half filled. When the load stops at a table
+    /// that cannot be read, <paramref name="failed"/> is told (on the loading thread, after the record
+    /// warnings are logged) and <see cref="LoadError"/> holds the reason.
+    /// </summary>
+    public static void BeginLoad(Action<Exception>? failed = null)
+    {
+        var s = AppState.Of<State>();
+        // A load still under way finishes before the tables are cleared for the next.
+        WaitQuietly(s.Loading);
+        s.DB_Dic.Clear();
+        s.DB_List.Clear();
         var report = new ContentReport();
-        AppState.Of<State>().Report = report;
+        s.Report = report;
+        Volatile.Write(ref s.Loading, Task.Run(() => Load(s, report, failed)));
+    }
+
+    /// <summary>Why the last load stopped (the first table in order that could not be read), or null; waits for a load under way.</summary>
+    public static Exception? LoadError
+    {
+        get
+        {
+            var load = Ready().Loading;
+            return load is { IsFaulted: true } ? load.Exception!.InnerException : null;
+        }
+    }
+
+    /// <summary>True once the last load has stopped at a table that could not be read (does not wait).</summary>
+    public static bool LoadFailed => AppState.Of<State>().Loading is { IsFaulted: true };
+
+    private static void Load(State s, ContentReport report, Action<Exception>? failed)
+    {
+        Volatile.Write(ref s.LoaderThread, Environment.CurrentManagedThreadId);
         try
         {
-            // The files are read here, then parsed side by side off this thread, each into its own report;
-            // the records are then taken in table order, as the hooks of later tables look up earlier ones.
-            var parsing = new List<Task<(System.Collections.IList records, ContentReport found)>>();
-            foreach (var (table, type) in Tables)
+            try
             {
-                byte[] bytes;
-                try
+                // Each table is read and parsed on its own, into its own report; the records are then taken in
+                // table order, as the hooks of later tables look up earlier ones, and a fault is said in that order.
+                var parsing = new Task<(System.Collections.IList records, ContentReport found)>[Tables.Length];
+                for (int i = 0; i < Tables.Length; i++)
                 {
-                    bytes = ReadTable(table);
+                    var (table, type) = Tables[i];
+                    parsing[i] = Task.Run(() => Parse(type, table, ReadTable(table)));
                 }
-                catch (ContentTableException e)
+                for (int i = 0; i < Tables.Length; i++)
                 {
-                    // Said in table order, after any fault of an earlier table.
-                    parsing.Add(Task.FromException<(System.Collections.IList, ContentReport)>(e));
-                    continue;
+                    var (table, type) = Tables[i];
+                    var (records, found) = parsing[i].GetAwaiter().GetResult();
+                    report.AddFrom(found);
+                    report.TableLoaded(table, records.Count);
+                    s_register.MakeGenericMethod(type).Invoke(null, new object[] { s, table, records, report });
                 }
-                parsing.Add(Task.Run(() => Parse(type, table, bytes)));
+                ContentCheck.Run(report);
             }
-            for (int i = 0; i < Tables.Length; i++)
+            finally
             {
-                var (table, type) = Tables[i];
-                var (records, found) = parsing[i].GetAwaiter().GetResult();
-                report.AddFrom(found);
-                report.TableLoaded(table, records.Count);
-                s_register.MakeGenericMethod(type).Invoke(null, new object[] { table, records, report });
+                foreach (var line in report.RecordLines()) LogMgr.LogWarning(line);
             }
-            ContentCheck.Run(report);
         }
-        finally
+        catch (Exception e)
         {
-            foreach (var line in report.RecordLines()) LogMgr.LogWarning(line);
+            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            failed?.Invoke(e);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         }
         var summary = report.SummaryLine();
         if (report.Warnings.Count > 0) LogMgr.LogWarning(summary);
@@ -124,20 +181,19 @@ public static class Data
     internal static string Shown(string? id)
         => id == null || id.Length <= ContentReport.QuoteLimit * 2 ? id ?? "" : id[..ContentReport.QuoteLimit] + $"… ({id.Length} characters)";
 
-    /// <summary>Reads one table from the asset store into its record type.</summary>
-    internal static void LoadTable<T>(string table, ContentReport report) where T : DBBase, new()
-    {
-        var parsed = TableReader.Read<T>(table, ReadTable(table), report);
-        report.TableLoaded(table, parsed.Count);
-        Register(table, parsed, report);
-    }
-
-    /// <summary>The bytes of a table's file (on the main thread: the asset store is not shared between threads).</summary>
+    /// <summary>The bytes of a table's file, found as the asset store finds a text asset (installed updates first).</summary>
     private static byte[] ReadTable(string table)
     {
-        var asset = Assets.Load<TextAsset>(DB_Path + table)
-            ?? throw new ContentTableException(table, $"the file {DB_Path}{table}.json is missing from the asset store");
-        return asset.bytes;
+        var file = Assets.Resolve(DB_Path + table, TextAsset.Extensions, out var refusal)
+            ?? throw new ContentTableException(table, $"the file {DB_Path}{table}.json is missing from the asset store" + (refusal == null ? "" : $" ({refusal})"));
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentTableException(table, $"the file {DB_Path}{Path.GetFileName(file)} could not be read: {e.Message}", e);
+        }
     }
 
     private static (System.Collections.IList, ContentReport) Parse(Type type, string table, byte[] bytes)
@@ -157,20 +213,20 @@ public static class Data
     private static List<T> ParseAs<T>(string table, byte[] bytes, ContentReport found) where T : DBBase, new()
         => TableReader.Read<T>(table, bytes, found);
 
-    private static void RegisterList<T>(string table, System.Collections.IList records, ContentReport report) where T : DBBase
-        => Register(table, (List<T>)records, report);
+    private static void RegisterList<T>(State s, string table, System.Collections.IList records, ContentReport report) where T : DBBase
+        => Register(s, table, (List<T>)records, report);
 
-    private static void Register<T>(string table, List<T> parsed, ContentReport report) where T : DBBase
+    private static void Register<T>(State s, string table, List<T> parsed, ContentReport report) where T : DBBase
     {
-        if (!DB_Dic.TryGetValue(typeof(T), out var index))
+        if (!s.DB_Dic.TryGetValue(typeof(T), out var index))
         {
             index = new Dictionary<string, DBBase>(StringComparer.Ordinal);
-            DB_Dic[typeof(T)] = index;
-            DB_List[typeof(T)] = parsed;
+            s.DB_Dic[typeof(T)] = index;
+            s.DB_List[typeof(T)] = parsed;
         }
         else
         {
-            ((List<T>)DB_List[typeof(T)]).AddRange(parsed);
+            ((List<T>)s.DB_List[typeof(T)]).AddRange(parsed);
         }
         var firstAt = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < parsed.Count; i++)

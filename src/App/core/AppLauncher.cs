@@ -128,19 +128,16 @@ public static partial class AppLauncher
         {
             AppState.ResetAll();
             AppScene.Build();
-            if (Main.StartupError is { } err)
-            {
-                Console.Error.WriteLine("acuatlas: start-up failed: " + err.Message);
-                LogMgr.Shutdown();
-                return 1;
-            }
             int code = 0;
             bool ran = false;
             RunMode(host, o, ref code, ref ran);
             if (!ran)
             {
                 var watch = System.Diagnostics.Stopwatch.StartNew();
-                int frames = host.Run(o.Frames);
+                // The first frame is made while the content tables load; the frames after it wait for them.
+                int frames = o.Frames == 0 ? 0 : host.Run(1);
+                if (StartFailed()) return 1;
+                frames += host.Run(o.Frames < 0 ? -1 : o.Frames - frames);
                 double wall = watch.Elapsed.TotalSeconds;
                 if (o.Headless)
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -151,11 +148,25 @@ public static partial class AppLauncher
                         "acuatlas: ran {0} frames in a window in {1:0.00} s ({2:0.0} frames per second)",
                         frames, wall, wall > 0 ? frames / wall : 0));
             }
+            else if (StartFailed()) return 1;
             // The app's own account server (if it ran) stops with the app.
             EmbeddedServer.Stop();
             LogMgr.Shutdown();
             return code;
         }
+    }
+
+    /// <summary>
+    /// True (said on standard error, the app's parts stopped) when the start failed: a content table could
+    /// not be loaded. Waits for the tables.
+    /// </summary>
+    private static bool StartFailed()
+    {
+        if (Main.StartupError is not { } err) return false;
+        Console.Error.WriteLine("acuatlas: start-up failed: " + err.Message);
+        EmbeddedServer.Stop();
+        LogMgr.Shutdown();
+        return true;
     }
 
     /// <summary>Another way to drive the frames (the scripted runner); leaves <paramref name="ran"/> false when not used.</summary>

@@ -14,7 +14,6 @@ public sealed partial class Main : MonoBehaviour
     {
         public Main? main;
         public int newStatusBarValue;
-        public Exception? StartupError;
         public bool IsStarted;
     }
 
@@ -27,15 +26,17 @@ public sealed partial class Main : MonoBehaviour
     /// <summary>Set in the scene: the template of the floating name label of model parts.</summary>
     public GameObject? mItemNameInfo;
 
-    /// <summary>Why creation stopped (a content table that could not be loaded), or null.</summary>
-    public static Exception? StartupError { get => S.StartupError; private set => S.StartupError = value; }
+    /// <summary>
+    /// Why the start failed (a content table that could not be loaded), or null. The tables load while the
+    /// first frame is made, so this waits for them.
+    /// </summary>
+    public static Exception? StartupError => Data.LoadError;
 
     /// <summary>True once the first frame's steps have run.</summary>
     public static bool IsStarted { get => S.IsStarted; private set => S.IsStarted = value; }
 
     protected override void Awake()
     {
-        StartupError = null;
         IsStarted = false;
         // 1. 30 frames per second, no vertical sync.
         Application.targetFrameRate = 30;
@@ -54,19 +55,9 @@ public sealed partial class Main : MonoBehaviour
         // Downloaded content: a finished update is installed now, and its folder is read before the packaged files.
         VersionManager.ApplyStaged();
         Assets.OverlayRoot = VersionManager.ContentDir;
-        // 4. Content tables; a table that cannot be loaded stops creation here.
-        try
-        {
-            Data.InitData();
-        }
-        catch (ContentTableException e)
-        {
-            StartupError = e;
-            LogMgr.LogError(e.Message);
-            Debug.LogException(e);
-            enabled = false;
-            return;
-        }
+        // 4. Content tables, loaded off the main thread while the first frame is made (their readers wait for
+        //    them); a table that cannot be loaded stops the start, see StartupError.
+        Data.BeginLoad(OnContentFailed);
         // 5. The instance, and the label template for the model controller.
         main = this;
         MainManager.mItemNameInfo = mItemNameInfo;
@@ -76,14 +67,32 @@ public sealed partial class Main : MonoBehaviour
         Show();
     }
 
+    /// <summary>Said in the logs, from the loading thread, when a content table could not be loaded.</summary>
+    private static void OnContentFailed(Exception e)
+    {
+        LogMgr.LogError(e.Message);
+        Debug.LogException(e);
+    }
+
     protected override void Start()
     {
+        // Content that is known to be broken opens no screens: the start stops at the end of this frame.
+        if (Data.LoadFailed)
+        {
+            enabled = false;
+            return;
+        }
         FirstFrameSteps().Run(RequiredSteps);
         IsStarted = true;
     }
 
     protected override void Update()
     {
+        if (Data.LoadFailed)
+        {
+            enabled = false;
+            return;
+        }
         GameAction.ActionUpdate();
         if (Tools.FontTextureChangeWait > 0)
         {

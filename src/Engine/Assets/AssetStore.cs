@@ -41,7 +41,7 @@ public static class Assets
 
     private static void RegisterBuiltIns()
     {
-        RegisterLoader(new[] { ".json", ".txt", ".bytes", ".csv", ".xml" }, src => new TextAsset(src.Path, src.Bytes));
+        RegisterLoader([.. TextAsset.Extensions], src => new TextAsset(src.Path, src.Bytes));
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg" }, Texture2D.Decode);
         RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
         RegisterLoader(new[] { ".mp4" }, VideoClip.Load);
@@ -77,7 +77,8 @@ public static class Assets
     /// </summary>
     public static string? Resolve(string path, IEnumerable<string> extensions) => Resolve(path, extensions, out _);
 
-    private static string? Resolve(string path, IEnumerable<string> extensions, out string? refusal)
+    /// <summary>As <see cref="Resolve(string, IEnumerable{string})"/>, with the reason a refused path was refused. Safe on any thread.</summary>
+    public static string? Resolve(string path, IEnumerable<string> extensions, out string? refusal)
     {
         var exts = extensions as IReadOnlyList<string> ?? extensions.ToList();
         if (OverlayRoot is { } overlay && Directory.Exists(overlay))

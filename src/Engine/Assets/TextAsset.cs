@@ -5,6 +5,9 @@ namespace AcuAtlas.Engine;
 /// <summary>A text or binary file of the asset store.</summary>
 public sealed class TextAsset(string path, byte[] data)
 {
+    /// <summary>The file endings a text asset is looked for with, in this order.</summary>
+    public static readonly IReadOnlyList<string> Extensions = [".json", ".txt", ".bytes", ".csv", ".xml"];
+
     private string? _text;
 
     public string name => System.IO.Path.GetFileName(path);

@@ -100,6 +100,50 @@ public sealed class DataTests
     }
 
     [Fact]
+    public async Task Readers_wait_for_a_load_under_way_and_never_see_a_table_half_filled()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var h = new AppTestHost();
+        h.WriteTables(("db_node", """[ { "ID": "LU1", "Name": "中府" }, { "ID": "LU2", "Name": "云门" } ]"""));
+        // The last table is a pipe: its read, and so the load, cannot finish before the test writes it.
+        var pipe = Path.Combine(h.AssetsDir, "db", "db_liaofa.json");
+        File.Delete(pipe);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [pipe])) mk.WaitForExit();
+        Data.BeginLoad();
+        var writer = Task.Run(() =>
+        {
+            // Late on purpose: a reader that did not wait would have returned long before.
+            Thread.Sleep(200);
+            File.WriteAllText(pipe, """[ { "ID": "1001", "Type": 1, "Name": "针刺", "Image": "a", "Video": "b" } ]""");
+        });
+        var other = Task.Run(() => Data.FindData<DB_Node>("LU2", false)?.Name);
+
+        Assert.Equal("针刺", Data.FindData<DB_LiaoFa>("1001", false)?.Name);
+        Assert.Equal(2, Data.GetData<DB_Node>().Count);
+        Assert.Equal("云门", await other);
+        Assert.Contains(h.Lines, l => l.Contains("content tables loaded") && l.Contains("db_liaofa 0 of 1"));
+        await writer;
+    }
+
+    [Fact]
+    public void A_load_that_stops_at_a_table_tells_its_reason_once_it_is_done()
+    {
+        using var h = new AppTestHost();
+        h.WriteTables(("db_buwei", "{ }"));
+        Exception? told = null;
+        Data.BeginLoad(e => told = e);
+        var error = Assert.IsType<ContentTableException>(Data.LoadError);
+        Assert.Equal("db_buwei", error.Table);
+        Assert.Same(error, told);
+        Assert.True(Data.LoadFailed);
+        // A new load starts clean.
+        h.WriteTables();
+        Data.InitData();
+        Assert.Null(Data.LoadError);
+        Assert.False(Data.LoadFailed);
+    }
+
+    [Fact]
     public void Records_read_numbers_from_text_and_absent_fields_stay_empty()
     {
         using var h = new AppTestHost();
