@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Metadata;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -232,38 +233,64 @@ public static class UiTemplateLoader
     /// <summary>
     /// A component class by its simple name, from every loaded assembly that can hold one: the engine
     /// and the assemblies built on it. The others (the runtime's own, libraries) hold thousands of
-    /// types that cannot be components, and loading them all made the first template slow.
+    /// types that cannot be components. The names are read from the assemblies' metadata, so only the
+    /// classes a template names are loaded, not every type of the app.
     /// </summary>
     private static Type? FindType(string name) => s_types.GetOrAdd(name, static n =>
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic) continue;
-            if (ComponentsOf(asm).TryGetValue(n, out var t)) return t;
+            if (asm.IsDynamic || !ComponentNames(asm).TryGetValue(n, out var fullNames)) continue;
+            // The first class of the name that is a component wins, in the assembly's own order.
+            foreach (var fullName in fullNames)
+            {
+                Type? t;
+                try
+                {
+                    t = asm.GetType(fullName, throwOnError: false);
+                }
+                catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    continue; // a class that cannot be loaded is no component a template can use
+                }
+                if (t != null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) return t;
+            }
         }
         return null;
     });
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.Assembly, Dictionary<string, Type>> s_componentsByAssembly = new();
+    private static readonly ConcurrentDictionary<Assembly, Dictionary<string, List<string>>> s_namesByAssembly = new();
 
-    /// <summary>The concrete component classes of an assembly by simple name (the first of a name wins); none outside the engine's reach.</summary>
-    private static Dictionary<string, Type> ComponentsOf(System.Reflection.Assembly asm) => s_componentsByAssembly.GetOrAdd(asm, static a =>
+    /// <summary>The full names of the classes of an assembly by simple name; none outside the engine's reach.</summary>
+    private static Dictionary<string, List<string>> ComponentNames(Assembly asm) => s_namesByAssembly.GetOrAdd(asm, static a =>
     {
-        var found = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var found = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var engine = typeof(Component).Assembly;
         // A component derives from the engine's Component, so its assembly is the engine or refers to it.
         if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) return found;
-        Type[] types;
-        try
+        unsafe
         {
-            types = a.GetTypes();
+            if (!a.TryGetRawMetadata(out byte* blob, out int length)) return found;
+            var reader = new MetadataReader(blob, length);
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                var def = reader.GetTypeDefinition(handle);
+                if ((def.Attributes & TypeAttributes.ClassSemanticsMask) != TypeAttributes.Class) continue;
+                var simple = reader.GetString(def.Name);
+                if (!found.TryGetValue(simple, out var list)) found[simple] = list = new List<string>(1);
+                list.Add(FullName(reader, def));
+            }
         }
-        catch (System.Reflection.ReflectionTypeLoadException e)
-        {
-            types = e.Types.Where(t => t != null).ToArray()!;
-        }
-        foreach (var t in types)
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) found.TryAdd(t.Name, t);
         return found;
     });
+
+    /// <summary>The name <see cref="Assembly.GetType(string)"/> takes: namespace and name, nested classes after a '+'.</summary>
+    private static string FullName(MetadataReader reader, TypeDefinition def)
+    {
+        var name = reader.GetString(def.Name);
+        var outer = def.GetDeclaringType();
+        if (!outer.IsNil) return FullName(reader, reader.GetTypeDefinition(outer)) + "+" + name;
+        var ns = reader.GetString(def.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
 }
