@@ -24,7 +24,13 @@ public static class EmbeddedServer
         {
             var t = starting;
             starting = null;
-            if (t == null) return;
+            // Only a run that started the server loads it: the usual exit does not load the server's code.
+            if (t != null) StopStarted(t);
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void StopStarted(Task<RunningAccountServer> t)
+        {
             try
             {
                 // Wait for a start in progress, then stop; the server finishes its requests first.

@@ -143,7 +143,7 @@ public sealed class Host : IDisposable
 
     public void Dispose()
     {
-        Settings.Save();
+        Settings.SaveIfChanged();
         Backend.Dispose();
         Application.isPlaying = false;
         if (Current == this) Current = null;

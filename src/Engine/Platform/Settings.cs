@@ -18,6 +18,9 @@ public static class Settings
     private static readonly List<string> s_notices = new();
     private static bool s_saveFailureSaid;
 
+    // True while the file holds exactly the values in memory (read whole, or written since the last change).
+    private static bool s_inFile;
+
     public static string? FilePath => s_path;
 
     /// <summary>Where an unreadable settings file was moved at the last <see cref="Open"/>, or null.</summary>
@@ -51,6 +54,7 @@ public static class Settings
             s_values.Clear();
             s_notices.Clear();
             s_saveFailureSaid = false;
+            s_inFile = false;
             KeptAsidePath = null;
             StartedFromDefaults = false;
             s_path = Path.Combine(dataFolder, FileName);
@@ -66,11 +70,14 @@ public static class Settings
                 {
                     var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject
                         ?? throw new JsonException("the file does not hold a JSON object");
+                    bool whole = true;
                     foreach (var (k, v) in root)
                     {
                         if (v is JsonValue jv && (jv.TryGetValue<long>(out _) || jv.TryGetValue<string>(out _)))
                             s_values[k] = v.DeepClone();
+                        else whole = false;
                     }
+                    s_inFile = whole;
                 }
                 catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
                 {
@@ -141,6 +148,7 @@ public static class Settings
         {
             s_values.Clear();
             s_path = null;
+            s_inFile = false;
         }
     }
 
@@ -189,6 +197,15 @@ public static class Settings
         lock (s_lock) SaveLocked();
     }
 
+    /// <summary>Saves unless the file already holds every value (at exit: nothing to write after a run that changed nothing).</summary>
+    public static void SaveIfChanged()
+    {
+        lock (s_lock)
+        {
+            if (!s_inFile) SaveLocked();
+        }
+    }
+
     private static void Set(string key, JsonNode value)
     {
         lock (s_lock)
@@ -200,6 +217,7 @@ public static class Settings
 
     private static void SaveLocked()
     {
+        s_inFile = false;
         if (s_path == null) return;
         var obj = new JsonObject();
         foreach (var (k, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
@@ -226,6 +244,7 @@ public static class Settings
             return;
         }
         s_saveFailureSaid = false;
+        s_inFile = true;
     }
 
     private static string? MoveAside(string path)

@@ -28,6 +28,41 @@ public sealed class StoreTests
         }
     }
 
+    [Fact]
+    public void The_exit_save_writes_only_what_the_file_does_not_hold_yet()
+    {
+        using var h = new TestHost();
+        var data = Path.Combine(h.Root, "data");
+        var file = Path.Combine(data, Settings.FileName);
+        // A store without a file writes one.
+        Settings.Open(data);
+        Settings.SaveIfChanged();
+        Assert.Equal("{}", File.ReadAllText(file));
+
+        // A file read whole is left as it is, byte for byte, when nothing changed.
+        const string mine = "{ \"user_id\": 7,   \"name\": \"张三\" }";
+        File.WriteAllText(file, mine);
+        Settings.Open(data);
+        Settings.SaveIfChanged();
+        Assert.Equal(mine, File.ReadAllText(file));
+
+        // Entries the store does not keep (a list) are dropped from the file, as a full save does.
+        File.WriteAllText(file, "{ \"user_id\": 7, \"odd\": [1] }");
+        Settings.Open(data);
+        Settings.SaveIfChanged();
+        Assert.DoesNotContain("odd", File.ReadAllText(file));
+
+        // A change that could not be saved is tried again at exit.
+        Settings.Open(data);
+        File.Delete(file);
+        Directory.CreateDirectory(file + ".tmp");
+        Settings.SetInt("user_id", 8);
+        Directory.Delete(file + ".tmp");
+        Settings.SaveIfChanged();
+        Settings.Open(data);
+        Assert.Equal(8, Settings.GetInt("user_id"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
