@@ -17,7 +17,11 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _gameObject != null;
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        if (this is Rigidbody body) body.CountAttached();
+    }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

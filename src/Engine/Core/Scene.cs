@@ -109,7 +109,25 @@ public sealed class Scene
             _destroyQueue.Clear();
             foreach (var obj in batch) DestroyNow(obj);
         }
-        _behaviours.RemoveAll(b => b.IsDestroyed);
+        // The behaviour list is swept only after something was destroyed (anywhere) since the last sweep.
+        int destroyed = Volatile.Read(ref s_destroyedComponents);
+        if (destroyed != _sweptAt)
+        {
+            _sweptAt = destroyed;
+            _behaviours.RemoveAll(b => b.IsDestroyed);
+        }
+    }
+
+    /// <summary>Counts components destroyed in any scene.</summary>
+    private static int s_destroyedComponents;
+
+    /// <summary>The count of destroyed components when this scene's behaviour list was last swept.</summary>
+    private int _sweptAt = -1;
+
+    private static void MarkDestroyed(Component c)
+    {
+        c.IsDestroyed = true;
+        Interlocked.Increment(ref s_destroyedComponents);
     }
 
     internal static void DestroyNow(EngineObject obj)
@@ -127,7 +145,7 @@ public sealed class Scene
             case Transform:
                 throw new InvalidOperationException("a transform is destroyed only with its object");
             case Component c:
-                c.IsDestroyed = true;
+                MarkDestroyed(c);
                 c.Teardown();
                 if (c.IsAttached) c.gameObject.RemoveComponent(c);
                 break;
@@ -140,7 +158,7 @@ public sealed class Scene
         foreach (var c in go.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            c.IsDestroyed = true;
+            MarkDestroyed(c);
             c.Teardown();
         }
         go.IsDestroyed = true;

@@ -23,6 +23,8 @@ public sealed class PhysicsSystem : IEngineSystem
     public static void Step(Scene scene)
     {
         var world = PhysicsWorld.Of(scene);
+        // Every pair needs a moving body: with none anywhere and no contact to end, there is nothing to do.
+        if (Rigidbody.AttachedCount == 0 && world.Contacts.Count == 0) return;
         var cols = world.Colliders.ToArray();
         var now = new Dictionary<(Collider, Collider), ContactState>();
         var pts = new List<ContactPoint>();

@@ -9,4 +9,25 @@ public sealed class Rigidbody : Component
     public bool isKinematic { get; set; } = true;
 
     public bool useGravity { get; set; }
+
+    /// <summary>Bodies attached to an object and not destroyed, in any scene (templates count too).</summary>
+    internal static int AttachedCount => Volatile.Read(ref s_attached);
+
+    private static int s_attached;
+    private bool _counted;
+
+    /// <summary>Called whenever the body is attached to an object, a clone included (a clone copies the flag, so it is set here, not tested).</summary>
+    internal void CountAttached()
+    {
+        _counted = true;
+        Interlocked.Increment(ref s_attached);
+    }
+
+    internal override void Teardown()
+    {
+        base.Teardown();
+        if (!_counted) return;
+        _counted = false;
+        Interlocked.Decrement(ref s_attached);
+    }
 }

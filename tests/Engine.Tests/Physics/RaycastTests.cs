@@ -155,4 +155,34 @@ public sealed class RaycastTests
         Assert.NotEqual("CE body 0", probe.Calls[0]);
         Assert.Equal("CX body", probe.Calls[1]);
     }
+
+    [Fact]
+    public void A_cloned_body_makes_contacts_and_losing_the_last_body_ends_them()
+    {
+        using var h = new TestHost();
+        h.Host.AddSystem(new PhysicsSystem());
+        var body = TestMeshes.Collidable("body", TestMeshes.Sphere(0.5f), new Vector3(0, 0, 0));
+        var bodyProbe = body.AddComponent<Probe>();
+        var template = new GameObject("template");
+        template.AddComponent<Rigidbody>();
+        var cap = template.AddComponent<CapsuleCollider>();
+        cap.radius = 0.02f;
+        cap.height = 0.3f;
+        cap.direction = 2;
+        cap.isTrigger = true;
+        template.transform.position = new Vector3(0, 0, -5);
+        var needle = EngineObject.Instantiate(template);
+        needle.name = "needle";
+        EngineObject.Destroy(template);
+        h.Step();
+
+        needle.transform.position = new Vector3(0, 0, -0.5f);
+        h.Step();
+        Assert.Equal(new[] { "TE needle" }, bodyProbe.Calls);
+        // Destroyed at the end of the frame: one more touch, then the contact ends.
+        EngineObject.Destroy(needle.GetComponent<Rigidbody>()!);
+        h.Step();
+        h.Step();
+        Assert.Equal(new[] { "TE needle", "TS needle", "TX needle" }, bodyProbe.Calls);
+    }
 }
