@@ -9,8 +9,17 @@ namespace AcuAtlas.App;
 public static partial class MainManager
 {
     /// <summary>Buffers of the visibility pass and the label pass, kept from frame to frame; owned by <see cref="AppState"/>.</summary>
-    internal sealed class VisibilityState
+    internal sealed class VisibilityState : IDisposable
     {
+        /// <summary>Helpers of the pass, started with the first pass that can use them.</summary>
+        public HelperThreads? helpers;
+
+        public void Dispose()
+        {
+            helpers?.Dispose();
+            helpers = null;
+        }
+
         /// <summary>The parts of the current pass, in the order they were shown.</summary>
         public NodeInfo[] nodes = [];
         public bool[] seen = [];
@@ -28,7 +37,7 @@ public static partial class MainManager
         /// <summary>The first check no worker has taken yet.</summary>
         public int next;
 
-        /// <summary>One two-slot occluder buffer per worker.</summary>
+        /// <summary>One two-slot occluder buffer per worker (the calling thread is worker 0).</summary>
         public Collider[][] occluders = [];
 
         /// <summary>A visibility pass is running (one started from inside it checks part by part).</summary>
@@ -167,16 +176,17 @@ public static partial class MainManager
         v.mainOnly = new bool[n];
     }
 
-    /// <summary>The occlusion queries of a pass: on this thread for a few, split in contiguous runs over workers for many.</summary>
+    /// <summary>The occlusion queries of a pass: on this thread for a few, shared with helper threads for many.</summary>
     private static void RunCasts(VisibilityState v, int casts, float skin, float muscle)
     {
-        int workers = Math.Min(casts / ChecksPerWorker, Environment.ProcessorCount);
+        int workers = Math.Min(casts / ChecksPerWorker, MaxHelpers + 1);
         if (v.maxWorkers > 0) workers = Math.Min(workers, v.maxWorkers);
         workers = Math.Max(1, workers);
-        if (v.occluders.Length < workers)
+        // Any helper may join a pass (one woken for an earlier pass too): each has its buffer.
+        if (v.occluders.Length < MaxHelpers + 1)
         {
-            var more = new Collider[workers][];
-            for (int w = 0; w < workers; w++) more[w] = w < v.occluders.Length ? v.occluders[w] : new Collider[2];
+            var more = new Collider[MaxHelpers + 1][];
+            for (int w = 0; w < more.Length; w++) more[w] = w < v.occluders.Length ? v.occluders[w] : new Collider[2];
             v.occluders = more;
         }
         if (workers == 1)
@@ -184,23 +194,62 @@ public static partial class MainManager
             CastRun(v, 0, casts, skin, muscle, v.occluders[0]);
             return;
         }
-        v.next = 0;
-        try
+        var pass = new CastPass(v, casts, skin, muscle);
+        v.helpers ??= new HelperThreads(MaxHelpers, "visibility");
+        v.helpers.Offer(pass, workers - 1);
+        pass.Work(0);
+        pass.Close();
+    }
+
+    /// <summary>Beyond this many helpers a pass of the whole body gains nothing more.</summary>
+    private static int MaxHelpers => Math.Clamp(Environment.ProcessorCount - 1, 1, 7);
+
+    /// <summary>
+    /// One visibility pass shared by the main thread and its helpers: runs of checks are handed out
+    /// as workers come free (visible points cost more than hidden ones and bunch up in the list, so
+    /// fixed shares would leave workers waiting on each other).
+    /// </summary>
+    private sealed class CastPass(VisibilityState v, int casts, float skin, float muscle) : IHelpedJob
+    {
+        private const int Closed = 1 << 24;
+        private int _next;
+        private int _joined;
+        private int _finished;
+        private Exception? _fault;
+
+        /// <summary>A helper's part: nothing once the pass is closed.</summary>
+        public void Help(int worker)
         {
-            // Runs are handed out as workers come free: visible points cost more than hidden ones and
-            // they bunch up in the list, so fixed shares would leave some workers waiting on others.
-            Parallel.For(0, workers, w =>
+            if (Interlocked.Increment(ref _joined) >= Closed) return;
+            try
             {
-                var buffer = v.occluders[w];
-                int from;
-                while ((from = Interlocked.Add(ref v.next, CastRunLength) - CastRunLength) < casts)
-                    CastRun(v, from, Math.Min(casts, from + CastRunLength), skin, muscle, buffer);
-            });
+                Work(worker);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _fault, e, null);
+            }
+            finally
+            {
+                Interlocked.Increment(ref _finished);
+            }
         }
-        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+
+        public void Work(int worker)
         {
-            // The same fault as the serial pass would give.
-            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            var buffer = v.occluders[worker];
+            int from;
+            while (Volatile.Read(ref _fault) == null && (from = Interlocked.Add(ref _next, CastRunLength) - CastRunLength) < casts)
+                CastRun(v, from, Math.Min(casts, from + CastRunLength), skin, muscle, buffer);
+        }
+
+        /// <summary>Shuts out helpers yet to start, waits for those that joined, and passes on the first fault.</summary>
+        public void Close()
+        {
+            int joined = Interlocked.Add(ref _joined, Closed) - Closed;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _finished) < joined) spin.SpinOnce(sleep1Threshold: -1);
+            if (_fault != null) ExceptionDispatchInfo.Capture(_fault).Throw();
         }
     }
 
