@@ -82,25 +82,47 @@ public class Item_ModelInfo_SelectFunc : UIItem
         SetTextState(mTextQiGuan, mIsShowQiGuan);
         SetTextState(mTextGuGe, mIsShowGuGe);
         SetTextState(mTextJiRou, mIsShowJiRou);
-        if (mTextSummary != null) mTextSummary.text = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
         Show();
+        SetSummary();
+    }
+
+    public const int SummarySize = 14;
+    public const int MinSummarySize = 11;
+
+    /// <summary>
+    /// The caught parts in full when they fit the panel; a wide rectangle catches many meridians, and then
+    /// each meridian is named with its count only, at a smaller size if need be, so none is left out unseen.
+    /// </summary>
+    private void SetSummary()
+    {
+        var t = mTextSummary;
+        if (t == null) return;
+        t.fontSize = SummarySize;
+        t.text = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
+        float room = t.rectTransform?.rect.height ?? 0;
+        if (room <= 0 || t.preferredHeight <= room) return;
+        t.text = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count, compact: true);
+        while (t.preferredHeight > room && t.fontSize > MinSummarySize) t.fontSize--;
     }
 
     /// <summary>What was caught: the points grouped by meridian ("手太阴肺经 3：尺泽 孔最 列缺"), then the other groups' counts.</summary>
-    public static string Summary(List<DB_Node> points, int organs, int bones, int muscles)
+    /// <remarks>Compact: only each meridian's count, the groups side by side on wrapping lines.</remarks>
+    public static string Summary(List<DB_Node> points, int organs, int bones, int muscles, bool compact = false)
     {
         var sb = new System.Text.StringBuilder();
+        string gap = compact ? "　" : "\n";
         foreach (var group in points.GroupBy(p => p.ID.Length >= 2 ? p.ID[..2] : p.ID))
         {
             var m = Data.FindData<DB_Node>(group.Key, false);
             var title = m?.Name ?? (group.Key == "EX" ? "经外奇穴" : group.Key);
-            if (sb.Length > 0) sb.Append('\n');
-            sb.Append(title).Append(' ').Append(group.Count()).Append('：').Append(string.Join(" ", group.Select(p => p.Name)));
+            if (sb.Length > 0) sb.Append(gap);
+            sb.Append(title).Append(' ').Append(group.Count());
+            if (!compact) sb.Append('：').Append(string.Join(" ", group.Select(p => p.Name)));
         }
         void Count(string what, int n)
         {
             if (n == 0) return;
-            if (sb.Length > 0) sb.Append('\n');
+            if (sb.Length > 0) sb.Append(gap);
             sb.Append(what).Append(' ').Append(n);
         }
         Count("器官", organs);

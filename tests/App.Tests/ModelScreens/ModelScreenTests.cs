@@ -266,8 +266,9 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.DoesNotContain("ST36", points);
         Assert.Contains("LU", panel.jingluo_list.Select(d => d.ID));
         Assert.Contains("LU-jm", panel.jingluo_list.Select(d => d.ID));
-        Assert.Contains("手太阴肺经", panel.mTextSummary!.text);
-        Assert.Contains("列缺", panel.mTextSummary.text);
+        // Five meridians' points do not fit the panel by name: each meridian is named with its count.
+        int lu = panel.xuewei_list.Count(d => d.ID.StartsWith("LU", StringComparison.Ordinal));
+        Assert.Contains($"手太阴肺经 {lu}", panel.mTextSummary!.text);
 
         // The points toggle clears the default view and shows only them.
         F.PressElement("btn_xuewei");
@@ -281,6 +282,31 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.Drag(a, a + new Vector2(10, 10));
         Assert.False(s.mIsSelect);
         Assert.False(panel.gameObject.activeSelf);
+        s.SetShowList(true);
+    }
+
+    [Fact]
+    public void A_wide_box_selection_names_every_meridian_it_caught_within_the_panel()
+    {
+        var s = F.Fresh(login: true);
+        s.SetShowList(false);
+        F.H.Step(10);
+        // From both shoulders (LU1) down to both knees (ST36): the trunk and thighs, a dozen meridians.
+        var corners = NodeManager.FindNode("LU1").Concat(NodeManager.FindNode("ST36")).Select(ModelScreenFixture.ScreenOf).ToList();
+        var a = new Vector2(corners.Min(p => p.X) - 10, corners.Min(p => p.Y) - 10);
+        var b = new Vector2(corners.Max(p => p.X) + 10, corners.Max(p => p.Y) + 10);
+        F.PressElement("btn_kuangxuan");
+        F.Drag(a, b);
+        var panel = s.item_select_func!;
+        Assert.True(panel.gameObject.activeSelf);
+        var meridians = panel.xuewei_list.Select(d => d.ID[..2]).Distinct().ToList();
+        Assert.True(meridians.Count >= 6, string.Join(",", meridians));
+        var text = panel.mTextSummary!;
+        Engine.Gui.GuiSystem.Current!.ForceLayout();
+        Assert.True(text.preferredHeight <= text.rectTransform!.rect.height + 0.5f, $"the summary needs {text.preferredHeight:0} of {text.rectTransform.rect.height:0}: {text.text}");
+        foreach (var code in meridians)
+            Assert.Contains(Data.FindData<DB_Node>(code, false)?.Name ?? "经外奇穴", text.text);
+        panel.Hide();
         s.SetShowList(true);
     }
 
