@@ -80,13 +80,29 @@ public class UI_EarCourse : UILayer
         LessonLists.ScrollToTop(m_ScrollInfo);
     }
 
+    /// <summary>
+    /// A tab pressed by the learner: its page lies below the tall cover, so the page area scrolls to it
+    /// (as far as the content allows); otherwise the tab would seem to do nothing.
+    /// </summary>
+    public void ShowTab(int mode)
+    {
+        SetMode(mode);
+        if (m_ScrollInfo?.content is not { } content || mode < 0 || mode >= m_Contains.Count || m_Contains[mode] is not { } page) return;
+        float view = (m_ScrollInfo.transform as RectTransform)?.rect.height ?? 0;
+        float top = -page.anchoredPosition.Y - PageMargin;
+        float most = Math.Max(0, content.rect.height - view);
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, Math.Clamp(top, 0, most));
+    }
+
+    public const float PageMargin = 24;
+
     public override void OnButtonClick(string name, GameObject obj)
     {
         switch (name)
         {
-            case "menu_detail": SetMode(0); return;
-            case "menu_catalogue": SetMode(1); return;
-            case "menu_course": SetMode(2); return;
+            case "menu_detail": ShowTab(0); return;
+            case "menu_catalogue": ShowTab(1); return;
+            case "menu_course": ShowTab(2); return;
             case "btn_close": OnBack(); return;
             case "item_menu_user":
                 OnBack();

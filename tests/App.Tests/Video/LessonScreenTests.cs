@@ -122,6 +122,20 @@ public sealed class LessonScreenTests
         Assert.True(ui.m_Contains[1]!.gameObject.activeSelf);
         Assert.False(ui.m_Contains[0]!.gameObject.activeSelf);
         Assert.Equal(ui.m_Menus[1]!.position.X, ui.m_RectSelectMenu!.position.X, 2);
+
+        // A pressed tab brings its page, which lies below the cover, into the page area.
+        foreach (var (tab, mode) in new[] { ("menu_course", 2), ("menu_catalogue", 1), ("menu_detail", 0) })
+        {
+            h.Press(ui.Find(tab)!.gameObject);
+            h.Step();
+            Engine.Gui.GuiSystem.Current!.ForceLayout();
+            var view = new System.Numerics.Vector3[4];
+            var page = new System.Numerics.Vector3[4];
+            ((RectTransform)ui.m_ScrollInfo.transform).GetWorldCorners(view);
+            ((RectTransform)ui.m_Contains[mode]!.transform).GetWorldCorners(page);
+            Assert.True(ui.m_Contains[mode]!.gameObject.activeSelf);
+            Assert.True(page[1].Y <= view[1].Y + 0.5f && page[1].Y > view[0].Y + 100, $"{tab}: the page top {page[1].Y:0} is not in the view {view[0].Y:0}..{view[1].Y:0}");
+        }
     }
 
     [Fact]
