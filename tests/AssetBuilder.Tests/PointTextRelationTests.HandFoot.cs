@@ -170,6 +170,15 @@ public partial class PointTextRelationTests
             }
             return null;
         });
+        // By the base of a metacarpal: level with it, and within a cun of the bone across the hand.
+        yield return new Relation(@"第(?<n>\d)掌骨底", (id, text, m) =>
+        {
+            int n = int.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
+            var p = P(id);
+            float across = (HandFrame.A(p) - RayAcross(HandFrame, n, HandFrame.S(p))) / DigitCun(HandFrame);
+            return Off((HandFrame.S(p) - HandFrame.S(Ray(true, n)[0])) / DigitCun(HandFrame), 0, "cun from the base")
+                ?? (MathF.Abs(across) > 1 ? $"{across:F2} cun across from the bone" : null);
+        });
         yield return new Relation(@"掌指关节后(?<n>[\d.]+)寸", (id, text, m) =>
             Off((HandFrame.S(Ray(true, 3)[1]) - HandFrame.S(P(id))) / DigitCun(HandFrame), N(m)));
         // The metatarsal bases: in front of where the two meet, or at the joint of a base.

@@ -71,14 +71,14 @@ public partial class PointTextRelationTests
     private static readonly (string Pattern, string Landmark)[] FaceLandmarks =
     {
         ("鼻尖的正中央", "nose_tip"), ("上唇结节的中点", "upper_lip"), ("眉头凹陷中", "eyebrow_medial"),
-        ("眉梢凹陷中", "eyebrow_lateral"), ("眉毛中", "eyebrow_mid"), ("颏唇沟的正中凹陷", "chin_groove"),
+        ("眉梢凹陷中", "eyebrow_lateral"), ("眉毛中", "eyebrow_mid"), ("颏唇沟的正中凹陷", "chin_groove"), ("眶下孔处", "infraorbital"),
     };
 
     /// <summary>Levels on the face and neck: a landmark, or a point (with "@").</summary>
     private static readonly (string Pattern, string Level)[] FaceLevels =
     {
         ("横平喉结", "larynx"), ("横平下颌角", "jaw_angle"), ("耳尖水平线", "ear_apex"), ("横平环状软骨", "@ST10"),
-        ("横平第2颈椎棘突上际", "@GV15"), ("横平枕外隆凸的上缘", "@GV17"), ("横平人中沟上1/3", "@GV26"), ("两眉毛内侧端中间", "eyebrow_medial"),
+        ("横平第2颈椎棘突上际", "@GV15"), ("横平枕外隆凸的上缘", "@GV17"), ("横平人中沟上1/3", "@GV26"), ("两眉毛内侧端中间", "eyebrow_medial"), ("鼻翼外缘中点旁", "ala"),
     };
 
     /// <summary>Vertical lines on the face: the point lies straight above or below the landmark (or point), across the face.</summary>
@@ -110,7 +110,7 @@ public partial class PointTextRelationTests
                 return Off((P(id).X - x) / HeadLateralCun, 0, "cun across");
             });
         }
-        yield return new Relation("耳尖直上", (id, text, m) => Off((P(id).Z - Face("ear_apex").Z) / Cun("head"), 0, "cun forward"));
+        yield return new Relation("耳尖直上|耳尖正对", (id, text, m) => Off((P(id).Z - Face("ear_apex").Z) / Cun("head"), 0, "cun forward"));
         foreach (var (pattern, level) in FaceLevels)
         {
             yield return new Relation(pattern, (id, text, m) =>
@@ -127,20 +127,19 @@ public partial class PointTextRelationTests
             var d = P(id) - Face("outer_canthus");
             return Off(new Vector2(d.X, d.Z).Length() / HeadLateralCun, N(m)) ?? Off(d.Y / FaceCun, 0, "cun up");
         });
+        // Beside the corner of the mouth, in finger cun (those of the hand); a quarter of the infraorbital margin in
+        // from the eye's outer corner.
+        yield return new Relation(@"口角旁开(?<n>[\d.]+)寸", (id, text, m) => Off((P(id).X - Face("mouth_corner").X) / Cun("forearm"), N(m)));
+        yield return new Relation("眶下缘外1/4与内3/4", (id, text, m) =>
+        {
+            float inner = BodyFrames.FaceTargets["inner_canthus"].X, outer = BodyFrames.FaceTargets["outer_canthus"].X;
+            return Off((P(id).X - (inner + (outer - inner) * 0.75f)) / HeadLateralCun, 0, "cun across");
+        });
         // Behind a point of the neck, on its level.
         yield return new Relation(@"(?<p>翳风)后(?<n>[\d.]+)寸", (id, text, m) =>
         {
             var d = P(id) - P(Named(m, "p"));
             return Off(d.Z / Cun("head"), N(m)) ?? Off(d.Y / FaceCun, 0, "cun up");
-        });
-        // A fraction of the arc from one point to another (along the hairline of the temple, round the ear).
-        yield return new Relation(@"(?<a>头维|天冲|角孙)(?:至|与)(?<b>曲鬓|完骨|翳风)\S*?连线\S*?(?:上(?<p>\d)/(?<q>\d)与下\d/\d|(?<mid>中点))", (id, text, m) =>
-        {
-            var a = P(Named(m, "a"));
-            var b = P(Named(m, "b"));
-            float want = m.Groups["mid"].Success ? 0.5f : float.Parse(m.Groups["p"].Value) / float.Parse(m.Groups["q"].Value);
-            float t = Vector3.Dot(P(id) - a, b - a) / (b - a).LengthSquared();
-            return Off((t - want) * Vector3.Distance(a, b) / Cun("head"), 0, "cun along the line");
         });
     }
 }

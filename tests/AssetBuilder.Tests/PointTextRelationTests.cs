@@ -26,7 +26,7 @@ public partial class PointTextRelationTests
     {
         _f = f;
         _lm = Landmarks.Compute(f.Build.Frames);
-        _relations = LimbRelations().Concat(TrunkRelations()).Concat(HeadRelations()).Concat(HandAndFootRelations()).ToList();
+        _relations = LimbRelations().Concat(TrunkRelations()).Concat(HeadRelations()).Concat(HandAndFootRelations()).Concat(PlaceRelations()).ToList();
     }
 
     private static Dictionary<string, string> Texts() =>
@@ -93,6 +93,7 @@ public partial class PointTextRelationTests
         new(@"犊鼻下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
         new(@"髌韧带外侧凹陷下(?<n>[\d.]+)寸", false, "@ST35", true, "leg"),
         new(@"阳陵泉[）)]?直下(?<n>[\d.]+)寸", false, "@GB34", true, "leg"),
+        new(@"腓骨小头直下(?<n>[\d.]+)寸", false, "fibula_head", true, "leg"),
         new(@"外踝尖上(?<n>[\d.]+)寸", false, "lateral_malleolus", false, "leg"),
         new(@"昆仑直上(?<n>[\d.]+)寸", false, "@BL60", false, "leg"),
         new(@"阴陵泉下(?<n>[\d.]+)寸", false, "@SP9", true, "legmed"),
@@ -127,7 +128,7 @@ public partial class PointTextRelationTests
             yield return new Relation(pattern, (id, text, m) =>
             {
                 float c = value(m), at = _f.Build.Frames.FrontC(P(id).Y);
-                return MathF.Abs(at - c) > ToleranceCun ? $"{c:0.#} cun from the navel but {at:F2}" : null;
+                return MathF.Abs(at - c) > ToleranceCun ? $"{at:F2} cun from the navel" : null;
             });
         }
         yield return new Relation(@"(?:前正中线|脐中)旁开(?<n>[\d.]+)寸", (id, text, m) =>
@@ -217,7 +218,7 @@ public partial class PointTextRelationTests
             ["BL17"] = "在脊柱区，第8胸椎棘突下。",
             ["EX-B9"] = "在骶区，尾骨端直上4寸。",
             ["SP6"] = "在小腿内侧，胫骨内侧髁下缘。",
-            ["PC6"] = "在腕前区，腕掌侧远端横纹中。",
+            ["PC5"] = "在腕前区，腕掌侧远端横纹中。",
             // The head and face.
             ["GV22"] = "在头部，前发际正中直上4寸。",
             ["GV18"] = "在头部，后发际正中直上6寸。",
@@ -240,6 +241,16 @@ public partial class PointTextRelationTests
             ["ST43"] = "在足背，第3、4跖骨间。",
             ["TE2"] = "在手背，第2、3指间，指蹼缘上方赤白肉际凹陷中。",
             ["EX-UE8"] = "在手背，第2、3掌骨间，掌指关节后1.5寸（指寸）凹陷中。",
+            ["SI4"] = "在腕区，第3掌骨底。",
+            // Lines between places, the sides of landmarks, the chest's side.
+            ["GB29"] = "在臀区，髂前上棘与股骨大转子最凸点连线的外1/3与内2/3交点处。",
+            ["TE17"] = "在头部，耳后乳突的后下方凹陷中。",
+            ["ST17"] = "在胸部，胸骨上窝中央。",
+            ["EX-LE4"] = "在膝部，髌韧带外侧凹陷中。",
+            ["GB23"] = "在胸外侧区，在腋中线上。",
+            ["SI11"] = "在肩胛区，肩胛冈下缘凹陷中。",
+            ["ST4"] = "在面部，口角旁开1.5寸。",
+            ["EX-LE6"] = "在小腿外侧，腓骨小头直下4寸。",
             // The ankle.
             ["KI3"] = "在踝区，外踝尖与跟腱之间的凹陷中。",
             ["BL60"] = "在踝区，外踝前下方。",
@@ -247,7 +258,8 @@ public partial class PointTextRelationTests
             ["BL62"] = "在跟区，昆仑直下。",
         };
         var off = Misplaced(texts.Keys, texts).ToList();
-        foreach (var id in texts.Keys) Assert.Contains(off, o => o.StartsWith(id + ":", StringComparison.Ordinal));
+        var missed = texts.Keys.Where(id => !off.Any(o => o.StartsWith(id + ":", StringComparison.Ordinal))).ToList();
+        Assert.True(missed.Count == 0, "not noticed: " + string.Join(", ", missed));
         Assert.Empty(Misplaced(texts.Keys, texts.Keys.ToDictionary(k => k, _ => "在某处凹陷中。")));
     }
 

@@ -204,11 +204,11 @@ public static class AnatomyLayers
             new Vector3(0.024f, 1.438f, -0.052f), new Vector3(0.070f, 1.442f, -0.040f), new Vector3(0.120f, 1.446f, -0.030f), new Vector3(0.168f, 1.446f, -0.008f)), b), mat, true);
         Part(g, "gg_scapula", Inside(Blobs("gg_scapula", new[]
         {
-            Blob.Cone(new Vector3(0.062f, 1.428f, 0.068f), new Vector3(0.082f, 1.300f, 0.074f), 0.005f, 0.006f, 0),
-            Blob.Cone(new Vector3(0.082f, 1.300f, 0.074f), new Vector3(0.158f, 1.392f, 0.042f), 0.006f, 0.007f, 0.01f),
-            Blob.Cone(new Vector3(0.062f, 1.428f, 0.068f), new Vector3(0.150f, 1.420f, 0.048f), 0.004f, 0.005f, 0.01f),
+            Blob.Cone(BodyModel.ScapulaSuperiorAngle, BodyModel.ScapulaInferiorAngle, 0.005f, 0.006f, 0),
+            Blob.Cone(BodyModel.ScapulaInferiorAngle, new Vector3(0.158f, 1.392f, 0.042f), 0.006f, 0.007f, 0.01f),
+            Blob.Cone(BodyModel.ScapulaSuperiorAngle, new Vector3(0.150f, 1.420f, 0.048f), 0.004f, 0.005f, 0.01f),
             Blob.Ellipsoid(new Vector3(0.100f, 1.375f, 0.064f), new Vector3(0.040f, 0.052f, 0.004f), 0.015f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)),
-            Blob.Cone(new Vector3(0.066f, 1.398f, 0.072f), new Vector3(0.178f, 1.440f, 0.020f), 0.005f, 0.007f, 0.008f),
+            Blob.Cone(BodyModel.ScapulaSpineRoot, BodyModel.AcromionAngle, 0.005f, 0.007f, 0.008f),
             Blob.Ellipsoid(BodyModel.ShoulderJoint + new Vector3(-0.014f, 0, 0.004f), new Vector3(0.006f, 0.017f, 0.013f), 0.01f),
             Blob.Cone(BodyModel.ShoulderJoint + new Vector3(-0.020f, 0.020f, -0.005f), BodyModel.ShoulderJoint + new Vector3(-0.008f, 0.018f, -0.035f), 0.005f, 0.004f, 0.006f),
         }, new Vector3(0.04f, 1.27f, -0.03f), new Vector3(0.20f, 1.47f, 0.09f)), b), mat, true);
@@ -241,7 +241,7 @@ public static class AnatomyLayers
         {
             Blob.Ellipsoid(new Vector3(0.098f, 0.990f, 0.012f), new Vector3(0.010f, 0.055f, 0.050f), 0, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.55f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.30f)),
             Blob.Cone(new Vector3(0.070f, 1.030f, 0.055f), new Vector3(0.125f, 1.040f, -0.005f), 0.007f, 0.007f, 0.015f),
-            Blob.Cone(new Vector3(0.125f, 1.040f, -0.005f), new Vector3(0.118f, 0.975f, -0.052f), 0.007f, 0.006f, 0.01f),
+            Blob.Cone(new Vector3(0.125f, 1.040f, -0.005f), BodyModel.AnteriorSuperiorIliacSpine, 0.007f, 0.006f, 0.01f),
             Blob.Cone(new Vector3(0.070f, 1.030f, 0.055f), new Vector3(0.036f, 0.975f, 0.058f), 0.010f, 0.010f, 0.015f),
             Blob.Sphere(hj + new Vector3(0.004f, 0.002f, 0), 0.027f, 0.015f),
             Blob.Sphere(hj + new Vector3(0.012f, 0, 0), 0.023f, 0.004f, subtract: true),
@@ -265,7 +265,7 @@ public static class AnatomyLayers
             // muscles of the front of the leg lie beside it, lateral to the crest.
             Taper("shaft", 0.015f, 0.010f, new Vector3(0.080f, 0.462f, -0.010f), new Vector3(0.073f, 0.280f, -0.006f), new Vector3(0.071f, 0.100f, 0.016f)),
             Ell("malleolus", new Vector3(0.066f, BodyModel.MedialMalleolusY, 0.022f), new Vector3(0.007f, 0.012f, 0.010f))), b), mat, true);
-        Part(g, "gg_fibula", Inside(Taper("gg_fibula", 0.008f, 0.007f, new Vector3(0.112f, 0.455f, 0.012f), new Vector3(0.108f, 0.260f, 0.022f), new Vector3(0.104f, BodyModel.LateralMalleolusY, 0.030f)), b), mat, true);
+        Part(g, "gg_fibula", Inside(Taper("gg_fibula", 0.008f, 0.007f, BodyModel.FibulaHead, new Vector3(0.108f, 0.260f, 0.022f), new Vector3(0.104f, BodyModel.LateralMalleolusY, 0.030f)), b), mat, true);
         var foot = new List<MeshData>
         {
             Ell("talus", ank + new Vector3(0, -0.015f, -0.005f), new Vector3(0.018f, 0.014f, 0.022f)),

@@ -47,6 +47,15 @@ public sealed class BodyModel
     public const float LateralMalleolusY = 0.068f;
     public const float C7Y = 1.472f;
 
+    // Bony points of the left side that the skeleton is built on and that locating texts name.
+    public static readonly Vector3 ScapulaSuperiorAngle = new(0.062f, 1.428f, 0.068f);
+    public static readonly Vector3 ScapulaInferiorAngle = new(0.082f, 1.300f, 0.074f);
+    /// <summary>The medial end (root) of the spine of the scapula; the spine runs from here to the acromion's angle.</summary>
+    public static readonly Vector3 ScapulaSpineRoot = new(0.066f, 1.398f, 0.072f);
+    public static readonly Vector3 AcromionAngle = new(0.178f, 1.440f, 0.020f);
+    public static readonly Vector3 FibulaHead = new(0.112f, 0.455f, 0.012f);
+    public static readonly Vector3 AnteriorSuperiorIliacSpine = new(0.118f, 0.975f, -0.052f);
+
     /// <summary>Heights of the spinous process tips, T1…T12, L1…L5.</summary>
     public static float SpinousY(string v)
     {

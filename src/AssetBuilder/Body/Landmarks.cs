@@ -29,7 +29,16 @@ public static class Landmarks
         Put("clavicle_mid", s.Project(new Vector3(0.095f, 1.452f, -0.040f), 8));
         Put("acromion", s.Project(new Vector3(0.185f, 1.450f, 0.010f), 8));
         // The posterolateral corner of the acromion, where the spine of the scapula ends (the skeleton's scapula).
-        Put("acromion_angle", s.Cross(new Vector3(0.178f, 1.440f, 0.020f), new Vector3(0.7f, 0.2f, 0.7f), 0.1f));
+        Put("acromion_angle", s.Cross(BodyModel.AcromionAngle, new Vector3(0.7f, 0.2f, 0.7f), 0.1f));
+        // The scapula's angles and spine under the skin of the back.
+        Put("scapula_superior_angle", s.Project(BodyModel.ScapulaSuperiorAngle, 8));
+        Put("scapula_inferior_angle", s.Project(BodyModel.ScapulaInferiorAngle, 8));
+        Put("scapula_spine_root", s.Project(BodyModel.ScapulaSpineRoot, 8));
+        Put("scapula_spine_mid", s.Project(Vector3.Lerp(BodyModel.ScapulaSpineRoot, BodyModel.AcromionAngle, 0.5f), 8));
+        // The epicondyles of the humerus, either side of the elbow joint.
+        Put("lateral_epicondyle", s.Project(BodyModel.Elbow + BodyModel.HandRadial * 0.030f + new Vector3(0, 0.008f, 0), 8));
+        Put("medial_epicondyle", s.Project(BodyModel.Elbow - BodyModel.HandRadial * 0.030f + new Vector3(0, 0.008f, 0), 8));
+        Put("asis", s.Project(BodyModel.AnteriorSuperiorIliacSpine, 8));
         Put("C7", f.ProjectBack(0, BodyModel.C7Y));
         foreach (var v in new[] { "T1", "T3", "T7", "T12", "L2", "L4" }) Put(v, f.ProjectBack(0, BodyModel.SpinousY(v)));
         Put("scapula_medial_border", f.ProjectBack(0.075f, BodyModel.SpinousY("T4")));
@@ -38,6 +47,8 @@ public static class Landmarks
         Put("wrist_crease", f.ProjectLimb(true, BodyModel.WristCreaseY, 0));
         Put("greater_trochanter", f.ProjectLimb(false, BodyModel.TrochanterY, 90));
         Put("patella", f.ProjectLimb(false, 0.515f, 0));
+        Put("fibula_head", s.Project(BodyModel.FibulaHead, 8));
+        Put("femur_lateral_epicondyle", s.Project(BodyModel.Knee + new Vector3(0.038f, 0.008f, 0.004f), 8));
         // The upper border of the patella (its base) at the front of the knee, and the base's medial end.
         Put("patella_base", f.ProjectLimb(false, BodyModel.PatellaBaseY, 0));
         Put("patella_base_medial", f.ProjectLimb(false, BodyModel.PatellaBaseY, 320));
