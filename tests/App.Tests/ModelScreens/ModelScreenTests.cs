@@ -328,6 +328,15 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(MainManager.IsShow("ST36"));
         Assert.False(MainManager.IsShow("LU5"));
         Assert.True(search.RowOf(search.mResults[0])!.mIsSelect);
+        // The chosen part's panel waits behind the search panel, wholly hidden by it.
+        Assert.True(s.item_nodeinfo!.gameObject.activeSelf);
+        Assert.True(search.transform.GetSiblingIndex() > s.item_nodeinfo.transform.GetSiblingIndex());
+        var over = new Vector3[4];
+        var under = new Vector3[4];
+        ((RectTransform)search.transform).GetWorldCorners(over);
+        ((RectTransform)s.item_nodeinfo.transform).GetWorldCorners(under);
+        Assert.True(over[0].X <= under[0].X + 0.5f && over[0].Y <= under[0].Y + 0.5f && over[2].X >= under[2].X - 0.5f && over[2].Y >= under[2].Y - 0.5f,
+            $"search {over[0]}..{over[2]} does not cover the detail panel {under[0]}..{under[2]}");
 
         // The clear button empties the query and leaves the field ready for the next one.
         F.PressElement("btn_sousuo_clear");
