@@ -32,10 +32,8 @@ public static partial class MainManager
         /// <summary>Set by a worker when only the main thread can answer for the part.</summary>
         public bool[] mainOnly = [];
 
+        /// <summary>See <see cref="MaxVisibilityWorkers"/>.</summary>
         public int maxWorkers;
-
-        /// <summary>The first check no worker has taken yet.</summary>
-        public int next;
 
         /// <summary>One two-slot occluder buffer per worker (the calling thread is worker 0).</summary>
         public Collider[][] occluders = [];
@@ -55,7 +53,7 @@ public static partial class MainManager
     /// </summary>
     internal const int ChecksPerWorker = 48;
 
-    /// <summary>Workers the pass may use at most (0: one per processor). Tests set 1 to compare with the serial pass.</summary>
+    /// <summary>Threads a pass may use at most, the calling one included (0: as many as help). Tests set 1 to compare with the serial pass.</summary>
     internal static int MaxVisibilityWorkers { get => V.maxWorkers; set => V.maxWorkers = value; }
 
     /// <summary>Re-decides for every shown point, line and layer part whether it can be seen.</summary>
@@ -197,7 +195,15 @@ public static partial class MainManager
         var pass = new CastPass(v, casts, skin, muscle);
         v.helpers ??= new HelperThreads(MaxHelpers, "visibility");
         v.helpers.Offer(pass, workers - 1);
-        pass.Work(0);
+        try
+        {
+            pass.Work(0);
+        }
+        catch (Exception e)
+        {
+            // Helpers still at work must finish before the buffers are let go of.
+            pass.Fail(e);
+        }
         pass.Close();
     }
 
@@ -227,7 +233,7 @@ public static partial class MainManager
             }
             catch (Exception e)
             {
-                Interlocked.CompareExchange(ref _fault, e, null);
+                Fail(e);
             }
             finally
             {
@@ -242,6 +248,9 @@ public static partial class MainManager
             while (Volatile.Read(ref _fault) == null && (from = Interlocked.Add(ref _next, CastRunLength) - CastRunLength) < casts)
                 CastRun(v, from, Math.Min(casts, from + CastRunLength), skin, muscle, buffer);
         }
+
+        /// <summary>Keeps the first fault; the workers then stop taking checks.</summary>
+        public void Fail(Exception e) => Interlocked.CompareExchange(ref _fault, e, null);
 
         /// <summary>Shuts out helpers yet to start, waits for those that joined, and passes on the first fault.</summary>
         public void Close()
