@@ -26,7 +26,7 @@ public class Item_Model_Alpha : UIItem
         Listen(mBarJiRou, v => MainManager.mModeRole?.SetJirouAlpha(v));
         Listen(mBarGuGe, v => MainManager.mModeRole?.SetGugeAlpha(v));
         Listen(mBarNeiZang, v => MainManager.mModeRole?.SetNeiZangAlpha(v));
-        Event_Drag.AddDrag(gameObject);
+        Event_Drag.AddDrag(gameObject, keepInView: true);
     }
 
     private static void Listen(Slider? bar, Action<float> apply)

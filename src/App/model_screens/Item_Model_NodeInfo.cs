@@ -50,7 +50,7 @@ public class Item_Model_NodeInfo : UIItem
         BindNode("item_scroll", out mScrollView);
         BindNode("item_info", out item_info);
         item_info?.Hide();
-        Event_Drag.AddDrag(gameObject);
+        Event_Drag.AddDrag(gameObject, keepInView: true);
     }
 
     public override void OnButtonClick(string name, GameObject obj)

@@ -132,7 +132,7 @@ public partial class UI_ModelInfo : UILayer
         if (mObjVideoTips != null)
         {
             mObjVideoTips.SetActive(false);
-            Event_Drag.AddDrag(mObjVideoTips);
+            Event_Drag.AddDrag(mObjVideoTips, keepInView: true);
         }
         BindNode("text_model_name", out mTextModelName, false);
         SetHelpHeight();

@@ -13,15 +13,42 @@ public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     public bool _is_select;
     public Vector3 _last_pos;
 
-    /// <summary>Makes <paramref name="obj"/> draggable; camera gestures are off while the drag lasts.</summary>
-    public static Event_Drag AddDrag(GameObject obj)
+    /// <summary>
+    /// Makes <paramref name="obj"/> draggable; camera gestures are off while the drag lasts. A panel
+    /// (<paramref name="keepInView"/>) stays inside its parent's rectangle, so it cannot be pushed off the
+    /// window with its close button; a picture being panned may leave it.
+    /// </summary>
+    public static Event_Drag AddDrag(GameObject obj, bool keepInView = false)
     {
         var d = obj.AddComponent<Event_Drag>();
         d.SetCall(
             _ => MouseManager.Suspend(d),
-            delta => obj.transform.localPosition += delta / UI.Scale,
+            delta =>
+            {
+                obj.transform.localPosition += delta / UI.Scale;
+                if (keepInView) KeepInside(obj.transform as RectTransform);
+            },
             _ => MouseManager.Resume(d));
         return d;
+    }
+
+    /// <summary>Moves a panel back inside its parent's rectangle; one larger than the parent keeps its upper left corner in.</summary>
+    public static void KeepInside(RectTransform? rt)
+    {
+        if (rt?.parent is not RectTransform parent) return;
+        var own = new Vector3[4];
+        var room = new Vector3[4];
+        rt.GetWorldCorners(own);
+        parent.GetWorldCorners(room);
+        // Corners: 0 lower left, 2 upper right, in world units (y up).
+        float dx = 0, dy = 0;
+        if (own[2].X > room[2].X) dx = room[2].X - own[2].X;
+        if (own[0].X + dx < room[0].X) dx = room[0].X - own[0].X;
+        if (own[0].Y < room[0].Y) dy = room[0].Y - own[0].Y;
+        if (own[2].Y + dy > room[2].Y) dy = room[2].Y - own[2].Y;
+        if (dx == 0 && dy == 0) return;
+        float scale = parent.lossyScale.X == 0 ? 1 : parent.lossyScale.X;
+        rt.localPosition += new Vector3(dx, dy, 0) / scale;
     }
 
     public void SetCall(VoidCall<Vector3>? call_start, VoidCall<Vector3>? call, VoidCall<Vector3>? call_end)

@@ -176,6 +176,36 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void The_detail_panel_follows_a_drag_but_cannot_be_pushed_out_of_the_window()
+    {
+        var s = F.Fresh(login: true);
+        F.Press(F.Row("经脉"));
+        F.Press(F.Row("足阳明胃经"));
+        F.Press(F.Row("地仓"));
+        var panel = (RectTransform)s.item_nodeinfo!.transform;
+        var title = s.item_nodeinfo.mTextTitle!.gameObject;
+        var start = panel.localPosition;
+        var grab = ModelScreenFixture.Center(title);
+        F.Drag(grab, grab + new Vector2(-100, -50));
+        Assert.Equal(-100 / UI.Scale, panel.localPosition.X - start.X, 1);
+        Assert.Equal(-50 / UI.Scale, panel.localPosition.Y - start.Y, 1);
+
+        var screen = new Vector3[4];
+        ((RectTransform)panel.parent!).GetWorldCorners(screen);
+        foreach (var to in new[] { new Vector2(5000, -5000), new Vector2(-5000, 5000) })
+        {
+            grab = ModelScreenFixture.Center(title);
+            F.Drag(grab, grab + to);
+            var c = new Vector3[4];
+            panel.GetWorldCorners(c);
+            Assert.True(c[0].X >= screen[0].X - 0.5f && c[2].X <= screen[2].X + 0.5f && c[0].Y >= screen[0].Y - 0.5f && c[2].Y <= screen[2].Y + 0.5f,
+                $"dragged by {to} the panel lies at {c[0]}..{c[2]}, outside the window {screen[0]}..{screen[2]}");
+        }
+        panel.localPosition = start;
+        s.item_nodeinfo.Hide();
+    }
+
+    [Fact]
     public void A_long_press_shows_the_point_and_selects_its_row_and_the_release_does_not_toggle_it_back()
     {
         F.Fresh(login: true);
