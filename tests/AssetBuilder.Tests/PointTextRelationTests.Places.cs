@@ -169,6 +169,20 @@ public partial class PointTextRelationTests
             }
             return null;
         });
+        // The depressions between the acromion and the greater tubercle of the humerus, just under the acromion.
+        yield return new Relation("(?:肩峰外侧缘前端|肩峰角)与肱骨大结节两骨间凹陷", (id, text, m) =>
+        {
+            float below = BelowAcromionAngle(P(id));
+            return below < 0.3f || below > 1.5f ? $"{below:F2} cun below the acromion's angle" : null;
+        });
+        // Where the tip of the hanging hand's middle finger (PC9) reaches the thigh.
+        yield return new Relation("中指尖所指", (id, text, m) => Off((P(id).Y - P("PC9").Y) / Cun("thighlat"), 0, "cun above the fingertip"));
+        // A third of the way down the philtrum, from the base of the nose to the upper lip.
+        yield return new Relation("人中沟的上1/3与中1/3交点", (id, text, m) =>
+        {
+            float third = PhiltrumFraction(P(id));
+            return third < 0.22f || third > 0.45f ? $"{third:F2} of the way down the philtrum" : null;
+        });
         // Under the lower border of the scapula's spine (the line from its root to the acromion's angle), within a cun.
         yield return new Relation("肩胛冈下缘", (id, text, m) =>
         {

@@ -251,6 +251,9 @@ public partial class PointTextRelationTests
             ["SI11"] = "在肩胛区，肩胛冈下缘凹陷中。",
             ["ST4"] = "在面部，口角旁开1.5寸。",
             ["EX-LE6"] = "在小腿外侧，腓骨小头直下4寸。",
+            ["LI14"] = "在三角肌区，肩峰外侧缘前端与肱骨大结节两骨间凹陷中。",
+            ["GB32"] = "在股部，直立垂手，掌心贴于大腿时，中指尖所指凹陷中。",
+            ["GV27"] = "在面部，人中沟的上1/3与中1/3交点处。",
             // The ankle.
             ["KI3"] = "在踝区，外踝尖与跟腱之间的凹陷中。",
             ["BL60"] = "在踝区，外踝前下方。",
@@ -295,6 +298,17 @@ public partial class PointTextRelationTests
     /// <summary>Where a ray from far in front along the midline first meets the skin at height y.</summary>
     private float FrontZ(float y) => _f.Build.Shape.Cross(new Vector3(0, y, -0.3f), Vector3.UnitZ, 0.3f)!.Value.Z;
 
+    /// <summary>How far down the philtrum a point lies, from the base of the nose (0) to the upper lip (GV27, 1).</summary>
+    private float PhiltrumFraction(Vector3 p)
+    {
+        float lip = P("GV27").Y, philtrumZ = FrontZ(lip + 0.006f), noseBase = lip;
+        while (FrontZ(noseBase) > philtrumZ - 0.004f) noseBase += 0.00025f;
+        return (noseBase - p.Y) / (noseBase - lip);
+    }
+
+    /// <summary>Cun below the acromion's angle along the arm.</summary>
+    private float BelowAcromionAngle(Vector3 p) => (AlongAxis(true, p) - AlongAxis(true, _lm["acromion_angle"])) / Cun("upperarm");
+
     [Fact]
     public void Face_and_neck_points_sit_at_their_landmarks()
     {
@@ -304,9 +318,7 @@ public partial class PointTextRelationTests
         Assert.InRange(P("ST4").Y - face["mouth_corner"].Y, -0.002f, 0.002f);
         Assert.InRange((P("ST4").X - face["mouth_corner"].X) / head, 0.2f, 0.6f);
         // GV26: a third of the way down the philtrum, from the base of the nose to the upper lip (GV27); LI19 level with it.
-        float lip = P("GV27").Y, philtrumZ = FrontZ(lip + 0.006f), noseBase = lip;
-        while (FrontZ(noseBase) > philtrumZ - 0.004f) noseBase += 0.00025f;
-        float third = (noseBase - P("GV26").Y) / (noseBase - lip);
+        float third = PhiltrumFraction(P("GV26"));
         Assert.InRange(third, 0.22f, 0.45f);
         Assert.InRange(P("LI19").Y - P("GV26").Y, -0.002f, 0.002f);
         // The laryngeal prominence lies between the hyoid (CV23) and the cricoid, well above the seventh cervical
@@ -324,7 +336,7 @@ public partial class PointTextRelationTests
     {
         // LI15 and TE14: in the depressions between the acromion and the greater tubercle of the humerus, so within a
         // cun or so below the acromion's angle; TE13 (3 cun below the angle, checked with the texts) lies lower.
-        float Below(string id) => (AlongAxis(true, P(id)) - AlongAxis(true, _lm["acromion_angle"])) / Cun("upperarm");
+        float Below(string id) => BelowAcromionAngle(P(id));
         foreach (var id in new[] { "LI15", "TE14" }) Assert.InRange(Below(id), 0.3f, 1.5f);
         Assert.True(Below("TE13") > Below("TE14") + 1.5f, "TE13 lies well below TE14");
     }
