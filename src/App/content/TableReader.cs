@@ -16,10 +16,7 @@ internal static class TableReader
 {
     private enum FieldKind { Text, Int, Float, IntList, TextList }
 
-    private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range, int MaxLength)
-    {
-        public readonly byte[] Utf8Name = Encoding.UTF8.GetBytes(Info.Name);
-    }
+    private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range, int MaxLength);
 
     private static readonly Dictionary<Type, Dictionary<string, FieldSpec>> s_fields = new();
 
@@ -69,28 +66,20 @@ internal static class TableReader
             problems.Add(("(a field name)", $"invalid UTF-8 at byte {nameAt}; the field is ignored"));
         foreach (var prop in obj.EnumerateObject())
         {
-            // Matched on the UTF-8 name, so known fields cost no string per property.
-            FieldSpec? spec = null;
-            foreach (var f in fields.Values)
+            // One lookup of the name per property: comparing it with every field's name in turn was most
+            // of the time a large table took to read.
+            string propName;
+            try
             {
-                if (prop.NameEquals(f.Utf8Name))
-                {
-                    spec = f;
-                    break;
-                }
+                propName = prop.Name;
             }
-            if (spec == null)
+            catch (InvalidOperationException)
             {
-                string unknown;
-                try
-                {
-                    unknown = prop.Name;
-                }
-                catch (InvalidOperationException)
-                {
-                    continue; // its invalid UTF-8 is reported above
-                }
-                problems.Add((unknown, "no such field in this table; ignored"));
+                continue; // its invalid UTF-8 is reported above
+            }
+            if (!fields.TryGetValue(propName, out var spec))
+            {
+                problems.Add((propName, "no such field in this table; ignored"));
                 continue;
             }
             var name = spec.Info.Name;
