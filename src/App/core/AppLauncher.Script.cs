@@ -44,6 +44,7 @@ public static partial class AppLauncher
         NeedleScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();
+        ReleaseCollections();
         // No step runs on content that could not be loaded (the caller says why).
         if (Main.StartupError != null) return;
         code = runner.Run(lines, Path.GetFileName(file));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using AcuAtlas.Engine;
 
 namespace AcuAtlas.App;
@@ -39,7 +40,50 @@ public static partial class AppLauncher
             Console.Error.WriteLine("usage: AcuAtlas [--headless --frames N [--dt SECONDS]] [--data-dir DIR] [--assets DIR] [--size WxH]");
             return 2;
         }
-        return Launch(opt);
+        HoldCollections();
+        try
+        {
+            return Launch(opt);
+        }
+        finally
+        {
+            ReleaseCollections();
+        }
+    }
+
+    /// <summary>What the start may allocate before its first frame without a garbage collection.</summary>
+    private const long FirstFrameAllocation = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// Holds garbage collections off until the first frame is shown. The content tables and the first
+    /// screens' pictures allocate some 20 MB at once, much of it in large arrays, which otherwise set off
+    /// full collections that stop every thread, the main one included. Past the budget a collection runs as usual.
+    /// </summary>
+    private static void HoldCollections()
+    {
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
+        try
+        {
+            GC.TryStartNoGCRegion(FirstFrameAllocation);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            // Collections then run as usual.
+        }
+    }
+
+    /// <summary>Lets collections run again (after the first frame, and when a run ends).</summary>
+    internal static void ReleaseCollections()
+    {
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The budget was used up and a collection ended the hold already.
+        }
     }
 
     public static Options Parse(string[] args)
@@ -136,6 +180,7 @@ public static partial class AppLauncher
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 // The first frame is made while the content tables load; the frames after it wait for them.
                 int frames = o.Frames == 0 ? 0 : host.Run(1);
+                ReleaseCollections();
                 if (StartFailed()) return 1;
                 frames += host.Run(o.Frames < 0 ? -1 : o.Frames - frames);
                 double wall = watch.Elapsed.TotalSeconds;
