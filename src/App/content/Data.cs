@@ -122,7 +122,7 @@ public static class Data
             {
                 // Each table is read and parsed on its own, into its own report; the records are then taken in
                 // table order, as the hooks of later tables look up earlier ones, and a fault is said in that order.
-                var parsing = new Task<(System.Collections.IList records, ContentReport found)>[Tables.Length];
+                var parsing = new Task<ParsedTable>[Tables.Length];
                 for (int i = 0; i < Tables.Length; i++)
                 {
                     var (table, type) = Tables[i];
@@ -196,12 +196,15 @@ public static class Data
         }
     }
 
-    private static (System.Collections.IList, ContentReport) Parse(Type type, string table, byte[] bytes)
+    /// <summary>A table's records and what was found wrong in them (a class: a task of a tuple is compiled at start-up).</summary>
+    private sealed record ParsedTable(System.Collections.IList Records, ContentReport Found);
+
+    private static ParsedTable Parse(Type type, string table, byte[] bytes)
     {
         var found = new ContentReport();
         try
         {
-            return ((System.Collections.IList)s_parse.MakeGenericMethod(type).Invoke(null, new object[] { table, bytes, found })!, found);
+            return new ParsedTable((System.Collections.IList)s_parse.MakeGenericMethod(type).Invoke(null, new object[] { table, bytes, found })!, found);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {

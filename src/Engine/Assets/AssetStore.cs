@@ -34,17 +34,18 @@ public static class Assets
     /// </summary>
     public static Task WhenBackgroundIdle() => Task.WhenAll(s_background.Keys);
 
-    static Assets()
-    {
-        RegisterBuiltIns();
-    }
+    // The built-in loaders, registered by a field initialiser (last of the fields) rather than a static
+    // constructor: with one, the generic methods of this class cannot use their ahead-of-time code and are
+    // compiled at start-up.
+    private static readonly bool s_builtIns = RegisterBuiltIns();
 
-    private static void RegisterBuiltIns()
+    private static bool RegisterBuiltIns()
     {
         RegisterLoader([.. TextAsset.Extensions], src => new TextAsset(src.Path, src.Bytes));
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg" }, Texture2D.Decode);
         RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
         RegisterLoader(new[] { ".mp4" }, VideoClip.Load);
+        return true;
     }
 
     /// <summary>
