@@ -207,8 +207,8 @@ public static partial class MainManager
         pass.Close();
     }
 
-    /// <summary>Beyond this many helpers a pass of the whole body gains nothing more.</summary>
-    private static int MaxHelpers => Math.Clamp(Environment.ProcessorCount - 1, 1, 7);
+    /// <summary>One helper fewer than processors (none on a single one); beyond seven a pass of the whole body gains nothing more.</summary>
+    private static int MaxHelpers => Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
 
     /// <summary>
     /// One visibility pass shared by the main thread and its helpers: runs of checks are handed out
