@@ -24,4 +24,39 @@ public sealed class TemplateCoverageTests
             Assert.True(!h.NotFoundLines.Any(), $"{name}: {string.Join("; ", h.NotFoundLines)}");
         }
     }
+
+    [Fact]
+    public void Every_slider_of_every_template_draws_a_thin_bar_and_a_round_handle()
+    {
+        var templates = Directory.GetFiles(Path.Combine(AppTestHost.PackagedAssets, "UIPrefabs"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).OfType<string>().OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var enter = typeof(UI).GetMethod(nameof(UI.EnterUI))!;
+        var wrong = new List<string>();
+        int sliders = 0;
+        foreach (var name in templates)
+        {
+            var type = typeof(UILayer).Assembly.GetType("AcuAtlas.App." + name)!;
+            using var h = new UiHost();
+            var screen = (UILayer)enter.MakeGenericMethod(type).Invoke(null, new object[] { false })!;
+            h.App.Step(3);
+            foreach (var slider in screen.GetComponentsInChildren<AcuAtlas.Engine.Gui.Slider>(true))
+            {
+                sliders++;
+                foreach (var value in new[] { 0f, 0.5f, 1f })
+                {
+                    slider.SetValueWithoutNotify(value);
+                    AcuAtlas.Engine.Gui.GuiSystem.Current!.ForceLayout();
+                    var fill = slider.fillRect?.rect;
+                    var handle = slider.handleRect?.rect;
+                    var bar = ((AcuAtlas.Engine.RectTransform)slider.transform).rect;
+                    if (fill is { } f && f.height > bar.height / 2)
+                        wrong.Add($"{name}/{slider.gameObject.name} at {value}: the fill is {f.height:0} high in a bar of {bar.height:0}");
+                    if (handle is { } k && MathF.Abs(k.width - k.height) > 0.5f)
+                        wrong.Add($"{name}/{slider.gameObject.name} at {value}: the handle is {k.width:0}×{k.height:0}");
+                }
+            }
+        }
+        Assert.True(sliders > 0);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
 }
