@@ -156,6 +156,13 @@ public partial class PointTextRelationTests
             var k = _lm["patella"];
             return s.Count == 2 && s.All(p => p.Y < k.Y) && (s[0].X - k.X) * (s[1].X - k.X) < 0 ? null : "not one site each side of the ligament, below the kneecap";
         });
+        // On the front midline in an intercostal space: between the sternal ends of the ribs above and below it.
+        yield return new Relation(@"横平第(?<n>\d)肋间隙，前正中线上", (id, text, m) =>
+        {
+            int n = int.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
+            float y = P(id).Y, above = BodyModel.RibFrontY(n), below = BodyModel.RibFrontY(n + 1);
+            return y >= above || y <= below ? $"at y {y:F3}, not between the ribs' ends at {above:F3} and {below:F3}" : null;
+        });
         // The chest's side: the mid-axillary line runs down from the middle of the armpit (HT1).
         yield return new Relation(@"在腋中线上|腋中线前(?<n>[\d.]+)寸", (id, text, m) => Off((P("HT1").Z - P(id).Z) / Cun("chest_lateral"), N(m), "cun in front of the line"));
         // Round the thigh from a point, on its level: "梁丘两旁各1.5寸", a site to either side.

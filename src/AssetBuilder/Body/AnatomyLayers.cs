@@ -176,13 +176,13 @@ public static class AnatomyLayers
         var ribs = new List<MeshData>();
         for (int i = 1; i <= 12; i++)
         {
-            float yBack = BodyModel.SpinousY("T" + i) + 0.012f;
+            float yBack = BodyModel.RibBackY(i);
             float endAngle = i <= 7 ? 12f : i <= 10 ? 22f + (i - 7) * 10 : 75f + (i - 11) * 25;
             var path = new List<Vector3>();
             for (float a = 168; a >= endAngle; a -= 6)
             {
                 float t = (168 - a) / (168 - endAngle);
-                float y = yBack - 0.02f - (i <= 7 ? 0.05f + 0.006f * i : 0.10f) * MathF.Sin(t * MathF.PI / 2);
+                float y = yBack - 0.02f - BodyModel.RibFall(i) * MathF.Sin(t * MathF.PI / 2);
                 var s = b.Frames.Trunk.Section(y);
                 float rad = a * MathF.PI / 180;
                 float scale = 0.86f - 0.05f * (i - 1) / 11f;

@@ -66,6 +66,18 @@ public sealed class BodyModel
         throw new ArgumentException($"unknown vertebra '{v}'");
     }
 
+    /// <summary>Height of rib i (1–12) where it leaves the spine.</summary>
+    public static float RibBackY(int i) => SpinousY("T" + i) + 0.012f;
+
+    /// <summary>
+    /// How far rib i falls on its way round to the front, below 2 cm at the spine. The true ribs (1–7) reach the
+    /// sternum with the intercostal spaces between them at the chest's levels (the fourth space level with the nipple).
+    /// </summary>
+    public static float RibFall(int i) => i <= 7 ? 0.0285f + 0.006f * i : 0.10f;
+
+    /// <summary>Height of rib i's front end, at the sternum (ribs 1–7) or the costal margin.</summary>
+    public static float RibFrontY(int i) => RibBackY(i) - 0.02f - RibFall(i);
+
     public static Vector3 ArmAxis => Vector3.Normalize(Wrist - Elbow);
 
     /// <summary>Across the hand towards the thumb (left hand).</summary>
