@@ -97,7 +97,24 @@ public static class Data
         s.DB_List.Clear();
         var report = new ContentReport();
         s.Report = report;
-        Volatile.Write(ref s.Loading, Task.Run(() => Load(s, report, failed)));
+        // A thread of its own rather than the pool: starting the pool's first worker is slow, and it is
+        // better started here than on the main thread, whose first frame waits for nothing else.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref s.Loading, done.Task);
+        var loader = new Thread(() =>
+        {
+            try
+            {
+                Load(s, report, failed);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "content tables" };
+        loader.Start();
     }
 
     /// <summary>Why the last load stopped (the first table in order that could not be read), or null; waits for a load under way.</summary>

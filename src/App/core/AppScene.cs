@@ -11,6 +11,8 @@ public static partial class AppScene
 {
     public static Main Build()
     {
+        // The log files and the content tables first: the tables load while the scene is made.
+        Main.BeginContent();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         SetUpCamera(cam);
 

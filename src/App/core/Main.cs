@@ -15,6 +15,7 @@ public sealed partial class Main : MonoBehaviour
         public Main? main;
         public int newStatusBarValue;
         public bool IsStarted;
+        public bool ContentBegun;
     }
 
     private static State S => AppState.Of<State>();
@@ -41,6 +42,29 @@ public sealed partial class Main : MonoBehaviour
         // 1. 30 frames per second, no vertical sync.
         Application.targetFrameRate = 30;
         QualitySettings.vSyncCount = 0;
+        // 2. Log files and 4. content tables, unless the scene builder began them already.
+        if (!S.ContentBegun) BeginContent();
+        S.ContentBegun = false;
+        // 3. The timer object.
+        TimeManager.InitData();
+        // 5. The instance, and the label template for the model controller.
+        main = this;
+        MainManager.mItemNameInfo = mItemNameInfo;
+        // 6. Engine log output reaches the log files.
+        Application.logEnabled = true;
+        // 7. Out of full screen, status bar shown.
+        Show();
+    }
+
+    /// <summary>
+    /// The steps of creation that need no scene: the log files (with what the settings store found before
+    /// they existed), a finished content update installed, and the content tables loading off the main
+    /// thread (their readers wait for them; a table that cannot be loaded stops the start, see
+    /// <see cref="StartupError"/>). The scene builder runs them before it makes the scene, so that the
+    /// tables load meanwhile; creation runs them itself when nothing did.
+    /// </summary>
+    public static void BeginContent()
+    {
         // 2. Log files.
         LogMgr.Init();
         LogMgr.Log($"AcuAtlas {Application.version} backend={(Application.isHeadless ? "headless" : "window")} data={Application.persistentDataPath} assets={Application.assetsPath}");
@@ -50,21 +74,12 @@ public sealed partial class Main : MonoBehaviour
             LogMgr.LogWarning(notice);
             if (Settings.FilePath == null) Console.Error.WriteLine("acuatlas: " + notice);
         }
-        // 3. The timer object.
-        TimeManager.InitData();
         // Downloaded content: a finished update is installed now, and its folder is read before the packaged files.
         VersionManager.ApplyStaged();
         Assets.OverlayRoot = VersionManager.ContentDir;
-        // 4. Content tables, loaded off the main thread while the first frame is made (their readers wait for
-        //    them); a table that cannot be loaded stops the start, see StartupError.
+        // 4. Content tables.
         Data.BeginLoad(OnContentFailed);
-        // 5. The instance, and the label template for the model controller.
-        main = this;
-        MainManager.mItemNameInfo = mItemNameInfo;
-        // 6. Engine log output reaches the log files.
-        Application.logEnabled = true;
-        // 7. Out of full screen, status bar shown.
-        Show();
+        S.ContentBegun = true;
     }
 
     /// <summary>Said in the logs, from the loading thread, when a content table could not be loaded.</summary>
