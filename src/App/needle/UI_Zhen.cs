@@ -283,8 +283,7 @@ public class UI_Zhen : UILayer
             mTextRange.text = string.Create(CultureInfo.InvariantCulture, $"常规深度 {r.LenStr}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
         if (mTextTip != null)
         {
-            var tip = s.TipIn;
-            mTextTip.text = s.DepthCun <= 0 ? "针尖在皮肤表面" : "针尖位于：" + (tip?.Name ?? "皮下组织");
+            mTextTip.text = s.DepthCun <= 0 ? "针尖在皮肤表面" : "针尖位于：" + TipPlace(s);
         }
         if (mTextBone != null)
         {
@@ -301,6 +300,20 @@ public class UI_Zhen : UILayer
         {
             mTextWarning.text = warn != null ? "⚠ " + warn : "";
         }
+    }
+
+    /// <summary>
+    /// Where the tip is: the part that holds it; below the skin before any part is reached; and once it
+    /// has passed through a part into tissue the model does not draw, deep to the last part it left.
+    /// </summary>
+    public static string TipPlace(NeedleSession s)
+    {
+        if (s.TipIn is { } tip) return tip.Name;
+        float m = s.DepthCun * s.CunMetres;
+        NeedleLayer? passed = null;
+        foreach (var l in s.Path.Layers)
+            if (l.Kind != NeedleLayerKind.Skin && l.Exit <= m && (passed == null || l.Exit > passed.Exit)) passed = l;
+        return passed != null ? passed.Name + "深面" : "皮下组织";
     }
 
     /// <summary>The parts along the needle, those reached in dark text and those ahead in grey.</summary>

@@ -39,8 +39,15 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         Assert.InRange(muscle.Enter, 0f, 0.005f);
         // One finger-breadth lateral to the tibial crest: the needle runs beside the tibia, not into it.
         Assert.True(s.Path.BoneDepth is null || s.Path.BoneDepth > 2f * s.CunMetres, $"bone at {s.Path.BoneDepth * 1000:0.0} mm");
+        // Where the tip is, as the depth grows: below the skin, in the muscle, then deep to it.
+        s.SetDepth(muscle.Enter / s.CunMetres * 0.5f);
+        Assert.Equal("皮下组织", UI_Zhen.TipPlace(s));
+        s.SetDepth((muscle.Enter + muscle.Exit) / 2 / s.CunMetres);
+        Assert.Equal("胫骨前肌", UI_Zhen.TipPlace(s));
         s.SetDepth(1.5f);
         ui.Refresh();
+        Assert.True(muscle.Exit < 1.5f * s.CunMetres && s.TipIn == null, $"the muscle ends at {muscle.Exit * 1000:0.0} mm, the tip is in {s.TipIn?.Name}");
+        Assert.Equal("针尖位于：胫骨前肌深面", ui.mTextTip!.text);
         Assert.Equal(1.5f, s.DepthCun, 3);
         Assert.Equal(1.5f * s.CunMetres * 1000f, s.DepthMm, 1);
         Assert.Null(s.Warning);
