@@ -163,6 +163,12 @@ public partial class PointTextRelationTests
             float y = P(id).Y, above = BodyModel.RibFrontY(n), below = BodyModel.RibFrontY(n + 1);
             return y >= above || y <= below ? $"at y {y:F3}, not between the ribs' ends at {above:F3} and {below:F3}" : null;
         });
+        // Just below the free end of a floating rib, within a cun of it.
+        yield return new Relation(@"第(?<n>1[12])肋(?:骨)?游离端的下际", (id, text, m) =>
+        {
+            var d = (P(id) - _lm[$"rib{m.Groups["n"].Value}_end"]) / Cun("flank");
+            return d.Y >= 0 || d.Length() > 1 ? $"{-d.Y:F2} cun below the rib's end, {d.Length():F2} cun from it" : null;
+        });
         // The chest's side: the mid-axillary line runs down from the middle of the armpit (HT1).
         yield return new Relation(@"在腋中线上|腋中线前(?<n>[\d.]+)寸", (id, text, m) => Off((P("HT1").Z - P(id).Z) / Cun("chest_lateral"), N(m), "cun in front of the line"));
         // Round the thigh from a point, on its level: "梁丘两旁各1.5寸", a site to either side.

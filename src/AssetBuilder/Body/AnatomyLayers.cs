@@ -176,19 +176,9 @@ public static class AnatomyLayers
         var ribs = new List<MeshData>();
         for (int i = 1; i <= 12; i++)
         {
-            float yBack = BodyModel.RibBackY(i);
-            float endAngle = i <= 7 ? 12f : i <= 10 ? 22f + (i - 7) * 10 : 75f + (i - 11) * 25;
             var path = new List<Vector3>();
-            for (float a = 168; a >= endAngle; a -= 6)
-            {
-                float t = (168 - a) / (168 - endAngle);
-                float y = yBack - 0.02f - BodyModel.RibFall(i) * MathF.Sin(t * MathF.PI / 2);
-                var s = b.Frames.Trunk.Section(y);
-                float rad = a * MathF.PI / 180;
-                float scale = 0.86f - 0.05f * (i - 1) / 11f;
-                float depth = MathF.Cos(rad) > 0 ? s.Front : s.Back;
-                path.Add(new Vector3(MathF.Sin(rad) * s.A * scale, y, s.Cz - MathF.Cos(rad) * depth * scale));
-            }
+            for (float a = 168; a > RibEndAngle(i); a -= 6) path.Add(RibPoint(b.Frames.Trunk, i, a));
+            path.Add(RibPoint(b.Frames.Trunk, i, RibEndAngle(i)));
             ribs.Add(Tube("rib" + i, 0.0045f, path.ToArray()));
         }
         Part(g, "gg_ribs", Inside(Join("gg_ribs", ribs.ToArray()), b), mat, true);
@@ -279,6 +269,21 @@ public static class AnatomyLayers
             foot.Add(Taper("tp", r * 0.45f, r * 0.35f, bs, tip - Vector3.Normalize(tip - bs) * 0.006f));
         }
         Part(g, "gg_foot", Inside(Join("gg_foot", foot.ToArray()), b, 0.002f), mat, true);
+    }
+
+    /// <summary>Where rib i ends, as an angle round the trunk (0 front, 90 side): the sternum, the costal margin, or the free ends of ribs 11 and 12.</summary>
+    public static float RibEndAngle(int i) => i <= 7 ? 12f : i <= 10 ? 22f + (i - 7) * 10 : 75f + (i - 11) * 25;
+
+    /// <summary>A point on the middle line of rib i, at an angle round the trunk between the spine (168) and its end.</summary>
+    public static Vector3 RibPoint(TrunkLoft trunk, int i, float angleDeg)
+    {
+        float t = (168 - angleDeg) / (168 - RibEndAngle(i));
+        float y = BodyModel.RibBackY(i) - 0.02f - BodyModel.RibFall(i) * MathF.Sin(t * MathF.PI / 2);
+        var s = trunk.Section(y);
+        float rad = angleDeg * MathF.PI / 180;
+        float scale = 0.86f - 0.05f * (i - 1) / 11f;
+        float depth = MathF.Cos(rad) > 0 ? s.Front : s.Back;
+        return new Vector3(MathF.Sin(rad) * s.A * scale, y, s.Cz - MathF.Cos(rad) * depth * scale);
     }
 
     // ---- muscles --------------------------------------------------------------------------------------------

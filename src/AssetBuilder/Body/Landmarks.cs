@@ -39,6 +39,8 @@ public static class Landmarks
         Put("lateral_epicondyle", s.Project(BodyModel.Elbow + BodyModel.HandRadial * 0.030f + new Vector3(0, 0.008f, 0), 8));
         Put("medial_epicondyle", s.Project(BodyModel.Elbow - BodyModel.HandRadial * 0.030f + new Vector3(0, 0.008f, 0), 8));
         Put("asis", s.Project(BodyModel.AnteriorSuperiorIliacSpine, 8));
+        // The free ends of the floating ribs, under the skin of the flank.
+        foreach (int i in new[] { 11, 12 }) Put($"rib{i}_end", s.Project(AnatomyLayers.RibPoint(f.Trunk, i, AnatomyLayers.RibEndAngle(i)), 8));
         Put("C7", f.ProjectBack(0, BodyModel.C7Y));
         foreach (var v in new[] { "T1", "T3", "T7", "T12", "L2", "L4" }) Put(v, f.ProjectBack(0, BodyModel.SpinousY(v)));
         Put("scapula_medial_border", f.ProjectBack(0.075f, BodyModel.SpinousY("T4")));
