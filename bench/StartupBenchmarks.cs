@@ -46,7 +46,7 @@ public class StartupBenchmarks
         return Data.GetData<DB_Node>().Count;
     }
 
-    [Benchmark(Description = "headless start-up to the first frame (packaged assets)")]
+    [Benchmark(Description = "headless start-up to the first frame and the loaded tables (packaged assets)")]
     public bool StartToFirstFrame()
     {
         using var host = new Host(new HeadlessBackend(), new HostOptions
@@ -57,7 +57,9 @@ public class StartupBenchmarks
         AppState.ResetAll();
         AppScene.Build();
         host.Step();
+        // The app waits for the content tables after its first frame (they load while it is made).
+        bool started = Main.IsStarted && Main.StartupError == null;
         LogMgr.Shutdown();
-        return Main.IsStarted;
+        return started;
     }
 }
