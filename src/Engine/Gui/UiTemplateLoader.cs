@@ -55,7 +55,7 @@ public static class UiTemplateLoader
             throw new UiTemplateException($"{sourceName}: not valid JSON: {e.Message}", e);
         }
         if (node is not JsonObject obj) throw new UiTemplateException($"{sourceName}: the template must be a JSON object");
-        var pending = new List<(Component comp, PropertyInfo prop, string path, string where)>();
+        var pending = new List<PendingReference>();
         var root = GameObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
         Build(root, obj, sourceName, root.name, pending);
         foreach (var (comp, prop, path, where) in pending)
@@ -85,7 +85,13 @@ public static class UiTemplateLoader
         return root.transform.Find(p)?.gameObject;
     }
 
-    private static void Build(GameObject go, JsonObject o, string source, string where, List<(Component, PropertyInfo, string, string)> pending)
+    /// <summary>
+    /// A reference to another element of the template, set once the whole tree exists. A class rather than a
+    /// tuple: a list of tuples is compiled on the spot at start-up, where the first template is read.
+    /// </summary>
+    private sealed record PendingReference(Component Comp, PropertyInfo Prop, string Path, string Where);
+
+    private static void Build(GameObject go, JsonObject o, string source, string where, List<PendingReference> pending)
     {
         if (o["rect"] is JsonObject r) ApplyRect((RectTransform)go.transform, r, source, where);
         if (o["active"] is JsonNode a && !a.GetValue<bool>()) go.SetActive(false);
@@ -105,7 +111,7 @@ public static class UiTemplateLoader
                         throw new UiTemplateException($"{source}: {where}: {type.Name} has no settable property \"{key}\"");
                     if (val is JsonValue sv && sv.TryGetValue<string>(out var s) && s.StartsWith('@') && IsReference(prop.PropertyType))
                     {
-                        pending.Add((comp, prop, s, $"{where}/{type.Name}"));
+                        pending.Add(new PendingReference(comp, prop, s, $"{where}/{type.Name}"));
                         continue;
                     }
                     object? v;
