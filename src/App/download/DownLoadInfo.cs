@@ -54,7 +54,9 @@ public class DownLoadInfo : IDisposable
         public MyDownloadHandle(DownLoadInfo info)
         {
             this.info = info;
-            tempPath = info.FilePath + ".part";
+            // One temporary file per attempt: the clean-up of a cancelled attempt runs whenever its
+            // task lets go, and must not remove the file the next attempt is writing.
+            tempPath = info.FilePath + "." + info.attempts.ToString(CultureInfo.InvariantCulture) + ".part";
         }
 
         public long received => Interlocked.Read(ref _received);
@@ -115,7 +117,7 @@ public class DownLoadInfo : IDisposable
             return;
         }
         attempts++;
-        LogMgr.LogError("下载: " + url);
+        LogMgr.Log("下载: " + url);
         var h = handle = new MyDownloadHandle(this);
         h.task = h.Run(url, size);
         __next_time = Time.realtimeSinceStartup + StallSeconds;
@@ -131,7 +133,11 @@ public class DownLoadInfo : IDisposable
             long got = h.task.Result;
             string? why = null;
             if (size > 0 && got != size) why = $"收到 {got} 字节，应为 {size}";
-            else if (md5.Length > 0 && Tools.md5ByFile(h.tempPath) != md5) why = "摘要不符";
+            else if (md5.Length > 0)
+            {
+                try { if (Tools.md5ByFile(h.tempPath) != md5) why = "摘要不符"; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
+            }
             if (why == null)
             {
                 try
