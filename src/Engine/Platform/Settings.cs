@@ -68,14 +68,19 @@ public static class Settings
             {
                 try
                 {
-                    var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject
-                        ?? throw new JsonException("the file does not hold a JSON object");
-                    bool whole = true;
-                    foreach (var (k, v) in root)
+                    if (!ReadPlain(File.ReadAllBytes(s_path), s_values, out bool whole))
                     {
-                        if (v is JsonValue jv && (jv.TryGetValue<long>(out _) || jv.TryGetValue<string>(out _)))
-                            s_values[k] = v.DeepClone();
-                        else whole = false;
+                        // Anything unusual is read the general way, which also says what is wrong with it.
+                        s_values.Clear();
+                        var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject
+                            ?? throw new JsonException("the file does not hold a JSON object");
+                        whole = true;
+                        foreach (var (k, v) in root)
+                        {
+                            if (v is JsonValue jv && (jv.TryGetValue<long>(out _) || jv.TryGetValue<string>(out _)))
+                                s_values[k] = v.DeepClone();
+                            else whole = false;
+                        }
                     }
                     s_inFile = whole;
                 }
@@ -91,6 +96,45 @@ public static class Settings
                 Notice($"the data folder {dataFolder} cannot be written ({why}): settings are kept for this run only");
                 s_path = null;
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads the usual file, a UTF-8 JSON object of numbers and texts with each key once, with the plain
+    /// reader: the store opens first thing at start-up, where the document reader's first use costs several
+    /// milliseconds. False for anything else (another encoding, a fault, a key given twice), which the
+    /// general reader then reads; <paramref name="whole"/> is false when values the store does not keep were left out.
+    /// </summary>
+    private static bool ReadPlain(byte[] bytes, Dictionary<string, JsonNode> values, out bool whole)
+    {
+        whole = true;
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(json)) return false;
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                if (!keys.Add(key)) return false;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long number)) values[key] = JsonValue.Create(number);
+                else if (reader.TokenType == JsonTokenType.String) values[key] = JsonValue.Create(reader.GetString()!);
+                else
+                {
+                    reader.Skip();
+                    whole = false;
+                }
+            }
+            // The object ends the file.
+            return reader.TokenType == JsonTokenType.EndObject && !reader.Read();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -28,6 +28,34 @@ public sealed class StoreTests
         }
     }
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with a byte-order mark")]
+    [InlineData("utf-16")]
+    public void A_settings_file_reads_the_same_in_every_encoding_a_user_may_save_it_in(string encoding)
+    {
+        using var h = new TestHost();
+        var data = Path.Combine(h.Root, "data");
+        var file = Path.Combine(data, Settings.FileName);
+        const string json = "{ \"user_id\": 7, \"name\": \"张\\u4e09\", \"ratio\": 1.5, \"list\": [1, {\"a\": 2}], \"on\": true, \"big\": 9223372036854775807 }";
+        System.Text.Encoding enc = encoding switch
+        {
+            "utf-8" => new System.Text.UTF8Encoding(false),
+            "utf-8 with a byte-order mark" => new System.Text.UTF8Encoding(true),
+            _ => new System.Text.UnicodeEncoding(false, true),
+        };
+        File.WriteAllText(file, json, enc);
+        Settings.Open(data);
+        Assert.False(Settings.StartedFromDefaults);
+        Assert.Equal(7, Settings.GetInt("user_id"));
+        Assert.Equal("张三", Settings.GetString("name"));
+        Assert.Equal(int.MaxValue, Settings.GetInt("big"));
+        foreach (var dropped in new[] { "ratio", "list", "on" }) Assert.False(Settings.HasKey(dropped));
+        // What the store does not keep is dropped from the file at exit.
+        Settings.SaveIfChanged();
+        Assert.DoesNotContain("ratio", File.ReadAllText(file));
+    }
+
     [Fact]
     public void The_exit_save_writes_only_what_the_file_does_not_hold_yet()
     {
