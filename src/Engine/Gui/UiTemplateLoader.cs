@@ -66,13 +66,20 @@ public static class UiTemplateLoader
             {
                 var t when t == typeof(GameObject) => target,
                 var t when typeof(Transform).IsAssignableFrom(t) => t.IsInstanceOfType(target.transform) ? target.transform : null,
-                var t => target.Components.FirstOrDefault(t.IsInstanceOfType),
+                var t => FirstComponentOf(target, t),
             };
             if (value == null)
                 throw new UiTemplateException($"{sourceName}: {where}.{prop.Name}: \"{path}\" has no {prop.PropertyType.Name}");
             prop.SetValue(comp, value);
         }
         return root;
+    }
+
+    private static Component? FirstComponentOf(GameObject go, Type t)
+    {
+        foreach (var c in go.Components)
+            if (t.IsInstanceOfType(c)) return c;
+        return null;
     }
 
     private static string Name(JsonObject o, string where) =>
@@ -272,12 +279,14 @@ public static class UiTemplateLoader
     {
         var found = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var engine = typeof(Component).Assembly;
-        // A component derives from the engine's Component, so its assembly is the engine or refers to it.
-        if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) return found;
         unsafe
         {
             if (!a.TryGetRawMetadata(out byte* blob, out int length)) return found;
             var reader = new MetadataReader(blob, length);
+            // A component derives from the engine's Component, so its assembly is the engine or refers to it.
+            // The references are read from the metadata already at hand: asking the assembly for them
+            // builds a full name object for each, which costs the start more than the whole scan.
+            if (a != engine && !RefersTo(reader, EngineName)) return found;
             foreach (var handle in reader.TypeDefinitions)
             {
                 var def = reader.GetTypeDefinition(handle);
@@ -289,6 +298,31 @@ public static class UiTemplateLoader
         }
         return found;
     });
+
+    /// <summary>The engine assembly's simple name, as its own metadata gives it.</summary>
+    private static readonly string EngineName = ReadEngineName();
+
+    private static string ReadEngineName()
+    {
+        var engine = typeof(Component).Assembly;
+        unsafe
+        {
+            if (engine.TryGetRawMetadata(out byte* blob, out int length))
+            {
+                var reader = new MetadataReader(blob, length);
+                return reader.GetString(reader.GetAssemblyDefinition().Name);
+            }
+        }
+        return engine.GetName().Name ?? "";
+    }
+
+    /// <summary>Whether the assembly whose metadata this is refers to an assembly of that simple name.</summary>
+    private static bool RefersTo(MetadataReader reader, string simpleName)
+    {
+        foreach (var handle in reader.AssemblyReferences)
+            if (reader.StringComparer.Equals(reader.GetAssemblyReference(handle).Name, simpleName)) return true;
+        return false;
+    }
 
     /// <summary>The name <see cref="Assembly.GetType(string)"/> takes: namespace and name, nested classes after a '+'.</summary>
     private static string FullName(MetadataReader reader, TypeDefinition def)
