@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace AcuAtlas.Engine.Gui;
 
@@ -45,16 +44,16 @@ public static class UiTemplateLoader
     /// <exception cref="UiTemplateException">The JSON or one of its values is invalid; the message names the element.</exception>
     public static GameObject Load(string json, string sourceName)
     {
-        JsonNode? node;
+        TemplateNode? node;
         try
         {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            node = TemplateNode.Parse(json);
         }
         catch (JsonException e)
         {
             throw new UiTemplateException($"{sourceName}: not valid JSON: {e.Message}", e);
         }
-        if (node is not JsonObject obj) throw new UiTemplateException($"{sourceName}: the template must be a JSON object");
+        if (node is not { IsObject: true } obj) throw new UiTemplateException($"{sourceName}: the template must be a JSON object");
         var pending = new List<PendingReference>();
         var root = GameObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
         Build(root, obj, sourceName, root.name, pending);
@@ -82,8 +81,8 @@ public static class UiTemplateLoader
         return null;
     }
 
-    private static string Name(JsonObject o, string where) =>
-        o["name"]?.GetValue<string>() ?? throw new UiTemplateException($"{where}: an element has no \"name\"");
+    private static string Name(TemplateNode o, string where) =>
+        o["name"]?.GetString() ?? throw new UiTemplateException($"{where}: an element has no \"name\"");
 
     private static GameObject? ResolvePath(GameObject root, string path)
     {
@@ -98,25 +97,27 @@ public static class UiTemplateLoader
     /// </summary>
     private sealed record PendingReference(Component Comp, PropertyInfo Prop, string Path, string Where);
 
-    private static void Build(GameObject go, JsonObject o, string source, string where, List<PendingReference> pending)
+    private static void Build(GameObject go, TemplateNode o, string source, string where, List<PendingReference> pending)
     {
-        if (o["rect"] is JsonObject r) ApplyRect((RectTransform)go.transform, r, source, where);
-        if (o["active"] is JsonNode a && !a.GetValue<bool>()) go.SetActive(false);
-        if (o["components"] is JsonArray comps)
+        if (o["rect"] is { IsObject: true } r) ApplyRect((RectTransform)go.transform, r, source, where);
+        if (o["active"] is TemplateNode a && !a.GetBoolean()) go.SetActive(false);
+        if (o["components"] is { IsArray: true } comps)
         {
-            foreach (var cn in comps)
+            for (int ci = 0; ci < comps.Count; ci++)
             {
-                if (cn is not JsonObject co) throw new UiTemplateException($"{source}: {where}: a component must be an object");
-                var typeName = co["$type"]?.GetValue<string>() ?? throw new UiTemplateException($"{source}: {where}: a component has no \"$type\"");
+                if (comps.At(ci) is not { IsObject: true } co) throw new UiTemplateException($"{source}: {where}: a component must be an object");
+                var typeName = co["$type"]?.GetString() ?? throw new UiTemplateException($"{source}: {where}: a component has no \"$type\"");
                 var type = FindType(typeName) ?? throw new UiTemplateException($"{source}: {where}: unknown component type \"{typeName}\"");
                 var comp = go.AddComponent(type);
-                foreach (var (key, val) in co)
+                for (int ki = 0; ki < co.Count; ki++)
                 {
+                    var key = co.KeyAt(ki);
+                    var val = co.ValueAt(ki);
                     if (key == "$type" || val == null) continue;
                     var prop = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
                     if (prop == null || !prop.CanWrite || prop.SetMethod?.IsPublic != true)
                         throw new UiTemplateException($"{source}: {where}: {type.Name} has no settable property \"{key}\"");
-                    if (val is JsonValue sv && sv.TryGetValue<string>(out var s) && s.StartsWith('@') && IsReference(prop.PropertyType))
+                    if (val.IsValue && val.TryGetString(out var s) && s.StartsWith('@') && IsReference(prop.PropertyType))
                     {
                         pending.Add(new PendingReference(comp, prop, s, $"{where}/{type.Name}"));
                         continue;
@@ -134,11 +135,11 @@ public static class UiTemplateLoader
                 }
             }
         }
-        if (o["children"] is JsonArray children)
+        if (o["children"] is { IsArray: true } children)
         {
-            foreach (var ch in children)
+            for (int i = 0; i < children.Count; i++)
             {
-                if (ch is not JsonObject co) throw new UiTemplateException($"{source}: {where}: a child must be an object");
+                if (children.At(i) is not { IsObject: true } co) throw new UiTemplateException($"{source}: {where}: a child must be an object");
                 var name = Name(co, $"{source}: {where}");
                 var child = new GameObject(name, typeof(RectTransform));
                 child.transform.SetParent(go.transform, false);
@@ -149,25 +150,25 @@ public static class UiTemplateLoader
 
     private static bool IsReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
 
-    private static void ApplyRect(RectTransform rt, JsonObject r, string source, string where)
+    private static void ApplyRect(RectTransform rt, TemplateNode r, string source, string where)
     {
         try
         {
-            if (r["stretch"] is JsonNode st && st.GetValue<bool>())
+            if (r["stretch"] is TemplateNode st && st.GetBoolean())
             {
                 rt.anchorMin = Vector2.Zero;
                 rt.anchorMax = Vector2.One;
                 rt.sizeDelta = Vector2.Zero;
             }
-            if (r["anchor"] is JsonNode an) rt.anchorMin = rt.anchorMax = Vec2(an);
-            if (r["anchorMin"] is JsonNode amin) rt.anchorMin = Vec2(amin);
-            if (r["anchorMax"] is JsonNode amax) rt.anchorMax = Vec2(amax);
-            if (r["pivot"] is JsonNode pv) rt.pivot = Vec2(pv);
-            if (r["size"] is JsonNode sz) rt.sizeDelta = Vec2(sz);
-            rt.anchoredPosition = r["pos"] is JsonNode pos ? Vec2(pos) : Vector2.Zero;
-            if (r["offsetMin"] is JsonNode omin) rt.offsetMin = Vec2(omin);
-            if (r["offsetMax"] is JsonNode omax) rt.offsetMax = Vec2(omax);
-            if (r["scale"] is JsonNode sc) { var s = Vec2(sc); rt.localScale = new Vector3(s.X, s.Y, 1); }
+            if (r["anchor"] is TemplateNode an) rt.anchorMin = rt.anchorMax = Vec2(an);
+            if (r["anchorMin"] is TemplateNode amin) rt.anchorMin = Vec2(amin);
+            if (r["anchorMax"] is TemplateNode amax) rt.anchorMax = Vec2(amax);
+            if (r["pivot"] is TemplateNode pv) rt.pivot = Vec2(pv);
+            if (r["size"] is TemplateNode sz) rt.sizeDelta = Vec2(sz);
+            rt.anchoredPosition = r["pos"] is TemplateNode pos ? Vec2(pos) : Vector2.Zero;
+            if (r["offsetMin"] is TemplateNode omin) rt.offsetMin = Vec2(omin);
+            if (r["offsetMax"] is TemplateNode omax) rt.offsetMax = Vec2(omax);
+            if (r["scale"] is TemplateNode sc) { var s = Vec2(sc); rt.localScale = new Vector3(s.X, s.Y, 1); }
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException)
         {
@@ -175,53 +176,53 @@ public static class UiTemplateLoader
         }
     }
 
-    private static Vector2 Vec2(JsonNode n)
+    private static Vector2 Vec2(TemplateNode n)
     {
-        if (n is JsonArray a && a.Count == 2) return new Vector2(Float(a[0]), Float(a[1]));
+        if (n.IsArray && n.Count == 2) return new Vector2(Float(n.At(0)), Float(n.At(1)));
         throw new FormatException($"expected [x, y], got {n.ToJsonString()}");
     }
 
     /// <summary>A number of a list; a null or a text in its place is a clear error, not a crash.</summary>
-    private static float Float(JsonNode? n) =>
-        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number
-            ? v.GetValue<float>()
+    private static float Float(TemplateNode? n) =>
+        n is { IsValue: true, Kind: JsonValueKind.Number }
+            ? n.GetSingle()
             : throw new FormatException($"expected a number, got {n?.ToJsonString() ?? "null"}");
 
-    private static object? Convert(JsonNode n, Type t)
+    private static object? Convert(TemplateNode n, Type t)
     {
-        if (t == typeof(string)) return n.GetValue<string>();
-        if (t == typeof(int)) return n.GetValue<int>();
-        if (t == typeof(float)) return n.GetValue<float>();
-        if (t == typeof(bool)) return n.GetValue<bool>();
-        if (t.IsEnum) return Enum.Parse(t, n.GetValue<string>(), ignoreCase: true);
+        if (t == typeof(string)) return n.GetString();
+        if (t == typeof(int)) return n.GetInt32();
+        if (t == typeof(float)) return n.GetSingle();
+        if (t == typeof(bool)) return n.GetBoolean();
+        if (t.IsEnum) return Enum.Parse(t, n.GetString(), ignoreCase: true);
         if (t == typeof(Vector2)) return Vec2(n);
-        if (t == typeof(Vector4) && n is JsonArray a4 && a4.Count == 4)
-            return new Vector4(Float(a4[0]), Float(a4[1]), Float(a4[2]), Float(a4[3]));
-        if (t == typeof(Rect) && n is JsonArray ar && ar.Count == 4)
-            return new Rect(Float(ar[0]), Float(ar[1]), Float(ar[2]), Float(ar[3]));
+        if (t == typeof(Vector4) && n.IsArray && n.Count == 4)
+            return new Vector4(Float(n.At(0)), Float(n.At(1)), Float(n.At(2)), Float(n.At(3)));
+        if (t == typeof(Rect) && n.IsArray && n.Count == 4)
+            return new Rect(Float(n.At(0)), Float(n.At(1)), Float(n.At(2)), Float(n.At(3)));
         if (t == typeof(Color)) return ParseColor(n);
         if (t == typeof(ColorBlock)) return ParseColorBlock(n);
         if (t == typeof(Sprite))
         {
-            var s = n.GetValue<string>();
+            var s = n.GetString();
             if (s.StartsWith("builtin:", StringComparison.Ordinal))
                 return GuiSprites.Get(s["builtin:".Length..]) ?? throw new FormatException($"no built-in sprite \"{s}\"");
             var tex = Assets.Load<Texture2D>(s) ?? throw new FormatException($"no image \"{s}\"");
             return Sprite.Create(tex);
         }
         if (typeof(Texture).IsAssignableFrom(t))
-            return Assets.Load<Texture2D>(n.GetValue<string>()) ?? throw new FormatException($"no image \"{n.GetValue<string>()}\"");
+            return Assets.Load<Texture2D>(n.GetString()) ?? throw new FormatException($"no image \"{n.GetString()}\"");
         throw new FormatException($"values of type {t.Name} cannot be given in a template");
     }
 
-    private static Color ParseColor(JsonNode n)
+    private static Color ParseColor(TemplateNode n)
     {
-        if (n is JsonArray a && a.Count is 3 or 4)
+        if (n.IsArray && n.Count is 3 or 4)
         {
-            float c(int i) => Float(a[i]) / 255f;
-            return new Color(c(0), c(1), c(2), a.Count == 4 ? c(3) : 1f);
+            float c(int i) => Float(n.At(i)) / 255f;
+            return new Color(c(0), c(1), c(2), n.Count == 4 ? c(3) : 1f);
         }
-        var s = n.GetValue<string>();
+        var s = n.GetString();
         if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) &&
             uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
         {
@@ -231,15 +232,16 @@ public static class UiTemplateLoader
         throw new FormatException($"bad colour \"{s}\" (use #RRGGBB or #RRGGBBAA)");
     }
 
-    private static ColorBlock ParseColorBlock(JsonNode n)
+    private static ColorBlock ParseColorBlock(TemplateNode n)
     {
         var cb = ColorBlock.defaultColorBlock;
-        if (n is not JsonObject o) throw new FormatException("colors must be an object");
-        if (o["normal"] is JsonNode a) cb.normalColor = ParseColor(a);
-        if (o["highlighted"] is JsonNode b) cb.highlightedColor = ParseColor(b);
-        if (o["pressed"] is JsonNode c) cb.pressedColor = ParseColor(c);
-        if (o["selected"] is JsonNode d) cb.selectedColor = ParseColor(d);
-        if (o["disabled"] is JsonNode e) cb.disabledColor = ParseColor(e);
+        if (!n.IsObject) throw new FormatException("colors must be an object");
+        var o = n;
+        if (o["normal"] is TemplateNode a) cb.normalColor = ParseColor(a);
+        if (o["highlighted"] is TemplateNode b) cb.highlightedColor = ParseColor(b);
+        if (o["pressed"] is TemplateNode c) cb.pressedColor = ParseColor(c);
+        if (o["selected"] is TemplateNode d) cb.selectedColor = ParseColor(d);
+        if (o["disabled"] is TemplateNode e) cb.disabledColor = ParseColor(e);
         return cb;
     }
 
