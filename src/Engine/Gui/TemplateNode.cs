@@ -6,9 +6,9 @@ namespace AcuAtlas.Engine.Gui;
 
 /// <summary>
 /// One value of a screen template as read by the plain JSON reader: an object, an array or a single
-/// value (a JSON null is a null node, as with <see cref="JsonNode"/>). The first screen is built from
-/// these at start-up, where the document reader's first use costs several milliseconds of code made
-/// ready on the spot. Values read the way <see cref="JsonNode"/> reads them, and wherever reading
+/// value (a JSON null is a null node, as with <see cref="JsonNode"/>). The first screens are built from
+/// these at start-up, where the first use of <see cref="JsonNode"/> and the document reader under it
+/// costs the first frame several milliseconds. Values read the way <see cref="JsonNode"/> reads them, and wherever reading
 /// fails the error is the one <see cref="JsonNode"/> gives for the same text, because on that path
 /// the text of this value is handed to it: a template's errors read the same whichever reader ran.
 /// </summary>
