@@ -55,8 +55,22 @@ public static class UiTemplateLoader
         }
         if (node is not { IsObject: true } obj) throw new UiTemplateException($"{sourceName}: the template must be a JSON object");
         var pending = new List<PendingReference>();
-        var root = GameObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
-        Build(root, obj, sourceName, root.name, pending);
+        GameObject root;
+        try
+        {
+            root = GameObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
+            Build(root, obj, sourceName, root.name, pending);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value of the wrong kind where the template's own fields are read ("name": 5, "active": "no").
+            throw new UiTemplateException($"{sourceName}: a value of the wrong kind: {e.Message}", e);
+        }
+        catch (ArgumentException e)
+        {
+            // The document reader refuses a key given twice in one object when the object is first read.
+            throw new UiTemplateException($"{sourceName}: a key given twice: {e.Message}", e);
+        }
         foreach (var (comp, prop, path, where) in pending)
         {
             var target = ResolvePath(root, path)

@@ -53,6 +53,10 @@ public sealed class TemplateTests
     [InlineData("""{ "name": "a", "components": [ { "$type": "Image", "color": [255, null, 0] } ] }""", "Image.color: expected a number, got null")]
     [InlineData("""{ "name": "a", "children": [ null ] }""", "a child must be an object")]
     [InlineData("""{ "name": null }""", "no \"name\"")]
+    [InlineData("""{ "name": 5 }""", "wrong kind")]
+    [InlineData("""{ "name": "a", "active": "no" }""", "wrong kind")]
+    [InlineData("""{ "name": "a", "components": [ { "$type": 5 } ] }""", "wrong kind")]
+    [InlineData("""{ "name": "a", "name": "b" }""", "a key given twice")]
     public void Bad_templates_fail_with_the_file_and_the_reason(string json, string expected)
     {
         var e = Assert.Throws<UiTemplateException>(() => UiTemplateLoader.Load(json, "UIPrefabs/Bad"));
