@@ -20,22 +20,21 @@ internal static class ContentCheck
         foreach (var (table, type) in Data.Tables)
         {
             if (!Data.DB_List.TryGetValue(type, out var list)) continue;
-            var refs = new List<RefField>();
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-                if (f.GetCustomAttribute<RefersToAttribute>() is { } to) refs.Add(new RefField(f, to));
+            // The reader has already found these attributes; reading them again cold costs the start.
+            var refs = TableReader.References(type);
             int element = 0;
             foreach (DBBase rec in list)
             {
                 element++;
-                foreach (var r in refs)
+                foreach (var (field, to) in refs)
                 {
-                    var known = Keys(r.To, keys);
+                    var known = Keys(to, keys);
                     if (known == null) continue;
-                    var missing = new List<string>();
-                    foreach (var id in Named(r.Field.GetValue(rec), r.To.Separator))
-                        if (!known.Contains(id)) missing.Add(id);
-                    if (missing.Count > 0)
-                        report.Add(table, element, rec.ID, r.Field.Name, Missing(missing, tableOf.GetValueOrDefault(r.To.Record, r.To.Record.Name), r.To.Key));
+                    List<string>? missing = null;
+                    foreach (var id in Named(field.GetValue(rec), to.Separator))
+                        if (!known.Contains(id)) (missing ??= new List<string>()).Add(id);
+                    if (missing != null)
+                        report.Add(table, element, rec.ID, field.Name, Missing(missing, tableOf.GetValueOrDefault(to.Record, to.Record.Name), to.Key));
                 }
                 // A duplicate never ran its hook, so the rules on what the hook computes do not apply to it.
                 if (!Data.DB_Dic.TryGetValue(type, out var index) || !index.TryGetValue(rec.ID, out var kept) || !ReferenceEquals(kept, rec)) continue;
@@ -44,9 +43,6 @@ internal static class ContentCheck
             }
         }
     }
-
-    /// <summary>A field of a record type that names records of another table.</summary>
-    private sealed record RefField(FieldInfo Field, RefersToAttribute To);
 
     /// <summary>A key field of a record type, whose values references are checked against.</summary>
     private sealed record KeyOf(Type Record, string Key);
@@ -93,7 +89,9 @@ internal static class ContentCheck
 
     private static string Missing(List<string> ids, string table, string key)
     {
-        var shown = string.Join(", ", ids.Take(ShownIds).Select(i => i.Length == 0 ? "an empty id" : ContentReport.Quote(i)));
+        var pieces = new string[Math.Min(ids.Count, ShownIds)];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = ids[i].Length == 0 ? "an empty id" : ContentReport.Quote(ids[i]);
+        var shown = string.Join(", ", pieces);
         if (ids.Count > ShownIds) shown += $" and {ids.Count - ShownIds} more";
         var what = key == nameof(DBBase.ID) ? $"no {table} record has" : $"no {table} record has as {key}";
         return $"names {shown}, which {what}";
@@ -103,7 +101,8 @@ internal static class ContentCheck
     private static IEnumerable<(string field, string problem)> NodeRules(DB_Node n)
     {
         if (n.Type <= 0) yield break;
-        if (!Enum.IsDefined((NodeType)n.Type))
+        // The untyped form: the typed one is compiled at start-up, for this one call.
+        if (!Enum.IsDefined(typeof(NodeType), n.Type))
         {
             yield return (nameof(DB_Node.Type), $"{n.Type} is no kind of part; 0 is used");
             n.Type = 0;
@@ -140,9 +139,14 @@ internal static class ContentCheck
             {
                 if (r.Lens.Count > 0 && r.Lens.Count != 2)
                     yield return (nameof(DB_RuZhen.Lens), $"holds {r.Lens.Count} depths, not the minimum and the maximum");
-                var bad = r.Lens.Take(2).Where(s => !float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0).ToList();
+                var bad = new List<string>();
+                for (int i = 0; i < r.Lens.Count && i < 2; i++)
+                {
+                    var s = r.Lens[i];
+                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0) bad.Add(ContentReport.Quote(s));
+                }
                 if (bad.Count > 0)
-                    yield return (nameof(DB_RuZhen.Lens), $"{string.Join(", ", bad.Select(ContentReport.Quote))} is not a depth; 0 is used");
+                    yield return (nameof(DB_RuZhen.Lens), $"{string.Join(", ", bad)} is not a depth; 0 is used");
                 else if (r.Lens.Count >= 2 && r.min_len > r.max_len)
                     yield return (nameof(DB_RuZhen.Lens), $"the minimum depth {r.Lens[0]} is above the maximum {r.Lens[1]}");
                 break;
@@ -160,7 +164,9 @@ internal static class ContentCheck
             }
             case DB_Test t:
             {
-                var bad = t.Key.Where(k => k < 0 || k >= t.AnswerList.Count).ToList();
+                var bad = new List<string>();
+                foreach (var k in t.Key)
+                    if (k < 0 || k >= t.AnswerList.Count) bad.Add(k.ToString(CultureInfo.CurrentCulture));
                 if (bad.Count > 0)
                     yield return (nameof(DB_Test.Key), $"answer {string.Join(", ", bad)} is not one of the {t.AnswerList.Count} answers");
                 if (t.IsMul == 2 && t.Key.Count == 1)

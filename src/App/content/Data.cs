@@ -1,4 +1,3 @@
-using System.Reflection;
 using AcuAtlas.Engine;
 
 namespace AcuAtlas.App;
@@ -46,26 +45,51 @@ public static class Data
     public static Dictionary<Type, Dictionary<string, DBBase>> DB_Dic => Ready().DB_Dic;
     public static Dictionary<Type, System.Collections.IList> DB_List => Ready().DB_List;
 
-    public static readonly (string Table, Type Record)[] Tables =
+    /// <summary>Every table in load order, with how its records are read and registered (delegates, not reflection: this runs cold at every start).</summary>
+    private static readonly TableLoader[] s_loaders =
     {
-        ("db_text", typeof(DB_Text)),
-        ("db_node", typeof(DB_Node)),
-        ("db_patient_chart", typeof(DB_ModeInfo)),
-        ("db_test", typeof(DB_Test)),
-        ("db_test_zhangjie", typeof(DB_Test_ZhangJie)),
-        ("db_test_xuewei", typeof(DB_Test_XueWei)),
-        ("db_buwei", typeof(DB_BuWei)),
-        ("db_ruzhen", typeof(DB_RuZhen)),
-        ("db_dingwei", typeof(DB_DingWei)),
-        ("db_ruzhen_angle", typeof(DB_RuZhenAngle)),
-        ("db_jibing_buwei", typeof(DB_JiBingBuWei)),
-        ("db_jibing", typeof(DB_JiBing)),
-        ("db_er_fenqu", typeof(DB_ErXueFenQu)),
-        ("db_liaofa", typeof(DB_LiaoFa)),
+        new TableLoader<DB_Text>("db_text"),
+        new TableLoader<DB_Node>("db_node"),
+        new TableLoader<DB_ModeInfo>("db_patient_chart"),
+        new TableLoader<DB_Test>("db_test"),
+        new TableLoader<DB_Test_ZhangJie>("db_test_zhangjie"),
+        new TableLoader<DB_Test_XueWei>("db_test_xuewei"),
+        new TableLoader<DB_BuWei>("db_buwei"),
+        new TableLoader<DB_RuZhen>("db_ruzhen"),
+        new TableLoader<DB_DingWei>("db_dingwei"),
+        new TableLoader<DB_RuZhenAngle>("db_ruzhen_angle"),
+        new TableLoader<DB_JiBingBuWei>("db_jibing_buwei"),
+        new TableLoader<DB_JiBing>("db_jibing"),
+        new TableLoader<DB_ErXueFenQu>("db_er_fenqu"),
+        new TableLoader<DB_LiaoFa>("db_liaofa"),
     };
 
-    private static readonly MethodInfo s_parse = typeof(Data).GetMethod(nameof(ParseAs), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_register = typeof(Data).GetMethod(nameof(RegisterList), BindingFlags.NonPublic | BindingFlags.Static)!;
+    public static readonly (string Table, Type Record)[] Tables = TableList();
+
+    private static (string Table, Type Record)[] TableList()
+    {
+        var tables = new (string Table, Type Record)[s_loaders.Length];
+        for (int i = 0; i < tables.Length; i++) tables[i] = (s_loaders[i].Table, s_loaders[i].Record);
+        return tables;
+    }
+
+    /// <summary>Reads one table's records and enters them into the index, typed for its record.</summary>
+    private abstract class TableLoader(string table, Type record)
+    {
+        public string Table { get; } = table;
+        public Type Record { get; } = record;
+
+        public abstract System.Collections.IList Parse(byte[] bytes, ContentReport found);
+
+        public abstract void Register(State s, System.Collections.IList records, ContentReport report);
+    }
+
+    private sealed class TableLoader<T>(string table) : TableLoader(table, typeof(T)) where T : DBBase, new()
+    {
+        public override System.Collections.IList Parse(byte[] bytes, ContentReport found) => TableReader.Read<T>(Table, bytes, found);
+
+        public override void Register(State s, System.Collections.IList records, ContentReport report) => Data.Register(s, Table, (List<T>)records, report);
+    }
 
     /// <summary>What the last <see cref="InitData"/> found wrong in the records (tests and the summary line read it).</summary>
     public static ContentReport Report => Ready().Report;
@@ -139,19 +163,18 @@ public static class Data
             {
                 // Each table is read and parsed on its own, into its own report; the records are then taken in
                 // table order, as the hooks of later tables look up earlier ones, and a fault is said in that order.
-                var parsing = new Task<ParsedTable>[Tables.Length];
-                for (int i = 0; i < Tables.Length; i++)
+                var parsing = new Task<ParsedTable>[s_loaders.Length];
+                for (int i = 0; i < s_loaders.Length; i++)
                 {
-                    var (table, type) = Tables[i];
-                    parsing[i] = Task.Run(() => Parse(type, table, ReadTable(table)));
+                    var loader = s_loaders[i];
+                    parsing[i] = Task.Run(() => Parse(loader));
                 }
-                for (int i = 0; i < Tables.Length; i++)
+                for (int i = 0; i < s_loaders.Length; i++)
                 {
-                    var (table, type) = Tables[i];
                     var (records, found) = parsing[i].GetAwaiter().GetResult();
                     report.AddFrom(found);
-                    report.TableLoaded(table, records.Count);
-                    s_register.MakeGenericMethod(type).Invoke(null, new object[] { s, table, records, report });
+                    report.TableLoaded(s_loaders[i].Table, records.Count);
+                    s_loaders[i].Register(s, records, report);
                 }
                 ContentCheck.Run(report);
             }
@@ -162,7 +185,6 @@ public static class Data
         }
         catch (Exception e)
         {
-            if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
             failed?.Invoke(e);
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         }
@@ -216,25 +238,12 @@ public static class Data
     /// <summary>A table's records and what was found wrong in them (a class: a task of a tuple is compiled at start-up).</summary>
     private sealed record ParsedTable(System.Collections.IList Records, ContentReport Found);
 
-    private static ParsedTable Parse(Type type, string table, byte[] bytes)
+    private static ParsedTable Parse(TableLoader loader)
     {
+        var bytes = ReadTable(loader.Table);
         var found = new ContentReport();
-        try
-        {
-            return new ParsedTable((System.Collections.IList)s_parse.MakeGenericMethod(type).Invoke(null, new object[] { table, bytes, found })!, found);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        return new ParsedTable(loader.Parse(bytes, found), found);
     }
-
-    private static List<T> ParseAs<T>(string table, byte[] bytes, ContentReport found) where T : DBBase, new()
-        => TableReader.Read<T>(table, bytes, found);
-
-    private static void RegisterList<T>(State s, string table, System.Collections.IList records, ContentReport report) where T : DBBase
-        => Register(s, table, (List<T>)records, report);
 
     private static void Register<T>(State s, string table, List<T> parsed, ContentReport report) where T : DBBase
     {

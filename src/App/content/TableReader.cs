@@ -18,7 +18,7 @@ internal static class TableReader
 
     private sealed record FieldSpec(FieldInfo Info, FieldKind Kind, bool Required, ValidRangeAttribute? Range, int MaxLength);
 
-    private static readonly Dictionary<Type, Dictionary<string, FieldSpec>> s_fields = new();
+    private static readonly Dictionary<Type, TypeFields> s_fields = new();
 
     private static readonly JsonReaderOptions s_readerOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonDocumentOptions s_docOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -289,28 +289,64 @@ internal static class TableReader
         return -1;
     }
 
-    private static Dictionary<string, FieldSpec> Fields(Type t)
+    /// <summary>What reading and checking need of a record type's fields, found once per type.</summary>
+    private sealed class TypeFields(Dictionary<string, FieldSpec> byName, List<(FieldInfo Field, RefersToAttribute To)> references)
     {
+        public readonly Dictionary<string, FieldSpec> ByName = byName;
+        public readonly List<(FieldInfo Field, RefersToAttribute To)> References = references;
+    }
+
+    private static Dictionary<string, FieldSpec> Fields(Type t) => FieldsOf(t).ByName;
+
+    /// <summary>The fields of a record type that name records of another table (or its own), in declaration order.</summary>
+    internal static List<(FieldInfo Field, RefersToAttribute To)> References(Type t) => FieldsOf(t).References;
+
+    private static TypeFields FieldsOf(Type t)
+    {
+        // The tables are read on threads of their own: each finds its type's fields outside the lock, so
+        // none waits for another's reflection while everything is still cold.
         lock (s_fields)
         {
-            if (s_fields.TryGetValue(t, out var f)) return f;
-            f = new Dictionary<string, FieldSpec>(StringComparer.Ordinal);
-            foreach (var fi in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (s_fields.TryGetValue(t, out var known)) return known;
+        }
+        var f = new Dictionary<string, FieldSpec>(StringComparer.Ordinal);
+        var refs = new List<(FieldInfo, RefersToAttribute)>();
+        foreach (var fi in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            // One read of a field's attributes rather than one per attribute type.
+            bool ignored = false, required = false;
+            RefersToAttribute? to = null;
+            ValidRangeAttribute? range = null;
+            foreach (var a in fi.GetCustomAttributes(true))
             {
-                if (fi.IsInitOnly || fi.GetCustomAttribute<JsonIgnoreAttribute>() != null) continue;
-                FieldKind? kind = fi.FieldType == typeof(string) ? FieldKind.Text
-                    : fi.FieldType == typeof(int) ? FieldKind.Int
-                    : fi.FieldType == typeof(float) ? FieldKind.Float
-                    : fi.FieldType == typeof(List<int>) ? FieldKind.IntList
-                    : fi.FieldType == typeof(List<string>) ? FieldKind.TextList
-                    : null;
-                if (kind == null) continue;
-                bool required = fi.Name == nameof(DBBase.ID) || fi.GetCustomAttribute<RequiredFieldAttribute>() != null;
-                bool code = fi.Name == nameof(DBBase.ID) || fi.GetCustomAttribute<RefersToAttribute>() is { Separator: '\0' };
-                f[fi.Name] = new FieldSpec(fi, kind.Value, required, fi.GetCustomAttribute<ValidRangeAttribute>(), code ? MaxIdLength : MaxTextLength);
+                switch (a)
+                {
+                    case JsonIgnoreAttribute: ignored = true; break;
+                    case RequiredFieldAttribute: required = true; break;
+                    case RefersToAttribute r: to ??= r; break;
+                    case ValidRangeAttribute v: range ??= v; break;
+                }
             }
-            s_fields[t] = f;
-            return f;
+            if (to != null) refs.Add((fi, to));
+            if (fi.IsInitOnly || ignored) continue;
+            FieldKind? kind = fi.FieldType == typeof(string) ? FieldKind.Text
+                : fi.FieldType == typeof(int) ? FieldKind.Int
+                : fi.FieldType == typeof(float) ? FieldKind.Float
+                : fi.FieldType == typeof(List<int>) ? FieldKind.IntList
+                : fi.FieldType == typeof(List<string>) ? FieldKind.TextList
+                : null;
+            if (kind == null) continue;
+            required |= fi.Name == nameof(DBBase.ID);
+            bool code = fi.Name == nameof(DBBase.ID) || to is { Separator: '\0' };
+            f[fi.Name] = new FieldSpec(fi, kind.Value, required, range, code ? MaxIdLength : MaxTextLength);
+        }
+        var found = new TypeFields(f, refs);
+        lock (s_fields)
+        {
+            // Whoever stored it first wins, so every caller shares one set.
+            if (s_fields.TryGetValue(t, out var known)) return known;
+            s_fields[t] = found;
+            return found;
         }
     }
 
