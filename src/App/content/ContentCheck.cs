@@ -108,20 +108,21 @@ internal static class ContentCheck
             n.Type = 0;
             yield break;
         }
-        var kind = $"{n.NodeType} ({n.Type})";
+        // Named only in a fault: formatting the kind's name for every part was a good share of the checks.
+        string Kind() => $"{n.NodeType} ({n.Type})";
         var texts = new List<(string, string)> { (nameof(DB_Node.PinYin), n.PinYin), (nameof(DB_Node.Func), n.Func), (nameof(DB_Node.QuickPos), n.QuickPos) };
         if (n.Has(NodeType.XueWei))
             texts.AddRange(new[] { (nameof(DB_Node.AccuratePos), n.AccuratePos), (nameof(DB_Node.JiePao), n.JiePao), (nameof(DB_Node.CaoZuo), n.CaoZuo) });
         if (n.Has(NodeType.ErXue))
             texts.AddRange(new[] { (nameof(DB_Node.JiePao), n.JiePao), (nameof(DB_Node.CaoZuo), n.CaoZuo) });
         foreach (var (field, value) in texts)
-            if (string.IsNullOrEmpty(value)) yield return (field, $"missing; every part of type {kind} has one");
+            if (string.IsNullOrEmpty(value)) yield return (field, $"missing; every part of type {Kind()} has one");
         if (n.Has(NodeType.XueWei) && n.BuWei.Count == 0)
-            yield return (nameof(DB_Node.BuWei), $"missing; every part of type {kind} lies in a body region");
+            yield return (nameof(DB_Node.BuWei), $"missing; every part of type {Kind()} lies in a body region");
         if (n.Has(NodeType.XueWei, NodeType.ErXue) && !(n.Range > 0))
-            yield return (nameof(DB_Node.Range), $"missing; every part of type {kind} has a radius above 0");
+            yield return (nameof(DB_Node.Range), $"missing; every part of type {Kind()} has a radius above 0");
         if (n.Has(NodeType.JingMai, NodeType.JingXueMai, NodeType.QiJing) && n.XueWei.Count == 0)
-            yield return (nameof(DB_Node.XueWei), $"missing; every part of type {kind} lists its points");
+            yield return (nameof(DB_Node.XueWei), $"missing; every part of type {Kind()} lists its points");
     }
 
     /// <summary>Rules of single records that the field attributes cannot say.</summary>

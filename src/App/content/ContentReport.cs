@@ -23,15 +23,22 @@ public sealed class ContentReport
     internal void TableLoaded(string table, int records) => _tables.Add((table, records));
 
     /// <summary>Takes the warnings another report collected (a table parsed on its own), after the ones here.</summary>
-    internal void AddFrom(ContentReport other) => _warnings.AddRange(other._warnings);
+    internal void AddFrom(ContentReport other)
+    {
+        // One by one: the list's range copy over this record type is compiled at start-up, for a handful of items.
+        for (int i = 0; i < other._warnings.Count; i++) _warnings.Add(other._warnings[i]);
+    }
 
     /// <summary>Faulty records of a table (a record with several faults counts once).</summary>
     public int CountFor(string table)
     {
         // Plain loops: this runs at every start, before anything has warmed up.
         var elements = new List<int>();
-        foreach (var w in _warnings)
+        for (int i = 0; i < _warnings.Count; i++)
+        {
+            var w = _warnings[i];
             if (w.Table == table && !elements.Contains(w.Element)) elements.Add(w.Element);
+        }
         return elements.Count;
     }
 
@@ -42,8 +49,9 @@ public sealed class ContentReport
         // table is loaded add to records that the reading already reported.
         var order = new List<RecordKey>();
         var byRecord = new Dictionary<RecordKey, List<ContentWarning>>();
-        foreach (var w in _warnings)
+        for (int i = 0; i < _warnings.Count; i++)
         {
+            var w = _warnings[i];
             var key = new RecordKey(w.Table, w.Element);
             if (!byRecord.TryGetValue(key, out var list))
             {
@@ -80,10 +88,12 @@ public sealed class ContentReport
         {
             int faulty = CountFor(t);
             total += faulty;
-            sb.Append(CultureInfo.InvariantCulture, $" {t} {faulty} of {n},");
+            // Piece by piece: the formatted form over numbers is compiled at start-up, for this one line.
+            sb.Append(' ').Append(t).Append(' ').Append(faulty.ToString(CultureInfo.InvariantCulture))
+                .Append(" of ").Append(n.ToString(CultureInfo.InvariantCulture)).Append(',');
         }
         sb.Length--;
-        sb.Append(CultureInfo.InvariantCulture, $" ({total} {(total == 1 ? "warning" : "warnings")})");
+        sb.Append(" (").Append(total.ToString(CultureInfo.InvariantCulture)).Append(total == 1 ? " warning)" : " warnings)");
         return sb.ToString();
     }
 
