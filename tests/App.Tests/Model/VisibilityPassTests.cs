@@ -11,7 +11,8 @@ namespace AcuAtlas.App.Tests.Model;
 [Collection("app")]
 public sealed class VisibilityPassTests
 {
-    private static AppTestHost OpenBodyWithAllPoints()
+    /// <summary>The packaged body on a bare model screen with every point, meridian and vessel line shown.</summary>
+    internal static AppTestHost OpenBodyWithAllPoints()
     {
         var h = new AppTestHost(copyPackagedAssets: true);
         File.WriteAllText(Path.Combine(h.AssetsDir, "UIPrefabs", "TestModelScreen.json"),

@@ -16,28 +16,10 @@ public sealed class VisibilityVerdictTests(ITestOutputHelper output)
     [Fact]
     public void Every_verdict_on_the_body_matches_the_nearest_hit_check_from_every_side()
     {
-        using var h = new AppTestHost(copyPackagedAssets: true);
-        File.WriteAllText(Path.Combine(h.AssetsDir, "UIPrefabs", "TestModelScreen.json"),
-            """{"name": "TestModelScreen", "rect": {"stretch": true}, "components": [], "children": []}""");
-        MainManager.ResetSceneState();
-        AppScene.Build();
-        h.Step();
-        TestModelScreen? screen = null;
-        MainManager.ShowMode<TestModelScreen>(ModelType.RoleMan, s => screen = s);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (screen == null && watch.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            h.Step();
-            Thread.Sleep(1);
-        }
-        Assert.NotNull(screen);
+        using var h = VisibilityPassTests.OpenBodyWithAllPoints();
         try
         {
-            foreach (var n in Data.GetData<DB_Node>())
-                if (n.NodeType is NodeType.XueWei or NodeType.JingXueMai or NodeType.JingMai or NodeType.JingWaiXue or NodeType.QiJing or NodeType.RenDu)
-                    MainManager.ShowNode(n, false);
             var nodes = MainManager.mNodeList.ToArray();
-            Assert.True(nodes.Length > 800, $"{nodes.Length} parts shown");
             BaselineVisibility.Warm();
             var role = MainManager.mModeRole!;
             var pivot = MainManager.mObjRole!.transform;
