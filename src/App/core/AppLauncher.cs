@@ -130,6 +130,31 @@ public static partial class AppLauncher
 
     static partial void ParseExtraOption(Options o, string option, Func<string> next, ref bool handled);
 
+    /// <summary>
+    /// Runs the table reader once over a tiny table on a thread of its own while the host is made: the
+    /// first use of the JSON reader and the record binding costs several milliseconds of compiling, which
+    /// the content tables would otherwise pay later, on the thread the first frame waits for.
+    /// </summary>
+    private static void WarmTableReader()
+    {
+        var warm = new Thread(() =>
+        {
+            try
+            {
+                TableReader.Read<DB_Node>("warm-up", """
+                    [{"ID": "W1", "No": "W1", "Type": 1, "Name": "热身\u4e00", "PinYin": "Rèshēn", "BuWei": [1, 2],
+                      "Images": ["w"], "Range": 0.012, "XueWei": ["W1"], "Func": "①一；②二"}]
+                    """u8.ToArray(), new ContentReport());
+            }
+            catch (Exception e) when (e is ContentTableException or InvalidOperationException)
+            {
+                // Only a warm-up: the real load reports its own faults.
+            }
+        })
+        { IsBackground = true, Name = "table reader warm-up" };
+        warm.Start();
+    }
+
     public static int Launch(Options o)
     {
         var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
@@ -138,6 +163,7 @@ public static partial class AppLauncher
             Console.Error.WriteLine($"acuatlas: the asset store {assets} does not exist");
             return 2;
         }
+        WarmTableReader();
         var options = new HostOptions
         {
             Title = Title,
