@@ -41,8 +41,8 @@ public static partial class MainManager
         /// <summary>A visibility pass is running (one started from inside it checks part by part).</summary>
         public bool busy;
 
-        /// <summary>The parts of the label pass; null while a pass uses it.</summary>
-        public NodeInfo[]? labels = [];
+        /// <summary>The copy of the shown list the label pass walks.</summary>
+        public readonly SnapshotBuffer<NodeInfo> labels = new();
     }
 
     private static VisibilityState V => AppState.Of<VisibilityState>();
@@ -305,22 +305,17 @@ public static partial class MainManager
     /// <summary>Places every shown part's label; then the rulers, when on. Called after every change of view.</summary>
     public static void RefershNodePos()
     {
-        var v = V;
-        var list = mNodeList;
-        int n = list.Count;
+        var labels = V.labels;
+        int n = mNodeList.Count;
         // A label pass walks a copy of the list; a pass started from inside one gets its own.
-        var pass = v.labels;
-        v.labels = null;
-        if (pass == null || pass.Length < n) pass = new NodeInfo[n + n / 4 + 16];
-        list.CopyTo(pass);
+        var pass = labels.Take(mNodeList);
         try
         {
             for (int i = 0; i < n; i++) pass[i].RefershNamePos();
         }
         finally
         {
-            Array.Clear(pass, 0, n);
-            v.labels = pass;
+            labels.Return(pass, n);
         }
         if (NodeManager.IsShowBiaoChi) NodeManager.CheckBiaoChiShow();
     }

@@ -71,17 +71,14 @@ public sealed class Scene
 
     internal void RunLateUpdate() => Tick(late: true);
 
-    /// <summary>A snapshot buffer kept between frames; null while a tick uses it.</summary>
-    private MonoBehaviour[]? _spareSnapshot;
+    /// <summary>The copy of the behaviour list a tick walks, kept between frames.</summary>
+    private readonly SnapshotBuffer<MonoBehaviour> _tickSnapshot = new();
 
     /// <summary>Ticks the behaviours registered when the pass began (ones added meanwhile wait for the next pass).</summary>
     private void Tick(bool late)
     {
         int n = _behaviours.Count;
-        var snapshot = _spareSnapshot;
-        _spareSnapshot = null;
-        if (snapshot == null || snapshot.Length < n) snapshot = new MonoBehaviour[n + n / 4 + 16];
-        _behaviours.CopyTo(snapshot);
+        var snapshot = _tickSnapshot.Take(_behaviours);
         try
         {
             for (int i = 0; i < n; i++)
@@ -92,8 +89,7 @@ public sealed class Scene
         }
         finally
         {
-            Array.Clear(snapshot, 0, n);
-            _spareSnapshot = snapshot;
+            _tickSnapshot.Return(snapshot, n);
         }
     }
 

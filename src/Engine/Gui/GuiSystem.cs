@@ -98,23 +98,19 @@ public sealed class GuiSystem : IEngineSystem
         }
         // A pass may register or drop behaviours: it walks a copy, kept for the next pass.
         int n = _behaviours.Count;
-        var pass = _spareLayoutPass;
-        _spareLayoutPass = null;
-        if (pass == null || pass.Length < n) pass = new UIBehaviour[n + n / 4 + 16];
-        _behaviours.CopyTo(pass);
+        var pass = _layoutSnapshot.Take(_behaviours);
         try
         {
             for (int i = 0; i < n; i++) LayoutPass(pass[i]);
         }
         finally
         {
-            Array.Clear(pass, 0, n);
-            _spareLayoutPass = pass;
+            _layoutSnapshot.Return(pass, n);
         }
     }
 
-    /// <summary>The copy a layout pass walks; null while a pass uses it.</summary>
-    private UIBehaviour[]? _spareLayoutPass;
+    /// <summary>The copy of the behaviours a layout pass walks, kept between frames.</summary>
+    private readonly SnapshotBuffer<UIBehaviour> _layoutSnapshot = new();
 
     private static void LayoutPass(UIBehaviour b)
     {
