@@ -35,13 +35,13 @@ public class FrameBenchmarks
         if (!opened) throw new InvalidOperationException("the body model did not load");
         foreach (var n in Data.GetData<DB_Node>())
             if (n.Has(NodeType.XueWei)) MainManager.ShowNode(n, false);
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
         for (int i = 0; i < 10; i++) _host.Step();
         Baseline.BaselineVisibility.Warm();
         var cam = MainManager.camera!;
         var rng = new Random(2);
         _rays = Enumerable.Range(0, Rays).Select(_ =>
-            cam.ScreenPointToRay(new System.Numerics.Vector3(cam.pixelWidth * (0.35f + 0.3f * (float)rng.NextDouble()), cam.pixelHeight * (0.05f + 0.9f * (float)rng.NextDouble()), 0))).ToArray();
+            cam.ScreenPointToRay(new System.Numerics.Vector3(cam.PixelWidth * (0.35f + 0.3f * (float)rng.NextDouble()), cam.PixelHeight * (0.05f + 0.9f * (float)rng.NextDouble()), 0))).ToArray();
     }
 
     public const int Rays = 1000;
@@ -61,18 +61,18 @@ public class FrameBenchmarks
     [Benchmark(Description = "one frame while the view turns (visibility and labels recomputed)")]
     public void TurningFrame()
     {
-        MainManager.mObjRole!.transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
+        MainManager.mObjRole!.Transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
         MainManager.CheckNodeShow();
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
         _host!.Step();
     }
 
     [Benchmark(Description = "one frame while the view turns, before (every collider box per cast)")]
     public void TurningFrameBefore()
     {
-        MainManager.mObjRole!.transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
+        MainManager.mObjRole!.Transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
         Baseline.BaselineVisibility.CheckNodeShow();
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
         _host!.Step();
     }
 

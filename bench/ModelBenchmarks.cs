@@ -82,7 +82,7 @@ public class ModelBenchmarks
         var cam = MainManager.camera!;
         var r2 = new Random(2);
         _rays = Enumerable.Range(0, Rays).Select(_ =>
-            cam.ScreenPointToRay(new Vector3(cam.pixelWidth * (0.3f + 0.4f * (float)r2.NextDouble()), cam.pixelHeight * (float)r2.NextDouble(), 0))).ToArray();
+            cam.ScreenPointToRay(new Vector3(cam.PixelWidth * (0.3f + 0.4f * (float)r2.NextDouble()), cam.PixelHeight * (float)r2.NextDouble(), 0))).ToArray();
     }
 
     [GlobalCleanup]

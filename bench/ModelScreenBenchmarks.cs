@@ -79,9 +79,9 @@ public class ModelScreenBenchmarks
     [Benchmark(Description = "one frame of the default body view turning, list open")]
     public void TurningFrameListOpen()
     {
-        MainManager.mObjRole!.transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
+        MainManager.mObjRole!.Transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
         MainManager.CheckNodeShow();
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
         _host!.Step();
     }
 }

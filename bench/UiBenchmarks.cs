@@ -32,44 +32,44 @@ public class UiBenchmarks
         while (sb.Length < 5000) sb.Append(para);
         _text = sb.ToString(0, 5000);
         _settings = TextGenerationSettings.Default(Font.Default, 18);
-        _settings.generationExtents = new Vector2(600, 0);
-        _settings.lineSpacing = 1.35f;
-        _settings.pivot = new Vector2(0, 1);
+        _settings.GenerationExtents = new Vector2(600, 0);
+        _settings.LineSpacing = 1.35f;
+        _settings.Pivot = new Vector2(0, 1);
 
         _root = Directory.CreateTempSubdirectory("acuatlas-bench-ui-").FullName;
         Directory.CreateDirectory(Path.Combine(_root, "assets"));
         _host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = Path.Combine(_root, "assets"), DataPath = Path.Combine(_root, "data") });
-        var canvas = new GameObject("Canvas_UI", typeof(RectTransform));
+        var canvas = new SceneObject("Canvas_UI", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<GraphicRaycaster>();
-        var view = Rect("scroll", canvas.transform, new Vector2(400, 600));
-        view.gameObject.AddComponent<Image>();
-        view.gameObject.AddComponent<RectMask2D>();
+        var view = Rect("scroll", canvas.Transform, new Vector2(400, 600));
+        view.SceneObject.AddComponent<Image>();
+        view.SceneObject.AddComponent<RectMask2D>();
         var content = Rect("content", view, new Vector2(0, 0));
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(400, 48);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(400, 48);
+        grid.Constraint = GridLayoutGroup.GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 1;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         for (int i = 0; i < 300; i++)
         {
             var row = Rect("item_" + i, content, new Vector2(400, 48));
-            row.gameObject.AddComponent<Image>().sprite = GuiSprites.Get("row");
-            row.gameObject.AddComponent<Button>();
+            row.SceneObject.AddComponent<Image>().Sprite = GuiSprites.Get("row");
+            row.SceneObject.AddComponent<Button>();
             var label = Rect("text_name", row, Vector2.Zero);
-            label.anchorMin = Vector2.Zero;
-            label.anchorMax = Vector2.One;
-            var t = label.gameObject.AddComponent<GuiText>();
-            t.text = "穴位 第" + i + "号 · 手太阴肺经";
-            t.raycastTarget = false;
+            label.AnchorMin = Vector2.Zero;
+            label.AnchorMax = Vector2.One;
+            var t = label.SceneObject.AddComponent<GuiText>();
+            t.Value = "穴位 第" + i + "号 · 手太阴肺经";
+            t.RaycastTarget = false;
         }
-        _scroll = view.gameObject.AddComponent<ScrollRect>();
-        _scroll.content = content;
-        _scroll.horizontal = false;
+        _scroll = view.SceneObject.AddComponent<ScrollRect>();
+        _scroll.Content = content;
+        _scroll.Horizontal = false;
         _host.Step();
         _host.InputState.SetMousePosition(new Vector2(640, 360));
         _host.Step();
@@ -77,10 +77,10 @@ public class UiBenchmarks
 
     private static RectTransform Rect(string name, Transform parent, Vector2 size)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.sizeDelta = size;
+        var go = new SceneObject(name, typeof(RectTransform));
+        go.Transform.SetParent(parent, false);
+        var rt = (RectTransform)go.Transform;
+        rt.SizeDelta = size;
         return rt;
     }
 
@@ -96,7 +96,7 @@ public class UiBenchmarks
     {
         _gen.Invalidate();
         _gen.Populate(_text, _settings);
-        return _gen.lineCount;
+        return _gen.LineCount;
     }
 
     [Benchmark]
@@ -105,6 +105,6 @@ public class UiBenchmarks
         // Wheel steps down and up keep the content moving, so every frame re-lays out and re-casts.
         _host!.InputState.AddScroll(new Vector2(0, (_frame++ / 20) % 2 == 0 ? -1 : 1));
         _host.Step();
-        return _scroll!.verticalNormalizedPosition;
+        return _scroll!.VerticalNormalizedPosition;
     }
 }

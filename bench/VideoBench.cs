@@ -34,11 +34,11 @@ public static class VideoBench
         File.Copy(args[0], Path.Combine(assets, "clip.mp4"));
         using var host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = Path.Combine(root, "assets"), DataPath = Path.Combine(root, "data") });
 
-        var fileTimes = FirstFrameTimes(host, p => { p.source = VideoSource.VideoClip; p.clip = Assets.Load<VideoClip>("Audio/Video/clip"); }, 10);
+        var fileTimes = FirstFrameTimes(host, p => { p.Source = VideoSource.VideoClip; p.Clip = Assets.Load<VideoClip>("Audio/Video/clip"); }, 10);
         Console.WriteLine(Line("first frame, packaged clip", fileTimes));
         if (args.Length > 1)
         {
-            var urlTimes = FirstFrameTimes(host, p => { p.source = VideoSource.Url; p.url = args[1]; }, 10);
+            var urlTimes = FirstFrameTimes(host, p => { p.Source = VideoSource.Url; p.Url = args[1]; }, 10);
             Console.WriteLine(Line("first frame, served address", urlTimes));
         }
         var cpu = CpuPerFrame(host, 8);
@@ -52,7 +52,7 @@ public static class VideoBench
         var times = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var go = new GameObject("video");
+            var go = new SceneObject("video");
             var player = go.AddComponent<VideoPlayer>();
             point(player);
             var watch = Stopwatch.StartNew();
@@ -61,11 +61,11 @@ public static class VideoBench
             while (watch.Elapsed < TimeSpan.FromSeconds(30))
             {
                 host.Step();
-                if (player.lastError != null) throw new InvalidOperationException(player.lastError);
-                if (player.texture != null)
+                if (player.LastError != null) throw new InvalidOperationException(player.LastError);
+                if (player.Texture != null)
                 {
-                    if (version < 0) version = player.texture.Version;
-                    else if (player.texture.Version != version) break;
+                    if (version < 0) version = player.Texture.Version;
+                    else if (player.Texture.Version != version) break;
                 }
                 Thread.Sleep(1);
             }
@@ -78,24 +78,24 @@ public static class VideoBench
 
     private static (double perFrameMs, int copied) CpuPerFrame(Host host, double seconds)
     {
-        var go = new GameObject("video");
+        var go = new SceneObject("video");
         var player = go.AddComponent<VideoPlayer>();
-        player.clip = Assets.Load<VideoClip>("Audio/Video/clip");
+        player.Clip = Assets.Load<VideoClip>("Audio/Video/clip");
         player.Play();
-        while (!player.isPrepared) { host.Step(); Thread.Sleep(1); }
+        while (!player.IsPrepared) { host.Step(); Thread.Sleep(1); }
         var proc = Process.GetCurrentProcess();
         var cpu0 = proc.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
-        int copied = 0, last = player.texture?.Version ?? 0;
+        int copied = 0, last = player.Texture?.Version ?? 0;
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             host.Step();
-            if (player.texture != null && player.texture.Version != last) { copied++; last = player.texture.Version; }
+            if (player.Texture != null && player.Texture.Version != last) { copied++; last = player.Texture.Version; }
             Thread.Sleep(33);
         }
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
-        double decoded = Math.Min(seconds, player.length) * player.frameRate;
+        double decoded = Math.Min(seconds, player.Length) * player.FrameRate;
         EngineObject.Destroy(go);
         host.Step();
         return (cpuMs / Math.Max(1, decoded), copied);

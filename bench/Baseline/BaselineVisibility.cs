@@ -19,9 +19,9 @@ internal static class BaselineVisibility
 
     private static BaselineTriangleBvh? TreeOf(MeshCollider mc)
     {
-        var mesh = mc.sharedMesh;
+        var mesh = mc.SharedMesh;
         if (mesh == null || mc.Tree == null) return null;
-        return s_trees.GetValue(mesh, m => BaselineTriangleBvh.Build(m.vertices, m.triangles));
+        return s_trees.GetValue(mesh, m => BaselineTriangleBvh.Build(m.Vertices, m.Triangles));
     }
 
     /// <summary>Builds the trees of every live mesh collider now, so that a measurement does not.</summary>
@@ -31,7 +31,7 @@ internal static class BaselineVisibility
             if (c is MeshCollider mc) TreeOf(mc);
     }
 
-    private static CameraMath Math(Camera cam) => new(cam.CameraToWorld, cam.fieldOfView, cam.pixelRect, cam.nearClipPlane, cam.farClipPlane);
+    private static CameraMath Math(Camera cam) => new(cam.CameraToWorld, cam.FieldOfView, cam.PixelRect, cam.NearClipPlane, cam.FarClipPlane);
 
     private static (int list, int pose, int shape) s_key = (-1, -1, -1);
     private static Bounds[] s_boxes = [];
@@ -53,25 +53,25 @@ internal static class BaselineVisibility
         for (int i = 0; i < list.Count; i++)
         {
             s_cols[i] = list[i];
-            s_boxes[i] = list[i].bounds;
+            s_boxes[i] = list[i].Bounds;
         }
         s_count = list.Count;
         s_key = (world.ListVersion, Transform.AnyPoseVersion, PhysicsWorld.AnyShapeVersion);
     }
 
     private static bool Accept(Collider c, int layerMask) =>
-        ((1 << c.gameObject.layer) & layerMask) != 0 && (Physics.queriesHitTriggers || !c.isTrigger);
+        ((1 << c.SceneObject.Layer) & layerMask) != 0 && (Physics.QueriesHitTriggers || !c.IsTrigger);
 
     private static bool Shape(Collider c, in Ray ray, float maxDistance, out RaycastHit hit)
     {
-        if (c is not MeshCollider mc) return c.RaycastShape(ray, maxDistance, Physics.queriesHitBackfaces, out hit);
+        if (c is not MeshCollider mc) return c.RaycastShape(ray, maxDistance, Physics.QueriesHitBackfaces, out hit);
         hit = default;
         var bvh = TreeOf(mc);
         if (bvh == null) return false;
-        if (!Matrix4x4.Invert(mc.transform.localToWorldMatrix, out var w2l)) return false;
-        var o = Vector3.Transform(ray.origin, w2l);
-        var d = Vector3.TransformNormal(ray.direction, w2l);
-        if (!bvh.RaycastNearest(o, d, maxDistance, Physics.queriesHitBackfaces, out float t, out int tri)) return false;
+        if (!Matrix4x4.Invert(mc.Transform.LocalToWorldMatrix, out var w2l)) return false;
+        var o = Vector3.Transform(ray.Origin, w2l);
+        var d = Vector3.TransformNormal(ray.Direction, w2l);
+        if (!bvh.RaycastNearest(o, d, maxDistance, Physics.QueriesHitBackfaces, out float t, out int tri)) return false;
         hit = MakeHit(mc, bvh, ray, t, tri, w2l);
         return true;
     }
@@ -80,16 +80,16 @@ internal static class BaselineVisibility
     {
         if (c is not MeshCollider mc)
         {
-            c.RaycastAllShape(ray, maxDistance, Physics.queriesHitBackfaces, hits);
+            c.RaycastAllShape(ray, maxDistance, Physics.QueriesHitBackfaces, hits);
             return;
         }
         var bvh = TreeOf(mc);
         if (bvh == null) return;
-        if (!Matrix4x4.Invert(mc.transform.localToWorldMatrix, out var w2l)) return;
-        var o = Vector3.Transform(ray.origin, w2l);
-        var d = Vector3.TransformNormal(ray.direction, w2l);
+        if (!Matrix4x4.Invert(mc.Transform.LocalToWorldMatrix, out var w2l)) return;
+        var o = Vector3.Transform(ray.Origin, w2l);
+        var d = Vector3.TransformNormal(ray.Direction, w2l);
         var list = new List<(float t, int triangle)>();
-        bvh.RaycastAll(o, d, maxDistance, Physics.queriesHitBackfaces, list);
+        bvh.RaycastAll(o, d, maxDistance, Physics.QueriesHitBackfaces, list);
         foreach (var (t, tri) in list) hits.Add(MakeHit(mc, bvh, ray, t, tri, w2l));
     }
 
@@ -101,8 +101,8 @@ internal static class BaselineVisibility
             n.X * w2l.M21 + n.Y * w2l.M22 + n.Z * w2l.M23,
             n.X * w2l.M31 + n.Y * w2l.M32 + n.Z * w2l.M33);
         if (nw.LengthSquared() > 0) nw = Vector3.Normalize(nw);
-        if (Vector3.Dot(nw, ray.direction) > 0) nw = -nw;
-        return new RaycastHit { collider = c, point = ray.GetPoint(t), normal = nw, distance = t, triangleIndex = tri };
+        if (Vector3.Dot(nw, ray.Direction) > 0) nw = -nw;
+        return new RaycastHit { Collider = c, Point = ray.GetPoint(t), Normal = nw, Distance = t, TriangleIndex = tri };
     }
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
@@ -110,16 +110,16 @@ internal static class BaselineVisibility
         hitInfo = default;
         float best = maxDistance;
         bool found = false;
-        var inv = Geometry.SafeInverse(ray.direction);
+        var inv = Geometry.SafeInverse(ray.Direction);
         Pack();
         for (int i = 0; i < s_count; i++)
         {
-            if (!Bounds.SlabTest(s_boxes[i].min, s_boxes[i].max, ray.origin, inv, best, out _)) continue;
+            if (!Bounds.SlabTest(s_boxes[i].Min, s_boxes[i].Max, ray.Origin, inv, best, out _)) continue;
             var c = s_cols[i];
             if (!Accept(c, layerMask)) continue;
-            if (Shape(c, ray, best, out var h) && (!found || h.distance < best))
+            if (Shape(c, ray, best, out var h) && (!found || h.Distance < best))
             {
-                best = h.distance;
+                best = h.Distance;
                 hitInfo = h;
                 found = true;
             }
@@ -130,20 +130,20 @@ internal static class BaselineVisibility
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
     {
         var list = new List<RaycastHit>();
-        var inv = Geometry.SafeInverse(ray.direction);
+        var inv = Geometry.SafeInverse(ray.Direction);
         Pack();
         for (int i = 0; i < s_count; i++)
         {
-            if (!Bounds.SlabTest(s_boxes[i].min, s_boxes[i].max, ray.origin, inv, maxDistance, out _)) continue;
+            if (!Bounds.SlabTest(s_boxes[i].Min, s_boxes[i].Max, ray.Origin, inv, maxDistance, out _)) continue;
             var c = s_cols[i];
             if (!Accept(c, layerMask)) continue;
             AllShape(c, ray, maxDistance, list);
         }
-        list.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return list.ToArray();
     }
 
-    public static GameObject? GetTouchObject(float x, float y)
+    public static SceneObject? GetTouchObject(float x, float y)
     {
         var cam = MainManager.camera;
         if (cam == null) return null;
@@ -152,12 +152,12 @@ internal static class BaselineVisibility
         var role = MainManager.mModeRole;
         float s = role != null ? role.m_pifu_alpha : 1f;
         float m = role != null ? role.m_jirou_alpha : 1f;
-        if ((s <= 0.2f || m <= 0.2f) && hit.collider.gameObject.name == Role.PiFuName)
+        if ((s <= 0.2f || m <= 0.2f) && hit.Collider.SceneObject.Name == Role.PiFuName)
         {
             var all = RaycastAll(ray);
             if (all.Length >= 2) hit = all[1];
         }
-        return hit.collider.gameObject;
+        return hit.Collider.SceneObject;
     }
 
     public static bool CheckNodeIsShow(NodeInfo node)
@@ -177,8 +177,8 @@ internal static class BaselineVisibility
                 return s <= cap && b <= cap && m <= cap;
         }
         var cam = MainManager.camera;
-        var p = cam == null ? Vector3.Zero : Math(cam).WorldToScreen(node.transform.position);
-        return GetTouchObject(p.X, p.Y) == node.gameObject;
+        var p = cam == null ? Vector3.Zero : Math(cam).WorldToScreen(node.Transform.Position);
+        return GetTouchObject(p.X, p.Y) == node.SceneObject;
     }
 
     public static void CheckNodeShow()

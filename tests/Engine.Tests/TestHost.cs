@@ -15,7 +15,7 @@ public sealed class TestHost : IDisposable
         Backend = new HeadlessBackend();
         Host = new Host(Backend, new HostOptions { AssetsPath = Assets, DataPath = Path.Combine(Root, "data"), FixedDeltaTime = dt });
         _onLog = (m, _, t) => { lock (Log) Log.Add((t, m)); };
-        Application.logMessageReceivedThreaded += _onLog;
+        Application.LogMessageReceivedThreaded += _onLog;
     }
 
     public string Root { get; }
@@ -32,7 +32,7 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= _onLog;
+        Application.LogMessageReceivedThreaded -= _onLog;
         Host.Dispose();
         Settings.Close();
         try { Directory.Delete(Root, true); } catch (IOException) { }

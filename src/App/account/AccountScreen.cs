@@ -29,7 +29,7 @@ public abstract class AccountScreen : UILayer
             mTextGetVerCode = btn.Find("text")?.GetComponent<Text>();
     }
 
-    protected static string Field(InputField? f) => f?.text ?? "";
+    protected static string Field(InputField? f) => f?.Text ?? "";
 
     /// <summary>Stores t and updates the code button's label.</summary>
     public abstract void SetVerCodeDownCount(int t);
@@ -69,7 +69,7 @@ public abstract class AccountScreen : UILayer
     public override void OnUpdate()
     {
         if (mGetCodeTime <= 0) return;
-        __time += Time.deltaTime;
+        __time += Time.DeltaTime;
         if (__time >= 1f)
         {
             __time -= 1f;

@@ -45,7 +45,7 @@ public static partial class AccountScriptSteps
         {
             var me = UI.GetUI<UI_MyInfo>();
             if (me?.m_ListFeedback == null) return "the personal centre's feedback list is not shown";
-            var replies = me.m_ListFeedback.Where(r => r.Exists() && r.m_TextReply != null).Select(r => r.m_TextReply!.text).ToList();
+            var replies = me.m_ListFeedback.Where(r => r.Exists() && r.m_TextReply != null).Select(r => r.m_TextReply!.Value).ToList();
             return replies.Any(t => t.Length > 0 && t.Contains(rest.Trim(), StringComparison.Ordinal))
                 ? null : $"no reply containing \"{rest.Trim()}\" (rows: {me.m_ListFeedback.Count}, replies: {string.Join(" | ", replies)})";
         };
@@ -57,7 +57,7 @@ public static partial class AccountScriptSteps
     {
         var layer = Tools.ui_message;
         if (!layer.Exists()) return [];
-        return layer.mItemList.Where(i => i.Exists() && i.mTextMsg != null).Select(i => i.mTextMsg!.text).ToList();
+        return layer.mItemList.Where(i => i.Exists() && i.mTextMsg != null).Select(i => i.mTextMsg!.Value).ToList();
     }
 
     private static bool WaitFor(Func<bool> done, double seconds)

@@ -53,7 +53,7 @@ public static class EmbeddedServer
     public static RunningAccountServer? Running => S.starting is { IsCompletedSuccessfully: true } t ? t.Result : null;
 
     /// <summary>Starts the server in the background unless a server address is set or it runs already.</summary>
-    public static void StartIfNeeded() => StartIfNeeded(Path.Combine(Application.persistentDataPath, Folder), null);
+    public static void StartIfNeeded() => StartIfNeeded(Path.Combine(Application.PersistentDataPath, Folder), null);
 
     /// <summary>As <see cref="StartIfNeeded()"/> with a data folder and, for tests, fewer password-hash rounds.</summary>
     internal static void StartIfNeeded(string dataDir, int? passwordIterations)
@@ -88,17 +88,17 @@ public static class EmbeddedServer
     }
 
     /// <summary>The update folder the app's own server offers as "/kaoshi_new/", when it exists.</summary>
-    public static string UpdatesDir => Path.Combine(Application.persistentDataPath, Folder, "updates");
+    public static string UpdatesDir => Path.Combine(Application.PersistentDataPath, Folder, "updates");
 
     /// <summary>The lesson clips the app's own server delivers as "/Video/NAME.mp4" (the packaged ones are under "Audio/Video/").</summary>
-    public static string ServedVideoDir => Path.Combine(Application.assetsPath, "server", "Video");
+    public static string ServedVideoDir => Path.Combine(Application.AssetsPath, "server", "Video");
 
     /// <summary>The base address of the running server ("http://127.0.0.1:PORT/"), or null.</summary>
     public static string? BaseAddress => Running?.BaseAddress.ToString();
 
     /// <summary>The video signing key shared with the running server, or null.</summary>
     public static string? VideoKey => Running != null && Directory.Exists(ServedVideoDir)
-        ? SecretFile.LoadOrCreateVideoKey(Path.Combine(Application.persistentDataPath, Folder)) : null;
+        ? SecretFile.LoadOrCreateVideoKey(Path.Combine(Application.PersistentDataPath, Folder)) : null;
 
     /// <summary>The last verification code the running server sent to <paramref name="destination"/>, or null.</summary>
     public static string? LastCode(string destination) => Running?.LastCode(destination);

@@ -8,7 +8,7 @@ namespace AcuAtlas.App;
 /// field "data" (JSON, Base64 twice) to "Study/Req"; the answer comes back, decoded, to a callback
 /// on the main thread as a frame task. Exactly one callback runs for every call.
 /// </summary>
-public sealed class HttpComment : MonoBehaviour
+public sealed class HttpComment : Behaviour
 {
     /// <summary>The text the error callback receives when a 200 answer cannot be decoded.</summary>
     public const string BadAnswer = "服务器应答无法解析";
@@ -55,12 +55,12 @@ public sealed class HttpComment : MonoBehaviour
     public static void Call(string func, Dictionary<string, string>? dic, VoidCall<Dictionary<string, string>>? succ, VoidCall<string>? err, bool show_loading)
     {
         dic ??= new Dictionary<string, string>();
-        if (!mMono.Exists()) mMono = new GameObject("http").AddComponent<HttpComment>();
+        if (!mMono.Exists()) mMono = new SceneObject("http").AddComponent<HttpComment>();
         dic["func"] = func;
         EmbeddedServer.StartIfNeeded();
         if (show_loading) ShowLoading();
         S.inFlight++;
-        mMono.StartCoroutine(mMono.__call(dic, succ, err, show_loading));
+        mMono.StartFrameTask(mMono.__call(dic, succ, err, show_loading));
     }
 
     private IEnumerator __call(Dictionary<string, string> dic, VoidCall<Dictionary<string, string>>? succ, VoidCall<string>? err, bool show_loading)

@@ -32,7 +32,7 @@ public abstract class PasswordScreen : AccountScreen
     {
         mGetCodeTime = t;
         if (mTextGetVerCode == null) return;
-        mTextGetVerCode.text = t > 0 ? t.ToString("00", System.Globalization.CultureInfo.InvariantCulture) : AccountTexts.GetCode;
+        mTextGetVerCode.Value = t > 0 ? t.ToString("00", System.Globalization.CultureInfo.InvariantCulture) : AccountTexts.GetCode;
     }
 
     /// <summary>Checks the fields and sends the command; on success stores the account name and goes back.</summary>
@@ -67,7 +67,7 @@ public abstract class PasswordScreen : AccountScreen
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), true);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

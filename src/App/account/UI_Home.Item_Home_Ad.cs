@@ -48,18 +48,18 @@ public sealed partial class UI_Home
                 if (AppState.Of<State>().missingLogged.Add(path)) Debug.LogWarning("首页横幅图片缺失: " + path);
                 return;
             }
-            img.sprite = Sprite.Create(tex);
-            img.color = Color.white;
+            img.Sprite = Sprite.Create(tex);
+            img.Color = Color.White;
             // The picture carries its own title.
-            img.transform.parent?.Find("caption")?.gameObject.SetActive(false);
+            img.Transform.Parent?.Find("caption")?.SceneObject.SetActive(false);
         }
 
         private void OnPageChange(int page)
         {
-            for (int i = 0; i < mImgPages.Count; i++) mImgPages[i].color = i + 1 == page ? DotOn : Color.white;
+            for (int i = 0; i < mImgPages.Count; i++) mImgPages[i].Color = i + 1 == page ? DotOn : Color.White;
         }
 
-        public override void OnButtonClick(string name, GameObject obj)
+        public override void OnButtonClick(string name, SceneObject obj)
         {
             switch (name)
             {
@@ -76,7 +76,7 @@ public sealed partial class UI_Home
         protected override void Update()
         {
             if (mPageAd == null) return;
-            m_CurTime += Time.deltaTime;
+            m_CurTime += Time.DeltaTime;
             if (mPageAd.m_IsDrag)
             {
                 m_CurTime = 0;

@@ -64,7 +64,7 @@ public sealed partial class UI_Home
     private void RefreshUserLabel()
     {
         if (!_userLabel.Exists()) return;
-        _userLabel.text = UserManager.IsLogin ? UI_MyInfo.MaskName(UserManager.mUserName ?? "") : "登录";
-        _userLabel.fontSize = UserManager.IsLogin ? 15 : 18;
+        _userLabel.Value = UserManager.IsLogin ? UI_MyInfo.MaskName(UserManager.mUserName ?? "") : "登录";
+        _userLabel.FontSize = UserManager.IsLogin ? 15 : 18;
     }
 }

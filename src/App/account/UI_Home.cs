@@ -32,7 +32,7 @@ public sealed partial class UI_Home : UILayer
             var card = Find(button);
             var title = card?.Find("text_title")?.GetComponent<Text>();
             var db = Data.FindData<DB_LiaoFa>(lesson, false);
-            if (title != null && db != null) title.text = db.Name;
+            if (title != null && db != null) title.Value = db.Name;
             SetLessonPicture(card?.Find("img_frame")?.GetComponent<Image>(), db);
         }
     }
@@ -42,17 +42,17 @@ public sealed partial class UI_Home : UILayer
     /// <summary>Scales the page down (never up) when the window is narrower than 16:9, so nothing is cut off at the right.</summary>
     private void FitPage()
     {
-        if (mPage == null || transform is not RectTransform self) return;
-        float w = self.rect.width;
+        if (mPage == null || Transform is not RectTransform self) return;
+        float w = self.Rect.Width;
         float scale = w > 0 && w < PageWidth ? w / PageWidth : 1f;
-        if (MathF.Abs(mPage.localScale.X - scale) < 1e-4f) return;
-        mPage.localScale = new System.Numerics.Vector3(scale, scale, 1);
+        if (MathF.Abs(mPage.LocalScale.X - scale) < 1e-4f) return;
+        mPage.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
         // A shrunk page sits in the middle of the room above the menu bar.
         if (mPage is RectTransform page)
         {
-            float room = self.rect.height - MenuBarHeight;
-            float y = scale < 1f ? Math.Max(0, (room - page.rect.height * scale) / 2) : 0;
-            page.anchoredPosition = new System.Numerics.Vector2(0, -y);
+            float room = self.Rect.Height - MenuBarHeight;
+            float y = scale < 1f ? Math.Max(0, (room - page.Rect.Height * scale) / 2) : 0;
+            page.AnchoredPosition = new System.Numerics.Vector2(0, -y);
         }
     }
 
@@ -64,12 +64,12 @@ public sealed partial class UI_Home : UILayer
         if (!Assets.Exists<Texture2D>(path)) return;
         var tex = Assets.Load<Texture2D>(path);
         if (tex == null) return;
-        frame.sprite = Sprite.Create(tex);
-        frame.type = Image.Type.Simple;
-        frame.color = Color.white;
+        frame.Sprite = Sprite.Create(tex);
+        frame.Type = Image.ImageType.Simple;
+        frame.Color = Color.White;
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -24,16 +24,16 @@ public class UI_Login : AccountScreen
 
     public override void OnNodeLoad()
     {
-        if (mInputPhone != null) mInputPhone.text = Settings.GetString(UserManager.KeyUserName, "");
-        if (m_ImgYinSi != null) m_ImgYinSi.enabled = Settings.GetInt(UserManager.KeyConsent, 0) == 1;
-        if (mTextLocal != null) mTextLocal.text = HttpDef.IsEmbedded ? "本机账号：账号保存在这台电脑上，验证码直接显示在屏幕上" : "";
+        if (mInputPhone != null) mInputPhone.Text = Settings.GetString(UserManager.KeyUserName, "");
+        if (m_ImgYinSi != null) m_ImgYinSi.Enabled = Settings.GetInt(UserManager.KeyConsent, 0) == 1;
+        if (mTextLocal != null) mTextLocal.Value = HttpDef.IsEmbedded ? "本机账号：账号保存在这台电脑上，验证码直接显示在屏幕上" : "";
         SetVerCodeDownCount(0);
     }
 
     /// <summary>True when the consent box is ticked; otherwise shows why nothing happens.</summary>
     public bool CheckConsent()
     {
-        if (m_ImgYinSi != null && m_ImgYinSi.enabled) return true;
+        if (m_ImgYinSi != null && m_ImgYinSi.Enabled) return true;
         Tools.MessageHint(AccountTexts.Consent);
         return false;
     }
@@ -50,13 +50,13 @@ public class UI_Login : AccountScreen
         if (mTextGetVerCode == null) return;
         if (t > 0)
         {
-            mTextGetVerCode.text = "重新发送（" + t.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ")";
-            mTextGetVerCode.color = Color.black;
+            mTextGetVerCode.Value = "重新发送（" + t.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ")";
+            mTextGetVerCode.Color = Color.Black;
         }
         else
         {
-            mTextGetVerCode.text = AccountTexts.GetCode;
-            mTextGetVerCode.color = CodeIdleColor;
+            mTextGetVerCode.Value = AccountTexts.GetCode;
+            mTextGetVerCode.Color = CodeIdleColor;
         }
     }
 
@@ -107,7 +107,7 @@ public class UI_Login : AccountScreen
         Close();
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {
@@ -122,8 +122,8 @@ public class UI_Login : AccountScreen
                 break;
             case "btn_yinsi":
                 if (m_ImgYinSi == null) break;
-                m_ImgYinSi.enabled = !m_ImgYinSi.enabled;
-                Settings.SetInt(UserManager.KeyConsent, m_ImgYinSi.enabled ? 1 : 0);
+                m_ImgYinSi.Enabled = !m_ImgYinSi.Enabled;
+                Settings.SetInt(UserManager.KeyConsent, m_ImgYinSi.Enabled ? 1 : 0);
                 Settings.Save();
                 break;
             case "btn_text_yinsi1":

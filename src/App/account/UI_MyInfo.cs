@@ -30,49 +30,49 @@ public class UI_MyInfo : UILayer
         public void InitData(string remark, string reply, string time)
         {
             if (m_TextQuest == null || m_TextReply == null || m_TextTime == null) return;
-            m_TextQuest.text = remark;
-            float h = Fit(m_TextQuest) - ((RectTransform)m_TextQuest.transform).anchoredPosition.Y + 20;
+            m_TextQuest.Value = remark;
+            float h = Fit(m_TextQuest) - ((RectTransform)m_TextQuest.Transform).AnchoredPosition.Y + 20;
             if (reply.Length == 0)
             {
-                m_TextReply.text = "";
-                m_TextTime.text = "";
+                m_TextReply.Value = "";
+                m_TextTime.Value = "";
             }
             else
             {
-                m_TextReply.text = "回复：" + reply;
-                var rr = (RectTransform)m_TextReply.transform;
-                rr.anchoredPosition = new Vector2(rr.anchoredPosition.X, -h);
+                m_TextReply.Value = "回复：" + reply;
+                var rr = (RectTransform)m_TextReply.Transform;
+                rr.AnchoredPosition = new Vector2(rr.AnchoredPosition.X, -h);
                 h += Fit(m_TextReply) + 30;
-                var tr = (RectTransform)m_TextTime.transform;
-                tr.anchoredPosition = new Vector2(tr.anchoredPosition.X, -h);
-                m_TextTime.text = time;
+                var tr = (RectTransform)m_TextTime.Transform;
+                tr.AnchoredPosition = new Vector2(tr.AnchoredPosition.X, -h);
+                m_TextTime.Value = time;
                 h += Fit(m_TextTime) + 20;
             }
             h += 20;
             if (m_ImgLine != null)
             {
-                var lr = (RectTransform)m_ImgLine.transform;
-                lr.anchoredPosition = new Vector2(lr.anchoredPosition.X, -h);
+                var lr = (RectTransform)m_ImgLine.Transform;
+                lr.AnchoredPosition = new Vector2(lr.AnchoredPosition.X, -h);
             }
             m_Height = h;
-            var self = (RectTransform)transform;
-            self.sizeDelta = new Vector2(self.sizeDelta.X, h);
+            var self = (RectTransform)Transform;
+            self.SizeDelta = new Vector2(self.SizeDelta.X, h);
         }
 
         /// <summary>The label's preferred height, which its rectangle takes so that long texts are not cut.</summary>
         private static float Fit(Text t)
         {
-            float ph = t.preferredHeight;
-            var r = (RectTransform)t.transform;
-            r.sizeDelta = new Vector2(r.sizeDelta.X, ph);
+            float ph = t.PreferredHeight;
+            var r = (RectTransform)t.Transform;
+            r.SizeDelta = new Vector2(r.SizeDelta.X, ph);
             return ph;
         }
     }
 
     public Text? m_TextTitle;
-    public GameObject?[] m_Menus = new GameObject?[2];
+    public SceneObject?[] m_Menus = new SceneObject?[2];
     public Text? mTextUserName;
-    public GameObject? m_ObjLogoutInfo;
+    public SceneObject? m_ObjLogoutInfo;
     public InputField? m_InputFeedback;
     public ScrollRect? m_ScrollFeedBack;
     public Item_Feedback? item_feedback;
@@ -90,14 +90,14 @@ public class UI_MyInfo : UILayer
         if (BindNode("logout_info", out m_ObjLogoutInfo) && m_ObjLogoutInfo != null) m_ObjLogoutInfo.SetActive(false);
         BindNode("input_feedback", out m_InputFeedback);
         BindNode("scroll_feedback", out m_ScrollFeedBack);
-        if (BindNode("item_feedback", out item_feedback) && item_feedback != null) item_feedback.gameObject.SetActive(false);
+        if (BindNode("item_feedback", out item_feedback) && item_feedback != null) item_feedback.SceneObject.SetActive(false);
     }
 
     /// <summary>Shows the user panel and the masked account name.</summary>
     public void InitData()
     {
         SetMode(0);
-        if (mTextUserName != null) mTextUserName.text = MaskName(UserManager.mUserName ?? "");
+        if (mTextUserName != null) mTextUserName.Value = MaskName(UserManager.mUserName ?? "");
     }
 
     /// <summary>
@@ -118,7 +118,7 @@ public class UI_MyInfo : UILayer
     {
         mMode = mode;
         for (int i = 0; i < m_Menus.Length; i++) m_Menus[i]?.SetActive(i == mode);
-        if (m_TextTitle != null) m_TextTitle.text = mode == 0 ? "个人中心" : "我要反馈";
+        if (m_TextTitle != null) m_TextTitle.Value = mode == 0 ? "个人中心" : "我要反馈";
         if (mode == 1 && m_ListFeedback == null)
         {
             m_ListFeedback = new List<Item_Feedback>();
@@ -140,9 +140,9 @@ public class UI_MyInfo : UILayer
     /// <summary>Builds the rows from a "GetFeedbackList" answer: numbered members up to "count", empty remarks skipped.</summary>
     public void BuildList(Dictionary<string, string> answer)
     {
-        if (item_feedback == null || m_ScrollFeedBack?.content == null) return;
+        if (item_feedback == null || m_ScrollFeedBack?.Content == null) return;
         m_ListFeedback ??= new List<Item_Feedback>();
-        var content = m_ScrollFeedBack.content;
+        var content = m_ScrollFeedBack.Content;
         int count = Tools.GetVal(answer, "count", 0);
         float y = 0;
         for (int i = 0; i < count; i++)
@@ -152,19 +152,19 @@ public class UI_MyInfo : UILayer
             if (remark.Length == 0) continue;
             var row = AddItem(item_feedback, content);
             row.InitData(remark, Tools.GetVal(answer, key + "_reply", ""), Tools.GetVal(answer, key + "_time", ""));
-            ((RectTransform)row.transform).anchoredPosition = new Vector2(0, y);
+            ((RectTransform)row.Transform).AnchoredPosition = new Vector2(0, y);
             m_ListFeedback.Add(row);
             y -= row.m_Height;
         }
-        if (m_ListFeedback.Count > 0 && m_ListFeedback[^1].m_ImgLine != null) m_ListFeedback[^1].m_ImgLine!.gameObject.SetActive(false);
-        content.sizeDelta = new Vector2(content.sizeDelta.X, -y);
+        if (m_ListFeedback.Count > 0 && m_ListFeedback[^1].m_ImgLine != null) m_ListFeedback[^1].m_ImgLine!.SceneObject.SetActive(false);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, -y);
         // An empty list says so instead of showing a blank box.
-        m_ScrollFeedBack.transform.Find("text_empty")?.gameObject.SetActive(m_ListFeedback.Count == 0);
+        m_ScrollFeedBack.Transform.Find("text_empty")?.SceneObject.SetActive(m_ListFeedback.Count == 0);
     }
 
     public void SendFeedback()
     {
-        var text = m_InputFeedback?.text ?? "";
+        var text = m_InputFeedback?.Text ?? "";
         if (text.Length < MinFeedback)
         {
             Tools.MessageHint("反馈内容长度小于10");
@@ -183,7 +183,7 @@ public class UI_MyInfo : UILayer
             }
             Tools.MessageHint("反馈成功", AccountTexts.DoneColor);
             if (!this.Exists()) return;
-            if (m_InputFeedback.Exists()) m_InputFeedback.text = "";
+            if (m_InputFeedback.Exists()) m_InputFeedback.Text = "";
             // The message just sent belongs in the list below: ask for it again rather than keep saying there is none.
             RefreshList();
         }, _ => Tools.MessageHint(AccountTexts.NetworkError), true);
@@ -195,8 +195,8 @@ public class UI_MyInfo : UILayer
         foreach (var row in m_ListFeedback)
             if (row.Exists())
             {
-                row.gameObject.SetActive(false);
-                Destroy(row.gameObject);
+                row.SceneObject.SetActive(false);
+                Destroy(row.SceneObject);
             }
         m_ListFeedback.Clear();
         RequestList();
@@ -216,7 +216,7 @@ public class UI_MyInfo : UILayer
         OnBack();
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

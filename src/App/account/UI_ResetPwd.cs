@@ -12,7 +12,7 @@ public class UI_ResetPwd : PasswordScreen
     public override void OnNodeLoad()
     {
         base.OnNodeLoad();
-        if (mInputUserName != null) mInputUserName.text = Settings.GetString(UserManager.KeyUserName, "");
+        if (mInputUserName != null) mInputUserName.Text = Settings.GetString(UserManager.KeyUserName, "");
     }
 
     public void ResetPwd() => Submit();

@@ -63,7 +63,7 @@ public static class UserManager
         mUserName = username;
         mUserID = userid;
         mLoginCode = logincode;
-        EventManager.Notifiy(userid > 0 ? GameEvent.UserLogin : GameEvent.UserLogout);
+        EventManager.Notify(userid > 0 ? GameEvent.UserLogin : GameEvent.UserLogout);
         if (finished == null) m_StudyList.Clear();
         else m_StudyList.UnionWith(finished);
     }

@@ -5,6 +5,6 @@ public enum ShowType
 {
     One = 1,
     Eudipleural = 2,
-    OngitudinalSymmetry = 3,
-    EudipleuralAndOngitudinalSymmetry = 4,
+    LongitudinalSymmetry = 3,
+    EudipleuralAndLongitudinalSymmetry = 4,
 }

@@ -173,7 +173,7 @@ public static partial class AppLauncher
             AssetsPath = assets,
             DataPath = o.DataDir ?? Application.DefaultDataPath("AcuAtlas"),
         };
-        Application.version = typeof(AppLauncher).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        Application.Version = typeof(AppLauncher).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
         IBackend backend;
         try
         {
@@ -213,7 +213,7 @@ public static partial class AppLauncher
                 if (o.Headless)
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                         "acuatlas: ran {0} frames headless, {1:0.###} s of app time, {2} scene roots, data {3}",
-                        frames, Time.time, Scene.Active.Roots.Count, Application.persistentDataPath));
+                        frames, Time.Elapsed, Scene.Active.Roots.Count, Application.PersistentDataPath));
                 else if (o.Frames >= 0)
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                         "acuatlas: ran {0} frames in a window in {1:0.00} s ({2:0.0} frames per second)",

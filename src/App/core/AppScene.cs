@@ -13,22 +13,22 @@ public static partial class AppScene
     {
         // The log files and the content tables first: the tables load while the scene is made.
         Main.BeginContent();
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         SetUpCamera(cam);
 
-        var role = new GameObject("role_mode");
-        var change = new GameObject("change_mode");
-        change.transform.SetParent(role.transform, false);
+        var role = new SceneObject("role_mode");
+        var change = new SceneObject("change_mode");
+        change.Transform.SetParent(role.Transform, false);
 
         SetUpUiRoot();
 
         // Main is created last: its creation steps expect the scene above to exist.
-        var root = new GameObject("Main");
+        var root = new SceneObject("Main");
         var main = root.AddComponent<Main>();
         return main;
     }
 
-    static partial void SetUpCamera(GameObject camera);
+    static partial void SetUpCamera(SceneObject camera);
 
     static partial void SetUpUiRoot();
 }

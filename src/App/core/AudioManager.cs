@@ -28,28 +28,28 @@ public static class AudioManager
         }
     }
 
-    public static bool IsMusicPlaying => S.music is { IsDestroyed: false, isPlaying: true };
+    public static bool IsMusicPlaying => S.music is { IsDestroyed: false, IsPlaying: true };
 
-    public static float Volumn
+    public static float Volume
     {
-        get => music.volume;
-        set => music.volume = value;
+        get => music.Volume;
+        set => music.Volume = value;
     }
 
-    public static bool IsMusicPause => S.music is { IsDestroyed: false, pitch: 0f };
+    public static bool IsMusicPause => S.music is { IsDestroyed: false, Pitch: 0f };
 
-    public static void PauseMusic() => music.pitch = 0f;
+    public static void PauseMusic() => music.Pitch = 0f;
 
-    public static void UnPauseMusic() => music.pitch = 1f;
+    public static void UnPauseMusic() => music.Pitch = 1f;
 
     public static void PlayMusic(string name, bool is_loop)
     {
         var m = music;
         m.Stop();
-        m.clip = ResManager.Load<AudioClip>(AudioPath + name);
-        m.volume = 1f;
-        m.loop = is_loop;
-        m.pitch = 1f;
+        m.Clip = ResManager.Load<AudioClip>(AudioPath + name);
+        m.Volume = 1f;
+        m.Loop = is_loop;
+        m.Pitch = 1f;
         m.Play();
     }
 
@@ -59,17 +59,17 @@ public static class AudioManager
         mAudioList.RemoveAll(a => !a.Exists());
         foreach (var a in mAudioList)
         {
-            if (!a.isPlaying) { player = a; break; }
+            if (!a.IsPlaying) { player = a; break; }
         }
         if (player == null)
         {
             player = PlayerObject().AddComponent<AudioSource>();
             mAudioList.Add(player);
         }
-        player.clip = ResManager.Load<AudioClip>(AudioPath + name);
-        player.volume = volume;
-        player.loop = false;
-        player.pitch = 1f;
+        player.Clip = ResManager.Load<AudioClip>(AudioPath + name);
+        player.Volume = volume;
+        player.Loop = false;
+        player.Pitch = 1f;
         player.Play();
     }
 
@@ -80,22 +80,22 @@ public static class AudioManager
     }
 
     /// <summary>The main camera's object ("MainCamera" tag); a plain audio object when there is no camera.</summary>
-    private static GameObject PlayerObject()
+    private static SceneObject PlayerObject()
     {
         foreach (var root in Scene.Active.Roots)
         {
             var cam = FindTagged(root, "MainCamera");
             if (cam != null) return cam;
         }
-        return GameObject.Find("_audio") ?? new GameObject("_audio");
+        return SceneObject.Find("_audio") ?? new SceneObject("_audio");
     }
 
-    private static GameObject? FindTagged(GameObject go, string tag)
+    private static SceneObject? FindTagged(SceneObject go, string tag)
     {
-        if (go.tag == tag) return go;
-        foreach (var c in go.transform.GetChildren())
+        if (go.Tag == tag) return go;
+        foreach (var c in go.Transform.GetChildren())
         {
-            var f = FindTagged(c.gameObject, tag);
+            var f = FindTagged(c.SceneObject, tag);
             if (f != null) return f;
         }
         return null;

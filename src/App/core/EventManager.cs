@@ -72,7 +72,7 @@ public static class EventManager
     }
 
     /// <summary>Calls every subscriber of <paramref name="type"/>; false when there are none.</summary>
-    public static bool Notifiy(GameEvent type, object? payload = null)
+    public static bool Notify(GameEvent type, object? payload = null)
     {
         if (!s_events.TryGetValue(type, out var info)) return false;
         info.Exec(payload);

@@ -5,7 +5,7 @@ namespace AcuAtlas.App;
 /// <summary>Tween of a camera's field of view (degrees).</summary>
 public sealed class FieldOfViewAction : ValueAction<float>
 {
-    public FieldOfViewAction(Transform owner, float targetFov, float time, VoidCall<GameObject>? finish)
+    public FieldOfViewAction(Transform owner, float targetFov, float time, VoidCall<SceneObject>? finish)
         : base(owner, CameraOf(owner).fieldOfView, targetFov, time, finish)
     {
         mMainCamera = CameraOf(owner);
@@ -25,6 +25,6 @@ public sealed class FieldOfViewAction : ValueAction<float>
     {
         ArgumentNullException.ThrowIfNull(owner);
         return owner.GetComponent<IFieldOfView>()
-            ?? throw new ArgumentException($"'{owner.name}' has no camera whose field of view could change", nameof(owner));
+            ?? throw new ArgumentException($"'{owner.Name}' has no camera whose field of view could change", nameof(owner));
     }
 }

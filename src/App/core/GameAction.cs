@@ -56,7 +56,7 @@ public static class GameAction
     public static void ActionUpdate()
     {
         if (s_actions.Count == 0) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         // A snapshot: tweens started by a callback are first stepped next frame, and ones replaced or
         // removed by a callback are skipped.
         var snapshot = s_actions.ToArray();
@@ -83,17 +83,17 @@ public static class GameAction
     private static void Step(Action action, float dt)
     {
         action.mTime += dt;
-        if (action.mTime < action.mTutalTime)
+        if (action.mTime < action.mTotalTime)
         {
-            action.UpdateHandle(action.mTime, action.mTutalTime);
+            action.UpdateHandle(action.mTime, action.mTotalTime);
             action.update_call?.Invoke();
             return;
         }
         // Out of the list first, so a finish callback may start the next tween of the same kind.
         RemoveAction(action);
-        action.UpdateHandle(action.mTutalTime, action.mTutalTime);
+        action.UpdateHandle(action.mTotalTime, action.mTotalTime);
         action.update_call?.Invoke();
-        action.finsh_call?.Invoke(action.mOwner.gameObject);
+        action.finish_call?.Invoke(action.mOwner.SceneObject);
     }
 
 }

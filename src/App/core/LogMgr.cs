@@ -38,9 +38,9 @@ public static class LogMgr
     /// <summary>As <see cref="Init()"/> with given times for the general and the error log names.</summary>
     internal static void Init(DateTime now, DateTime errorNow)
     {
-        Application.logMessageReceivedThreaded -= OnEngineLog;
-        Application.logMessageReceivedThreaded += OnEngineLog;
-        var folder = Path.Combine(Application.persistentDataPath, "log");
+        Application.LogMessageReceivedThreaded -= OnEngineLog;
+        Application.LogMessageReceivedThreaded += OnEngineLog;
+        var folder = Path.Combine(Application.PersistentDataPath, "log");
         mLogPath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0:yyyyMMddHHmmss}.log", now));
         mErrorPath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "error_{0:yyyyMMddHHmmss}.log", errorNow));
         s_writeFailureSaid = false;
@@ -57,7 +57,7 @@ public static class LogMgr
     /// <summary>Unhooks the engine log (tests, shutdown).</summary>
     public static void Shutdown()
     {
-        Application.logMessageReceivedThreaded -= OnEngineLog;
+        Application.LogMessageReceivedThreaded -= OnEngineLog;
         LineWritten = null;
     }
 
@@ -69,7 +69,7 @@ public static class LogMgr
 
     private static void OnEngineLog(string message, string stackTrace, LogType type)
     {
-        if (type == LogType.Exception) WriteExption(message, stackTrace);
+        if (type == LogType.Exception) WriteException(message, stackTrace);
         else WriteLog(message, type);
     }
 
@@ -99,7 +99,7 @@ public static class LogMgr
         LineWritten?.Invoke(line);
     }
 
-    private static void WriteExption(string message, string stackTrace)
+    private static void WriteException(string message, string stackTrace)
     {
         if (mErrorPath.Length == 0) return;
         lock (s_errorLock)

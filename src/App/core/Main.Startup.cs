@@ -23,8 +23,8 @@ public sealed partial class Main
     /// <summary>The model pivot "role_mode" and its child "change_mode", the parent of loaded models.</summary>
     private static void FindModelPivot()
     {
-        MainManager.mObjRole = GameObject.Find("role_mode");
-        MainManager.mObjRoleParent = MainManager.mObjRole?.transform.Find("change_mode")?.gameObject;
+        MainManager.mObjRole = SceneObject.Find("role_mode");
+        MainManager.mObjRoleParent = MainManager.mObjRole?.Transform.Find("change_mode")?.SceneObject;
         if (MainManager.mObjRole == null) Debug.LogError("the model pivot \"role_mode\" is missing from the scene");
     }
 
@@ -51,7 +51,7 @@ public sealed partial class Main
         try
         {
             var loading = UI.EnterUI<UI_Loading>();
-            if (loading.mTextLoading != null) loading.mTextLoading.gameObject.SetActive(false);
+            if (loading.mTextLoading != null) loading.mTextLoading.SceneObject.SetActive(false);
         }
         catch (InvalidOperationException e)
         {
@@ -76,12 +76,12 @@ public sealed partial class Main
     /// <summary>The render texture the main camera draws the 3D view into.</summary>
     private static void CreateViewTexture()
     {
-        var (w, h) = ViewTextureSize(Screen.width, Screen.height);
+        var (w, h) = ViewTextureSize(Screen.Width, Screen.Height);
         if (w <= 0 || h <= 0) return;
         var rt = new RenderTexture(w, h, 24);
         MainManager.rt = rt;
         var cam = MainManager.camera;
-        if (cam != null) cam.targetTexture = rt;
+        if (cam != null) cam.TargetTexture = rt;
         // A model screen opened before the texture existed gets it now.
         if (NodeManager.ui is UI_ModelInfo info) info.SetRT(rt);
     }

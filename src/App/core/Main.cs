@@ -7,7 +7,7 @@ namespace AcuAtlas.App;
 /// opens the first screens and the 3D view on its first frame (the registered steps of
 /// Main.Startup), and steps tweens every frame.
 /// </summary>
-public sealed partial class Main : MonoBehaviour
+public sealed partial class Main : Behaviour
 {
     /// <summary>The root of this run; owned by <see cref="AppState"/> and reset with it.</summary>
     internal sealed class State
@@ -25,7 +25,7 @@ public sealed partial class Main : MonoBehaviour
     public static int newStatusBarValue { get => S.newStatusBarValue; set => S.newStatusBarValue = value; }
 
     /// <summary>Set in the scene: the template of the floating name label of model parts.</summary>
-    public GameObject? mItemNameInfo;
+    public SceneObject? mItemNameInfo;
 
     /// <summary>
     /// Why the start failed (a content table that could not be loaded), or null. The tables load while the
@@ -40,8 +40,8 @@ public sealed partial class Main : MonoBehaviour
     {
         IsStarted = false;
         // 1. 30 frames per second, no vertical sync.
-        Application.targetFrameRate = 30;
-        QualitySettings.vSyncCount = 0;
+        Application.TargetFrameRate = 30;
+        QualitySettings.VSyncCount = 0;
         // 2. Log files and 4. content tables, unless the scene builder began them already.
         if (!S.ContentBegun) BeginContent();
         S.ContentBegun = false;
@@ -51,7 +51,7 @@ public sealed partial class Main : MonoBehaviour
         main = this;
         MainManager.mItemNameInfo = mItemNameInfo;
         // 6. Engine log output reaches the log files.
-        Application.logEnabled = true;
+        Application.LogEnabled = true;
         // 7. Out of full screen, status bar shown.
         Show();
     }
@@ -67,7 +67,7 @@ public sealed partial class Main : MonoBehaviour
     {
         // 2. Log files.
         LogMgr.Init();
-        LogMgr.Log($"AcuAtlas {Application.version} backend={(Application.isHeadless ? "headless" : "window")} data={Application.persistentDataPath} assets={Application.assetsPath}");
+        LogMgr.Log($"AcuAtlas {Application.Version} backend={(Application.IsHeadless ? "headless" : "window")} data={Application.PersistentDataPath} assets={Application.AssetsPath}");
         // What the settings store found before the log existed; an unwritable folder is said on stderr too.
         foreach (var notice in Settings.TakeNotices())
         {
@@ -94,7 +94,7 @@ public sealed partial class Main : MonoBehaviour
         // Content that is known to be broken opens no screens: the start stops at the end of this frame.
         if (Data.LoadFailed)
         {
-            enabled = false;
+            Enabled = false;
             return;
         }
         FirstFrameSteps().Run(RequiredSteps);
@@ -105,7 +105,7 @@ public sealed partial class Main : MonoBehaviour
     {
         if (Data.LoadFailed)
         {
-            enabled = false;
+            Enabled = false;
             return;
         }
         GameAction.ActionUpdate();
@@ -132,14 +132,14 @@ public sealed partial class Main : MonoBehaviour
     /// <summary>Leaves full-screen mode and shows the status bar.</summary>
     public static void Show()
     {
-        Screen.fullScreen = false;
+        Screen.FullScreen = false;
         setStatusBarValue(2048);
     }
 
     /// <summary>Enters full-screen mode and hides the status bar.</summary>
     public static void Hide()
     {
-        Screen.fullScreen = true;
+        Screen.FullScreen = true;
         setStatusBarValue(1024);
     }
 

@@ -15,17 +15,17 @@ public static class ModelManager
     /// <paramref name="parent"/>, calls back with "role" and closes the loading screen. A template that
     /// cannot be loaded closes the screen, reports it with a toast and calls <paramref name="failed"/> instead.
     /// </summary>
-    public static void AsyncCreateModel(string model_name, Transform? parent, VoidCall<GameObject>? call, VoidCall? failed = null)
+    public static void AsyncCreateModel(string model_name, Transform? parent, VoidCall<SceneObject>? call, VoidCall? failed = null)
     {
         var loading = UI.EnterUI<UI_Loading>();
-        loading.StartCoroutine(Load(loading, model_name, parent, call, failed));
+        loading.StartFrameTask(Load(loading, model_name, parent, call, failed));
     }
 
-    private static IEnumerator Load(UI_Loading loading, string model_name, Transform? parent, VoidCall<GameObject>? call, VoidCall? failed)
+    private static IEnumerator Load(UI_Loading loading, string model_name, Transform? parent, VoidCall<SceneObject>? call, VoidCall? failed)
     {
-        GameObject? template = null;
+        SceneObject? template = null;
         int pending = 1;
-        ResManager.LoadAsyn<GameObject>(RoleModelPath + model_name, null, t =>
+        ResManager.LoadAsync<SceneObject>(RoleModelPath + model_name, null, t =>
         {
             template = t;
             pending--;
@@ -33,7 +33,7 @@ public static class ModelManager
         float progress = 0;
         while (pending > 0 || progress < 1f)
         {
-            progress += 1.25f * Time.deltaTime;
+            progress += 1.25f * Time.DeltaTime;
             loading.SetStep(Math.Min(1f, progress));
             yield return null;
         }
@@ -45,14 +45,14 @@ public static class ModelManager
             failed?.Invoke();
             yield break;
         }
-        var role = new GameObject("role");
-        role.transform.SetParent(parent, false);
-        var copy = EngineObject.Instantiate(template, role.transform);
-        foreach (var t in new[] { copy.transform, role.transform })
+        var role = new SceneObject("role");
+        role.Transform.SetParent(parent, false);
+        var copy = EngineObject.Instantiate(template, role.Transform);
+        foreach (var t in new[] { copy.Transform, role.Transform })
         {
-            t.localPosition = Vector3.Zero;
-            t.localScale = Vector3.One;
-            t.localRotation = Quaternion.Identity;
+            t.LocalPosition = Vector3.Zero;
+            t.LocalScale = Vector3.One;
+            t.LocalRotation = Quaternion.Identity;
         }
         LogMgr.Log("模型已加载:" + model_name);
         try

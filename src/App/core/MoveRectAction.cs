@@ -4,8 +4,8 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Tween of the anchored position of a UI element (x and y; z is not used).</summary>
-public sealed class MoveRectAction(RectTransform tf, Vector3 target, float time, VoidCall<GameObject>? finish)
-    : VectorAction(tf, new Vector3(tf.anchoredPosition, 0f), target, time, finish)
+public sealed class MoveRectAction(RectTransform tf, Vector3 target, float time, VoidCall<SceneObject>? finish)
+    : VectorAction(tf, new Vector3(tf.AnchoredPosition, 0f), target, time, finish)
 {
     public RectTransform mTf { get; } = tf;
 
@@ -13,5 +13,5 @@ public sealed class MoveRectAction(RectTransform tf, Vector3 target, float time,
 
     public Vector3 mTargetPos => Target;
 
-    protected override void Apply(Vector3 value) => mTf.anchoredPosition = new Vector2(value.X, value.Y);
+    protected override void Apply(Vector3 value) => mTf.AnchoredPosition = new Vector2(value.X, value.Y);
 }

@@ -7,32 +7,32 @@ namespace AcuAtlas.App;
 public static class ResManager
 {
     /// <summary>The asset of type T at the path, or null. The reference object is not used.</summary>
-    public static T? Load<T>(string path, GameObject? reference = null) where T : class => Assets.Load<T>(path);
+    public static T? Load<T>(string path, SceneObject? reference = null) where T : class => Assets.Load<T>(path);
 
     /// <summary>A copy of the template at the path placed under the parent, or null when there is no such template.</summary>
-    public static GameObject? LoadAndInstance(string path, Transform? parent)
+    public static SceneObject? LoadAndInstance(string path, Transform? parent)
     {
-        var template = Assets.Load<GameObject>(path);
+        var template = Assets.Load<SceneObject>(path);
         return template == null ? null : EngineObject.Instantiate(template, parent);
     }
 
     /// <summary>Loads across frames as a frame task on the root component, then calls back once (null when missing).</summary>
-    public static void LoadAsyn<T>(string path, GameObject? reference, VoidCall<T?> call) where T : class
+    public static void LoadAsync<T>(string path, SceneObject? reference, VoidCall<T?> call) where T : class
     {
         var host = Main.main;
-        if (host == null || !host.isActiveAndEnabled)
+        if (host == null || !host.IsActiveAndEnabled)
         {
             call(Assets.Load<T>(path));
             return;
         }
-        host.StartCoroutine(Routine(path, call));
+        host.StartFrameTask(Routine(path, call));
     }
 
     private static IEnumerator Routine<T>(string path, VoidCall<T?> call) where T : class
     {
         var req = Assets.LoadAsync<T>(path);
         yield return req.Run();
-        call(req.asset);
+        call(req.Asset);
     }
 
     /// <summary>Asset-store folder of the packaged lesson clips.</summary>
@@ -48,22 +48,22 @@ public static class ResManager
         if (!IsSafeVideoName(path))
         {
             Debug.LogWarning($"video: refused the video name \"{Shorten(path)}\" (it would leave the video folder)");
-            player.source = VideoSource.Url;
-            player.url = "";
+            player.Source = VideoSource.Url;
+            player.Url = "";
             return true;
         }
-        var clip = Load<VideoClip>(VideoPath + path, player.gameObject);
+        var clip = Load<VideoClip>(VideoPath + path, player.SceneObject);
         if (clip != null)
         {
-            if (player.source == VideoSource.VideoClip && player.clip == clip) return false;
-            player.source = VideoSource.VideoClip;
-            player.clip = clip;
+            if (player.Source == VideoSource.VideoClip && player.Clip == clip) return false;
+            player.Source = VideoSource.VideoClip;
+            player.Clip = clip;
             return true;
         }
         var url = HttpDef.GetCDNPath("/Video/" + path + ".mp4", true, "");
-        if (player.source == VideoSource.Url && player.url == url) return false;
-        player.source = VideoSource.Url;
-        player.url = url;
+        if (player.Source == VideoSource.Url && player.Url == url) return false;
+        player.Source = VideoSource.Url;
+        player.Url = url;
         return true;
     }
 

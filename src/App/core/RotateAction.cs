@@ -4,8 +4,8 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Tween of the local rotation: normalised linear interpolation towards a rotation given in Euler degrees.</summary>
-public sealed class RotateAction(Transform owner, Vector3 targetEuler, float time, VoidCall<GameObject>? finish)
-    : ValueAction<Quaternion>(owner, owner.localRotation, Mathf.Euler(targetEuler), time, finish)
+public sealed class RotateAction(Transform owner, Vector3 targetEuler, float time, VoidCall<SceneObject>? finish)
+    : ValueAction<Quaternion>(owner, owner.LocalRotation, Mathf.Euler(targetEuler), time, finish)
 {
     public Quaternion mInitRotate => Init;
 
@@ -14,5 +14,5 @@ public sealed class RotateAction(Transform owner, Vector3 targetEuler, float tim
     // Quaternion.Lerp takes the short way round and normalises the result.
     protected override Quaternion Interpolate(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, t);
 
-    protected override void Apply(Quaternion value) => mOwner.localRotation = value;
+    protected override void Apply(Quaternion value) => mOwner.LocalRotation = value;
 }

@@ -4,12 +4,12 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Tween of the local scale.</summary>
-public sealed class ScaleAction(Transform owner, Vector3 target, float time, VoidCall<GameObject>? finish)
-    : VectorAction(owner, owner.localScale, target, time, finish)
+public sealed class ScaleAction(Transform owner, Vector3 target, float time, VoidCall<SceneObject>? finish)
+    : VectorAction(owner, owner.LocalScale, target, time, finish)
 {
     public Vector3 mInitScale => Init;
 
     public Vector3 mTargetScale => Target;
 
-    protected override void Apply(Vector3 value) => mOwner.localScale = value;
+    protected override void Apply(Vector3 value) => mOwner.LocalScale = value;
 }

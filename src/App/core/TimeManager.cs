@@ -6,7 +6,7 @@ namespace AcuAtlas.App;
 /// Delayed and repeating callbacks counted down by scaled frame time, on the scene object
 /// "_time_manager". A timer tied to an owner is skipped once that owner has been destroyed.
 /// </summary>
-public sealed class TimeManager : MonoBehaviour
+public sealed class TimeManager : Behaviour
 {
     /// <summary>One pending timer.</summary>
     public sealed class EventInfo
@@ -76,7 +76,7 @@ public sealed class TimeManager : MonoBehaviour
     {
         var s = S;
         if (s.mono.Exists()) return;
-        var go = new GameObject(ObjectName);
+        var go = new SceneObject(ObjectName);
         s.mono = go.AddComponent<TimeManager>();
     }
 
@@ -137,7 +137,7 @@ public sealed class TimeManager : MonoBehaviour
     protected override void Update()
     {
         if (this != S.mono) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         // Backwards over the timers that exist now: ones added by a callback wait for the next frame.
         for (int i = s_events.Count - 1; i >= 0; i--)
         {

@@ -9,7 +9,7 @@ namespace AcuAtlas.App;
 /// </summary>
 public abstract class ValueAction<T> : Action where T : struct
 {
-    protected ValueAction(Transform owner, T init, T target, float time, VoidCall<GameObject>? finish)
+    protected ValueAction(Transform owner, T init, T target, float time, VoidCall<SceneObject>? finish)
         : base(owner, time, finish)
     {
         Init = init;

@@ -120,7 +120,7 @@ public class DownLoadInfo : IDisposable
         LogMgr.Log("下载: " + url);
         var h = handle = new MyDownloadHandle(this);
         h.task = h.Run(url, size);
-        __next_time = Time.realtimeSinceStartup + StallSeconds;
+        __next_time = Time.RealtimeSinceStartup + StallSeconds;
     }
 
     /// <summary>Takes in a finished attempt (main thread): moves the file into place or tries again.</summary>
@@ -166,8 +166,8 @@ public class DownLoadInfo : IDisposable
     /// <summary>Starts again when nothing arrived since the last check, at most every 5 s; true when it did.</summary>
     public bool TimeOutCheck()
     {
-        if (handle == null || finish || failed || Time.realtimeSinceStartup < __next_time) return false;
-        __next_time = Time.realtimeSinceStartup + StallSeconds;
+        if (handle == null || finish || failed || Time.RealtimeSinceStartup < __next_time) return false;
+        __next_time = Time.RealtimeSinceStartup + StallSeconds;
         int now = (int)Math.Min(int.MaxValue, handle.received);
         if (now == __pre_pro && handle.task is { IsCompleted: false })
         {

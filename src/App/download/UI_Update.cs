@@ -13,7 +13,7 @@ public class UI_Update : UILayer
 {
     public Text? mTextInfo, mTextProgress, mTextTitle;
     public Slider? mSliderBar;
-    public GameObject? mBtnUpdate, mBtnLater, mBtnCancel, mBtnOk;
+    public SceneObject? mBtnUpdate, mBtnLater, mBtnCancel, mBtnOk;
     public bool mRunning;
     public float mStartTime;
     public int mLastCur, mLastTotal;
@@ -42,7 +42,7 @@ public class UI_Update : UILayer
         BindNode("btn_later", out mBtnLater);
         BindNode("btn_cancel", out mBtnCancel);
         BindNode("btn_ok", out mBtnOk);
-        if (mSliderBar != null) mSliderBar.interactable = false;
+        if (mSliderBar != null) mSliderBar.Interactable = false;
     }
 
     private void Buttons(bool update, bool later, bool cancel, bool ok)
@@ -58,9 +58,9 @@ public class UI_Update : UILayer
         var s = UpdateCheck.S;
         long bytes = s.files.Sum(f => (long)f.Size);
         if (mTextInfo != null)
-            mTextInfo.text = $"发现新的内容（版本 {s.netVersion}）：{s.files.Count} 个文件，共 {Size(bytes)}。\n更新在下次启动时生效。";
-        mTextProgress?.gameObject.SetActive(false);
-        mSliderBar?.gameObject.SetActive(false);
+            mTextInfo.Value = $"发现新的内容（版本 {s.netVersion}）：{s.files.Count} 个文件，共 {Size(bytes)}。\n更新在下次启动时生效。";
+        mTextProgress?.SceneObject.SetActive(false);
+        mSliderBar?.SceneObject.SetActive(false);
         Buttons(true, true, false, false);
     }
 
@@ -78,9 +78,9 @@ public class UI_Update : UILayer
             return;
         }
         mRunning = true;
-        mStartTime = Time.realtimeSinceStartup;
-        mTextProgress?.gameObject.SetActive(true);
-        mSliderBar?.gameObject.SetActive(true);
+        mStartTime = Time.RealtimeSinceStartup;
+        mTextProgress?.SceneObject.SetActive(true);
+        mSliderBar?.SceneObject.SetActive(true);
         mSliderBar?.SetValueWithoutNotify(0);
         Buttons(false, false, true, false);
         DownloadManager.StartDown(VersionManager.VersionURL, VersionManager.StageFilesDir + Path.DirectorySeparatorChar, s.files, OnProgress);
@@ -90,16 +90,16 @@ public class UI_Update : UILayer
     {
         mLastCur = cur;
         mLastTotal = total;
-        float t = Time.realtimeSinceStartup - mStartTime;
+        float t = Time.RealtimeSinceStartup - mStartTime;
         string left = "";
         if (cur > 0 && total > cur && t > 0.5f)
         {
             double secs = (total - cur) / (cur / t);
             left = secs < 60 ? $"，约剩 {Math.Ceiling(secs):0} 秒" : $"，约剩 {Math.Ceiling(secs / 60):0} 分钟";
         }
-        if (mTextProgress != null) mTextProgress.text = $"已下载 {Size(cur)} / {Size(total)}{left}";
+        if (mTextProgress != null) mTextProgress.Value = $"已下载 {Size(cur)} / {Size(total)}{left}";
         mSliderBar?.SetValueWithoutNotify(total > 0 ? (float)cur / total : 1);
-        if (mTextInfo != null) mTextInfo.text = $"正在下载 {UpdateCheck.S.files.Count} 个文件…";
+        if (mTextInfo != null) mTextInfo.Value = $"正在下载 {UpdateCheck.S.files.Count} 个文件…";
     }
 
     public override void OnUpdate()
@@ -125,7 +125,7 @@ public class UI_Update : UILayer
             Fail("更新无法保存：" + e.Message);
             return;
         }
-        if (mTextInfo != null) mTextInfo.text = "更新已下载完成，下次启动时生效。";
+        if (mTextInfo != null) mTextInfo.Value = "更新已下载完成，下次启动时生效。";
         Buttons(false, false, false, true);
     }
 
@@ -135,8 +135,8 @@ public class UI_Update : UILayer
         DownloadManager.Cancel();
         if (mTextInfo != null)
         {
-            mTextInfo.text = "更新失败：" + why;
-            mTextInfo.color = Tools.HintRed;
+            mTextInfo.Value = "更新失败：" + why;
+            mTextInfo.Color = Tools.HintRed;
         }
         Buttons(false, false, false, true);
         LogMgr.LogError("内容更新失败：" + why);
@@ -155,7 +155,7 @@ public class UI_Update : UILayer
         ? string.Format(CultureInfo.InvariantCulture, "{0:0.#} KB", bytes / 1024.0)
         : string.Format(CultureInfo.InvariantCulture, "{0:0.0} MB", bytes / 1048576.0);
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -28,7 +28,7 @@ public static class UpdateCheck
     /// <summary>The start-up step: starts the check on the root component.</summary>
     public static void StartAtStart()
     {
-        if (Main.main is { } host && host.isActiveAndEnabled && !S.running) host.StartCoroutine(Run(true));
+        if (Main.main is { } host && host.IsActiveAndEnabled && !S.running) host.StartFrameTask(Run(true));
     }
 
     /// <summary>Checks now; <paramref name="quiet"/> says nothing when there is no update or no server.</summary>
@@ -49,8 +49,8 @@ public static class UpdateCheck
                 EmbeddedServer.StartIfNeeded();
             }
             // The app's own server starts in the background: give it a few seconds to listen.
-            float until = Time.realtimeSinceStartup + 10;
-            while (HttpDef.WEB_PATH.Length == 0 && Time.realtimeSinceStartup < until) yield return null;
+            float until = Time.RealtimeSinceStartup + 10;
+            while (HttpDef.WEB_PATH.Length == 0 && Time.RealtimeSinceStartup < until) yield return null;
             var baseUrl = VersionManager.VersionURL;
             if (!HttpDef.IsAllowed(baseUrl, out var why))
             {

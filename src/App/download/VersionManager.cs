@@ -31,10 +31,10 @@ public static class VersionManager
     public static string VersionURL => HttpDef.WEB_PATH + UpdateFolder;
 
     /// <summary>Installed content updates, searched before the packaged assets.</summary>
-    public static string ContentDir => Path.Combine(Application.persistentDataPath, "content");
+    public static string ContentDir => Path.Combine(Application.PersistentDataPath, "content");
 
     /// <summary>Where a download batch is kept until it is installed.</summary>
-    public static string StageDir => Path.Combine(Application.persistentDataPath, "update");
+    public static string StageDir => Path.Combine(Application.PersistentDataPath, "update");
 
     public static string StageFilesDir => Path.Combine(StageDir, "files");
 

@@ -8,11 +8,11 @@ public sealed class CameraFieldOfView : Component, IFieldOfView
 {
     public float fieldOfView
     {
-        get => gameObject.GetComponent<Camera>()?.fieldOfView ?? 0f;
+        get => SceneObject.GetComponent<Camera>()?.FieldOfView ?? 0f;
         set
         {
-            var cam = gameObject.GetComponent<Camera>();
-            if (cam != null) cam.fieldOfView = value;
+            var cam = SceneObject.GetComponent<Camera>();
+            if (cam != null) cam.FieldOfView = value;
         }
     }
 }

@@ -7,14 +7,14 @@ namespace AcuAtlas.App;
 /// <summary>Parts switched on outside the shown set, and animated effects placed under the model.</summary>
 public static partial class MainManager
 {
-    public static Dictionary<string, GameObject> dic_anim => S.dic_anim;
-    public static Dictionary<string, List<GameObject>> dic_other => S.dic_other;
+    public static Dictionary<string, SceneObject> dic_anim => S.dic_anim;
+    public static Dictionary<string, List<SceneObject>> dic_other => S.dic_other;
 
     /// <summary>Green markers ("Effect/lizi_select"); an inactive one is free for reuse.</summary>
-    public static List<GameObject> mEffList => S.mEffList;
+    public static List<SceneObject> mEffList => S.mEffList;
 
     /// <summary>Red markers ("Effect/lizi_select_red"); an inactive one is free for reuse.</summary>
-    public static List<GameObject> mEffRedList => S.mEffRedList;
+    public static List<SceneObject> mEffRedList => S.mEffRedList;
 
     public static void ShowOtherNode(string name)
     {
@@ -44,9 +44,9 @@ public static partial class MainManager
     {
         if (dic_anim.ContainsKey(anim)) return false;
         if (!mModeRole.Exists()) return false;
-        var template = Assets.Load<GameObject>(GameConfig.AnimEffPath + anim);
+        var template = Assets.Load<SceneObject>(GameConfig.AnimEffPath + anim);
         if (template == null) return false;
-        var obj = EngineObject.Instantiate(template, mModeRole.transform);
+        var obj = EngineObject.Instantiate(template, mModeRole.Transform);
         dic_anim[anim] = obj;
         return true;
     }
@@ -79,10 +79,10 @@ public static partial class MainManager
         var role = mModeRole;
         foreach (var obj in NodeManager.FindNode(db.ID).ToArray())
         {
-            if (role.Exists() && obj.transform.parent != null)
+            if (role.Exists() && obj.Transform.Parent != null)
             {
-                var local = role.transform.InverseTransformPoint(obj.transform.position);
-                ShowEff(obj.transform.parent, local, new Color32(0, 59, 0, 255), db.Range);
+                var local = role.Transform.InverseTransformPoint(obj.Transform.Position);
+                ShowEff(obj.Transform.Parent, local, new Color32(0, 59, 0, 255), db.Range);
             }
             ShowNode(obj, false);
             obj.GetComponent<NodeInfo>()?.HideRenderer();
@@ -90,42 +90,42 @@ public static partial class MainManager
     }
 
     /// <summary>Places a green marker of the given colour and size at <paramref name="pos"/> (model space), then under <paramref name="parent"/>.</summary>
-    public static GameObject? ShowEff(Transform parent, Vector3 pos, Color color, float range)
+    public static SceneObject? ShowEff(Transform parent, Vector3 pos, Color color, float range)
     {
         var role = mModeRole;
         if (!role.Exists()) return null;
-        var eff = mEffList.FirstOrDefault(e => e.Exists() && !e.activeSelf);
+        var eff = mEffList.FirstOrDefault(e => e.Exists() && !e.ActiveSelf);
         if (eff == null)
         {
-            eff = EffectManager.CreateEffect(GreenMarkerPath, role.transform);
+            eff = EffectManager.CreateEffect(GreenMarkerPath, role.Transform);
             if (eff == null) return null;
             mEffList.Add(eff);
         }
-        else eff.transform.SetParent(role.transform, true);
+        else eff.Transform.SetParent(role.Transform, true);
         var r = eff.GetComponentInChildren<Renderer>(true);
         if (r != null) Tools.SetColor(r, color);
         eff.SetActive(true);
-        eff.transform.localScale = new Vector3(2 * range);
-        eff.transform.localPosition = pos;
-        eff.transform.SetParent(parent, true);
+        eff.Transform.LocalScale = new Vector3(2 * range);
+        eff.Transform.LocalPosition = pos;
+        eff.Transform.SetParent(parent, true);
         return eff;
     }
 
     /// <summary>Places a red marker at <paramref name="pos"/> (model space); a reused one keeps the size it was made with.</summary>
-    public static GameObject? ShowRedEff(Vector3 pos, float range)
+    public static SceneObject? ShowRedEff(Vector3 pos, float range)
     {
         var role = mModeRole;
         if (!role.Exists()) return null;
-        var eff = mEffRedList.FirstOrDefault(e => e.Exists() && !e.activeSelf);
+        var eff = mEffRedList.FirstOrDefault(e => e.Exists() && !e.ActiveSelf);
         if (eff == null)
         {
-            eff = EffectManager.CreateEffect(RedMarkerPath, role.transform);
+            eff = EffectManager.CreateEffect(RedMarkerPath, role.Transform);
             if (eff == null) return null;
-            eff.transform.localScale *= 2 * range;
+            eff.Transform.LocalScale *= 2 * range;
             mEffRedList.Add(eff);
         }
         eff.SetActive(true);
-        eff.transform.localPosition = pos;
+        eff.Transform.LocalPosition = pos;
         return eff;
     }
 

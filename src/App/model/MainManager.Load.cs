@@ -28,14 +28,14 @@ public static partial class MainManager
         string name;
         if (model == ModelType.ErXue)
         {
-            parent.transform.localPosition = Vector3.Zero;
-            parent.transform.localEulerAngles = new Vector3(0, 20, 0);
+            parent.Transform.LocalPosition = Vector3.Zero;
+            parent.Transform.LocalEulerAngles = new Vector3(0, 20, 0);
             name = ModelErXueRole;
         }
         else
         {
-            parent.transform.localPosition = new Vector3(0, -0.96f, 0);
-            parent.transform.localEulerAngles = new Vector3(0, 90, 0);
+            parent.Transform.LocalPosition = new Vector3(0, -0.96f, 0);
+            parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
             name = ModelManRole;
         }
         // Every request takes a new number; a load that finishes under an older one is stale: its
@@ -51,7 +51,7 @@ public static partial class MainManager
         if (!mModeRole.Exists())
         {
             S.loading = true;
-            ModelManager.AsyncCreateModel(name, parent.transform, role =>
+            ModelManager.AsyncCreateModel(name, parent.Transform, role =>
             {
                 if (request != S.request)
                 {
@@ -101,7 +101,7 @@ public static partial class MainManager
         mNodeList.Clear();
         mNodeDic.Clear();
         mDicShow.Clear();
-        if (mModeRole.Exists()) EngineObject.Destroy(mModeRole.gameObject);
+        if (mModeRole.Exists()) EngineObject.Destroy(mModeRole.SceneObject);
         mModeRole = null;
         NodeManager.Clear();
     }

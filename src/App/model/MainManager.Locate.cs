@@ -21,7 +21,7 @@ public static partial class MainManager
     {
         NodeInfo? best = null;
         foreach (var n in GetNodeInfos(db))
-            if (best == null || n.transform.localPosition.X > best.transform.localPosition.X) best = n;
+            if (best == null || n.Transform.LocalPosition.X > best.Transform.LocalPosition.X) best = n;
         if (best != null) LocationNode(best);
     }
 
@@ -31,11 +31,11 @@ public static partial class MainManager
         var pivot = mObjRole;
         var role = mModeRole;
         if (!pivot.Exists() || !role.Exists()) return;
-        var id = node.db_node?.ID ?? node.name;
+        var id = node.db_node?.ID ?? node.Name;
         var preset = Data.FindData<DB_DingWei>(id, false);
         if (preset != null)
         {
-            EventManager.Notifiy(GameEvent.SetAlphaChange, new SetAlphaChangeInfo
+            EventManager.Notify(GameEvent.SetAlphaChange, new SetAlphaChangeInfo
             {
                 pifu = preset.alpha_pifu,
                 jirou = preset.alpha_jirou,
@@ -43,24 +43,24 @@ public static partial class MainManager
                 zangfu = preset.alpha_zangfu,
             });
             SetFov(preset.fov, true);
-            pivot.transform.position = new Vector3(preset.offset_x, preset.offset_y, preset.offset_z);
-            var me = role.transform.localEulerAngles;
-            role.transform.localEulerAngles = new Vector3(me.X, preset.rotation_x, me.Z);
-            var pe = pivot.transform.localEulerAngles;
-            pivot.transform.localEulerAngles = new Vector3(pe.X, pe.Y, preset.rotation_y);
+            pivot.Transform.Position = new Vector3(preset.offset_x, preset.offset_y, preset.offset_z);
+            var me = role.Transform.LocalEulerAngles;
+            role.Transform.LocalEulerAngles = new Vector3(me.X, preset.rotation_x, me.Z);
+            var pe = pivot.Transform.LocalEulerAngles;
+            pivot.Transform.LocalEulerAngles = new Vector3(pe.X, pe.Y, preset.rotation_y);
             CheckNodeShow();
-            RefershNodePos();
+            RefreshNodePos();
             return;
         }
         if (!CheckNodeIsShow(node))
         {
-            var pivotRotation = pivot.transform.rotation;
-            var modelRotation = role.transform.localRotation;
-            pivot.transform.rotation = Quaternion.Identity;
+            var pivotRotation = pivot.Transform.Rotation;
+            var modelRotation = role.Transform.LocalRotation;
+            pivot.Transform.Rotation = Quaternion.Identity;
             bool found = false;
             foreach (var angle in LocateAngles)
             {
-                role.transform.localEulerAngles = new Vector3(0, angle, 0);
+                role.Transform.LocalEulerAngles = new Vector3(0, angle, 0);
                 if (CheckNodeIsShow(node))
                 {
                     found = true;
@@ -69,8 +69,8 @@ public static partial class MainManager
             }
             if (!found)
             {
-                pivot.transform.rotation = pivotRotation;
-                role.transform.localRotation = modelRotation;
+                pivot.Transform.Rotation = pivotRotation;
+                role.Transform.LocalRotation = modelRotation;
                 return;
             }
             CheckNodeShow();
@@ -88,7 +88,7 @@ public static partial class MainManager
         var cam = camera;
         if (!pivot.Exists() || cam == null) return;
         if (!float.IsFinite(screen_pos.X) || !float.IsFinite(screen_pos.Y)) return;
-        var p = pivot.transform.position;
+        var p = pivot.Transform.Position;
         // A screen position that carries the part's depth (as GetScreenPos gives it) names the part's
         // own world point; at the fixed depth of 12 a part nearer or farther would land off centre.
         float depth = float.IsFinite(screen_pos.Z) && screen_pos.Z > 0 ? screen_pos.Z : GameConfig.CameraDistance;
@@ -97,20 +97,20 @@ public static partial class MainManager
         var target = new Vector3(0, p.Y - w.Y, p.Z - w.Z);
         if (!is_anim)
         {
-            pivot.transform.position = target;
+            pivot.Transform.Position = target;
             CheckNodeShow();
-            RefershNodePos();
+            RefreshNodePos();
             return;
         }
-        var t = pivot.transform;
-        var before = t.localPosition;
-        t.position = target;
-        var local = t.localPosition;
-        t.localPosition = before;
+        var t = pivot.Transform;
+        var before = t.LocalPosition;
+        t.Position = target;
+        var local = t.LocalPosition;
+        t.LocalPosition = before;
         GameAction.AddAction(Action.MoveTo(pivot, local, LocateTweenSeconds, _ =>
         {
             CheckNodeShow();
-            RefershNodePos();
+            RefreshNodePos();
         }));
     }
 
@@ -122,18 +122,18 @@ public static partial class MainManager
         fov = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
         if (!is_anim)
         {
-            cam.fieldOfView = fov;
+            cam.FieldOfView = fov;
             return;
         }
-        var tween = Action.CameraFOVTo(cam.gameObject, fov, LocateTweenSeconds, _ =>
+        var tween = Action.CameraFOVTo(cam.SceneObject, fov, LocateTweenSeconds, _ =>
         {
             CheckNodeShow();
-            RefershNodePos();
+            RefreshNodePos();
         });
         tween.update_call = () =>
         {
             CheckNodeShow();
-            RefershNodePos();
+            RefreshNodePos();
         };
         GameAction.AddAction(tween);
     }
@@ -142,10 +142,10 @@ public static partial class MainManager
     public static void ResetAnchor()
     {
         var pivot = mObjRole;
-        if (pivot.Exists()) pivot.transform.localPosition = Vector3.Zero;
+        if (pivot.Exists()) pivot.Transform.LocalPosition = Vector3.Zero;
         SetFov(mModelType == ModelType.ErXue ? 2f : GameConfig.CameraFieldView, false);
         CheckNodeShow();
-        RefershNodePos();
+        RefreshNodePos();
     }
 
     /// <summary>
@@ -156,10 +156,10 @@ public static partial class MainManager
     {
         var role = mModeRole;
         if (!role.Exists() || !IsFinite(pos)) return 0;
-        var world = role.transform.TransformPoint(pos);
+        var world = role.Transform.TransformPoint(pos);
         float d = float.MaxValue;
         foreach (var obj in NodeManager.FindNode(node.ID))
-            d = Math.Min(d, Vector3.Distance(world, obj.transform.position));
+            d = Math.Min(d, Vector3.Distance(world, obj.Transform.Position));
         float r = node.Range;
         if (d <= r) return 100;
         if (d <= 1.25f * r) return 90;

@@ -39,7 +39,7 @@ public static partial class MainManager
             ShowNode(GameConfig.Node_ErXueFenQu_ID, false);
     }
 
-    public static NodeInfo? ShowNode(GameObject obj, bool is_eff)
+    public static NodeInfo? ShowNode(SceneObject obj, bool is_eff)
     {
         if (mNodeDic.ContainsKey(obj.InstanceId)) return null;
         var node = obj.GetComponent<NodeInfo>();
@@ -63,7 +63,7 @@ public static partial class MainManager
         foreach (var obj in NodeManager.FindNode(db.ID).ToArray())
         {
             if (cam == null) break;
-            if (cam.WorldToViewportPoint(obj.transform.position).X >= 0.5f) ShowNode(obj, is_eff);
+            if (cam.WorldToViewportPoint(obj.Transform.Position).X >= 0.5f) ShowNode(obj, is_eff);
         }
     }
 
@@ -73,7 +73,7 @@ public static partial class MainManager
         foreach (var obj in NodeManager.FindNode(id).ToArray()) HideOne(obj);
     }
 
-    private static void HideOne(GameObject obj)
+    private static void HideOne(SceneObject obj)
     {
         if (mNodeDic.TryGetValue(obj.InstanceId, out var node))
         {

@@ -27,7 +27,7 @@ public static partial class MainManager
         /// <summary>The parts a ray decides: their index in <see cref="nodes"/>, their ray and object.</summary>
         public int[] cast = [];
         public Ray[] rays = [];
-        public GameObject[] objects = [];
+        public SceneObject[] objects = [];
 
         /// <summary>Set by a worker when only the main thread can answer for the part.</summary>
         public bool[] mainOnly = [];
@@ -135,7 +135,7 @@ public static partial class MainManager
                 var p = node.GetScreenPos();
                 v.cast[casts] = i;
                 v.rays[casts] = cam.ScreenPointToRay(new Vector3(p.X, p.Y, 0));
-                v.objects[casts] = node.gameObject;
+                v.objects[casts] = node.SceneObject;
                 v.mainOnly[casts] = false;
                 casts++;
             }
@@ -170,7 +170,7 @@ public static partial class MainManager
         v.seen = new bool[n];
         v.cast = new int[n];
         v.rays = new Ray[n];
-        v.objects = new GameObject[n];
+        v.objects = new SceneObject[n];
         v.mainOnly = new bool[n];
     }
 
@@ -299,11 +299,11 @@ public static partial class MainManager
     {
         if (LayerVerdict(node.db_node) is bool layer) return layer;
         var p = node.GetScreenPos();
-        return Tools.IsTouchObject(p.X, p.Y, node.gameObject);
+        return Tools.IsTouchObject(p.X, p.Y, node.SceneObject);
     }
 
     /// <summary>Places every shown part's label; then the rulers, when on. Called after every change of view.</summary>
-    public static void RefershNodePos()
+    public static void RefreshNodePos()
     {
         var labels = V.labels;
         int n = mNodeList.Count;
@@ -311,7 +311,7 @@ public static partial class MainManager
         var pass = labels.Take(mNodeList);
         try
         {
-            for (int i = 0; i < n; i++) pass[i].RefershNamePos();
+            for (int i = 0; i < n; i++) pass[i].RefreshNamePos();
         }
         finally
         {

@@ -15,9 +15,9 @@ public static partial class MainManager
     /// <summary>What the controller holds; owned by <see cref="AppState"/> and reset with it.</summary>
     internal sealed class State : IDisposable
     {
-        public GameObject? mObjRole;
-        public GameObject? mObjRoleParent;
-        public GameObject? mItemNameInfo;
+        public SceneObject? mObjRole;
+        public SceneObject? mObjRoleParent;
+        public SceneObject? mItemNameInfo;
         public Texture? rt;
         public ModelType mModelType = ModelType.None;
         public bool mIsShowName = true;
@@ -25,12 +25,12 @@ public static partial class MainManager
         public readonly List<NodeInfo> mNodeList = new();
         public readonly Dictionary<int, NodeInfo> mNodeDic = new();
         public readonly Dictionary<string, bool> mDicShow = new();
-        public readonly Dictionary<string, GameObject> dic_anim = new();
-        public readonly Dictionary<string, List<GameObject>> dic_other = new();
+        public readonly Dictionary<string, SceneObject> dic_anim = new();
+        public readonly Dictionary<string, List<SceneObject>> dic_other = new();
         public bool IsShowXueWeiModel = true;
         public float ModelScale = 1f;
-        public readonly List<GameObject> mEffList = new();
-        public readonly List<GameObject> mEffRedList = new();
+        public readonly List<SceneObject> mEffList = new();
+        public readonly List<SceneObject> mEffRedList = new();
         public Camera? camera;
 
         /// <summary>The number of the latest model request; a load that finishes under an older one is dropped.</summary>
@@ -50,13 +50,13 @@ public static partial class MainManager
     private static State S => AppState.Of<State>();
 
     /// <summary>The model pivot "role_mode": gestures turn and move it, locating moves it.</summary>
-    public static GameObject? mObjRole { get => S.mObjRole; set => S.mObjRole = value; }
+    public static SceneObject? mObjRole { get => S.mObjRole; set => S.mObjRole = value; }
 
     /// <summary>"change_mode", the parent under which loaded models are placed.</summary>
-    public static GameObject? mObjRoleParent { get => S.mObjRoleParent; set => S.mObjRoleParent = value; }
+    public static SceneObject? mObjRoleParent { get => S.mObjRoleParent; set => S.mObjRoleParent = value; }
 
     /// <summary>The template of the floating name label of model parts.</summary>
-    public static GameObject? mItemNameInfo { get => S.mItemNameInfo; set => S.mItemNameInfo = value; }
+    public static SceneObject? mItemNameInfo { get => S.mItemNameInfo; set => S.mItemNameInfo = value; }
 
     /// <summary>The render texture of the 3D view.</summary>
     public static Texture? rt { get => S.rt; set => S.rt = value; }
@@ -82,7 +82,7 @@ public static partial class MainManager
         get
         {
             var s = S;
-            if (s.camera == null || s.camera.IsDestroyed) s.camera = Camera.main;
+            if (s.camera == null || s.camera.IsDestroyed) s.camera = Camera.Main;
             return s.camera;
         }
         set => S.camera = value;
@@ -91,16 +91,16 @@ public static partial class MainManager
     public static void CheckCameraViewRect()
     {
         var cam = camera;
-        if (cam != null) cam.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+        if (cam != null) cam.PixelRect = new Rect(0, 0, Screen.Width, Screen.Height);
     }
 
     /// <summary>Render-texture pixels to screen pixels (the model view fills the screen).</summary>
     public static Vector2 RenderToScreen(Vector3 pos)
     {
         var cam = camera;
-        float w = rt?.width ?? cam?.TargetSize.X ?? Screen.width;
-        float h = rt?.height ?? cam?.TargetSize.Y ?? Screen.height;
-        return new Vector2(pos.X * Screen.width / w, pos.Y * Screen.height / h);
+        float w = rt?.Width ?? cam?.TargetSize.X ?? Screen.Width;
+        float h = rt?.Height ?? cam?.TargetSize.Y ?? Screen.Height;
+        return new Vector2(pos.X * Screen.Width / w, pos.Y * Screen.Height / h);
     }
 
     /// <summary>Back to no model and an empty shown set (a new scene, or a test).</summary>

@@ -8,7 +8,7 @@ namespace AcuAtlas.App;
 /// A model part with a content record: shows and hides itself (renderer or rim-light glow),
 /// owns its floating name label, its selection effect and its flow animation.
 /// </summary>
-public sealed class NodeInfo : MonoBehaviour
+public sealed class NodeInfo : Behaviour
 {
     public const string SelectEffectPath = "Effect/lizi_select";
 
@@ -17,25 +17,25 @@ public sealed class NodeInfo : MonoBehaviour
     public Item_NodeInfo? mItemNodeInfo;
     public bool mIsShowUI;
     public Collider? mCollider;
-    public GameObject? mObjEffect;
-    public GameObject? mObjMaiLuoLineAnim;
+    public SceneObject? mObjEffect;
+    public SceneObject? mObjMaiLuoLineAnim;
     public Vector3 mInitScale;
     public List<Material> mMaterialList = new();
     public bool IsShow;
     public Material[] mMaterials = [];
 
     /// <summary>Bones, muscles and organs (triple burner aside) show by glowing, not by switching on.</summary>
-    public bool IsGightLight
+    public bool IsHighlight
     {
         get
         {
             if (db_node == null)
             {
-                Debug.LogError(name);
+                Debug.LogError(Name);
                 return false;
             }
             if (db_node.Has(NodeType.GuGe, NodeType.JiRou)) return true;
-            return db_node.Has(NodeType.QiGuan) && !NodeManager.mOtherNodoList.Contains(db_node.ID);
+            return db_node.Has(NodeType.QiGuan) && !NodeManager.mOtherNodeList.Contains(db_node.ID);
         }
     }
 
@@ -52,20 +52,20 @@ public sealed class NodeInfo : MonoBehaviour
         {
             if (mCollider != null)
             {
-                mCollider.enabled = false;
+                mCollider.Enabled = false;
                 Destroy(mCollider);
                 mCollider = null;
             }
         }
         else if (mCollider == null)
         {
-            var mesh = GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh != null && mesh.HasTriangles) mCollider = gameObject.AddComponent<MeshCollider>();
-            else if (mesh != null && !IsLineMesh(mesh)) Debug.LogWarning($"part '{name}': mesh '{mesh.name}' has no triangles; it gets no collider");
+            var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh != null && mesh.HasTriangles) mCollider = SceneObject.AddComponent<MeshCollider>();
+            else if (mesh != null && !IsLineMesh(mesh)) Debug.LogWarning($"part '{Name}': mesh '{mesh.Name}' has no triangles; it gets no collider");
         }
-        mObjMaiLuoLineAnim = transform.Find("anim_eff")?.gameObject;
-        mInitScale = transform.localScale;
-        if (db.Has(NodeType.QiGuan) && !NodeManager.mOtherNodoList.Contains(db.ID))
+        mObjMaiLuoLineAnim = Transform.Find("anim_eff")?.SceneObject;
+        mInitScale = Transform.LocalScale;
+        if (db.Has(NodeType.QiGuan) && !NodeManager.mOtherNodeList.Contains(db.ID))
         {
             Show();
             SetShowUI(false);
@@ -76,9 +76,9 @@ public sealed class NodeInfo : MonoBehaviour
     /// <summary>Lines are drawn, never hit: they need no mesh collider and deserve no warning.</summary>
     private static bool IsLineMesh(Mesh mesh)
     {
-        for (int i = 0; i < mesh.subMeshCount; i++)
+        for (int i = 0; i < mesh.SubMeshCount; i++)
             if (mesh.GetTopology(i) == MeshTopology.Triangles) return false;
-        return mesh.subMeshCount > 0;
+        return mesh.SubMeshCount > 0;
     }
 
     public void Show()
@@ -87,27 +87,27 @@ public sealed class NodeInfo : MonoBehaviour
         {
             IsShow = true;
             MainManager.mNodeList.Add(this);
-            MainManager.mNodeDic[gameObject.InstanceId] = this;
+            MainManager.mNodeDic[SceneObject.InstanceId] = this;
         }
         if (mItemNodeInfo.Exists())
         {
             if (MainManager.mIsShowName) mItemNodeInfo.Show();
-            RefershNamePos();
+            RefreshNamePos();
         }
         else InitUI();
         SetShowUI(true);
-        if (IsGightLight)
+        if (IsHighlight)
         {
-            HightLight();
+            Highlight();
             return;
         }
-        if (mCollider != null) mCollider.enabled = true;
+        if (mCollider != null) mCollider.Enabled = true;
         if (mObjEffect.Exists())
         {
             mObjEffect.SetActive(true);
-            if (mRendererMain != null) mRendererMain.enabled = false;
+            if (mRendererMain != null) mRendererMain.Enabled = false;
         }
-        else if (mRendererMain != null) mRendererMain.enabled = MainManager.IsShowXueWeiModel;
+        else if (mRendererMain != null) mRendererMain.Enabled = MainManager.IsShowXueWeiModel;
         if (mObjMaiLuoLineAnim.Exists()) mObjMaiLuoLineAnim.SetActive(true);
     }
 
@@ -117,13 +117,13 @@ public sealed class NodeInfo : MonoBehaviour
         {
             IsShow = false;
             MainManager.mNodeList.Remove(this);
-            MainManager.mNodeDic.Remove(gameObject.InstanceId);
+            MainManager.mNodeDic.Remove(SceneObject.InstanceId);
         }
-        if (IsGightLight) CancelHightLight();
+        if (IsHighlight) CancelHighlight();
         else
         {
-            if (mCollider != null) mCollider.enabled = false;
-            if (mRendererMain != null) mRendererMain.enabled = false;
+            if (mCollider != null) mCollider.Enabled = false;
+            if (mRendererMain != null) mRendererMain.Enabled = false;
             if (mObjEffect.Exists()) mObjEffect.SetActive(false);
             if (mObjMaiLuoLineAnim.Exists()) mObjMaiLuoLineAnim.SetActive(false);
         }
@@ -133,11 +133,11 @@ public sealed class NodeInfo : MonoBehaviour
     /// <summary>Applies the controller's verdict on whether the part can be seen from the view.</summary>
     public void SetShow(bool is_show)
     {
-        if (mObjEffect.Exists() && mRendererMain != null) mRendererMain.enabled = false;
+        if (mObjEffect.Exists() && mRendererMain != null) mRendererMain.Enabled = false;
         if (IsXueWei && mRendererMain != null)
         {
             if (mObjEffect.Exists()) mObjEffect.SetActive(is_show);
-            else mRendererMain.enabled = is_show && MainManager.IsShowXueWeiModel;
+            else mRendererMain.Enabled = is_show && MainManager.IsShowXueWeiModel;
         }
         if (mItemNodeInfo.Exists())
         {
@@ -163,32 +163,32 @@ public sealed class NodeInfo : MonoBehaviour
     {
         var host = NodeManager.ui;
         if (!host.Exists()) return;
-        var parent = host.content ?? host.transform;
+        var parent = host.content ?? host.Transform;
         var template = MainManager.mItemNameInfo;
         mItemNodeInfo = template.Exists()
             ? host.AddItem<Item_NodeInfo>(template, parent)
             : host.AddItem<Item_NodeInfo>(Item_NodeInfo.DefaultTemplate(), parent);
-        mItemNodeInfo.transform.SetAsFirstSibling();
+        mItemNodeInfo.Transform.SetAsFirstSibling();
         mItemNodeInfo.InitData(this);
         SetShowUI(true);
         if (IsXueWei) SetShow(MainManager.CheckNodeIsShow(this));
-        RefershNamePos();
+        RefreshNamePos();
     }
 
     /// <summary>Places the label over the part and sizes it by the zoom.</summary>
-    public void RefershNamePos()
+    public void RefreshNamePos()
     {
         if (!mItemNodeInfo.Exists()) return;
         var cam = MainManager.camera;
         if (cam == null) return;
         var screen = MainManager.RenderToScreen(GetScreenPos());
-        var parent = mItemNodeInfo.transform.parent;
+        var parent = mItemNodeInfo.Transform.Parent;
         if (parent == null) return;
         var local = parent.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
         if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return;
         // Whole units, halves to the even neighbour.
-        mItemNodeInfo.transform.localPosition = new Vector3(MathF.Round(local.X, MidpointRounding.ToEven), MathF.Round(local.Y, MidpointRounding.ToEven), 0);
-        mItemNodeInfo.SetFontSize(LabelFontSize(cam.fieldOfView));
+        mItemNodeInfo.Transform.LocalPosition = new Vector3(MathF.Round(local.X, MidpointRounding.ToEven), MathF.Round(local.Y, MidpointRounding.ToEven), 0);
+        mItemNodeInfo.SetFontSize(LabelFontSize(cam.FieldOfView));
     }
 
     /// <summary>10 at the widest view (11°), 18 at the narrowest (0.5°).</summary>
@@ -198,14 +198,14 @@ public sealed class NodeInfo : MonoBehaviour
     public Vector3 GetScreenPos()
     {
         var cam = MainManager.camera;
-        return cam == null ? Vector3.Zero : cam.WorldToScreenPoint(transform.position);
+        return cam == null ? Vector3.Zero : cam.WorldToScreenPoint(Transform.Position);
     }
 
     public void CreateEffect(float scale)
     {
         if (mObjEffect.Exists()) return;
-        mObjEffect = EffectManager.CreateEffect(SelectEffectPath, transform);
-        if (mObjEffect != null) mObjEffect.transform.localScale = new Vector3(scale * 0.01f);
+        mObjEffect = EffectManager.CreateEffect(SelectEffectPath, Transform);
+        if (mObjEffect != null) mObjEffect.Transform.LocalScale = new Vector3(scale * 0.01f);
     }
 
     public void DeleteEffect()
@@ -216,26 +216,26 @@ public sealed class NodeInfo : MonoBehaviour
 
     public void HideRenderer()
     {
-        if (mRendererMain != null) mRendererMain.enabled = false;
+        if (mRendererMain != null) mRendererMain.Enabled = false;
     }
 
     /// <summary>Swaps the part's materials for rim-light ones with the same textures.</summary>
-    public void HightLight()
+    public void Highlight()
     {
         if (IsXueWei || mRendererMain == null) return;
         if (mMaterialList.Count == 0)
         {
             var shader = Shader.Find(Shader.RimLightName);
             if (shader == null) return;
-            mMaterialList.AddRange(mRendererMain.sharedMaterials);
-            mMaterials = mMaterialList.Select(m => new Material(shader) { name = m.name + " (rim)", mainTexture = m.mainTexture }).ToArray();
+            mMaterialList.AddRange(mRendererMain.SharedMaterials);
+            mMaterials = mMaterialList.Select(m => new Material(shader) { Name = m.Name + " (rim)", MainTexture = m.MainTexture }).ToArray();
         }
-        mRendererMain.sharedMaterials = mMaterials;
+        mRendererMain.SharedMaterials = mMaterials;
     }
 
-    public void CancelHightLight()
+    public void CancelHighlight()
     {
         if (IsXueWei || mRendererMain == null || mMaterialList.Count == 0) return;
-        mRendererMain.sharedMaterials = mMaterialList.ToArray();
+        mRendererMain.SharedMaterials = mMaterialList.ToArray();
     }
 }

@@ -12,27 +12,27 @@ public static class NodeManager
     /// <summary>What the registry holds; owned by <see cref="AppState"/> and reset with it.</summary>
     internal sealed class State
     {
-        public readonly Dictionary<string, List<GameObject>> DicNodeList = new();
-        public readonly List<GameObject> NodeAllList = new();
-        public readonly List<GameObject> mBiaoChiOtherList = new();
-        public readonly List<GameObject> mBCFrontList = new();
-        public readonly List<GameObject> mBCBackList = new();
-        public readonly List<GameObject> mBCSideAndBackList = new();
+        public readonly Dictionary<string, List<SceneObject>> DicNodeList = new();
+        public readonly List<SceneObject> NodeAllList = new();
+        public readonly List<SceneObject> mBiaoChiOtherList = new();
+        public readonly List<SceneObject> mBCFrontList = new();
+        public readonly List<SceneObject> mBCBackList = new();
+        public readonly List<SceneObject> mBCSideAndBackList = new();
         public UILayer? ui;
         public bool show_bc;
     }
 
     private static State S => AppState.Of<State>();
 
-    public static Dictionary<string, List<GameObject>> DicNodeList => S.DicNodeList;
-    public static List<GameObject> NodeAllList => S.NodeAllList;
-    public static List<GameObject> mBiaoChiOtherList => S.mBiaoChiOtherList;
-    public static List<GameObject> mBCFrontList => S.mBCFrontList;
-    public static List<GameObject> mBCBackList => S.mBCBackList;
-    public static List<GameObject> mBCSideAndBackList => S.mBCSideAndBackList;
+    public static Dictionary<string, List<SceneObject>> DicNodeList => S.DicNodeList;
+    public static List<SceneObject> NodeAllList => S.NodeAllList;
+    public static List<SceneObject> mBiaoChiOtherList => S.mBiaoChiOtherList;
+    public static List<SceneObject> mBCFrontList => S.mBCFrontList;
+    public static List<SceneObject> mBCBackList => S.mBCBackList;
+    public static List<SceneObject> mBCSideAndBackList => S.mBCSideAndBackList;
 
     /// <summary>The triple-burner organ parts: no collider, never highlighted.</summary>
-    public static readonly IReadOnlyList<string> mOtherNodoList = new[] { "qg_shangjiao", "qg_xiajiao", "qg_zhongjiao" };
+    public static readonly IReadOnlyList<string> mOtherNodeList = new[] { "qg_shangjiao", "qg_xiajiao", "qg_zhongjiao" };
 
     /// <summary>The screen that hosts the parts' floating name labels while it is open.</summary>
     public static UILayer? ui { get => S.ui; set => S.ui = value; }
@@ -59,26 +59,26 @@ public static class NodeManager
     public static void SetUI(UILayer? layer) => ui = layer;
 
     /// <summary>Walks the model once: registers its parts and sorts the rulers.</summary>
-    public static void InitData(GameObject root)
+    public static void InitData(SceneObject root)
     {
         mBiaoChiOtherList.Clear();
         mBCFrontList.Clear();
         mBCBackList.Clear();
         mBCSideAndBackList.Clear();
-        Walk(root.transform);
+        Walk(root.Transform);
     }
 
     private static void Walk(Transform t)
     {
-        Visit(t.gameObject);
+        Visit(t.SceneObject);
         // The visit may not change the child list, but copy it anyway: components can.
         var children = t.GetChildren().ToArray();
         foreach (var c in children) Walk(c);
     }
 
-    private static void Visit(GameObject obj)
+    private static void Visit(SceneObject obj)
     {
-        string name = obj.name;
+        string name = obj.Name;
         if (name == "biaoci" || name.StartsWith("bc_", StringComparison.Ordinal))
         {
             obj.SetActive(false);
@@ -95,7 +95,7 @@ public static class NodeManager
         }
         if (name == Role.PiFuName) return;
 
-        if (!DicNodeList.TryGetValue(name, out var list)) DicNodeList[name] = list = new List<GameObject>();
+        if (!DicNodeList.TryGetValue(name, out var list)) DicNodeList[name] = list = new List<SceneObject>();
         list.Add(obj);
         NodeAllList.Add(obj);
 
@@ -111,11 +111,11 @@ public static class NodeManager
                 node.SetShowUI(false);
                 // The triple burner is a region spread over the trunk, not an organ one can point at: it is
                 // never picked or highlighted. That is by design, so nothing is logged.
-                if (mOtherNodoList.Contains(db.ID))
+                if (mOtherNodeList.Contains(db.ID))
                 {
                     if (node.mCollider != null)
                     {
-                        node.mCollider.enabled = false;
+                        node.mCollider.Enabled = false;
                         EngineObject.Destroy(node.mCollider);
                     }
                     node.mCollider = null;
@@ -128,7 +128,7 @@ public static class NodeManager
         if (organPart || bareRenderer) obj.SetActive(false);
     }
 
-    private static List<GameObject> RulerGroup(string name)
+    private static List<SceneObject> RulerGroup(string name)
     {
         if (name.EndsWith("_datuiwai18", StringComparison.Ordinal) || name.EndsWith("_xiong", StringComparison.Ordinal)) return mBCFrontList;
         if (name.EndsWith("_bie6", StringComparison.Ordinal)) return mBCBackList;
@@ -137,8 +137,8 @@ public static class NodeManager
     }
 
     /// <summary>The registered objects of that name (the stored list), or a new empty list.</summary>
-    public static List<GameObject> FindNode(string name) =>
-        DicNodeList.TryGetValue(name, out var list) ? list : new List<GameObject>();
+    public static List<SceneObject> FindNode(string name) =>
+        DicNodeList.TryGetValue(name, out var list) ? list : new List<SceneObject>();
 
     /// <summary>Shows the ruler groups that face the viewer.</summary>
     public static void CheckBiaoChiShow()
@@ -146,8 +146,8 @@ public static class NodeManager
         var pivot = MainManager.mObjRole;
         var role = MainManager.mModeRole;
         if (!pivot.Exists() || !role.Exists()) return;
-        var p = pivot.transform.InverseTransformPoint(new Vector3(1, 0, 0));
-        var q = role.transform.InverseTransformPoint(p);
+        var p = pivot.Transform.InverseTransformPoint(new Vector3(1, 0, 0));
+        var q = role.Transform.InverseTransformPoint(p);
         float d = q.Z;
         SetActive(mBCFrontList, d > 0);
         SetActive(mBCBackList, !(d > 0));
@@ -155,10 +155,10 @@ public static class NodeManager
         SetActive(mBiaoChiOtherList, true);
     }
 
-    private static void SetActive(List<GameObject> list, bool on)
+    private static void SetActive(List<SceneObject> list, bool on)
     {
         foreach (var g in list)
-            if (g.Exists() && g.activeSelf != on) g.SetActive(on);
+            if (g.Exists() && g.ActiveSelf != on) g.SetActive(on);
     }
 
     /// <summary>Returns the loaded model to its first look without unloading it.</summary>

@@ -7,7 +7,7 @@ namespace AcuAtlas.App;
 /// The root component of a loaded model ("role"): switches model variants and fades the skin,
 /// muscle, bone and organ layers.
 /// </summary>
-public sealed class Role : MonoBehaviour
+public sealed class Role : Behaviour
 {
     public const string PiFuName = "model_main";
     public const string GuGeName = "Skeletal_";
@@ -19,11 +19,11 @@ public sealed class Role : MonoBehaviour
     public List<Collider> colliders = new();
     public List<Renderer> mPiFuList = new();
     public float m_pifu_alpha = 1f;
-    public List<GameObject> mGuGeList = new();
+    public List<SceneObject> mGuGeList = new();
     public float m_guge_alpha = 1f;
-    public List<GameObject> mJiRouList = new();
+    public List<SceneObject> mJiRouList = new();
     public float m_jirou_alpha = 1f;
-    public List<GameObject> mQiGuanList = new();
+    public List<SceneObject> mQiGuanList = new();
     public float m_qiguan_alpha = 1f;
 
     protected override void Start()
@@ -34,28 +34,28 @@ public sealed class Role : MonoBehaviour
     /// <summary>Shows child <paramref name="mode"/> of the model root and hides the others.</summary>
     public void SetModel(int mode)
     {
-        var t = transform;
-        for (int i = 0; i < t.childCount; i++)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var go = t.GetChild(i).gameObject;
+            var go = t.GetChild(i).SceneObject;
             bool on = i == mode;
-            if (go.activeSelf != on) go.SetActive(on);
+            if (go.ActiveSelf != on) go.SetActive(on);
         }
         MainManager.CheckNodeShow();
     }
 
     /// <summary>The layer roots of that name: direct children of each child of the model root.</summary>
-    private List<GameObject> FindLayer(string name)
+    private List<SceneObject> FindLayer(string name)
     {
-        var found = new List<GameObject>();
-        var t = transform;
-        for (int i = 0; i < t.childCount; i++)
+        var found = new List<SceneObject>();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
-            for (int j = 0; j < c.childCount; j++)
+            for (int j = 0; j < c.ChildCount; j++)
             {
                 var g = c.GetChild(j);
-                if (g.name == name) found.Add(g.gameObject);
+                if (g.Name == name) found.Add(g.SceneObject);
             }
         }
         return found;
@@ -69,17 +69,17 @@ public sealed class Role : MonoBehaviour
         m_pifu_alpha = a;
         if (a == 0f)
         {
-            foreach (var r in mPiFuList) r.enabled = false;
+            foreach (var r in mPiFuList) r.Enabled = false;
             MainManager.CheckNodeShow();
             return;
         }
         foreach (var r in mPiFuList)
         {
-            if (!r.enabled) r.enabled = true;
+            if (!r.Enabled) r.Enabled = true;
             Tools.SetAlpha(r, a);
             colliders.Clear();
             colliders.AddRange(r.GetComponentsInChildren<Collider>(true));
-            foreach (var c in colliders) c.enabled = a > 0.2f;
+            foreach (var c in colliders) c.Enabled = a > 0.2f;
         }
         MainManager.CheckNodeShow();
     }
@@ -106,7 +106,7 @@ public sealed class Role : MonoBehaviour
         SetLayer(mQiGuanList, ref m_qiguan_alpha, a);
     }
 
-    private void SetLayer(List<GameObject> roots, ref float stored, float a)
+    private void SetLayer(List<SceneObject> roots, ref float stored, float a)
     {
         if (a == stored) return;
         stored = a;
@@ -118,13 +118,13 @@ public sealed class Role : MonoBehaviour
         }
         foreach (var g in roots)
         {
-            if (!g.activeSelf) g.SetActive(true);
+            if (!g.ActiveSelf) g.SetActive(true);
             list.Clear();
             list.AddRange(g.GetComponentsInChildren<Renderer>(true));
             foreach (var r in list) Tools.SetAlpha(r, a);
             colliders.Clear();
             colliders.AddRange(g.GetComponentsInChildren<Collider>(true));
-            foreach (var c in colliders) c.enabled = a > 0.2f;
+            foreach (var c in colliders) c.Enabled = a > 0.2f;
         }
         MainManager.CheckNodeShow();
     }
@@ -132,11 +132,11 @@ public sealed class Role : MonoBehaviour
     /// <summary>Marks a direct child of the model root as selected with a red, yellow-rimmed glow.</summary>
     public void SetNodeSelect(string node_name)
     {
-        var child = transform.Find(node_name);
+        var child = Transform.Find(node_name);
         var r = child?.GetComponent<Renderer>();
         if (r == null) return;
         var shader = Shader.Find(Shader.RimLightName);
-        if (shader != null && r.material != null) r.material.shader = shader;
+        if (shader != null && r.Material != null) r.Material.Shader = shader;
         Tools.SetProperty(r, "_Color", new Color(1f, 0f, 0f, 1f), "_RimColor", new Color(1f, 0.921569f, 0.015686f, 1f));
     }
 }

@@ -7,7 +7,7 @@ namespace AcuAtlas.App;
 /// Blinks a UI graphic: its alpha falls from 1 to 0 in the first second, then runs 0 → 1 → 0 every
 /// two seconds (a triangle wave); colour stays. Stopping leaves the graphic opaque.
 /// </summary>
-public sealed class TwinkleEffect : MonoBehaviour
+public sealed class TwinkleEffect : Behaviour
 {
     public Graphic? m_Graphic;
     public float _time;
@@ -15,8 +15,8 @@ public sealed class TwinkleEffect : MonoBehaviour
     /// <summary>Starts (or restarts) the blinking of <paramref name="graphic"/>.</summary>
     public static void StartPlay(Graphic graphic)
     {
-        var t = graphic.GetComponent<TwinkleEffect>() ?? graphic.gameObject.AddComponent<TwinkleEffect>();
-        t.enabled = true;
+        var t = graphic.GetComponent<TwinkleEffect>() ?? graphic.SceneObject.AddComponent<TwinkleEffect>();
+        t.Enabled = true;
         t.InitData(graphic);
     }
 
@@ -25,9 +25,9 @@ public sealed class TwinkleEffect : MonoBehaviour
     {
         var t = graphic.GetComponent<TwinkleEffect>();
         if (t == null) return;
-        t.enabled = false;
-        var c = graphic.color;
-        graphic.color = new Color(c.r, c.g, c.b, 1f);
+        t.Enabled = false;
+        var c = graphic.Color;
+        graphic.Color = new Color(c.R, c.G, c.B, 1f);
     }
 
     public void InitData(Graphic graphic)
@@ -39,12 +39,12 @@ public sealed class TwinkleEffect : MonoBehaviour
     protected override void Update()
     {
         if (m_Graphic == null) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (!float.IsFinite(dt) || dt < 0) return;
         _time += dt;
         // Wrap into (-1, 1] in one step however long the frame was.
         if (_time > 1) _time -= 2 * MathF.Ceiling((_time - 1) / 2);
-        var c = m_Graphic.color;
-        m_Graphic.color = new Color(c.r, c.g, c.b, 1 - MathF.Abs(_time));
+        var c = m_Graphic.Color;
+        m_Graphic.Color = new Color(c.R, c.G, c.B, 1 - MathF.Abs(_time));
     }
 }

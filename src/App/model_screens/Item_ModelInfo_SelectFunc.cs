@@ -97,12 +97,12 @@ public class Item_ModelInfo_SelectFunc : UIItem
     {
         var t = mTextSummary;
         if (t == null) return;
-        t.fontSize = SummarySize;
-        t.text = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
-        float room = t.rectTransform?.rect.height ?? 0;
-        if (room <= 0 || t.preferredHeight <= room) return;
-        t.text = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count, compact: true);
-        while (t.preferredHeight > room && t.fontSize > MinSummarySize) t.fontSize--;
+        t.FontSize = SummarySize;
+        t.Value = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
+        float room = t.RectTransform?.Rect.Height ?? 0;
+        if (room <= 0 || t.PreferredHeight <= room) return;
+        t.Value = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count, compact: true);
+        while (t.PreferredHeight > room && t.FontSize > MinSummarySize) t.FontSize--;
     }
 
     /// <summary>What was caught: the points grouped by meridian ("手太阴肺经 3：尺泽 孔最 列缺"), then the other groups' counts.</summary>
@@ -133,7 +133,7 @@ public class Item_ModelInfo_SelectFunc : UIItem
 
     public static void SetTextState(Text? text, bool is_show)
     {
-        if (text != null) text.color = is_show ? OnColor : OffColor;
+        if (text != null) text.Color = is_show ? OnColor : OffColor;
     }
 
     /// <summary>Shows or hides a group on the model; in the default view it clears the model and shows the group.</summary>
@@ -155,7 +155,7 @@ public class Item_ModelInfo_SelectFunc : UIItem
         return is_show;
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -26,15 +26,15 @@ public class Item_Model_Alpha : UIItem
         Listen(mBarJiRou, v => MainManager.mModeRole?.SetJirouAlpha(v));
         Listen(mBarGuGe, v => MainManager.mModeRole?.SetGugeAlpha(v));
         Listen(mBarNeiZang, v => MainManager.mModeRole?.SetNeiZangAlpha(v));
-        Event_Drag.AddDrag(gameObject, keepInView: true);
+        Event_Drag.AddDrag(SceneObject, keepInView: true);
     }
 
     private static void Listen(Slider? bar, Action<float> apply)
     {
         if (bar == null) return;
-        bar.minValue = 0;
-        bar.maxValue = 1;
-        bar.onValueChanged.AddListener(v =>
+        bar.MinValue = 0;
+        bar.MaxValue = 1;
+        bar.OnValueChanged.AddListener(v =>
         {
             if (!float.IsFinite(v)) return;
             if (!MainManager.mModeRole.Exists()) return;
@@ -53,7 +53,7 @@ public class Item_Model_Alpha : UIItem
             mBarGuGe?.SetValueWithoutNotify(role.m_guge_alpha);
             mBarNeiZang?.SetValueWithoutNotify(role.m_qiguan_alpha);
         }
-        RefershMode();
+        RefreshMode();
         base.Show();
     }
 
@@ -66,25 +66,25 @@ public class Item_Model_Alpha : UIItem
     }
 
     /// <summary>Fits the panel to the model: the ear has no muscle or organ layer.</summary>
-    public void RefershMode()
+    public void RefreshMode()
     {
         if (m_GridParent == null) return;
         bool ear = MainManager.mModelType == ModelType.ErXue;
         SetRow(mBarJiRou, !ear);
         SetRow(mBarNeiZang, !ear);
-        int n = m_GridParent.transform.childCount;
+        int n = m_GridParent.Transform.ChildCount;
         if (ear) n -= 2;
-        float h = (n - 1) * m_GridParent.spacing.Y + n * m_GridParent.cellSize.Y + 92;
-        if (transform is RectTransform rt) rt.sizeDelta = rt.sizeDelta with { Y = h };
+        float h = (n - 1) * m_GridParent.Spacing.Y + n * m_GridParent.CellSize.Y + 92;
+        if (Transform is RectTransform rt) rt.SizeDelta = rt.SizeDelta with { Y = h };
     }
 
     /// <summary>A slider's row: the direct child of the grid that holds it.</summary>
     private void SetRow(Slider? bar, bool on)
     {
         if (bar == null || m_GridParent == null) return;
-        var t = bar.transform;
-        while (t.parent != null && t.parent != m_GridParent.transform) t = t.parent;
-        if (t.gameObject.activeSelf != on) t.gameObject.SetActive(on);
+        var t = bar.Transform;
+        while (t.Parent != null && t.Parent != m_GridParent.Transform) t = t.Parent;
+        if (t.SceneObject.ActiveSelf != on) t.SceneObject.SetActive(on);
     }
 
     /// <summary>Sets each layer of 0 or more on its slider (and so on the model); a negative value leaves that layer as it is.</summary>
@@ -103,9 +103,9 @@ public class Item_Model_Alpha : UIItem
         if (bar != null)
         {
             // Setting the same value sends no change: apply it to the model all the same.
-            if (Math.Abs(bar.value - v) > 1e-6f)
+            if (Math.Abs(bar.Value - v) > 1e-6f)
             {
-                bar.value = v;
+                bar.Value = v;
                 return;
             }
         }
@@ -115,7 +115,7 @@ public class Item_Model_Alpha : UIItem
         MainManager.CheckNodeShow();
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name == "btn_hide_toumingdu") Hide();
     }

@@ -16,7 +16,7 @@ public class Item_Model_Node : UIItem
 
     public Text? mTextName;
     public Text? mTextNo;
-    public GameObject? mObjSelectFrame;
+    public SceneObject? mObjSelectFrame;
     public string? id;
     public DB_Node? db_node;
     public DB_BuWei? db_buwei;
@@ -37,15 +37,15 @@ public class Item_Model_Node : UIItem
         if (BindNode("item_img_select", out mObjSelectFrame, false) && mObjSelectFrame != null) mObjSelectFrame.SetActive(false);
         BindNode("item_lb_name", out mTextName);
         BindNode("item_lb_no", out mTextNo, false);
-        if (mTextNo != null) mTextNo.text = "";
+        if (mTextNo != null) mTextNo.Value = "";
     }
 
     public override void _bind_btn(Transform tf)
     {
         base._bind_btn(tf);
-        var btn = tf.name == "item_btn" ? tf : FindIn(tf, "item_btn");
+        var btn = tf.Name == "item_btn" ? tf : FindIn(tf, "item_btn");
         if (btn == null) return;
-        var lp = btn.gameObject.GetComponent<Event_LongPress>() ?? btn.gameObject.AddComponent<Event_LongPress>();
+        var lp = btn.SceneObject.GetComponent<Event_LongPress>() ?? btn.SceneObject.AddComponent<Event_LongPress>();
         lp.AddCall(LongPress);
     }
 
@@ -53,7 +53,7 @@ public class Item_Model_Node : UIItem
     {
         foreach (var c in t.GetChildren())
         {
-            if (c.name == name) return c;
+            if (c.Name == name) return c;
             var hit = FindIn(c, name);
             if (hit != null) return hit;
         }
@@ -68,7 +68,7 @@ public class Item_Model_Node : UIItem
 
     private void SetName(string text)
     {
-        if (mTextName != null) mTextName.text = text;
+        if (mTextName != null) mTextName.Value = text;
     }
 
     /// <summary>A kind row or the back row: it opens <paramref name="type"/>.</summary>
@@ -77,7 +77,7 @@ public class Item_Model_Node : UIItem
         Init(owner, call);
         mNodeType = type;
         SetName(title);
-        if (mTextName != null) mTextName.color = NeedsLogin(type) && !ModelScreenLinks.IsLogin ? DimmedColor : NormalColor;
+        if (mTextName != null) mTextName.Color = NeedsLogin(type) && !ModelScreenLinks.IsLogin ? DimmedColor : NormalColor;
     }
 
     /// <summary>The kinds the screen opens without a login.</summary>
@@ -88,7 +88,7 @@ public class Item_Model_Node : UIItem
         Init(owner, call);
         db_node = db;
         SetName(db.Name);
-        if (mTextNo != null && db.Has(NodeType.XueWei, NodeType.ErXue) && db.No != db.Name) mTextNo.text = db.No;
+        if (mTextNo != null && db.Has(NodeType.XueWei, NodeType.ErXue) && db.No != db.Name) mTextNo.Value = db.No;
         if (owner != null && !owner.mIsFuncHideNode && MainManager.IsShow(db.ID)) SetSelectState(true);
     }
 
@@ -146,12 +146,12 @@ public class Item_Model_Node : UIItem
     {
         if (mIsSelect == is_select) return;
         mIsSelect = is_select;
-        if (mObjSelectFrame != null && mObjSelectFrame.activeSelf != is_select) mObjSelectFrame.SetActive(is_select);
+        if (mObjSelectFrame != null && mObjSelectFrame.ActiveSelf != is_select) mObjSelectFrame.SetActive(is_select);
         if (mTextName != null && db_node != null && db_node.Has(NodeType.XueWei, NodeType.ErXue))
-            mTextName.color = is_select ? SelectedPointColor : NormalColor;
+            mTextName.Color = is_select ? SelectedPointColor : NormalColor;
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name != "item_btn") return;
         if (!is_record) mCallClick?.Invoke(this);
@@ -179,9 +179,9 @@ public class Item_Model_Node : UIItem
     {
         if (!is_record) return;
         bool touchEnded = false;
-        if (Input.touchCount > 0)
+        if (Input.TouchCount > 0)
         {
-            var phase = Input.GetTouch(0).phase;
+            var phase = Input.GetTouch(0).Phase;
             touchEnded = phase is TouchPhase.Ended or TouchPhase.Canceled;
         }
         if (Input.GetMouseButtonUp(0) || touchEnded) is_record = false;

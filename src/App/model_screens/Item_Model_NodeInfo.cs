@@ -24,15 +24,15 @@ public class Item_Model_NodeInfo : UIItem
 
         public void InitData(string attr, string info)
         {
-            if (mTextAttr != null) mTextAttr.text = attr;
-            if (mTextInfo != null) mTextInfo.text = info;
+            if (mTextAttr != null) mTextAttr.Value = attr;
+            if (mTextInfo != null) mTextInfo.Value = info;
         }
     }
 
     public const float SectionGap = 10f;
 
     public Text? mTextTitle;
-    public GameObject? mBtnZhen;
+    public SceneObject? mBtnZhen;
     public ScrollRect? mScrollView;
     public Item_Info? item_info;
     public readonly List<Item_Info> mNodeList = new();
@@ -50,10 +50,10 @@ public class Item_Model_NodeInfo : UIItem
         BindNode("item_scroll", out mScrollView);
         BindNode("item_info", out item_info);
         item_info?.Hide();
-        Event_Drag.AddDrag(gameObject, keepInView: true);
+        Event_Drag.AddDrag(SceneObject, keepInView: true);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name == "btn_hide_nodeinfo") Hide();
         else if (name == "btn_zhenci" && mDB != null) UI_Zhen.Open(mDB);
@@ -113,8 +113,8 @@ public class Item_Model_NodeInfo : UIItem
     private void SetZhenButton(bool on)
     {
         if (mBtnZhen == null) return;
-        if (mBtnZhen.activeSelf != on) mBtnZhen.SetActive(on);
-        if (mTextTitle?.transform is RectTransform rt) rt.sizeDelta = rt.sizeDelta with { X = on ? -128 : -68 };
+        if (mBtnZhen.ActiveSelf != on) mBtnZhen.SetActive(on);
+        if (mTextTitle?.Transform is RectTransform rt) rt.SizeDelta = rt.SizeDelta with { X = on ? -128 : -68 };
     }
 
     public void InitData(DB_JiBing db)
@@ -132,12 +132,12 @@ public class Item_Model_NodeInfo : UIItem
         SetTitle(title);
         float y = 0;
         foreach (var (attr, info) in sections) y = AddInfo(attr, info, y);
-        var content = mScrollView?.content;
-        if (content != null) content.sizeDelta = content.sizeDelta with { Y = -y };
+        var content = mScrollView?.Content;
+        if (content != null) content.SizeDelta = content.SizeDelta with { Y = -y };
         if (mScrollView != null)
         {
             mScrollView.StopMovement();
-            mScrollView.verticalNormalizedPosition = 1;
+            mScrollView.VerticalNormalizedPosition = 1;
         }
     }
 
@@ -153,11 +153,11 @@ public class Item_Model_NodeInfo : UIItem
     {
         var t = mTextTitle;
         if (t == null) return;
-        t.fontSize = TitleSize;
-        float room = t.rectTransform?.rect.height ?? 0;
+        t.FontSize = TitleSize;
+        float room = t.RectTransform?.Rect.Height ?? 0;
         if (room <= 0)
         {
-            t.text = title;
+            t.Value = title;
             return;
         }
         // A title that takes two lines breaks before its small part (a point's meridian), not inside a name.
@@ -165,16 +165,16 @@ public class Item_Model_NodeInfo : UIItem
         int cut = title.IndexOf(small, StringComparison.Ordinal);
         if (cut > 0)
         {
-            t.text = "国";
-            float line = t.preferredHeight;
-            t.text = title;
-            if (t.preferredHeight > line * 1.5f) title = title[..cut] + "\n" + $"<size={SmallTitleSize}>" + title[(cut + small.Length)..];
+            t.Value = "国";
+            float line = t.PreferredHeight;
+            t.Value = title;
+            if (t.PreferredHeight > line * 1.5f) title = title[..cut] + "\n" + $"<size={SmallTitleSize}>" + title[(cut + small.Length)..];
         }
-        t.text = title;
-        for (int size = TitleSize - 1; size >= MinTitleSize && t.preferredHeight > room; size--)
+        t.Value = title;
+        for (int size = TitleSize - 1; size >= MinTitleSize && t.PreferredHeight > room; size--)
         {
-            t.fontSize = size;
-            t.text = title.Replace($"<size={SmallTitleSize}>", $"<size={size - (TitleSize - SmallTitleSize)}>");
+            t.FontSize = size;
+            t.Value = title.Replace($"<size={SmallTitleSize}>", $"<size={size - (TitleSize - SmallTitleSize)}>");
         }
     }
 
@@ -187,7 +187,7 @@ public class Item_Model_NodeInfo : UIItem
         Item_Info? section = null;
         foreach (var s in mNodeList)
         {
-            if (!s.gameObject.activeSelf)
+            if (!s.SceneObject.ActiveSelf)
             {
                 section = s;
                 break;
@@ -195,18 +195,18 @@ public class Item_Model_NodeInfo : UIItem
         }
         if (section == null)
         {
-            var parent = mScrollView?.content;
+            var parent = mScrollView?.Content;
             if (item_info == null || parent == null) return y;
             section = AddItem(item_info, parent);
             mNodeList.Add(section);
         }
         section.Show();
         section.InitData(attr, text);
-        if (section.transform is RectTransform rt) rt.anchoredPosition = new Vector2(0, y);
-        float h = section.mTextInfo?.preferredHeight ?? 0;
+        if (section.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(0, y);
+        float h = section.mTextInfo?.PreferredHeight ?? 0;
         // The section's own height: its title above the text.
-        float top = section.mTextInfo?.transform is RectTransform tr ? -tr.anchoredPosition.Y : 0;
-        if (section.transform is RectTransform srt) srt.sizeDelta = srt.sizeDelta with { Y = top + h };
+        float top = section.mTextInfo?.Transform is RectTransform tr ? -tr.AnchoredPosition.Y : 0;
+        if (section.Transform is RectTransform srt) srt.SizeDelta = srt.SizeDelta with { Y = top + h };
         return y - top - h - SectionGap;
     }
 }

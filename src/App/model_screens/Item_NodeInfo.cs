@@ -15,7 +15,7 @@ public class Item_NodeInfo : UIItem
     /// <summary>The default label template of this run; owned by <see cref="AppState"/> and reset with it.</summary>
     internal sealed class State
     {
-        public GameObject? template;
+        public SceneObject? template;
     }
 
     /// <summary>Accent of meridian-point lines and of organs, muscles and bones.</summary>
@@ -55,19 +55,19 @@ public class Item_NodeInfo : UIItem
     {
         mNodeInfo = node;
         var db = node.db_node;
-        mText = db?.Name ?? node.name;
-        if (mTextName != null) mTextName.text = mText;
+        mText = db?.Name ?? node.Name;
+        if (mTextName != null) mTextName.Value = mText;
         Color? accent = null;
         if (db != null && db.Has(NodeType.JingXueMai))
         {
             accent = LineColor;
-            if (mTextName != null) mTextName.lineSpacing = 0.8f;
+            if (mTextName != null) mTextName.LineSpacing = 0.8f;
         }
         else if (db != null && db.Has(NodeType.QiGuan, NodeType.JiRou, NodeType.GuGe)) accent = AnatomyColor;
         if (mImgAccent != null)
         {
-            mImgAccent.gameObject.SetActive(accent != null);
-            if (accent is Color c) mImgAccent.color = c;
+            mImgAccent.SceneObject.SetActive(accent != null);
+            if (accent is Color c) mImgAccent.Color = c;
         }
         Fit();
     }
@@ -76,25 +76,25 @@ public class Item_NodeInfo : UIItem
     {
         if (mFontSize == size) return;
         mFontSize = size;
-        if (mTextName != null) mTextName.fontSize = size;
+        if (mTextName != null) mTextName.FontSize = size;
         Fit();
     }
 
     /// <summary>Sizes the tag around its text.</summary>
     private void Fit()
     {
-        if (transform is not RectTransform rt) return;
+        if (Transform is not RectTransform rt) return;
         int chars = Math.Max(1, new System.Globalization.StringInfo(mText).LengthInTextElements);
-        float accent = mImgAccent != null && mImgAccent.gameObject.activeSelf ? 4 : 0;
-        rt.sizeDelta = new Vector2(chars * mFontSize + 10 + accent, mFontSize + 8);
+        float accent = mImgAccent != null && mImgAccent.SceneObject.ActiveSelf ? 4 : 0;
+        rt.SizeDelta = new Vector2(chars * mFontSize + 10 + accent, mFontSize + 8);
     }
 
     /// <summary>The tag's rectangle in its parent's space when its pivot stands at <paramref name="at"/>.</summary>
     public Rect RectAt(Vector2 at)
     {
-        if (transform is not RectTransform rt) return new Rect(at, Vector2.Zero);
-        var r = rt.rect;
-        return new Rect(at + r.position, r.size);
+        if (Transform is not RectTransform rt) return new Rect(at, Vector2.Zero);
+        var r = rt.Rect;
+        return new Rect(at + r.Position, r.Size);
     }
 
     /// <summary>Places the tag at <paramref name="at"/> for a part at <paramref name="target"/>; a leader line joins them when apart.</summary>
@@ -103,7 +103,7 @@ public class Item_NodeInfo : UIItem
         TargetPos = new Vector3(target, 0);
         mIsCovered = covered;
         mIsMoved = !covered && Vector2.DistanceSquared(target, at) > 0.25f;
-        transform.localPosition = new Vector3(at, 0);
+        Transform.LocalPosition = new Vector3(at, 0);
         SetDrawn(!covered);
         if (mLeader != null)
         {
@@ -111,7 +111,7 @@ public class Item_NodeInfo : UIItem
             {
                 var r = RectAt(at);
                 // From the tag's nearest edge point to the part.
-                var edge = new Vector2(Math.Clamp(target.X, r.xMin, r.xMax), Math.Clamp(target.Y, r.yMin, r.yMax));
+                var edge = new Vector2(Math.Clamp(target.X, r.XMin, r.XMax), Math.Clamp(target.Y, r.YMin, r.YMax));
                 mLeader.SetLine(edge - at, target - at);
             }
             else mLeader.SetLine(Vector2.Zero, Vector2.Zero);
@@ -120,13 +120,13 @@ public class Item_NodeInfo : UIItem
 
     private void SetDrawn(bool on)
     {
-        if (mImgBg != null && mImgBg.enabled != on) mImgBg.enabled = on;
-        if (mTextName != null && mTextName.enabled != on) mTextName.enabled = on;
-        if (mImgAccent != null && mImgAccent.enabled != on) mImgAccent.enabled = on;
+        if (mImgBg != null && mImgBg.Enabled != on) mImgBg.Enabled = on;
+        if (mTextName != null && mTextName.Enabled != on) mTextName.Enabled = on;
+        if (mImgAccent != null && mImgAccent.Enabled != on) mImgAccent.Enabled = on;
         if (mLeader != null)
         {
-            var g = mLeader.graphic;
-            if (g != null && g.enabled != on) g.enabled = on;
+            var g = mLeader.Graphic;
+            if (g != null && g.Enabled != on) g.Enabled = on;
         }
     }
 
@@ -134,58 +134,58 @@ public class Item_NodeInfo : UIItem
     /// The label used when the scene gives none: a rounded light tag, pivot at its bottom centre
     /// so that it stands just above the part, with dark text, an accent bar and a leader line.
     /// </summary>
-    public static GameObject DefaultTemplate()
+    public static SceneObject DefaultTemplate()
     {
         var state = AppState.Of<State>();
         if (state.template.Exists()) return state.template;
-        var root = GameObject.CreateTemplateRoot("item_node_info", true);
-        var rt = (RectTransform)root.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 0);
-        rt.pivot = new Vector2(0.5f, -0.25f);
-        rt.sizeDelta = new Vector2(60, 18);
+        var root = SceneObject.CreateTemplateRoot("item_node_info", true);
+        var rt = (RectTransform)root.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0);
+        rt.Pivot = new Vector2(0.5f, -0.25f);
+        rt.SizeDelta = new Vector2(60, 18);
         var bg = root.AddComponent<Image>();
-        bg.sprite = GuiSprites.Get("round4");
-        bg.type = Image.Type.Sliced;
-        bg.color = new Color(1f, 1f, 1f, 0.9f);
-        bg.raycastTarget = false;
+        bg.Sprite = GuiSprites.Get("round4");
+        bg.Type = Image.ImageType.Sliced;
+        bg.Color = new Color(1f, 1f, 1f, 0.9f);
+        bg.RaycastTarget = false;
 
-        var accentObj = new GameObject("img_accent", typeof(RectTransform));
-        accentObj.transform.SetParent(root.transform, false);
-        var art = (RectTransform)accentObj.transform;
-        art.anchorMin = new Vector2(0, 0);
-        art.anchorMax = new Vector2(0, 1);
-        art.pivot = new Vector2(0, 0.5f);
-        art.sizeDelta = new Vector2(3, -6);
-        art.anchoredPosition = new Vector2(3, 0);
+        var accentObj = new SceneObject("img_accent", typeof(RectTransform));
+        accentObj.Transform.SetParent(root.Transform, false);
+        var art = (RectTransform)accentObj.Transform;
+        art.AnchorMin = new Vector2(0, 0);
+        art.AnchorMax = new Vector2(0, 1);
+        art.Pivot = new Vector2(0, 0.5f);
+        art.SizeDelta = new Vector2(3, -6);
+        art.AnchoredPosition = new Vector2(3, 0);
         var accent = accentObj.AddComponent<Image>();
-        accent.sprite = GuiSprites.Get("white");
-        accent.raycastTarget = false;
+        accent.Sprite = GuiSprites.Get("white");
+        accent.RaycastTarget = false;
         accentObj.SetActive(false);
 
-        var textObj = new GameObject("text_item_name", typeof(RectTransform));
-        textObj.transform.SetParent(root.transform, false);
-        var trt = (RectTransform)textObj.transform;
-        trt.anchorMin = Vector2.Zero;
-        trt.anchorMax = Vector2.One;
-        trt.offsetMin = trt.offsetMax = Vector2.Zero;
+        var textObj = new SceneObject("text_item_name", typeof(RectTransform));
+        textObj.Transform.SetParent(root.Transform, false);
+        var trt = (RectTransform)textObj.Transform;
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.OffsetMin = trt.OffsetMax = Vector2.Zero;
         var text = textObj.AddComponent<Text>();
-        text.color = new Color32(62, 62, 62, 255);
-        text.fontSize = 10;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.raycastTarget = false;
+        text.Color = new Color32(62, 62, 62, 255);
+        text.FontSize = 10;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RaycastTarget = false;
 
-        var lineObj = new GameObject("leader", typeof(RectTransform));
-        lineObj.transform.SetParent(root.transform, false);
-        var lrt = (RectTransform)lineObj.transform;
+        var lineObj = new SceneObject("leader", typeof(RectTransform));
+        lineObj.Transform.SetParent(root.Transform, false);
+        var lrt = (RectTransform)lineObj.Transform;
         // Its origin is the label's pivot, the point that stands on the part.
-        lrt.anchorMin = lrt.anchorMax = rt.pivot;
-        lrt.pivot = new Vector2(0.5f, 0.5f);
-        lrt.sizeDelta = Vector2.Zero;
+        lrt.AnchorMin = lrt.AnchorMax = rt.Pivot;
+        lrt.Pivot = new Vector2(0.5f, 0.5f);
+        lrt.SizeDelta = Vector2.Zero;
         var lineImg = lineObj.AddComponent<Image>();
-        lineImg.sprite = GuiSprites.Get("white");
-        lineImg.color = new Color32(90, 98, 110, 220);
-        lineImg.raycastTarget = false;
+        lineImg.Sprite = GuiSprites.Get("white");
+        lineImg.Color = new Color32(90, 98, 110, 220);
+        lineImg.RaycastTarget = false;
         lineObj.AddComponent<LeaderLine>();
 
         state.template = root;

@@ -50,8 +50,8 @@ public static class LabelLayout
         var children = parent.GetChildren();
         for (int i = 0; i < children.Count; i++)
         {
-            var go = children[i].gameObject;
-            if (!go.activeSelf) continue;
+            var go = children[i].SceneObject;
+            if (!go.ActiveSelf) continue;
             var item = go.GetComponent<Item_NodeInfo>();
             var node = item?.mNodeInfo;
             if (item == null || !node.Exists() || !node.IsShow) continue;
@@ -76,7 +76,7 @@ public static class LabelLayout
         foreach (var e in s_entries)
         {
             var item = e.Item;
-            var size = item.RectAt(Vector2.Zero).size;
+            var size = item.RectAt(Vector2.Zero).Size;
             Candidates(s_candidates, size);
             bool placed = false;
             foreach (var off in s_candidates)
@@ -106,7 +106,7 @@ public static class LabelLayout
         if (parent == null) return;
         foreach (var c in parent.GetChildren())
         {
-            var item = c.gameObject.GetComponent<Item_NodeInfo>();
+            var item = c.SceneObject.GetComponent<Item_NodeInfo>();
             if (item == null || !item.mIsMoved && !item.mIsCovered) continue;
             var p = item.TargetPos;
             item.Place(new Vector2(p.X, p.Y), new Vector2(p.X, p.Y), false);
@@ -151,7 +151,7 @@ public static class LabelLayout
     }
 
     private static (int, int, int, int) Cells(Rect r) =>
-        ((int)MathF.Floor(r.xMin / Cell), (int)MathF.Floor(r.yMin / Cell), (int)MathF.Floor(r.xMax / Cell), (int)MathF.Floor(r.yMax / Cell));
+        ((int)MathF.Floor(r.XMin / Cell), (int)MathF.Floor(r.YMin / Cell), (int)MathF.Floor(r.XMax / Cell), (int)MathF.Floor(r.YMax / Cell));
 
     private static bool Overlaps(State st, Rect r)
     {
@@ -161,7 +161,7 @@ public static class LabelLayout
             {
                 if (!st.grid.TryGetValue((x, y), out var list)) continue;
                 foreach (var o in list)
-                    if (r.xMin < o.xMax && r.xMax > o.xMin && r.yMin < o.yMax && r.yMax > o.yMin) return true;
+                    if (r.XMin < o.XMax && r.XMax > o.XMin && r.YMin < o.YMax && r.YMax > o.YMin) return true;
             }
         return false;
     }

@@ -15,12 +15,12 @@ public sealed class LeaderLine : BaseMeshEffect
         if (mFrom == from && mTo == to) return;
         mFrom = from;
         mTo = to;
-        graphic?.SetVerticesDirty();
+        Graphic?.SetVerticesDirty();
     }
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        Color32 c = graphic?.color ?? new Color32(90, 98, 110, 220);
+        Color32 c = Graphic?.Color ?? new Color32(90, 98, 110, 220);
         vh.Clear();
         var d = mTo - mFrom;
         if (d.LengthSquared() < 1f) return;
@@ -33,7 +33,7 @@ public sealed class LeaderLine : BaseMeshEffect
 
     private static void Quad(VertexHelper vh, Vector2 a, Vector2 b, Vector2 c2, Vector2 d, Color32 c)
     {
-        int k = vh.currentVertCount;
+        int k = vh.CurrentVertCount;
         vh.AddVert(new Vector3(a, 0), c, new Vector2(0, 0));
         vh.AddVert(new Vector3(b, 0), c, new Vector2(1, 0));
         vh.AddVert(new Vector3(c2, 0), c, new Vector2(1, 1));

@@ -4,7 +4,7 @@ using AcuAtlas.Engine;
 namespace AcuAtlas.App;
 
 /// <summary>Keeps a model part (a ruler tick mark) at the world orientation it had when captured.</summary>
-public sealed class LockLook : MonoBehaviour
+public sealed class LockLook : Behaviour
 {
     public Quaternion quaternion;
 
@@ -13,12 +13,12 @@ public sealed class LockLook : MonoBehaviour
     /// <summary>Captures the current world rotation.</summary>
     public void InitData()
     {
-        tf = transform;
-        quaternion = tf.rotation;
+        tf = Transform;
+        quaternion = tf.Rotation;
     }
 
     protected override void LateUpdate()
     {
-        if (tf != null) tf.rotation = quaternion;
+        if (tf != null) tf.Rotation = quaternion;
     }
 }

@@ -27,8 +27,8 @@ public static class ModelScriptSteps
         var cam = MainManager.camera;
         var parts = NodeManager.FindNode(id);
         if (cam == null || parts.Count == 0) return null;
-        var p = MainManager.RenderToScreen(cam.WorldToScreenPoint(parts[0].transform.position));
-        return new Vector2(p.X, AcuAtlas.Engine.Screen.height - p.Y);
+        var p = MainManager.RenderToScreen(cam.WorldToScreenPoint(parts[0].Transform.Position));
+        return new Vector2(p.X, AcuAtlas.Engine.Screen.Height - p.Y);
     }
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -83,7 +83,7 @@ public static class ModelScriptSteps
             if (PartOnScreen(id) is not { } p) return "no part " + id + " is loaded";
             var host = AcuAtlas.Engine.Host.Current;
             if (host == null) return "no host to run frames";
-            host.InputState.SetMousePosition(new Vector2(p.X, AcuAtlas.Engine.Screen.height - p.Y));
+            host.InputState.SetMousePosition(new Vector2(p.X, AcuAtlas.Engine.Screen.Height - p.Y));
             host.Step();
             return null;
         };
@@ -92,8 +92,8 @@ public static class ModelScriptSteps
             var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (a.Length != 2) return "usage: expect-under-pointer ID PIXELS";
             if (PartOnScreen(a[0]) is not { } p) return "no part " + a[0] + " is loaded";
-            var m = AcuAtlas.Engine.Input.mousePosition;
-            var pointer = new Vector2(m.X, AcuAtlas.Engine.Screen.height - m.Y);
+            var m = AcuAtlas.Engine.Input.MousePosition;
+            var pointer = new Vector2(m.X, AcuAtlas.Engine.Screen.Height - m.Y);
             float off = Vector2.Distance(p, pointer);
             return off <= F(a[1]) ? null : $"{a[0]} is at {p}, {off:0.0} px from the pointer at {pointer}";
         };
@@ -103,7 +103,7 @@ public static class ModelScriptSteps
             if (a.Length != 2) return "usage: expect-turn DEGREES TOLERANCE";
             var role = MainManager.mModeRole;
             if (role == null) return "no model is loaded";
-            var q = role.transform.localRotation;
+            var q = role.Transform.LocalRotation;
             // The signed angle about the model's own up axis.
             float deg = 2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI;
             float diff = MathF.Abs(((deg - F(a[0])) % 360 + 540) % 360 - 180);
@@ -120,8 +120,8 @@ public static class ModelScriptSteps
             MainManager.LocationNode(db);
             var host = AcuAtlas.Engine.Host.Current;
             if (host == null) return "no host to run frames";
-            float end = AcuAtlas.Engine.Time.time + MainManager.LocateTweenSeconds + 0.1f;
-            for (int guard = 0; AcuAtlas.Engine.Time.time < end && guard < 1000; guard++) host.Step();
+            float end = AcuAtlas.Engine.Time.Elapsed + MainManager.LocateTweenSeconds + 0.1f;
+            for (int guard = 0; AcuAtlas.Engine.Time.Elapsed < end && guard < 1000; guard++) host.Step();
             return null;
         };
         runner.Commands["expect-centre"] = rest =>
@@ -129,7 +129,7 @@ public static class ModelScriptSteps
             var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (a.Length != 2) return "usage: expect-centre ID PIXELS";
             if (PartOnScreen(a[0]) is not { } p) return "no part " + a[0] + " is loaded";
-            var centre = new Vector2(AcuAtlas.Engine.Screen.width / 2f, AcuAtlas.Engine.Screen.height / 2f);
+            var centre = new Vector2(AcuAtlas.Engine.Screen.Width / 2f, AcuAtlas.Engine.Screen.Height / 2f);
             float off = Vector2.Distance(p, centre);
             return off <= F(a[1]) ? null : $"{a[0]} is at {p}, {off:0.0} px from the centre";
         };
@@ -137,7 +137,7 @@ public static class ModelScriptSteps
         {
             var cam = MainManager.camera;
             if (cam == null) return "no camera";
-            return MathF.Abs(cam.fieldOfView - F(rest.Trim())) < 0.01f ? null : $"the field of view is {cam.fieldOfView:0.###}°";
+            return MathF.Abs(cam.FieldOfView - F(rest.Trim())) < 0.01f ? null : $"the field of view is {cam.FieldOfView:0.###}°";
         };
         runner.Commands["model"] = rest => OpenModel<UI_ModelPreview>(rest);
         runner.Commands["browse"] = rest => OpenModel<UI_ModelInfo>(rest);
@@ -148,7 +148,7 @@ public static class ModelScriptSteps
                 if (Data.FindData<DB_Node>(id, false) == null) return "no record " + id;
                 MainManager.ShowNode(id, false);
             }
-            MainManager.RefershNodePos();
+            MainManager.RefreshNodePos();
             return null;
         };
         runner.Commands["show-type"] = rest =>
@@ -156,7 +156,7 @@ public static class ModelScriptSteps
             if (!int.TryParse(rest.Trim(), out var type)) return "show-type needs a node type number";
             foreach (var n in Data.GetData<DB_Node>())
                 if (n.Type == type) MainManager.ShowNode(n, false);
-            MainManager.RefershNodePos();
+            MainManager.RefreshNodePos();
             return null;
         };
         runner.Commands["hide-all"] = _ =>
@@ -179,7 +179,7 @@ public static class ModelScriptSteps
                 default: return "alpha layers: skin, muscle, bone, organ";
             }
             MainManager.CheckNodeShow();
-            MainManager.RefershNodePos();
+            MainManager.RefreshNodePos();
             return null;
         };
         runner.Commands["turn"] = rest =>
@@ -187,9 +187,9 @@ public static class ModelScriptSteps
             if (!float.TryParse(rest.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var deg)) return "turn needs degrees";
             var pivot = MainManager.mObjRole;
             if (pivot == null) return "no model pivot";
-            pivot.transform.Rotate(new Vector3(0, deg, 0), true);
+            pivot.Transform.Rotate(new Vector3(0, deg, 0), true);
             MainManager.CheckNodeShow();
-            MainManager.RefershNodePos();
+            MainManager.RefreshNodePos();
             return null;
         };
         runner.Commands["names"] = rest =>
@@ -198,7 +198,7 @@ public static class ModelScriptSteps
             if (v != "on" && v != "off") return "names needs on or off";
             MainManager.mIsShowName = v == "on";
             MainManager.CheckNodeShow();
-            MainManager.RefershNodePos();
+            MainManager.RefreshNodePos();
             return null;
         };
         runner.Commands["fov"] = rest =>
@@ -206,8 +206,8 @@ public static class ModelScriptSteps
             if (!float.TryParse(rest.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fov)) return "fov needs degrees";
             var cam = MainManager.camera;
             if (cam == null) return "no camera";
-            cam.fieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
-            MainManager.RefershNodePos();
+            cam.FieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
+            MainManager.RefreshNodePos();
             return null;
         };
     }

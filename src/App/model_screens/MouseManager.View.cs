@@ -13,18 +13,18 @@ public static partial class MouseManager
         var pivot = MainManager.mObjRole;
         if (pivot.Exists())
         {
-            pivot.transform.localRotation = System.Numerics.Quaternion.Identity;
-            pivot.transform.localPosition = System.Numerics.Vector3.Zero;
+            pivot.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            pivot.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         }
         var cam = MainManager.camera;
-        if (cam != null) cam.fieldOfView = MainManager.mModelType == ModelType.ErXue ? 2f : GameConfig.CameraFieldView;
+        if (cam != null) cam.FieldOfView = MainManager.mModelType == ModelType.ErXue ? 2f : GameConfig.CameraFieldView;
         var role = MainManager.mModeRole;
         if (role.Exists())
         {
-            role.transform.localEulerAngles = System.Numerics.Vector3.Zero;
-            role.transform.localPosition = System.Numerics.Vector3.Zero;
+            role.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
+            role.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         }
         MainManager.CheckNodeShow();
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
     }
 }

@@ -78,15 +78,15 @@ public static partial class MouseManager
 
     public static Vector2 ConverPos(Vector2 pos) => pos - CenterOffset;
 
-    public static Vector2 ReverseConverPos(Vector2 pos) => pos + CenterOffset;
+    public static Vector2 ReverseConvertPos(Vector2 pos) => pos + CenterOffset;
 
     /// <summary>The view's offset: where <paramref name="tf"/> is drawn against the UI root, in screen pixels.</summary>
     public static void UpdateOffset(Transform tf)
     {
         var root = UI.mRootUI;
         if (root == null) return;
-        var a = tf.position;
-        var b = root.position;
+        var a = tf.Position;
+        var b = root.Position;
         var off = new Vector2(a.X - b.X, a.Y - b.Y);
         CenterOffset = float.IsFinite(off.X) && float.IsFinite(off.Y) ? off : Vector2.Zero;
     }
@@ -94,9 +94,9 @@ public static partial class MouseManager
     private static Vector2 TargetSize()
     {
         var rt = MainManager.rt;
-        if (rt != null && rt.width > 0 && rt.height > 0) return new Vector2(rt.width, rt.height);
+        if (rt != null && rt.Width > 0 && rt.Height > 0) return new Vector2(rt.Width, rt.Height);
         var cam = MainManager.camera;
-        return cam != null ? cam.TargetSize : new Vector2(Screen.width, Screen.height);
+        return cam != null ? cam.TargetSize : new Vector2(Screen.Width, Screen.Height);
     }
 
     /// <summary>Screen pixels to render-texture pixels.</summary>
@@ -104,7 +104,7 @@ public static partial class MouseManager
     {
         var v = ConverPos(pos);
         var t = TargetSize();
-        float sw = Math.Max(1, Screen.width), sh = Math.Max(1, Screen.height);
+        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
         return new Vector3(v.X * t.X / sw, v.Y * t.Y / sh, 0);
     }
 
@@ -112,8 +112,8 @@ public static partial class MouseManager
     public static Vector3 WScreenToUIScreen(Vector3 pos)
     {
         var t = TargetSize();
-        var v = new Vector2(pos.X * Screen.width / Math.Max(1, t.X), pos.Y * Screen.height / Math.Max(1, t.Y));
-        v = ReverseConverPos(v);
+        var v = new Vector2(pos.X * Screen.Width / Math.Max(1, t.X), pos.Y * Screen.Height / Math.Max(1, t.Y));
+        v = ReverseConvertPos(v);
         return new Vector3(v.X, v.Y, 0);
     }
 
@@ -121,7 +121,7 @@ public static partial class MouseManager
     internal static bool IsSaneStep(Vector2 a, Vector2 b)
     {
         if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(b.X) || !float.IsFinite(b.Y)) return false;
-        float limit = 2f * Math.Max(Math.Max(Screen.width, Screen.height), 1);
+        float limit = 2f * Math.Max(Math.Max(Screen.Width, Screen.Height), 1);
         return Vector2.Distance(a, b) <= limit;
     }
 
@@ -133,30 +133,30 @@ public static partial class MouseManager
     public static void MouseUpdate()
     {
         if (!Enabled || !MainManager.mObjRole.Exists()) return;
-        int touches = Input.touchCount;
+        int touches = Input.TouchCount;
         if (touches >= 2)
         {
-            TwoFingers(Input.GetTouch(0).position, Input.GetTouch(1).position);
+            TwoFingers(Input.GetTouch(0).Position, Input.GetTouch(1).Position);
             return;
         }
         if (S.range > 0) S.range = -1;
-        var pointer = Input.mousePosition;
+        var pointer = Input.MousePosition;
         if (touches == 1)
         {
             var t = Input.GetTouch(0);
-            switch (t.phase)
+            switch (t.Phase)
             {
                 case TouchPhase.Began:
-                    StartDrag(t.position);
+                    StartDrag(t.Position);
                     break;
                 case TouchPhase.Moved:
                     if (S.is_drag)
                     {
                         // A jump or a broken position is dropped; the drag goes on from the last good place.
-                        if (IsSaneStep(S.last_pos, t.position))
+                        if (IsSaneStep(S.last_pos, t.Position))
                         {
-                            RotateOrMove(S.last_pos, t.position, false);
-                            S.last_pos = t.position;
+                            RotateOrMove(S.last_pos, t.Position, false);
+                            S.last_pos = t.Position;
                         }
                     }
                     break;
@@ -189,11 +189,11 @@ public static partial class MouseManager
             return;
         }
         if (UITools.IsTouchUI()) return;
-        float wheel = Input.mouseScrollDelta.Y;
+        float wheel = Input.MouseScrollDelta.Y;
         if (!float.IsFinite(wheel) || wheel == 0) return;
         var cam = MainManager.camera;
         if (cam == null) return;
-        SetCameraFOV(pointer, cam.fieldOfView + (wheel < 0 ? 0.5f : -0.5f));
+        SetCameraFOV(pointer, cam.FieldOfView + (wheel < 0 ? 0.5f : -0.5f));
     }
 
     private static void StartDrag(Vector2 pos)
@@ -229,7 +229,7 @@ public static partial class MouseManager
             else if (range > 0)
             {
                 var cam = MainManager.camera;
-                if (cam != null) SetCameraFOV(Input.mousePosition, cam.fieldOfView / range * S.range);
+                if (cam != null) SetCameraFOV(Input.MousePosition, cam.FieldOfView / range * S.range);
             }
             S.two_pos = mid;
             S.range = range;
@@ -254,21 +254,21 @@ public static partial class MouseManager
     public static void Rotate(Vector2 delta)
     {
         if (!IsFinite(delta)) return;
-        float h = Math.Max(1, Screen.height);
+        float h = Math.Max(1, Screen.Height);
         if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
         {
             var role = MainManager.mModeRole;
             if (!role.Exists()) return;
-            role.transform.Rotate(Vector3.UnitY, delta.X / h * -180f);
+            role.Transform.Rotate(Vector3.UnitY, delta.X / h * -180f);
         }
         else
         {
             var pivot = MainManager.mObjRole;
             if (!pivot.Exists()) return;
-            pivot.transform.Rotate(new Vector3(0, 0, -1), delta.Y / h * -180f);
+            pivot.Transform.Rotate(new Vector3(0, 0, -1), delta.Y / h * -180f);
         }
         MainManager.CheckNodeShow();
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
     }
 
     /// <summary>Shifts the model so that the world point under <paramref name="old"/> comes under <paramref name="now"/> (render-texture pixels).</summary>
@@ -279,11 +279,11 @@ public static partial class MouseManager
         if (cam == null || !pivot.Exists() || !IsFinite(old) || !IsFinite(now)) return;
         var a = cam.ScreenToWorldPoint(new Vector3(old.X, old.Y, GameConfig.CameraDistance));
         var b = cam.ScreenToWorldPoint(new Vector3(now.X, now.Y, GameConfig.CameraDistance));
-        var p = pivot.transform.position;
+        var p = pivot.Transform.Position;
         var next = new Vector3(p.X, p.Y + b.Y - a.Y, p.Z + b.Z - a.Z);
         if (!IsFinite(next)) return;
-        pivot.transform.position = next;
-        MainManager.RefershNodePos();
+        pivot.Transform.Position = next;
+        MainManager.RefreshNodePos();
     }
 
     /// <summary>Zooms to <paramref name="fov"/> (kept within 0.5–11°) about the screen point <paramref name="pos"/>.</summary>
@@ -293,7 +293,7 @@ public static partial class MouseManager
         if (cam == null || !float.IsFinite(fov) || !IsFinite(pos)) return;
         var p = UIScreenToWScreen(pos);
         var w = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, GameConfig.CameraDistance));
-        cam.fieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
+        cam.FieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
         var s = cam.WorldToScreenPoint(w);
         Move(new Vector3(s.X, s.Y, 0), p);
         MainManager.CheckNodeShow();
@@ -304,20 +304,20 @@ public static partial class MouseManager
     {
         var pivot = MainManager.mObjRole;
         if (!pivot.Exists()) return;
-        if (IsFinite(pos)) pivot.transform.position = pos;
+        if (IsFinite(pos)) pivot.Transform.Position = pos;
         var cam = MainManager.camera;
-        if (fov > 0 && cam != null) cam.fieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
+        if (fov > 0 && cam != null) cam.FieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
         var role = MainManager.mModeRole;
         if (role.Exists() && float.IsFinite(rotate_x))
         {
-            var e = role.transform.localEulerAngles;
-            role.transform.localEulerAngles = new Vector3(e.X, rotate_x, e.Z);
+            var e = role.Transform.LocalEulerAngles;
+            role.Transform.LocalEulerAngles = new Vector3(e.X, rotate_x, e.Z);
         }
         if (float.IsFinite(rotate_y))
         {
-            var e = pivot.transform.localEulerAngles;
-            pivot.transform.localEulerAngles = new Vector3(e.X, e.Y, rotate_y);
+            var e = pivot.Transform.LocalEulerAngles;
+            pivot.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, rotate_y);
         }
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
     }
 }

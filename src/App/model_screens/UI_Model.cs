@@ -10,7 +10,7 @@ public class UI_Model : UILayer
     public VoidCall<ModelType>? mCallSelect;
 
     /// <summary>Opens the picker: the choice closes every screen and shows that model on the model screen.</summary>
-    public static UI_Model EnderModel()
+    public static UI_Model EnterModel()
     {
         var ui = UI.EnterUI<UI_Model>();
         ui.InitData("模型", type =>
@@ -24,13 +24,13 @@ public class UI_Model : UILayer
 
     public void InitData(string title, VoidCall<ModelType>? call)
     {
-        if (mTextTitle != null) mTextTitle.text = title;
+        if (mTextTitle != null) mTextTitle.Value = title;
         mCallSelect = call;
     }
 
     public override void OnNodeAsset() => BindNode("text_title", out mTextTitle);
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -48,8 +48,8 @@ public partial class UI_ModelInfo
         foreach (var row in mNodeList)
         {
             if (!row.Exists()) continue;
-            row.gameObject.SetActive(false);
-            Destroy(row.gameObject);
+            row.SceneObject.SetActive(false);
+            Destroy(row.SceneObject);
         }
         mNodeList.Clear();
         mSelectType = type;
@@ -75,10 +75,10 @@ public partial class UI_ModelInfo
                     break;
             }
             if (shown == NodeType.XueWei) mSelectType = NodeType.XueWei;
-            if (item_menu_back != null && mScrollView?.transform.parent is Transform parent)
+            if (item_menu_back != null && mScrollView?.Transform.Parent is Transform parent)
             {
                 var row = AddItem(item_menu_back, parent);
-                if (row.transform is RectTransform rt) rt.anchoredPosition = new Vector2(0, -30);
+                if (row.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(0, -30);
                 row.InitData(this, back, "返回", OnSelectType);
                 mNodeList.Add(row);
             }
@@ -91,7 +91,7 @@ public partial class UI_ModelInfo
 
     private void SetListInset(float top)
     {
-        if (mScrollView?.transform is RectTransform rt) rt.offsetMax = new Vector2(rt.offsetMax.X, -top);
+        if (mScrollView?.Transform is RectTransform rt) rt.OffsetMax = new Vector2(rt.OffsetMax.X, -top);
     }
 
     private void Fill(NodeType kind, DBBase? db, DBBase? db_ex)
@@ -169,7 +169,7 @@ public partial class UI_ModelInfo
                 break;
             case NodeType.ErXue when db_ex is DB_ErXueFenQu zone:
                 {
-                    var header = MenuRow(r => r.InitData(this, zone, OnSelecterXueFenQu));
+                    var header = MenuRow(r => r.InitData(this, zone, OnSelectXueFenQu));
                     var sub = new List<Item_Model_Node>();
                     foreach (var p in zone.XueWeiList) sub.Add(PointRow(p));
                     header.node_list = sub;
@@ -213,7 +213,7 @@ public partial class UI_ModelInfo
         if (!r.Exists()) return false;
         if (r.node_list != null) return r.node_list.Count > 0;
         return r.db_node != null || r.db_buwei != null || r.db_jibing != null || r.db_jibingbuwei != null || r.db_erxue_fenqu != null
-            || r.id != null || (r.mNodeType != NodeType.None && r.mTextName?.text != "返回");
+            || r.id != null || (r.mNodeType != NodeType.None && r.mTextName?.Value != "返回");
     }
 
     /// <summary>One menu row per record of exactly that type, in table order.</summary>
@@ -231,14 +231,14 @@ public partial class UI_ModelInfo
 
     private Item_Model_Node NewRow(Item_Model_Node? template, Action<Item_Model_Node> init)
     {
-        var parent = mScrollView?.content;
+        var parent = mScrollView?.Content;
         Item_Model_Node row;
         if (template != null && parent != null) row = AddItem(template, parent);
         else
         {
             // Without the list elements the rows still exist, so presses and tests work.
-            var go = new GameObject("item_row", typeof(RectTransform));
-            go.transform.SetParent(transform, false);
+            var go = new SceneObject("item_row", typeof(RectTransform));
+            go.Transform.SetParent(Transform, false);
             go.SetActive(false);
             row = go.AddComponent<Item_Model_Node>();
         }
@@ -396,7 +396,7 @@ public partial class UI_ModelInfo
     }
 
     /// <summary>An ear-zone header: all its points on or off.</summary>
-    public void OnSelecterXueFenQu(Item_Model_Node row) => OnSelectNode(row, !row.mIsSelect);
+    public void OnSelectXueFenQu(Item_Model_Node row) => OnSelectNode(row, !row.mIsSelect);
 
     /// <summary>An ear disease: shows only its points and its texts; pressed again, hides them.</summary>
     public void OnSelectJiBingZhengZhuang(Item_Model_Node row)
@@ -418,7 +418,7 @@ public partial class UI_ModelInfo
         foreach (var n in d.mErXueList) MainManager.ShowNode(n.ID, false);
         item_nodeinfo?.InitData(d);
         ShowVideoTips(null, false);
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
     }
 
     // ---- the node queue ----
@@ -433,7 +433,7 @@ public partial class UI_ModelInfo
     public void _async_show_or_hide_node()
     {
         if (mEventList.Count == 0) return;
-        __time = Time.realtimeSinceStartup;
+        __time = Time.RealtimeSinceStartup;
         // The budget is measured on the wall clock: a host with a simulated clock still spreads the work.
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int done = 0;
@@ -451,7 +451,7 @@ public partial class UI_ModelInfo
             mEventList.RemoveRange(0, done);
         }
         MainManager.CheckNodeShow();
-        MainManager.RefershNodePos();
+        MainManager.RefreshNodePos();
     }
 
     /// <summary>Leaves the default view: the model is cleared and no row counts as selected.</summary>
@@ -530,7 +530,7 @@ public partial class UI_ModelInfo
         mSelectDB = db;
         bool video = db != null && !string.IsNullOrEmpty(db.Video);
         SetVideoBlink(video);
-        if (mBtnVideo != null) mBtnVideo.color = video ? new Color32(62, 62, 62, 255) : new Color32(62, 62, 62, 128);
+        if (mBtnVideo != null) mBtnVideo.Color = video ? new Color32(62, 62, 62, 255) : new Color32(62, 62, 62, 128);
         if (video) ShowVideoTips(db, true);
         AudioManager.StopMusic();
         if (MainManager.mModelType == ModelType.ErXue)
@@ -549,17 +549,17 @@ public partial class UI_ModelInfo
             mBtnMusicNo?.SetActive(true);
             mBtnMusic?.SetActive(false);
         }
-        if (mBtnJirPo != null)
+        if (mBtnJiePo != null)
         {
-            var label = mBtnJirPo.GetComponent<Text>();
-            if (label != null) label.color = db != null && db.Images.Count > 0 ? ToolInactiveColor : new Color32(62, 62, 62, 128);
+            var label = mBtnJiePo.GetComponent<Text>();
+            if (label != null) label.Color = db != null && db.Images.Count > 0 ? ToolInactiveColor : new Color32(62, 62, 62, 128);
         }
     }
 
     public void ShowVideoTips(DB_Node? node, bool is_show)
     {
         if (is_show && node != null && mTextVideoTips != null)
-            mTextVideoTips.text = string.Format("可点击右边功能菜单中的\u3000\u3000视频图标，\n可观看{0}的取穴视频。", node.Name);
-        if (mObjVideoTips != null && mObjVideoTips.activeSelf != is_show) mObjVideoTips.SetActive(is_show);
+            mTextVideoTips.Value = string.Format("可点击右边功能菜单中的\u3000\u3000视频图标，\n可观看{0}的取穴视频。", node.Name);
+        if (mObjVideoTips != null && mObjVideoTips.ActiveSelf != is_show) mObjVideoTips.SetActive(is_show);
     }
 }

@@ -23,7 +23,7 @@ public partial class UI_ModelInfo
     public override void OnUpdate()
     {
         _async_show_or_hide_node();
-        var pointer = Input.mousePosition;
+        var pointer = Input.MousePosition;
         bool down = Input.GetMouseButtonDown(0) || TouchBegan();
         bool up = Input.GetMouseButtonUp(0) || TouchCancelled();
         if (mIsSelect)
@@ -63,12 +63,12 @@ public partial class UI_ModelInfo
         MouseManager.MouseUpdate();
     }
 
-    private static bool TouchBegan() => Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began;
+    private static bool TouchBegan() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
 
-    private static bool TouchCancelled() => Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Canceled;
+    private static bool TouchCancelled() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Canceled;
 
     /// <summary>The scene object under a screen point of the model view, or null.</summary>
-    public static GameObject? Pick(Vector2 screen)
+    public static SceneObject? Pick(Vector2 screen)
     {
         var p = MouseManager.UIScreenToWScreen(screen);
         return Tools.GetTouchObject(p.X, p.Y);
@@ -79,7 +79,7 @@ public partial class UI_ModelInfo
     {
         var db = node.db_node;
         if (db == null) return;
-        if (node.IsGightLight)
+        if (node.IsHighlight)
         {
             if (node.IsShow) node.Hide();
             else node.Show();
@@ -104,10 +104,10 @@ public partial class UI_ModelInfo
         var partner = r != null ? PartnerId(r) : null;
         if (partner != null && MainManager.IsShow(partner) && mObjNodeSelectBtns != null)
         {
-            var p = Input.mousePosition;
-            var parent = mObjNodeSelectBtns.transform.parent;
+            var p = Input.MousePosition;
+            var parent = mObjNodeSelectBtns.Transform.Parent;
             var local = parent != null ? parent.InverseTransformPoint(new Vector3(p, 0)) : new Vector3(p / UI.Scale, 0);
-            mObjNodeSelectBtns.transform.localPosition = new Vector3(MathF.Truncate(local.X) + 125, MathF.Truncate(local.Y), 0);
+            mObjNodeSelectBtns.Transform.LocalPosition = new Vector3(MathF.Truncate(local.X) + 125, MathF.Truncate(local.Y), 0);
             mObjNodeSelectBtns.SetActive(true);
             return;
         }
@@ -183,15 +183,15 @@ public partial class UI_ModelInfo
 
     // ---- box selection ----
 
-    private bool IsRubberBandOn => mImgLine != null && mImgLine.enabled;
+    private bool IsRubberBandOn => mImgLine != null && mImgLine.Enabled;
 
     private void SetRubberBand(bool on)
     {
         if (mImgLine == null) return;
         mImgLine.Clear();
-        mImgLine.enabled = on;
+        mImgLine.Enabled = on;
         var g = mImgLine.GetComponent<Graphic>();
-        if (g != null) g.enabled = on;
+        if (g != null) g.Enabled = on;
     }
 
     public void _start_select(Vector2 pos)
@@ -203,7 +203,7 @@ public partial class UI_ModelInfo
     public void _update_select(Vector2 pos)
     {
         if (mImgLine == null) return;
-        var t = mImgLine.transform;
+        var t = mImgLine.Transform;
         Graphic.ScreenToLocal(t, mSelectPos, out var a);
         Graphic.ScreenToLocal(t, pos, out var b);
         mImgLine.DrawRect(a, b);
@@ -261,7 +261,7 @@ public partial class UI_ModelInfo
     public bool IsShowNode(DB_Node db, Vector2 pos1, Vector2 pos2)
     {
         if (db.ID.StartsWith("EX-", StringComparison.Ordinal)) return false;
-        if (db.Has(NodeType.QiGuan) && NodeManager.mOtherNodoList.Contains(db.ID)) return false;
+        if (db.Has(NodeType.QiGuan) && NodeManager.mOtherNodeList.Contains(db.ID)) return false;
         var cam = MainManager.camera;
         if (cam == null) return false;
         float x0 = MathF.Min(pos1.X, pos2.X), x1 = MathF.Max(pos1.X, pos2.X);
@@ -269,7 +269,7 @@ public partial class UI_ModelInfo
         foreach (var obj in NodeManager.FindNode(db.ID))
         {
             if (!obj.Exists()) continue;
-            var s = cam.WorldToScreenPoint(obj.transform.position);
+            var s = cam.WorldToScreenPoint(obj.Transform.Position);
             if (s.Z < 0) continue;
             if (s.X >= x0 && s.X <= x1 && s.Y >= y0 && s.Y <= y1) return true;
         }
@@ -303,7 +303,7 @@ public partial class UI_ModelInfo
     }
 
     /// <summary>A search result was pressed: its part goes off the model when shown, on otherwise.</summary>
-    public void OnSelect(Item_Seach.SearchInfo search)
+    public void OnSelect(Item_Search.SearchInfo search)
     {
         var db = search.db_node;
         if (db == null) return;

@@ -19,34 +19,34 @@ public partial class UI_ModelInfo : UILayer
     /// <summary>The model view; it shows the render texture and carries the press marker of the gestures.</summary>
     public RawImage? mRawRole;
     public RectTransform? m_RectMenuShowList;
-    public GameObject? m_MenuHideList;
+    public SceneObject? m_MenuHideList;
     public RectTransform? m_RectListContainer;
     public Item_Model_Node? item_menu_back;
     public Item_Model_Node? item_menu;
     public Item_Model_Node? item_xuewei;
     public ScrollRect? mScrollView;
-    public GameObject? mObjArrowUp, mObjArrowDown;
+    public SceneObject? mObjArrowUp, mObjArrowDown;
     public RectTransform? mRectRightMenu;
     public Text? mTextBtnMove, mTextBtnRotate;
-    public GameObject? mBtnShowName, mBtnHideName;
+    public SceneObject? mBtnShowName, mBtnHideName;
     public Text? mTextKuangXuan;
     public Text? mTextGuDu;
     public Text? mTextHuaBi;
-    public GameObject? mBtnJirPo;
+    public SceneObject? mBtnJiePo;
     public Text? mBtnVideo;
-    public GameObject? mBtnMusicNo, mBtnMusic;
+    public SceneObject? mBtnMusicNo, mBtnMusic;
     public UILineImg? mImgDraw;
-    public GameObject? mPenContent;
+    public SceneObject? mPenContent;
     public UIDraw? mImgLine;
     public Item_Model_Alpha? item_alpha;
-    public Item_Seach? item_search;
+    public Item_Search? item_search;
     public Item_ModelInfo_SelectFunc? item_select_func;
-    public GameObject? mObjNodeSelectBtns;
+    public SceneObject? mObjNodeSelectBtns;
     public Item_Model_NodeInfo? item_nodeinfo;
     public ScrollRect? mScrollHelp;
-    public GameObject? mObjTips;
+    public SceneObject? mObjTips;
     public Text? mTextTips;
-    public GameObject? mObjVideoTips;
+    public SceneObject? mObjVideoTips;
     public Text? mTextVideoTips;
     public Text? mTextModelName;
 
@@ -60,9 +60,9 @@ public partial class UI_ModelInfo : UILayer
     public DB_Node? mSelectDB;
 
     /// <summary>The pen's stroke colour.</summary>
-    public Color mPenColor = Color.red;
+    public Color mPenColor = Color.Red;
 
-    public override Transform? content => mRawRole?.transform;
+    public override Transform? content => mRawRole?.Transform;
 
     public override void OnNodeAsset()
     {
@@ -89,7 +89,7 @@ public partial class UI_ModelInfo : UILayer
         BindNode("btn_kuangxuan", out mTextKuangXuan);
         BindNode("btn_gudu", out mTextGuDu);
         BindNode("btn_huabi", out mTextHuaBi, false);
-        BindNode("btn_jiepo", out mBtnJirPo);
+        BindNode("btn_jiepo", out mBtnJiePo);
         BindNode("btn_video", out mBtnVideo);
         BindNode("btn_music_no", out mBtnMusicNo);
         BindNode("btn_music", out mBtnMusic);
@@ -97,7 +97,7 @@ public partial class UI_ModelInfo : UILayer
         if (mImgDraw != null)
         {
             mImgDraw.width = 3;
-            mImgDraw.gameObject.SetActive(false);
+            mImgDraw.SceneObject.SetActive(false);
         }
         BindNode("pen_info", out mPenContent);
         mPenContent?.SetActive(false);
@@ -123,7 +123,7 @@ public partial class UI_ModelInfo : UILayer
         BindNode("item_node_info", out item_nodeinfo);
         item_nodeinfo?.Hide();
         BindNode("item_scrll_help", out mScrollHelp);
-        if (mScrollHelp != null) mScrollHelp.gameObject.SetActive(false);
+        if (mScrollHelp != null) mScrollHelp.SceneObject.SetActive(false);
         BindNode("item_ticks", out mObjTips);
         BindNode("item_text_ticks", out mTextTips);
         mObjTips?.SetActive(false);
@@ -150,29 +150,29 @@ public partial class UI_ModelInfo : UILayer
                 Cell(name)?.SetActive(false);
         }
         FitToolMenu();
-        if (mTextModelName != null) mTextModelName.text = ear ? "耳穴模型" : "人体模型";
-        item_alpha?.RefershMode();
+        if (mTextModelName != null) mTextModelName.Value = ear ? "耳穴模型" : "人体模型";
+        item_alpha?.RefreshMode();
     }
 
     /// <summary>The tool menu's height follows the number of tools it shows.</summary>
     private void FitToolMenu()
     {
-        var grid = mRectRightMenu?.Find("grid")?.gameObject.GetComponent<GridLayoutGroup>();
+        var grid = mRectRightMenu?.Find("grid")?.SceneObject.GetComponent<GridLayoutGroup>();
         if (grid == null || mRectRightMenu == null) return;
-        int n = grid.transform.GetChildren().Count(c => c.gameObject.activeSelf);
-        int cols = Math.Max(1, grid.constraintCount);
+        int n = grid.Transform.GetChildren().Count(c => c.SceneObject.ActiveSelf);
+        int cols = Math.Max(1, grid.ConstraintCount);
         int rows = (n + cols - 1) / cols;
-        float h = rows * grid.cellSize.Y + Math.Max(0, rows - 1) * grid.spacing.Y + 16;
-        mRectRightMenu.sizeDelta = mRectRightMenu.sizeDelta with { Y = h };
+        float h = rows * grid.CellSize.Y + Math.Max(0, rows - 1) * grid.Spacing.Y + 16;
+        mRectRightMenu.SizeDelta = mRectRightMenu.SizeDelta with { Y = h };
     }
 
     /// <summary>The tool button's cell in the tool menu (the button itself when it has none).</summary>
-    private GameObject? Cell(string button)
+    private SceneObject? Cell(string button)
     {
         var t = Find(button);
         if (t == null) return null;
-        var p = t.parent;
-        return p != null && p.name == "cell_" + button[4..] ? p.gameObject : t.gameObject;
+        var p = t.Parent;
+        return p != null && p.Name == "cell_" + button[4..] ? p.SceneObject : t.SceneObject;
     }
 
     public override void OnEnter()
@@ -208,8 +208,8 @@ public partial class UI_ModelInfo : UILayer
     public void SetRT(Texture? rt)
     {
         if (mRawRole == null) return;
-        mRawRole.texture = rt;
-        var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.gameObject.AddComponent<MouseTouch>();
+        mRawRole.Texture = rt;
+        var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.SceneObject.AddComponent<MouseTouch>();
         touch.onSizeChange = OnSizeChange;
         ModelScreenLinks.SetTouch(touch);
         OnSizeChange();
@@ -230,20 +230,20 @@ public partial class UI_ModelInfo : UILayer
     /// <summary>Shows the centre of the view's render texture at one texel per screen pixel; gestures and labels follow.</summary>
     public static void FitView(RawImage? view)
     {
-        if (!view.Exists() || view.transform is not RectTransform vr) return;
-        var tex = view.texture;
+        if (!view.Exists() || view.Transform is not RectTransform vr) return;
+        var tex = view.Texture;
         float H = UI.Height;
-        var r = vr.rect;
-        if (tex != null && H > 0 && r.height > 0 && r.width > 0 && tex.width > 0 && tex.height > 0)
+        var r = vr.Rect;
+        if (tex != null && H > 0 && r.Height > 0 && r.Width > 0 && tex.Width > 0 && tex.Height > 0)
         {
-            float h = r.height / H;
-            float w = h * r.width / (r.height * tex.width / tex.height);
+            float h = r.Height / H;
+            float w = h * r.Width / (r.Height * tex.Width / tex.Height);
             if (float.IsFinite(w) && float.IsFinite(h) && w > 0 && h > 0)
-                view.uvRect = new Rect((1 - w) / 2, (1 - h) / 2, w, h);
+                view.UvRect = new Rect((1 - w) / 2, (1 - h) / 2, w, h);
         }
-        view.color = Color.white;
-        ModelScreenLinks.UpdateOffset(view.transform);
-        MainManager.RefershNodePos();
+        view.Color = Color.White;
+        ModelScreenLinks.UpdateOffset(view.Transform);
+        MainManager.RefreshNodePos();
     }
 
     /// <summary>Slides the list panel in (x 0) or out (x −320) in 0.2 s; the show-list button moves at once.</summary>
@@ -252,16 +252,16 @@ public partial class UI_ModelInfo : UILayer
         var panel = m_RectListContainer;
         if (panel != null)
         {
-            var to = new Vector3(is_show ? 0 : -ListWidth, panel.anchoredPosition.Y, 0);
+            var to = new Vector3(is_show ? 0 : -ListWidth, panel.AnchoredPosition.Y, 0);
             Action.MoveRectTo(panel, to, 0.2f);
         }
         if (m_RectMenuShowList != null)
-            m_RectMenuShowList.anchoredPosition = m_RectMenuShowList.anchoredPosition with { X = is_show ? -100 : 0 };
+            m_RectMenuShowList.AnchoredPosition = m_RectMenuShowList.AnchoredPosition with { X = is_show ? -100 : 0 };
     }
 
-    public bool IsListShown => m_RectListContainer != null && m_RectListContainer.anchoredPosition.X > -ListWidth / 2;
+    public bool IsListShown => m_RectListContainer != null && m_RectListContainer.AnchoredPosition.X > -ListWidth / 2;
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {
@@ -302,20 +302,20 @@ public partial class UI_ModelInfo : UILayer
                 else
                 {
                     item_alpha.Show();
-                    item_alpha.transform.SetAsLastSibling();
+                    item_alpha.Transform.SetAsLastSibling();
                 }
                 break;
             case "btn_sousuo":
                 // Over the detail panel: a chosen result's texts wait behind it until the search closes.
                 item_search?.Show();
-                item_search?.transform.SetAsLastSibling();
+                item_search?.Transform.SetAsLastSibling();
                 item_select_func?.Hide();
                 break;
             case "btn_bangzhu":
-                if (mScrollHelp != null) mScrollHelp.gameObject.SetActive(!mScrollHelp.gameObject.activeSelf);
+                if (mScrollHelp != null) mScrollHelp.SceneObject.SetActive(!mScrollHelp.SceneObject.ActiveSelf);
                 break;
             case "btn_hide_help":
-                if (mScrollHelp != null) mScrollHelp.gameObject.SetActive(false);
+                if (mScrollHelp != null) mScrollHelp.SceneObject.SetActive(false);
                 break;
             case "btn_hide_ticks":
                 Settings.SetString(TipDateKey, DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture));
@@ -344,12 +344,12 @@ public partial class UI_ModelInfo : UILayer
 
     private static void SetLabel(Text? label, bool active)
     {
-        if (label != null) label.color = active ? ToolActiveColor : ToolInactiveColor;
+        if (label != null) label.Color = active ? ToolActiveColor : ToolInactiveColor;
     }
 
     // ---- the pen ----
 
-    public bool IsPenOn => mPenContent != null && mPenContent.activeSelf;
+    public bool IsPenOn => mPenContent != null && mPenContent.ActiveSelf;
 
     private void TogglePen()
     {
@@ -359,7 +359,7 @@ public partial class UI_ModelInfo : UILayer
             if (mImgDraw != null)
             {
                 mImgDraw.Clear();
-                mImgDraw.gameObject.SetActive(false);
+                mImgDraw.SceneObject.SetActive(false);
             }
             SetLabel(mTextHuaBi, false);
         }
@@ -369,7 +369,7 @@ public partial class UI_ModelInfo : UILayer
             if (mImgDraw != null)
             {
                 mImgDraw.mColor = mPenColor;
-                mImgDraw.gameObject.SetActive(true);
+                mImgDraw.SceneObject.SetActive(true);
             }
             SetLabel(mTextHuaBi, true);
         }
@@ -383,7 +383,7 @@ public partial class UI_ModelInfo : UILayer
         foreach (var (btn, col) in new[] { ("btn_red", new Color(1, 0, 0, 1)), ("btn_blue", new Color(0, 0, 1, 1)), ("btn_green", new Color(0, 1, 0, 1)) })
         {
             var ring = Find(btn)?.Find("ring");
-            ring?.gameObject.SetActive(col == c);
+            ring?.SceneObject.SetActive(col == c);
         }
     }
 
@@ -416,38 +416,38 @@ public partial class UI_ModelInfo : UILayer
     private void SetHelpHeight()
     {
         var help = mScrollHelp;
-        if (help?.content == null) return;
+        if (help?.Content == null) return;
         bool ear = MainManager.mModelType == ModelType.ErXue;
         var man = Find("img_help_man");
         var erxue = Find("img_help_erxue");
-        man?.gameObject.SetActive(!ear);
-        erxue?.gameObject.SetActive(ear);
+        man?.SceneObject.SetActive(!ear);
+        erxue?.SceneObject.SetActive(ear);
         var shown = ear ? erxue : man;
         float height = ear ? 800 : 2000;
         if (shown is RectTransform rt)
         {
-            var img = shown.gameObject.GetComponent<Image>();
+            var img = shown.SceneObject.GetComponent<Image>();
             var path = ear ? "Images/Help/help_erxue" : "Images/Help/help_man";
             // The written help stands in while no picture of the screen is packaged: no warning for that.
             var tex = Assets.Exists<Texture2D>(path) ? ResManager.Load<Texture2D>(path) : null;
             if (img != null && tex != null)
             {
-                img.sprite = Sprite.Create(tex);
+                img.Sprite = Sprite.Create(tex);
                 // The template keeps the image clear while it has no picture.
-                img.color = Color.white;
-                float k = rt.rect.width > 0 ? rt.rect.width / tex.width : 1;
-                rt.sizeDelta = rt.sizeDelta with { Y = tex.height * k };
-                shown.Find("text_help")?.gameObject.SetActive(false);
+                img.Color = Color.White;
+                float k = rt.Rect.Width > 0 ? rt.Rect.Width / tex.Width : 1;
+                rt.SizeDelta = rt.SizeDelta with { Y = tex.Height * k };
+                shown.Find("text_help")?.SceneObject.SetActive(false);
             }
             else
             {
                 // No picture yet: the page's text says the same.
-                var text = shown.Find("text_help")?.gameObject.GetComponent<Text>();
-                if (text != null) rt.sizeDelta = rt.sizeDelta with { Y = text.preferredHeight + 48 };
+                var text = shown.Find("text_help")?.SceneObject.GetComponent<Text>();
+                if (text != null) rt.SizeDelta = rt.SizeDelta with { Y = text.PreferredHeight + 48 };
             }
-            height = rt.sizeDelta.Y - rt.anchoredPosition.Y;
+            height = rt.SizeDelta.Y - rt.AnchoredPosition.Y;
         }
-        help.content.sizeDelta = help.content.sizeDelta with { Y = height };
+        help.Content.SizeDelta = help.Content.SizeDelta with { Y = height };
     }
 
     private void ShowTipsOfTheDay()
@@ -467,7 +467,7 @@ public partial class UI_ModelInfo : UILayer
     {
         _blinking = on;
         _blink = 0;
-        if (mBtnVideo != null && !on) mBtnVideo.color = mBtnVideo.color with { a = mSelectDB != null && mSelectDB.Video.Length > 0 ? 1f : 0.5f };
+        if (mBtnVideo != null && !on) mBtnVideo.Color = mBtnVideo.Color with { A = mSelectDB != null && mSelectDB.Video.Length > 0 ? 1f : 0.5f };
     }
 
     protected override void LateUpdate()
@@ -475,9 +475,9 @@ public partial class UI_ModelInfo : UILayer
         UpdateScrollHints();
         if (_blinking && mBtnVideo != null)
         {
-            _blink += Time.unscaledDeltaTime;
+            _blink += Time.UnscaledDeltaTime;
             float a = 0.55f + 0.45f * MathF.Cos(_blink * MathF.PI * 2 / 1.2f);
-            mBtnVideo.color = mBtnVideo.color with { a = a };
+            mBtnVideo.Color = mBtnVideo.Color with { A = a };
         }
         if (mIsShowName) LabelLayout.Resolve(content, mSelectDB);
     }
@@ -487,10 +487,10 @@ public partial class UI_ModelInfo : UILayer
     {
         var sv = mScrollView;
         if (sv == null) return;
-        bool scrolls = sv.content != null && sv.transform is RectTransform vr && sv.content.rect.height > vr.rect.height + 1;
-        float p = sv.verticalNormalizedPosition;
+        bool scrolls = sv.Content != null && sv.Transform is RectTransform vr && sv.Content.Rect.Height > vr.Rect.Height + 1;
+        float p = sv.VerticalNormalizedPosition;
         bool up = scrolls && p < 0.95f, down = scrolls && p > 0.05f;
-        if (mObjArrowUp != null && mObjArrowUp.activeSelf != up) mObjArrowUp.SetActive(up);
-        if (mObjArrowDown != null && mObjArrowDown.activeSelf != down) mObjArrowDown.SetActive(down);
+        if (mObjArrowUp != null && mObjArrowUp.ActiveSelf != up) mObjArrowUp.SetActive(up);
+        if (mObjArrowDown != null && mObjArrowDown.ActiveSelf != down) mObjArrowDown.SetActive(down);
     }
 }

@@ -9,13 +9,13 @@ namespace AcuAtlas.App;
 /// </summary>
 public sealed class UI_ModelPreview : UILayer
 {
-    public override Transform? content => transform.Find("content");
+    public override Transform? content => Transform.Find("content");
 
     public override void OnNodeLoad()
     {
         NodeManager.SetUI(this);
-        var raw = transform.Find("raw_role")?.GetComponent<RawImage>();
+        var raw = Transform.Find("raw_role")?.GetComponent<RawImage>();
         if (raw == null) LogMgr.LogError("找不到节点:raw_role");
-        else raw.texture = MainManager.rt;
+        else raw.Texture = MainManager.rt;
     }
 }

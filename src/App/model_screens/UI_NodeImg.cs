@@ -12,9 +12,9 @@ public class UI_NodeImg : UILayer
 {
     public Image? mImg;
     public Text? mTextEmpty;
-    public readonly GameObject?[] mMenus = new GameObject?[3];
-    public readonly GameObject?[] mBtnImgs = new GameObject?[3];
-    public readonly GameObject?[] mBtnSelectImgs = new GameObject?[3];
+    public readonly SceneObject?[] mMenus = new SceneObject?[3];
+    public readonly SceneObject?[] mBtnImgs = new SceneObject?[3];
+    public readonly SceneObject?[] mBtnSelectImgs = new SceneObject?[3];
     public readonly List<Sprite?> mImgList = new();
     public readonly List<string> mNames = new();
 
@@ -29,7 +29,7 @@ public class UI_NodeImg : UILayer
             BindNode("btn_" + (i + 1), out mBtnImgs[i]);
             BindNode("btn_" + (i + 1) + "_select", out mBtnSelectImgs[i]);
         }
-        if (mImg != null) Event_Drag.AddDrag(mImg.gameObject);
+        if (mImg != null) Event_Drag.AddDrag(mImg.SceneObject);
     }
 
     public void InitData(List<string> img_list)
@@ -51,7 +51,7 @@ public class UI_NodeImg : UILayer
         for (int i = 0; i < 3; i++)
         {
             bool on = i < mImgList.Count && mImgList.Count > 1;
-            if (mMenus[i] != null && mMenus[i]!.activeSelf != on) mMenus[i]!.SetActive(on);
+            if (mMenus[i] != null && mMenus[i]!.ActiveSelf != on) mMenus[i]!.SetActive(on);
         }
         SetImgIndex(0);
     }
@@ -65,9 +65,9 @@ public class UI_NodeImg : UILayer
         }
         if (mImg == null) return;
         var sprite = index >= 0 && index < mImgList.Count ? mImgList[index] : null;
-        mImg.transform.localPosition = Vector3.Zero;
-        mImg.sprite = sprite;
-        mImg.enabled = sprite != null;
+        mImg.Transform.LocalPosition = Vector3.Zero;
+        mImg.Sprite = sprite;
+        mImg.Enabled = sprite != null;
         if (sprite != null)
         {
             mImg.SetNativeSize();
@@ -76,23 +76,23 @@ public class UI_NodeImg : UILayer
         if (mTextEmpty != null)
         {
             bool missing = sprite == null;
-            mTextEmpty.gameObject.SetActive(missing);
-            if (missing) mTextEmpty.text = index < mNames.Count ? "图片暂缺：" + mNames[index] : "没有图片";
+            mTextEmpty.SceneObject.SetActive(missing);
+            if (missing) mTextEmpty.Value = index < mNames.Count ? "图片暂缺：" + mNames[index] : "没有图片";
         }
     }
 
     /// <summary>A picture larger than the screen is shown scaled down to fit it.</summary>
     private void FitToScreen()
     {
-        if (mImg?.transform is not RectTransform rt || transform is not RectTransform root) return;
-        var size = rt.sizeDelta;
-        var avail = root.rect.size - new Vector2(80, 140);
+        if (mImg?.Transform is not RectTransform rt || Transform is not RectTransform root) return;
+        var size = rt.SizeDelta;
+        var avail = root.Rect.Size - new Vector2(80, 140);
         if (size.X <= 0 || size.Y <= 0 || avail.X <= 0 || avail.Y <= 0) return;
         float k = MathF.Min(1, MathF.Min(avail.X / size.X, avail.Y / size.Y));
-        rt.sizeDelta = size * k;
+        rt.SizeDelta = size * k;
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -36,28 +36,28 @@ public sealed class NeedlePath
         Scale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
         Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitZ;
         var start = place - Direction * (Lead * Scale);
-        bool back = Physics.queriesHitBackfaces;
+        bool back = Physics.QueriesHitBackfaces;
         RaycastHit[] hits;
         try
         {
-            Physics.queriesHitBackfaces = true;
+            Physics.QueriesHitBackfaces = true;
             hits = Physics.RaycastAll(new Ray(start, Direction), (Lead + reach) * Scale, Physics.AllLayers);
         }
         finally
         {
-            Physics.queriesHitBackfaces = back;
+            Physics.QueriesHitBackfaces = back;
         }
         _hits.Clear();
         _hits.AddRange(hits);
-        _hits.Sort((a, b) => a.distance.CompareTo(b.distance));
+        _hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
 
         // The skin: its first front face on the line is depth 0.
         float skin = Lead * Scale;
         foreach (var h in _hits)
         {
-            if (h.collider?.gameObject.name != Role.PiFuName) continue;
-            if (Vector3.Dot(h.normal, Direction) >= 0) continue;
-            skin = h.distance;
+            if (h.Collider?.SceneObject.Name != Role.PiFuName) continue;
+            if (Vector3.Dot(h.Normal, Direction) >= 0) continue;
+            skin = h.Distance;
             break;
         }
         Entry = start + Direction * skin;
@@ -69,13 +69,13 @@ public sealed class NeedlePath
         var done = new HashSet<Collider>();
         foreach (var h in _hits)
         {
-            var col = h.collider;
+            var col = h.Collider;
             if (col == null || done.Contains(col)) continue;
             var db = col.GetComponent<NodeInfo>()?.db_node;
             if (db == null) continue;
             var kind = KindOf(db);
             if (kind == null) continue;
-            float depth = MathF.Max(0, (h.distance - skin) / Scale);
+            float depth = MathF.Max(0, (h.Distance - skin) / Scale);
             if (open.TryGetValue(col, out int index))
             {
                 Layers[index] = Layers[index] with { Exit = MathF.Max(Layers[index].Enter, depth) };
@@ -97,7 +97,7 @@ public sealed class NeedlePath
     {
         NodeType.GuGe => NeedleLayerKind.Bone,
         NodeType.JiRou => NeedleLayerKind.Muscle,
-        NodeType.QiGuan when !NodeManager.mOtherNodoList.Contains(db.ID) => NeedleLayerKind.Organ,
+        NodeType.QiGuan when !NodeManager.mOtherNodeList.Contains(db.ID) => NeedleLayerKind.Organ,
         _ => null,
     };
 

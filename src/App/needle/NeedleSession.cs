@@ -46,10 +46,10 @@ public sealed class NeedleSession
     public NeedlePath Path { get; } = new();
 
     /// <summary>The point object the needle stands on.</summary>
-    public GameObject? PointObject { get; private set; }
+    public SceneObject? PointObject { get; private set; }
 
     /// <summary>Model metres of one cun at the point.</summary>
-    public float CunMetres => ZhenInfo.CunOf(PointObject?.transform);
+    public float CunMetres => ZhenInfo.CunOf(PointObject?.Transform);
 
     /// <summary>The deepest the needle shown can go: its shaft less 2 mm left showing, in cun.</summary>
     public float MaxDepthCun
@@ -115,11 +115,11 @@ public sealed class NeedleSession
     }
 
     /// <summary>The copy of the point the view locates: the one with the greatest local x (the body's left).</summary>
-    public static GameObject? PickPoint(string id)
+    public static SceneObject? PickPoint(string id)
     {
-        GameObject? best = null;
+        SceneObject? best = null;
         foreach (var o in NodeManager.FindNode(id))
-            if (o.Exists() && (best == null || o.transform.localPosition.X > best.transform.localPosition.X)) best = o;
+            if (o.Exists() && (best == null || o.Transform.LocalPosition.X > best.Transform.LocalPosition.X)) best = o;
         return best;
     }
 
@@ -156,9 +156,9 @@ public sealed class NeedleSession
     public void Trace()
     {
         if (Needle == null) return;
-        var t = Needle.transform;
-        float scale = t.lossyScale.Z;
-        Path.Trace(t.position, -t.forward, MathF.Max(0.08f, MaxDepthCun * CunMetres + 0.02f), scale);
+        var t = Needle.Transform;
+        float scale = t.LossyScale.Z;
+        Path.Trace(t.Position, -t.Forward, MathF.Max(0.08f, MaxDepthCun * CunMetres + 0.02f), scale);
     }
 
     /// <summary>Moves the tip to a depth in cun: kept within the needle and stopped on bone.</summary>

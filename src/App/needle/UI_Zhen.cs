@@ -29,12 +29,12 @@ public class UI_Zhen : UILayer
             mBg = GetComponent<Image>();
         }
 
-        public override void OnButtonClick(string name, GameObject obj) => owner?.Choose(this);
+        public override void OnButtonClick(string name, SceneObject obj) => owner?.Choose(this);
 
         public void SetSelected(bool on)
         {
-            if (mBg != null) mBg.color = on ? new Color(74 / 255f, 162 / 255f, 229 / 255f, 1f) : Color.white;
-            if (mText != null) mText.color = on ? Color.white : new Color(62 / 255f, 62 / 255f, 62 / 255f, 1f);
+            if (mBg != null) mBg.Color = on ? new Color(74 / 255f, 162 / 255f, 229 / 255f, 1f) : Color.White;
+            if (mText != null) mText.Color = on ? Color.White : new Color(62 / 255f, 62 / 255f, 62 / 255f, 1f);
         }
     }
 
@@ -52,8 +52,8 @@ public class UI_Zhen : UILayer
     public Text? mTextBone;
     public Text? mTextLayers;
     public AdvText? mTextWarning;
-    public GameObject? mWarning;
-    public GameObject? mChoiceTemplate;
+    public SceneObject? mWarning;
+    public SceneObject? mChoiceTemplate;
     public Transform? mChoiceGrid;
     public readonly List<Item_ZhenChoice> mChoices = new();
 
@@ -117,13 +117,13 @@ public class UI_Zhen : UILayer
         var role = MainManager.mModeRole;
         if (role.Exists() && _alphaBefore == null)
             _alphaBefore = new SetAlphaChangeInfo { pifu = role!.m_pifu_alpha, jirou = role.m_jirou_alpha, guge = role.m_guge_alpha, zangfu = role.m_qiguan_alpha };
-        EventManager.Notifiy(GameEvent.SetAlphaChange, NeedleAlpha);
+        EventManager.Notify(GameEvent.SetAlphaChange, NeedleAlpha);
         // The point must be shown for its object to hold the needle in view.
         MainManager.ShowNode(point, false);
         if (!s.Begin()) return false;
         UI.GetUI<UI_ModelInfo>()?.item_nodeinfo?.Hide();
         FaceNeedle(s);
-        if (mTextTitle != null) mTextTitle.text = $"针刺 · {point.No} {point.Name}";
+        if (mTextTitle != null) mTextTitle.Value = $"针刺 · {point.No} {point.Name}";
         BuildChoices();
         Refresh();
         return true;
@@ -144,20 +144,20 @@ public class UI_Zhen : UILayer
         var cam = MainManager.camera;
         var needle = s.Needle;
         if (!pivot.Exists() || !role.Exists() || cam == null || needle == null || s.PointObject == null) return;
-        pivot!.transform.rotation = System.Numerics.Quaternion.Identity;
-        var camPos = cam.transform.position;
+        pivot!.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        var camPos = cam.Transform.Position;
         var tries = new List<(int angle, float across, float near)>();
         for (int a = 0; a < 360; a += 5)
         {
-            role!.transform.localEulerAngles = new System.Numerics.Vector3(0, a, 0);
-            var toCam = System.Numerics.Vector3.Normalize(camPos - s.PointObject.transform.position);
-            tries.Add((a, MathF.Abs(System.Numerics.Vector3.Dot(needle.transform.forward, toCam)),
-                System.Numerics.Vector3.Distance(camPos, s.PointObject.transform.position)));
+            role!.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, a, 0);
+            var toCam = System.Numerics.Vector3.Normalize(camPos - s.PointObject.Transform.Position);
+            tries.Add((a, MathF.Abs(System.Numerics.Vector3.Dot(needle.Transform.Forward, toCam)),
+                System.Numerics.Vector3.Distance(camPos, s.PointObject.Transform.Position)));
         }
         // Across the line of sight first, then the point on the near side.
         float least = tries.Min(t => t.across);
         int bestAngle = tries.Where(t => t.across <= least + 0.1f).MinBy(t => t.near).angle;
-        role!.transform.localEulerAngles = new System.Numerics.Vector3(0, bestAngle, 0);
+        role!.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, bestAngle, 0);
         MainManager.CheckNodeShow();
         var node = s.PointObject.GetComponent<NodeInfo>();
         if (node != null) MainManager.SetAnchor(node.GetScreenPos(), ViewFov, false);
@@ -168,7 +168,7 @@ public class UI_Zhen : UILayer
     private void BuildChoices()
     {
         foreach (var c in mChoices)
-            if (c.Exists()) Destroy(c.gameObject);
+            if (c.Exists()) Destroy(c.SceneObject);
         mChoices.Clear();
         var s = Session;
         if (s == null || mChoiceTemplate == null || mChoiceGrid == null) return;
@@ -183,10 +183,10 @@ public class UI_Zhen : UILayer
                 item.record = rec;
                 item.angle = a;
                 item.dir = d;
-                item.name = "item_zhen_choice_" + mChoices.Count.ToString(CultureInfo.InvariantCulture);
+                item.Name = "item_zhen_choice_" + mChoices.Count.ToString(CultureInfo.InvariantCulture);
                 string label = NeedleSession.AngleName(a) + (d == 0 ? "" : "·" + NeedleSession.DirName(d));
                 if (many) label = (string.IsNullOrEmpty(rec.Name) ? rec.ID : rec.ID) + " " + label;
-                if (item.mText != null) item.mText.text = label;
+                if (item.mText != null) item.mText.Value = label;
                 mChoices.Add(item);
             }
         }
@@ -226,7 +226,7 @@ public class UI_Zhen : UILayer
         Refresh();
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         var s = Session;
         switch (name)
@@ -260,7 +260,7 @@ public class UI_Zhen : UILayer
     {
         var s = Session;
         if (s == null || _autoTarget < 0) return;
-        _autoWait -= Time.deltaTime;
+        _autoWait -= Time.DeltaTime;
         if (_autoWait > 0) return;
         _autoWait = AutoStepTime;
         float before = s.DepthCun;
@@ -277,28 +277,28 @@ public class UI_Zhen : UILayer
         var s = Session;
         if (s == null || s.Record == null) return;
         var r = s.Record;
-        if (mTextMethod != null) mTextMethod.text = $"{r.InsertStr}  {r.LenStr}";
-        if (mTextDepth != null) mTextDepth.text = s.DepthText;
+        if (mTextMethod != null) mTextMethod.Value = $"{r.InsertStr}  {r.LenStr}";
+        if (mTextDepth != null) mTextDepth.Value = s.DepthText;
         if (mTextRange != null)
-            mTextRange.text = string.Create(CultureInfo.InvariantCulture, $"常规深度 {r.LenStr}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
+            mTextRange.Value = string.Create(CultureInfo.InvariantCulture, $"常规深度 {r.LenStr}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
         if (mTextTip != null)
         {
-            mTextTip.text = s.DepthCun <= 0 ? "针尖在皮肤表面" : "针尖位于：" + TipPlace(s);
+            mTextTip.Value = s.DepthCun <= 0 ? "针尖在皮肤表面" : "针尖位于：" + TipPlace(s);
         }
         if (mTextBone != null)
         {
             var boneLayer = s.Path.Layers.FirstOrDefault(l => l.Kind == NeedleLayerKind.Bone);
-            if (s.OnBone && boneLayer != null) mTextBone.text = $"针尖已抵{boneLayer.Name}骨面，不能再进";
+            if (s.OnBone && boneLayer != null) mTextBone.Value = $"针尖已抵{boneLayer.Name}骨面，不能再进";
             else if (s.BoneAheadMm is float mm && boneLayer != null)
-                mTextBone.text = string.Create(CultureInfo.InvariantCulture, $"距骨：{mm:0.0} mm（{boneLayer.Name}）");
-            else mTextBone.text = "针下方无骨";
+                mTextBone.Value = string.Create(CultureInfo.InvariantCulture, $"距骨：{mm:0.0} mm（{boneLayer.Name}）");
+            else mTextBone.Value = "针下方无骨";
         }
-        if (mTextLayers != null) mTextLayers.text = LayersText(s);
+        if (mTextLayers != null) mTextLayers.Value = LayersText(s);
         var warn = s.Warning;
-        if (mWarning != null && mWarning.activeSelf != (warn != null)) mWarning.SetActive(warn != null);
+        if (mWarning != null && mWarning.ActiveSelf != (warn != null)) mWarning.SetActive(warn != null);
         if (mTextWarning != null)
         {
-            mTextWarning.text = warn != null ? "⚠ " + warn : "";
+            mTextWarning.Value = warn != null ? "⚠ " + warn : "";
         }
     }
 
@@ -340,7 +340,7 @@ public class UI_Zhen : UILayer
     {
         Session?.End();
         Session = null;
-        if (_alphaBefore != null) EventManager.Notifiy(GameEvent.SetAlphaChange, _alphaBefore);
+        if (_alphaBefore != null) EventManager.Notify(GameEvent.SetAlphaChange, _alphaBefore);
         _alphaBefore = null;
         var model = UI.GetUI<UI_ModelInfo>();
         var panel = model?.item_nodeinfo;

@@ -14,7 +14,7 @@ namespace AcuAtlas.App;
 /// Depths are lengths in the point's space (metres in the body model); <see cref="SetInsertCun"/> turns cun
 /// into that length with the cun of the point the needle stands on.
 /// </summary>
-public sealed class ZhenInfo : MonoBehaviour
+public sealed class ZhenInfo : Behaviour
 {
     /// <summary>Reach of the bone-distance ray; a report of this distance means no bone within reach.</summary>
     public const float BoneReach = 0.08f;
@@ -23,10 +23,10 @@ public sealed class ZhenInfo : MonoBehaviour
     public const float DefaultCunMetres = 0.025f;
 
     public Renderer[] mRendererMain = [];
-    public bool mIsHightLight;
-    public GameObject? mZhenInfo;
+    public bool mIsHighlight;
+    public SceneObject? mZhenInfo;
     public DB_RuZhen? db_ruzhen;
-    public GameObject[] mZhens = [];
+    public SceneObject[] mZhens = [];
     public CapsuleCollider? mZhenCollider;
     public float _init_offset;
     public readonly List<Material[]> mLightMaterials = new();
@@ -48,19 +48,19 @@ public sealed class ZhenInfo : MonoBehaviour
     protected override void Awake()
     {
         mRendererMain = GetComponentsInChildren<Renderer>(true).ToArray();
-        mZhenInfo = transform.Find("zhen_info")?.gameObject;
+        mZhenInfo = Transform.Find("zhen_info")?.SceneObject;
         if (mZhenInfo != null)
         {
-            var list = new List<GameObject>();
-            var t = mZhenInfo.transform;
-            for (int i = 0; i < t.childCount; i++)
+            var list = new List<SceneObject>();
+            var t = mZhenInfo.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
             {
-                var c = t.GetChild(i).gameObject;
-                if (c.name.StartsWith("zhen_", StringComparison.Ordinal)) list.Add(c);
+                var c = t.GetChild(i).SceneObject;
+                if (c.Name.StartsWith("zhen_", StringComparison.Ordinal)) list.Add(c);
             }
             mZhens = list.ToArray();
         }
-        if (GetComponent<Rigidbody>() == null) gameObject.AddComponent<Rigidbody>();
+        if (GetComponent<Rigidbody>() == null) SceneObject.AddComponent<Rigidbody>();
         SetZhenType(0);
     }
 
@@ -71,14 +71,14 @@ public sealed class ZhenInfo : MonoBehaviour
         type = Math.Clamp(type, 0, mZhens.Length - 1);
         ZhenType = type;
         for (int i = 0; i < mZhens.Length; i++)
-            if (mZhens[i].activeSelf != (i == type)) mZhens[i].SetActive(i == type);
+            if (mZhens[i].ActiveSelf != (i == type)) mZhens[i].SetActive(i == type);
     }
 
     /// <summary>The shaft length of a variant (from its model extras), or 0 when it carries none.</summary>
     public float ShaftLength(int type)
     {
         if (type < 0 || type >= mZhens.Length) return 0;
-        return ReadFloat(mZhens[type].extras?[ModelKeys.Height]) ?? 0;
+        return ReadFloat(mZhens[type].Extras?[ModelKeys.Height]) ?? 0;
     }
 
     /// <summary>Inserts with the record: its middle depth and its own rotation.</summary>
@@ -91,12 +91,12 @@ public sealed class ZhenInfo : MonoBehaviour
     }
 
     /// <summary>The length of one cun at the point the needle stands on.</summary>
-    public float CunMetres => CunOf(transform.parent);
+    public float CunMetres => CunOf(Transform.Parent);
 
     /// <summary>The length of one cun at a point object: its model extra, or the default when it has none.</summary>
     public static float CunOf(Transform? point)
     {
-        var v = ReadFloat(point?.gameObject.extras?[ModelKeys.CunMetres]);
+        var v = ReadFloat(point?.SceneObject.Extras?[ModelKeys.CunMetres]);
         return v is > 0 and < 1 ? v.Value : DefaultCunMetres;
     }
 
@@ -108,20 +108,20 @@ public sealed class ZhenInfo : MonoBehaviour
     {
         if (!float.IsFinite(len)) len = 0;
         InsertLen = len;
-        if (mZhenInfo != null) mZhenInfo.transform.localPosition = new Vector3(0, 0, -len);
+        if (mZhenInfo != null) mZhenInfo.Transform.LocalPosition = new Vector3(0, 0, -len);
         if (mZhenCollider == null)
         {
             mZhenCollider = GetComponent<CapsuleCollider>();
             if (mZhenCollider == null) return;
-            _init_offset = mZhenCollider.center.Z;
+            _init_offset = mZhenCollider.Center.Z;
         }
-        mZhenCollider.center = new Vector3(0, 0, _init_offset - len);
+        mZhenCollider.Center = new Vector3(0, 0, _init_offset - len);
     }
 
     /// <summary>The record's own rotation: local Euler angles (x, y, 0), each kept within ±89°.</summary>
     public void SetInsertRation(float x, float y)
     {
-        transform.localEulerAngles = new Vector3(Math.Clamp(x, -89f, 89f), Math.Clamp(y, -89f, 89f), 0);
+        Transform.LocalEulerAngles = new Vector3(Math.Clamp(x, -89f, 89f), Math.Clamp(y, -89f, 89f), 0);
     }
 
     /// <summary>
@@ -160,15 +160,15 @@ public sealed class ZhenInfo : MonoBehaviour
     /// </summary>
     public void SetAngle(float angle, int dir_type)
     {
-        var parent = transform.parent;
-        var model = MainManager.mModeRole?.transform;
+        var parent = Transform.Parent;
+        var model = MainManager.mModeRole?.Transform;
         angle = Math.Clamp(float.IsFinite(angle) ? angle : 90f, 0f, 90f);
         float tilt = (90f - angle) * MathF.PI / 180f;
         // Directions in the model's space: y up, +x the body's left, −z its front.
         Vector3 side = Vector3.Zero;
         if (parent != null)
         {
-            var p = model != null ? model.InverseTransformPoint(parent.position) : parent.localPosition;
+            var p = model != null ? model.InverseTransformPoint(parent.Position) : parent.LocalPosition;
             side = p.X >= 0 ? Vector3.UnitX : -Vector3.UnitX;
         }
         Vector3 want = dir_type switch
@@ -182,7 +182,7 @@ public sealed class ZhenInfo : MonoBehaviour
             _ => Vector3.Zero,
         };
         var rot = LeanRotation(parent, model, want, tilt);
-        transform.localRotation = rot;
+        Transform.LocalRotation = rot;
     }
 
     /// <summary>
@@ -207,19 +207,19 @@ public sealed class ZhenInfo : MonoBehaviour
     /// <summary>Takes the needle out: every touched part loses its highlight and is reported as left.</summary>
     public void Remove(bool is_test_clear)
     {
-        gameObject.SetActive(false);
+        SceneObject.SetActive(false);
         var touched = mNodeList.ToArray();
         mNodeList.Clear();
         _is_collision = false;
         foreach (var n in touched)
         {
             if (!n.Exists()) continue;
-            n.CancelHightLight();
+            n.CancelHighlight();
             collider_call?.Invoke(n, false, 0);
         }
     }
 
-    public void HightLight()
+    public void Highlight()
     {
         if (mLightMaterials.Count == 0)
         {
@@ -227,19 +227,19 @@ public sealed class ZhenInfo : MonoBehaviour
             if (shader == null) return;
             foreach (var r in mRendererMain)
             {
-                var bases = r.sharedMaterials;
+                var bases = r.SharedMaterials;
                 mMaterialList.Add(bases);
-                mLightMaterials.Add(bases.Select(m => new Material(shader) { name = m.name + " (rim)", mainTexture = m.mainTexture, color = m.color }).ToArray());
+                mLightMaterials.Add(bases.Select(m => new Material(shader) { Name = m.Name + " (rim)", MainTexture = m.MainTexture, Color = m.Color }).ToArray());
             }
         }
-        for (int i = 0; i < mRendererMain.Length && i < mLightMaterials.Count; i++) mRendererMain[i].sharedMaterials = mLightMaterials[i];
-        mIsHightLight = true;
+        for (int i = 0; i < mRendererMain.Length && i < mLightMaterials.Count; i++) mRendererMain[i].SharedMaterials = mLightMaterials[i];
+        mIsHighlight = true;
     }
 
-    public void CancelHightLight()
+    public void CancelHighlight()
     {
-        for (int i = 0; i < mRendererMain.Length && i < mMaterialList.Count; i++) mRendererMain[i].sharedMaterials = mMaterialList[i];
-        mIsHightLight = false;
+        for (int i = 0; i < mRendererMain.Length && i < mMaterialList.Count; i++) mRendererMain[i].SharedMaterials = mMaterialList[i];
+        mIsHighlight = false;
     }
 
     public bool IsCollision
@@ -251,49 +251,49 @@ public sealed class ZhenInfo : MonoBehaviour
     /// <summary>A press on a highlighted needle removes it from the scene.</summary>
     public void TriggerClick()
     {
-        if (mIsHightLight) Destroy(gameObject);
+        if (mIsHighlight) Destroy(SceneObject);
     }
 
-    private void OnTriggerEnter(Collider other)
+    private void OnOverlapEnter(Collider other)
     {
         var node = other.GetComponent<NodeInfo>();
         if (node != null) AddInsertNode(node);
-        if (other.gameObject.name == Role.PiFuName)
+        if (other.SceneObject.Name == Role.PiFuName)
         {
             _is_collision = true;
             collider_call?.Invoke(null, true, 0);
         }
     }
 
-    private void OnTriggerStay(Collider other)
+    private void OnOverlapStay(Collider other)
     {
-        if (other.gameObject.name != Role.PiFuName) return;
+        if (other.SceneObject.Name != Role.PiFuName) return;
         _is_collision = true;
         collider_call?.Invoke(null, true, 0);
     }
 
-    private void OnTriggerExit(Collider other)
+    private void OnOverlapExit(Collider other)
     {
         var node = other.GetComponent<NodeInfo>();
         if (node != null) RemoveInsertNode(node);
-        if (other.gameObject.name == Role.PiFuName)
+        if (other.SceneObject.Name == Role.PiFuName)
         {
             _is_collision = false;
             collider_call?.Invoke(null, false, 0);
         }
     }
 
-    private void OnCollisionEnter(Collision c) => OnTriggerEnter(c.collider);
+    private void OnContactEnter(Collision c) => OnOverlapEnter(c.Collider);
 
-    private void OnCollisionStay(Collision c) => OnTriggerStay(c.collider);
+    private void OnContactStay(Collision c) => OnOverlapStay(c.Collider);
 
-    private void OnCollisionExit(Collision c) => OnTriggerExit(c.collider);
+    private void OnContactExit(Collision c) => OnOverlapExit(c.Collider);
 
     public void AddInsertNode(NodeInfo node)
     {
         if (mNodeList.Contains(node)) return;
         mNodeList.Add(node);
-        node.HightLight();
+        node.Highlight();
         if (collider_call == null) return;
         float dist = BoneReach;
         if (node.db_node != null && node.db_node.Has(NodeType.GuGe)) dist = BoneDistance();
@@ -303,22 +303,22 @@ public sealed class ZhenInfo : MonoBehaviour
     public void RemoveInsertNode(NodeInfo node)
     {
         if (!mNodeList.Remove(node)) return;
-        node.CancelHightLight();
+        node.CancelHighlight();
         collider_call?.Invoke(node, false, 0);
     }
 
     /// <summary>Distance from the needle's place on the skin to the nearest bone along the needle, at most <see cref="BoneReach"/>.</summary>
     public float BoneDistance()
     {
-        var origin = transform.position;
-        var dir = -transform.forward;
+        var origin = Transform.Position;
+        var dir = -Transform.Forward;
         int n = Physics.RaycastNonAlloc(new Ray(origin, dir), __hits, BoneReach, Physics.AllLayers);
         float best = BoneReach;
         for (int i = 0; i < n; i++)
         {
-            var db = __hits[i].collider?.GetComponent<NodeInfo>()?.db_node;
+            var db = __hits[i].Collider?.GetComponent<NodeInfo>()?.db_node;
             if (db == null || !db.Has(NodeType.GuGe)) continue;
-            float d = Vector3.Distance(origin, __hits[i].point);
+            float d = Vector3.Distance(origin, __hits[i].Point);
             if (d < best) best = d;
         }
         return best;

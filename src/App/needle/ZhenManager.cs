@@ -27,14 +27,14 @@ public static class ZhenManager
     /// <summary>A new needle from the template, or null (logged) when the template cannot be loaded.</summary>
     private static ZhenInfo? CreateZhen()
     {
-        var template = ResManager.Load<GameObject>(ZhenPath);
+        var template = ResManager.Load<SceneObject>(ZhenPath);
         if (template == null)
         {
             LogMgr.LogError("找不到针模型:" + ZhenPath);
             return null;
         }
         var obj = EngineObject.Instantiate(template, null);
-        obj.name = "zhen";
+        obj.Name = "zhen";
         return obj.GetComponent<ZhenInfo>() ?? obj.AddComponent<ZhenInfo>();
     }
 
@@ -42,7 +42,7 @@ public static class ZhenManager
     /// Places a needle at the point object <paramref name="xuewei"/> and inserts it with the record: an unused
     /// needle of the pool when there is one, else a new one. Null when the needle template is missing.
     /// </summary>
-    public static ZhenInfo? CreateZhen(DB_RuZhen ruzhen, GameObject xuewei)
+    public static ZhenInfo? CreateZhen(DB_RuZhen ruzhen, SceneObject xuewei)
     {
         ZhenInfo? zhen = null;
         var pool = mObjList;
@@ -53,7 +53,7 @@ public static class ZhenManager
                 pool.RemoveAt(i);
                 continue;
             }
-            if (zhen == null && !pool[i].gameObject.activeSelf) zhen = pool[i];
+            if (zhen == null && !pool[i].SceneObject.ActiveSelf) zhen = pool[i];
         }
         if (zhen == null)
         {
@@ -61,12 +61,12 @@ public static class ZhenManager
             if (zhen == null) return null;
             pool.Add(zhen);
         }
-        var t = zhen.transform;
-        t.SetParent(xuewei.transform, false);
-        t.localScale = Vector3.One;
-        t.localEulerAngles = Vector3.Zero;
-        t.localPosition = Vector3.Zero;
-        zhen.gameObject.SetActive(true);
+        var t = zhen.Transform;
+        t.SetParent(xuewei.Transform, false);
+        t.LocalScale = Vector3.One;
+        t.LocalEulerAngles = Vector3.Zero;
+        t.LocalPosition = Vector3.Zero;
+        zhen.SceneObject.SetActive(true);
         zhen.ChaRu(ruzhen);
         return zhen;
     }

@@ -14,7 +14,7 @@ public static class DataManager
     public const string FileName = "data.bytes";
 
     /// <summary>The results file of this run.</summary>
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Appends a finished test; a failure is logged and nothing is appended.</summary>
     public static void AddData(DataItem item)

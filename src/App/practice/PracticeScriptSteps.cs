@@ -45,12 +45,12 @@ public static class PracticeScriptSteps
         // Turn to the point as a learner would: show it, let the view find it, hide it again.
         MainManager.ShowNode(q.mKey, false);
         MainManager.LocationNode(q.mKey);
-        float end = Time.time + MainManager.LocateTweenSeconds + 0.1f;
-        for (int guard = 0; Time.time < end && guard < 1000; guard++) host.Step();
+        float end = Time.Elapsed + MainManager.LocateTweenSeconds + 0.1f;
+        for (int guard = 0; Time.Elapsed < end && guard < 1000; guard++) host.Step();
         var cam = MainManager.camera;
         var parts = NodeManager.FindNode(q.mKey.ID);
         if (cam == null || parts.Count == 0) return "the point has no object in the model";
-        var p = MainManager.RenderToScreen(cam.WorldToScreenPoint(parts[0].transform.position));
+        var p = MainManager.RenderToScreen(cam.WorldToScreenPoint(parts[0].Transform.Position));
         MainManager.HideNode(q.mKey.ID);
         var at = new Vector2(p.X + dx, p.Y - dy);
         var input = host.InputState;

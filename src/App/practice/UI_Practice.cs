@@ -18,11 +18,11 @@ public class UI_Practice : UILayer
     public static readonly Color ErrorColor = new Color32(229, 72, 72);
     public static readonly Color SelectColor = new Color32(74, 162, 229);
 
-    public GameObject? m_PageChapters, m_PageQuest, m_PageResult, m_PageHistory;
-    public GameObject? item_chapter, item_option, item_record;
+    public SceneObject? m_PageChapters, m_PageQuest, m_PageResult, m_PageHistory;
+    public SceneObject? item_chapter, item_option, item_record;
     public Transform? m_ChapterParent, m_OptionParent, m_RecordParent;
     public Text? mTextTitle, mTextProgress, mTextKind, mTextQuest, mTextExplain, mTextScore, mTextDetail, mTextNoRecord;
-    public GameObject? mBtnSubmit, mBtnNext, mExplainPanel, mBtnHistory;
+    public SceneObject? mBtnSubmit, mBtnNext, mExplainPanel, mBtnHistory;
 
     public readonly List<Item_Chapter> m_Chapters = new();
     public readonly List<Item_Option> m_Options = new();
@@ -73,9 +73,9 @@ public class UI_Practice : UILayer
                 Enum_QuestState.Select => SelectColor,
                 _ => (Color)new Color32(244, 246, 249),
             };
-            if (mImgKey != null) mImgKey.color = c;
-            if (mTextKey != null) mTextKey.color = s == Enum_QuestState.None ? (Color)new Color32(62, 62, 62) : Color.white;
-            if (mImgBg != null) mImgBg.color = s == Enum_QuestState.None ? Color.white : c with { a = 0.1f };
+            if (mImgKey != null) mImgKey.Color = c;
+            if (mTextKey != null) mTextKey.Color = s == Enum_QuestState.None ? (Color)new Color32(62, 62, 62) : Color.White;
+            if (mImgBg != null) mImgBg.Color = s == Enum_QuestState.None ? Color.White : c with { A = 0.1f };
         }
     }
 
@@ -98,9 +98,9 @@ public class UI_Practice : UILayer
         BindNode("page_result", out m_PageResult);
         BindNode("page_history", out m_PageHistory);
         BindNode("btn_history", out mBtnHistory, false);
-        if (BindNode("item_chapter", out item_chapter) && item_chapter != null) { m_ChapterParent = item_chapter.transform.parent; item_chapter.SetActive(false); }
-        if (BindNode("item_option", out item_option) && item_option != null) { m_OptionParent = item_option.transform.parent; item_option.SetActive(false); }
-        if (BindNode("item_record", out item_record) && item_record != null) { m_RecordParent = item_record.transform.parent; item_record.SetActive(false); }
+        if (BindNode("item_chapter", out item_chapter) && item_chapter != null) { m_ChapterParent = item_chapter.Transform.Parent; item_chapter.SetActive(false); }
+        if (BindNode("item_option", out item_option) && item_option != null) { m_OptionParent = item_option.Transform.Parent; item_option.SetActive(false); }
+        if (BindNode("item_record", out item_record) && item_record != null) { m_RecordParent = item_record.Transform.Parent; item_record.SetActive(false); }
         BindNode("text_title", out mTextTitle);
         BindNode("text_progress", out mTextProgress);
         BindNode("text_kind", out mTextKind);
@@ -116,7 +116,7 @@ public class UI_Practice : UILayer
 
     public override void OnNodeLoad() => ShowChapters();
 
-    private void ShowPage(GameObject? page)
+    private void ShowPage(SceneObject? page)
     {
         foreach (var p in new[] { m_PageChapters, m_PageQuest, m_PageResult, m_PageHistory }) p?.SetActive(p == page);
         // The results button would drop a round in progress, and on the results page it leads nowhere.
@@ -126,30 +126,30 @@ public class UI_Practice : UILayer
     public void ShowChapters()
     {
         ShowPage(m_PageChapters);
-        if (mTextTitle != null) mTextTitle.text = "练习测试";
+        if (mTextTitle != null) mTextTitle.Value = "练习测试";
         if (m_Chapters.Count > 0 || item_chapter == null || m_ChapterParent == null) return;
         foreach (var ch in Data.GetData<DB_Test_ZhangJie>())
         {
             var row = AddItem<Item_Chapter>(item_chapter, m_ChapterParent);
             // Chapters come right after their template, before the results row.
-            row.transform.SetSiblingIndex(item_chapter.transform.GetSiblingIndex() + 1 + m_Chapters.Count);
+            row.Transform.SetSiblingIndex(item_chapter.Transform.GetSiblingIndex() + 1 + m_Chapters.Count);
             row.db = ch;
-            row.gameObject.name = "item_chapter_" + ch.ID;
-            if (row.mTextName != null) row.mTextName.text = ch.Name;
+            row.SceneObject.Name = "item_chapter_" + ch.ID;
+            if (row.mTextName != null) row.mTextName.Value = ch.Name;
             int n = Data.GetData<DB_Test>().Count(q => q.ZhanJie == ch.ID);
-            if (row.mTextCount != null) row.mTextCount.text = n + " 题";
+            if (row.mTextCount != null) row.mTextCount.Value = n + " 题";
             m_Chapters.Add(row);
         }
         // The rows were bound to themselves when cloned; their presses belong to the screen.
-        foreach (var row in m_Chapters) _bind_row(row.gameObject);
+        foreach (var row in m_Chapters) _bind_row(row.SceneObject);
     }
 
-    private void _bind_row(GameObject row)
+    private void _bind_row(SceneObject row)
     {
         var b = row.GetComponent<Button>() ?? row.AddComponent<Button>();
-        b.onClick.RemoveAllListeners();
+        b.OnClick.RemoveAllListeners();
         var go = row;
-        b.onClick.AddListener(() => OnButtonClick(go.name, go));
+        b.OnClick.AddListener(() => OnButtonClick(go.Name, go));
     }
 
     /// <summary>Starts a round of the given questions; those that cannot be asked are left out with one message.</summary>
@@ -178,7 +178,7 @@ public class UI_Practice : UILayer
         mCorrect = 0;
         mErrors.Clear();
         ShowPage(m_PageQuest);
-        if (mTextTitle != null) mTextTitle.text = name;
+        if (mTextTitle != null) mTextTitle.Value = name;
         ShowQuest();
     }
 
@@ -190,9 +190,9 @@ public class UI_Practice : UILayer
         if (q == null) return;
         mAnswered = false;
         bool mul = q.IsMul == 2;
-        if (mTextProgress != null) mTextProgress.text = $"第 {mIndex + 1} / {mQuests.Count} 题";
-        if (mTextKind != null) mTextKind.text = mul ? "多选题" : "单选题";
-        if (mTextQuest != null) mTextQuest.text = q.Quest;
+        if (mTextProgress != null) mTextProgress.Value = $"第 {mIndex + 1} / {mQuests.Count} 题";
+        if (mTextKind != null) mTextKind.Value = mul ? "多选题" : "单选题";
+        if (mTextQuest != null) mTextQuest.Value = q.Quest;
         mExplainPanel?.SetActive(false);
         FitExplain(false);
         mBtnNext?.SetActive(false);
@@ -206,13 +206,13 @@ public class UI_Practice : UILayer
             {
                 if (item_option == null || m_OptionParent == null) break;
                 opt = AddItem<Item_Option>(item_option, m_OptionParent);
-                opt.gameObject.name = "item_option_" + TestManager.Keys[i];
-                _bind_row(opt.gameObject);
+                opt.SceneObject.Name = "item_option_" + TestManager.Keys[i];
+                _bind_row(opt.SceneObject);
                 m_Options.Add(opt);
             }
             opt.index = i;
-            if (opt.mTextKey != null) opt.mTextKey.text = TestManager.Keys[i].ToString();
-            if (opt.mTextInfo != null) opt.mTextInfo.text = q.AnswerList[i];
+            if (opt.mTextKey != null) opt.mTextKey.Value = TestManager.Keys[i].ToString();
+            if (opt.mTextInfo != null) opt.mTextInfo.Value = q.AnswerList[i];
             opt.SetState(Enum_QuestState.None);
         }
     }
@@ -246,20 +246,20 @@ public class UI_Practice : UILayer
     {
         var rows = m_Options.Where(o => o.IsShow).ToList();
         float row = OptionHeight, height = ExplainHeight;
-        if (answered && mExplainPanel?.transform is RectTransform panel && mTextExplain != null
-            && m_OptionParent is RectTransform list && list.parent is RectTransform page && rows.Count > 0)
+        if (answered && mExplainPanel?.Transform is RectTransform panel && mTextExplain != null
+            && m_OptionParent is RectTransform list && list.Parent is RectTransform page && rows.Count > 0)
         {
-            float spacing = list.GetComponent<VerticalLayoutGroup>()?.spacing ?? 0;
-            float top = -list.anchoredPosition.Y, bottom = panel.anchoredPosition.Y;
-            float need = mTextExplain.preferredHeight - ((RectTransform)mTextExplain.transform).sizeDelta.Y;
-            float Free(float h) => page.rect.height - top - rows.Count * h - (rows.Count - 1) * spacing - ExplainGap - bottom;
+            float spacing = list.GetComponent<VerticalLayoutGroup>()?.Spacing ?? 0;
+            float top = -list.AnchoredPosition.Y, bottom = panel.AnchoredPosition.Y;
+            float need = mTextExplain.PreferredHeight - ((RectTransform)mTextExplain.Transform).SizeDelta.Y;
+            float Free(float h) => page.Rect.Height - top - rows.Count * h - (rows.Count - 1) * spacing - ExplainGap - bottom;
             if (need > Free(OptionHeight))
                 row = Math.Max(MinOptionHeight, OptionHeight - MathF.Ceiling((need - Free(OptionHeight)) / rows.Count));
             height = Math.Clamp(need, ExplainHeight, Math.Max(ExplainHeight, Free(row)));
         }
         foreach (var o in m_Options)
-            if (o.GetComponent<LayoutElement>() is { } le) le.preferredHeight = row;
-        if (mExplainPanel?.transform is RectTransform p) p.sizeDelta = new System.Numerics.Vector2(p.sizeDelta.X, height);
+            if (o.GetComponent<LayoutElement>() is { } le) le.PreferredHeight = row;
+        if (mExplainPanel?.Transform is RectTransform p) p.SizeDelta = new System.Numerics.Vector2(p.SizeDelta.X, height);
     }
 
     /// <summary>Checks the chosen options, marks right and wrong ones, and shows the explanation.</summary>
@@ -287,15 +287,15 @@ public class UI_Practice : UILayer
         {
             var answer = string.Join("；", q.Key.OrderBy(k => k).Select(k => $"{TestManager.Keys[k]}. {q.AnswerList[k]}"));
             var head = (right ? "回答正确。" : "回答错误。") + "正确答案：" + answer;
-            mTextExplain.text = string.IsNullOrWhiteSpace(q.Explain) ? head : head + "\n" + q.Explain;
-            mTextExplain.color = right ? CorrectColor : ErrorColor;
+            mTextExplain.Value = string.IsNullOrWhiteSpace(q.Explain) ? head : head + "\n" + q.Explain;
+            mTextExplain.Color = right ? CorrectColor : ErrorColor;
         }
         mExplainPanel?.SetActive(true);
         FitExplain(true);
         mBtnSubmit?.SetActive(false);
         mBtnNext?.SetActive(true);
-        var nextText = mBtnNext?.transform.Find("text")?.GetComponent<Text>();
-        if (nextText != null) nextText.text = mIndex + 1 < mQuests.Count ? "下一题" : "查看成绩";
+        var nextText = mBtnNext?.Transform.Find("text")?.GetComponent<Text>();
+        if (nextText != null) nextText.Value = mIndex + 1 < mQuests.Count ? "下一题" : "查看成绩";
     }
 
     private static string Letters(IEnumerable<int> keys) => string.Concat(keys.OrderBy(k => k).Select(k => k >= 0 && k < TestManager.Keys.Length ? TestManager.Keys[k] : '?'));
@@ -323,14 +323,14 @@ public class UI_Practice : UILayer
             errorinfo = mRoundName + (mErrors.Count > 0 ? "\n" + string.Join("\n", mErrors) : ""),
         });
         ShowPage(m_PageResult);
-        if (mTextScore != null) mTextScore.text = score + " 分";
-        if (mTextDetail != null) mTextDetail.text = $"{mRoundName}：共 {total} 题，答对 {mCorrect} 题，答错 {total - mCorrect} 题";
+        if (mTextScore != null) mTextScore.Value = score + " 分";
+        if (mTextDetail != null) mTextDetail.Value = $"{mRoundName}：共 {total} 题，答对 {mCorrect} 题，答错 {total - mCorrect} 题";
     }
 
     public void ShowHistory()
     {
         ShowPage(m_PageHistory);
-        if (mTextTitle != null) mTextTitle.text = "成绩记录";
+        if (mTextTitle != null) mTextTitle.Value = "成绩记录";
         var data = DataManager.GetData(long.MinValue, long.MaxValue, 0);
         foreach (var r in m_Records) r.Hide();
         for (int i = 0; i < data.Count && item_record != null && m_RecordParent != null; i++)
@@ -340,15 +340,15 @@ public class UI_Practice : UILayer
             else { row = AddItem<Item_Record>(item_record, m_RecordParent); m_Records.Add(row); }
             var d = data[i];
             var when = Tools.ConvertUtcTimestampToLocalDateTime(d.time);
-            if (row.mTextTime != null) row.mTextTime.text = when.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            if (row.mTextTime != null) row.mTextTime.Value = when.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
             var name = d.errorinfo.Split('\n')[0];
-            if (row.mTextKind != null) row.mTextKind.text = (d.is_lianxi ? "练习" : "考试") + (name.Length > 0 ? " · " + name : "");
-            if (row.mTextScore != null) row.mTextScore.text = $"{d.score} 分（{d.total - d.error}/{d.total}）";
+            if (row.mTextKind != null) row.mTextKind.Value = (d.is_lianxi ? "练习" : "考试") + (name.Length > 0 ? " · " + name : "");
+            if (row.mTextScore != null) row.mTextScore.Value = $"{d.score} 分（{d.total - d.error}/{d.total}）";
         }
-        mTextNoRecord?.gameObject.SetActive(data.Count == 0);
+        mTextNoRecord?.SceneObject.SetActive(data.Count == 0);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name.StartsWith("item_chapter_", StringComparison.Ordinal))
         {
@@ -378,7 +378,7 @@ public class UI_Practice : UILayer
 
     public override void OnBack()
     {
-        if (m_PageChapters != null && !m_PageChapters.activeSelf) ShowChapters();
+        if (m_PageChapters != null && !m_PageChapters.ActiveSelf) ShowChapters();
         else Close();
     }
 }

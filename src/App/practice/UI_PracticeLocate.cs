@@ -19,7 +19,7 @@ public class UI_PracticeLocate : UILayer
 
     public RawImage? mRawRole;
     public Text? mTextProgress, mTextQuest, mTextResult, mTextHint;
-    public GameObject? mBtnNext, mResultPanel, mSummaryPanel;
+    public SceneObject? mBtnNext, mResultPanel, mSummaryPanel;
     public Text? mTextSummary;
 
     public readonly List<TestXueWeiInfo> mQuests = new();
@@ -29,7 +29,7 @@ public class UI_PracticeLocate : UILayer
     private Vector2 _pressAt;
     private bool _pressed;
 
-    public override Transform? content => transform.Find("content");
+    public override Transform? content => Transform.Find("content");
 
     /// <summary>Loads the body (if needed) behind the loading screen and starts a round on it.</summary>
     public static void Open()
@@ -55,8 +55,8 @@ public class UI_PracticeLocate : UILayer
     {
         NodeManager.SetUI(this);
         if (mRawRole == null) return;
-        mRawRole.texture = MainManager.rt;
-        var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.gameObject.AddComponent<MouseTouch>();
+        mRawRole.Texture = MainManager.rt;
+        var touch = mRawRole.GetComponent<MouseTouch>() ?? mRawRole.SceneObject.AddComponent<MouseTouch>();
         ModelScreenLinks.SetTouch(touch);
         TimeManager.DelayExecute(this, 0, () => UI_ModelInfo.FitView(mRawRole));
     }
@@ -103,11 +103,11 @@ public class UI_PracticeLocate : UILayer
         mAnswered = false;
         MainManager.HideAllNode();
         MainManager.HideAllPosEff();
-        if (mTextProgress != null) mTextProgress.text = $"找穴练习 · 第 {mIndex + 1} / {mQuests.Count} 题";
-        if (mTextQuest != null) mTextQuest.text = $"请在模型上点出：{q.mKey.Name}（{q.mKey.No}）";
+        if (mTextProgress != null) mTextProgress.Value = $"找穴练习 · 第 {mIndex + 1} / {mQuests.Count} 题";
+        if (mTextQuest != null) mTextQuest.Value = $"请在模型上点出：{q.mKey.Name}（{q.mKey.No}）";
         mResultPanel?.SetActive(false);
         mBtnNext?.SetActive(false);
-        mTextHint?.gameObject.SetActive(true);
+        mTextHint?.SceneObject.SetActive(true);
     }
 
     /// <summary>Scores a tap at a screen point; false when it did not meet the skin.</summary>
@@ -123,7 +123,7 @@ public class UI_PracticeLocate : UILayer
             Tools.MessageTips("请点在身体表面");
             return false;
         }
-        var answer = new AnswerInfo { db_node = q.mKey, pos = role.transform.InverseTransformPoint(world) };
+        var answer = new AnswerInfo { db_node = q.mKey, pos = role.Transform.InverseTransformPoint(world) };
         answer.CheckScore();
         mAnswers.Add(answer);
         mAnswered = true;
@@ -131,19 +131,19 @@ public class UI_PracticeLocate : UILayer
         MainManager.ShowNoedEff(q.mKey);
         if (mTextResult != null)
         {
-            mTextResult.text = answer.score switch
+            mTextResult.Value = answer.score switch
             {
                 100 => $"{answer.score} 分：位置准确。",
                 >= 60 => $"{answer.score} 分：接近了，绿色标记是{q.mKey.Name}的准确位置。",
                 _ => $"0 分：偏离较远，绿色标记是{q.mKey.Name}的准确位置。",
             } + (string.IsNullOrWhiteSpace(q.mKey.AccuratePos) ? "" : "\n" + q.mKey.AccuratePos);
-            mTextResult.color = answer.score >= 60 ? UI_Practice.CorrectColor : UI_Practice.ErrorColor;
+            mTextResult.Color = answer.score >= 60 ? UI_Practice.CorrectColor : UI_Practice.ErrorColor;
         }
         mResultPanel?.SetActive(true);
-        mTextHint?.gameObject.SetActive(false);
+        mTextHint?.SceneObject.SetActive(false);
         mBtnNext?.SetActive(true);
-        var nextText = mBtnNext?.transform.Find("text")?.GetComponent<Text>();
-        if (nextText != null) nextText.text = mIndex + 1 < mQuests.Count ? "下一题" : "查看成绩";
+        var nextText = mBtnNext?.Transform.Find("text")?.GetComponent<Text>();
+        if (nextText != null) nextText.Value = mIndex + 1 < mQuests.Count ? "下一题" : "查看成绩";
         return true;
     }
 
@@ -160,7 +160,7 @@ public class UI_PracticeLocate : UILayer
         MainManager.HideAllPosEff();
         mResultPanel?.SetActive(false);
         mBtnNext?.SetActive(false);
-        mTextHint?.gameObject.SetActive(false);
+        mTextHint?.SceneObject.SetActive(false);
         int total = mAnswers.Count;
         int score = total > 0 ? (int)Math.Round(mAnswers.Average(a => a.score)) : 0;
         int errors = mAnswers.Count(a => a.score < 60);
@@ -176,17 +176,17 @@ public class UI_PracticeLocate : UILayer
                 errorinfo = "找穴练习\n" + string.Join("\n", mAnswers.Select(a => $"{a.db_node.Name}（{a.db_node.No}）{a.score} 分")),
             });
         }
-        if (mTextQuest != null) mTextQuest.text = "找穴练习完成";
-        if (mTextProgress != null) mTextProgress.text = "";
+        if (mTextQuest != null) mTextQuest.Value = "找穴练习完成";
+        if (mTextProgress != null) mTextProgress.Value = "";
         if (mTextSummary != null)
-            mTextSummary.text = total == 0 ? "本轮没有题目。" :
+            mTextSummary.Value = total == 0 ? "本轮没有题目。" :
                 $"平均 {score} 分（{total} 题，{total - errors} 题及格）\n" + string.Join("\n", mAnswers.Select(a => $"{a.db_node.Name}  {a.score} 分"));
         mSummaryPanel?.SetActive(true);
     }
 
     public override void OnUpdate()
     {
-        var pointer = Input.mousePosition;
+        var pointer = Input.MousePosition;
         if (Input.GetMouseButtonDown(0) && !UITools.IsTouchUI())
         {
             _pressed = true;
@@ -200,7 +200,7 @@ public class UI_PracticeLocate : UILayer
         MouseManager.MouseUpdate();
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -18,11 +18,11 @@ public abstract class DialogBase : UILayer
     {
         if (BindNode("img_bg", out Transform? panel) && panel != null)
         {
-            mDragInfo = panel.gameObject.AddComponent<Event_Drag>();
+            mDragInfo = panel.SceneObject.AddComponent<Event_Drag>();
             var tf = panel;
             mDragInfo.SetCall(
                 _ => MouseManager.Suspend(this),
-                delta => tf.localPosition += delta / UI.Scale,
+                delta => tf.LocalPosition += delta / UI.Scale,
                 _ => MouseManager.Resume(this));
         }
     }
@@ -31,7 +31,7 @@ public abstract class DialogBase : UILayer
 
     protected void SetDrag(bool is_drag)
     {
-        if (mDragInfo != null) mDragInfo.enabled = is_drag;
+        if (mDragInfo != null) mDragInfo.Enabled = is_drag;
     }
 
     /// <summary>
@@ -40,13 +40,13 @@ public abstract class DialogBase : UILayer
     /// </summary>
     protected void ApplyDrag(bool is_drag, Image? besidePanel)
     {
-        if (besidePanel != null) besidePanel.gameObject.SetActive(!is_drag);
-        if (is_drag && Backdrop != null) Backdrop.enabled = false;
+        if (besidePanel != null) besidePanel.SceneObject.SetActive(!is_drag);
+        if (is_drag && Backdrop != null) Backdrop.Enabled = false;
         SetDrag(is_drag);
     }
 
     protected void SetText(string msg)
     {
-        if (mTextInfo != null) mTextInfo.text = msg;
+        if (mTextInfo != null) mTextInfo.Value = msg;
     }
 }

@@ -5,7 +5,7 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Drags a panel by the pointer: start on press, a step every frame while held, end on release.</summary>
-public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public class Event_Drag : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     public VoidCall<Vector3>? event_start_drag;
     public VoidCall<Vector3>? event_drag;
@@ -18,15 +18,15 @@ public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     /// (<paramref name="keepInView"/>) stays inside its parent's rectangle, so it cannot be pushed off the
     /// window with its close button; a picture being panned may leave it.
     /// </summary>
-    public static Event_Drag AddDrag(GameObject obj, bool keepInView = false)
+    public static Event_Drag AddDrag(SceneObject obj, bool keepInView = false)
     {
         var d = obj.AddComponent<Event_Drag>();
         d.SetCall(
             _ => MouseManager.Suspend(d),
             delta =>
             {
-                obj.transform.localPosition += delta / UI.Scale;
-                if (keepInView) KeepInside(obj.transform as RectTransform);
+                obj.Transform.LocalPosition += delta / UI.Scale;
+                if (keepInView) KeepInside(obj.Transform as RectTransform);
             },
             _ => MouseManager.Resume(d));
         return d;
@@ -35,7 +35,7 @@ public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     /// <summary>Moves a panel back inside its parent's rectangle; one larger than the parent keeps its upper left corner in.</summary>
     public static void KeepInside(RectTransform? rt)
     {
-        if (rt?.parent is not RectTransform parent) return;
+        if (rt?.Parent is not RectTransform parent) return;
         var own = new Vector3[4];
         var room = new Vector3[4];
         rt.GetWorldCorners(own);
@@ -47,8 +47,8 @@ public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
         if (own[0].Y < room[0].Y) dy = room[0].Y - own[0].Y;
         if (own[2].Y + dy > room[2].Y) dy = room[2].Y - own[2].Y;
         if (dx == 0 && dy == 0) return;
-        float scale = parent.lossyScale.X == 0 ? 1 : parent.lossyScale.X;
-        rt.localPosition += new Vector3(dx, dy, 0) / scale;
+        float scale = parent.LossyScale.X == 0 ? 1 : parent.LossyScale.X;
+        rt.LocalPosition += new Vector3(dx, dy, 0) / scale;
     }
 
     public void SetCall(VoidCall<Vector3>? call_start, VoidCall<Vector3>? call, VoidCall<Vector3>? call_end)
@@ -60,7 +60,7 @@ public class Event_Drag : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
 
     private static Vector3 Pointer()
     {
-        var p = Input.mousePosition;
+        var p = Input.MousePosition;
         return new Vector3(p.X, p.Y, 0);
     }
 

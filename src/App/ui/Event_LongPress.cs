@@ -3,15 +3,15 @@ using AcuAtlas.Engine.Gui;
 
 namespace AcuAtlas.App;
 
-/// <summary>A long press (held 0.25 s) or a secondary-button click on the element calls <see cref="event_longpree"/>.</summary>
-public class Event_LongPress : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
+/// <summary>A long press (held 0.25 s) or a secondary-button click on the element calls <see cref="event_longpress"/>.</summary>
+public class Event_LongPress : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
 {
     public const float PressTime = 0.25f;
 
-    public VoidCall? event_longpree;
+    public VoidCall? event_longpress;
     public float _time = -1;
 
-    public void AddCall(VoidCall? call) => event_longpree = call;
+    public void AddCall(VoidCall? call) => event_longpress = call;
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -21,8 +21,8 @@ public class Event_LongPress : MonoBehaviour, IPointerDownHandler, IPointerUpHan
     protected override void Update()
     {
         if (_time <= 0) return;
-        _time -= Time.deltaTime;
-        if (_time <= 0) event_longpree?.Invoke();
+        _time -= Time.DeltaTime;
+        if (_time <= 0) event_longpress?.Invoke();
     }
 
     public void OnPointerUp(PointerEventData e) => _time = -1;
@@ -31,6 +31,6 @@ public class Event_LongPress : MonoBehaviour, IPointerDownHandler, IPointerUpHan
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (e.button == PointerEventData.InputButton.Right) event_longpree?.Invoke();
+        if (e.Button == PointerEventData.InputButton.Right) event_longpress?.Invoke();
     }
 }

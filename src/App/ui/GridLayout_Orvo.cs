@@ -5,7 +5,7 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Stacks the active children in one line: downwards from the top centre, or horizontally from the offset towards smaller x.</summary>
-public class GridLayout_Orvo : UIBehaviour, ILayoutGroup
+public class GridLayout_Orvo : GuiBehaviour, ILayoutGroup
 {
     public bool m_IsHorizontal = true;
     public Vector2 m_offset;
@@ -14,17 +14,17 @@ public class GridLayout_Orvo : UIBehaviour, ILayoutGroup
     public void SetLayout()
     {
         float x = m_offset.X, y = m_offset.Y;
-        foreach (var c in transform.GetChildren())
+        foreach (var c in Transform.GetChildren())
         {
-            if (c is not RectTransform rt || !c.gameObject.activeSelf) continue;
+            if (c is not RectTransform rt || !c.SceneObject.ActiveSelf) continue;
             var anchor = m_IsHorizontal ? new Vector2(0, 0.5f) : new Vector2(0.5f, 1);
-            rt.anchorMin = anchor;
-            rt.anchorMax = anchor;
-            rt.anchoredPosition = new Vector2(x, y);
-            if (m_IsHorizontal) x -= rt.rect.width;
-            else y -= rt.rect.height;
+            rt.AnchorMin = anchor;
+            rt.AnchorMax = anchor;
+            rt.AnchoredPosition = new Vector2(x, y);
+            if (m_IsHorizontal) x -= rt.Rect.Width;
+            else y -= rt.Rect.Height;
         }
-        if (IsVerticalFit && rectTransform is RectTransform self)
+        if (IsVerticalFit && RectTransform is RectTransform self)
             self.SetSizeWithCurrentAnchors(1, -y);
     }
 }

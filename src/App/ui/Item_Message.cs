@@ -20,14 +20,14 @@ public class Item_Message : UIItem
     {
         if (mTextMsg != null)
         {
-            mTextMsg.text = msg;
-            mTextMsg.color = color;
+            mTextMsg.Value = msg;
+            mTextMsg.Color = color;
             // The pill hugs the text, within sensible bounds.
-            if (transform is RectTransform rt)
+            if (Transform is RectTransform rt)
             {
-                var size = rt.sizeDelta;
-                size.X = Math.Clamp(mTextMsg.preferredWidth + 56, 160, 960);
-                rt.sizeDelta = size;
+                var size = rt.SizeDelta;
+                size.X = Math.Clamp(mTextMsg.PreferredWidth + 56, 160, 960);
+                rt.SizeDelta = size;
             }
         }
         mExistsTime = UI_Message.ShowTime;
@@ -35,7 +35,7 @@ public class Item_Message : UIItem
 
     public void SetAlpha(float a)
     {
-        if (mTextMsg != null) mTextMsg.color = mTextMsg.color with { a = a };
-        if (_bg != null) _bg.color = _bg.color with { a = a * 0.96f };
+        if (mTextMsg != null) mTextMsg.Color = mTextMsg.Color with { A = a };
+        if (_bg != null) _bg.Color = _bg.Color with { A = a * 0.96f };
     }
 }

@@ -3,7 +3,7 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Marks the model view: tells the camera control whether a press started on it and reports its size changes.</summary>
-public class MouseTouch : UIBehaviour, IPointerDownHandler, IPointerUpHandler
+public class MouseTouch : GuiBehaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool is_touch;
     public VoidCall? onSizeChange;

@@ -23,7 +23,7 @@ public abstract class QuestionDialog : DialogBase
         ApplyDrag(is_drag, mImgBG);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

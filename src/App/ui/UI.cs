@@ -32,19 +32,19 @@ public static class UI
         {
             var s = S;
             if (s.canvas.Exists()) return s.canvas;
-            s.canvas = GameObject.Find(RootName)?.GetComponent<Canvas>();
+            s.canvas = SceneObject.Find(RootName)?.GetComponent<Canvas>();
             return s.canvas;
         }
     }
 
-    public static Transform? mRootUI => canvas?.transform;
+    public static Transform? mRootUI => canvas?.Transform;
 
-    public static int Width => (int)((mRootUI as RectTransform)?.rect.width ?? 0);
+    public static int Width => (int)((mRootUI as RectTransform)?.Rect.Width ?? 0);
 
-    public static int Height => (int)((mRootUI as RectTransform)?.rect.height ?? 0);
+    public static int Height => (int)((mRootUI as RectTransform)?.Rect.Height ?? 0);
 
     /// <summary>Screen pixels per UI unit.</summary>
-    public static float Scale => mRootUI?.localScale.X ?? 1f;
+    public static float Scale => mRootUI?.LocalScale.X ?? 1f;
 
     /// <summary>Each component rounded to the nearest whole number, halves to the even neighbour.</summary>
     internal static Vector2 RoundVector2(Vector2 size) =>
@@ -53,8 +53,8 @@ public static class UI
     /// <summary>The inset of a screen for the safe area: 80 % of each unsafe margin, in whole UI units.</summary>
     internal static (Vector2 offsetMin, Vector2 offsetMax) SafeAreaOffsets(Rect safe, int screenW, int screenH, float s)
     {
-        var min = RoundVector2(new Vector2(safe.xMin / s * 0.8f, safe.yMin / s * 0.8f));
-        var max = RoundVector2(new Vector2((safe.xMax - screenW) / s * 0.8f, (safe.yMax - screenH) / s * 0.8f));
+        var min = RoundVector2(new Vector2(safe.XMin / s * 0.8f, safe.YMin / s * 0.8f));
+        var max = RoundVector2(new Vector2((safe.XMax - screenW) / s * 0.8f, (safe.YMax - screenH) / s * 0.8f));
         return (min, max);
     }
 
@@ -63,7 +63,7 @@ public static class UI
     public static T EnterUI<T>(bool ignore = false) where T : UILayer, new() => Open<T>(typeof(T).Name, ignore);
 
     /// <summary>Opens a new screen of class T from a template given in place of the packaged one (a built-in fallback).</summary>
-    public static T EnterUIFrom<T>(GameObject template, bool ignore = false) where T : UILayer, new()
+    public static T EnterUIFrom<T>(SceneObject template, bool ignore = false) where T : UILayer, new()
     {
         var root = mRootUI ?? throw new InvalidOperationException($"no UI root \"{RootName}\": screens cannot be opened");
         return Place<T>(EngineObject.Instantiate(template, root), ignore);
@@ -83,17 +83,17 @@ public static class UI
         return Place<T>(obj, ignore);
     }
 
-    private static T Place<T>(GameObject obj, bool ignore) where T : UILayer, new()
+    private static T Place<T>(SceneObject obj, bool ignore) where T : UILayer, new()
     {
-        obj.transform.localPosition = Vector3.Zero;
-        obj.transform.localScale = Vector3.One;
-        if (obj.transform is RectTransform rt)
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.Transform.LocalScale = Vector3.One;
+        if (obj.Transform is RectTransform rt)
         {
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.One;
-            var (omin, omax) = SafeAreaOffsets(Screen.safeArea, Screen.width, Screen.height, Scale);
-            rt.offsetMin = omin;
-            rt.offsetMax = omax;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            var (omin, omax) = SafeAreaOffsets(Screen.SafeArea, Screen.Width, Screen.Height, Scale);
+            rt.OffsetMin = omin;
+            rt.OffsetMax = omax;
         }
         int maxDepth = 0;
         foreach (var s in mUIList)
@@ -102,12 +102,12 @@ public static class UI
         if (obj.GetComponent<Canvas>() == null)
         {
             var c = obj.AddComponent<Canvas>();
-            c.overrideSorting = true;
+            c.OverrideSorting = true;
         }
         if (obj.GetComponent<GraphicRaycaster>() == null) obj.AddComponent<GraphicRaycaster>();
         ui.depth = maxDepth + 100;
-        foreach (var c in obj.GetComponentsInChildren<Canvas>(true)) c.sortingOrder += ui.depth;
-        ui._init_ui(obj.transform);
+        foreach (var c in obj.GetComponentsInChildren<Canvas>(true)) c.SortingOrder += ui.depth;
+        ui._init_ui(obj.Transform);
         if (!ignore) mUIList.Add(ui);
         ui.OnNodeLoad();
         return ui;
@@ -149,18 +149,18 @@ public static class UI
         }
         finally
         {
-            if (ui.Exists()) EngineObject.Destroy(ui.gameObject);
+            if (ui.Exists()) EngineObject.Destroy(ui.SceneObject);
         }
     }
 
     /// <summary>Creates the UI root "Canvas_UI": a surface over the screen scaled from 1280×720 by the window height.</summary>
     public static Canvas CreateRoot()
     {
-        var go = new GameObject(RootName, typeof(RectTransform));
+        var go = new SceneObject(RootName, typeof(RectTransform));
         var c = go.AddComponent<Canvas>();
         var scaler = go.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 1f;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f;
         go.AddComponent<GraphicRaycaster>();
         GuiSystem.Ensure()?.ForceLayout();
         c.PlaceOnScreen();

@@ -8,7 +8,7 @@ namespace AcuAtlas.App;
 public class UIDraw : BaseMeshEffect
 {
     public List<Vector2> _pos_list = new();
-    public Color mColor = Color.white;
+    public Color mColor = Color.White;
     public int width = 1;
 
     /// <summary>The closed path p1 → (p1.x, p2.y) → p2 → (p2.x, p1.y) → p1.</summary>
@@ -20,13 +20,13 @@ public class UIDraw : BaseMeshEffect
         _pos_list.Add(p2);
         _pos_list.Add(new Vector2(p2.X, p1.Y));
         _pos_list.Add(p1);
-        graphic?.SetVerticesDirty();
+        Graphic?.SetVerticesDirty();
     }
 
     public void Clear()
     {
         _pos_list.Clear();
-        graphic?.SetVerticesDirty();
+        Graphic?.SetVerticesDirty();
     }
 
     public override void ModifyMesh(VertexHelper vh)
@@ -38,7 +38,7 @@ public class UIDraw : BaseMeshEffect
         {
             var (x0, y0) = (_pos_list[i - 1].X, _pos_list[i - 1].Y);
             var (x1, y1) = (_pos_list[i].X, _pos_list[i].Y);
-            int k = vh.currentVertCount;
+            int k = vh.CurrentVertCount;
             vh.AddVert(new Vector3(x0, y0, 0), c, new Vector2(0, 0));
             vh.AddVert(new Vector3(x1, y1, 0), c, new Vector2(1, 0));
             // A horizontal edge grows upwards by the width, a vertical one to the right.

@@ -4,11 +4,11 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Reports the pointer entering (true) and leaving (false) its element.</summary>
-public class UIEventHover : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler
+public class UIEventHover : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
     public VoidCall<bool>? hover;
 
-    public static UIEventHover BindEvent(GameObject obj, VoidCall<bool>? call)
+    public static UIEventHover BindEvent(SceneObject obj, VoidCall<bool>? call)
     {
         var h = obj.GetComponent<UIEventHover>() ?? obj.AddComponent<UIEventHover>();
         h.hover = call;

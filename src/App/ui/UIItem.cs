@@ -7,7 +7,7 @@ namespace AcuAtlas.App;
 /// Base of every screen and item: all buttons below it report to <see cref="OnButtonClick"/>, named
 /// elements are found depth-first below it, sub-items are attached or cloned from row templates.
 /// </summary>
-public class UIItem : MonoBehaviour
+public class UIItem : Behaviour
 {
     protected static readonly List<Button> __btn = new(8);
     protected static Transform? __tf;
@@ -23,12 +23,12 @@ public class UIItem : MonoBehaviour
     public virtual void _bind_btn(Transform tf)
     {
         __btn.Clear();
-        __btn.AddRange(tf.gameObject.GetComponentsInChildren<Button>(true));
+        __btn.AddRange(tf.SceneObject.GetComponentsInChildren<Button>(true));
         foreach (var b in __btn)
         {
-            b.onClick.RemoveAllListeners();
+            b.OnClick.RemoveAllListeners();
             var button = b;
-            b.onClick.AddListener(() => OnButtonClick(button.gameObject.name, button.gameObject));
+            b.OnClick.AddListener(() => OnButtonClick(button.SceneObject.Name, button.SceneObject));
         }
         __btn.Clear();
     }
@@ -36,7 +36,7 @@ public class UIItem : MonoBehaviour
     /// <summary>The first element named <paramref name="name"/> below this item: a direct child wins, then depth-first in child order.</summary>
     public Transform? Find(string name)
     {
-        __tf = FindIn(transform, name);
+        __tf = FindIn(Transform, name);
         return __tf;
     }
 
@@ -66,52 +66,52 @@ public class UIItem : MonoBehaviour
             t = null;
             return false;
         }
-        if (typeof(T) == typeof(GameObject)) t = tf.gameObject as T;
+        if (typeof(T) == typeof(SceneObject)) t = tf.SceneObject as T;
         else if (typeof(T) == typeof(Transform)) t = tf as T;
         else if (typeof(UIItem).IsAssignableFrom(typeof(T)))
         {
-            var item = (UIItem)tf.gameObject.AddComponent(typeof(T));
-            item._init_ui(item.transform);
+            var item = (UIItem)tf.SceneObject.AddComponent(typeof(T));
+            item._init_ui(item.Transform);
             t = item as T;
         }
-        else t = tf.gameObject.GetComponent<T>();
+        else t = tf.SceneObject.GetComponent<T>();
         return true;
     }
 
     /// <summary>Attaches a new item to a scene object and initialises it.</summary>
-    public T BindItem<T>(GameObject obj) where T : UIItem, new()
+    public T BindItem<T>(SceneObject obj) where T : UIItem, new()
     {
         var item = obj.AddComponent<T>();
-        item._init_ui(item.transform);
+        item._init_ui(item.Transform);
         return item;
     }
 
     /// <summary>Clones a row template under <paramref name="parent"/>, active, as a new initialised item.</summary>
-    public T AddItem<T>(GameObject obj, Transform parent) where T : UIItem, new()
+    public T AddItem<T>(SceneObject obj, Transform parent) where T : UIItem, new()
     {
         var clone = Instantiate(obj, null);
         clone.SetActive(true);
-        clone.transform.SetParent(parent, false);
-        clone.transform.localScale = System.Numerics.Vector3.One;
-        clone.transform.localPosition = System.Numerics.Vector3.Zero;
+        clone.Transform.SetParent(parent, false);
+        clone.Transform.LocalScale = System.Numerics.Vector3.One;
+        clone.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         var item = clone.AddComponent<T>();
-        item._init_ui(item.transform);
+        item._init_ui(item.Transform);
         return item;
     }
 
     /// <summary>Clones an initialised item (its bindings carry over) under <paramref name="parent"/>; its buttons are bound afresh.</summary>
     public T AddItem<T>(T item, Transform parent) where T : UIItem
     {
-        var clone = Instantiate(item.gameObject, parent);
-        var copy = clone.GetComponent<T>() ?? throw new InvalidOperationException($"the clone of {item.name} has no {typeof(T).Name}");
-        clone.transform.localScale = System.Numerics.Vector3.One;
-        clone.transform.localPosition = System.Numerics.Vector3.Zero;
-        copy._bind_btn(copy.transform);
+        var clone = Instantiate(item.SceneObject, parent);
+        var copy = clone.GetComponent<T>() ?? throw new InvalidOperationException($"the clone of {item.Name} has no {typeof(T).Name}");
+        clone.Transform.LocalScale = System.Numerics.Vector3.One;
+        clone.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        copy._bind_btn(copy.Transform);
         clone.SetActive(true);
         return copy;
     }
 
-    public virtual bool IsShow => gameObject.activeSelf;
+    public virtual bool IsShow => SceneObject.ActiveSelf;
 
     public virtual void SetShow(bool is_show)
     {
@@ -121,16 +121,16 @@ public class UIItem : MonoBehaviour
 
     public virtual void Show()
     {
-        if (!gameObject.activeSelf) gameObject.SetActive(true);
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
     }
 
     public virtual void Hide()
     {
-        if (gameObject.activeSelf) gameObject.SetActive(false);
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
     }
 
     /// <summary>A bound button was pressed: <paramref name="name"/> is its scene object's name now.</summary>
-    public virtual void OnButtonClick(string name, GameObject obj) { }
+    public virtual void OnButtonClick(string name, SceneObject obj) { }
 
     /// <summary>Called once after the buttons are bound: bind the named elements here.</summary>
     public virtual void OnNodeAsset() { }

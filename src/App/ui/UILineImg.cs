@@ -16,14 +16,14 @@ public class UILineImg : BaseMeshEffect
 
     public List<VerInfo> mVerList = new();
     public List<Vector2> _pos_list = new();
-    public Color mColor = Color.red;
+    public Color mColor = Color.Red;
     public int width = 8;
     public bool mIsDraw;
     public Vector2 mTargetPos;
 
     protected override void Update()
     {
-        mTargetPos = Input.mousePosition / UI.Scale;
+        mTargetPos = Input.MousePosition / UI.Scale;
         if (Input.GetMouseButtonDown(0))
         {
             mIsDraw = true;
@@ -42,7 +42,7 @@ public class UILineImg : BaseMeshEffect
     private void AddPos()
     {
         _pos_list.Add(mTargetPos);
-        graphic?.SetVerticesDirty();
+        Graphic?.SetVerticesDirty();
     }
 
     /// <summary>Forgets every stroke (the mesh is rebuilt when the element shows again).</summary>
@@ -93,7 +93,7 @@ public class UILineImg : BaseMeshEffect
 
     private static void AddSegment(VertexHelper vh, Vector3 a, Vector3 b, Vector3 endA, Vector3 endB, Color32 c)
     {
-        int k = vh.currentVertCount;
+        int k = vh.CurrentVertCount;
         vh.AddVert(a, c, new Vector2(0, 0));
         vh.AddVert(b, c, new Vector2(1, 0));
         vh.AddVert(endA, c, new Vector2(0, 1));

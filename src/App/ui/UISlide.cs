@@ -5,8 +5,8 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Moves its element by every drag step (screen pixels).</summary>
-public class UISlide : MonoBehaviour, IDragHandler
+public class UISlide : Behaviour, IDragHandler
 {
     public void OnDrag(PointerEventData e) =>
-        transform.localPosition += new Vector3(e.delta.X, e.delta.Y, 0);
+        Transform.LocalPosition += new Vector3(e.Delta.X, e.Delta.Y, 0);
 }

@@ -5,7 +5,7 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Paged scrolling with fling detection: a fast release turns the page, a slow one settles on the nearest.</summary>
-public class UISlidePage : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class UISlidePage : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public bool mIsHorizontal = true;
     public int mPageWidth = 100;
@@ -39,7 +39,7 @@ public class UISlidePage : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndD
         index = Math.Clamp(index, 1, Math.Max(1, mMaxPage));
         mCurPage = index;
         float p = (1 - index) * mPageWidth;
-        if (transform is RectTransform rt)
+        if (Transform is RectTransform rt)
             GameAction.AddAction(Action.MoveRectTo(rt, mIsHorizontal ? new Vector3(p, 0, 0) : new Vector3(0, p, 0), 0.5f));
         call_page?.Invoke(index);
     }
@@ -53,15 +53,15 @@ public class UISlidePage : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndD
     public void OnDrag(PointerEventData e)
     {
         anotherScrollView?.OnDrag(e);
-        pos = transform.localPosition;
-        float delta = mIsHorizontal ? e.delta.X : e.delta.Y;
+        pos = Transform.LocalPosition;
+        float delta = mIsHorizontal ? e.Delta.X : e.Delta.Y;
         float v = (mIsHorizontal ? pos.X : pos.Y) + delta;
         v = Math.Clamp(v, mPageWidth * (1 - mMaxPage), 0);
         if (mIsHorizontal) pos.X = v; else pos.Y = v;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         move_list.Add(dt > 0 ? delta / dt : 0);
         if (move_list.Count > 3) move_list.RemoveAt(0);
-        transform.localPosition = pos;
+        Transform.LocalPosition = pos;
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -73,7 +73,7 @@ public class UISlidePage : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndD
             if (move_list[0] > 500) { SetPage(mCurPage - 1); return; }
             if (move_list[0] < -500) { SetPage(mCurPage + 1); return; }
         }
-        float position = mIsHorizontal ? transform.localPosition.X : transform.localPosition.Y;
+        float position = mIsHorizontal ? Transform.LocalPosition.X : Transform.LocalPosition.Y;
         SetPage((int)(1.5f - position / mPageWidth));
     }
 }

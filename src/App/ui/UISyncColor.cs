@@ -4,7 +4,7 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>Mirrors another graphic's colour (and its press tint) onto the graphic of its own element.</summary>
-public class UISyncColor : MonoBehaviour
+public class UISyncColor : Behaviour
 {
     public Graphic? target;
     public Graphic? graphics;
@@ -14,8 +14,8 @@ public class UISyncColor : MonoBehaviour
     protected override void LateUpdate()
     {
         if (target == null || graphics == null) return;
-        if (target.color != graphics.color) graphics.color = target.color;
-        else if (target.canvasRenderer.GetColor() != graphics.canvasRenderer.GetColor())
-            graphics.canvasRenderer.SetColor(target.canvasRenderer.GetColor());
+        if (target.Color != graphics.Color) graphics.Color = target.Color;
+        else if (target.CanvasRenderer.GetColor() != graphics.CanvasRenderer.GetColor())
+            graphics.CanvasRenderer.SetColor(target.CanvasRenderer.GetColor());
     }
 }

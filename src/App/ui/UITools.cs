@@ -10,29 +10,29 @@ public static class UITools
     /// <summary>Snaps a scroll view's content so that the list shows its start at an edge.</summary>
     public static void MoveScroll(ScrollRect? scroll, Align align)
     {
-        var c = scroll?.content;
+        var c = scroll?.Content;
         if (c == null) return;
-        Vector2 amin = c.anchorMin, amax = c.anchorMax, piv = c.pivot, pos = c.anchoredPosition;
+        Vector2 amin = c.AnchorMin, amax = c.AnchorMax, piv = c.Pivot, pos = c.AnchoredPosition;
         switch (align)
         {
             case Align.Top:
             case Align.Bottom:
                 {
                     float y = align == Align.Top ? 1 : 0;
-                    c.anchorMin = amin with { Y = y };
-                    c.anchorMax = amax with { Y = y };
-                    c.pivot = piv with { Y = y };
-                    c.anchoredPosition = pos with { Y = 0 };
+                    c.AnchorMin = amin with { Y = y };
+                    c.AnchorMax = amax with { Y = y };
+                    c.Pivot = piv with { Y = y };
+                    c.AnchoredPosition = pos with { Y = 0 };
                     return;
                 }
             case Align.Left:
             case Align.Right:
                 {
                     float x = align == Align.Left ? 0 : 1;
-                    c.anchorMin = amin with { X = x };
-                    c.anchorMax = amax with { X = x };
-                    c.pivot = piv with { X = x };
-                    c.anchoredPosition = pos with { X = 0 };
+                    c.AnchorMin = amin with { X = x };
+                    c.AnchorMax = amax with { X = x };
+                    c.Pivot = piv with { X = x };
+                    c.AnchoredPosition = pos with { X = 0 };
                     return;
                 }
         }
@@ -46,10 +46,10 @@ public static class UITools
             case Align.RightBottom: v = new Vector2(1, 0); break;
             default: return;
         }
-        c.anchorMin = v;
-        c.anchorMax = v;
-        c.pivot = v;
-        c.anchoredPosition = Vector2.Zero;
+        c.AnchorMin = v;
+        c.AnchorMax = v;
+        c.Pivot = v;
+        c.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>True when the pointer is over the UI (lists, buttons, images), false over the model view or nothing.</summary>
@@ -57,9 +57,9 @@ public static class UITools
     {
         var ui = GuiSystem.Current;
         if (ui == null) return false;
-        var hits = ui.RaycastAll(Input.mousePosition);
-        if (hits.Count == 0 || hits[0].gameObject == null) return false;
-        var go = hits[0].gameObject;
+        var hits = ui.RaycastAll(Input.MousePosition);
+        if (hits.Count == 0 || hits[0].SceneObject == null) return false;
+        var go = hits[0].SceneObject;
         if (go.GetComponentInParent<ScrollRect>() != null) return true;
         if (go.GetComponentInParent<MouseTouch>() != null) return false;
         if (go.GetComponent<Button>() != null || go.GetComponent<Image>() != null || go.GetComponentInParent<Image>() != null) return true;

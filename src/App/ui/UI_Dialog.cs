@@ -19,13 +19,13 @@ public class UI_Dialog : DialogBase
         mCall = call;
         if (is_drag)
         {
-            if (Backdrop != null) Backdrop.enabled = false;
+            if (Backdrop != null) Backdrop.Enabled = false;
             SetDrag(true);
         }
         else SetDrag(false);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

@@ -28,7 +28,7 @@ public class UI_Dialog_2 : DialogBase
         ApplyDrag(is_drag, mImgBG);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name is "btn_close" or "bg") OnBack();
     }

@@ -18,13 +18,13 @@ public class UI_Loading : UILayer
 
     public override void OnNodeAsset()
     {
-        if (BindNode("text_loading", out mTextLoading) && mTextLoading != null) mTextLoading.text = "";
+        if (BindNode("text_loading", out mTextLoading) && mTextLoading != null) mTextLoading.Value = "";
     }
 
     public override void OnNodeLoad()
     {
-        mCG = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-        mCG.alpha = 0;
+        mCG = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        mCG.Alpha = 0;
     }
 
     private bool _entered;
@@ -39,10 +39,10 @@ public class UI_Loading : UILayer
 
     public void Show(float time)
     {
-        if (!gameObject.activeSelf)
+        if (!SceneObject.ActiveSelf)
         {
-            if (mCG != null) mCG.alpha = 0;
-            gameObject.SetActive(true);
+            if (mCG != null) mCG.Alpha = 0;
+            SceneObject.SetActive(true);
             // The shared overlay, shown again, owns the pointer again.
             if (_entered && !UI.mUIList.Contains(this)) MouseManager.Suspend(this);
         }
@@ -54,7 +54,7 @@ public class UI_Loading : UILayer
     {
         if (step == __step) return;
         __step = step;
-        if (mTextLoading != null) mTextLoading.text = string.Format("{0}%", (int)(step * 100));
+        if (mTextLoading != null) mTextLoading.Value = string.Format("{0}%", (int)(step * 100));
     }
 
     /// <summary>
@@ -69,11 +69,11 @@ public class UI_Loading : UILayer
 
     public override void OnUpdate()
     {
-        _time += Time.deltaTime;
-        if (mCG != null && mCG.alpha < 1)
+        _time += Time.DeltaTime;
+        if (mCG != null && mCG.Alpha < 1)
         {
-            if (UI.mUIList.Count == 1) mCG.alpha = 1;
-            else if (_time > 0.5f) mCG.alpha = Math.Min(1, (_time - 0.5f) * 5);
+            if (UI.mUIList.Count == 1) mCG.Alpha = 1;
+            else if (_time > 0.5f) mCG.Alpha = Math.Min(1, (_time - 0.5f) * 5);
         }
         if (_total > 0 && _time > _total) Hide();
     }

@@ -32,7 +32,7 @@ public class UI_Logo : UILayer
     /// <summary>The start-up step: opens the logo over the home screen when it is wanted and its clip is packaged.</summary>
     public static void OpenAtStart()
     {
-        if (SkipAtStart || Application.isHeadless) return;
+        if (SkipAtStart || Application.IsHeadless) return;
         if (!Assets.Exists<VideoClip>(ResManager.VideoPath + LogoVideo))
         {
             Debug.Log("logo: no logo clip packaged, starting on the home screen");
@@ -52,7 +52,7 @@ public class UI_Logo : UILayer
     {
         BindNode("video", out mVideo);
         BindNode("img_video", out mImgVideo);
-        if (mVideo != null) mVideo.errorReceived += (_, _) => Finish();
+        if (mVideo != null) mVideo.ErrorReceived += (_, _) => Finish();
     }
 
     public override void OnNodeLoad()
@@ -66,9 +66,9 @@ public class UI_Logo : UILayer
     public override void OnUpdate()
     {
         if (mVideo == null) { Finish(); return; }
-        if (mImgVideo != null && mVideo.texture != null && mImgVideo.texture != mVideo.texture) mImgVideo.texture = mVideo.texture;
-        long frame = mVideo.frame;
-        if (frame > 0 && frame >= (long)mVideo.frameCount - 10) Finish();
+        if (mImgVideo != null && mVideo.Texture != null && mImgVideo.Texture != mVideo.Texture) mImgVideo.Texture = mVideo.Texture;
+        long frame = mVideo.Frame;
+        if (frame > 0 && frame >= (long)mVideo.FrameCount - 10) Finish();
     }
 
     private bool _done;

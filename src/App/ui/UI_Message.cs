@@ -12,7 +12,7 @@ public class UI_Message : UILayer
 {
     public const float ShowTime = 3f;
 
-    public GameObject? mItemMsg;
+    public SceneObject? mItemMsg;
     public CanvasGroup? cg_frame;
     public Text? mTextInfo;
     public List<Item_Message> mItemList = new();
@@ -27,27 +27,27 @@ public class UI_Message : UILayer
 
     public override void OnNodeLoad()
     {
-        if (cg_frame != null) cg_frame.alpha = 0;
+        if (cg_frame != null) cg_frame.Alpha = 0;
     }
 
     public void MessageHint(string msg, Color color)
     {
         if (mItemMsg == null) return;
-        var item = AddItem<Item_Message>(mItemMsg, transform);
+        var item = AddItem<Item_Message>(mItemMsg, Transform);
         item.InitData(msg, color);
         mItemList.Add(item);
-        item.transform.localScale = new Vector3(0.6f, 0.6f, 0);
-        item.transform.localPosition = new Vector3(0, 80, 0);
-        GameAction.AddAction(Action.ScaleTo(item.gameObject, new Vector3(1.05f, 1.05f, 0), 0.25f));
+        item.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0);
+        item.Transform.LocalPosition = new Vector3(0, 80, 0);
+        GameAction.AddAction(Action.ScaleTo(item.SceneObject, new Vector3(1.05f, 1.05f, 0), 0.25f));
         TimeManager.DelayExecute(this, 0.25f, () =>
         {
-            if (item.Exists()) GameAction.AddAction(Action.ScaleTo(item.gameObject, Vector3.One, 0.05f));
+            if (item.Exists()) GameAction.AddAction(Action.ScaleTo(item.SceneObject, Vector3.One, 0.05f));
         });
-        RefershPos();
+        RefreshPos();
     }
 
     /// <summary>Moves the five newest toasts to their slots, the newest at the bottom.</summary>
-    public void RefershPos()
+    public void RefreshPos()
     {
         for (int k = 0; k < 5; k++)
         {
@@ -55,7 +55,7 @@ public class UI_Message : UILayer
             if (i < 0) break;
             var item = mItemList[i];
             if (!item.Exists()) continue;
-            GameAction.AddAction(Action.MoveTo(item.gameObject, new Vector3(0, 100 + 39 * k, 0), 0.3f));
+            GameAction.AddAction(Action.MoveTo(item.SceneObject, new Vector3(0, 100 + 39 * k, 0), 0.3f));
         }
     }
 
@@ -63,23 +63,23 @@ public class UI_Message : UILayer
     {
         if (mTextInfo != null)
         {
-            mTextInfo.text = msg;
-            mTextInfo.color = color;
+            mTextInfo.Value = msg;
+            mTextInfo.Color = color;
         }
-        if (cg_frame != null) cg_frame.alpha = 1;
+        if (cg_frame != null) cg_frame.Alpha = 1;
         mShowTime = ShowTime;
     }
 
     public override void OnUpdate()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (mShowTime > 0)
         {
             mShowTime -= dt;
             if (cg_frame != null)
             {
-                if (mShowTime <= 0) cg_frame.alpha = 0;
-                else if (mShowTime < 0.5f) cg_frame.alpha = mShowTime * 2;
+                if (mShowTime <= 0) cg_frame.Alpha = 0;
+                else if (mShowTime < 0.5f) cg_frame.Alpha = mShowTime * 2;
             }
         }
         for (int i = mItemList.Count - 1; i >= 0; i--)
@@ -93,7 +93,7 @@ public class UI_Message : UILayer
             item.mExistsTime -= dt;
             if (item.mExistsTime <= 0)
             {
-                Destroy(item.gameObject);
+                Destroy(item.SceneObject);
                 mItemList.RemoveAt(i);
             }
             else if (item.mExistsTime <= 1) item.SetAlpha(item.mExistsTime);

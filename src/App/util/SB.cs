@@ -8,7 +8,7 @@ namespace AcuAtlas.App;
 /// </summary>
 public sealed class SB
 {
-    public static readonly SB instace = new();
+    public static readonly SB instance = new();
 
     public readonly StringBuilder sb = new(100);
 
@@ -19,8 +19,8 @@ public sealed class SB
     {
         get
         {
-            instace.sb.Clear();
-            return instace;
+            instance.sb.Clear();
+            return instance;
         }
     }
 
@@ -29,8 +29,8 @@ public sealed class SB
     {
         get
         {
-            instace.sb.Clear();
-            return instace.sb;
+            instance.sb.Clear();
+            return instance.sb;
         }
     }
 

@@ -9,13 +9,13 @@ public static partial class Tools
     private static readonly MaterialPropertyBlock s_block = new();
 
     /// <summary>Every object under <paramref name="root"/> (itself included, parents first) named <paramref name="name"/>.</summary>
-    public static List<GameObject> GetTrandomChilds(Transform root, string name)
+    public static List<SceneObject> GetRandomChildren(Transform root, string name)
     {
-        var found = new List<GameObject>();
+        var found = new List<SceneObject>();
         void Walk(Transform t)
         {
-            if (t.name == name) found.Add(t.gameObject);
-            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+            if (t.Name == name) found.Add(t.SceneObject);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
         }
         Walk(root);
         return found;
@@ -25,7 +25,7 @@ public static partial class Tools
     /// The object under a point of the 3D view (pixels of the camera's target), or null. Through a
     /// faded skin or muscle layer, a skin hit gives way to the next hit behind it.
     /// </summary>
-    public static GameObject? GetTouchObject(float x, float y)
+    public static SceneObject? GetTouchObject(float x, float y)
     {
         var cam = MainManager.camera;
         if (cam == null) return null;
@@ -34,12 +34,12 @@ public static partial class Tools
         var role = MainManager.mModeRole;
         float s = role != null ? role.m_pifu_alpha : 1f;
         float m = role != null ? role.m_jirou_alpha : 1f;
-        if ((s <= 0.2f || m <= 0.2f) && hit.collider.gameObject.name == Role.PiFuName)
+        if ((s <= 0.2f || m <= 0.2f) && hit.Collider.SceneObject.Name == Role.PiFuName)
         {
             var all = Physics.RaycastAll(ray);
             if (all.Length >= 2) hit = all[1];
         }
-        return hit.collider.gameObject;
+        return hit.Collider.SceneObject;
     }
 
     /// <summary>Where a ray through a point of the 3D view meets the skin: true and the world point, or false and zero when it meets something else or nothing.</summary>
@@ -48,8 +48,8 @@ public static partial class Tools
         var cam = MainManager.camera;
         if (cam == null || !float.IsFinite(x) || !float.IsFinite(y)) return (false, Vector3.Zero);
         var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
-        if (!Physics.Raycast(ray, out var hit) || hit.collider.gameObject.name != Role.PiFuName) return (false, Vector3.Zero);
-        return (true, hit.point);
+        if (!Physics.Raycast(ray, out var hit) || hit.Collider.SceneObject.Name != Role.PiFuName) return (false, Vector3.Zero);
+        return (true, hit.Point);
     }
 
     private static readonly Collider[] s_occluders = new Collider[2];
@@ -60,7 +60,7 @@ public static partial class Tools
     /// that stops at the first thing in front of it. Through a faded skin or muscle layer, one skin
     /// crossing in front is allowed, as the touch rule looks past it.
     /// </summary>
-    public static bool IsTouchObject(float x, float y, GameObject obj)
+    public static bool IsTouchObject(float x, float y, SceneObject obj)
     {
         var cam = MainManager.camera;
         if (cam == null) return false;
@@ -77,15 +77,15 @@ public static partial class Tools
     /// it may run on a worker thread that brings its own two-slot buffer. Null when only the full touch
     /// rule can tell: the skin itself under a faded layer (that rule runs on the main thread).
     /// </summary>
-    internal static bool? SeenAlong(in Ray ray, GameObject obj, float skinAlpha, float muscleAlpha, Collider[] occluders)
+    internal static bool? SeenAlong(in Ray ray, SceneObject obj, float skinAlpha, float muscleAlpha, Collider[] occluders)
     {
         if (!Physics.RaycastObject(ray, obj, out var own)) return false;
         bool faded = skinAlpha <= 0.2f || muscleAlpha <= 0.2f;
-        if (!faded) return !Physics.RaycastAny(ray, own.distance, obj);
+        if (!faded) return !Physics.RaycastAny(ray, own.Distance, obj);
         // The skin itself under a faded layer: the touch rule looks past it, so it has to be asked.
-        if (obj.name == Role.PiFuName) return null;
-        int n = Physics.RaycastOccluders(ray, own.distance, occluders, obj);
-        bool seen = n == 0 || (n == 1 && occluders[0].gameObject.name == Role.PiFuName);
+        if (obj.Name == Role.PiFuName) return null;
+        int n = Physics.RaycastOccluders(ray, own.Distance, occluders, obj);
+        bool seen = n == 0 || (n == 1 && occluders[0].SceneObject.Name == Role.PiFuName);
         Array.Clear(occluders);
         return seen;
     }
@@ -93,14 +93,14 @@ public static partial class Tools
     /// <summary>Sets "_Alpha" on every material the renderer uses (shared: all users change).</summary>
     public static void SetAlpha(Renderer renderer, float alpha)
     {
-        foreach (var m in renderer.sharedMaterials) m?.SetFloat(Material.AlphaId, alpha);
+        foreach (var m in renderer.SharedMaterials) m?.SetFloat(Material.AlphaId, alpha);
     }
 
     /// <summary>Sets the main colour of the renderer's shared material.</summary>
     public static void SetColor(Renderer renderer, Color color)
     {
-        var m = renderer.sharedMaterial;
-        if (m != null) m.color = color;
+        var m = renderer.SharedMaterial;
+        if (m != null) m.Color = color;
     }
 
     /// <summary>Overrides two colour properties on this renderer only.</summary>

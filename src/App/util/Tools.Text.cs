@@ -16,17 +16,17 @@ public static partial class Tools
     public static float GetTextHeight(Text text, float rect_width)
     {
         var s = text.GetGenerationSettings(new System.Numerics.Vector2(rect_width, 0));
-        return text.cachedTextGeneratorForLayout.GetPreferredHeight(LaidOut(text), s) / text.pixelsPerUnit;
+        return text.CachedTextGeneratorForLayout.GetPreferredHeight(LaidOut(text), s) / text.PixelsPerUnit;
     }
 
     /// <summary>Width of a label's laid-out text (pictures included) for a height, in UI units.</summary>
     public static float GetTextWidth(Text text, float rect_height)
     {
         var s = text.GetGenerationSettings(new System.Numerics.Vector2(0, rect_height));
-        return text.cachedTextGeneratorForLayout.GetPreferredWidth(LaidOut(text), s) / text.pixelsPerUnit;
+        return text.CachedTextGeneratorForLayout.GetPreferredWidth(LaidOut(text), s) / text.PixelsPerUnit;
     }
 
-    private static string LaidOut(Text text) => text is ImgText img ? img.filter : text.text;
+    private static string LaidOut(Text text) => text is ImgText img ? img.filter : text.Value;
 
     /// <summary>Occurrences of a character in a text.</summary>
     public static int GetCharCount(ReadOnlySpan<char> text, char ch)
@@ -43,9 +43,9 @@ public static partial class Tools
     public static int CheckCharCount(string? str, char ch) => GetCharCount(str.AsSpan(), ch);
 
     /// <summary>Culls or shows a graphic (a culled graphic is not drawn) when its flag differs.</summary>
-    public static void SetGrphicCull(Graphic? graphic, bool is_cull)
+    public static void SetGraphicCull(Graphic? graphic, bool is_cull)
     {
         if (graphic == null) return;
-        if (graphic.canvasRenderer.cull != is_cull) graphic.canvasRenderer.cull = is_cull;
+        if (graphic.CanvasRenderer.Cull != is_cull) graphic.CanvasRenderer.Cull = is_cull;
     }
 }

@@ -22,7 +22,7 @@ public static partial class Tools
 
     public static void MessageTips(string msg)
     {
-        if (ui_message.Exists()) ui_message.ShowTips(msg, Color.white);
+        if (ui_message.Exists()) ui_message.ShowTips(msg, Color.White);
         else Debug.LogWarning("tip without a toast layer: " + msg);
     }
 

@@ -5,23 +5,23 @@ using AcuAtlas.Engine.Gui;
 namespace AcuAtlas.App;
 
 /// <summary>A video shown inside another screen: a panel that appears once its video is prepared and fits the picture inside it.</summary>
-public class ItemVideo : MonoBehaviour
+public class ItemVideo : Behaviour
 {
-    public GameObject? mObjBG;
+    public SceneObject? mObjBG;
     public RawImage? mImg;
     public VideoPlayer? mVideo;
 
     /// <summary>The picture the player draws into, made for the first prepared video.</summary>
     public Texture2D? rt;
 
-    public bool IsShow => mObjBG != null && mObjBG.activeSelf;
+    public bool IsShow => mObjBG != null && mObjBG.ActiveSelf;
 
     public void InitData()
     {
         if (mVideo != null)
         {
-            mVideo.prepareCompleted -= OnPrepared;
-            mVideo.prepareCompleted += OnPrepared;
+            mVideo.PrepareCompleted -= OnPrepared;
+            mVideo.PrepareCompleted += OnPrepared;
         }
         Hide();
     }
@@ -30,7 +30,7 @@ public class ItemVideo : MonoBehaviour
     {
         if (mVideo == null) return;
         if (!ResManager.SetVideoPlayer(mVideo, video)) return;
-        mVideo.isLooping = false;
+        mVideo.IsLooping = false;
         mVideo.Prepare();
         mVideo.Play();
     }
@@ -38,9 +38,9 @@ public class ItemVideo : MonoBehaviour
     private void OnPrepared(VideoPlayer player)
     {
         player.Play();
-        rt ??= player.texture;
-        if (mImg != null) mImg.texture = player.texture;
-        RefershSize();
+        rt ??= player.Texture;
+        if (mImg != null) mImg.Texture = player.Texture;
+        RefreshSize();
         Show();
     }
 
@@ -56,17 +56,17 @@ public class ItemVideo : MonoBehaviour
     }
 
     /// <summary>Fits the picture inside the panel, keeping its proportions.</summary>
-    public void RefershSize()
+    public void RefreshSize()
     {
-        if (rt == null || mImg == null || mObjBG?.transform is not RectTransform panel) return;
-        float W = panel.rect.width, H = panel.rect.height, w = rt.width, h = rt.height;
-        if (mImg.rectTransform is not { } img) return;
-        img.sizeDelta = W / w < H / h ? new Vector2(W, W / w * h) : new Vector2(H / h * w, H);
+        if (rt == null || mImg == null || mObjBG?.Transform is not RectTransform panel) return;
+        float W = panel.Rect.Width, H = panel.Rect.Height, w = rt.Width, h = rt.Height;
+        if (mImg.RectTransform is not { } img) return;
+        img.SizeDelta = W / w < H / h ? new Vector2(W, W / w * h) : new Vector2(H / h * w, H);
     }
 
     protected override void OnDestroy()
     {
-        if (mVideo != null) mVideo.prepareCompleted -= OnPrepared;
+        if (mVideo != null) mVideo.PrepareCompleted -= OnPrepared;
         rt = null;
     }
 }

@@ -11,12 +11,12 @@ public static class LessonLists
     /// Hides every row, then fills rows in table order for the records that pass, reusing hidden
     /// rows before making new ones from the template. Returns how many rows were filled.
     /// </summary>
-    public static int Fill<TRow>(UILayer screen, List<TRow> rows, GameObject? template, ScrollRect? scroll, Func<DB_LiaoFa, bool> take)
+    public static int Fill<TRow>(UILayer screen, List<TRow> rows, SceneObject? template, ScrollRect? scroll, Func<DB_LiaoFa, bool> take)
         where TRow : LessonRow, new()
     {
         foreach (var r in rows) r.Hide();
         int used = 0;
-        var parent = scroll?.content ?? template?.transform.parent;
+        var parent = scroll?.Content ?? template?.Transform.Parent;
         foreach (var rec in Data.GetData<DB_LiaoFa>())
         {
             if (!take(rec)) continue;
@@ -40,24 +40,24 @@ public static class LessonLists
     {
         if (scroll == null) return;
         scroll.StopMovement();
-        if (scroll.content is { } c) c.anchoredPosition = new Vector2(c.anchoredPosition.X, 0);
-        else scroll.verticalNormalizedPosition = 1;
+        if (scroll.Content is { } c) c.AnchoredPosition = new Vector2(c.AnchoredPosition.X, 0);
+        else scroll.VerticalNormalizedPosition = 1;
     }
 
     /// <summary>The marker takes the entry's height on the screen; its x stays.</summary>
     public static void MoveMarker(RectTransform? marker, RectTransform? entry)
     {
         if (marker == null || entry == null) return;
-        var p = marker.position;
-        marker.position = new Vector3(p.X, entry.position.Y, p.Z);
+        var p = marker.Position;
+        marker.Position = new Vector3(p.X, entry.Position.Y, p.Z);
     }
 
     /// <summary>The marker takes the entry's x on the screen; its y stays.</summary>
     public static void MoveMarkerAcross(RectTransform? marker, RectTransform? entry)
     {
         if (marker == null || entry == null) return;
-        var p = marker.position;
-        marker.position = new Vector3(entry.position.X, p.Y, p.Z);
+        var p = marker.Position;
+        marker.Position = new Vector3(entry.Position.X, p.Y, p.Z);
     }
 
     /// <summary>The menu bar's buttons; false for any other name.</summary>

@@ -15,8 +15,8 @@ public abstract class LessonRow : UIItem
     public DB_LiaoFa? db_liaofa;
     public Image? mImgVideo;
     public Text? mTextVideo;
-    public GameObject? mImgFinish;
-    public GameObject? mImgMissing;
+    public SceneObject? mImgFinish;
+    public SceneObject? mImgMissing;
     public const string MissingText = "该课程视频尚未生成";
     private Button? _button;
 
@@ -30,24 +30,24 @@ public abstract class LessonRow : UIItem
         BindNode("item_img_finish", out mImgFinish);
         BindNode("item_img_missing", out mImgMissing, false);
         // The whole row is the button.
-        _button = GetComponent<Button>() ?? gameObject.AddComponent<Button>();
-        _button.onClick.RemoveAllListeners();
-        _button.onClick.AddListener(OnPressed);
+        _button = GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
+        _button.OnClick.RemoveAllListeners();
+        _button.OnClick.AddListener(OnPressed);
     }
 
     public void InitData(UILayer screen, DB_LiaoFa record)
     {
         ui = screen;
         db_liaofa = record;
-        if (mTextVideo != null) mTextVideo.text = record.Name;
+        if (mTextVideo != null) mTextVideo.Value = record.Name;
         RefreshFinished();
         mImgMissing?.SetActive(!LessonVideos.IsAvailable(record.Video));
-        var tex = ResManager.Load<Texture2D>(LessonPictures.Folder + record.Image, gameObject);
+        var tex = ResManager.Load<Texture2D>(LessonPictures.Folder + record.Image, SceneObject);
         var sprite = tex != null ? Sprite.Create(tex) : null;
         if (mImgVideo != null)
         {
-            mImgVideo.sprite = sprite;
-            mImgVideo.color = sprite != null ? Color.white : new Color32(226, 230, 236);
+            mImgVideo.Sprite = sprite;
+            mImgVideo.Color = sprite != null ? Color.White : new Color32(226, 230, 236);
         }
         if (sprite == null) LogMgr.LogError("课程图片缺失: " + record.Image);
     }

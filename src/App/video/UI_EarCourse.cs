@@ -38,12 +38,12 @@ public class UI_EarCourse : UILayer
             BindNode(n, out RectTransform? c);
             m_Contains.Add(c);
         }
-        if (BindNode("item_earcorse", out item_course)) item_course?.gameObject.SetActive(false);
+        if (BindNode("item_earcorse", out item_course)) item_course?.SceneObject.SetActive(false);
         // The cover shows the ear picture of the home banner when it has been generated.
-        if (BindNode("img_cover", out Image? cover, false) && cover != null && ResManager.Load<Texture2D>(CoverPicture, gameObject) is { } tex)
+        if (BindNode("img_cover", out Image? cover, false) && cover != null && ResManager.Load<Texture2D>(CoverPicture, SceneObject) is { } tex)
         {
-            cover.sprite = Sprite.Create(tex);
-            cover.color = Color.white;
+            cover.Sprite = Sprite.Create(tex);
+            cover.Color = Color.White;
         }
     }
 
@@ -52,21 +52,21 @@ public class UI_EarCourse : UILayer
     /// <summary>Builds the catalogue from the ear-therapy lessons, then shows the introduction.</summary>
     public void InitData()
     {
-        foreach (var row in m_ItemList) if (row.Exists()) Destroy(row.gameObject);
+        foreach (var row in m_ItemList) if (row.Exists()) Destroy(row.SceneObject);
         m_ItemList.Clear();
-        if (item_course != null && item_course.transform.parent is { } parent)
+        if (item_course != null && item_course.Transform.Parent is { } parent)
         {
             foreach (var rec in Data.GetData<DB_LiaoFa>())
             {
                 if (rec.Type != 5) continue;
                 var row = AddItem(item_course, parent);
-                if (row.mTextInfo != null) row.mTextInfo.text = rec.Name;
-                row.transform.localPosition = new Vector3(0, -RowHeight * m_ItemList.Count, 0);
+                if (row.mTextInfo != null) row.mTextInfo.Value = rec.Name;
+                row.Transform.LocalPosition = new Vector3(0, -RowHeight * m_ItemList.Count, 0);
                 m_ItemList.Add(row);
             }
         }
         if (m_Contains.Count > 1 && m_Contains[1] is { } catalogue)
-            catalogue.sizeDelta = new Vector2(catalogue.sizeDelta.X, RowHeight * m_ItemList.Count + 30);
+            catalogue.SizeDelta = new Vector2(catalogue.SizeDelta.X, RowHeight * m_ItemList.Count + 30);
         SetMode(0);
     }
 
@@ -74,9 +74,9 @@ public class UI_EarCourse : UILayer
     {
         if (mode < 0 || mode >= m_Contains.Count) return;
         LessonLists.MoveMarkerAcross(m_RectSelectMenu, m_Menus[mode]);
-        for (int i = 0; i < m_Contains.Count; i++) m_Contains[i]?.gameObject.SetActive(i == mode);
-        if (m_ScrollInfo?.content is { } content && m_Contains[mode] is { } page)
-            content.sizeDelta = new Vector2(content.sizeDelta.X, page.rect.height + 930);
+        for (int i = 0; i < m_Contains.Count; i++) m_Contains[i]?.SceneObject.SetActive(i == mode);
+        if (m_ScrollInfo?.Content is { } content && m_Contains[mode] is { } page)
+            content.SizeDelta = new Vector2(content.SizeDelta.X, page.Rect.Height + 930);
         LessonLists.ScrollToTop(m_ScrollInfo);
     }
 
@@ -87,16 +87,16 @@ public class UI_EarCourse : UILayer
     public void ShowTab(int mode)
     {
         SetMode(mode);
-        if (m_ScrollInfo?.content is not { } content || mode < 0 || mode >= m_Contains.Count || m_Contains[mode] is not { } page) return;
-        float view = (m_ScrollInfo.transform as RectTransform)?.rect.height ?? 0;
-        float top = -page.anchoredPosition.Y - PageMargin;
-        float most = Math.Max(0, content.rect.height - view);
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, Math.Clamp(top, 0, most));
+        if (m_ScrollInfo?.Content is not { } content || mode < 0 || mode >= m_Contains.Count || m_Contains[mode] is not { } page) return;
+        float view = (m_ScrollInfo.Transform as RectTransform)?.Rect.Height ?? 0;
+        float top = -page.AnchoredPosition.Y - PageMargin;
+        float most = Math.Max(0, content.Rect.Height - view);
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(top, 0, most));
     }
 
     public const float PageMargin = 24;
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {

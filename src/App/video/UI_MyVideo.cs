@@ -6,14 +6,14 @@ namespace AcuAtlas.App;
 /// <summary>My courses: five categories, all lessons or only the finished ones.</summary>
 public class UI_MyVideo : UILayer
 {
-    public readonly GameObject?[] mModeMenuNormals = new GameObject?[2];
-    public readonly GameObject?[] mModeMenuSelects = new GameObject?[2];
-    public GameObject? m_LeftMenuParent;
-    public GameObject? m_TipsInfo;
+    public readonly SceneObject?[] mModeMenuNormals = new SceneObject?[2];
+    public readonly SceneObject?[] mModeMenuSelects = new SceneObject?[2];
+    public SceneObject? m_LeftMenuParent;
+    public SceneObject? m_TipsInfo;
     public RectTransform? m_ImgSelectMenu;
     public readonly List<RectTransform?> m_Menus = new();
     public ScrollRect? m_ScrollVideo;
-    public GameObject? item_video;
+    public SceneObject? item_video;
     public readonly List<Item_Video> m_ListVideo = new();
     public int m_CurIdx = 5;
     public bool m_IsAll = true;
@@ -56,11 +56,11 @@ public class UI_MyVideo : UILayer
         int filled = LessonLists.Fill(this, m_ListVideo, item_video, m_ScrollVideo, r => r.Type == idx && (is_all || UserManager.CheckStudy(r.ID)));
         m_LeftMenuParent?.SetActive(true);
         bool hint = filled == 0 && is_all;
-        m_ScrollVideo?.gameObject.SetActive(!hint);
+        m_ScrollVideo?.SceneObject.SetActive(!hint);
         m_TipsInfo?.SetActive(hint);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name.StartsWith("item_menu_", StringComparison.Ordinal) && int.TryParse(name.AsSpan("item_menu_".Length), out var n)) { SetMenu(n, m_IsAll); return; }
         switch (name)
@@ -75,7 +75,7 @@ public class UI_MyVideo : UILayer
                 UI.EnterUI<UI_EarCourse>().InitData();
                 return;
             case "btn_close": OnBack(); return;
-            case "btn_model": UI_Model.EnderModel(); return;
+            case "btn_model": UI_Model.EnterModel(); return;
         }
         LessonLists.MenuBar(name);
     }

@@ -19,8 +19,8 @@ public class UI_Video : UILayer
     public Slider? mSliderBar;
     public Slider? mSliderMusic;
     public Text? mTextTime;
-    public GameObject? mBtnPlay;
-    public GameObject? mBtnPause;
+    public SceneObject? mBtnPlay;
+    public SceneObject? mBtnPause;
     public RawImage? mImgVideo;
     public VoidCall? m_CallFinish;
     public int _time = -1;
@@ -31,8 +31,8 @@ public class UI_Video : UILayer
     {
         if (BindNode("video", out mVideo) && mVideo != null)
         {
-            mAudio = mVideo.GetComponent<AudioSource>() ?? mVideo.gameObject.AddComponent<AudioSource>();
-            mVideo.errorReceived += OnVideoError;
+            mAudio = mVideo.GetComponent<AudioSource>() ?? mVideo.SceneObject.AddComponent<AudioSource>();
+            mVideo.ErrorReceived += OnVideoError;
         }
         BindNode("slider_bar", out mSliderBar);
         BindNode("slider_music", out mSliderMusic);
@@ -40,7 +40,7 @@ public class UI_Video : UILayer
         BindNode("btn_play", out mBtnPlay);
         BindNode("btn_pause", out mBtnPause);
         BindNode("img_video", out mImgVideo);
-        mSliderBar?.onValueChanged.AddListener(OnSeekBar);
+        mSliderBar?.OnValueChanged.AddListener(OnSeekBar);
     }
 
     /// <summary>Plays a video from the start; the callback replaces any earlier one.</summary>
@@ -49,7 +49,7 @@ public class UI_Video : UILayer
         m_CallFinish = call;
         if (mVideo != null)
         {
-            if (WaitsForOwnServer(video)) StartCoroutine(PointWhenServerUp(video));
+            if (WaitsForOwnServer(video)) StartFrameTask(PointWhenServerUp(video));
             else Point(video);
         }
         mIsPlaying = true;
@@ -73,8 +73,8 @@ public class UI_Video : UILayer
     private IEnumerator PointWhenServerUp(string video)
     {
         EmbeddedServer.StartIfNeeded();
-        float until = Time.realtimeSinceStartup + 15;
-        while (HttpDef.CDN_PATH.Length == 0 && Time.realtimeSinceStartup < until) yield return null;
+        float until = Time.RealtimeSinceStartup + 15;
+        while (HttpDef.CDN_PATH.Length == 0 && Time.RealtimeSinceStartup < until) yield return null;
         Point(video);
     }
 
@@ -82,11 +82,11 @@ public class UI_Video : UILayer
     {
         if (mSliderMusic != null && mAudio != null)
         {
-            mSliderMusic.SetValueWithoutNotify(mAudio.volume);
-            mSliderMusic.onValueChanged.AddListener(v => { if (mAudio != null) mAudio.volume = v; });
+            mSliderMusic.SetValueWithoutNotify(mAudio.Volume);
+            mSliderMusic.OnValueChanged.AddListener(v => { if (mAudio != null) mAudio.Volume = v; });
         }
         AudioManager.PauseMusic();
-        StartCoroutine(PlayState());
+        StartFrameTask(PlayState());
     }
 
     public override void OnExit()
@@ -98,25 +98,25 @@ public class UI_Video : UILayer
     /// <summary>Starts the player once it is prepared, then keeps it playing or paused as the buttons say.</summary>
     private IEnumerator PlayState()
     {
-        while (mVideo == null || !mVideo.isPrepared) yield return null;
+        while (mVideo == null || !mVideo.IsPrepared) yield return null;
         mVideo.Play();
-        mVideo.frame = 0;
-        while (mVideo.frame <= 0)
+        mVideo.Frame = 0;
+        while (mVideo.Frame <= 0)
         {
             // A video shorter than one frame, or one that failed, must not hold the task for ever.
-            if (!mVideo.isPrepared) { while (!mVideo.isPrepared) yield return null; mVideo.Play(); }
-            if (mVideo.frameRate <= 0 || mVideo.frameCount <= 1) break;
+            if (!mVideo.IsPrepared) { while (!mVideo.IsPrepared) yield return null; mVideo.Play(); }
+            if (mVideo.FrameRate <= 0 || mVideo.FrameCount <= 1) break;
             yield return null;
         }
         while (true)
         {
-            if (mVideo.isPrepared && mVideo.isPlaying != mIsPlaying)
+            if (mVideo.IsPrepared && mVideo.IsPlaying != mIsPlaying)
             {
                 yield return null;
                 yield return null;
                 if (mIsPlaying) mVideo.Play();
                 else mVideo.Pause();
-                SetTime((int)mVideo.time);
+                SetTime((int)mVideo.PlaybackTime);
             }
             yield return null;
         }
@@ -125,15 +125,15 @@ public class UI_Video : UILayer
     public override void OnUpdate()
     {
         FitPicture();
-        if (mVideo == null || !mIsPlaying || mVideo.frameCount == 0) return;
-        int sec = (int)mVideo.time;
+        if (mVideo == null || !mIsPlaying || mVideo.FrameCount == 0) return;
+        int sec = (int)mVideo.PlaybackTime;
         if (sec != _time) SetTime(sec);
         _change_video = false;
-        mSliderBar?.SetValueWithoutNotify((float)mVideo.frame / mVideo.frameCount);
+        mSliderBar?.SetValueWithoutNotify((float)mVideo.Frame / mVideo.FrameCount);
         _change_video = true;
-        if ((ulong)mVideo.frame == mVideo.frameCount)
+        if ((ulong)mVideo.Frame == mVideo.FrameCount)
         {
-            mVideo.frame = 0;
+            mVideo.Frame = 0;
             mVideo.Play();
             SetPlay(false);
             // Rewound: the bar goes back to the start with the time text, not left at the end.
@@ -143,24 +143,24 @@ public class UI_Video : UILayer
 
     private void OnSeekBar(float v)
     {
-        if (!_change_video || mVideo == null || !mVideo.isPrepared || !float.IsFinite(v)) return;
-        mVideo.time = Math.Clamp(v, 0f, 1f) * mVideo.length;
+        if (!_change_video || mVideo == null || !mVideo.IsPrepared || !float.IsFinite(v)) return;
+        mVideo.PlaybackTime = Math.Clamp(v, 0f, 1f) * mVideo.Length;
         // The time text follows the bar at once, also while paused.
-        SetTime((int)mVideo.time);
+        SetTime((int)mVideo.PlaybackTime);
     }
 
     /// <summary>Shows the position and the length as mm:ss/mm:ss; at the end runs the finish callback.</summary>
     public void SetTime(int sec)
     {
-        if (mVideo == null || mVideo.frameRate <= 0)
+        if (mVideo == null || mVideo.FrameRate <= 0)
         {
             _time = -1;
-            if (mTextTime != null) mTextTime.text = "00:00/00:00";
+            if (mTextTime != null) mTextTime.Value = "00:00/00:00";
             return;
         }
         _time = sec;
-        int len = (int)(mVideo.frameCount / mVideo.frameRate);
-        if (mTextTime != null) mTextTime.text = FormatTime(sec, len);
+        int len = (int)(mVideo.FrameCount / mVideo.FrameRate);
+        if (mTextTime != null) mTextTime.Value = FormatTime(sec, len);
         if (sec == len) m_CallFinish?.Invoke();
     }
 
@@ -183,16 +183,16 @@ public class UI_Video : UILayer
     /// <summary>The picture keeps its proportions inside the screen.</summary>
     private void FitPicture()
     {
-        if (mImgVideo == null || mVideo?.texture is not { } tex) return;
-        if (mImgVideo.texture != tex) mImgVideo.texture = tex;
-        if (mImgVideo.transform.parent is not RectTransform area) return;
-        var r = area.rect;
-        if (r.width <= 0 || r.height <= 0) return;
-        float s = Math.Min(r.width / tex.width, r.height / tex.height);
-        if (mImgVideo.rectTransform is { } own) own.sizeDelta = new Vector2(tex.width * s, tex.height * s);
+        if (mImgVideo == null || mVideo?.Texture is not { } tex) return;
+        if (mImgVideo.Texture != tex) mImgVideo.Texture = tex;
+        if (mImgVideo.Transform.Parent is not RectTransform area) return;
+        var r = area.Rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
+        if (mImgVideo.RectTransform is { } own) own.SizeDelta = new Vector2(tex.Width * s, tex.Height * s);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {
@@ -207,6 +207,6 @@ public class UI_Video : UILayer
 
     protected override void OnDestroy()
     {
-        if (mVideo != null) mVideo.errorReceived -= OnVideoError;
+        if (mVideo != null) mVideo.ErrorReceived -= OnVideoError;
     }
 }

@@ -10,7 +10,7 @@ public class UI_VideoInfo : UILayer
     public RectTransform? m_ImgSelectMenu;
     public readonly List<RectTransform?> m_Menus = new();
     public ScrollRect? m_ScrollVideo;
-    public GameObject? item_video;
+    public SceneObject? item_video;
     public readonly List<Item_Video> m_ListVideo = new();
 
     public class Item_Video : LessonRow
@@ -39,11 +39,11 @@ public class UI_VideoInfo : UILayer
         LessonLists.Fill(this, m_ListVideo, item_video, m_ScrollVideo, r => r.Type == idx);
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name.StartsWith("item_menu_", StringComparison.Ordinal) && int.TryParse(name.AsSpan("item_menu_".Length), out var n)) { SetMenu(n); return; }
         if (name == "btn_close") { OnBack(); return; }
-        if (name == "btn_model") { UI_Model.EnderModel(); return; }
+        if (name == "btn_model") { UI_Model.EnterModel(); return; }
         LessonLists.MenuBar(name);
     }
 

@@ -33,7 +33,7 @@ public static class VideoScriptSteps
             {
                 var ui = UI.GetUI<UI_Video>();
                 if (ui == null) return "the video screen closed (see the log)";
-                if (ui.mVideo is { isPrepared: true }) return null;
+                if (ui.mVideo is { IsPrepared: true }) return null;
                 host.Step();
                 if (host.Backend.IsHeadless) Thread.Sleep(1);
             }
@@ -56,7 +56,7 @@ public static class VideoScriptSteps
         if (ui == null) return "no video screen is open";
         var slider = pick(ui);
         if (slider == null) return "the video screen has no such slider";
-        slider.value = v;
+        slider.Value = v;
         return null;
     }
 }

@@ -20,7 +20,7 @@ public static class Assets
     // File reads and parses running off the main thread.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> s_background = new();
 
-    public static string Root => Application.assetsPath;
+    public static string Root => Application.AssetsPath;
 
     /// <summary>
     /// A writable folder searched before the packaged store, with the same checks (installed content
@@ -335,16 +335,16 @@ public sealed class AssetRequest<T> : YieldInstruction where T : class
     }
 
     public string Path { get; }
-    public bool isDone { get; private set; }
-    public T? asset { get; private set; }
-    public override bool KeepWaiting => !isDone;
+    public bool IsDone { get; private set; }
+    public T? Asset { get; private set; }
+    public override bool KeepWaiting => !IsDone;
 
     /// <summary>The routine that performs the load; run it as a frame task.</summary>
     public IEnumerator Run() => Assets.LoadRoutine(this);
 
     internal void Complete(T? a)
     {
-        asset = a;
-        isDone = true;
+        Asset = a;
+        IsDone = true;
     }
 }

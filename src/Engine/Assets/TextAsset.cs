@@ -10,10 +10,10 @@ public sealed class TextAsset(string path, byte[] data)
 
     private string? _text;
 
-    public string name => System.IO.Path.GetFileName(path);
+    public string Name => System.IO.Path.GetFileName(path);
     public string Path => path;
-    public byte[] bytes => data;
+    public byte[] Bytes => data;
 
     /// <summary>The content as UTF-8 text (a byte-order mark is dropped).</summary>
-    public string text => _text ??= new UTF8Encoding(false).GetString(data).TrimStart('\uFEFF');
+    public string Text => _text ??= new UTF8Encoding(false).GetString(data).TrimStart('\uFEFF');
 }

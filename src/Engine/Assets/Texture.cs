@@ -5,10 +5,10 @@ public enum FilterMode { Point, Bilinear, Trilinear }
 /// <summary>Base of images that can be drawn: CPU images and render targets.</summary>
 public abstract class Texture
 {
-    public abstract int width { get; }
-    public abstract int height { get; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public string name { get; set; } = "";
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public string Name { get; set; } = "";
 
     /// <summary>The backend's handle of the uploaded image (0 while not uploaded or headless).</summary>
     public uint GpuId { get; set; }

@@ -28,8 +28,8 @@ public sealed class Texture2D : Texture
         Buffer.BlockCopy(rgba, 0, Pixels, 0, rgba.Length);
     }
 
-    public override int width => _width;
-    public override int height => _height;
+    public override int Width => _width;
+    public override int Height => _height;
 
     private Texture2D(int width, int height, Task<ImageResult> decoding)
     {
@@ -55,11 +55,11 @@ public sealed class Texture2D : Texture
         {
             var img = decoding?.GetAwaiter().GetResult();
             if (img != null && img.Width == _width && img.Height == _height && img.Data.Length == _width * _height * 4) pixels = img.Data;
-            else if (img != null) Debug.LogError($"image '{name}': its header says {_width}×{_height} but it decodes to {img.Width}×{img.Height}; drawn transparent");
+            else if (img != null) Debug.LogError($"image '{Name}': its header says {_width}×{_height} but it decodes to {img.Width}×{img.Height}; drawn transparent");
         }
         catch (Exception e)
         {
-            Debug.LogError($"image '{name}' could not be decoded ({e.GetType().Name}: {e.Message}); drawn transparent");
+            Debug.LogError($"image '{Name}' could not be decoded ({e.GetType().Name}: {e.Message}); drawn transparent");
         }
         _pixels = pixels ?? new byte[_width * _height * 4];
         return _pixels;
@@ -74,7 +74,7 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color32 c)
     {
         int i = (y * _width + x) * 4;
-        Pixels[i] = c.r; Pixels[i + 1] = c.g; Pixels[i + 2] = c.b; Pixels[i + 3] = c.a;
+        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
     }
 
     /// <summary>Replaces the image (size may change).</summary>
@@ -99,9 +99,9 @@ public sealed class Texture2D : Texture
         {
             // Not a picture the header reader knows: decode now, so its fault is said where it is loaded.
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(img.Width, img.Height, img.Data) { name = Path.GetFileName(src.Path) };
+            return new Texture2D(img.Width, img.Height, img.Data) { Name = Path.GetFileName(src.Path) };
         }
         var decoding = Task.Run(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha));
-        return new Texture2D(known.Width, known.Height, decoding) { name = Path.GetFileName(src.Path) };
+        return new Texture2D(known.Width, known.Height, decoding) { Name = Path.GetFileName(src.Path) };
     }
 }

@@ -9,13 +9,13 @@ public sealed class AudioClip
     {
         Path = path;
         FullPath = fullPath;
-        length = WavLength(bytes);
+        Length = WavLength(bytes);
     }
 
     public string Path { get; }
     public string FullPath { get; }
-    public string name => System.IO.Path.GetFileName(Path);
-    public float length { get; }
+    public string Name => System.IO.Path.GetFileName(Path);
+    public float Length { get; }
 
     private static float WavLength(byte[] b)
     {

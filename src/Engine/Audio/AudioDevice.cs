@@ -26,7 +26,7 @@ public abstract class AudioDevice
 /// <summary>No sound, but the state of a real player: a clip plays for its length at its pitch, then stops unless looping.</summary>
 public sealed class SilentAudioDevice : AudioDevice
 {
-    public override IAudioVoice CreateVoice(AudioClip clip) => new Voice(clip.length);
+    public override IAudioVoice CreateVoice(AudioClip clip) => new Voice(clip.Length);
 
     private sealed class Voice(float length) : IAudioVoice
     {

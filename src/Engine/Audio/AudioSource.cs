@@ -1,7 +1,7 @@
 namespace AcuAtlas.Engine;
 
 /// <summary>Plays one clip at a time. The backend's audio device makes the sound; headless it stays silent with the same state.</summary>
-public sealed class AudioSource : MonoBehaviour
+public sealed class AudioSource : Behaviour
 {
     private IAudioVoice? _voice;
     private AudioClip? _clip;
@@ -9,7 +9,7 @@ public sealed class AudioSource : MonoBehaviour
     private float _pitch = 1f;
     private bool _loop;
 
-    public AudioClip? clip
+    public AudioClip? Clip
     {
         get => _clip;
         set
@@ -22,30 +22,30 @@ public sealed class AudioSource : MonoBehaviour
         }
     }
 
-    public float volume
+    public float Volume
     {
         get => _volume;
         set { _volume = Mathf.Clamp01(value); _voice?.SetVolume(_volume); }
     }
 
-    public float pitch
+    public float Pitch
     {
         get => _pitch;
         set { _pitch = value; _voice?.SetPitch(value); }
     }
 
-    public bool loop
+    public bool Loop
     {
         get => _loop;
         set { _loop = value; _voice?.SetLoop(value); }
     }
 
-    public bool playOnAwake { get; set; }
+    public bool PlayOnAwake { get; set; }
 
-    public bool isPlaying => _voice?.IsPlaying ?? false;
+    public bool IsPlaying => _voice?.IsPlaying ?? false;
 
     /// <summary>Seconds into the clip.</summary>
-    public float time => _voice?.Position ?? 0f;
+    public float PlaybackTime => _voice?.Position ?? 0f;
 
     public void Play()
     {
@@ -64,7 +64,7 @@ public sealed class AudioSource : MonoBehaviour
 
     public void UnPause() => _voice?.Resume();
 
-    protected override void Update() => _voice?.Update(Time.unscaledDeltaTime);
+    protected override void Update() => _voice?.Update(Time.UnscaledDeltaTime);
 
     protected internal override void OnCloned(CloneContext ctx) => _voice = null;
 

@@ -6,24 +6,24 @@ namespace AcuAtlas.Engine;
 public static class Application
 {
     /// <summary>(message, stack trace, type) for every engine log message; may arrive on any thread.</summary>
-    public static event Action<string, string, LogType>? logMessageReceivedThreaded;
+    public static event Action<string, string, LogType>? LogMessageReceivedThreaded;
 
     /// <summary>When false, engine log messages reach no handler.</summary>
-    public static bool logEnabled { get; set; } = true;
+    public static bool LogEnabled { get; set; } = true;
 
     /// <summary>The app's persistent data folder (settings, logs), without a trailing separator.</summary>
-    public static string persistentDataPath { get; internal set; } = DefaultDataPath("AcuAtlas");
+    public static string PersistentDataPath { get; internal set; } = DefaultDataPath("AcuAtlas");
 
     /// <summary>The folder of the packaged asset store.</summary>
-    public static string assetsPath { get; internal set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetsPath { get; internal set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static string version { get; set; } = "0.0.0";
+    public static string Version { get; set; } = "0.0.0";
 
-    public static bool isHeadless { get; internal set; }
+    public static bool IsHeadless { get; internal set; }
 
-    public static bool isPlaying { get; internal set; }
+    public static bool IsPlaying { get; internal set; }
 
-    public static int targetFrameRate
+    public static int TargetFrameRate
     {
         get => s_targetFrameRate;
         set
@@ -47,7 +47,7 @@ public static class Application
             Debug.LogWarning("refused to open address: " + url);
             return false;
         }
-        if (isHeadless)
+        if (IsHeadless)
         {
             Debug.Log("open address: " + uri.AbsoluteUri);
             return true;
@@ -71,11 +71,11 @@ public static class Application
 
     internal static void Emit(string message, string stackTrace, LogType type)
     {
-        if (!logEnabled) return;
-        logMessageReceivedThreaded?.Invoke(message, stackTrace, type);
+        if (!LogEnabled) return;
+        LogMessageReceivedThreaded?.Invoke(message, stackTrace, type);
     }
 
-    internal static void ClearLogHandlers() => logMessageReceivedThreaded = null;
+    internal static void ClearLogHandlers() => LogMessageReceivedThreaded = null;
 
     /// <summary>The per-platform data folder: XDG data home, roaming app data, or Application Support.</summary>
     public static string DefaultDataPath(string appName)
@@ -92,7 +92,7 @@ public static class Application
 
 public static class QualitySettings
 {
-    public static int vSyncCount
+    public static int VSyncCount
     {
         get => s_vsync;
         set

@@ -14,13 +14,13 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays)
+    public static SceneObject Clone(SceneObject template, Transform? parent, bool worldPositionStays)
     {
         var ctx = CloneWithMap(template, parent, worldPositionStays);
         return ctx.Map(template)!;
     }
 
-    public static CloneContext CloneWithMap(GameObject template, Transform? parent, bool worldPositionStays)
+    public static CloneContext CloneWithMap(SceneObject template, Transform? parent, bool worldPositionStays)
     {
         var ctx = new CloneContext();
         var order = new List<(Component src, Component copy)>();
@@ -30,31 +30,31 @@ internal static class Cloner
         foreach (var (_, copy) in order) copy.OnCloned(ctx);
 
         // Place the copy: as a template copy it keeps the template's local pose under the new parent.
-        var rt = root.transform;
+        var rt = root.Transform;
         if (parent != null)
         {
             if (worldPositionStays) rt.SetParent(parent, true);
             else
             {
-                var pose = (rt.localPosition, rt.localRotation, rt.localScale);
+                var pose = (rt.LocalPosition, rt.LocalRotation, rt.LocalScale);
                 rt.SetParent(parent, false);
-                (rt.localPosition, rt.localRotation, rt.localScale) = pose;
+                (rt.LocalPosition, rt.LocalRotation, rt.LocalScale) = pose;
             }
         }
-        if (root.activeInHierarchy) GameObject.RefreshSubtree(root);
+        if (root.ActiveInHierarchy) SceneObject.RefreshSubtree(root);
         return ctx;
     }
 
-    private static GameObject CopyObjects(GameObject src, CloneContext ctx, List<(Component, Component)> order)
+    private static SceneObject CopyObjects(SceneObject src, CloneContext ctx, List<(Component, Component)> order)
     {
-        var copy = new GameObject(src.name, src.transform is RectTransform ? new[] { typeof(RectTransform) } : Type.EmptyTypes);
-        if (!src.activeSelf) copy.SetActive(false);
-        copy.layer = src.layer;
-        copy.tag = src.tag;
-        copy.extras = src.extras?.DeepClone() as JsonObject;
-        copy.transform.CopyFrom(src.transform);
+        var copy = new SceneObject(src.Name, src.Transform is RectTransform ? new[] { typeof(RectTransform) } : Type.EmptyTypes);
+        if (!src.ActiveSelf) copy.SetActive(false);
+        copy.Layer = src.Layer;
+        copy.Tag = src.Tag;
+        copy.Extras = src.Extras?.DeepClone() as JsonObject;
+        copy.Transform.CopyFrom(src.Transform);
         ctx.Pairs[src] = copy;
-        ctx.Pairs[src.transform] = copy.transform;
+        ctx.Pairs[src.Transform] = copy.Transform;
 
         foreach (var c in src.Components)
         {
@@ -63,16 +63,16 @@ internal static class Cloner
             cc.InstanceId = EngineObject.NewInstanceId();
             cc.IsDestroyed = false;
             cc.IsDestroyPending = false;
-            if (cc is MonoBehaviour mb) mb.ResetLifecycleForClone();
+            if (cc is Behaviour mb) mb.ResetLifecycleForClone();
             copy.AttachCloned(cc);
             ctx.Pairs[c] = cc;
             order.Add((c, cc));
         }
-        foreach (var child in src.transform.Children)
+        foreach (var child in src.Transform.Children)
         {
-            var cgo = CopyObjects(child.gameObject, ctx, order);
-            cgo.transform.SetParent(copy.transform, false);
-            cgo.transform.CopyFrom(child);
+            var cgo = CopyObjects(child.SceneObject, ctx, order);
+            cgo.Transform.SetParent(copy.Transform, false);
+            cgo.Transform.CopyFrom(child);
         }
         return copy;
     }
@@ -113,7 +113,7 @@ internal static class Cloner
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
-        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(MonoBehaviour); cur = cur.BaseType)
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(SwitchableComponent) && cur != typeof(Behaviour); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

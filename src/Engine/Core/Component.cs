@@ -3,33 +3,33 @@ namespace AcuAtlas.Engine;
 /// <summary>Something attached to a scene object.</summary>
 public abstract class Component : EngineObject
 {
-    private GameObject? _gameObject;
+    private SceneObject? _gameObject;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject SceneObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
-    public Transform transform => gameObject.transform;
+    public Transform Transform => SceneObject.Transform;
 
-    public override string name
+    public override string Name
     {
-        get => _gameObject?.name ?? GetType().Name;
-        set { if (_gameObject != null) _gameObject.name = value; }
+        get => _gameObject?.Name ?? GetType().Name;
+        set { if (_gameObject != null) _gameObject.Name = value; }
     }
 
     internal bool IsAttached => _gameObject != null;
 
-    internal void Attach(GameObject go)
+    internal void Attach(SceneObject go)
     {
         _gameObject = go;
         if (this is Rigidbody body) body.CountAttached();
     }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>
     /// Called on a fresh clone after its references into the cloned subtree were remapped.

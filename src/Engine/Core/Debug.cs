@@ -10,7 +10,7 @@ public enum LogType
     Exception = 4,
 }
 
-/// <summary>The engine log. Every message reaches <see cref="Application.logMessageReceivedThreaded"/>, on the calling thread.</summary>
+/// <summary>The engine log. Every message reaches <see cref="Application.LogMessageReceivedThreaded"/>, on the calling thread.</summary>
 public static class Debug
 {
     public static void Log(object? message) => Application.Emit(Text(message), "", LogType.Log);

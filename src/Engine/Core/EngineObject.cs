@@ -21,7 +21,7 @@ public abstract class EngineObject
     /// <summary>True between a call of Destroy and the end of that frame.</summary>
     internal bool IsDestroyPending { get; set; }
 
-    public abstract string name { get; set; }
+    public abstract string Name { get; set; }
 
     internal static int NewInstanceId() => Interlocked.Increment(ref s_nextId);
 
@@ -41,17 +41,17 @@ public abstract class EngineObject
     }
 
     /// <summary>Copies a whole subtree with its components and places the copy under <paramref name="parent"/>.</summary>
-    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false)
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null, bool worldPositionStays = false)
         => Cloner.Clone(template, parent, worldPositionStays);
 
     /// <summary>Copies the subtree of a component's object and returns the copy's counterpart of that component.</summary>
     public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
-        var ctx = Cloner.CloneWithMap(component.gameObject, parent, false);
+        var ctx = Cloner.CloneWithMap(component.SceneObject, parent, false);
         return (T)ctx.Map(component)!;
     }
 
-    public override string ToString() => $"{name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
 public static class EngineObjectExtensions

@@ -19,12 +19,12 @@ public sealed class Host : IDisposable
         Time.Reset();
         Input.State = new InputState();
         Application.QuitRequested = false;
-        Application.isHeadless = backend.IsHeadless;
-        Application.assetsPath = Path.GetFullPath(options.AssetsPath);
-        Application.persistentDataPath = Path.GetFullPath(options.DataPath);
+        Application.IsHeadless = backend.IsHeadless;
+        Application.AssetsPath = Path.GetFullPath(options.AssetsPath);
+        Application.PersistentDataPath = Path.GetFullPath(options.DataPath);
         try
         {
-            Directory.CreateDirectory(Application.persistentDataPath);
+            Directory.CreateDirectory(Application.PersistentDataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -33,8 +33,8 @@ public sealed class Host : IDisposable
         Assets.ClearCache();
         Assets.OverlayRoot = null;
         backend.Init(options);
-        Settings.Open(Application.persistentDataPath);
-        Application.isPlaying = true;
+        Settings.Open(Application.PersistentDataPath);
+        Application.IsPlaying = true;
     }
 
     /// <summary>The running host (the last one created).</summary>
@@ -101,7 +101,7 @@ public sealed class Host : IDisposable
 
         foreach (var s in _systems.ToArray()) Guard(s, static x => x.EarlyUpdate());
         scene.RunUpdate();
-        scene.RunCoroutines();
+        scene.RunFrameTasks();
         scene.RunLateUpdate();
         foreach (var s in _systems.ToArray()) Guard(s, static x => x.AfterLateUpdate());
 
@@ -145,7 +145,7 @@ public sealed class Host : IDisposable
     {
         Settings.SaveIfChanged();
         Backend.Dispose();
-        Application.isPlaying = false;
+        Application.IsPlaying = false;
         if (Current == this) Current = null;
     }
 }

@@ -7,13 +7,13 @@ public static class Input
 {
     public static InputState State { get; internal set; } = new();
 
-    public static Vector2 mousePosition => State.MousePosition;
-    public static Vector2 mouseScrollDelta => State.ScrollDelta;
-    public static string inputString => State.TypedText;
-    public static int touchCount => State.Touches.Count;
-    public static bool touchSupported => false;
-    public static bool multiTouchEnabled { get; set; } = true;
-    public static bool mousePresent => true;
+    public static Vector2 MousePosition => State.MousePosition;
+    public static Vector2 MouseScrollDelta => State.ScrollDelta;
+    public static string InputString => State.TypedText;
+    public static int TouchCount => State.Touches.Count;
+    public static bool TouchSupported => false;
+    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MousePresent => true;
 
     public static Touch GetTouch(int index) => State.Touches[index];
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
@@ -22,5 +22,5 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
-    public static bool anyKeyDown => State.GetMouseButtonDown(0) || State.GetMouseButtonDown(1) || State.TypedText.Length > 0;
+    public static bool AnyKeyDown => State.GetMouseButtonDown(0) || State.GetMouseButtonDown(1) || State.TypedText.Length > 0;
 }

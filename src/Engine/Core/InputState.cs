@@ -113,8 +113,8 @@ public sealed class InputState
         _touches.Clear();
         _touches.AddRange(_pendingTouches);
         // A touch that ended is gone in the next frame.
-        _pendingTouches.RemoveAll(t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        _pendingTouches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (int i = 0; i < _pendingTouches.Count; i++)
-            _pendingTouches[i] = _pendingTouches[i] with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero };
+            _pendingTouches[i] = _pendingTouches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
     }
 }

@@ -4,10 +4,10 @@ namespace AcuAtlas.Engine;
 public sealed class Scene
 {
     private static Scene? s_active;
-    private readonly List<GameObject> _roots = new();
-    private readonly List<MonoBehaviour> _behaviours = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
     private readonly List<EngineObject> _destroyQueue = new();
-    internal readonly CoroutineRunner Coroutines = new();
+    internal readonly FrameTaskRunner FrameTasks = new();
 
     /// <summary>The scene new objects go into. Created on first use; replaced by <see cref="Reset"/>.</summary>
     public static Scene Active => s_active ??= new Scene();
@@ -15,36 +15,36 @@ public sealed class Scene
     /// <summary>Drops the whole scene (tests and a new host start from a clean one).</summary>
     public static void Reset()
     {
-        s_active?.Coroutines.Clear();
+        s_active?.FrameTasks.Clear();
         s_active = new Scene();
     }
 
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots => _roots;
 
     public int BehaviourCount => _behaviours.Count;
 
-    public int CoroutineCount => Coroutines.Count;
+    public int FrameTaskCount => FrameTasks.Count;
 
-    internal void AddRoot(GameObject go)
+    internal void AddRoot(SceneObject go)
     {
         if (!_roots.Contains(go)) _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(SceneObject go) => _roots.Remove(go);
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+    internal int RootIndex(SceneObject go) => _roots.IndexOf(go);
 
-    internal void SetRootIndex(GameObject go, int index)
+    internal void SetRootIndex(SceneObject go, int index)
     {
         _roots.Remove(go);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
-    internal void RegisterBehaviour(MonoBehaviour b) => _behaviours.Add(b);
+    internal void RegisterBehaviour(Behaviour b) => _behaviours.Add(b);
 
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
 
-    public GameObject? Find(string name)
+    public SceneObject? Find(string name)
     {
         foreach (var r in _roots)
         {
@@ -54,13 +54,13 @@ public sealed class Scene
         return null;
     }
 
-    private static GameObject? FindActive(GameObject go, string name)
+    private static SceneObject? FindActive(SceneObject go, string name)
     {
-        if (!go.activeSelf) return null;
-        if (go.name == name) return go;
-        foreach (var c in go.transform.Children)
+        if (!go.ActiveSelf) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children)
         {
-            var found = FindActive(c.gameObject, name);
+            var found = FindActive(c.SceneObject, name);
             if (found != null) return found;
         }
         return null;
@@ -72,7 +72,7 @@ public sealed class Scene
     internal void RunLateUpdate() => Tick(late: true);
 
     /// <summary>The copy of the behaviour list a tick walks, kept between frames.</summary>
-    private readonly SnapshotBuffer<MonoBehaviour> _tickSnapshot = new();
+    private readonly SnapshotBuffer<Behaviour> _tickSnapshot = new();
 
     /// <summary>Ticks the behaviours registered when the pass began (ones added meanwhile wait for the next pass).</summary>
     private void Tick(bool late)
@@ -93,7 +93,7 @@ public sealed class Scene
         }
     }
 
-    internal void RunCoroutines() => Coroutines.ResumeAll();
+    internal void RunFrameTasks() => FrameTasks.ResumeAll();
 
     /// <summary>End of frame: everything destroyed during the frame goes away now.</summary>
     internal void FlushDestroyed()
@@ -131,9 +131,9 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         switch (obj)
         {
-            case GameObject go:
-                var t = go.transform;
-                if (t.parent != null) t.parent.RemoveChildForDestroy(t);
+            case SceneObject go:
+                var t = go.Transform;
+                if (t.Parent != null) t.Parent.RemoveChildForDestroy(t);
                 else go.Scene?.RemoveRoot(go);
                 t.ClearParentForDestroy();
                 DestroyTree(go);
@@ -143,14 +143,14 @@ public sealed class Scene
             case Component c:
                 MarkDestroyed(c);
                 c.Teardown();
-                if (c.IsAttached) c.gameObject.RemoveComponent(c);
+                if (c.IsAttached) c.SceneObject.RemoveComponent(c);
                 break;
         }
     }
 
-    private static void DestroyTree(GameObject go)
+    private static void DestroyTree(SceneObject go)
     {
-        foreach (var child in go.transform.Children.ToArray()) DestroyTree(child.gameObject);
+        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
         foreach (var c in go.Components.ToArray())
         {
             if (c.IsDestroyed) continue;

@@ -3,28 +3,28 @@ namespace AcuAtlas.Engine;
 /// <summary>The host-owned clock. Read-only for the app; the host advances it once per frame.</summary>
 public static class Time
 {
-    public static float deltaTime { get; private set; }
-    public static float unscaledDeltaTime { get; private set; }
-    public static float time { get; private set; }
-    public static float unscaledTime { get; private set; }
-    public static float realtimeSinceStartup { get; private set; }
-    public static int frameCount { get; private set; }
-    public static float timeScale { get; set; } = 1f;
+    public static float DeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get; private set; }
+    public static float Elapsed { get; private set; }
+    public static float UnscaledTime { get; private set; }
+    public static float RealtimeSinceStartup { get; private set; }
+    public static int FrameCount { get; private set; }
+    public static float TimeScale { get; set; } = 1f;
 
     internal static void Reset()
     {
-        deltaTime = unscaledDeltaTime = time = unscaledTime = realtimeSinceStartup = 0;
-        frameCount = 0;
-        timeScale = 1f;
+        DeltaTime = UnscaledDeltaTime = Elapsed = UnscaledTime = RealtimeSinceStartup = 0;
+        FrameCount = 0;
+        TimeScale = 1f;
     }
 
     internal static void Advance(float unscaledDt, float realtime)
     {
-        unscaledDeltaTime = unscaledDt;
-        deltaTime = unscaledDt * timeScale;
-        time += deltaTime;
-        unscaledTime += unscaledDt;
-        realtimeSinceStartup = realtime;
-        frameCount++;
+        UnscaledDeltaTime = unscaledDt;
+        DeltaTime = unscaledDt * TimeScale;
+        Elapsed += DeltaTime;
+        UnscaledTime += unscaledDt;
+        RealtimeSinceStartup = realtime;
+        FrameCount++;
     }
 }

@@ -17,13 +17,13 @@ public class Transform : Component
     private bool _worldDirty = true;
     private bool _refusalLogged;
 
-    public Transform? parent
+    public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
-    public Transform root
+    public Transform Root
     {
         get
         {
@@ -33,13 +33,13 @@ public class Transform : Component
         }
     }
 
-    public int childCount => Children.Count;
+    public int ChildCount => Children.Count;
 
     public Transform GetChild(int index) => Children[index];
 
     public IReadOnlyList<Transform> GetChildren() => Children;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => _localPosition;
         set
@@ -54,7 +54,7 @@ public class Transform : Component
     /// <summary>The local position was set (also to the value it had); UI elements re-derive their placement from it.</summary>
     internal virtual void OnLocalPositionSet() { }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => _localRotation;
         set
@@ -66,7 +66,7 @@ public class Transform : Component
         }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => _localScale;
         set
@@ -77,58 +77,58 @@ public class Transform : Component
         }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
         get => Mathf.ToEuler(_localRotation);
-        set => localRotation = Mathf.Euler(value);
+        set => LocalRotation = Mathf.Euler(value);
     }
 
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
             if (_worldDirty)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent == null ? local : local * _parent.localToWorldMatrix;
+                _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
             }
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    public Vector3 position
+    public Vector3 Position
     {
-        get => localToWorldMatrix.Translation;
-        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
-        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => Mathf.ToEuler(rotation);
-        set => rotation = Mathf.Euler(value);
+        get => Mathf.ToEuler(Rotation);
+        set => Rotation = Mathf.Euler(value);
     }
 
     /// <summary>World scale, ignoring skew from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 forward
+    public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, rotation);
-        set => rotation = Mathf.LookRotation(value, Vector3.UnitY);
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Mathf.LookRotation(value, Vector3.UnitY);
     }
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>
     /// True (and the value is not taken) when a pose value is not finite: one NaN would spread through every
@@ -140,7 +140,7 @@ public class Transform : Component
         if (!_refusalLogged)
         {
             _refusalLogged = true;
-            Debug.LogWarning($"{gameObject.name}: a {what} that is not finite ({value}) was refused; the old {what} is kept");
+            Debug.LogWarning($"{SceneObject.Name}: a {what} that is not finite ({value}) was refused; the old {what} is kept");
         }
         return true;
     }
@@ -151,45 +151,45 @@ public class Transform : Component
 
     internal static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
 
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
 
     public void Rotate(Vector3 eulerDegrees, bool relativeToWorld = false)
     {
         var q = Mathf.Euler(eulerDegrees);
-        if (relativeToWorld) rotation = q * rotation;
-        else localRotation = _localRotation * q;
+        if (relativeToWorld) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
     }
 
     public void Rotate(Vector3 axis, float degrees, bool relativeToWorld = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
-        if (relativeToWorld) rotation = q * rotation;
-        else localRotation = _localRotation * q;
+        if (relativeToWorld) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
     }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
-        var dir = worldPosition - position;
+        var dir = worldPosition - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        rotation = Mathf.LookRotation(dir, worldUp);
+        Rotation = Mathf.LookRotation(dir, worldUp);
     }
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        position = p;
-        rotation = r;
+        Position = p;
+        Rotation = r;
     }
 
     /// <summary>Moves the transform under a new parent; keeps the world pose when <paramref name="worldPositionStays"/>.</summary>
@@ -197,13 +197,13 @@ public class Transform : Component
     {
         if (newParent == _parent) return;
         for (var t = newParent; t != null; t = t._parent)
-            if (t == this) throw new InvalidOperationException($"cannot parent '{name}' under its own descendant");
-        var go = gameObject;
-        bool wasActive = go.activeInHierarchy;
+            if (t == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
+        var go = SceneObject;
+        bool wasActive = go.ActiveInHierarchy;
         Vector3 wp = default;
         Quaternion wr = default;
         Vector3 ws = default;
-        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         if (_parent != null) _parent.Children.Remove(this);
         else go.Scene?.RemoveRoot(go);
@@ -212,7 +212,7 @@ public class Transform : Component
         if (newParent != null)
         {
             newParent.Children.Add(this);
-            var pgo = newParent.gameObject;
+            var pgo = newParent.SceneObject;
             SetSceneRecursive(go, pgo.Scene, pgo.IsTemplate);
         }
         else
@@ -224,30 +224,30 @@ public class Transform : Component
         MarkDirty();
         if (worldPositionStays)
         {
-            position = wp;
-            rotation = wr;
-            var ps = newParent?.lossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Position = wp;
+            Rotation = wr;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        if (wasActive != go.activeInHierarchy) GameObject.RefreshSubtree(go);
+        if (wasActive != go.ActiveInHierarchy) SceneObject.RefreshSubtree(go);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private static void SetSceneRecursive(GameObject go, Scene? scene, bool template)
+    private static void SetSceneRecursive(SceneObject go, Scene? scene, bool template)
     {
         go.Scene = scene;
         go.IsTemplate = template;
-        foreach (var c in go.transform.Children) SetSceneRecursive(c.gameObject, scene, template);
+        foreach (var c in go.Transform.Children) SetSceneRecursive(c.SceneObject, scene, template);
     }
 
-    public int GetSiblingIndex() => _parent?.Children.IndexOf(this) ?? gameObject.Scene?.RootIndex(gameObject) ?? 0;
+    public int GetSiblingIndex() => _parent?.Children.IndexOf(this) ?? SceneObject.Scene?.RootIndex(SceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
         {
-            gameObject.Scene?.SetRootIndex(gameObject, index);
+            SceneObject.Scene?.SetRootIndex(SceneObject, index);
             return;
         }
         var list = _parent.Children;
@@ -274,7 +274,7 @@ public class Transform : Component
         {
             Transform? next = null;
             foreach (var c in t.Children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (c.SceneObject.Name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
         }
@@ -286,7 +286,7 @@ public class Transform : Component
     {
         foreach (var c in Children)
         {
-            if (c.gameObject.name == name) return c;
+            if (c.SceneObject.Name == name) return c;
             var found = c.FindDeep(name);
             if (found != null) return found;
         }

@@ -17,7 +17,7 @@ namespace AcuAtlas.Engine.Gltf;
 public static class GltfTemplate
 {
     /// <summary>Makes the asset store load scene-object templates from .glb files.</summary>
-    public static void Register() => Assets.RegisterLoader<GameObject, PreparedModel>(
+    public static void Register() => Assets.RegisterLoader<SceneObject, PreparedModel>(
         [".glb"],
         src => Prepare(src.Bytes, Path.GetFileName(src.FullPath)),
         (data, src) => Build(data, Path.GetFileNameWithoutExtension(src.FullPath)));
@@ -47,35 +47,35 @@ public static class GltfTemplate
     }
 
     /// <summary>Parses and builds in one go, on the main thread.</summary>
-    public static GameObject Build(byte[] glb, string fileName) => Build(Prepare(glb, fileName + ".glb"), fileName);
+    public static SceneObject Build(byte[] glb, string fileName) => Build(Prepare(glb, fileName + ".glb"), fileName);
 
     /// <summary>
     /// The template: the file's single root node when it carries the file's name, otherwise a root
     /// named after the file holding the file's root nodes.
     /// </summary>
-    public static GameObject Build(PreparedModel model, string fileName)
+    public static SceneObject Build(PreparedModel model, string fileName)
     {
         foreach (var w in model.File.Warnings) Debug.LogWarning(w);
         var making = new Making(model, fileName);
         var roots = model.File.Roots;
         if (roots.Count == 1 && roots[0].Name == fileName)
         {
-            var only = GameObject.CreateTemplateRoot(fileName);
+            var only = SceneObject.CreateTemplateRoot(fileName);
             making.Fill(only, roots[0]);
             return only;
         }
-        var root = GameObject.CreateTemplateRoot(fileName);
-        foreach (var n in roots) making.AddNode(root.transform, n);
+        var root = SceneObject.CreateTemplateRoot(fileName);
+        foreach (var n in roots) making.AddNode(root.Transform, n);
         return root;
     }
 
     /// <summary>An engine mesh with the plain mesh's streams and one sub-mesh per primitive.</summary>
     public static Mesh CreateMesh(ModelMesh data)
     {
-        var mesh = new Mesh(data.Name) { vertices = data.Positions };
-        if (data.Normals != null) mesh.normals = data.Normals;
-        if (data.Uvs != null) mesh.uv = data.Uvs;
-        if (data.Colors != null) mesh.colors = Array.ConvertAll(data.Colors, c => new Color(c.X, c.Y, c.Z, c.W));
+        var mesh = new Mesh(data.Name) { Vertices = data.Positions };
+        if (data.Normals != null) mesh.Normals = data.Normals;
+        if (data.Uvs != null) mesh.Uv = data.Uvs;
+        if (data.Colors != null) mesh.Colors = Array.ConvertAll(data.Colors, c => new Color(c.X, c.Y, c.Z, c.W));
         for (int i = 0; i < data.Primitives.Count; i++)
         {
             var p = data.Primitives[i];
@@ -102,32 +102,32 @@ public static class GltfTemplate
 
         public void AddNode(Transform parent, ModelNode node)
         {
-            var go = new GameObject(node.Name);
-            go.transform.SetParent(parent, false);
+            var go = new SceneObject(node.Name);
+            go.Transform.SetParent(parent, false);
             Fill(go, node);
         }
 
-        public void Fill(GameObject go, ModelNode node)
+        public void Fill(SceneObject go, ModelNode node)
         {
-            var t = go.transform;
-            t.localPosition = node.Translation;
-            t.localRotation = node.Rotation;
-            t.localScale = node.Scale;
-            go.extras = node.Extras != null ? (JsonObject)node.Extras.DeepClone() : null;
+            var t = go.Transform;
+            t.LocalPosition = node.Translation;
+            t.LocalRotation = node.Rotation;
+            t.LocalScale = node.Scale;
+            go.Extras = node.Extras != null ? (JsonObject)node.Extras.DeepClone() : null;
             Mesh? mesh = null;
             if (node.Mesh != null)
             {
                 mesh = MeshOf(node.Mesh);
-                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                go.AddComponent<MeshFilter>().SharedMesh = mesh;
                 var r = go.AddComponent<MeshRenderer>();
                 var mats = new Material[node.Mesh.Primitives.Count];
                 for (int i = 0; i < mats.Length; i++) mats[i] = MaterialOf(i < node.Materials.Length ? node.Materials[i] : null);
-                r.sharedMaterials = mats;
-                if (ReadFloat(node.Extras?[ModelKeys.LineWidth]) is float w) r.lineWidth = w;
+                r.SharedMaterials = mats;
+                if (ReadFloat(node.Extras?[ModelKeys.LineWidth]) is float w) r.LineWidth = w;
             }
             AddCollider(go, node, mesh);
             if (node.Extras?[ModelKeys.Particles] is JsonObject fx) AddParticles(go, fx);
-            foreach (var c in node.Children) AddNode(go.transform, c);
+            foreach (var c in node.Children) AddNode(go.Transform, c);
         }
 
         private Mesh MeshOf(ModelMesh data)
@@ -142,19 +142,19 @@ public static class GltfTemplate
 
         private Material MaterialOf(ModelMaterial? data)
         {
-            if (data == null) return _fallback ??= new Material(Shader.Find(Shader.LayerName)!) { name = "Default" };
+            if (data == null) return _fallback ??= new Material(Shader.Find(Shader.LayerName)!) { Name = "Default" };
             if (_materials.TryGetValue(data, out var m)) return m;
             var shader = Shader.Find(data.Shader) ?? Shader.Find(Shader.LayerName)!;
             var c = data.BaseColor;
-            m = new Material(shader) { name = data.Name, color = new Color(c.X, c.Y, c.Z, c.W) };
+            m = new Material(shader) { Name = data.Name, Color = new Color(c.X, c.Y, c.Z, c.W) };
             if (model.Images.TryGetValue(data, out var img))
-                m.mainTexture = new Texture2D(img.Width, img.Height, img.Rgba) { name = data.TextureName ?? data.Name };
-            if (data.Transparent) m.renderQueue = Material.TransparentQueue;
+                m.MainTexture = new Texture2D(img.Width, img.Height, img.Rgba) { Name = data.TextureName ?? data.Name };
+            if (data.Transparent) m.RenderQueue = Material.TransparentQueue;
             _materials[data] = m;
             return m;
         }
 
-        private void AddCollider(GameObject go, ModelNode node, Mesh? mesh)
+        private void AddCollider(SceneObject go, ModelNode node, Mesh? mesh)
         {
             var ex = node.Extras;
             if (ex == null || ex[ModelKeys.Collider] is not JsonValue kindValue || !kindValue.TryGetValue(out string? kind)) return;
@@ -168,18 +168,18 @@ public static class GltfTemplate
                         return;
                     }
                     var mc = go.AddComponent<MeshCollider>();
-                    mc.sharedMesh = mesh;
-                    mc.isTrigger = trigger;
+                    mc.SharedMesh = mesh;
+                    mc.IsTrigger = trigger;
                     // Build the collision tree in the background; the first ray cast waits for it if needed.
                     ThreadPool.QueueUserWorkItem(_ => mesh.GetBvh());
                     break;
                 case ModelKeys.ColliderCapsule:
                     var cc = go.AddComponent<CapsuleCollider>();
-                    cc.center = ReadVector(ex[ModelKeys.Center]) ?? Vector3.Zero;
-                    cc.radius = ReadFloat(ex[ModelKeys.Radius]) ?? 0.5f;
-                    cc.height = ReadFloat(ex[ModelKeys.Height]) ?? 2f;
-                    cc.direction = (int)(ReadFloat(ex[ModelKeys.Direction]) ?? 1f);
-                    cc.isTrigger = trigger;
+                    cc.Center = ReadVector(ex[ModelKeys.Center]) ?? Vector3.Zero;
+                    cc.Radius = ReadFloat(ex[ModelKeys.Radius]) ?? 0.5f;
+                    cc.Height = ReadFloat(ex[ModelKeys.Height]) ?? 2f;
+                    cc.Direction = (int)(ReadFloat(ex[ModelKeys.Direction]) ?? 1f);
+                    cc.IsTrigger = trigger;
                     break;
                 default:
                     Debug.LogWarning($"{file}: node '{node.Name}' has an unknown collider kind '{kind}'; no collider");
@@ -189,20 +189,20 @@ public static class GltfTemplate
     }
 
     /// <summary>Node extras {"particles": {"count", "lifetime", "size", "endSize", "radius", "speed", "color": [r,g,b,a]}}.</summary>
-    private static void AddParticles(GameObject go, JsonObject fx)
+    private static void AddParticles(SceneObject go, JsonObject fx)
     {
         var p = go.AddComponent<ParticleEffect>();
-        if (ReadFloat(fx[ModelKeys.ParticleCount]) is float n) p.maxParticles = Math.Max(1, (int)n);
-        if (ReadFloat(fx[ModelKeys.ParticleLifetime]) is float life) p.lifetime = life;
-        if (ReadFloat(fx[ModelKeys.ParticleSize]) is float size) p.startSize = size;
-        p.endSize = ReadFloat(fx[ModelKeys.ParticleEndSize]) ?? p.startSize * 1.75f;
-        if (ReadFloat(fx[ModelKeys.Radius]) is float r) p.radius = r;
-        if (ReadFloat(fx[ModelKeys.ParticleSpeed]) is float sp) p.speed = sp;
+        if (ReadFloat(fx[ModelKeys.ParticleCount]) is float n) p.MaxParticles = Math.Max(1, (int)n);
+        if (ReadFloat(fx[ModelKeys.ParticleLifetime]) is float life) p.Lifetime = life;
+        if (ReadFloat(fx[ModelKeys.ParticleSize]) is float size) p.StartSize = size;
+        p.EndSize = ReadFloat(fx[ModelKeys.ParticleEndSize]) ?? p.StartSize * 1.75f;
+        if (ReadFloat(fx[ModelKeys.Radius]) is float r) p.Radius = r;
+        if (ReadFloat(fx[ModelKeys.ParticleSpeed]) is float sp) p.Speed = sp;
         if (fx[ModelKeys.ParticleColor] is JsonArray c && c.Count == 4 && c.All(x => ReadFloat(x) != null))
         {
             var col = new Color(ReadFloat(c[0])!.Value, ReadFloat(c[1])!.Value, ReadFloat(c[2])!.Value, ReadFloat(c[3])!.Value);
-            p.startColor = col;
-            p.endColor = col.WithAlpha(0f);
+            p.StartColor = col;
+            p.EndColor = col.WithAlpha(0f);
         }
     }
 

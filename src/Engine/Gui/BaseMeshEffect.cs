@@ -1,20 +1,20 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Convenience base of mesh modifiers: marks the graphic dirty when switched on or off.</summary>
-public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
+public abstract class BaseMeshEffect : GuiBehaviour, IMeshModifier
 {
-    public Graphic? graphic => GetComponent<Graphic>();
+    public Graphic? Graphic => GetComponent<Graphic>();
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        graphic?.SetVerticesDirty();
+        Graphic?.SetVerticesDirty();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (IsAttached) graphic?.SetVerticesDirty();
+        if (IsAttached) Graphic?.SetVerticesDirty();
     }
 
     public abstract void ModifyMesh(VertexHelper vh);

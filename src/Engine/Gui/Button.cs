@@ -1,13 +1,13 @@
 namespace AcuAtlas.Engine.Gui;
 
-/// <summary>A control that reports a primary-button click on it through <see cref="onClick"/>.</summary>
+/// <summary>A control that reports a primary-button click on it through <see cref="OnClick"/>.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
     private ButtonClickedEvent _onClick = new();
 
     public sealed class ButtonClickedEvent : UIEvent { }
 
-    public ButtonClickedEvent onClick
+    public ButtonClickedEvent OnClick
     {
         get => _onClick;
         set => _onClick = value;
@@ -22,14 +22,14 @@ public class Button : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (e.button != PointerEventData.InputButton.Left) return;
+        if (e.Button != PointerEventData.InputButton.Left) return;
         Press();
     }
 
     /// <summary>Presses the button as a click would (nothing when it is not active and interactable).</summary>
     public void Press()
     {
-        if (!isActiveAndEnabled || !IsInteractable()) return;
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
         _onClick.Invoke();
     }
 }

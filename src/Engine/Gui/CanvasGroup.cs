@@ -1,11 +1,11 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Fades (alpha) and blocks or passes pointer events for a whole subtree.</summary>
-public sealed class CanvasGroup : UIBehaviour
+public sealed class CanvasGroup : GuiBehaviour
 {
-    public float alpha { get; set; } = 1f;
-    public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
     /// <summary>When set, groups above this one do not apply.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get; set; }
 }

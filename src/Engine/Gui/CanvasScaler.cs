@@ -3,18 +3,18 @@ using System.Numerics;
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Scales a root surface from a reference resolution: the UI scale follows the screen's width, height or a blend.</summary>
-public sealed class CanvasScaler : UIBehaviour
+public sealed class CanvasScaler : GuiBehaviour
 {
-    public Vector2 referenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>0 matches the width, 1 the height, values between blend logarithmically.</summary>
-    public float matchWidthOrHeight { get; set; } = 1f;
+    public float MatchWidthOrHeight { get; set; } = 1f;
 
     public float ComputeScale(int screenW, int screenH)
     {
-        if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
-        float lw = MathF.Log2(screenW / referenceResolution.X);
-        float lh = MathF.Log2(screenH / referenceResolution.Y);
-        return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(matchWidthOrHeight, 0, 1));
+        if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        float lw = MathF.Log2(screenW / ReferenceResolution.X);
+        float lh = MathF.Log2(screenH / ReferenceResolution.Y);
+        return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
     }
 }

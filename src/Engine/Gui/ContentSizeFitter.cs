@@ -1,23 +1,23 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Sizes its element to the preferred size of its layout group or text label (a list's content grows with its rows).</summary>
-public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+public sealed class ContentSizeFitter : GuiBehaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode horizontalFit { get; set; }
-    public FitMode verticalFit { get; set; }
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
 
     public void SetLayout()
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         if (rt == null) return;
-        if (horizontalFit == FitMode.PreferredSize)
+        if (HorizontalFit == FitMode.PreferredSize)
         {
-            float? w = GetComponent<GridLayoutGroup>()?.preferredWidth ?? GetComponent<Text>()?.preferredWidth;
+            float? w = GetComponent<GridLayoutGroup>()?.PreferredWidth ?? GetComponent<Text>()?.PreferredWidth;
             if (w is float pw) rt.SetSizeWithCurrentAnchors(0, pw);
         }
-        if (verticalFit == FitMode.PreferredSize)
+        if (VerticalFit == FitMode.PreferredSize)
         {
             var size = PreferredHeight();
             if (size is float ph) rt.SetSizeWithCurrentAnchors(1, ph);
@@ -27,11 +27,11 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     private float? PreferredHeight()
     {
         var grid = GetComponent<GridLayoutGroup>();
-        if (grid != null && grid.enabled) return grid.preferredHeight;
+        if (grid != null && grid.Enabled) return grid.PreferredHeight;
         var text = GetComponent<Text>();
-        if (text != null) return text.preferredHeight;
+        if (text != null) return text.PreferredHeight;
         var stack = GetComponent<VerticalLayoutGroup>();
-        if (stack != null && stack.enabled) return stack.preferredHeight;
+        if (stack != null && stack.Enabled) return stack.PreferredHeight;
         return null;
     }
 }

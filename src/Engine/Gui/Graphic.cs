@@ -7,39 +7,39 @@ namespace AcuAtlas.Engine.Gui;
 /// dirty, passed through the mesh modifiers on the same element), has a colour, and may be a
 /// pointer target over its rectangle.
 /// </summary>
-public abstract class Graphic : UIBehaviour
+public abstract class Graphic : GuiBehaviour
 {
-    private Color _color = Color.white;
+    private Color _color = Color.White;
     private bool _verticesDirty = true;
     private VertexHelper _mesh = new();
     private CanvasRenderer _renderer = new();
     private static readonly List<IMeshModifier> s_modifiers = new();
 
-    public virtual Color color
+    public virtual Color Color
     {
         get => _color;
         set { if (_color == value) return; _color = value; SetVerticesDirty(); }
     }
 
-    public bool raycastTarget { get; set; } = true;
+    public bool RaycastTarget { get; set; } = true;
 
-    public CanvasRenderer canvasRenderer => _renderer;
+    public CanvasRenderer CanvasRenderer => _renderer;
 
     /// <summary>The texture the mesh samples; null draws with plain white.</summary>
-    public virtual Texture? mainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>True when the mesh samples the glyph atlas (text).</summary>
     internal virtual bool UsesGlyphAtlas => false;
 
     /// <summary>Position in the drawing order of its surface, given by the last draw or ray cast pass.</summary>
-    public int depth { get; internal set; } = -1;
+    public int Depth { get; internal set; } = -1;
 
-    public Canvas? canvas => GetComponentInParent<Canvas>();
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
 
     protected internal override void OnCloned(CloneContext ctx)
     {
         base.OnCloned(ctx);
-        var tint = _renderer.color;
+        var tint = _renderer.Color;
         _renderer = new CanvasRenderer();
         _renderer.SetColor(tint);
         // The clone builds its own mesh.
@@ -78,8 +78,8 @@ public abstract class Graphic : UIBehaviour
         _mesh.Clear();
         OnPopulateMesh(_mesh);
         s_modifiers.Clear();
-        foreach (var c in gameObject.GetComponents<IMeshModifier>())
-            if (c is not Behaviour b || b.enabled) s_modifiers.Add(c);
+        foreach (var c in SceneObject.GetComponents<IMeshModifier>())
+            if (c is not SwitchableComponent b || b.Enabled) s_modifiers.Add(c);
         var mods = s_modifiers.ToArray();
         foreach (var m in mods) m.ModifyMesh(_mesh);
     }
@@ -88,21 +88,21 @@ public abstract class Graphic : UIBehaviour
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         var r = GetPixelAdjustedRect();
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 0));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 1));
+        Color32 c = Color;
+        vh.AddVert(new Vector3(r.XMin, r.YMin, 0), c, new Vector2(0, 1));
+        vh.AddVert(new Vector3(r.XMin, r.YMax, 0), c, new Vector2(0, 0));
+        vh.AddVert(new Vector3(r.XMax, r.YMax, 0), c, new Vector2(1, 0));
+        vh.AddVert(new Vector3(r.XMax, r.YMin, 0), c, new Vector2(1, 1));
         vh.AddTriangle(0, 1, 2);
         vh.AddTriangle(2, 3, 0);
     }
 
-    public Rect GetPixelAdjustedRect() => rectTransform?.rect ?? default;
+    public Rect GetPixelAdjustedRect() => RectTransform?.Rect ?? default;
 
     /// <summary>A local point moved so that it lands on a whole screen pixel (the point itself when the element is collapsed).</summary>
     public Vector2 PixelAdjustPoint(Vector2 point)
     {
-        var m = transform.localToWorldMatrix;
+        var m = Transform.LocalToWorldMatrix;
         var w = Vector3.Transform(new Vector3(point, 0), m);
         // Work in the plane: the UI is flat, and a zero z scale (a popping toast) must not matter.
         var ax = new Vector2(m.M11, m.M12);
@@ -119,17 +119,17 @@ public abstract class Graphic : UIBehaviour
     /// <summary>True when the screen point lies on this graphic (its rectangle by default).</summary>
     public virtual bool Raycast(Vector2 screenPoint)
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         if (rt == null) return false;
         if (!ScreenToLocal(rt, screenPoint, out var local)) return false;
-        var r = rt.rect;
-        return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
+        var r = rt.Rect;
+        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 
     /// <summary>A screen point in an element's local plane; false when the element is collapsed (zero scale).</summary>
     public static bool ScreenToLocal(Transform t, Vector2 screen, out Vector2 local)
     {
-        var m = t.localToWorldMatrix;
+        var m = t.LocalToWorldMatrix;
         var ax = new Vector2(m.M11, m.M12);
         var ay = new Vector2(m.M21, m.M22);
         float det = ax.X * ay.Y - ax.Y * ay.X;
@@ -144,8 +144,8 @@ public abstract class Graphic : UIBehaviour
     }
 
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) =>
-        canvasRenderer.CrossFadeColor(target, duration, ignoreTimeScale, useAlpha);
+        CanvasRenderer.CrossFadeColor(target, duration, ignoreTimeScale, useAlpha);
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        canvasRenderer.SetColor(canvasRenderer.color with { a = alpha });
+        CanvasRenderer.SetColor(CanvasRenderer.Color with { A = alpha });
 }

@@ -3,28 +3,28 @@ using System.Numerics;
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Places the active children of its element in a grid of equal cells, row by row from the upper left.</summary>
-public class GridLayoutGroup : UIBehaviour, ILayoutGroup
+public class GridLayoutGroup : GuiBehaviour, ILayoutGroup
 {
-    public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
+    public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
     public enum Axis { Horizontal, Vertical }
 
-    public Vector2 cellSize { get; set; } = new(100, 100);
-    public Vector2 spacing { get; set; }
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
     /// <summary>Left, right, top, bottom.</summary>
-    public Vector4 padding { get; set; }
-    public Constraint constraint { get; set; }
-    public int constraintCount { get; set; } = 2;
-    public Axis startAxis { get; set; }
+    public Vector4 Padding { get; set; }
+    public GridConstraint Constraint { get; set; }
+    public int ConstraintCount { get; set; } = 2;
+    public Axis StartAxis { get; set; }
     /// <summary>Where the block of cells sits when it is smaller than the element (0–1 per axis, y from the top).</summary>
-    public Vector2 childAlignment { get; set; }
+    public Vector2 ChildAlignment { get; set; }
 
     private readonly List<RectTransform> _children = new();
 
     private void CollectChildren()
     {
         _children.Clear();
-        foreach (var c in transform.GetChildren())
-            if (c is RectTransform rt && c.gameObject.activeSelf && c.gameObject.GetComponent<LayoutElement>() is not { ignoreLayout: true })
+        foreach (var c in Transform.GetChildren())
+            if (c is RectTransform rt && c.SceneObject.ActiveSelf && c.SceneObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
                 _children.Add(rt);
     }
 
@@ -32,69 +32,69 @@ public class GridLayoutGroup : UIBehaviour, ILayoutGroup
     public (int cols, int rows) GridSize(float width, int count)
     {
         int cols, rows;
-        if (constraint == Constraint.FixedColumnCount)
+        if (Constraint == GridConstraint.FixedColumnCount)
         {
-            cols = Math.Max(1, constraintCount);
+            cols = Math.Max(1, ConstraintCount);
             rows = (count + cols - 1) / cols;
         }
-        else if (constraint == Constraint.FixedRowCount)
+        else if (Constraint == GridConstraint.FixedRowCount)
         {
-            rows = Math.Max(1, constraintCount);
+            rows = Math.Max(1, ConstraintCount);
             cols = (count + rows - 1) / rows;
         }
         else
         {
-            float avail = width - padding.X - padding.Y + spacing.X;
-            cols = Math.Max(1, (int)MathF.Floor(avail / MathF.Max(1, cellSize.X + spacing.X) + 0.001f));
+            float avail = width - Padding.X - Padding.Y + Spacing.X;
+            cols = Math.Max(1, (int)MathF.Floor(avail / MathF.Max(1, CellSize.X + Spacing.X) + 0.001f));
             rows = (count + cols - 1) / cols;
         }
         return (Math.Max(cols, 1), Math.Max(rows, 0));
     }
 
-    public float preferredHeight
+    public float PreferredHeight
     {
         get
         {
             CollectChildren();
-            var (_, rows) = GridSize(rectTransform?.rect.width ?? 0, _children.Count);
-            return padding.Z + padding.W + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
+            var (_, rows) = GridSize(RectTransform?.Rect.Width ?? 0, _children.Count);
+            return Padding.Z + Padding.W + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
         }
     }
 
-    public float preferredWidth
+    public float PreferredWidth
     {
         get
         {
             CollectChildren();
-            var (cols, _) = GridSize(rectTransform?.rect.width ?? 0, _children.Count);
+            var (cols, _) = GridSize(RectTransform?.Rect.Width ?? 0, _children.Count);
             cols = Math.Min(cols, Math.Max(_children.Count, 1));
-            return padding.X + padding.Y + cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X;
+            return Padding.X + Padding.Y + cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X;
         }
     }
 
     public void SetLayout()
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         if (rt == null) return;
         CollectChildren();
-        var r = rt.rect;
-        var (cols, rows) = GridSize(r.width, _children.Count);
-        float blockW = cols * cellSize.X + (cols - 1) * spacing.X;
-        float blockH = rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
-        float startX = padding.X + (r.width - padding.X - padding.Y - blockW) * childAlignment.X;
-        float startY = padding.Z + (r.height - padding.Z - padding.W - blockH) * childAlignment.Y;
+        var r = rt.Rect;
+        var (cols, rows) = GridSize(r.Width, _children.Count);
+        float blockW = cols * CellSize.X + (cols - 1) * Spacing.X;
+        float blockH = rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
+        float startX = Padding.X + (r.Width - Padding.X - Padding.Y - blockW) * ChildAlignment.X;
+        float startY = Padding.Z + (r.Height - Padding.Z - Padding.W - blockH) * ChildAlignment.Y;
         for (int i = 0; i < _children.Count; i++)
         {
-            int col = startAxis == Axis.Horizontal ? i % cols : i / Math.Max(rows, 1);
-            int row = startAxis == Axis.Horizontal ? i / cols : i % Math.Max(rows, 1);
+            int col = StartAxis == Axis.Horizontal ? i % cols : i / Math.Max(rows, 1);
+            int row = StartAxis == Axis.Horizontal ? i / cols : i % Math.Max(rows, 1);
             var c = _children[i];
             // Cells hang from the upper-left corner of the element.
-            c.anchorMin = new Vector2(0, 1);
-            c.anchorMax = new Vector2(0, 1);
-            c.sizeDelta = cellSize;
-            float x = startX + col * (cellSize.X + spacing.X) + cellSize.X * c.pivot.X;
-            float y = -(startY + row * (cellSize.Y + spacing.Y) + cellSize.Y * (1 - c.pivot.Y));
-            c.anchoredPosition = new Vector2(x, y);
+            c.AnchorMin = new Vector2(0, 1);
+            c.AnchorMax = new Vector2(0, 1);
+            c.SizeDelta = CellSize;
+            float x = startX + col * (CellSize.X + Spacing.X) + CellSize.X * c.Pivot.X;
+            float y = -(startY + row * (CellSize.Y + Spacing.Y) + CellSize.Y * (1 - c.Pivot.Y));
+            c.AnchoredPosition = new Vector2(x, y);
         }
     }
 }

@@ -40,7 +40,7 @@ public static class GuiSprites
             };
             if (s != null)
             {
-                s.name = name;
+                s.Name = name;
                 s_cache[name] = s;
             }
             return s;
@@ -61,16 +61,16 @@ public static class GuiSprites
                 float cover = Math.Clamp(0.5f - d, 0, 1);
                 float inner = bw > 0 ? Math.Clamp(0.5f - (d + bw), 0, 1) : cover;
                 // Border where covered but not inside the inner shape.
-                float fa = inner * (fill.a / 255f), ba = (cover - inner) * (border.a / 255f);
+                float fa = inner * (fill.A / 255f), ba = (cover - inner) * (border.A / 255f);
                 float a = fa + ba;
                 int o = (y * size + x) * 4;
                 if (a <= 0) continue;
-                px[o] = (byte)((fill.r * fa + border.r * ba) / a);
-                px[o + 1] = (byte)((fill.g * fa + border.g * ba) / a);
-                px[o + 2] = (byte)((fill.b * fa + border.b * ba) / a);
+                px[o] = (byte)((fill.R * fa + border.R * ba) / a);
+                px[o + 1] = (byte)((fill.G * fa + border.G * ba) / a);
+                px[o + 2] = (byte)((fill.B * fa + border.B * ba) / a);
                 px[o + 3] = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255);
             }
-        var tex = new Texture2D(size, size, px) { name = "builtin" };
+        var tex = new Texture2D(size, size, px) { Name = "builtin" };
         tex.Apply();
         var b = solidCenter ? Vector4.Zero : new Vector4(slice, slice, slice, slice);
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f * Density, b);
@@ -87,9 +87,9 @@ public static class GuiSprites
                 int o = (y * size + x) * 4;
                 // Rows of the texture run from the top: the divider is the last rows.
                 var c = y >= size - line ? PanelBorder : new Color32(255, 255, 255);
-                px[o] = c.r; px[o + 1] = c.g; px[o + 2] = c.b; px[o + 3] = 255;
+                px[o] = c.R; px[o + 1] = c.G; px[o + 2] = c.B; px[o + 3] = 255;
             }
-        var tex = new Texture2D(size, size, px) { name = "builtin_row" };
+        var tex = new Texture2D(size, size, px) { Name = "builtin_row" };
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f * Density, new Vector4(3, 3, 3, 3));
     }
@@ -110,7 +110,7 @@ public static class GuiSprites
                 int o = (y * size + x) * 4;
                 px[o + 3] = (byte)(a * 255);
             }
-        var tex = new Texture2D(size, size, px) { name = "builtin_shadow" };
+        var tex = new Texture2D(size, size, px) { Name = "builtin_shadow" };
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f * Density, new Vector4(slice, slice, slice, slice));
     }

@@ -13,17 +13,17 @@ public sealed class GuiSystem : IEngineSystem
     public const float DragThreshold = 5f;
 
     private static GuiSystem? s_current;
-    private readonly HashSet<UIBehaviour> _behaviours = new();
+    private readonly HashSet<GuiBehaviour> _behaviours = new();
     private readonly List<Canvas> _rootCanvases = new();
     private readonly List<DrawItem> _drawList = new();
     private readonly List<SortGroup> _groups = new();
     private readonly PointerEventData[] _buttons = new PointerEventData[3];
-    private readonly List<GameObject> _hovered = new();
+    private readonly List<SceneObject> _hovered = new();
     private readonly PointerEventData _hoverData = new();
     private readonly List<UIRaycastResult> _hits = new();
     private IGuiRenderer? _renderer;
     private Host? _host;
-    private GameObject? _selected;
+    private SceneObject? _selected;
 
     public int Order => 900;
 
@@ -31,11 +31,11 @@ public sealed class GuiSystem : IEngineSystem
     public static GuiSystem? Current => s_current != null && s_current._host == Host.Current ? s_current : null;
 
     /// <summary>The element that last received a press and can take keyboard focus (an input field), or null.</summary>
-    public static GameObject? SelectedGameObject => Current?._selected;
+    public static SceneObject? SelectedObject => Current?._selected;
 
     private GuiSystem()
     {
-        for (int i = 0; i < 3; i++) _buttons[i] = new PointerEventData { button = (PointerEventData.InputButton)i };
+        for (int i = 0; i < 3; i++) _buttons[i] = new PointerEventData { Button = (PointerEventData.InputButton)i };
     }
 
     /// <summary>Joins the running host once; a new host gets a fresh system.</summary>
@@ -54,16 +54,16 @@ public sealed class GuiSystem : IEngineSystem
         return s_current;
     }
 
-    private static void RegisterTree(GameObject go)
+    private static void RegisterTree(SceneObject go)
     {
-        if (!go.activeInHierarchy) return;
-        foreach (var b in go.GetComponentsInChildren<UIBehaviour>())
-            if (b.isActiveAndEnabled) s_current!._behaviours.Add(b);
+        if (!go.ActiveInHierarchy) return;
+        foreach (var b in go.GetComponentsInChildren<GuiBehaviour>())
+            if (b.IsActiveAndEnabled) s_current!._behaviours.Add(b);
     }
 
-    internal static void Register(UIBehaviour b) => Current?._behaviours.Add(b);
+    internal static void Register(GuiBehaviour b) => Current?._behaviours.Add(b);
 
-    internal static void Unregister(UIBehaviour b) => Current?._behaviours.Remove(b);
+    internal static void Unregister(GuiBehaviour b) => Current?._behaviours.Remove(b);
 
     public void EarlyUpdate()
     {
@@ -87,14 +87,14 @@ public sealed class GuiSystem : IEngineSystem
 
     private void Layout()
     {
-        int w = Screen.width, h = Screen.height;
+        int w = Screen.Width, h = Screen.Height;
         _rootCanvases.Clear();
         foreach (var b in _behaviours)
-            if (b is Canvas c && c.isActiveAndEnabled && c.isRootCanvas) _rootCanvases.Add(c);
+            if (b is Canvas c && c.IsActiveAndEnabled && c.IsRootCanvas) _rootCanvases.Add(c);
         foreach (var c in _rootCanvases)
         {
             c.PlaceAsRoot(w, h);
-            LayoutTree(c.transform);
+            LayoutTree(c.Transform);
         }
         // A pass may register or drop behaviours: it walks a copy, kept for the next pass.
         int n = _behaviours.Count;
@@ -110,15 +110,15 @@ public sealed class GuiSystem : IEngineSystem
     }
 
     /// <summary>The copy of the behaviours a layout pass walks, kept between frames.</summary>
-    private readonly SnapshotBuffer<UIBehaviour> _layoutSnapshot = new();
+    private readonly SnapshotBuffer<GuiBehaviour> _layoutSnapshot = new();
 
-    private static void LayoutPass(UIBehaviour b)
+    private static void LayoutPass(GuiBehaviour b)
     {
-        if (!b.isActiveAndEnabled) return;
-        var rt = b.rectTransform;
+        if (!b.IsActiveAndEnabled) return;
+        var rt = b.RectTransform;
         if (rt != null)
         {
-            var size = rt.rect.size;
+            var size = rt.Rect.Size;
             if (size != b.LastRectSize)
             {
                 bool first = float.IsNaN(b.LastRectSize.X);
@@ -133,21 +133,21 @@ public sealed class GuiSystem : IEngineSystem
 
     private static void LayoutTree(Transform t)
     {
-        if (!t.gameObject.activeSelf) return;
+        if (!t.SceneObject.ActiveSelf) return;
         if (t is RectTransform rt)
         {
-            if (t.parent is RectTransform) rt.ApplyLayout();
-            var comps = t.gameObject.Components;
+            if (t.Parent is RectTransform) rt.ApplyLayout();
+            var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ILayoutSelfController fitter and Behaviour { enabled: true, IsDestroyed: false }) fitter.SetLayout();
+                if (comps[i] is ILayoutSelfController fitter and SwitchableComponent { Enabled: true, IsDestroyed: false }) fitter.SetLayout();
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ILayoutGroup group and Behaviour { enabled: true, IsDestroyed: false }) group.SetLayout();
+                if (comps[i] is ILayoutGroup group and SwitchableComponent { Enabled: true, IsDestroyed: false }) group.SetLayout();
         }
         var children = t.GetChildren();
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i]);
     }
 
-    private static void Guard(UIBehaviour b, Action<UIBehaviour> call)
+    private static void Guard(GuiBehaviour b, Action<GuiBehaviour> call)
     {
         try
         {
@@ -155,7 +155,7 @@ public sealed class GuiSystem : IEngineSystem
         }
         catch (Exception e)
         {
-            Debug.LogException(new EngineCallbackException($"{b.GetType().Name} on '{b.name}' failed: {e.Message}", e));
+            Debug.LogException(new EngineCallbackException($"{b.GetType().Name} on '{b.Name}' failed: {e.Message}", e));
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class GuiSystem : IEngineSystem
         if (_groups.Count < _groupPool.Count) g = _groupPool[_groups.Count];
         else _groupPool.Add(g = new SortGroup());
         g.Canvas = canvas;
-        g.Order = canvas.sortingOrder;
+        g.Order = canvas.SortingOrder;
         g.Sequence = sequence;
         g.Items.Clear();
         _groups.Add(g);
@@ -196,9 +196,9 @@ public sealed class GuiSystem : IEngineSystem
         int seq = 0;
         foreach (var c in _rootCanvases)
         {
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             var g = NewGroup(c, seq++);
-            Collect(c.transform, g, 1f, null, ref seq, false);
+            Collect(c.Transform, g, 1f, null, ref seq, false);
         }
         _groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         _drawList.Clear();
@@ -206,28 +206,28 @@ public sealed class GuiSystem : IEngineSystem
         foreach (var g in _groups)
             foreach (var item in g.Items)
             {
-                item.Graphic.depth = depth++;
+                item.Graphic.Depth = depth++;
                 _drawList.Add(item);
             }
     }
 
     private void Collect(Transform t, SortGroup group, float alpha, Rect? clip, ref int seq, bool blocked)
     {
-        var go = t.gameObject;
-        if (!go.activeSelf) return;
+        var go = t.SceneObject;
+        if (!go.ActiveSelf) return;
         var canvas = go.GetComponent<Canvas>();
-        if (canvas != null && canvas.enabled && canvas != group.Canvas && canvas.overrideSorting)
+        if (canvas != null && canvas.Enabled && canvas != group.Canvas && canvas.OverrideSorting)
         {
             group = NewGroup(canvas, seq++);
         }
         var cg = go.GetComponent<CanvasGroup>();
-        if (cg != null && cg.enabled)
+        if (cg != null && cg.Enabled)
         {
-            alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
-            if (!cg.blocksRaycasts) blocked = true;
+            alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
+            if (!cg.BlocksRaycasts) blocked = true;
         }
         var mask = go.GetComponent<RectMask2D>();
-        if (mask != null && mask.enabled)
+        if (mask != null && mask.Enabled)
         {
             var r = mask.ScreenRect();
             clip = clip is Rect old ? Intersect(old, r) : r;
@@ -235,17 +235,17 @@ public sealed class GuiSystem : IEngineSystem
         else
         {
             var m2 = go.GetComponent<Mask>();
-            if (m2 != null && m2.enabled && m2.rectTransform != null)
+            if (m2 != null && m2.Enabled && m2.RectTransform != null)
             {
-                var r = ScreenRectOf(m2.rectTransform);
+                var r = ScreenRectOf(m2.RectTransform);
                 clip = clip is Rect old ? Intersect(old, r) : r;
             }
         }
         var graphic = go.GetComponent<Graphic>();
-        if (graphic != null && graphic.enabled)
+        if (graphic != null && graphic.Enabled)
         {
             var m = go.GetComponent<Mask>();
-            bool hidden = (m != null && m.enabled && !m.showMaskGraphic) || graphic.canvasRenderer.cull;
+            bool hidden = (m != null && m.Enabled && !m.ShowMaskGraphic) || graphic.CanvasRenderer.Cull;
             group.Items.Add(new DrawItem(graphic, alpha, clip, blocked, hidden));
         }
         var children = t.GetChildren();
@@ -263,8 +263,8 @@ public sealed class GuiSystem : IEngineSystem
 
     private static Rect Intersect(Rect a, Rect b)
     {
-        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
-        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
         return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
@@ -280,21 +280,21 @@ public sealed class GuiSystem : IEngineSystem
         {
             var item = _drawList[i];
             var g = item.Graphic;
-            if (!g.raycastTarget || item.Blocked || !g.isActiveAndEnabled) continue;
-            if (item.Clip is Rect clip && !clip.Contains(screenPoint) && !(screenPoint.X == clip.xMax || screenPoint.Y == clip.yMax)) continue;
-            if (!HasRaycaster(g.transform)) continue;
+            if (!g.RaycastTarget || item.Blocked || !g.IsActiveAndEnabled) continue;
+            if (item.Clip is Rect clip && !clip.Contains(screenPoint) && !(screenPoint.X == clip.XMax || screenPoint.Y == clip.YMax)) continue;
+            if (!HasRaycaster(g.Transform)) continue;
             if (!g.Raycast(screenPoint)) continue;
-            result.Add(new UIRaycastResult(g.gameObject, g, g.depth));
+            result.Add(new UIRaycastResult(g.SceneObject, g, g.Depth));
         }
         return result;
     }
 
     private static bool HasRaycaster(Transform t)
     {
-        for (var p = t; p != null; p = p.parent)
+        for (var p = t; p != null; p = p.Parent)
         {
-            var r = p.gameObject.GetComponent<GraphicRaycaster>();
-            if (r != null && r.enabled) return true;
+            var r = p.SceneObject.GetComponent<GraphicRaycaster>();
+            if (r != null && r.Enabled) return true;
         }
         return false;
     }
@@ -303,41 +303,41 @@ public sealed class GuiSystem : IEngineSystem
 
     private void ProcessPointer()
     {
-        var pos = Input.mousePosition;
+        var pos = Input.MousePosition;
         _hits.Clear();
         _hits.AddRange(RaycastAll(pos, layout: false));
-        var current = _hits.Count > 0 ? _hits[0].gameObject : null;
+        var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
         UpdateHover(current, pos);
 
         for (int b = 0; b < 3; b++)
         {
             var e = _buttons[b];
             e.Reset();
-            e.delta = pos - e.position;
-            e.position = pos;
-            e.pointerCurrentRaycast = current;
-            e.pointerEnter = current;
+            e.Delta = pos - e.Position;
+            e.Position = pos;
+            e.PointerCurrentRaycast = current;
+            e.PointerEnter = current;
             if (Input.GetMouseButtonDown(b)) Press(e, current);
             if (Input.GetMouseButton(b) || Input.GetMouseButtonUp(b)) DragStep(e);
             if (Input.GetMouseButtonUp(b)) Release(e, current);
         }
 
-        var scroll = Input.mouseScrollDelta;
+        var scroll = Input.MouseScrollDelta;
         if (scroll != Vector2.Zero && current != null)
         {
             var e = _buttons[0];
-            e.scrollDelta = scroll;
+            e.ScrollDelta = scroll;
             ExecuteHierarchy<IScrollHandler>(current, h => h.OnScroll(e));
-            e.scrollDelta = Vector2.Zero;
+            e.ScrollDelta = Vector2.Zero;
         }
     }
 
-    private void UpdateHover(GameObject? current, Vector2 pos)
+    private void UpdateHover(SceneObject? current, Vector2 pos)
     {
-        var chain = new List<GameObject>();
-        for (var t = current?.transform; t != null; t = t.parent) chain.Add(t.gameObject);
+        var chain = new List<SceneObject>();
+        for (var t = current?.Transform; t != null; t = t.Parent) chain.Add(t.SceneObject);
         var e = _hoverData;
-        e.position = pos;
+        e.Position = pos;
         foreach (var old in _hovered.ToArray())
         {
             if (chain.Contains(old)) continue;
@@ -351,72 +351,72 @@ public sealed class GuiSystem : IEngineSystem
             _hovered.Add(go);
             Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(e));
         }
-        e.hovered.Clear();
-        e.hovered.AddRange(_hovered);
+        e.Hovered.Clear();
+        e.Hovered.AddRange(_hovered);
     }
 
-    private void Press(PointerEventData e, GameObject? current)
+    private void Press(PointerEventData e, SceneObject? current)
     {
-        e.pressPosition = e.position;
-        e.rawPointerPress = current;
-        e.eligibleForClick = true;
-        e.dragging = false;
-        e.delta = Vector2.Zero;
+        e.PressPosition = e.Position;
+        e.RawPointerPress = current;
+        e.EligibleForClick = true;
+        e.Dragging = false;
+        e.Delta = Vector2.Zero;
         if (current == null)
         {
-            e.pointerPress = null;
-            e.pointerDrag = null;
-            if (e.button == PointerEventData.InputButton.Left) Select(null);
+            e.PointerPress = null;
+            e.PointerDrag = null;
+            if (e.Button == PointerEventData.InputButton.Left) Select(null);
             return;
         }
         var press = ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(e));
         press ??= GetEventHandler<IPointerClickHandler>(current);
-        float now = Time.unscaledTime;
-        if (press != null && press == e.pointerPress && now - e.clickTime < 0.3f) e.clickCount++;
-        else e.clickCount = 1;
-        e.clickTime = now;
-        e.pointerPress = press;
-        if (e.button == PointerEventData.InputButton.Left) Select(GetEventHandler<ISelectHandler>(current));
-        e.pointerDrag = GetEventHandler<IDragHandler>(current);
-        if (e.pointerDrag != null) Execute<IInitializePotentialDragHandler>(e.pointerDrag, h => h.OnInitializePotentialDrag(e));
+        float now = Time.UnscaledTime;
+        if (press != null && press == e.PointerPress && now - e.ClickTime < 0.3f) e.ClickCount++;
+        else e.ClickCount = 1;
+        e.ClickTime = now;
+        e.PointerPress = press;
+        if (e.Button == PointerEventData.InputButton.Left) Select(GetEventHandler<ISelectHandler>(current));
+        e.PointerDrag = GetEventHandler<IDragHandler>(current);
+        if (e.PointerDrag != null) Execute<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e));
     }
 
     private void DragStep(PointerEventData e)
     {
-        if (e.pointerDrag == null || !e.pointerDrag.Exists()) return;
-        if (!e.dragging && (e.position - e.pressPosition).Length() >= DragThreshold)
+        if (e.PointerDrag == null || !e.PointerDrag.Exists()) return;
+        if (!e.Dragging && (e.Position - e.PressPosition).Length() >= DragThreshold)
         {
-            Execute<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(e));
-            e.dragging = true;
-            if (e.pointerPress != e.pointerDrag && e.pointerPress != null)
+            Execute<IBeginDragHandler>(e.PointerDrag, h => h.OnBeginDrag(e));
+            e.Dragging = true;
+            if (e.PointerPress != e.PointerDrag && e.PointerPress != null)
             {
-                Execute<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e));
-                e.eligibleForClick = false;
-                e.pointerPress = null;
+                Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+                e.EligibleForClick = false;
+                e.PointerPress = null;
             }
         }
-        if (e.dragging && e.delta != Vector2.Zero && e.pointerDrag.Exists())
-            Execute<IDragHandler>(e.pointerDrag, h => h.OnDrag(e));
+        if (e.Dragging && e.Delta != Vector2.Zero && e.PointerDrag.Exists())
+            Execute<IDragHandler>(e.PointerDrag, h => h.OnDrag(e));
     }
 
-    private void Release(PointerEventData e, GameObject? current)
+    private void Release(PointerEventData e, SceneObject? current)
     {
-        if (e.pointerPress != null && e.pointerPress.Exists())
+        if (e.PointerPress != null && e.PointerPress.Exists())
         {
-            Execute<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e));
+            Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
             var clickHandler = current != null ? GetEventHandler<IPointerClickHandler>(current) : null;
-            if (e.eligibleForClick && clickHandler == e.pointerPress)
-                Execute<IPointerClickHandler>(e.pointerPress, h => h.OnPointerClick(e));
+            if (e.EligibleForClick && clickHandler == e.PointerPress)
+                Execute<IPointerClickHandler>(e.PointerPress, h => h.OnPointerClick(e));
         }
-        if (e.dragging && e.pointerDrag != null && e.pointerDrag.Exists())
-            Execute<IEndDragHandler>(e.pointerDrag, h => h.OnEndDrag(e));
-        e.dragging = false;
-        e.pointerPress = null;
-        e.pointerDrag = null;
-        e.eligibleForClick = false;
+        if (e.Dragging && e.PointerDrag != null && e.PointerDrag.Exists())
+            Execute<IEndDragHandler>(e.PointerDrag, h => h.OnEndDrag(e));
+        e.Dragging = false;
+        e.PointerPress = null;
+        e.PointerDrag = null;
+        e.EligibleForClick = false;
     }
 
-    private void Select(GameObject? go)
+    private void Select(SceneObject? go)
     {
         if (_selected == go) return;
         var old = _selected;
@@ -426,15 +426,15 @@ public sealed class GuiSystem : IEngineSystem
     }
 
     /// <summary>Gives an element keyboard focus (or none).</summary>
-    public static void SetSelectedGameObject(GameObject? go) => Current?.Select(go);
+    public static void SetSelectedObject(SceneObject? go) => Current?.Select(go);
 
     /// <summary>Calls the handlers of an object's active components; true when there was one.</summary>
-    public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(SceneObject go, Action<T> call) where T : class, IEventSystemHandler
     {
         bool any = false;
         foreach (var c in go.GetComponents<T>())
         {
-            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            if (c is SwitchableComponent b && !b.IsActiveAndEnabled) continue;
             any = true;
             try
             {
@@ -442,23 +442,23 @@ public sealed class GuiSystem : IEngineSystem
             }
             catch (Exception ex)
             {
-                Debug.LogException(new EngineCallbackException($"{c.GetType().Name} on '{go.name}' failed: {ex.Message}", ex));
+                Debug.LogException(new EngineCallbackException($"{c.GetType().Name} on '{go.Name}' failed: {ex.Message}", ex));
             }
         }
         return any;
     }
 
     /// <summary>The nearest object, from <paramref name="go"/> up, with an active handler of kind T.</summary>
-    public static GameObject? GetEventHandler<T>(GameObject go) where T : class, IEventSystemHandler
+    public static SceneObject? GetEventHandler<T>(SceneObject go) where T : class, IEventSystemHandler
     {
-        for (var t = go.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.GetComponents<T>())
-                if (c is not Behaviour b || b.isActiveAndEnabled) return t.gameObject;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.GetComponents<T>())
+                if (c is not SwitchableComponent b || b.IsActiveAndEnabled) return t.SceneObject;
         return null;
     }
 
     /// <summary>Delivers to the nearest handler from <paramref name="go"/> up; returns the object that handled it.</summary>
-    public static GameObject? ExecuteHierarchy<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject go, Action<T> call) where T : class, IEventSystemHandler
     {
         var target = GetEventHandler<T>(go);
         if (target != null) Execute(target, call);
@@ -468,7 +468,7 @@ public sealed class GuiSystem : IEngineSystem
     /// <summary>Drops press, drag and hover state (a new test, focus loss).</summary>
     public void ResetPointers()
     {
-        for (int i = 0; i < 3; i++) _buttons[i] = new PointerEventData { button = (PointerEventData.InputButton)i };
+        for (int i = 0; i < 3; i++) _buttons[i] = new PointerEventData { Button = (PointerEventData.InputButton)i };
         _hovered.Clear();
         _selected = null;
     }

@@ -11,39 +11,39 @@ public sealed class InputCaret : Graphic
     {
         vh.Clear();
         var f = Field;
-        var tc = f?.textComponent;
-        if (f == null || tc == null || !f.isFocused) return;
+        var tc = f?.TextComponent;
+        if (f == null || tc == null || !f.IsFocused) return;
         tc.GetMesh();
-        var gen = tc.cachedTextGenerator;
-        float u = 1f / tc.pixelsPerUnit;
-        var chars = gen.characters;
-        var lines = gen.lines;
+        var gen = tc.CachedTextGenerator;
+        float u = 1f / tc.PixelsPerUnit;
+        var chars = gen.Characters;
+        var lines = gen.Lines;
         if (chars.Count == 0 || lines.Count == 0) return;
         var (a, b) = f.Selection;
         if (b > a)
         {
-            Color32 sc = f.selectionColor;
+            Color32 sc = f.SelectionColor;
             for (int i = a; i < b && i < chars.Count; i++)
             {
                 var c = chars[i];
                 var ln = lines[LineOf(i, lines)];
-                Image.Quad(vh, c.cursorPos.X * u, (ln.topY - ln.height) * u, (c.cursorPos.X + c.charWidth) * u, ln.topY * u, 0, 0, 0, 0, sc);
+                Image.Quad(vh, c.CursorPos.X * u, (ln.TopY - ln.Height) * u, (c.CursorPos.X + c.CharWidth) * u, ln.TopY * u, 0, 0, 0, 0, sc);
             }
         }
         if (!f.CaretVisibleNow) return;
-        int ci = Math.Min(f.caretPosition, chars.Count - 1);
+        int ci = Math.Min(f.CaretPosition, chars.Count - 1);
         var cp = chars[ci];
         var line = lines[LineOf(ci, lines)];
-        float x = MathF.Round(cp.cursorPos.X) * u;
-        float w = MathF.Max(1f, MathF.Round(tc.pixelsPerUnit * 1.5f)) * u;
-        Image.Quad(vh, x, (line.topY - line.height) * u, x + w, line.topY * u, 0, 0, 0, 0, f.caretColor);
+        float x = MathF.Round(cp.CursorPos.X) * u;
+        float w = MathF.Max(1f, MathF.Round(tc.PixelsPerUnit * 1.5f)) * u;
+        Image.Quad(vh, x, (line.TopY - line.Height) * u, x + w, line.TopY * u, 0, 0, 0, 0, f.CaretColor);
     }
 
     private static int LineOf(int index, IList<AcuAtlas.Engine.Text.UILineInfo> lines)
     {
         int l = 0;
         for (int i = 0; i < lines.Count; i++)
-            if (lines[i].startCharIdx <= index) l = i;
+            if (lines[i].StartCharIdx <= index) l = i;
         return l;
     }
 

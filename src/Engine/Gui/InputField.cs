@@ -6,12 +6,12 @@ namespace AcuAtlas.Engine.Gui;
 /// <summary>
 /// An editable text: focus by a press, type (committed characters, Chinese included), backspace,
 /// delete, arrows, home and end, selection with shift or by dragging, select all, copy, cut and
-/// paste. Shows its text in <see cref="textComponent"/> and the placeholder while empty.
+/// paste. Shows its text in <see cref="TextComponent"/> and the placeholder while empty.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
 {
-    public enum ContentType { Standard, Password, IntegerNumber, DecimalNumber, Alphanumeric }
-    public enum LineType { SingleLine, MultiLineNewline }
+    public enum InputContentType { Standard, Password, IntegerNumber, DecimalNumber, Alphanumeric }
+    public enum InputLineType { SingleLine, MultiLineNewline }
 
     private string _text = "";
     private bool _focused;
@@ -20,25 +20,25 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private float _blinkStart;
     private InputCaret? _caretGraphic;
 
-    public Text? textComponent { get; set; }
-    public Graphic? placeholder { get; set; }
-    public int characterLimit { get; set; }
-    public ContentType contentType { get; set; }
-    public LineType lineType { get; set; }
-    public char asteriskChar { get; set; } = '•';
-    public Color caretColor { get; set; } = new Color32(62, 62, 62);
-    public Color selectionColor { get; set; } = new Color32(74, 162, 229, 90);
-    public bool readOnly { get; set; }
+    public Text? TextComponent { get; set; }
+    public Graphic? Placeholder { get; set; }
+    public int CharacterLimit { get; set; }
+    public InputContentType ContentType { get; set; }
+    public InputLineType LineType { get; set; }
+    public char AsteriskChar { get; set; } = '•';
+    public Color CaretColor { get; set; } = new Color32(62, 62, 62);
+    public Color SelectionColor { get; set; } = new Color32(74, 162, 229, 90);
+    public bool ReadOnly { get; set; }
 
-    public UIEvent<string> onValueChanged { get; private set; } = new();
-    public UIEvent<string> onEndEdit { get; private set; } = new();
+    public UIEvent<string> OnValueChanged { get; private set; } = new();
+    public UIEvent<string> OnEndEdit { get; private set; } = new();
 
-    public bool isFocused => _focused;
-    public int caretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
-    public int selectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
-    public int selectionFocusPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
+    public bool IsFocused => _focused;
+    public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
+    public int SelectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
+    public int SelectionFocusPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
 
-    public string text
+    public string Text
     {
         get => _text;
         set => SetText(value ?? "", notify: true);
@@ -50,27 +50,27 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     protected internal override void OnCloned(CloneContext ctx)
     {
         base.OnCloned(ctx);
-        onValueChanged = new UIEvent<string>();
-        onEndEdit = new UIEvent<string>();
+        OnValueChanged = new UIEvent<string>();
+        OnEndEdit = new UIEvent<string>();
         _caretGraphic = ctx.Map(_caretGraphic);
     }
 
     protected override void Start()
     {
         base.Start();
-        if (textComponent != null) textComponent.supportRichText = false;
+        if (TextComponent != null) TextComponent.SupportRichText = false;
         UpdateLabel();
     }
 
     private void SetText(string value, bool notify)
     {
-        if (characterLimit > 0 && value.Length > characterLimit) value = TruncateRunes(value, characterLimit);
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = TruncateRunes(value, CharacterLimit);
         if (_text == value) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
         _anchor = Math.Min(_anchor, _text.Length);
         UpdateLabel();
-        if (notify) onValueChanged.Invoke(_text);
+        if (notify) OnValueChanged.Invoke(_text);
     }
 
     private static string TruncateRunes(string s, int limit)
@@ -81,45 +81,45 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     private void UpdateLabel()
     {
-        if (textComponent != null)
-            textComponent.text = contentType == ContentType.Password ? new string(asteriskChar, _text.Length) : _text;
-        if (placeholder != null) placeholder.enabled = _text.Length == 0;
+        if (TextComponent != null)
+            TextComponent.Value = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+        if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
         MarkCaret();
     }
 
     private void MarkCaret()
     {
-        _blinkStart = Time.unscaledTime;
+        _blinkStart = Time.UnscaledTime;
         EnsureCaret()?.SetVerticesDirty();
     }
 
     private InputCaret? EnsureCaret()
     {
         if (_caretGraphic.Exists()) return _caretGraphic;
-        if (textComponent == null) return null;
-        var go = new GameObject("Caret", typeof(RectTransform));
-        go.transform.SetParent(textComponent.transform, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.pivot = textComponent.rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = Vector2.Zero;
+        if (TextComponent == null) return null;
+        var go = new SceneObject("Caret", typeof(RectTransform));
+        go.Transform.SetParent(TextComponent.Transform, false);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.Pivot = TextComponent.RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
         _caretGraphic = go.AddComponent<InputCaret>();
-        _caretGraphic.raycastTarget = false;
+        _caretGraphic.RaycastTarget = false;
         _caretGraphic.Field = this;
         return _caretGraphic;
     }
 
     /// <summary>True while the caret blinks on (half a second on, half off).</summary>
-    internal bool CaretVisibleNow => _focused && ((Time.unscaledTime - _blinkStart) % 1f) < 0.5f;
+    internal bool CaretVisibleNow => _focused && ((Time.UnscaledTime - _blinkStart) % 1f) < 0.5f;
 
     internal (int a, int b) Selection => (Math.Min(_anchor, _caret), Math.Max(_anchor, _caret));
 
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;
-        GuiSystem.SetSelectedGameObject(gameObject);
+        GuiSystem.SetSelectedObject(SceneObject);
         if (!_focused) Focus();
     }
 
@@ -128,7 +128,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (!_focused) return;
         _focused = false;
         MarkCaret();
-        onEndEdit.Invoke(_text);
+        OnEndEdit.Invoke(_text);
     }
 
     private void Focus()
@@ -152,8 +152,8 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (e.button != PointerEventData.InputButton.Left || !IsInteractable()) return;
-        int idx = IndexAt(e.position);
+        if (e.Button != PointerEventData.InputButton.Left || !IsInteractable()) return;
+        int idx = IndexAt(e.Position);
         _caret = idx;
         if (!Input.GetKey(KeyCode.LeftShift) && !Input.GetKey(KeyCode.RightShift)) _anchor = idx;
         MarkCaret();
@@ -165,8 +165,8 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     public void OnDrag(PointerEventData e)
     {
-        if (!_focused || e.button != PointerEventData.InputButton.Left) return;
-        _caret = IndexAt(e.position);
+        if (!_focused || e.Button != PointerEventData.InputButton.Left) return;
+        _caret = IndexAt(e.Position);
         MarkCaret();
     }
 
@@ -179,9 +179,9 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         if (ctrl && Input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; MarkCaret(); }
         if (ctrl && Input.GetKeyDown(KeyCode.C)) CopySelection();
-        if (ctrl && Input.GetKeyDown(KeyCode.X) && !readOnly) { CopySelection(); DeleteSelection(); }
-        if (ctrl && Input.GetKeyDown(KeyCode.V) && !readOnly) Insert(Clipboard.Text);
-        if (Input.GetKeyDown(KeyCode.Backspace) && !readOnly)
+        if (ctrl && Input.GetKeyDown(KeyCode.X) && !ReadOnly) { CopySelection(); DeleteSelection(); }
+        if (ctrl && Input.GetKeyDown(KeyCode.V) && !ReadOnly) Insert(Clipboard.Text);
+        if (Input.GetKeyDown(KeyCode.Backspace) && !ReadOnly)
         {
             if (!DeleteSelection() && _caret > 0)
             {
@@ -189,7 +189,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
                 Replace(start, _caret, "");
             }
         }
-        if (Input.GetKeyDown(KeyCode.Delete) && !readOnly)
+        if (Input.GetKeyDown(KeyCode.Delete) && !ReadOnly)
         {
             if (!DeleteSelection() && _caret < _text.Length)
             {
@@ -201,14 +201,14 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(StepForward(_caret), shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
-        var typed = Input.inputString;
-        if (typed.Length > 0 && !ctrl && !readOnly) Insert(typed);
+        var typed = Input.InputString;
+        if (typed.Length > 0 && !ctrl && !ReadOnly) Insert(typed);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
         {
-            if (lineType == LineType.MultiLineNewline && !readOnly) Insert("\n");
-            else GuiSystem.SetSelectedGameObject(null);
+            if (LineType == InputLineType.MultiLineNewline && !ReadOnly) Insert("\n");
+            else GuiSystem.SetSelectedObject(null);
         }
-        if (_focused && Input.GetKeyDown(KeyCode.Escape)) GuiSystem.SetSelectedGameObject(null);
+        if (_focused && Input.GetKeyDown(KeyCode.Escape)) GuiSystem.SetSelectedObject(null);
         if (_caretGraphic.Exists() && _focused) _caretGraphic.SetVerticesDirty();
     }
 
@@ -231,7 +231,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private void CopySelection()
     {
         var (a, b) = Selection;
-        if (b > a && contentType != ContentType.Password) Clipboard.Text = _text[a..b];
+        if (b > a && ContentType != InputContentType.Password) Clipboard.Text = _text[a..b];
     }
 
     private bool DeleteSelection()
@@ -248,19 +248,19 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         foreach (var ch in s)
         {
             if (ch == '\r' || ch == '\b' || ch == '\u007f') continue;
-            if (ch == '\n' && lineType == LineType.SingleLine) continue;
+            if (ch == '\n' && LineType == InputLineType.SingleLine) continue;
             if (char.IsControl(ch) && ch != '\n' && ch != '\t') continue;
-            if (contentType == ContentType.IntegerNumber && !(char.IsAsciiDigit(ch) || ch == '-')) continue;
-            if (contentType == ContentType.DecimalNumber && !(char.IsAsciiDigit(ch) || ch == '-' || ch == '.')) continue;
-            if (contentType == ContentType.Alphanumeric && !char.IsAsciiLetterOrDigit(ch)) continue;
+            if (ContentType == InputContentType.IntegerNumber && !(char.IsAsciiDigit(ch) || ch == '-')) continue;
+            if (ContentType == InputContentType.DecimalNumber && !(char.IsAsciiDigit(ch) || ch == '-' || ch == '.')) continue;
+            if (ContentType == InputContentType.Alphanumeric && !char.IsAsciiLetterOrDigit(ch)) continue;
             sb.Append(ch);
         }
         if (sb.Length == 0) return;
         var (a, b) = Selection;
         var insert = sb.ToString();
-        if (characterLimit > 0)
+        if (CharacterLimit > 0)
         {
-            int room = characterLimit - (_text.Length - (b - a));
+            int room = CharacterLimit - (_text.Length - (b - a));
             if (room <= 0) return;
             if (insert.Length > room) insert = TruncateRunes(insert, room);
         }
@@ -278,24 +278,24 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     /// <summary>The caret index nearest to a screen point on the text.</summary>
     internal int IndexAt(Vector2 screen)
     {
-        var tc = textComponent;
+        var tc = TextComponent;
         if (tc == null || _text.Length == 0) return 0;
         tc.GetMesh();
-        var gen = tc.cachedTextGenerator;
-        float ppu = tc.pixelsPerUnit;
-        var local = Vector3.Transform(new Vector3(screen, 0), tc.transform.worldToLocalMatrix);
+        var gen = tc.CachedTextGenerator;
+        float ppu = tc.PixelsPerUnit;
+        var local = Vector3.Transform(new Vector3(screen, 0), tc.Transform.WorldToLocalMatrix);
         var p = new Vector2(local.X, local.Y) * ppu;
-        var lines = gen.lines;
+        var lines = gen.Lines;
         int line = 0;
         for (int i = 0; i < lines.Count; i++)
-            if (p.Y <= lines[i].topY) line = i;
-        int start = lines.Count > 0 ? lines[line].startCharIdx : 0;
-        int end = line + 1 < lines.Count ? lines[line + 1].startCharIdx : _text.Length;
-        var chars = gen.characters;
+            if (p.Y <= lines[i].TopY) line = i;
+        int start = lines.Count > 0 ? lines[line].StartCharIdx : 0;
+        int end = line + 1 < lines.Count ? lines[line + 1].StartCharIdx : _text.Length;
+        var chars = gen.Characters;
         for (int i = start; i < end && i < chars.Count; i++)
         {
             var c = chars[i];
-            if (p.X < c.cursorPos.X + c.charWidth * 0.5f) return i;
+            if (p.X < c.CursorPos.X + c.CharWidth * 0.5f) return i;
         }
         if (end < _text.Length && end > start && _text[end - 1] == '\n') return end - 1;
         return Math.Min(end, _text.Length);

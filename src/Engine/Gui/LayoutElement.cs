@@ -1,9 +1,9 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Options of an element inside a layout group.</summary>
-public sealed class LayoutElement : UIBehaviour
+public sealed class LayoutElement : GuiBehaviour
 {
-    public bool ignoreLayout { get; set; }
-    public float preferredHeight { get; set; } = -1;
-    public float preferredWidth { get; set; } = -1;
+    public bool IgnoreLayout { get; set; }
+    public float PreferredHeight { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
 }

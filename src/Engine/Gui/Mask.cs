@@ -1,7 +1,7 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>A clipping mask shaped by its element's rectangle (drawn as a rectangle clip, like <see cref="RectMask2D"/>).</summary>
-public sealed class Mask : UIBehaviour
+public sealed class Mask : GuiBehaviour
 {
-    public bool showMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic { get; set; } = true;
 }

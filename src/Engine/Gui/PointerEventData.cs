@@ -7,28 +7,28 @@ public sealed class PointerEventData
 {
     public enum InputButton { Left = 0, Right = 1, Middle = 2 }
 
-    public InputButton button { get; internal set; }
-    public Vector2 position { get; internal set; }
-    public Vector2 delta { get; internal set; }
-    public Vector2 pressPosition { get; internal set; }
-    public Vector2 scrollDelta { get; internal set; }
+    public InputButton Button { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 ScrollDelta { get; internal set; }
     /// <summary>The object under the pointer (the first ray-cast hit).</summary>
-    public GameObject? pointerEnter { get; internal set; }
+    public SceneObject? PointerEnter { get; internal set; }
     /// <summary>The object that received the pointer down.</summary>
-    public GameObject? pointerPress { get; internal set; }
+    public SceneObject? PointerPress { get; internal set; }
     /// <summary>The first hit when the button went down.</summary>
-    public GameObject? rawPointerPress { get; internal set; }
+    public SceneObject? RawPointerPress { get; internal set; }
     /// <summary>The object receiving drag events.</summary>
-    public GameObject? pointerDrag { get; internal set; }
-    public GameObject? pointerCurrentRaycast { get; internal set; }
-    public bool dragging { get; internal set; }
-    public bool eligibleForClick { get; internal set; }
-    public int clickCount { get; internal set; }
-    public float clickTime { get; internal set; }
-    public bool used { get; private set; }
-    public readonly List<GameObject> hovered = new();
+    public SceneObject? PointerDrag { get; internal set; }
+    public SceneObject? PointerCurrentRaycast { get; internal set; }
+    public bool Dragging { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+    public int ClickCount { get; internal set; }
+    public float ClickTime { get; internal set; }
+    public bool Used { get; private set; }
+    public readonly List<SceneObject> Hovered = new();
 
-    public void Use() => used = true;
+    public void Use() => Used = true;
 
-    internal void Reset() => used = false;
+    internal void Reset() => Used = false;
 }

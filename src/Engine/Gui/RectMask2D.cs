@@ -1,12 +1,12 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Clips the graphics below it (drawing and pointer hits) to its rectangle; scroll views use it on their viewport.</summary>
-public sealed class RectMask2D : UIBehaviour
+public sealed class RectMask2D : GuiBehaviour
 {
     /// <summary>The clip rectangle in screen pixels.</summary>
     public Rect ScreenRect()
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         if (rt == null) return default;
         var c = new System.Numerics.Vector3[4];
         rt.GetWorldCorners(c);

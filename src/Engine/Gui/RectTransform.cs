@@ -21,36 +21,36 @@ public class RectTransform : Transform
     /// <summary>Grows with every change of this element's own layout values (anchors, pivot, size).</summary>
     internal int LayoutVersion { get; private set; }
 
-    public Vector2 anchorMin
+    public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin == value) return; var ap = anchoredPosition; _anchorMin = value; LayoutVersion++; anchoredPosition = ap; }
+        set { if (_anchorMin == value) return; var ap = AnchoredPosition; _anchorMin = value; LayoutVersion++; AnchoredPosition = ap; }
     }
 
-    public Vector2 anchorMax
+    public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax == value) return; var ap = anchoredPosition; _anchorMax = value; LayoutVersion++; anchoredPosition = ap; }
+        set { if (_anchorMax == value) return; var ap = AnchoredPosition; _anchorMax = value; LayoutVersion++; AnchoredPosition = ap; }
     }
 
-    public Vector2 pivot
+    public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot == value) return; var ap = anchoredPosition; _pivot = value; LayoutVersion++; anchoredPosition = ap; }
+        set { if (_pivot == value) return; var ap = AnchoredPosition; _pivot = value; LayoutVersion++; AnchoredPosition = ap; }
     }
 
-    public Vector2 sizeDelta
+    public Vector2 SizeDelta
     {
         get => _sizeDelta;
         set { if (_sizeDelta == value || Refused(Finite(value), "size", value)) return; _sizeDelta = value; LayoutVersion++; }
     }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
-    public Vector2 anchoredPosition
+    public Vector2 AnchoredPosition
     {
         get
         {
-            var lp = localPosition;
+            var lp = LocalPosition;
             var xy = new Vector2(lp.X, lp.Y);
             // The local position was set directly (a drag, a tween, a fresh clone placed in its parent): derive the anchored position from it.
             if (!_placed)
@@ -64,61 +64,61 @@ public class RectTransform : Transform
         {
             if (Refused(Finite(value), "anchored position", value)) return;
             var r = AnchorReference() + value;
-            var lp = localPosition;
-            if (lp.X != r.X || lp.Y != r.Y) localPosition = new Vector3(r.X, r.Y, lp.Z);
+            var lp = LocalPosition;
+            if (lp.X != r.X || lp.Y != r.Y) LocalPosition = new Vector3(r.X, r.Y, lp.Z);
             _anchoredPosition = value;
             _placed = true;
         }
     }
 
-    public Vector3 anchoredPosition3D
+    public Vector3 AnchoredPosition3D
     {
-        get { var a = anchoredPosition; return new Vector3(a.X, a.Y, localPosition.Z); }
-        set { var xy = new Vector2(value.X, value.Y); var lp = localPosition; localPosition = new Vector3(lp.X, lp.Y, value.Z); anchoredPosition = xy; }
+        get { var a = AnchoredPosition; return new Vector3(a.X, a.Y, LocalPosition.Z); }
+        set { var xy = new Vector2(value.X, value.Y); var lp = LocalPosition; LocalPosition = new Vector3(lp.X, lp.Y, value.Z); AnchoredPosition = xy; }
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
-        get => anchoredPosition - sizeDelta * pivot;
+        get => AnchoredPosition - SizeDelta * Pivot;
         set
         {
-            var offset = value - (anchoredPosition - sizeDelta * pivot);
-            sizeDelta -= offset;
-            anchoredPosition += offset * (Vector2.One - pivot);
+            var offset = value - (AnchoredPosition - SizeDelta * Pivot);
+            SizeDelta -= offset;
+            AnchoredPosition += offset * (Vector2.One - Pivot);
         }
     }
 
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
-        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
         set
         {
-            var offset = value - (anchoredPosition + sizeDelta * (Vector2.One - pivot));
-            sizeDelta += offset;
-            anchoredPosition += offset * pivot;
+            var offset = value - (AnchoredPosition + SizeDelta * (Vector2.One - Pivot));
+            SizeDelta += offset;
+            AnchoredPosition += offset * Pivot;
         }
     }
 
     /// <summary>The parent's rectangle in its own local space, or null at the top of the UI.</summary>
-    private Rect? ParentRect => parent is RectTransform p ? p.rect : null;
+    private Rect? ParentRect => Parent is RectTransform p ? p.Rect : null;
 
     /// <summary>The point the anchored position is measured from, in the parent's local space.</summary>
     private Vector2 AnchorReference()
     {
         if (ParentRect is not Rect pr) return Vector2.Zero;
         var a = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
-        return pr.position + pr.size * a;
+        return pr.Position + pr.Size * a;
     }
 
     /// <summary>The rectangle in local space (the pivot at the origin).</summary>
-    public Rect rect
+    public Rect Rect
     {
         get
         {
             var size = _sizeDelta;
-            if (ParentRect is Rect pr) size += pr.size * (_anchorMax - _anchorMin);
+            if (ParentRect is Rect pr) size += pr.Size * (_anchorMax - _anchorMin);
             return new Rect(-_pivot * size, size);
         }
     }
@@ -126,28 +126,28 @@ public class RectTransform : Transform
     /// <summary>Sets the size along one axis so that it is independent of the parent's span.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
-        var parentSize = ParentRect?.size ?? Vector2.Zero;
+        var parentSize = ParentRect?.Size ?? Vector2.Zero;
         var sd = _sizeDelta;
         if (axis == 0) sd.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
         else sd.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
-        sizeDelta = sd;
+        SizeDelta = sd;
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Vector3[] corners)
     {
-        var r = rect;
-        var m = localToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        var r = Rect;
+        var m = LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
     }
 
     /// <summary>Re-places the element from its anchored position in the parent's current rectangle.</summary>
     internal void ApplyLayout()
     {
-        anchoredPosition = anchoredPosition;
+        AnchoredPosition = AnchoredPosition;
     }
 
     /// <summary>Root canvases are placed by the UI system: size, position and scale come from the screen.</summary>
@@ -155,8 +155,8 @@ public class RectTransform : Transform
     {
         _anchorMin = _anchorMax = new Vector2(0.5f, 0.5f);
         if (_sizeDelta != size) { _sizeDelta = size; LayoutVersion++; }
-        if (localPosition != position) localPosition = position;
-        if (localScale != scale) localScale = scale;
+        if (LocalPosition != position) LocalPosition = position;
+        if (LocalScale != scale) LocalScale = scale;
         _placed = false;
     }
 

@@ -6,9 +6,9 @@ namespace AcuAtlas.Engine.Gui;
 /// A scroll view: its content moves inside the viewport by dragging (with inertia after release
 /// and an elastic or clamped edge), by the mouse wheel, and through its scroll bars.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : GuiBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    public enum MovementType { Unrestricted, Elastic, Clamped }
+    public enum ScrollMovement { Unrestricted, Elastic, Clamped }
 
     private Vector2 _pointerStartLocal;
     private Vector2 _contentStartPosition;
@@ -19,73 +19,73 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Scrollbar? _hBar, _vBar;
     private Action<float>? _hListener, _vListener;
 
-    public RectTransform? content { get; set; }
-    public RectTransform? viewport { get; set; }
-    public bool horizontal { get; set; } = true;
-    public bool vertical { get; set; } = true;
-    public MovementType movementType { get; set; } = MovementType.Elastic;
-    public float elasticity { get; set; } = 0.1f;
-    public bool inertia { get; set; } = true;
-    public float decelerationRate { get; set; } = 0.135f;
+    public RectTransform? Content { get; set; }
+    public RectTransform? Viewport { get; set; }
+    public bool Horizontal { get; set; } = true;
+    public bool Vertical { get; set; } = true;
+    public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
+    public float Elasticity { get; set; } = 0.1f;
+    public bool Inertia { get; set; } = true;
+    public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>UI units moved per wheel notch.</summary>
-    public float scrollSensitivity { get; set; } = 40f;
-    public UIEvent<Vector2> onValueChanged { get; private set; } = new();
+    public float ScrollSensitivity { get; set; } = 40f;
+    public UIEvent<Vector2> OnValueChanged { get; private set; } = new();
 
-    public Scrollbar? horizontalScrollbar
+    public Scrollbar? HorizontalScrollbar
     {
         get => _hBar;
         set
         {
-            if (_hBar != null && _hListener != null) _hBar.onValueChanged.RemoveListener(_hListener);
+            if (_hBar != null && _hListener != null) _hBar.OnValueChanged.RemoveListener(_hListener);
             _hBar = value;
             _hListener = v => SetNormalized(0, v);
-            _hBar?.onValueChanged.AddListener(_hListener);
+            _hBar?.OnValueChanged.AddListener(_hListener);
         }
     }
 
-    public Scrollbar? verticalScrollbar
+    public Scrollbar? VerticalScrollbar
     {
         get => _vBar;
         set
         {
-            if (_vBar != null && _vListener != null) _vBar.onValueChanged.RemoveListener(_vListener);
+            if (_vBar != null && _vListener != null) _vBar.OnValueChanged.RemoveListener(_vListener);
             _vBar = value;
             _vListener = v => SetNormalized(1, v);
-            _vBar?.onValueChanged.AddListener(_vListener);
+            _vBar?.OnValueChanged.AddListener(_vListener);
         }
     }
 
-    public Vector2 velocity { get => _velocity; set => _velocity = value; }
+    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
-    public bool isDragging => _dragging;
+    public bool IsDragging => _dragging;
 
     protected internal override void OnCloned(CloneContext ctx)
     {
         base.OnCloned(ctx);
-        onValueChanged = new UIEvent<Vector2>();
+        OnValueChanged = new UIEvent<Vector2>();
         var h = ctx.Map(_hBar);
         var v = ctx.Map(_vBar);
         _hBar = _vBar = null;
         _hListener = _vListener = null;
-        if (h != null) horizontalScrollbar = h;
-        if (v != null) verticalScrollbar = v;
+        if (h != null) HorizontalScrollbar = h;
+        if (v != null) VerticalScrollbar = v;
     }
 
-    private RectTransform? ViewRect => viewport ?? rectTransform;
+    private RectTransform? ViewRect => Viewport ?? RectTransform;
 
-    public Vector2 normalizedPosition
+    public Vector2 NormalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set { SetNormalized(0, value.X); SetNormalized(1, value.Y); }
     }
 
-    public float horizontalNormalizedPosition
+    public float HorizontalNormalizedPosition
     {
         get { UpdateBounds(); return Normalized(0); }
         set => SetNormalized(0, value);
     }
 
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
         get { UpdateBounds(); return Normalized(1); }
         set => SetNormalized(1, value);
@@ -102,15 +102,15 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Moves the content so that the given axis shows the normalised position (0 = left/bottom, 1 = right/top).</summary>
     public void SetNormalized(int axis, float value)
     {
-        if (content == null) return;
+        if (Content == null) return;
         UpdateBounds();
         float hidden = _contentBounds.Size(axis) - _viewBounds.Size(axis);
         float contentMin = _viewBounds.Min(axis) - value * hidden;
         float delta = contentMin - _contentBounds.Min(axis);
         if (MathF.Abs(delta) < 0.0001f) return;
-        var p = content.anchoredPosition;
+        var p = Content.AnchoredPosition;
         if (axis == 0) p.X += delta; else p.Y += delta;
-        content.anchoredPosition = p;
+        Content.AnchoredPosition = p;
         _velocity = axis == 0 ? _velocity with { X = 0 } : _velocity with { Y = 0 };
         UpdateBounds();
         UpdateScrollbars();
@@ -120,28 +120,28 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void OnInitializePotentialDrag(PointerEventData e)
     {
-        if (e.button == PointerEventData.InputButton.Left) _velocity = Vector2.Zero;
+        if (e.Button == PointerEventData.InputButton.Left) _velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData e)
     {
-        if (e.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
+        if (e.Button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || Content == null) return;
         UpdateBounds();
-        _pointerStartLocal = ToViewLocal(e.position);
-        _contentStartPosition = content.anchoredPosition;
+        _pointerStartLocal = ToViewLocal(e.Position);
+        _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
     }
 
     public virtual void OnDrag(PointerEventData e)
     {
-        if (!_dragging || e.button != PointerEventData.InputButton.Left || content == null) return;
-        var local = ToViewLocal(e.position);
+        if (!_dragging || e.Button != PointerEventData.InputButton.Left || Content == null) return;
+        var local = ToViewLocal(e.Position);
         UpdateBounds();
         var pos = _contentStartPosition + (local - _pointerStartLocal);
         // Beyond the edge the content follows the pointer less and less (elastic) or not at all (clamped).
-        var offset = CalculateOffset(pos - content.anchoredPosition);
+        var offset = CalculateOffset(pos - Content.AnchoredPosition);
         pos += offset;
-        if (movementType == MovementType.Elastic)
+        if (MovementType == ScrollMovement.Elastic)
         {
             if (offset.X != 0) pos.X -= RubberDelta(offset.X, _viewBounds.Size(0));
             if (offset.Y != 0) pos.Y -= RubberDelta(offset.Y, _viewBounds.Size(1));
@@ -151,30 +151,30 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void OnEndDrag(PointerEventData e)
     {
-        if (e.button != PointerEventData.InputButton.Left) return;
+        if (e.Button != PointerEventData.InputButton.Left) return;
         _dragging = false;
     }
 
     public virtual void OnScroll(PointerEventData e)
     {
-        if (!isActiveAndEnabled || content == null) return;
+        if (!IsActiveAndEnabled || Content == null) return;
         UpdateBounds();
-        var delta = e.scrollDelta;
+        var delta = e.ScrollDelta;
         // Wheel up shows what is above: the content moves down.
         delta.Y *= -1;
-        if (vertical && !horizontal)
+        if (Vertical && !Horizontal)
         {
             if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
             delta.X = 0;
         }
-        if (horizontal && !vertical)
+        if (Horizontal && !Vertical)
         {
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
-        var pos = content.anchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped || movementType == MovementType.Elastic)
-            pos += CalculateOffset(pos - content.anchoredPosition);
+        var pos = Content.AnchoredPosition + delta * ScrollSensitivity;
+        if (MovementType == ScrollMovement.Clamped || MovementType == ScrollMovement.Elastic)
+            pos += CalculateOffset(pos - Content.AnchoredPosition);
         SetContentAnchoredPosition(pos);
         _velocity = Vector2.Zero;
     }
@@ -184,60 +184,60 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        if (content == null) return;
-        var cur = content.anchoredPosition;
-        if (!horizontal) position.X = cur.X;
-        if (!vertical) position.Y = cur.Y;
+        if (Content == null) return;
+        var cur = Content.AnchoredPosition;
+        if (!Horizontal) position.X = cur.X;
+        if (!Vertical) position.Y = cur.Y;
         if (position == cur) return;
-        content.anchoredPosition = position;
+        Content.AnchoredPosition = position;
         UpdateBounds();
         UpdateScrollbars();
-        onValueChanged.Invoke(normalizedPosition);
+        OnValueChanged.Invoke(NormalizedPosition);
     }
 
     protected override void LateUpdate()
     {
-        if (content == null) return;
+        if (Content == null) return;
         UpdateBounds();
-        float dt = Time.unscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
         {
-            var pos = content.anchoredPosition;
+            var pos = Content.AnchoredPosition;
             for (int axis = 0; axis < 2; axis++)
             {
                 float off = axis == 0 ? offset.X : offset.Y;
                 float vel = axis == 0 ? _velocity.X : _velocity.Y;
                 float p = axis == 0 ? pos.X : pos.Y;
-                if (movementType == MovementType.Elastic && off != 0)
+                if (MovementType == ScrollMovement.Elastic && off != 0)
                 {
                     float target = p + off;
-                    p = SmoothDamp(p, target, ref vel, elasticity, dt);
+                    p = SmoothDamp(p, target, ref vel, Elasticity, dt);
                     if (MathF.Abs(vel) < 1) vel = 0;
                 }
-                else if (inertia)
+                else if (Inertia)
                 {
-                    vel *= MathF.Pow(decelerationRate, dt);
+                    vel *= MathF.Pow(DecelerationRate, dt);
                     if (MathF.Abs(vel) < 1) vel = 0;
                     p += vel * dt;
                 }
                 else vel = 0;
                 if (axis == 0) { pos.X = p; _velocity.X = vel; } else { pos.Y = p; _velocity.Y = vel; }
             }
-            if (movementType == MovementType.Clamped)
+            if (MovementType == ScrollMovement.Clamped)
             {
-                content.anchoredPosition = pos;
+                Content.AnchoredPosition = pos;
                 UpdateBounds();
                 pos += CalculateOffset(Vector2.Zero);
             }
             SetContentAnchoredPosition(pos);
         }
-        if (_dragging && inertia && dt > 0)
+        if (_dragging && Inertia && dt > 0)
         {
-            var newVelocity = (content.anchoredPosition - _prevPosition) / dt;
+            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(1, dt * 10));
         }
-        _prevPosition = content.anchoredPosition;
+        _prevPosition = Content.AnchoredPosition;
         UpdateScrollbars();
     }
 
@@ -264,13 +264,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (_hBar != null)
         {
             float cs = _contentBounds.Size(0);
-            _hBar.size = cs > 0 ? Math.Clamp(_viewBounds.Size(0) / cs, 0, 1) : 1;
+            _hBar.Size = cs > 0 ? Math.Clamp(_viewBounds.Size(0) / cs, 0, 1) : 1;
             _hBar.SetValueWithoutNotify(Normalized(0));
         }
         if (_vBar != null)
         {
             float cs = _contentBounds.Size(1);
-            _vBar.size = cs > 0 ? Math.Clamp(_viewBounds.Size(1) / cs, 0, 1) : 1;
+            _vBar.Size = cs > 0 ? Math.Clamp(_viewBounds.Size(1) / cs, 0, 1) : 1;
             _vBar.SetValueWithoutNotify(Normalized(1));
         }
     }
@@ -278,21 +278,21 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Vector2 ToViewLocal(Vector2 screen)
     {
         // Drag deltas are measured in the content's parent units.
-        Transform parent = content?.parent ?? ViewRect!;
-        var lp = Vector3.Transform(new Vector3(screen, 0), parent.worldToLocalMatrix);
+        Transform parent = Content?.Parent ?? ViewRect!;
+        var lp = Vector3.Transform(new Vector3(screen, 0), parent.WorldToLocalMatrix);
         return new Vector2(lp.X, lp.Y);
     }
 
     private void UpdateBounds()
     {
         var view = ViewRect;
-        if (view == null || content == null) return;
-        var vr = view.rect;
-        _viewBounds = new Bounds2(vr.min, vr.max);
-        var m = content.localToWorldMatrix * view.worldToLocalMatrix;
-        var cr = content.rect;
-        var a = Vector3.Transform(new Vector3(cr.xMin, cr.yMin, 0), m);
-        var b = Vector3.Transform(new Vector3(cr.xMax, cr.yMax, 0), m);
+        if (view == null || Content == null) return;
+        var vr = view.Rect;
+        _viewBounds = new Bounds2(vr.Min, vr.Max);
+        var m = Content.LocalToWorldMatrix * view.WorldToLocalMatrix;
+        var cr = Content.Rect;
+        var a = Vector3.Transform(new Vector3(cr.XMin, cr.YMin, 0), m);
+        var b = Vector3.Transform(new Vector3(cr.XMax, cr.YMax, 0), m);
         var min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
         var max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
         // Content smaller than the view keeps its pivot side aligned.
@@ -300,7 +300,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             float excess = _viewBounds.Size(axis) - (axis == 0 ? max.X - min.X : max.Y - min.Y);
             if (excess <= 0) continue;
-            float pv = axis == 0 ? content.pivot.X : content.pivot.Y;
+            float pv = axis == 0 ? Content.Pivot.X : Content.Pivot.Y;
             if (axis == 0) { min.X -= excess * pv; max.X += excess * (1 - pv); }
             else { min.Y -= excess * pv; max.Y += excess * (1 - pv); }
         }
@@ -310,16 +310,16 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>How far the content must move (for a given extra movement) to come back inside the view.</summary>
     private Vector2 CalculateOffset(Vector2 delta)
     {
-        if (movementType == MovementType.Unrestricted) return Vector2.Zero;
+        if (MovementType == ScrollMovement.Unrestricted) return Vector2.Zero;
         var offset = Vector2.Zero;
         var min = _contentBounds.min + delta;
         var max = _contentBounds.max + delta;
-        if (horizontal)
+        if (Horizontal)
         {
             if (min.X > _viewBounds.min.X) offset.X = _viewBounds.min.X - min.X;
             else if (max.X < _viewBounds.max.X) offset.X = _viewBounds.max.X - max.X;
         }
-        if (vertical)
+        if (Vertical)
         {
             if (max.Y < _viewBounds.max.Y) offset.Y = _viewBounds.max.Y - max.Y;
             else if (min.Y > _viewBounds.min.Y) offset.Y = _viewBounds.min.Y - min.Y;

@@ -2,27 +2,27 @@ using System.Numerics;
 
 namespace AcuAtlas.Engine.Gui;
 
-/// <summary>A bar with a handle whose length shows the visible part (<see cref="size"/>) and whose place the position (<see cref="value"/>, 0–1).</summary>
+/// <summary>A bar with a handle whose length shows the visible part (<see cref="Size"/>) and whose place the position (<see cref="Value"/>, 0–1).</summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+    public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
     private float _value;
     private float _size = 0.2f;
     private Vector2 _offset;
 
-    public RectTransform? handleRect { get; set; }
-    public Direction direction { get; set; }
-    public int numberOfSteps { get; set; }
-    public UIEvent<float> onValueChanged { get; private set; } = new();
+    public RectTransform? HandleRect { get; set; }
+    public ScrollbarDirection Direction { get; set; }
+    public int NumberOfSteps { get; set; }
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
 
-    public float value
+    public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
-    public virtual float size
+    public virtual float Size
     {
         get => _size;
         set { _size = Math.Clamp(value, 0, 1); UpdateVisuals(); }
@@ -33,34 +33,34 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     protected internal override void OnCloned(CloneContext ctx)
     {
         base.OnCloned(ctx);
-        onValueChanged = new UIEvent<float>();
+        OnValueChanged = new UIEvent<float>();
     }
 
     private void Set(float v, bool notify)
     {
         v = Math.Clamp(v, 0, 1);
-        if (numberOfSteps > 1) v = MathF.Round(v * (numberOfSteps - 1)) / (numberOfSteps - 1);
+        if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
         if (_value == v) { UpdateVisuals(); return; }
         _value = v;
         UpdateVisuals();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
-    private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
+    private bool Reversed => Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
 
     protected internal override void OnLayoutPass() => UpdateVisuals();
 
     private void UpdateVisuals()
     {
-        if (handleRect == null) return;
+        if (HandleRect == null) return;
         float v = Reversed ? 1 - _value : _value;
         float start = (1 - _size) * v;
         var min = Vector2.Zero;
         var max = Vector2.One;
         if (Axis == 0) { min.X = start; max.X = start + _size; } else { min.Y = start; max.Y = start + _size; }
-        handleRect.anchorMin = min;
-        handleRect.anchorMax = max;
+        HandleRect.AnchorMin = min;
+        HandleRect.AnchorMax = max;
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) { }
@@ -68,41 +68,41 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (e.button != PointerEventData.InputButton.Left || handleRect == null || !IsInteractable()) return;
-        var local = ToHandleParent(e.position);
-        var hr = handleRect;
-        var r = hr.rect;
-        var center = new Vector2(hr.localPosition.X, hr.localPosition.Y) + r.center;
+        if (e.Button != PointerEventData.InputButton.Left || HandleRect == null || !IsInteractable()) return;
+        var local = ToHandleParent(e.Position);
+        var hr = HandleRect;
+        var r = hr.Rect;
+        var center = new Vector2(hr.LocalPosition.X, hr.LocalPosition.Y) + r.Center;
         // Pressing beside the handle jumps there; pressing on it keeps the grab point.
-        var inside = MathF.Abs(local.X - center.X) <= r.width / 2 && MathF.Abs(local.Y - center.Y) <= r.height / 2;
+        var inside = MathF.Abs(local.X - center.X) <= r.Width / 2 && MathF.Abs(local.Y - center.Y) <= r.Height / 2;
         _offset = inside ? local - center : Vector2.Zero;
-        if (!inside) UpdateDrag(e.position);
+        if (!inside) UpdateDrag(e.Position);
     }
 
     public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {
-        if (e.button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.position);
+        if (e.Button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.Position);
     }
 
     private Vector2 ToHandleParent(Vector2 screen)
     {
-        var area = handleRect!.parent as RectTransform ?? rectTransform!;
-        var l = Vector3.Transform(new Vector3(screen, 0), area.worldToLocalMatrix);
+        var area = HandleRect!.Parent as RectTransform ?? RectTransform!;
+        var l = Vector3.Transform(new Vector3(screen, 0), area.WorldToLocalMatrix);
         return new Vector2(l.X, l.Y);
     }
 
     private void UpdateDrag(Vector2 screen)
     {
-        if (handleRect?.parent is not RectTransform area) return;
+        if (HandleRect?.Parent is not RectTransform area) return;
         var local = ToHandleParent(screen) - _offset;
-        var r = area.rect;
-        float len = Axis == 0 ? r.width : r.height;
+        var r = area.Rect;
+        float len = Axis == 0 ? r.Width : r.Height;
         float free = len * (1 - _size);
         if (free <= 0) return;
-        float pos = Axis == 0 ? local.X - r.xMin : local.Y - r.yMin;
+        float pos = Axis == 0 ? local.X - r.XMin : local.Y - r.YMin;
         float t = (pos - len * _size / 2) / free;
-        value = Reversed ? 1 - t : t;
+        Value = Reversed ? 1 - t : t;
     }
 }

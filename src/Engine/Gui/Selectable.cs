@@ -4,34 +4,34 @@ namespace AcuAtlas.Engine.Gui;
 /// Base of controls: tints its target graphic by state (normal, highlighted while hovered, pressed
 /// while held, disabled), honouring canvas groups that make the subtree non-interactable.
 /// </summary>
-public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : GuiBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
     private bool _interactable = true;
-    protected bool isPointerInside;
-    protected bool isPointerDown;
-    protected bool hasSelection;
+    protected bool IsPointerInside;
+    protected bool IsPointerDown;
+    protected bool HasSelection;
 
-    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    public ColorBlock Colors { get; set; } = ColorBlock.DefaultColorBlock;
 
-    public Graphic? targetGraphic { get; set; }
+    public Graphic? TargetGraphic { get; set; }
 
-    public bool interactable
+    public bool Interactable
     {
         get => _interactable;
         set { _interactable = value; ApplyState(); }
     }
 
-    public Image? image
+    public Image? Image
     {
-        get => targetGraphic as Image;
-        set => targetGraphic = value;
+        get => TargetGraphic as Image;
+        set => TargetGraphic = value;
     }
 
     protected override void Awake()
     {
-        targetGraphic ??= GetComponent<Graphic>();
+        TargetGraphic ??= GetComponent<Graphic>();
     }
 
     protected override void OnEnable()
@@ -42,7 +42,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected override void OnDisable()
     {
-        isPointerDown = isPointerInside = hasSelection = false;
+        IsPointerDown = IsPointerInside = HasSelection = false;
         ApplyState();
         base.OnDisable();
     }
@@ -51,82 +51,82 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public bool IsInteractable()
     {
         if (!_interactable) return false;
-        for (var t = transform; t != null; t = t.parent)
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled)
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled)
             {
-                if (!g.interactable) return false;
-                if (g.ignoreParentGroups) break;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) break;
             }
         }
         return true;
     }
 
-    protected SelectionState currentSelectionState
+    protected SelectionState CurrentSelectionState
     {
         get
         {
             if (!IsInteractable()) return SelectionState.Disabled;
-            if (isPointerDown) return SelectionState.Pressed;
-            if (hasSelection) return SelectionState.Selected;
-            if (isPointerInside) return SelectionState.Highlighted;
+            if (IsPointerDown) return SelectionState.Pressed;
+            if (HasSelection) return SelectionState.Selected;
+            if (IsPointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
 
     protected void ApplyState()
     {
-        var g = targetGraphic;
+        var g = TargetGraphic;
         if (g == null || !IsAttached) return;
-        var cb = colors;
-        var tint = currentSelectionState switch
+        var cb = Colors;
+        var tint = CurrentSelectionState switch
         {
-            SelectionState.Pressed => cb.pressedColor,
-            SelectionState.Highlighted => cb.highlightedColor,
-            SelectionState.Selected => cb.selectedColor,
-            SelectionState.Disabled => cb.disabledColor,
-            _ => cb.normalColor,
+            SelectionState.Pressed => cb.PressedColor,
+            SelectionState.Highlighted => cb.HighlightedColor,
+            SelectionState.Selected => cb.SelectedColor,
+            SelectionState.Disabled => cb.DisabledColor,
+            _ => cb.NormalColor,
         };
-        var m = cb.colorMultiplier <= 0 ? 1 : cb.colorMultiplier;
-        g.CrossFadeColor(new Color(tint.r * m, tint.g * m, tint.b * m, tint.a * m), cb.fadeDuration, true, true);
+        var m = cb.ColorMultiplier <= 0 ? 1 : cb.ColorMultiplier;
+        g.CrossFadeColor(new Color(tint.R * m, tint.G * m, tint.B * m, tint.A * m), cb.FadeDuration, true, true);
     }
 
     public virtual void OnPointerDown(PointerEventData e)
     {
-        if (e.button != PointerEventData.InputButton.Left) return;
-        isPointerDown = true;
+        if (e.Button != PointerEventData.InputButton.Left) return;
+        IsPointerDown = true;
         ApplyState();
     }
 
     public virtual void OnPointerUp(PointerEventData e)
     {
-        if (e.button != PointerEventData.InputButton.Left) return;
-        isPointerDown = false;
+        if (e.Button != PointerEventData.InputButton.Left) return;
+        IsPointerDown = false;
         ApplyState();
     }
 
     public virtual void OnPointerEnter(PointerEventData e)
     {
-        isPointerInside = true;
+        IsPointerInside = true;
         ApplyState();
     }
 
     public virtual void OnPointerExit(PointerEventData e)
     {
-        isPointerInside = false;
+        IsPointerInside = false;
         ApplyState();
     }
 
     public virtual void OnSelect()
     {
-        hasSelection = true;
+        HasSelection = true;
         ApplyState();
     }
 
     public virtual void OnDeselect()
     {
-        hasSelection = false;
+        HasSelection = false;
         ApplyState();
     }
 }

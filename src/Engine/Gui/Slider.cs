@@ -5,28 +5,28 @@ namespace AcuAtlas.Engine.Gui;
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the slider; shown by a fill and a handle.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+    public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
     private float _value;
 
-    public RectTransform? fillRect { get; set; }
-    public RectTransform? handleRect { get; set; }
-    public Direction direction { get; set; }
-    public float minValue { get; set; }
-    public float maxValue { get; set; } = 1f;
-    public bool wholeNumbers { get; set; }
-    public UIEvent<float> onValueChanged { get; private set; } = new();
+    public RectTransform? FillRect { get; set; }
+    public RectTransform? HandleRect { get; set; }
+    public SliderDirection Direction { get; set; }
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public bool WholeNumbers { get; set; }
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
 
-    public float value
+    public float Value
     {
         get => _value;
         set => Set(value, true);
     }
 
-    public float normalizedValue
+    public float NormalizedValue
     {
-        get => Mathf.Approximately(minValue, maxValue) ? 0 : Mathf.InverseLerp(minValue, maxValue, _value);
-        set => this.value = Mathf.Lerp(minValue, maxValue, value);
+        get => Mathf.Approximately(MinValue, MaxValue) ? 0 : Mathf.InverseLerp(MinValue, MaxValue, _value);
+        set => this.Value = Mathf.Lerp(MinValue, MaxValue, value);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -34,68 +34,68 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected internal override void OnCloned(CloneContext ctx)
     {
         base.OnCloned(ctx);
-        onValueChanged = new UIEvent<float>();
+        OnValueChanged = new UIEvent<float>();
     }
 
     private void Set(float v, bool notify)
     {
-        v = Math.Clamp(v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
-        if (wholeNumbers) v = MathF.Round(v);
+        v = Math.Clamp(v, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
+        if (WholeNumbers) v = MathF.Round(v);
         if (_value == v) { UpdateVisuals(); return; }
         _value = v;
         UpdateVisuals();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
-    private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
     protected internal override void OnLayoutPass() => UpdateVisuals();
 
     private void UpdateVisuals()
     {
-        float n = normalizedValue;
-        if (fillRect != null)
+        float n = NormalizedValue;
+        if (FillRect != null)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             if (Axis == 0) { if (Reversed) min.X = 1 - n; else max.X = n; }
             else { if (Reversed) min.Y = 1 - n; else max.Y = n; }
-            fillRect.anchorMin = min;
-            fillRect.anchorMax = max;
+            FillRect.AnchorMin = min;
+            FillRect.AnchorMax = max;
         }
-        if (handleRect != null)
+        if (HandleRect != null)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             float p = Reversed ? 1 - n : n;
             if (Axis == 0) { min.X = max.X = p; } else { min.Y = max.Y = p; }
-            handleRect.anchorMin = min;
-            handleRect.anchorMax = max;
+            HandleRect.AnchorMin = min;
+            HandleRect.AnchorMax = max;
         }
     }
 
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (e.button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.position);
+        if (e.Button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.Position);
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {
-        if (e.button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.position);
+        if (e.Button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.Position);
     }
 
     private void UpdateDrag(Vector2 screen)
     {
-        var area = (fillRect?.parent as RectTransform) ?? (handleRect?.parent as RectTransform) ?? rectTransform;
+        var area = (FillRect?.Parent as RectTransform) ?? (HandleRect?.Parent as RectTransform) ?? RectTransform;
         if (area == null) return;
-        var local = Vector3.Transform(new Vector3(screen, 0), area.worldToLocalMatrix);
-        var r = area.rect;
-        float t = Axis == 0 ? (local.X - r.xMin) / MathF.Max(r.width, 1e-5f) : (local.Y - r.yMin) / MathF.Max(r.height, 1e-5f);
+        var local = Vector3.Transform(new Vector3(screen, 0), area.WorldToLocalMatrix);
+        var r = area.Rect;
+        float t = Axis == 0 ? (local.X - r.XMin) / MathF.Max(r.Width, 1e-5f) : (local.Y - r.YMin) / MathF.Max(r.Height, 1e-5f);
         t = Math.Clamp(t, 0, 1);
-        normalizedValue = Reversed ? 1 - t : t;
+        NormalizedValue = Reversed ? 1 - t : t;
     }
 }

@@ -24,7 +24,8 @@ public class Text : Graphic
     private TextGenerator? _layoutGenerator;
     private float _lastPixelsPerUnit;
 
-    public virtual string text
+    [TemplateKey("text")]
+    public virtual string Value
     {
         get => _text;
         set
@@ -37,7 +38,7 @@ public class Text : Graphic
     }
 
     /// <summary>The font; the UI font of the machine when none is set.</summary>
-    public TextFont? font
+    public TextFont? Font
     {
         get
         {
@@ -53,43 +54,43 @@ public class Text : Graphic
         set { _font = value; SetVerticesDirty(); }
     }
 
-    public int fontSize
+    public int FontSize
     {
         get => _fontSize;
         set { if (_fontSize == value) return; _fontSize = value; SetVerticesDirty(); }
     }
 
-    public TextAnchor alignment
+    public TextAnchor Alignment
     {
         get => _alignment;
         set { if (_alignment == value) return; _alignment = value; SetVerticesDirty(); }
     }
 
-    public float lineSpacing
+    public float LineSpacing
     {
         get => _lineSpacing;
         set { if (_lineSpacing == value) return; _lineSpacing = value; SetVerticesDirty(); }
     }
 
-    public bool supportRichText
+    public bool SupportRichText
     {
         get => _richText;
         set { if (_richText == value) return; _richText = value; SetVerticesDirty(); }
     }
 
-    public HorizontalWrapMode horizontalOverflow
+    public HorizontalWrapMode HorizontalOverflow
     {
         get => _hOverflow;
         set { if (_hOverflow == value) return; _hOverflow = value; SetVerticesDirty(); }
     }
 
-    public VerticalWrapMode verticalOverflow
+    public VerticalWrapMode VerticalOverflow
     {
         get => _vOverflow;
         set { if (_vOverflow == value) return; _vOverflow = value; SetVerticesDirty(); }
     }
 
-    public FontStyle fontStyle
+    public FontStyle FontStyle
     {
         get => _fontStyle;
         set { if (_fontStyle == value) return; _fontStyle = value; SetVerticesDirty(); }
@@ -97,17 +98,17 @@ public class Text : Graphic
 
     internal override bool UsesGlyphAtlas => true;
 
-    public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
+    public TextGenerator CachedTextGenerator => _generator ??= new TextGenerator();
 
-    public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
+    public TextGenerator CachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
 
     /// <summary>Generator pixels per UI unit: the scale of the surface the label is on.</summary>
-    public float pixelsPerUnit
+    public float PixelsPerUnit
     {
         get
         {
-            var c = canvas;
-            return c != null ? c.rootCanvas.scaleFactor : 1f;
+            var c = Canvas;
+            return c != null ? c.RootCanvas.ScaleFactor : 1f;
         }
     }
 
@@ -140,7 +141,7 @@ public class Text : Graphic
 
     protected internal override void OnLayoutPass()
     {
-        var ppu = pixelsPerUnit;
+        var ppu = PixelsPerUnit;
         if (ppu != _lastPixelsPerUnit)
         {
             _lastPixelsPerUnit = ppu;
@@ -150,66 +151,66 @@ public class Text : Graphic
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         return new TextGenerationSettings
         {
-            font = font,
-            color = color,
-            fontSize = _fontSize,
-            lineSpacing = _lineSpacing,
-            richText = _richText,
-            scaleFactor = pixelsPerUnit,
-            fontStyle = _fontStyle,
-            textAnchor = _alignment,
-            horizontalOverflow = _hOverflow,
-            verticalOverflow = _vOverflow,
-            generationExtents = extents,
-            pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f),
+            Font = Font,
+            Color = Color,
+            FontSize = _fontSize,
+            LineSpacing = _lineSpacing,
+            RichText = _richText,
+            ScaleFactor = PixelsPerUnit,
+            FontStyle = _fontStyle,
+            TextAnchor = _alignment,
+            HorizontalOverflow = _hOverflow,
+            VerticalOverflow = _vOverflow,
+            GenerationExtents = extents,
+            Pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f),
         };
     }
 
-    public virtual float preferredWidth
+    public virtual float PreferredWidth
     {
         get
         {
             var s = GetGenerationSettings(Vector2.Zero);
-            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, s) / pixelsPerUnit;
+            return CachedTextGeneratorForLayout.GetPreferredWidth(_text, s) / PixelsPerUnit;
         }
     }
 
-    public virtual float preferredHeight
+    public virtual float PreferredHeight
     {
         get
         {
-            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().width, 0));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, s) / pixelsPerUnit;
+            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
+            return CachedTextGeneratorForLayout.GetPreferredHeight(_text, s) / PixelsPerUnit;
         }
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (font == null) return;
+        if (Font == null) return;
         var r = GetPixelAdjustedRect();
-        var gen = cachedTextGenerator;
-        gen.Populate(_text, GetGenerationSettings(r.size));
-        float u = 1f / pixelsPerUnit;
-        var verts = gen.verts;
+        var gen = CachedTextGenerator;
+        gen.Populate(_text, GetGenerationSettings(r.Size));
+        float u = 1f / PixelsPerUnit;
+        var verts = gen.Verts;
         // Shift the whole text so that its glyphs land on whole screen pixels (sharp at any position).
         var snap = Vector3.Zero;
         if (verts.Count > 0)
         {
-            var first = new Vector2(verts[0].position.X, verts[0].position.Y) * u;
+            var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * u;
             var d = PixelAdjustPoint(first) - first;
             if (d.LengthSquared() >= 1e-10f) snap = new Vector3(d, 0);
         }
         for (int i = 0; i + 3 < verts.Count; i += 4)
         {
-            int start = vh.currentVertCount;
+            int start = vh.CurrentVertCount;
             for (int k = 0; k < 4; k++)
             {
                 var v = verts[i + k];
-                v.position = v.position * u + snap;
+                v.Position = v.Position * u + snap;
                 vh.AddVert(v);
             }
             vh.AddTriangle(start, start + 1, start + 2);

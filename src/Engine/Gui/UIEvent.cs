@@ -5,7 +5,7 @@ public class UIEvent
 {
     private readonly List<Action> _listeners = new();
 
-    public int listenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action call) => _listeners.Add(call);
 
@@ -24,7 +24,7 @@ public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 
-    public int listenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<T> call) => _listeners.Add(call);
 

@@ -1,4 +1,4 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>One graphic under a screen point.</summary>
-public readonly record struct UIRaycastResult(GameObject gameObject, Graphic graphic, int depth);
+public readonly record struct UIRaycastResult(SceneObject SceneObject, Graphic Graphic, int Depth);

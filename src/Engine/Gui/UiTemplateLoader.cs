@@ -28,12 +28,12 @@ public static class UiTemplateLoader
     private static readonly ConcurrentDictionary<string, Type?> s_types = new();
     private static bool s_registered;
 
-    /// <summary>Makes the asset store load GameObject templates from .json files (under "UIPrefabs/").</summary>
+    /// <summary>Makes the asset store load scene object templates from .json files (under "UIPrefabs/").</summary>
     public static void Register()
     {
         if (s_registered) return;
         s_registered = true;
-        Assets.RegisterLoader<GameObject>([".json"], src =>
+        Assets.RegisterLoader<SceneObject>([".json"], src =>
         {
             if (!src.Path.Replace('\\', '/').StartsWith(Folder, StringComparison.Ordinal)) return null;
             return Load(System.Text.Encoding.UTF8.GetString(src.Bytes), src.Path);
@@ -42,7 +42,7 @@ public static class UiTemplateLoader
 
     /// <summary>Builds a template tree (outside the scene) from JSON text.</summary>
     /// <exception cref="UiTemplateException">The JSON or one of its values is invalid; the message names the element.</exception>
-    public static GameObject Load(string json, string sourceName)
+    public static SceneObject Load(string json, string sourceName)
     {
         TemplateNode? node;
         try
@@ -55,11 +55,11 @@ public static class UiTemplateLoader
         }
         if (node is not { IsObject: true } obj) throw new UiTemplateException($"{sourceName}: the template must be a JSON object");
         var pending = new List<PendingReference>();
-        GameObject root;
+        SceneObject root;
         try
         {
-            root = GameObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
-            Build(root, obj, sourceName, root.name, pending);
+            root = SceneObject.CreateTemplateRoot(Name(obj, sourceName), rect: true);
+            Build(root, obj, sourceName, root.Name, pending);
         }
         catch (InvalidOperationException e)
         {
@@ -77,8 +77,8 @@ public static class UiTemplateLoader
                 ?? throw new UiTemplateException($"{sourceName}: {where}.{prop.Name}: no element \"{path}\"");
             object? value = prop.PropertyType switch
             {
-                var t when t == typeof(GameObject) => target,
-                var t when typeof(Transform).IsAssignableFrom(t) => t.IsInstanceOfType(target.transform) ? target.transform : null,
+                var t when t == typeof(SceneObject) => target,
+                var t when typeof(Transform).IsAssignableFrom(t) => t.IsInstanceOfType(target.Transform) ? target.Transform : null,
                 var t => FirstComponentOf(target, t),
             };
             if (value == null)
@@ -88,7 +88,7 @@ public static class UiTemplateLoader
         return root;
     }
 
-    private static Component? FirstComponentOf(GameObject go, Type t)
+    private static Component? FirstComponentOf(SceneObject go, Type t)
     {
         foreach (var c in go.Components)
             if (t.IsInstanceOfType(c)) return c;
@@ -98,11 +98,11 @@ public static class UiTemplateLoader
     private static string Name(TemplateNode o, string where) =>
         o["name"]?.GetString() ?? throw new UiTemplateException($"{where}: an element has no \"name\"");
 
-    private static GameObject? ResolvePath(GameObject root, string path)
+    private static SceneObject? ResolvePath(SceneObject root, string path)
     {
         var p = path.TrimStart('@').Trim('/');
         if (p.Length == 0) return root;
-        return root.transform.Find(p)?.gameObject;
+        return root.Transform.Find(p)?.SceneObject;
     }
 
     /// <summary>
@@ -111,9 +111,9 @@ public static class UiTemplateLoader
     /// </summary>
     private sealed record PendingReference(Component Comp, PropertyInfo Prop, string Path, string Where);
 
-    private static void Build(GameObject go, TemplateNode o, string source, string where, List<PendingReference> pending)
+    private static void Build(SceneObject go, TemplateNode o, string source, string where, List<PendingReference> pending)
     {
-        if (o["rect"] is { IsObject: true } r) ApplyRect((RectTransform)go.transform, r, source, where);
+        if (o["rect"] is { IsObject: true } r) ApplyRect((RectTransform)go.Transform, r, source, where);
         if (o["active"] is TemplateNode a && !a.GetBoolean()) go.SetActive(false);
         if (o["components"] is { IsArray: true } comps)
         {
@@ -128,7 +128,7 @@ public static class UiTemplateLoader
                     var key = co.KeyAt(ki);
                     var val = co.ValueAt(ki);
                     if (key == "$type" || val == null) continue;
-                    var prop = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+                    var prop = FindTemplateProperty(type, key);
                     if (prop == null || !prop.CanWrite || prop.SetMethod?.IsPublic != true)
                         throw new UiTemplateException($"{source}: {where}: {type.Name} has no settable property \"{key}\"");
                     if (val.IsValue && val.TryGetString(out var s) && s.StartsWith('@') && IsReference(prop.PropertyType))
@@ -143,7 +143,7 @@ public static class UiTemplateLoader
                     }
                     catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException)
                     {
-                        throw new UiTemplateException($"{source}: {where}: {type.Name}.{prop.Name}: {e.Message}", e);
+                        throw new UiTemplateException($"{source}: {where}: {type.Name}.{key}: {e.Message}", e);
                     }
                     prop.SetValue(comp, v);
                 }
@@ -155,14 +155,14 @@ public static class UiTemplateLoader
             {
                 if (children.At(i) is not { IsObject: true } co) throw new UiTemplateException($"{source}: {where}: a child must be an object");
                 var name = Name(co, $"{source}: {where}");
-                var child = new GameObject(name, typeof(RectTransform));
-                child.transform.SetParent(go.transform, false);
+                var child = new SceneObject(name, typeof(RectTransform));
+                child.Transform.SetParent(go.Transform, false);
                 Build(child, co, source, where + "/" + name, pending);
             }
         }
     }
 
-    private static bool IsReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+    private static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 
     private static void ApplyRect(RectTransform rt, TemplateNode r, string source, string where)
     {
@@ -170,19 +170,19 @@ public static class UiTemplateLoader
         {
             if (r["stretch"] is TemplateNode st && st.GetBoolean())
             {
-                rt.anchorMin = Vector2.Zero;
-                rt.anchorMax = Vector2.One;
-                rt.sizeDelta = Vector2.Zero;
+                rt.AnchorMin = Vector2.Zero;
+                rt.AnchorMax = Vector2.One;
+                rt.SizeDelta = Vector2.Zero;
             }
-            if (r["anchor"] is TemplateNode an) rt.anchorMin = rt.anchorMax = Vec2(an);
-            if (r["anchorMin"] is TemplateNode amin) rt.anchorMin = Vec2(amin);
-            if (r["anchorMax"] is TemplateNode amax) rt.anchorMax = Vec2(amax);
-            if (r["pivot"] is TemplateNode pv) rt.pivot = Vec2(pv);
-            if (r["size"] is TemplateNode sz) rt.sizeDelta = Vec2(sz);
-            rt.anchoredPosition = r["pos"] is TemplateNode pos ? Vec2(pos) : Vector2.Zero;
-            if (r["offsetMin"] is TemplateNode omin) rt.offsetMin = Vec2(omin);
-            if (r["offsetMax"] is TemplateNode omax) rt.offsetMax = Vec2(omax);
-            if (r["scale"] is TemplateNode sc) { var s = Vec2(sc); rt.localScale = new Vector3(s.X, s.Y, 1); }
+            if (r["anchor"] is TemplateNode an) rt.AnchorMin = rt.AnchorMax = Vec2(an);
+            if (r["anchorMin"] is TemplateNode amin) rt.AnchorMin = Vec2(amin);
+            if (r["anchorMax"] is TemplateNode amax) rt.AnchorMax = Vec2(amax);
+            if (r["pivot"] is TemplateNode pv) rt.Pivot = Vec2(pv);
+            if (r["size"] is TemplateNode sz) rt.SizeDelta = Vec2(sz);
+            rt.AnchoredPosition = r["pos"] is TemplateNode pos ? Vec2(pos) : Vector2.Zero;
+            if (r["offsetMin"] is TemplateNode omin) rt.OffsetMin = Vec2(omin);
+            if (r["offsetMax"] is TemplateNode omax) rt.OffsetMax = Vec2(omax);
+            if (r["scale"] is TemplateNode sc) { var s = Vec2(sc); rt.LocalScale = new Vector3(s.X, s.Y, 1); }
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException)
         {
@@ -248,14 +248,14 @@ public static class UiTemplateLoader
 
     private static ColorBlock ParseColorBlock(TemplateNode n)
     {
-        var cb = ColorBlock.defaultColorBlock;
+        var cb = ColorBlock.DefaultColorBlock;
         if (!n.IsObject) throw new FormatException("colors must be an object");
         var o = n;
-        if (o["normal"] is TemplateNode a) cb.normalColor = ParseColor(a);
-        if (o["highlighted"] is TemplateNode b) cb.highlightedColor = ParseColor(b);
-        if (o["pressed"] is TemplateNode c) cb.pressedColor = ParseColor(c);
-        if (o["selected"] is TemplateNode d) cb.selectedColor = ParseColor(d);
-        if (o["disabled"] is TemplateNode e) cb.disabledColor = ParseColor(e);
+        if (o["normal"] is TemplateNode a) cb.NormalColor = ParseColor(a);
+        if (o["highlighted"] is TemplateNode b) cb.HighlightedColor = ParseColor(b);
+        if (o["pressed"] is TemplateNode c) cb.PressedColor = ParseColor(c);
+        if (o["selected"] is TemplateNode d) cb.SelectedColor = ParseColor(d);
+        if (o["disabled"] is TemplateNode e) cb.DisabledColor = ParseColor(e);
         return cb;
     }
 
@@ -348,5 +348,16 @@ public static class UiTemplateLoader
         if (!outer.IsNil) return FullName(reader, reader.GetTypeDefinition(outer)) + "+" + name;
         var ns = reader.GetString(def.Namespace);
         return ns.Length == 0 ? name : ns + "." + name;
+    }
+
+    /// <summary>The settable property a template key names: by name, ignoring case, or by its <see cref="TemplateKeyAttribute"/>.</summary>
+    private static PropertyInfo? FindTemplateProperty(Type type, string key)
+    {
+        var prop = type.GetProperty(key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+        if (prop != null) return prop;
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.GetCustomAttribute<TemplateKeyAttribute>() is { } k && string.Equals(k.Key, key, StringComparison.OrdinalIgnoreCase))
+                return p;
+        return null;
     }
 }

@@ -8,8 +8,8 @@ public sealed class VertexHelper
     internal readonly List<UIVertex> Vertices = new();
     internal readonly List<int> Indices = new();
 
-    public int currentVertCount => Vertices.Count;
-    public int currentIndexCount => Indices.Count;
+    public int CurrentVertCount => Vertices.Count;
+    public int CurrentIndexCount => Indices.Count;
 
     public void Clear()
     {

@@ -3,42 +3,42 @@ using System.Numerics;
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Stacks the active children of its element from the top, each stretched to the width, keeping its own height.</summary>
-public sealed class VerticalLayoutGroup : UIBehaviour, ILayoutGroup
+public sealed class VerticalLayoutGroup : GuiBehaviour, ILayoutGroup
 {
-    public float spacing { get; set; }
+    public float Spacing { get; set; }
     /// <summary>Left, right, top, bottom.</summary>
-    public Vector4 padding { get; set; }
+    public Vector4 Padding { get; set; }
 
-    public float preferredHeight
+    public float PreferredHeight
     {
         get
         {
-            float h = padding.Z + padding.W;
+            float h = Padding.Z + Padding.W;
             int n = 0;
-            foreach (var c in transform.GetChildren())
-                if (c is RectTransform rt && c.gameObject.activeSelf) { h += ChildHeight(rt); n++; }
-            return h + Math.Max(0, n - 1) * spacing;
+            foreach (var c in Transform.GetChildren())
+                if (c is RectTransform rt && c.SceneObject.ActiveSelf) { h += ChildHeight(rt); n++; }
+            return h + Math.Max(0, n - 1) * Spacing;
         }
     }
 
     private static float ChildHeight(RectTransform rt)
     {
-        var le = rt.gameObject.GetComponent<LayoutElement>();
-        return le != null && le.preferredHeight >= 0 ? le.preferredHeight : rt.rect.height;
+        var le = rt.SceneObject.GetComponent<LayoutElement>();
+        return le != null && le.PreferredHeight >= 0 ? le.PreferredHeight : rt.Rect.Height;
     }
 
     public void SetLayout()
     {
-        float y = -padding.Z;
-        foreach (var c in transform.GetChildren())
+        float y = -Padding.Z;
+        foreach (var c in Transform.GetChildren())
         {
-            if (c is not RectTransform rt || !c.gameObject.activeSelf) continue;
+            if (c is not RectTransform rt || !c.SceneObject.ActiveSelf) continue;
             float h = ChildHeight(rt);
-            rt.anchorMin = new Vector2(0, 1);
-            rt.anchorMax = new Vector2(1, 1);
-            rt.sizeDelta = new Vector2(-(padding.X + padding.Y), h);
-            rt.anchoredPosition = new Vector2((padding.X - padding.Y) * 0.5f, y - h * (1 - rt.pivot.Y));
-            y -= h + spacing;
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(1, 1);
+            rt.SizeDelta = new Vector2(-(Padding.X + Padding.Y), h);
+            rt.AnchoredPosition = new Vector2((Padding.X - Padding.Y) * 0.5f, y - h * (1 - rt.Pivot.Y));
+            y -= h + Spacing;
         }
     }
 }

@@ -7,52 +7,52 @@ public struct Bounds
 {
     public Bounds(Vector3 min, Vector3 max)
     {
-        this.min = min;
-        this.max = max;
+        this.Min = min;
+        this.Max = max;
     }
 
-    public Vector3 min;
+    public Vector3 Min;
 
-    public Vector3 max;
+    public Vector3 Max;
 
     public static Bounds Empty => new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
 
-    public readonly bool IsEmpty => min.X > max.X || min.Y > max.Y || min.Z > max.Z;
+    public readonly bool IsEmpty => Min.X > Max.X || Min.Y > Max.Y || Min.Z > Max.Z;
 
-    public readonly Vector3 center => (min + max) * 0.5f;
+    public readonly Vector3 Center => (Min + Max) * 0.5f;
 
-    public readonly Vector3 size => IsEmpty ? Vector3.Zero : max - min;
+    public readonly Vector3 Size => IsEmpty ? Vector3.Zero : Max - Min;
 
-    public readonly Vector3 extents => size * 0.5f;
+    public readonly Vector3 Extents => Size * 0.5f;
 
     public void Encapsulate(Vector3 p)
     {
-        min = Vector3.Min(min, p);
-        max = Vector3.Max(max, p);
+        Min = Vector3.Min(Min, p);
+        Max = Vector3.Max(Max, p);
     }
 
     public void Encapsulate(Bounds b)
     {
         if (b.IsEmpty) return;
-        min = Vector3.Min(min, b.min);
-        max = Vector3.Max(max, b.max);
+        Min = Vector3.Min(Min, b.Min);
+        Max = Vector3.Max(Max, b.Max);
     }
 
     public readonly bool Contains(Vector3 p) =>
-        p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+        p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 
     public readonly bool Intersects(Bounds b) =>
         !IsEmpty && !b.IsEmpty &&
-        min.X <= b.max.X && max.X >= b.min.X &&
-        min.Y <= b.max.Y && max.Y >= b.min.Y &&
-        min.Z <= b.max.Z && max.Z >= b.min.Z;
+        Min.X <= b.Max.X && Max.X >= b.Min.X &&
+        Min.Y <= b.Max.Y && Max.Y >= b.Min.Y &&
+        Min.Z <= b.Max.Z && Max.Z >= b.Min.Z;
 
     /// <summary>The box around this box after transforming it by <paramref name="m"/>.</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {
         if (IsEmpty) return Empty;
-        var c = Vector3.Transform(center, m);
-        var e = extents;
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
         // Extent of a transformed box: sum of the absolute row contributions.
         var ex = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
@@ -63,7 +63,7 @@ public struct Bounds
 
     /// <summary>Slab test; gives the entry distance along the ray (0 when the origin is inside).</summary>
     public readonly bool IntersectRay(Vector3 origin, Vector3 invDir, float maxDistance, out float tEnter)
-        => SlabTest(min, max, origin, invDir, maxDistance, out tEnter);
+        => SlabTest(Min, Max, origin, invDir, maxDistance, out tEnter);
 
     /// <summary>
     /// The slab test on plain comparisons (the IEEE min/max helpers are several times slower, and
@@ -86,5 +86,5 @@ public struct Bounds
         return tmax >= tEnter && tEnter <= maxDistance;
     }
 
-    public override readonly string ToString() => $"Bounds({min} .. {max})";
+    public override readonly string ToString() => $"Bounds({Min} .. {Max})";
 }

@@ -11,34 +11,34 @@ public sealed class CapsuleCollider : Collider
     private int _direction = 1;
     private int _version;
 
-    public Vector3 center { get => _center; set { _center = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
-    public float radius { get => _radius; set { _radius = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public float Radius { get => _radius; set { _radius = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
     /// <summary>Total length including both caps.</summary>
-    public float height { get => _height; set { _height = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public float Height { get => _height; set { _height = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
     /// <summary>Axis: 0 = x, 1 = y, 2 = z (local).</summary>
-    public int direction { get => _direction; set { _direction = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public int Direction { get => _direction; set { _direction = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
 
     internal override int ShapeVersion => _version;
 
     /// <summary>The capsule in world space: segment end points and radius.</summary>
     internal void WorldShape(out Vector3 p0, out Vector3 p1, out float r)
     {
-        var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
-        var s = transform.lossyScale;
-        float axisScale = MathF.Abs(direction switch { 0 => s.X, 2 => s.Z, _ => s.Y });
-        float radScale = direction switch
+        var axis = Direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+        var s = Transform.LossyScale;
+        float axisScale = MathF.Abs(Direction switch { 0 => s.X, 2 => s.Z, _ => s.Y });
+        float radScale = Direction switch
         {
             0 => MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)),
             2 => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)),
             _ => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)),
         };
-        r = radius * radScale;
-        float halfWorld = MathF.Max(0f, height * 0.5f * axisScale - r);
-        var m = transform.localToWorldMatrix;
-        var c = Vector3.Transform(center, m);
+        r = Radius * radScale;
+        float halfWorld = MathF.Max(0f, Height * 0.5f * axisScale - r);
+        var m = Transform.LocalToWorldMatrix;
+        var c = Vector3.Transform(Center, m);
         var worldAxis = Vector3.TransformNormal(axis, m);
         worldAxis = worldAxis.LengthSquared() > 0 ? Vector3.Normalize(worldAxis) : Vector3.UnitY;
         p0 = c - worldAxis * halfWorld;
@@ -55,8 +55,8 @@ public sealed class CapsuleCollider : Collider
     {
         hit = default;
         WorldShape(out var p0, out var p1, out float r);
-        if (!Geometry.RayCapsule(ray.origin, ray.direction, p0, p1, r, out float t, out var n) || t > maxDistance) return false;
-        hit = new RaycastHit { collider = this, point = ray.GetPoint(t), normal = n, distance = t, triangleIndex = -1 };
+        if (!Geometry.RayCapsule(ray.Origin, ray.Direction, p0, p1, r, out float t, out var n) || t > maxDistance) return false;
+        hit = new RaycastHit { Collider = this, Point = ray.GetPoint(t), Normal = n, Distance = t, TriangleIndex = -1 };
         return true;
     }
 

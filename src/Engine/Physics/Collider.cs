@@ -3,21 +3,21 @@ using System.Numerics;
 namespace AcuAtlas.Engine;
 
 /// <summary>A shape that ray casts and contacts can meet.</summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : SwitchableComponent
 {
     /// <summary>A trigger reports contacts as trigger calls and never as collisions.</summary>
-    public bool isTrigger { get; set; }
+    public bool IsTrigger { get; set; }
 
     /// <summary>The body the collider moves with (on its object or a parent), if any.</summary>
-    public Rigidbody? attachedRigidbody => IsAttached ? gameObject.GetComponentInParent<Rigidbody>() : null;
+    public Rigidbody? AttachedRigidbody => IsAttached ? SceneObject.GetComponentInParent<Rigidbody>() : null;
 
     /// <summary>World-space box around the shape (empty when the shape is empty).</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get
         {
             // Ray casts ask for every collider's box: reuse it while the pose and the shape stay.
-            var t = transform;
+            var t = Transform;
             int v = ShapeVersion;
             if (!_boundsValid || v != _boundsShape || t.PoseVersion != _boundsPose)
             {
@@ -58,17 +58,17 @@ public abstract class Collider : Behaviour
     /// <paramref name="limit"/> (the crossings <see cref="RaycastAllShape"/> reports).
     /// </summary>
     internal virtual int CountShape(in Ray ray, float maxDistance, bool hitBackfaces, int limit) =>
-        limit > 0 && RaycastShape(ray, maxDistance, hitBackfaces, out var hit) && hit.distance < maxDistance ? 1 : 0;
+        limit > 0 && RaycastShape(ray, maxDistance, hitBackfaces, out var hit) && hit.Distance < maxDistance ? 1 : 0;
 
     /// <summary>Fills the caches queries read (the world box; subclasses add theirs), so that queries then only read.</summary>
-    internal virtual void PrepareForQueries() => _ = bounds;
+    internal virtual void PrepareForQueries() => _ = Bounds;
 
     /// <summary>Ray cast against this collider alone.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        if (!isActiveAndEnabled) return false;
-        return RaycastShape(ray, maxDistance, Physics.queriesHitBackfaces, out hit);
+        if (!IsActiveAndEnabled) return false;
+        return RaycastShape(ray, maxDistance, Physics.QueriesHitBackfaces, out hit);
     }
 
     /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
@@ -77,12 +77,12 @@ public abstract class Collider : Behaviour
     internal override void RefreshLifecycle()
     {
         base.RefreshLifecycle();
-        if (IsAttached && gameObject.Scene is { } scene) PhysicsWorld.Of(scene).Update(this);
+        if (IsAttached && SceneObject.Scene is { } scene) PhysicsWorld.Of(scene).Update(this);
     }
 
     internal override void Teardown()
     {
         base.Teardown();
-        if (IsAttached && gameObject.Scene is { } scene) PhysicsWorld.Of(scene).Remove(this);
+        if (IsAttached && SceneObject.Scene is { } scene) PhysicsWorld.Of(scene).Remove(this);
     }
 }

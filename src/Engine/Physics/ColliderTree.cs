@@ -50,9 +50,9 @@ internal sealed class ColliderTree
         {
             var c = colliders[i];
             _items[i] = c;
-            var b = c.bounds;
+            var b = c.Bounds;
             _boxes[i] = b;
-            var ctr = Usable(b) ? b.center : Vector3.Zero;
+            var ctr = Usable(b) ? b.Center : Vector3.Zero;
             centres[3 * i] = ctr.X;
             centres[3 * i + 1] = ctr.Y;
             centres[3 * i + 2] = ctr.Z;
@@ -152,8 +152,8 @@ internal sealed class ColliderTree
                 binCount[bin]++;
                 var b = _boxes[k];
                 if (!Usable(b)) continue;
-                binMin[bin] = Vector3.Min(binMin[bin], b.min);
-                binMax[bin] = Vector3.Max(binMax[bin], b.max);
+                binMin[bin] = Vector3.Min(binMin[bin], b.Min);
+                binMax[bin] = Vector3.Max(binMax[bin], b.Max);
             }
             var rmin = new Vector3(float.PositiveInfinity);
             var rmax = new Vector3(float.NegativeInfinity);
@@ -206,7 +206,7 @@ internal sealed class ColliderTree
     public void Refit()
     {
         for (int i = 0; i < _itemCount; i++)
-            if (_items[i] is { } c) _boxes[i] = c.bounds;
+            if (_items[i] is { } c) _boxes[i] = c.Bounds;
         FitUp();
     }
 
@@ -233,8 +233,8 @@ internal sealed class ColliderTree
                 for (int s = node.Left; s < node.Left + node.Count; s++)
                 {
                     if (_items[s] == null || !Usable(_boxes[s])) continue;
-                    min = Vector3.Min(min, _boxes[s].min);
-                    max = Vector3.Max(max, _boxes[s].max);
+                    min = Vector3.Min(min, _boxes[s].Min);
+                    max = Vector3.Max(max, _boxes[s].Max);
                 }
             }
             else
@@ -251,8 +251,8 @@ internal sealed class ColliderTree
 
     /// <summary>A box that can be met: not empty and finite (a broken pose must not spoil its neighbours).</summary>
     private static bool Usable(in Bounds b) =>
-        !b.IsEmpty && float.IsFinite(b.min.X) && float.IsFinite(b.min.Y) && float.IsFinite(b.min.Z)
-        && float.IsFinite(b.max.X) && float.IsFinite(b.max.Y) && float.IsFinite(b.max.Z);
+        !b.IsEmpty && float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
+        && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
 
     /// <summary>
     /// Visits the colliders whose box the ray enters within the current limit, nearer boxes first.
@@ -262,7 +262,7 @@ internal sealed class ColliderTree
     public bool Walk<TVisitor>(in Ray ray, Vector3 inv, ref float limit, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
     {
         if (_itemCount == 0) return true;
-        var origin = ray.origin;
+        var origin = ray.Origin;
         if (!Bounds.SlabTest(_nodes[0].Min, _nodes[0].Max, origin, inv, limit, out float t0)) return true;
         Span<int> stack = stackalloc int[StackDepth];
         Span<float> entry = stackalloc float[StackDepth];
@@ -281,7 +281,7 @@ internal sealed class ColliderTree
                     var c = _items[s];
                     if (c == null) continue;
                     ref var b = ref _boxes[s];
-                    if (!Bounds.SlabTest(b.min, b.max, origin, inv, limit, out _)) continue;
+                    if (!Bounds.SlabTest(b.Min, b.Max, origin, inv, limit, out _)) continue;
                     if (!visitor.Visit(c, ref limit)) return false;
                 }
                 continue;

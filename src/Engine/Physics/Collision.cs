@@ -5,15 +5,15 @@ public sealed class Collision
 {
     internal Collision(Collider other, ContactPoint[] contacts)
     {
-        collider = other;
-        this.contacts = contacts;
+        Collider = other;
+        this.Contacts = contacts;
     }
 
-    public Collider collider { get; }
-    public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
-    public Rigidbody? rigidbody => collider.attachedRigidbody;
-    public ContactPoint[] contacts { get; }
-    public int contactCount => contacts.Length;
-    public ContactPoint GetContact(int index) => contacts[index];
+    public Collider Collider { get; }
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => Collider.Transform;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public ContactPoint[] Contacts { get; }
+    public int ContactCount => Contacts.Length;
+    public ContactPoint GetContact(int index) => Contacts[index];
 }

@@ -7,17 +7,17 @@ public readonly struct ContactPoint
 {
     public ContactPoint(Vector3 point, Vector3 normal, float separation, Collider thisCollider, Collider otherCollider)
     {
-        this.point = point;
-        this.normal = normal;
-        this.separation = separation;
-        this.thisCollider = thisCollider;
-        this.otherCollider = otherCollider;
+        this.Point = point;
+        this.Normal = normal;
+        this.Separation = separation;
+        this.ThisCollider = thisCollider;
+        this.OtherCollider = otherCollider;
     }
 
-    public Vector3 point { get; }
-    public Vector3 normal { get; }
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
     /// <summary>Negative when the shapes overlap (the depth of overlap).</summary>
-    public float separation { get; }
-    public Collider thisCollider { get; }
-    public Collider otherCollider { get; }
+    public float Separation { get; }
+    public Collider ThisCollider { get; }
+    public Collider OtherCollider { get; }
 }

@@ -13,11 +13,11 @@ public sealed class MeshCollider : Collider
     private bool _warned;
 
     /// <summary>The mesh; taken from the object's mesh filter when none was set.</summary>
-    public Mesh? sharedMesh
+    public Mesh? SharedMesh
     {
         get
         {
-            if (_mesh == null && IsAttached) _mesh = gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+            if (_mesh == null && IsAttached) _mesh = SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
             return _mesh;
         }
         set
@@ -34,12 +34,12 @@ public sealed class MeshCollider : Collider
     {
         get
         {
-            var m = sharedMesh;
+            var m = SharedMesh;
             var bvh = m?.GetBvh();
             if (bvh == null && !_warned)
             {
                 _warned = true;
-                Debug.LogWarning($"mesh collider on '{name}': {(m == null ? "no mesh" : $"mesh '{m.name}' has no triangles")}; it cannot be hit");
+                Debug.LogWarning($"mesh collider on '{Name}': {(m == null ? "no mesh" : $"mesh '{m.Name}' has no triangles")}; it cannot be hit");
             }
             return bvh;
         }
@@ -48,12 +48,12 @@ public sealed class MeshCollider : Collider
     protected override Bounds ComputeBounds()
     {
         var bvh = Tree;
-        return bvh == null ? Bounds.Empty : bvh.bounds.Transformed(transform.localToWorldMatrix);
+        return bvh == null ? Bounds.Empty : bvh.Bounds.Transformed(Transform.LocalToWorldMatrix);
     }
 
     private int _meshSwaps;
 
-    internal override int ShapeVersion => (sharedMesh?.version ?? -1) * 31 + _meshSwaps;
+    internal override int ShapeVersion => (SharedMesh?.Version ?? -1) * 31 + _meshSwaps;
 
     private Matrix4x4 _w2l;
     private bool _w2lValid;
@@ -67,11 +67,11 @@ public sealed class MeshCollider : Collider
     /// </remarks>
     private bool WorldToLocal(out Matrix4x4 w2l)
     {
-        var t = transform;
+        var t = Transform;
         int pose = t.PoseVersion;
         if (Volatile.Read(ref _w2lPose) != pose)
         {
-            _w2lValid = Matrix4x4.Invert(t.localToWorldMatrix, out _w2l);
+            _w2lValid = Matrix4x4.Invert(t.LocalToWorldMatrix, out _w2l);
             Volatile.Write(ref _w2lPose, pose);
         }
         w2l = _w2l;
@@ -85,8 +85,8 @@ public sealed class MeshCollider : Collider
         if (bvh == null) return false;
         if (!WorldToLocal(out var w2l)) return false;
         // The local direction is not renormalised, so t stays a world distance.
-        var o = Vector3.Transform(ray.origin, w2l);
-        var d = Vector3.TransformNormal(ray.direction, w2l);
+        var o = Vector3.Transform(ray.Origin, w2l);
+        var d = Vector3.TransformNormal(ray.Direction, w2l);
         if (!bvh.RaycastNearest(o, d, maxDistance, hitBackfaces, out float t, out int tri)) return false;
         hit = MakeHit(bvh, ray, t, tri, w2l);
         return true;
@@ -96,8 +96,8 @@ public sealed class MeshCollider : Collider
     {
         var bvh = Tree;
         if (bvh == null || !WorldToLocal(out var w2l)) return 0;
-        var o = Vector3.Transform(ray.origin, w2l);
-        var d = Vector3.TransformNormal(ray.direction, w2l);
+        var o = Vector3.Transform(ray.Origin, w2l);
+        var d = Vector3.TransformNormal(ray.Direction, w2l);
         return bvh.CountHits(o, d, maxDistance, hitBackfaces, limit);
     }
 
@@ -106,8 +106,8 @@ public sealed class MeshCollider : Collider
         var bvh = Tree;
         if (bvh == null) return;
         if (!WorldToLocal(out var w2l)) return;
-        var o = Vector3.Transform(ray.origin, w2l);
-        var d = Vector3.TransformNormal(ray.direction, w2l);
+        var o = Vector3.Transform(ray.Origin, w2l);
+        var d = Vector3.TransformNormal(ray.Direction, w2l);
         var list = new List<(float t, int triangle)>();
         bvh.RaycastAll(o, d, maxDistance, hitBackfaces, list);
         foreach (var (t, tri) in list) hits.Add(MakeHit(bvh, ray, t, tri, w2l));
@@ -122,21 +122,21 @@ public sealed class MeshCollider : Collider
             n.X * w2l.M21 + n.Y * w2l.M22 + n.Z * w2l.M23,
             n.X * w2l.M31 + n.Y * w2l.M32 + n.Z * w2l.M33);
         if (nw.LengthSquared() > 0) nw = Vector3.Normalize(nw);
-        if (Vector3.Dot(nw, ray.direction) > 0) nw = -nw;
-        return new RaycastHit { collider = this, point = ray.GetPoint(t), normal = nw, distance = t, triangleIndex = tri };
+        if (Vector3.Dot(nw, ray.Direction) > 0) nw = -nw;
+        return new RaycastHit { Collider = this, Point = ray.GetPoint(t), Normal = nw, Distance = t, TriangleIndex = tri };
     }
 
     public override Vector3 ClosestPoint(Vector3 position)
     {
         var bvh = Tree;
         if (bvh == null) return position;
-        var l2w = transform.localToWorldMatrix;
+        var l2w = Transform.LocalToWorldMatrix;
         Matrix4x4.Invert(l2w, out var w2l);
         var p = Vector3.Transform(position, w2l);
         var found = new List<int>();
         float r = 0.01f;
-        var b = bvh.bounds;
-        float limit = (b.size.Length() + Vector3.Distance(p, b.center)) * 2 + 1;
+        var b = bvh.Bounds;
+        float limit = (b.Size.Length() + Vector3.Distance(p, b.Center)) * 2 + 1;
         while (found.Count == 0 && r < limit)
         {
             bvh.Query(new Bounds(p - new Vector3(r), p + new Vector3(r)), found);

@@ -10,20 +10,20 @@ public static class Physics
     public const int IgnoreRaycastLayer = 2;
 
     /// <summary>Whether ray casts report trigger colliders.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Whether rays meet mesh triangles from their inside.</summary>
-    public static bool queriesHitBackfaces { get; set; }
+    public static bool QueriesHitBackfaces { get; set; }
 
     private static readonly List<RaycastHit> s_scratch = new();
 
     private static bool Accept(Collider c, int layerMask) =>
-        ((1 << c.gameObject.layer) & layerMask) != 0 && (queriesHitTriggers || !c.isTrigger);
+        ((1 << c.SceneObject.Layer) & layerMask) != 0 && (QueriesHitTriggers || !c.IsTrigger);
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var v = new NearestVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces };
+        var v = new NearestVisitor { Ray = ray, Mask = layerMask, Backfaces = QueriesHitBackfaces };
         Walk(ray, maxDistance, ref v);
         hitInfo = v.Hit;
         return v.Found;
@@ -62,7 +62,7 @@ public static class Physics
     /// The nearest hit on the colliders of one object alone, by the rules of <see cref="Raycast(Ray, out RaycastHit, float, int)"/>
     /// (live colliders, layers, triggers): what that cast would report if the object were all there is.
     /// </summary>
-    public static bool RaycastObject(Ray ray, GameObject target, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool RaycastObject(Ray ray, SceneObject target, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         ArgumentNullException.ThrowIfNull(target);
         hitInfo = default;
@@ -72,9 +72,9 @@ public static class Physics
         foreach (var comp in target.Components)
         {
             if (comp is not Collider c || world == null || !world.IsLive(c) || !Accept(c, layerMask)) continue;
-            if (c.RaycastShape(ray, best, queriesHitBackfaces, out var h) && (!found || h.distance < best))
+            if (c.RaycastShape(ray, best, QueriesHitBackfaces, out var h) && (!found || h.Distance < best))
             {
-                best = h.distance;
+                best = h.Distance;
                 hitInfo = h;
                 found = true;
             }
@@ -88,17 +88,17 @@ public static class Physics
     /// crossed more than once), in no particular order, and stops as soon as the buffer is full.
     /// Gives how many were stored. A buffer of one is an occlusion query that stops at the first hit.
     /// </summary>
-    public static int RaycastOccluders(Ray ray, float maxDistance, Collider[] results, GameObject? ignore = null, int layerMask = DefaultRaycastLayers)
+    public static int RaycastOccluders(Ray ray, float maxDistance, Collider[] results, SceneObject? ignore = null, int layerMask = DefaultRaycastLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0) return 0;
-        var v = new CountVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces, Results = results, Ignore = ignore };
+        var v = new CountVisitor { Ray = ray, Mask = layerMask, Backfaces = QueriesHitBackfaces, Results = results, Ignore = ignore };
         Walk(ray, maxDistance, ref v);
         return v.Count;
     }
 
     /// <summary>Whether anything other than <paramref name="ignore"/> lies on the ray strictly nearer than <paramref name="maxDistance"/>.</summary>
-    public static bool RaycastAny(Ray ray, float maxDistance, GameObject? ignore = null, int layerMask = DefaultRaycastLayers)
+    public static bool RaycastAny(Ray ray, float maxDistance, SceneObject? ignore = null, int layerMask = DefaultRaycastLayers)
     {
         var buffer = s_one ??= new Collider[1];
         int n = RaycastOccluders(ray, maxDistance, buffer, ignore, layerMask);
@@ -147,22 +147,22 @@ public static class Physics
 
     private static void Collect(Ray ray, float maxDistance, int layerMask, List<RaycastHit> list)
     {
-        var v = new CollectVisitor { Ray = ray, Mask = layerMask, Backfaces = queriesHitBackfaces, List = list, MaxDistance = maxDistance };
+        var v = new CollectVisitor { Ray = ray, Mask = layerMask, Backfaces = QueriesHitBackfaces, List = list, MaxDistance = maxDistance };
         Walk(ray, maxDistance, ref v);
-        list.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     /// <summary>Visits the colliders whose boxes the ray enters: the tree first, then those not in it yet.</summary>
     private static void Walk<T>(in Ray ray, float maxDistance, ref T visitor) where T : struct, IColliderVisitor
     {
-        var inv = Geometry.SafeInverse(ray.direction);
+        var inv = Geometry.SafeInverse(ray.Direction);
         var (tree, loose) = WorldOf(Scene.Active).Query();
         float limit = maxDistance;
         if (!tree.Walk(ray, inv, ref limit, ref visitor)) return;
         foreach (var c in loose)
         {
-            var b = c.bounds;
-            if (!Bounds.SlabTest(b.min, b.max, ray.origin, inv, limit, out _)) continue;
+            var b = c.Bounds;
+            if (!Bounds.SlabTest(b.Min, b.Max, ray.Origin, inv, limit, out _)) continue;
             if (!visitor.Visit(c, ref limit)) return;
         }
     }
@@ -178,9 +178,9 @@ public static class Physics
         public bool Visit(Collider c, ref float limit)
         {
             if (!Accept(c, Mask)) return true;
-            if (c.RaycastShape(Ray, limit, Backfaces, out var h) && (!Found || h.distance < limit))
+            if (c.RaycastShape(Ray, limit, Backfaces, out var h) && (!Found || h.Distance < limit))
             {
-                limit = h.distance;
+                limit = h.Distance;
                 Hit = h;
                 Found = true;
             }
@@ -209,12 +209,12 @@ public static class Physics
         public int Mask;
         public bool Backfaces;
         public Collider[] Results;
-        public GameObject? Ignore;
+        public SceneObject? Ignore;
         public int Count;
 
         public bool Visit(Collider c, ref float limit)
         {
-            if (!Accept(c, Mask) || (Ignore != null && ReferenceEquals(c.gameObject, Ignore))) return true;
+            if (!Accept(c, Mask) || (Ignore != null && ReferenceEquals(c.SceneObject, Ignore))) return true;
             int k = c.CountShape(Ray, limit, Backfaces, Results.Length - Count);
             for (int i = 0; i < k; i++) Results[Count++] = c;
             return Count < Results.Length;

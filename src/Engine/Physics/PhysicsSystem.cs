@@ -7,8 +7,8 @@ namespace AcuAtlas.Engine;
 /// <summary>
 /// Finds touching collider pairs once per frame, after the late frame ticks, and reports enter,
 /// stay and exit. Only pairs with at least one moving body (a <see cref="Rigidbody"/> on the
-/// collider's object or a parent) are checked. A pair with a trigger calls OnTriggerEnter/Stay/Exit
-/// (Collider other), otherwise OnCollisionEnter/Stay/Exit (Collision) — on the behaviours of both
+/// collider's object or a parent) are checked. A pair with a trigger calls OnOverlapEnter/Stay/Exit
+/// (Collider other), otherwise OnContactEnter/Stay/Exit (Collision) — on the behaviours of both
 /// colliders' objects and of their bodies' objects.
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem
@@ -30,7 +30,7 @@ public sealed class PhysicsSystem : IEngineSystem
         var pts = new List<ContactPoint>();
         // Each collider's moving body is looked up once per step; only colliders that move start a pair.
         var bodies = new Rigidbody?[cols.Length];
-        for (int i = 0; i < cols.Length; i++) bodies[i] = cols[i].attachedRigidbody;
+        for (int i = 0; i < cols.Length; i++) bodies[i] = cols[i].AttachedRigidbody;
         for (int i = 0; i < cols.Length; i++)
         {
             var ra = bodies[i];
@@ -44,10 +44,10 @@ public sealed class PhysicsSystem : IEngineSystem
                 var b = cols[j];
                 // Each pair once: the moving one first, or the lower id when both move.
                 if (rb != null && a.InstanceId > b.InstanceId) continue;
-                if (!a.bounds.Intersects(b.bounds)) continue;
+                if (!a.Bounds.Intersects(b.Bounds)) continue;
                 pts.Clear();
                 if (!Touch(a, b, pts)) continue;
-                now[(a, b)] = new ContactState { Trigger = a.isTrigger || b.isTrigger, Points = pts.ToArray() };
+                now[(a, b)] = new ContactState { Trigger = a.IsTrigger || b.IsTrigger, Points = pts.ToArray() };
             }
         }
 
@@ -70,28 +70,28 @@ public sealed class PhysicsSystem : IEngineSystem
     {
         if (state.Trigger)
         {
-            Send(a, "OnTrigger" + phase, typeof(Collider), b);
-            Send(b, "OnTrigger" + phase, typeof(Collider), a);
+            Send(a, "OnOverlap" + phase, typeof(Collider), b);
+            Send(b, "OnOverlap" + phase, typeof(Collider), a);
         }
         else
         {
-            var flipped = state.Points.Select(p => new ContactPoint(p.point, -p.normal, p.separation, p.otherCollider, p.thisCollider)).ToArray();
-            Send(a, "OnCollision" + phase, typeof(Collision), new Collision(b, state.Points));
-            Send(b, "OnCollision" + phase, typeof(Collision), new Collision(a, flipped));
+            var flipped = state.Points.Select(p => new ContactPoint(p.Point, -p.Normal, p.Separation, p.OtherCollider, p.ThisCollider)).ToArray();
+            Send(a, "OnContact" + phase, typeof(Collision), new Collision(b, state.Points));
+            Send(b, "OnContact" + phase, typeof(Collision), new Collision(a, flipped));
         }
     }
 
     private static void Send(Collider receiver, string method, Type argType, object arg)
     {
         if (!receiver.Exists() || !receiver.IsAttached) return;
-        var targets = new List<GameObject> { receiver.gameObject };
-        var body = receiver.attachedRigidbody;
-        if (body != null && body.IsAttached && body.gameObject != receiver.gameObject) targets.Add(body.gameObject);
+        var targets = new List<SceneObject> { receiver.SceneObject };
+        var body = receiver.AttachedRigidbody;
+        if (body != null && body.IsAttached && body.SceneObject != receiver.SceneObject) targets.Add(body.SceneObject);
         foreach (var go in targets)
         {
-            foreach (var mb in go.GetComponents<MonoBehaviour>())
+            foreach (var mb in go.GetComponents<Behaviour>())
             {
-                if (!mb.isActiveAndEnabled) continue;
+                if (!mb.IsActiveAndEnabled) continue;
                 var m = s_methods.GetOrAdd((mb.GetType(), method + argType.Name), key =>
                     key.Item1.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, new[] { argType }, null));
                 if (m == null) continue;
@@ -131,10 +131,10 @@ public sealed class PhysicsSystem : IEngineSystem
             default:
             {
                 // Mesh against mesh: the boxes already overlap; report their common centre.
-                var ba = a.bounds;
-                var bb = b.bounds;
-                var lo = Vector3.Max(ba.min, bb.min);
-                var hi = Vector3.Min(ba.max, bb.max);
+                var ba = a.Bounds;
+                var bb = b.Bounds;
+                var lo = Vector3.Max(ba.Min, bb.Min);
+                var hi = Vector3.Min(ba.Max, bb.Max);
                 pts.Add(new ContactPoint((lo + hi) * 0.5f, Vector3.UnitY, 0f, a, b));
                 return true;
             }
@@ -146,9 +146,9 @@ public sealed class PhysicsSystem : IEngineSystem
         var bvh = mesh.Tree;
         if (bvh == null) return false;
         cap.WorldShape(out var p0, out var p1, out float r);
-        var l2w = mesh.transform.localToWorldMatrix;
+        var l2w = mesh.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(l2w, out var w2l)) return false;
-        var s = mesh.transform.lossyScale;
+        var s = mesh.Transform.LossyScale;
         float minScale = MathF.Max(1e-6f, MathF.Min(MathF.Abs(s.X), MathF.Min(MathF.Abs(s.Y), MathF.Abs(s.Z))));
         var l0 = Vector3.Transform(p0, w2l);
         var l1 = Vector3.Transform(p1, w2l);

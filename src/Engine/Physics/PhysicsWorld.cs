@@ -57,7 +57,7 @@ internal sealed class PhysicsWorld
 
     public void Update(Collider c)
     {
-        bool live = c.isActiveAndEnabled;
+        bool live = c.IsActiveAndEnabled;
         if (live && _set.Add(c)) Added(c);
         else if (!live && _set.Remove(c)) Removed(c);
     }
@@ -74,7 +74,7 @@ internal sealed class PhysicsWorld
     {
         ListVersion++;
         _list.Add(c);
-        c.transform.HasCollider = true;
+        c.Transform.HasCollider = true;
         if (_built) _loose.Add(c);
     }
 

@@ -7,16 +7,16 @@ public readonly struct Ray
 {
     public Ray(Vector3 origin, Vector3 direction)
     {
-        this.origin = origin;
+        this.Origin = origin;
         float len = direction.Length();
-        this.direction = len > 0f ? direction / len : Vector3.UnitZ;
+        this.Direction = len > 0f ? direction / len : Vector3.UnitZ;
     }
 
-    public Vector3 origin { get; }
+    public Vector3 Origin { get; }
 
-    public Vector3 direction { get; }
+    public Vector3 Direction { get; }
 
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
-    public override string ToString() => $"Ray({origin} -> {direction})";
+    public override string ToString() => $"Ray({Origin} -> {Direction})";
 }

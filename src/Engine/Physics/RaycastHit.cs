@@ -5,16 +5,16 @@ namespace AcuAtlas.Engine;
 /// <summary>What a ray cast met: the collider, the world point and normal, and the distance along the ray.</summary>
 public struct RaycastHit
 {
-    public Collider collider;
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
+    public Collider Collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
     /// <summary>The triangle of a mesh collider that was hit, or -1.</summary>
-    public int triangleIndex;
+    public int TriangleIndex;
 
-    public readonly Transform transform => collider.transform;
+    public readonly Transform Transform => Collider.Transform;
 
-    public readonly GameObject gameObject => collider.gameObject;
+    public readonly SceneObject SceneObject => Collider.SceneObject;
 
-    public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
+    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }

@@ -6,9 +6,9 @@ namespace AcuAtlas.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public bool isKinematic { get; set; } = true;
+    public bool IsKinematic { get; set; } = true;
 
-    public bool useGravity { get; set; }
+    public bool UseGravity { get; set; }
 
     /// <summary>Bodies attached to an object and not destroyed, in any scene (templates count too).</summary>
     internal static int AttachedCount => Volatile.Read(ref s_attached);

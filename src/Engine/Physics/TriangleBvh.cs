@@ -38,7 +38,7 @@ public sealed class TriangleBvh
 
     public int TriangleCount => _order.Length;
 
-    public Bounds bounds => _nodeCount > 0 ? new Bounds(_nodes[0].Min, _nodes[0].Max) : Bounds.Empty;
+    public Bounds Bounds => _nodeCount > 0 ? new Bounds(_nodes[0].Min, _nodes[0].Max) : Bounds.Empty;
 
     /// <summary>Builds the tree; gives null when the index list holds no triangle.</summary>
     public static TriangleBvh? Build(Vector3[] vertices, int[] indices)

@@ -3,11 +3,11 @@ using System.Numerics;
 namespace AcuAtlas.Engine.Rendering;
 
 /// <summary>
-/// A perspective camera looking along its own +Z. It draws into its <see cref="targetTexture"/>,
+/// A perspective camera looking along its own +Z. It draws into its <see cref="TargetTexture"/>,
 /// or into the window when it has none. Screen conversions use pixels of the target, from the
 /// bottom left.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : SwitchableComponent
 {
     private static readonly List<Camera> s_all = new();
     private Rect? _pixelRect;
@@ -16,7 +16,7 @@ public sealed class Camera : Behaviour
     private bool _fovRefusalLogged;
 
     /// <summary>Vertical field of view in degrees; a value that is not finite or not between 0 and 180 is refused (said once).</summary>
-    public float fieldOfView
+    public float FieldOfView
     {
         get => _fieldOfView;
         set
@@ -28,37 +28,37 @@ public sealed class Camera : Behaviour
             }
             if (_fovRefusalLogged) return;
             _fovRefusalLogged = true;
-            Debug.LogWarning($"{gameObject.name}: a field of view of {value} degrees was refused; it stays {_fieldOfView}");
+            Debug.LogWarning($"{SceneObject.Name}: a field of view of {value} degrees was refused; it stays {_fieldOfView}");
         }
     }
 
-    public float nearClipPlane { get; set; } = 0.3f;
+    public float NearClipPlane { get; set; } = 0.3f;
 
-    public float farClipPlane { get; set; } = 1000f;
+    public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw in ascending depth.</summary>
-    public float depth { get; set; }
+    public float Depth { get; set; }
 
-    public Color backgroundColor { get; set; } = new Color32(214, 221, 231);
+    public Color BackgroundColor { get; set; } = new Color32(214, 221, 231);
 
     /// <summary>Draw a soft vertical gradient behind the scene (lighter at the top) instead of a flat colour.</summary>
-    public bool gradientBackground { get; set; } = true;
+    public bool GradientBackground { get; set; } = true;
 
     /// <summary>Whether the target is cleared before drawing.</summary>
-    public bool clearTarget { get; set; } = true;
+    public bool ClearTarget { get; set; } = true;
 
     /// <summary>Layers drawn (bit per layer).</summary>
-    public int cullingMask { get; set; } = -1;
+    public int CullingMask { get; set; } = -1;
 
-    public RenderTexture? targetTexture { get; set; }
+    public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Size of what is drawn into: the target texture, or the window.</summary>
-    public Vector2 TargetSize => targetTexture != null
-        ? new Vector2(targetTexture.width, targetTexture.height)
-        : new Vector2(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+    public Vector2 TargetSize => TargetTexture != null
+        ? new Vector2(TargetTexture.Width, TargetTexture.Height)
+        : new Vector2(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
 
     /// <summary>The part of the target drawn into, in pixels; the whole target unless set.</summary>
-    public Rect pixelRect
+    public Rect PixelRect
     {
         get
         {
@@ -68,11 +68,11 @@ public sealed class Camera : Behaviour
         set => _pixelRect = value;
     }
 
-    public int pixelWidth => (int)pixelRect.width;
+    public int PixelWidth => (int)PixelRect.Width;
 
-    public int pixelHeight => (int)pixelRect.height;
+    public int PixelHeight => (int)PixelRect.Height;
 
-    public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
+    public float Aspect => PixelRect.Height > 0 ? PixelRect.Width / PixelRect.Height : 1f;
 
     /// <summary>The conversions for the current pose, view and target; kept while none of them changes.</summary>
     internal CameraMath Math3D
@@ -80,11 +80,11 @@ public sealed class Camera : Behaviour
         get
         {
             // Labels and visibility convert hundreds of points a frame: one inverse per pose, not per point.
-            var key = (transform.PoseVersion, fieldOfView, pixelRect, nearClipPlane, farClipPlane);
+            var key = (Transform.PoseVersion, FieldOfView, PixelRect, NearClipPlane, FarClipPlane);
             if (!_mathValid || key != _mathKey)
             {
-                _math = new CameraMath(CameraToWorld, fieldOfView, key.Item3, nearClipPlane, farClipPlane);
-                _mathKey = (transform.PoseVersion, key.Item2, key.Item3, key.Item4, key.Item5);
+                _math = new CameraMath(CameraToWorld, FieldOfView, key.Item3, NearClipPlane, FarClipPlane);
+                _mathKey = (Transform.PoseVersion, key.Item2, key.Item3, key.Item4, key.Item5);
                 _mathValid = true;
             }
             return _math;
@@ -96,7 +96,7 @@ public sealed class Camera : Behaviour
     private bool _mathValid;
 
     /// <summary>Position and rotation only: a camera's scale does not stretch the view.</summary>
-    internal Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+    internal Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
     public Vector3 WorldToScreenPoint(Vector3 world) => Math3D.WorldToScreen(world);
 
@@ -115,15 +115,15 @@ public sealed class Camera : Behaviour
     public Ray ViewportPointToRay(Vector3 viewport) => Math3D.ViewportPointToRay(new Vector2(viewport.X, viewport.Y));
 
     /// <summary>The first enabled camera on an object tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? main
+    public static Camera? Main
     {
         get
         {
             Camera? first = null;
             foreach (var c in s_all)
             {
-                if (!c.isActiveAndEnabled) continue;
-                if (c.gameObject.tag == "MainCamera") return c;
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.SceneObject.Tag == "MainCamera") return c;
                 first ??= c;
             }
             return first;
@@ -131,13 +131,13 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Enabled cameras in drawing order.</summary>
-    public static Camera[] allCameras => s_all.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    public static Camera[] AllCameras => s_all.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
 
     internal override void RefreshLifecycle()
     {
         base.RefreshLifecycle();
-        s_all.RemoveAll(c => c.IsDestroyed || !c.IsAttached || c.gameObject.Scene != Scene.Active);
-        if (isActiveAndEnabled && !s_all.Contains(this)) s_all.Add(this);
+        s_all.RemoveAll(c => c.IsDestroyed || !c.IsAttached || c.SceneObject.Scene != Scene.Active);
+        if (IsActiveAndEnabled && !s_all.Contains(this)) s_all.Add(this);
     }
 
     internal override void Teardown()

@@ -28,7 +28,7 @@ public readonly struct CameraMath
     public float Near { get; }
     public float Far { get; }
 
-    public float Aspect => PixelRect.height > 0 ? PixelRect.width / PixelRect.height : 1f;
+    public float Aspect => PixelRect.Height > 0 ? PixelRect.Width / PixelRect.Height : 1f;
 
     private float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
 
@@ -43,11 +43,11 @@ public readonly struct CameraMath
     }
 
     public Vector3 ViewportToScreen(Vector3 vp) =>
-        new(PixelRect.x + vp.X * PixelRect.width, PixelRect.y + vp.Y * PixelRect.height, vp.Z);
+        new(PixelRect.X + vp.X * PixelRect.Width, PixelRect.Y + vp.Y * PixelRect.Height, vp.Z);
 
     public Vector3 ScreenToViewport(Vector3 s) =>
-        new(PixelRect.width > 0 ? (s.X - PixelRect.x) / PixelRect.width : 0f,
-            PixelRect.height > 0 ? (s.Y - PixelRect.y) / PixelRect.height : 0f, s.Z);
+        new(PixelRect.Width > 0 ? (s.X - PixelRect.X) / PixelRect.Width : 0f,
+            PixelRect.Height > 0 ? (s.Y - PixelRect.Y) / PixelRect.Height : 0f, s.Z);
 
     public Vector3 WorldToScreen(Vector3 world) => ViewportToScreen(WorldToViewport(world));
 

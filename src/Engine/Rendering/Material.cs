@@ -27,16 +27,16 @@ public sealed class Material
     public Material(Material source)
     {
         _shader = source._shader;
-        name = source.name;
-        renderQueue = source.renderQueue;
+        Name = source.Name;
+        RenderQueue = source.RenderQueue;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
     }
 
-    public string name { get; set; } = "Material";
+    public string Name { get; set; } = "Material";
 
-    public Shader shader
+    public Shader Shader
     {
         get => _shader;
         set
@@ -47,17 +47,17 @@ public sealed class Material
     }
 
     /// <summary>Draw order: below 3000 opaque, from 3000 transparent.</summary>
-    public int renderQueue { get; set; } = 2000;
+    public int RenderQueue { get; set; } = 2000;
 
-    public bool IsTransparent => renderQueue >= TransparentQueue;
+    public bool IsTransparent => RenderQueue >= TransparentQueue;
 
-    public Color color
+    public Color Color
     {
         get => GetColor(ColorId);
         set => SetColor(ColorId, value);
     }
 
-    public Texture? mainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(MainTexId);
         set => SetTexture(MainTexId, value);
@@ -66,15 +66,15 @@ public sealed class Material
     /// <summary>Fills the properties the shader reads and the material does not have yet.</summary>
     private void ApplyDefaults()
     {
-        if (!_colors.ContainsKey(ColorId)) _colors[ColorId] = Color.white;
+        if (!_colors.ContainsKey(ColorId)) _colors[ColorId] = Color.White;
         if (!_textures.ContainsKey(MainTexId)) _textures[MainTexId] = null;
-        switch (_shader.kind)
+        switch (_shader.Kind)
         {
             case ShaderKind.Layer:
                 if (!_floats.ContainsKey(AlphaId)) _floats[AlphaId] = 1f;
                 break;
             case ShaderKind.RimLight:
-                if (!_colors.ContainsKey(RimColorId)) _colors[RimColorId] = Color.yellow;
+                if (!_colors.ContainsKey(RimColorId)) _colors[RimColorId] = Color.Yellow;
                 if (!_floats.ContainsKey(RimPowerId)) _floats[RimPowerId] = 2.5f;
                 if (!_floats.ContainsKey(AlphaId)) _floats[AlphaId] = 1f;
                 break;
@@ -110,5 +110,5 @@ public sealed class Material
     internal Texture? ResolveTexture(int id, MaterialPropertyBlock? block) =>
         block != null && block.Textures.TryGetValue(id, out var t) ? t : GetTexture(id);
 
-    public override string ToString() => $"Material({name}, {_shader.name})";
+    public override string ToString() => $"Material({Name}, {_shader.Name})";
 }

@@ -7,7 +7,7 @@ public sealed class MaterialPropertyBlock
     internal readonly Dictionary<int, float> Floats = new();
     internal readonly Dictionary<int, Texture?> Textures = new();
 
-    public bool isEmpty => Colors.Count == 0 && Floats.Count == 0 && Textures.Count == 0;
+    public bool IsEmpty => Colors.Count == 0 && Floats.Count == 0 && Textures.Count == 0;
 
     public void Clear()
     {

@@ -20,15 +20,15 @@ public sealed class Mesh
 
     public Mesh(string name = "Mesh")
     {
-        this.name = name;
+        this.Name = name;
     }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>Raised on every change; GPU copies and collision trees watch it.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
-    public Vector3[] vertices
+    public Vector3[] Vertices
     {
         get => _vertices;
         set
@@ -39,27 +39,27 @@ public sealed class Mesh
         }
     }
 
-    public Vector3[]? normals
+    public Vector3[]? Normals
     {
         get => _normals;
         set { _normals = value; Changed(); }
     }
 
-    public Vector2[]? uv
+    public Vector2[]? Uv
     {
         get => _uv;
         set { _uv = value; Changed(); }
     }
 
-    public Color[]? colors
+    public Color[]? Colors
     {
         get => _colors;
         set { _colors = value; Changed(); }
     }
 
-    public int vertexCount => _vertices.Length;
+    public int VertexCount => _vertices.Length;
 
-    public int subMeshCount
+    public int SubMeshCount
     {
         get => _subMeshes.Count;
         set
@@ -70,10 +70,10 @@ public sealed class Mesh
         }
     }
 
-    public Bounds bounds => _bounds;
+    public Bounds Bounds => _bounds;
 
     /// <summary>All triangle indices of every triangle sub-mesh, concatenated.</summary>
-    public int[] triangles
+    public int[] Triangles
     {
         get
         {
@@ -95,7 +95,7 @@ public sealed class Mesh
         if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
         foreach (int i in indices)
             if ((uint)i >= (uint)_vertices.Length)
-                throw new ArgumentException($"Mesh '{name}': index {i} outside the {_vertices.Length} vertices.");
+                throw new ArgumentException($"Mesh '{Name}': index {i} outside the {_vertices.Length} vertices.");
         while (_subMeshes.Count <= subMesh) _subMeshes.Add(([], MeshTopology.Triangles));
         _subMeshes[subMesh] = ((int[])indices.Clone(), topology);
         Changed();
@@ -140,7 +140,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        normals = n;
+        Normals = n;
     }
 
     /// <summary>
@@ -154,7 +154,7 @@ public sealed class Mesh
         {
             if (!_bvhBuilt)
             {
-                _bvh = TriangleBvh.Build(_vertices, triangles);
+                _bvh = TriangleBvh.Build(_vertices, Triangles);
                 Volatile.Write(ref _bvhBuilt, true);
             }
             return _bvh;
@@ -164,8 +164,8 @@ public sealed class Mesh
     private void Changed()
     {
         // The version and the world's shape counter are cache keys read by the main thread.
-        Host.CheckMainThread($"mesh '{name}'");
-        version++;
+        Host.CheckMainThread($"mesh '{Name}'");
+        Version++;
         PhysicsWorld.AnyShapeVersion++;
         lock (_bvhLock)
         {
@@ -177,5 +177,5 @@ public sealed class Mesh
     /// <summary>Backend data (GPU buffers) attached by the window backend.</summary>
     internal IDisposable? GpuData { get; set; }
 
-    public override string ToString() => $"Mesh({name}, {vertexCount} vertices, {subMeshCount} sub-meshes)";
+    public override string ToString() => $"Mesh({Name}, {VertexCount} vertices, {SubMeshCount} sub-meshes)";
 }

@@ -5,7 +5,7 @@ public sealed class MeshFilter : Component
 {
     private Mesh? _mesh;
 
-    public Mesh? sharedMesh
+    public Mesh? SharedMesh
     {
         get => _mesh;
         set
@@ -17,9 +17,9 @@ public sealed class MeshFilter : Component
     }
 
     /// <summary>The same mesh; meshes are shared by copies of a template.</summary>
-    public Mesh? mesh
+    public Mesh? Mesh
     {
-        get => sharedMesh;
-        set => sharedMesh = value;
+        get => SharedMesh;
+        set => SharedMesh = value;
     }
 }

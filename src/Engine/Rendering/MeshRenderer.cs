@@ -9,17 +9,17 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (_filter == null || _filter.IsDestroyed || !_filter.IsAttached) _filter = IsAttached ? gameObject.GetComponent<MeshFilter>() : null;
-            return _filter?.sharedMesh;
+            if (_filter == null || _filter.IsDestroyed || !_filter.IsAttached) _filter = IsAttached ? SceneObject.GetComponent<MeshFilter>() : null;
+            return _filter?.SharedMesh;
         }
     }
 
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
             var m = Mesh;
-            return m == null ? Bounds.Empty : m.bounds.Transformed(transform.localToWorldMatrix);
+            return m == null ? Bounds.Empty : m.Bounds.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 

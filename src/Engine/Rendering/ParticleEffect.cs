@@ -5,9 +5,9 @@ namespace AcuAtlas.Engine.Rendering;
 /// <summary>
 /// A small particle-style effect: sprites born on a ring around the object, drifting outwards and
 /// upwards while they grow and fade, drawn as glowing camera-facing quads. Simulated every frame
-/// (also headless); the sequence is fixed by <see cref="seed"/>.
+/// (also headless); the sequence is fixed by <see cref="Seed"/>.
 /// </summary>
-public sealed class ParticleEffect : MonoBehaviour
+public sealed class ParticleEffect : Behaviour
 {
     internal struct Particle
     {
@@ -17,38 +17,38 @@ public sealed class ParticleEffect : MonoBehaviour
         public float Life;
     }
 
-    public int maxParticles { get; set; } = 24;
-    public float lifetime { get; set; } = 1.2f;
-    public float startSize { get; set; } = 0.02f;
-    public float endSize { get; set; } = 0.035f;
-    public float radius { get; set; } = 0.03f;
-    public float speed { get; set; } = 0.04f;
-    public Color startColor { get; set; } = new(0.3f, 1f, 0.5f, 0.9f);
-    public Color endColor { get; set; } = new(0.3f, 1f, 0.5f, 0f);
-    public int seed { get; set; } = 7;
-    public bool loop { get; set; } = true;
+    public int MaxParticles { get; set; } = 24;
+    public float Lifetime { get; set; } = 1.2f;
+    public float StartSize { get; set; } = 0.02f;
+    public float EndSize { get; set; } = 0.035f;
+    public float Radius { get; set; } = 0.03f;
+    public float Speed { get; set; } = 0.04f;
+    public Color StartColor { get; set; } = new(0.3f, 1f, 0.5f, 0.9f);
+    public Color EndColor { get; set; } = new(0.3f, 1f, 0.5f, 0f);
+    public int Seed { get; set; } = 7;
+    public bool Loop { get; set; } = true;
 
     internal readonly List<Particle> Particles = new();
     private Random? _rng;
     private float _emitClock;
     private int _emitted;
 
-    public int particleCount => Particles.Count;
+    public int ParticleCount => Particles.Count;
 
     protected override void OnEnable()
     {
         Particles.Clear();
-        _rng = new Random(seed);
+        _rng = new Random(Seed);
         _emitClock = 0;
         _emitted = 0;
     }
 
-    protected override void Update() => Simulate(Time.deltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        _rng ??= new Random(seed);
+        _rng ??= new Random(Seed);
         for (int i = Particles.Count - 1; i >= 0; i--)
         {
             var p = Particles[i];
@@ -57,18 +57,18 @@ public sealed class ParticleEffect : MonoBehaviour
             p.Position += p.Velocity * dt;
             Particles[i] = p;
         }
-        float rate = maxParticles / Math.Max(0.01f, lifetime);
+        float rate = MaxParticles / Math.Max(0.01f, Lifetime);
         _emitClock += dt * rate;
-        while (_emitClock >= 1f && Particles.Count < maxParticles && (loop || _emitted < maxParticles))
+        while (_emitClock >= 1f && Particles.Count < MaxParticles && (Loop || _emitted < MaxParticles))
         {
             _emitClock -= 1f;
             float a = (float)(_rng.NextDouble() * Math.PI * 2);
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             Particles.Add(new Particle
             {
-                Position = dir * radius,
-                Velocity = (dir * 0.5f + Vector3.UnitY) * speed * (0.6f + 0.8f * (float)_rng.NextDouble()),
-                Life = lifetime * (0.7f + 0.6f * (float)_rng.NextDouble()),
+                Position = dir * Radius,
+                Velocity = (dir * 0.5f + Vector3.UnitY) * Speed * (0.6f + 0.8f * (float)_rng.NextDouble()),
+                Life = Lifetime * (0.7f + 0.6f * (float)_rng.NextDouble()),
             });
             _emitted++;
         }
@@ -79,6 +79,6 @@ public sealed class ParticleEffect : MonoBehaviour
     internal (float size, Color color) Look(in Particle p)
     {
         float t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-        return (startSize + (endSize - startSize) * t, Color.Lerp(startColor, endColor, t));
+        return (StartSize + (EndSize - StartSize) * t, Color.Lerp(StartColor, EndColor, t));
     }
 }

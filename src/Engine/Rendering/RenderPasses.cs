@@ -19,25 +19,25 @@ public sealed class RenderPasses
         Opaque.Clear();
         Transparent.Clear();
         var view = cam.Math3D.WorldToCamera;
-        int mask = cam.cullingMask;
+        int mask = cam.CullingMask;
         foreach (var root in Scene.Active.Roots)
         {
-            if (!root.activeSelf) continue;
+            if (!root.ActiveSelf) continue;
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>(false))
             {
-                if (!r.enabled || r.IsDestroyed) continue;
+                if (!r.Enabled || r.IsDestroyed) continue;
                 var mesh = r.Mesh;
-                if (mesh == null || ((1 << r.gameObject.layer) & mask) == 0) continue;
+                if (mesh == null || ((1 << r.SceneObject.Layer) & mask) == 0) continue;
                 var mats = r.MaterialsForDrawing;
                 var block = r.PropertyBlock;
                 float depth = float.NaN;
-                for (int s = 0; s < mesh.subMeshCount; s++)
+                for (int s = 0; s < mesh.SubMeshCount; s++)
                 {
                     var m = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
                     if (m == null) continue;
                     if (IsTransparent(m, block))
                     {
-                        if (float.IsNaN(depth)) depth = Vector3.Transform(r.bounds.center, view).Z;
+                        if (float.IsNaN(depth)) depth = Vector3.Transform(r.Bounds.Center, view).Z;
                         Transparent.Add(new Item(r, s, m, depth));
                     }
                     else Opaque.Add(new Item(r, s, m, 0f));
@@ -46,7 +46,7 @@ public sealed class RenderPasses
         }
         // Stable: equal depths keep their sorting order, then scene order.
         var ordered = Transparent.Select((it, i) => (it, i))
-            .OrderByDescending(x => x.it.Depth).ThenBy(x => x.it.Renderer.sortingOrder).ThenBy(x => x.i)
+            .OrderByDescending(x => x.it.Depth).ThenBy(x => x.it.Renderer.SortingOrder).ThenBy(x => x.i)
             .Select(x => x.it).ToList();
         Transparent.Clear();
         Transparent.AddRange(ordered);
@@ -59,7 +59,7 @@ public sealed class RenderPasses
     public static bool IsTransparent(Material m, MaterialPropertyBlock? block)
     {
         if (m.IsTransparent) return true;
-        if (m.ResolveColor(Material.ColorId, block).a < 0.999f) return true;
+        if (m.ResolveColor(Material.ColorId, block).A < 0.999f) return true;
         return m.HasProperty(Material.AlphaId) && m.ResolveFloat(Material.AlphaId, block) < 0.999f;
     }
 }

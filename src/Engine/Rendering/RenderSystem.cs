@@ -23,7 +23,7 @@ public sealed class RenderSystem(ISceneRenderer renderer) : IEngineSystem
 
     public void Render()
     {
-        foreach (var cam in Camera.allCameras)
+        foreach (var cam in Camera.AllCameras)
         {
             _passes.Build(cam);
             CollectParticles(cam);
@@ -36,11 +36,11 @@ public sealed class RenderSystem(ISceneRenderer renderer) : IEngineSystem
         _particles.Clear();
         foreach (var root in Scene.Active.Roots)
         {
-            if (!root.activeSelf) continue;
+            if (!root.ActiveSelf) continue;
             foreach (var fx in root.GetComponentsInChildren<ParticleEffect>(false))
             {
-                if (!fx.isActiveAndEnabled || fx.Particles.Count == 0) continue;
-                if (((1 << fx.gameObject.layer) & cam.cullingMask) == 0) continue;
+                if (!fx.IsActiveAndEnabled || fx.Particles.Count == 0) continue;
+                if (((1 << fx.SceneObject.Layer) & cam.CullingMask) == 0) continue;
                 _particles.Add(fx);
             }
         }

@@ -15,16 +15,16 @@ public sealed class RenderTexture : Texture, IDisposable
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a render texture needs a positive size");
         _width = width;
         _height = height;
-        this.depth = depth;
-        name = $"RenderTexture {width}x{height}";
+        this.Depth = depth;
+        Name = $"RenderTexture {width}x{height}";
     }
 
-    public override int width => _width;
+    public override int Width => _width;
 
-    public override int height => _height;
+    public override int Height => _height;
 
     /// <summary>Bits of the depth buffer (0 for none).</summary>
-    public int depth { get; }
+    public int Depth { get; }
 
     public bool IsCreated => GpuData != null;
 

@@ -1,14 +1,14 @@
 namespace AcuAtlas.Engine.Rendering;
 
-/// <summary>Draws something with materials; can be switched off with <see cref="Behaviour.enabled"/>.</summary>
-public abstract class Renderer : Behaviour
+/// <summary>Draws something with materials; can be switched off with <see cref="SwitchableComponent.Enabled"/>.</summary>
+public abstract class Renderer : SwitchableComponent
 {
     private Material[] _shared = [];
     private bool _ownsInstances;
     private MaterialPropertyBlock? _block;
 
     /// <summary>The materials drawn, one per sub-mesh. Shared with every renderer that uses them.</summary>
-    public Material[] sharedMaterials
+    public Material[] SharedMaterials
     {
         get => (Material[])_shared.Clone();
         set
@@ -18,7 +18,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    public Material? sharedMaterial
+    public Material? SharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;
         set
@@ -31,30 +31,30 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>This renderer's own copies of its materials, made on first use.</summary>
-    public Material[] materials
+    public Material[] Materials
     {
         get
         {
             MakeInstances();
             return (Material[])_shared.Clone();
         }
-        set => sharedMaterials = value;
+        set => SharedMaterials = value;
     }
 
-    public Material? material
+    public Material? Material
     {
         get
         {
             MakeInstances();
-            return sharedMaterial;
+            return SharedMaterial;
         }
-        set => sharedMaterial = value;
+        set => SharedMaterial = value;
     }
 
     private void MakeInstances()
     {
         if (_ownsInstances) return;
-        _shared = _shared.Select(m => new Material(m) { name = m.name + " (Instance)" }).ToArray();
+        _shared = _shared.Select(m => new Material(m) { Name = m.Name + " (Instance)" }).ToArray();
         _ownsInstances = true;
     }
 
@@ -68,7 +68,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Replaces this renderer's overrides (null removes them).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
-        if (block == null || block.isEmpty) { _block = null; return; }
+        if (block == null || block.IsEmpty) { _block = null; return; }
         _block ??= new MaterialPropertyBlock();
         _block.CopyFrom(block);
     }
@@ -78,13 +78,13 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? PropertyBlock => _block;
 
     /// <summary>World-space box around what is drawn.</summary>
-    public abstract Bounds bounds { get; }
+    public abstract Bounds Bounds { get; }
 
     /// <summary>Width in screen pixels of line sub-meshes.</summary>
-    public float lineWidth { get; set; } = 2f;
+    public float LineWidth { get; set; } = 2f;
 
     /// <summary>Draw order among transparent renderers at equal distance.</summary>
-    public int sortingOrder { get; set; }
+    public int SortingOrder { get; set; }
 
     internal Material[] MaterialsForDrawing => _shared;
 

@@ -40,14 +40,14 @@ public sealed class Shader
 
     private Shader(string name, ShaderKind kind, string sourceName)
     {
-        this.name = name;
-        this.kind = kind;
+        this.Name = name;
+        this.Kind = kind;
         SourceName = sourceName;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
-    public ShaderKind kind { get; }
+    public ShaderKind Kind { get; }
 
     /// <summary>The part shared by the mesh fragment shaders (inputs, uniforms, light terms): "Shaders/lighting.glsl".</summary>
     public const string SharedFragmentSource = "Shaders/lighting";
@@ -68,7 +68,7 @@ public sealed class Shader
     /// <summary>File stem of the sources: "Shaders/&lt;stem&gt;.vs" and ".fs".</summary>
     public string SourceName { get; }
 
-    private static void Register(Shader s) => s_shaders[s.name] = s;
+    private static void Register(Shader s) => s_shaders[s.Name] = s;
 
     /// <summary>The shader of that name, or null (with a warning) when there is none.</summary>
     public static Shader? Find(string name)
@@ -102,5 +102,5 @@ public sealed class Shader
         }
     }
 
-    public override string ToString() => $"Shader({name})";
+    public override string ToString() => $"Shader({Name})";
 }

@@ -28,7 +28,7 @@ public sealed class ScriptRunner
         _shotDir = screenshotDir;
         _out = output;
         _extraLog = logContains;
-        Application.logMessageReceivedThreaded += OnLog;
+        Application.LogMessageReceivedThreaded += OnLog;
     }
 
     private void OnLog(string message, string stack, LogType type)
@@ -81,7 +81,7 @@ public sealed class ScriptRunner
         }
         finally
         {
-            Application.logMessageReceivedThreaded -= OnLog;
+            Application.LogMessageReceivedThreaded -= OnLog;
         }
     }
 
@@ -99,9 +99,9 @@ public sealed class ScriptRunner
             case "wait":
                 {
                     Need(args, 1, "wait SECONDS");
-                    float until = Time.unscaledTime + F(args[0]);
+                    float until = Time.UnscaledTime + F(args[0]);
                     int guard = 0;
-                    while (Time.unscaledTime < until - 1e-5f && guard++ < 100000 && !_host.QuitRequested) _host.Step();
+                    while (Time.UnscaledTime < until - 1e-5f && guard++ < 100000 && !_host.QuitRequested) _host.Step();
                     return null;
                 }
             case "frames":
@@ -149,11 +149,11 @@ public sealed class ScriptRunner
                     _host.Step();
                     input.PressMouse(button);
                     _host.Step();
-                    float start = Time.unscaledTime;
+                    float start = Time.UnscaledTime;
                     int guard = 0;
                     while (guard++ < 100000)
                     {
-                        float t = seconds <= 0 ? 1 : Math.Clamp((Time.unscaledTime - start) / seconds, 0, 1);
+                        float t = seconds <= 0 ? 1 : Math.Clamp((Time.UnscaledTime - start) / seconds, 0, 1);
                         input.SetMousePosition(Vector2.Lerp(a, b, t));
                         _host.Step();
                         if (t >= 1) break;
@@ -209,10 +209,10 @@ public sealed class ScriptRunner
                     if (go == null) return $"no active element named \"{name}\" on the screens";
                     var field = go.GetComponent<InputField>();
                     if (field != null)
-                        return field.text == expected ? null : $"\"{name}\" holds \"{field.text}\"";
+                        return field.Text == expected ? null : $"\"{name}\" holds \"{field.Text}\"";
                     var label = go.GetComponent<GuiText>() ?? go.GetComponentInChildren<GuiText>();
                     if (label == null) return $"\"{name}\" has no text label";
-                    return label.text == expected ? null : $"\"{name}\" shows \"{label.text}\"";
+                    return label.Value == expected ? null : $"\"{name}\" shows \"{label.Value}\"";
                 }
             case "expect-log":
                 {
@@ -238,7 +238,7 @@ public sealed class ScriptRunner
         if (args.Length < n) throw new FormatException("usage: " + usage);
     }
 
-    private static Vector2 TopLeft(float x, float y) => new(x, Screen.height - y);
+    private static Vector2 TopLeft(float x, float y) => new(x, Screen.Height - y);
 
     private void Click(Vector2 p, int button)
     {
@@ -264,49 +264,49 @@ public sealed class ScriptRunner
     };
 
     /// <summary>The centre of an element's rectangle in screen pixels (origin bottom left).</summary>
-    public static Vector2 ScreenCenter(GameObject go)
+    public static Vector2 ScreenCenter(SceneObject go)
     {
         GuiSystem.Current?.ForceLayout();
-        if (go.transform is not RectTransform rt)
+        if (go.Transform is not RectTransform rt)
         {
-            var p = go.transform.position;
+            var p = go.Transform.Position;
             return new Vector2(p.X, p.Y);
         }
-        return GuiSystem.ScreenRectOf(rt).center;
+        return GuiSystem.ScreenRectOf(rt).Center;
     }
 
     /// <summary>The first active element of that name on the UI surfaces, topmost first.</summary>
-    public static GameObject? FindElement(string name)
+    public static SceneObject? FindElement(string name)
     {
         GuiSystem.Current?.ForceLayout();
-        GameObject? best = null;
+        SceneObject? best = null;
         int bestOrder = int.MinValue;
         int seq = 0, bestSeq = -1;
         foreach (var root in Scene.Active.Roots)
         {
             foreach (var canvas in root.GetComponentsInChildren<Canvas>())
             {
-                if (!canvas.isRootCanvas || !canvas.isActiveAndEnabled) continue;
-                Walk(canvas.transform);
+                if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled) continue;
+                Walk(canvas.Transform);
             }
         }
         return best;
 
         void Walk(Transform t)
         {
-            if (!t.gameObject.activeSelf) return;
+            if (!t.SceneObject.ActiveSelf) return;
             // A faded-out group (an invisible tip box) is not on the screen.
-            var group = t.gameObject.GetComponent<CanvasGroup>();
-            if (group != null && group.enabled && group.alpha <= 0) return;
+            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            if (group != null && group.Enabled && group.Alpha <= 0) return;
             seq++;
-            if (t.gameObject.name == name)
+            if (t.SceneObject.Name == name)
             {
-                var c = t.gameObject.GetComponentInParent<Canvas>();
-                int order = c?.effectiveSortingOrder ?? 0;
+                var c = t.SceneObject.GetComponentInParent<Canvas>();
+                int order = c?.EffectiveSortingOrder ?? 0;
                 // Higher sorting order wins; within one order the later-drawn element is on top.
                 if (order > bestOrder || (order == bestOrder && seq > bestSeq))
                 {
-                    best = t.gameObject;
+                    best = t.SceneObject;
                     bestOrder = order;
                     bestSeq = seq;
                 }
@@ -341,40 +341,40 @@ public sealed class ScriptRunner
     /// The topmost visible text label that reads <paramref name="text"/> (tags ignored): active, drawn,
     /// not faded out and with its centre inside every clipping area above it.
     /// </summary>
-    public static GameObject? FindLabel(string text)
+    public static SceneObject? FindLabel(string text)
     {
         GuiSystem.Current?.ForceLayout();
         var want = text.Trim();
-        GameObject? best = null;
+        SceneObject? best = null;
         int bestOrder = int.MinValue, seq = 0, bestSeq = -1;
         foreach (var root in Scene.Active.Roots)
         {
             foreach (var canvas in root.GetComponentsInChildren<Canvas>())
             {
-                if (!canvas.isRootCanvas || !canvas.isActiveAndEnabled) continue;
-                Walk(canvas.transform, null);
+                if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled) continue;
+                Walk(canvas.Transform, null);
             }
         }
         return best;
 
         void Walk(Transform t, List<RectMask2D>? masks)
         {
-            if (!t.gameObject.activeSelf) return;
-            var group = t.gameObject.GetComponent<CanvasGroup>();
-            if (group != null && group.enabled && group.alpha <= 0) return;
-            var mask = t.gameObject.GetComponent<RectMask2D>();
-            if (mask != null && mask.enabled) masks = masks == null ? new List<RectMask2D> { mask } : new List<RectMask2D>(masks) { mask };
+            if (!t.SceneObject.ActiveSelf) return;
+            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            if (group != null && group.Enabled && group.Alpha <= 0) return;
+            var mask = t.SceneObject.GetComponent<RectMask2D>();
+            if (mask != null && mask.Enabled) masks = masks == null ? new List<RectMask2D> { mask } : new List<RectMask2D>(masks) { mask };
             seq++;
-            var label = t.gameObject.GetComponent<GuiText>();
-            if (label != null && label.enabled && label.color.a > 0 && ReadableText(label.text) == want && t is RectTransform rt)
+            var label = t.SceneObject.GetComponent<GuiText>();
+            if (label != null && label.Enabled && label.Color.A > 0 && ReadableText(label.Value) == want && t is RectTransform rt)
             {
-                var c = GuiSystem.ScreenRectOf(rt).center;
+                var c = GuiSystem.ScreenRectOf(rt).Center;
                 bool inside = masks == null || masks.All(m => m.ScreenRect().Contains(c));
-                var canvas = t.gameObject.GetComponentInParent<Canvas>();
-                int order = canvas?.effectiveSortingOrder ?? 0;
+                var canvas = t.SceneObject.GetComponentInParent<Canvas>();
+                int order = canvas?.EffectiveSortingOrder ?? 0;
                 if (inside && (order > bestOrder || (order == bestOrder && seq > bestSeq)))
                 {
-                    best = t.gameObject;
+                    best = t.SceneObject;
                     bestOrder = order;
                     bestSeq = seq;
                 }

@@ -10,7 +10,7 @@ public sealed class Font
     private static readonly object s_lock = new();
     private readonly FontFace[] _faces;
 
-    public string name { get; }
+    public string Name { get; }
     public IReadOnlyList<FontFace> Faces => _faces;
     public FontFace Primary => _faces[0];
 
@@ -23,7 +23,7 @@ public sealed class Font
     public Font(string name, params FontFace[] faces)
     {
         if (faces.Length == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
-        this.name = name;
+        this.Name = name;
         _faces = faces;
         var f = faces[0];
         var s = 1f / f.UnitsPerEm;

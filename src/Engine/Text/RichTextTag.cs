@@ -80,10 +80,10 @@ internal readonly struct RichTextTag
 
     private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["white"] = Color.white, ["black"] = Color.black, ["red"] = Color.red, ["green"] = new Color(0, 0.5f, 0),
-        ["blue"] = Color.blue, ["yellow"] = new Color(1, 1, 0), ["grey"] = Color.gray, ["gray"] = Color.gray,
+        ["white"] = Color.White, ["black"] = Color.Black, ["red"] = Color.Red, ["green"] = new Color(0, 0.5f, 0),
+        ["blue"] = Color.Blue, ["yellow"] = new Color(1, 1, 0), ["grey"] = Color.Gray, ["gray"] = Color.Gray,
         ["orange"] = new Color(1, 0.647f, 0), ["cyan"] = new Color(0, 1, 1), ["magenta"] = new Color(1, 0, 1),
-        ["lime"] = Color.green, ["brown"] = new Color(0.647f, 0.165f, 0.165f), ["purple"] = new Color(0.5f, 0, 0.5f),
+        ["lime"] = Color.Green, ["brown"] = new Color(0.647f, 0.165f, 0.165f), ["purple"] = new Color(0.5f, 0, 0.5f),
     };
 
     public static bool TryParseColor(ReadOnlySpan<char> v, out Color c)

@@ -53,16 +53,16 @@ public sealed class TextGenerator
 
     public TextGenerator(GlyphAtlas atlas) { Atlas = atlas; }
 
-    public IList<UIVertex> verts => _verts;
-    public IList<UICharInfo> characters => _chars;
-    public IList<UILineInfo> lines => _lines;
-    public int vertexCount => _verts.Count;
-    public int characterCount => _chars.Count;
-    public int lineCount => _lines.Count;
+    public IList<UIVertex> Verts => _verts;
+    public IList<UICharInfo> Characters => _chars;
+    public IList<UILineInfo> Lines => _lines;
+    public int VertexCount => _verts.Count;
+    public int CharacterCount => _chars.Count;
+    public int LineCount => _lines.Count;
     /// <summary>Characters on the lines kept after vertical truncation.</summary>
-    public int characterCountVisible { get; private set; }
+    public int CharacterCountVisible { get; private set; }
     /// <summary>Width and height of the laid-out text in pixels (all lines).</summary>
-    public Vector2 textExtents { get; private set; }
+    public Vector2 TextExtents { get; private set; }
 
     public void Invalidate() => _lastValid = false;
 
@@ -74,7 +74,7 @@ public sealed class TextGenerator
         text ??= "";
         if (_lastValid && ReferenceEquals(text, _lastText) && settings.Equals(_lastSettings) && _lastGeneration == Atlas.Generation)
             return true;
-        if (settings.font == null)
+        if (settings.Font == null)
         {
             Clear();
             return false;
@@ -97,47 +97,47 @@ public sealed class TextGenerator
         _verts.Clear();
         _chars.Clear();
         _lines.Clear();
-        characterCountVisible = 0;
-        textExtents = Vector2.Zero;
+        CharacterCountVisible = 0;
+        TextExtents = Vector2.Zero;
         _lastValid = false;
     }
 
     /// <summary>Width of the widest line without wrapping, in pixels.</summary>
     public float GetPreferredWidth(string? text, TextGenerationSettings settings)
     {
-        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
-        settings.verticalOverflow = VerticalWrapMode.Overflow;
-        settings.generationExtents = Vector2.Zero;
-        settings.textAnchor = TextAnchor.UpperLeft;
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.GenerationExtents = Vector2.Zero;
+        settings.TextAnchor = TextAnchor.UpperLeft;
         Populate(text, settings);
-        return textExtents.X;
+        return TextExtents.X;
     }
 
     /// <summary>Height of all lines wrapped to the settings' width, in pixels.</summary>
     public float GetPreferredHeight(string? text, TextGenerationSettings settings)
     {
-        settings.verticalOverflow = VerticalWrapMode.Overflow;
-        settings.textAnchor = TextAnchor.UpperLeft;
-        settings.generationExtents.Y = 0;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.TextAnchor = TextAnchor.UpperLeft;
+        settings.GenerationExtents.Y = 0;
         Populate(text, settings);
-        return textExtents.Y;
+        return TextExtents.Y;
     }
 
     private static int PixelSizeFor(float units, float scale) => Math.Max(1, (int)MathF.Round(units * scale));
 
     private void Build(string text, TextGenerationSettings s)
     {
-        var font = s.font!;
-        float scale = s.scaleFactor > 0 ? s.scaleFactor : 1f;
+        var font = s.Font!;
+        float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         int n = text.Length;
         if (_items.Length < n) _items = new Item[Math.Max(n, _items.Length * 2)];
         _sizeStack.Clear();
         _colorStack.Clear();
-        int baseSize = PixelSizeFor(Math.Max(1, s.fontSize), scale);
+        int baseSize = PixelSizeFor(Math.Max(1, s.FontSize), scale);
         int size = baseSize;
-        Color32 color = s.color;
-        int boldDepth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
-        int italicDepth = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
+        Color32 color = s.Color;
+        int boldDepth = s.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
+        int italicDepth = s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
 
         // 1. Items: one per UTF-16 unit, measured.
         for (int i = 0; i < n; i++)
@@ -151,7 +151,7 @@ public sealed class TextGenerator
             it.Italic = italicDepth > 0;
             it.Ascent = font.AscentPerPixel * size;
             it.LineHeight = font.LineHeightPerPixel * size;
-            if (s.richText && ch == '<')
+            if (s.RichText && ch == '<')
             {
                 var tag = RichTextTag.Parse(text, i);
                 if (tag.Kind != RichTextTag.TagKind.None && ApplyTag(tag, ref size, ref color, ref boldDepth, ref italicDepth, scale))
@@ -169,7 +169,7 @@ public sealed class TextGenerator
                     {
                         ref var q = ref _items[i];
                         q.Kind = ItemKind.Quad;
-                        float qs = (tag.Number > 0 ? tag.Number : s.fontSize) * scale;
+                        float qs = (tag.Number > 0 ? tag.Number : s.FontSize) * scale;
                         q.Advance = MathF.Round(qs * tag.QuadWidth);
                         q.LineHeight = qs;
                         q.Ascent = qs * 0.8f;
@@ -230,13 +230,13 @@ public sealed class TextGenerator
         }
 
         // 2. Lines.
-        float wrapWidth = s.horizontalOverflow == HorizontalWrapMode.Wrap ? s.generationExtents.X * scale : 0;
+        float wrapWidth = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.GenerationExtents.X * scale : 0;
         BreakLines(n, wrapWidth, baseSize, font);
 
         // 3. Vertical placement and truncation.
-        float rectW = s.generationExtents.X * scale, rectH = s.generationExtents.Y * scale;
+        float rectW = s.GenerationExtents.X * scale, rectH = s.GenerationExtents.Y * scale;
         int visibleLines = _lineRanges.Count;
-        float spacing = s.lineSpacing;
+        float spacing = s.LineSpacing;
         float total = 0, maxWidth = 0;
         for (int l = 0; l < _lineRanges.Count; l++)
         {
@@ -244,9 +244,9 @@ public sealed class TextGenerator
             maxWidth = Math.Max(maxWidth, ln.Width);
             total += l == _lineRanges.Count - 1 ? ln.Height : ln.Height * spacing;
         }
-        textExtents = new Vector2(maxWidth, total);
+        TextExtents = new Vector2(maxWidth, total);
         float shownHeight = total;
-        if (s.verticalOverflow == VerticalWrapMode.Truncate && rectH > 0)
+        if (s.VerticalOverflow == VerticalWrapMode.Truncate && rectH > 0)
         {
             float acc = 0;
             visibleLines = 0;
@@ -266,9 +266,9 @@ public sealed class TextGenerator
             }
         }
 
-        int hAlign = (int)s.textAnchor % 3, vAlign = (int)s.textAnchor / 3;
-        float rectLeft = -s.pivot.X * rectW;
-        float rectTop = (1 - s.pivot.Y) * rectH;
+        int hAlign = (int)s.TextAnchor % 3, vAlign = (int)s.TextAnchor / 3;
+        float rectLeft = -s.Pivot.X * rectW;
+        float rectTop = (1 - s.Pivot.Y) * rectH;
         float top = vAlign switch
         {
             0 => rectTop,
@@ -281,7 +281,7 @@ public sealed class TextGenerator
         _verts.Clear();
         _chars.Clear();
         _lines.Clear();
-        characterCountVisible = 0;
+        CharacterCountVisible = 0;
         var (wu, wv) = Atlas.ClearTexel;
         var clearUv = new Vector2(wu, wv);
         float y = top;
@@ -296,17 +296,17 @@ public sealed class TextGenerator
             float advanceY = l == _lineRanges.Count - 1 ? ln.Height : ln.Height * spacing;
             _lines.Add(new UILineInfo
             {
-                startCharIdx = ln.Start,
-                height = (int)MathF.Ceiling(ln.Height - 0.01f),
-                topY = y,
-                leading = ln.Height * (spacing - 1),
+                StartCharIdx = ln.Start,
+                Height = (int)MathF.Ceiling(ln.Height - 0.01f),
+                TopY = y,
+                Leading = ln.Height * (spacing - 1),
             });
             bool visible = l < visibleLines;
-            if (visible) characterCountVisible = ln.End;
+            if (visible) CharacterCountVisible = ln.End;
             for (int i = ln.Start; i < ln.End; i++)
             {
                 ref var it = ref _items[i];
-                _chars.Add(new UICharInfo { cursorPos = new Vector2(penX, baseline), charWidth = it.Advance });
+                _chars.Add(new UICharInfo { CursorPos = new Vector2(penX, baseline), CharWidth = it.Advance });
                 if (it.Kind == ItemKind.Newline)
                     continue;
                 if (visible)
@@ -323,9 +323,9 @@ public sealed class TextGenerator
             y -= advanceY;
         }
         // The end cursor, after the last character.
-        _chars.Add(new UICharInfo { cursorPos = new Vector2(penX, baseline), charWidth = 0 });
+        _chars.Add(new UICharInfo { CursorPos = new Vector2(penX, baseline), CharWidth = 0 });
         if (_lineRanges.Count == 0)
-            _lines.Add(new UILineInfo { startCharIdx = 0, height = (int)MathF.Ceiling(font.LineHeightPerPixel * baseSize), topY = top });
+            _lines.Add(new UILineInfo { StartCharIdx = 0, Height = (int)MathF.Ceiling(font.LineHeightPerPixel * baseSize), TopY = top });
     }
 
     private static float MeasureSpace(Font font, int size)

@@ -5,6 +5,6 @@ namespace AcuAtlas.Engine.Text;
 /// <summary>Per character of the laid-out text: pen position on the baseline and advance, in generator pixels.</summary>
 public struct UICharInfo
 {
-    public Vector2 cursorPos;
-    public float charWidth;
+    public Vector2 CursorPos;
+    public float CharWidth;
 }

@@ -8,16 +8,16 @@ public sealed class VideoClip
 {
     public VideoClip(string name, string filePath, VideoInfo? info, string? error)
     {
-        this.name = name;
-        originalPath = filePath;
+        this.Name = name;
+        OriginalPath = filePath;
         Info = info;
         Error = error;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Full path of the file.</summary>
-    public string originalPath { get; }
+    public string OriginalPath { get; }
 
     /// <summary>The header's facts, or null when the file is not a readable video.</summary>
     public VideoInfo? Info { get; }
@@ -25,11 +25,11 @@ public sealed class VideoClip
     /// <summary>Why the header could not be read, or null.</summary>
     public string? Error { get; }
 
-    public double length => Info?.Length ?? 0;
-    public double frameRate => Info?.FrameRate ?? 0;
-    public ulong frameCount => Info?.FrameCount ?? 0;
-    public uint width => (uint)(Info?.Width ?? 0);
-    public uint height => (uint)(Info?.Height ?? 0);
+    public double Length => Info?.Length ?? 0;
+    public double FrameRate => Info?.FrameRate ?? 0;
+    public ulong FrameCount => Info?.FrameCount ?? 0;
+    public uint Width => (uint)(Info?.Width ?? 0);
+    public uint Height => (uint)(Info?.Height ?? 0);
 
     internal static VideoClip Load(AssetSource src)
     {

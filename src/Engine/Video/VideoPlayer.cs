@@ -4,12 +4,12 @@ namespace AcuAtlas.Engine;
 public enum VideoSource { VideoClip, Url }
 
 /// <summary>
-/// Plays a packaged clip or a file at an address into <see cref="texture"/>, which raw images show.
+/// Plays a packaged clip or a file at an address into <see cref="Texture"/>, which raw images show.
 /// Preparing opens the video; the prepared report comes once its size and timing are known, the
 /// error report when it cannot be played. Sound follows the volume of an audio source on the same
 /// object when there is one, otherwise <see cref="SetDirectAudioVolume"/>. Seeking stays inside the video.
 /// </summary>
-public sealed class VideoPlayer : MonoBehaviour
+public sealed class VideoPlayer : Behaviour
 {
     private IVideoDecoder? _decoder;
     private VideoSource _source;
@@ -22,90 +22,90 @@ public sealed class VideoPlayer : MonoBehaviour
     private float _appliedVolume = -1f;
     private Texture2D? _texture;
 
-    public VideoSource source
+    public VideoSource Source
     {
         get => _source;
         set { if (_source != value) { _source = value; Close(); } }
     }
 
-    public VideoClip? clip
+    public VideoClip? Clip
     {
         get => _clip;
         set { if (_clip != value) { _clip = value; if (_source == VideoSource.VideoClip) Close(); } }
     }
 
-    public string url
+    public string Url
     {
         get => _url;
         set { value ??= ""; if (_url != value) { _url = value; if (_source == VideoSource.Url) Close(); } }
     }
 
-    public bool isLooping { get; set; }
+    public bool IsLooping { get; set; }
 
-    public bool isPrepared { get; private set; }
+    public bool IsPrepared { get; private set; }
 
-    public bool isPlaying => isPrepared && !_ended && (_decoder?.IsPlaying ?? false);
+    public bool IsPlaying => IsPrepared && !_ended && (_decoder?.IsPlaying ?? false);
 
-    public bool isPaused => isPrepared && !isPlaying;
+    public bool IsPaused => IsPrepared && !IsPlaying;
 
     /// <summary>The last error report, or null.</summary>
-    public string? lastError { get; private set; }
+    public string? LastError { get; private set; }
 
-    public float frameRate => (float)(Info?.FrameRate ?? 0);
+    public float FrameRate => (float)(Info?.FrameRate ?? 0);
 
-    public ulong frameCount => Info?.FrameCount ?? 0;
+    public ulong FrameCount => Info?.FrameCount ?? 0;
 
     /// <summary>Seconds.</summary>
-    public double length => Info?.Length ?? 0;
+    public double Length => Info?.Length ?? 0;
 
-    public uint width => (uint)(Info?.Width ?? 0);
+    public uint Width => (uint)(Info?.Width ?? 0);
 
-    public uint height => (uint)(Info?.Height ?? 0);
+    public uint Height => (uint)(Info?.Height ?? 0);
 
     /// <summary>The current picture; null until prepared.</summary>
-    public Texture2D? texture => _texture;
+    public Texture2D? Texture => _texture;
 
     /// <summary>Seconds from the start; setting it seeks, kept inside the video.</summary>
-    public double time
+    public double PlaybackTime
     {
-        get => _ended ? length : _decoder?.Time ?? 0;
+        get => _ended ? Length : _decoder?.Time ?? 0;
         set => SeekTo(value);
     }
 
     /// <summary>The number of the frame shown; the frame count once the end is reached.</summary>
-    public long frame
+    public long Frame
     {
         get
         {
-            if (!isPrepared || frameRate <= 0) return 0;
-            if (_ended) return (long)frameCount;
-            long f = (long)Math.Floor(time * frameRate);
-            return Math.Clamp(f, 0, Math.Max(0, (long)frameCount - 1));
+            if (!IsPrepared || FrameRate <= 0) return 0;
+            if (_ended) return (long)FrameCount;
+            long f = (long)Math.Floor(PlaybackTime * FrameRate);
+            return Math.Clamp(f, 0, Math.Max(0, (long)FrameCount - 1));
         }
         set
         {
-            if (frameRate > 0) SeekTo(value / (double)frameRate);
+            if (FrameRate > 0) SeekTo(value / (double)FrameRate);
         }
     }
 
-    public event Action<VideoPlayer>? prepareCompleted;
-    public event Action<VideoPlayer>? loopPointReached;
-    public event Action<VideoPlayer, string>? errorReceived;
+    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer>? LoopPointReached;
+    public event Action<VideoPlayer, string>? ErrorReceived;
 
-    private VideoInfo? Info => isPrepared ? _decoder?.Info : null;
+    private VideoInfo? Info => IsPrepared ? _decoder?.Info : null;
 
     public void Prepare()
     {
         if (_opened) return;
         _opened = true;
         _ended = false;
-        isPrepared = false;
-        lastError = null;
+        IsPrepared = false;
+        LastError = null;
         if (_source == VideoSource.VideoClip)
         {
             if (_clip == null) { Fail("no clip set"); return; }
-            if (_clip.Info == null) { Fail($"{_clip.name}: {_clip.Error}"); return; }
-            Decoder().Open(_clip.originalPath, false, _clip.Info);
+            if (_clip.Info == null) { Fail($"{_clip.Name}: {_clip.Error}"); return; }
+            Decoder().Open(_clip.OriginalPath, false, _clip.Info);
         }
         else
         {
@@ -122,7 +122,7 @@ public sealed class VideoPlayer : MonoBehaviour
     {
         _wantPlay = true;
         if (!_opened) Prepare();
-        if (!isPrepared) return;
+        if (!IsPrepared) return;
         if (_ended) { _ended = false; _decoder!.Seek(0); }
         _decoder!.Play();
     }
@@ -130,7 +130,7 @@ public sealed class VideoPlayer : MonoBehaviour
     public void Pause()
     {
         _wantPlay = false;
-        if (isPrepared) _decoder!.Pause();
+        if (IsPrepared) _decoder!.Pause();
     }
 
     public void Stop()
@@ -146,9 +146,9 @@ public sealed class VideoPlayer : MonoBehaviour
 
     private void SeekTo(double seconds)
     {
-        if (!isPrepared || double.IsNaN(seconds)) return;
-        double t = Math.Clamp(seconds, 0, length);
-        if (_ended && t < length) _ended = false;
+        if (!IsPrepared || double.IsNaN(seconds)) return;
+        double t = Math.Clamp(seconds, 0, Length);
+        if (_ended && t < Length) _ended = false;
         _decoder!.Seek(t);
     }
 
@@ -159,56 +159,56 @@ public sealed class VideoPlayer : MonoBehaviour
         _decoder?.Dispose();
         _decoder = null;
         _opened = false;
-        isPrepared = false;
+        IsPrepared = false;
         _ended = false;
         _appliedVolume = -1;
     }
 
     private void Fail(string message)
     {
-        lastError = message;
+        LastError = message;
         Debug.LogWarning($"video: {message}");
-        errorReceived?.Invoke(this, message);
+        ErrorReceived?.Invoke(this, message);
     }
 
     protected override void Update()
     {
         var d = _decoder;
         if (d == null) return;
-        d.Update(Time.unscaledDeltaTime);
-        float vol = GetComponent<AudioSource>() is { } audio ? audio.volume : _volume;
+        d.Update(Time.UnscaledDeltaTime);
+        float vol = GetComponent<AudioSource>() is { } audio ? audio.Volume : _volume;
         if (vol != _appliedVolume) { d.SetVolume(vol); _appliedVolume = vol; }
         for (var ev = d.Poll(out var msg); ev != VideoDecoderEvent.None && d == _decoder; ev = d.Poll(out msg))
         {
             switch (ev)
             {
                 case VideoDecoderEvent.Prepared:
-                    isPrepared = true;
+                    IsPrepared = true;
                     EnsureTexture();
                     if (_wantPlay) d.Play();
-                    prepareCompleted?.Invoke(this);
+                    PrepareCompleted?.Invoke(this);
                     break;
                 case VideoDecoderEvent.Error:
-                    var name = _source == VideoSource.VideoClip ? _clip?.name ?? "" : Shorten(_url);
+                    var name = _source == VideoSource.VideoClip ? _clip?.Name ?? "" : Shorten(_url);
                     Close();
                     Fail($"{name}: {msg}");
                     return;
                 case VideoDecoderEvent.EndReached:
-                    if (isLooping) { d.Seek(0); d.Play(); }
+                    if (IsLooping) { d.Seek(0); d.Play(); }
                     else _ended = true;
-                    loopPointReached?.Invoke(this);
+                    LoopPointReached?.Invoke(this);
                     break;
             }
         }
-        if (_texture != null && d == _decoder && d.TryCopyFrame(_texture.Pixels, _texture.width, _texture.height)) _texture.Apply();
+        if (_texture != null && d == _decoder && d.TryCopyFrame(_texture.Pixels, _texture.Width, _texture.Height)) _texture.Apply();
     }
 
     private void EnsureTexture()
     {
-        int w = (int)width, h = (int)height;
+        int w = (int)Width, h = (int)Height;
         if (w <= 0 || h <= 0) return;
-        if (_texture == null) _texture = new Texture2D(w, h) { name = "video" };
-        else if (_texture.width != w || _texture.height != h) _texture.SetData(w, h, new byte[w * h * 4]);
+        if (_texture == null) _texture = new Texture2D(w, h) { Name = "video" };
+        else if (_texture.Width != w || _texture.Height != h) _texture.SetData(w, h, new byte[w * h * 4]);
     }
 
     /// <summary>Addresses carry a signature: only the path reaches the log.</summary>
@@ -223,7 +223,7 @@ public sealed class VideoPlayer : MonoBehaviour
     {
         _decoder = null;
         _opened = false;
-        isPrepared = false;
+        IsPrepared = false;
         _texture = null;
     }
 

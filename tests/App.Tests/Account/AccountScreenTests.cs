@@ -23,12 +23,12 @@ public sealed class AccountScreenTests
             }
         }
 
-        public List<string> Toasts => Tools.ui_message!.mItemList.Where(i => i.Exists()).Select(i => i.mTextMsg!.text).ToList();
+        public List<string> Toasts => Tools.ui_message!.mItemList.Where(i => i.Exists()).Select(i => i.mTextMsg!.Value).ToList();
 
         public void Press(UILayer screen, string name)
         {
             var el = screen.Find(name) ?? throw new InvalidOperationException("no element " + name);
-            Ui.Press(el.gameObject);
+            Ui.Press(el.SceneObject);
         }
 
         /// <summary>Steps until the channel has no request in flight.</summary>
@@ -44,7 +44,7 @@ public sealed class AccountScreenTests
         public void Dispose() => Ui.Dispose();
     }
 
-    private static void Type(InputField? f, string? text) => f!.text = text ?? "";
+    private static void Type(InputField? f, string? text) => f!.Text = text ?? "";
 
     /// <summary>Operator calls run on the server's own tasks, not on the frame loop.</summary>
     private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
@@ -53,7 +53,7 @@ public sealed class AccountScreenTests
     {
         var login = UI.EnterUI<UI_Login>();
         s.Ui.Step();
-        if (!login.m_ImgYinSi!.enabled) s.Press(login, "btn_yinsi");
+        if (!login.m_ImgYinSi!.Enabled) s.Press(login, "btn_yinsi");
         Type(login.mInputPhone, phone);
         s.Press(login, "btn_getcode");
         s.Settle();
@@ -127,7 +127,7 @@ public sealed class AccountScreenTests
         Settings.SetString(HttpDef.ServerPathKey, fake.BaseAddress);
         var login = UI.EnterUI<UI_Login>();
         s.Ui.Step();
-        Assert.False(login.m_ImgYinSi!.enabled);
+        Assert.False(login.m_ImgYinSi!.Enabled);
         Type(login.mInputPhone, "13800138000");
         s.Press(login, "btn_getcode");
         Assert.Equal(AccountTexts.Consent, s.Toasts[^1]);
@@ -147,8 +147,8 @@ public sealed class AccountScreenTests
         login.Close();
         var again = UI.EnterUI<UI_Login>();
         s.Ui.Step();
-        Assert.True(again.m_ImgYinSi!.enabled);
-        Assert.Equal("", again.mInputPhone!.text);
+        Assert.True(again.m_ImgYinSi!.Enabled);
+        Assert.Equal("", again.mInputPhone!.Text);
     }
 
     [Fact]
@@ -160,27 +160,27 @@ public sealed class AccountScreenTests
         Settings.SetInt(UserManager.KeyConsent, 1);
         var login = UI.EnterUI<UI_Login>();
         s.Ui.Step();
-        Assert.Equal((AccountTexts.GetCode, UI_Login.CodeIdleColor), (login.mTextGetVerCode!.text, login.mTextGetVerCode.color));
+        Assert.Equal((AccountTexts.GetCode, UI_Login.CodeIdleColor), (login.mTextGetVerCode!.Value, login.mTextGetVerCode.Color));
         Type(login.mInputPhone, "li@example.com");
         s.Press(login, "btn_getcode");
         s.Settle();
         Assert.Equal("li@example.com", fake.Requests.Single()["username"]);
         Assert.Equal(AccountTexts.CodeSent, s.Toasts[^1]);
-        Assert.Equal("重新发送（60)", login.mTextGetVerCode.text);
-        Assert.Equal(Color.black, login.mTextGetVerCode.color);
+        Assert.Equal("重新发送（60)", login.mTextGetVerCode.Value);
+        Assert.Equal(Color.Black, login.mTextGetVerCode.Color);
         s.Press(login, "btn_getcode");
         s.Ui.Run(2.05f);
         Assert.Single(fake.Requests);
-        Assert.StartsWith("重新发送（5", login.mTextGetVerCode.text);
+        Assert.StartsWith("重新发送（5", login.mTextGetVerCode.Value);
         s.Ui.Run(58.5f);
-        Assert.Equal(AccountTexts.GetCode, login.mTextGetVerCode.text);
+        Assert.Equal(AccountTexts.GetCode, login.mTextGetVerCode.Value);
         Assert.Equal(0, login.mGetCodeTime);
         // A refusal from the server is shown as it comes and starts no countdown.
         fake.Handler = _ => (200, FakeAccountServer.Answer(("result", "发送太频繁，请稍后再试")));
         s.Press(login, "btn_getcode");
         s.Settle();
         Assert.Equal("发送太频繁，请稍后再试", s.Toasts[^1]);
-        Assert.Equal(AccountTexts.GetCode, login.mTextGetVerCode.text);
+        Assert.Equal(AccountTexts.GetCode, login.mTextGetVerCode.Value);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public sealed class AccountScreenTests
 
         s.Press(reg, "btn_getcode");
         s.Settle();
-        Assert.Equal("60", reg.mTextGetVerCode!.text);
+        Assert.Equal("60", reg.mTextGetVerCode!.Value);
         Type(reg.mInputCode, EmbeddedServer.LastCode("wang@example.com"));
         Type(reg.mInputPassword2, "secret12");
         s.Press(reg, "btn_login");
@@ -245,13 +245,13 @@ public sealed class AccountScreenTests
         var login = UI.GetUI<UI_Login>();
         Assert.NotNull(login);
         Assert.Null(UI.GetUI<UI_Register>());
-        Assert.Equal("wang@example.com", login!.mInputPhone!.text);
+        Assert.Equal("wang@example.com", login!.mInputPhone!.Text);
 
         // Reset: the login screen's entry opens it over the login screen, pre-filled.
         s.Press(login, "btn_resetpwd");
         var reset = UI.GetUI<UI_ResetPwd>()!;
         s.Ui.Step();
-        Assert.Equal("wang@example.com", reset.mInputUserName!.text);
+        Assert.Equal("wang@example.com", reset.mInputUserName!.Text);
         Type(reset.mInputPassword, "newpass1");
         Type(reset.mInputPassword2, "newpass1");
         Type(reset.mInputCode, "999999");
@@ -283,11 +283,11 @@ public sealed class AccountScreenTests
         var me = UI.EnterUI<UI_MyInfo>();
         me.InitData();
         s.Ui.Step();
-        Assert.Equal("139******00", me.mTextUserName!.text);
-        Assert.Equal("个人中心", me.m_TextTitle!.text);
+        Assert.Equal("139******00", me.mTextUserName!.Value);
+        Assert.Equal("个人中心", me.m_TextTitle!.Value);
         s.Press(me, "btn_feedback");
         s.Settle();
-        Assert.Equal("我要反馈", me.m_TextTitle.text);
+        Assert.Equal("我要反馈", me.m_TextTitle.Value);
         Assert.Empty(me.m_ListFeedback!);
 
         Type(me.m_InputFeedback, "一二三四五六七八九");
@@ -297,15 +297,15 @@ public sealed class AccountScreenTests
         s.Press(me, "item_btn_feedback");
         s.Settle();
         Assert.Equal("反馈成功", s.Toasts[^1]);
-        Assert.Equal("", me.m_InputFeedback!.text);
+        Assert.Equal("", me.m_InputFeedback!.Text);
         // What was just sent is listed at once, not an empty list under the success toast.
-        Assert.Equal("足三里的定位图片太小了，看不清", Assert.Single(me.m_ListFeedback!).m_TextQuest!.text);
-        Assert.False(me.m_ScrollFeedBack!.transform.Find("text_empty")!.gameObject.activeSelf);
+        Assert.Equal("足三里的定位图片太小了，看不清", Assert.Single(me.m_ListFeedback!).m_TextQuest!.Value);
+        Assert.False(me.m_ScrollFeedBack!.Transform.Find("text_empty")!.SceneObject.ActiveSelf);
         Type(me.m_InputFeedback, "第二条反馈：希望增加耳穴的练习题");
         s.Press(me, "item_btn_feedback");
         s.Settle();
         Assert.Equal(2, me.m_ListFeedback!.Count);
-        Assert.Equal(2, me.m_ScrollFeedBack.content!.GetChildren().Count(c => c.gameObject.activeSelf && c.GetComponent<UI_MyInfo.Item_Feedback>() != null));
+        Assert.Equal(2, me.m_ScrollFeedBack.Content!.GetChildren().Count(c => c.SceneObject.ActiveSelf && c.GetComponent<UI_MyInfo.Item_Feedback>() != null));
 
         var store = EmbeddedServer.Running!.Store;
         var rows = Wait(Operators.ListFeedbackAsync(store, true));
@@ -321,22 +321,22 @@ public sealed class AccountScreenTests
         s.Settle();
         var list = again.m_ListFeedback!;
         Assert.Equal(2, list.Count);
-        var replied = list.Single(r => r.m_TextQuest!.text.StartsWith("足三里"));
-        Assert.Equal("回复：已换成大图，谢谢指正", replied.m_TextReply!.text);
-        Assert.NotEqual("", replied.m_TextTime!.text);
+        var replied = list.Single(r => r.m_TextQuest!.Value.StartsWith("足三里"));
+        Assert.Equal("回复：已换成大图，谢谢指正", replied.m_TextReply!.Value);
+        Assert.NotEqual("", replied.m_TextTime!.Value);
         var plain = list.Single(r => r != replied);
-        Assert.Equal("", plain.m_TextReply!.text);
-        Assert.False(list[^1].m_ImgLine!.gameObject.activeSelf);
-        Assert.True(list[0].m_ImgLine!.gameObject.activeSelf);
-        var content = again.m_ScrollFeedBack!.content!;
-        Assert.Equal(list.Sum(r => r.m_Height), content.sizeDelta.Y, 2);
+        Assert.Equal("", plain.m_TextReply!.Value);
+        Assert.False(list[^1].m_ImgLine!.SceneObject.ActiveSelf);
+        Assert.True(list[0].m_ImgLine!.SceneObject.ActiveSelf);
+        var content = again.m_ScrollFeedBack!.Content!;
+        Assert.Equal(list.Sum(r => r.m_Height), content.SizeDelta.Y, 2);
 
         // Logout: confirmation box, then the stored login is gone but the account name stays.
         again.SetMode(0);
         s.Press(again, "btn_logout");
-        Assert.True(again.m_ObjLogoutInfo!.activeSelf);
+        Assert.True(again.m_ObjLogoutInfo!.ActiveSelf);
         s.Press(again, "btn_cancel_logout");
-        Assert.False(again.m_ObjLogoutInfo.activeSelf);
+        Assert.False(again.m_ObjLogoutInfo.ActiveSelf);
         s.Press(again, "btn_logout");
         s.Press(again, "btn_confirm_logout");
         Assert.False(UserManager.IsLogin);
@@ -353,7 +353,7 @@ public sealed class AccountScreenTests
         s.Ui.Step();
         me.BuildList(new Dictionary<string, string> { ["count"] = "0" });
         Assert.Empty(me.m_ListFeedback!);
-        Assert.Equal(0, me.m_ScrollFeedBack!.content!.sizeDelta.Y);
+        Assert.Equal(0, me.m_ScrollFeedBack!.Content!.SizeDelta.Y);
 
         me.BuildList(new Dictionary<string, string>
         {
@@ -366,9 +366,9 @@ public sealed class AccountScreenTests
         });
         Assert.Equal(2, me.m_ListFeedback!.Count);
         var first = me.m_ListFeedback[0];
-        var quest = (RectTransform)first.m_TextQuest!.transform;
-        Assert.Equal(first.m_TextQuest.preferredHeight - quest.anchoredPosition.Y + 40, first.m_Height, 2);
+        var quest = (RectTransform)first.m_TextQuest!.Transform;
+        Assert.Equal(first.m_TextQuest.PreferredHeight - quest.AnchoredPosition.Y + 40, first.m_Height, 2);
         Assert.True(me.m_ListFeedback[1].m_Height > first.m_Height);
-        Assert.Equal(-first.m_Height, ((RectTransform)me.m_ListFeedback[1].transform).anchoredPosition.Y, 2);
+        Assert.Equal(-first.m_Height, ((RectTransform)me.m_ListFeedback[1].Transform).AnchoredPosition.Y, 2);
     }
 }

@@ -68,7 +68,7 @@ public sealed class AutoLoginTests
         Assert.True(UserManager.IsLogin);
         Assert.Equal(("13800138000", 7, 123456789), (UserManager.mUserName, UserManager.mUserID, UserManager.mLoginCode));
         Assert.True(UserManager.CheckStudy("1001"));
-        Assert.Equal("138******00", home.Find("btn_user")!.Find("text")!.GetComponent<AcuAtlas.Engine.Gui.Text>()!.text);
+        Assert.Equal("138******00", home.Find("btn_user")!.Find("text")!.GetComponent<AcuAtlas.Engine.Gui.Text>()!.Value);
         Assert.DoesNotContain(h.Ui.App.Lines, l => l.Contains("123456789"));
     }
 
@@ -93,7 +93,7 @@ public sealed class AutoLoginTests
         h.Open();
         Assert.Equal(3, h.Server.Requests.Count);
         Assert.False(UserManager.IsLogin);
-        Assert.Contains(Tools.ui_message!.mItemList, i => i.Exists() && i.mTextMsg!.text == AccountTexts.NetworkError);
+        Assert.Contains(Tools.ui_message!.mItemList, i => i.Exists() && i.mTextMsg!.Value == AccountTexts.NetworkError);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class AutoLoginTests
         MainMenu.EnterMenu(MainMenu.Menu.MyInfo);
         var me = Assert.IsType<UI_MyInfo>(Assert.Single(UI.mUIList));
         h.Ui.Step();
-        Assert.Equal("li****@example.com", me.mTextUserName!.text);
+        Assert.Equal("li****@example.com", me.mTextUserName!.Value);
         // Back on the user panel closes it, and with nothing left the home screen opens.
         me.SetMode(1);
         me.OnBack();

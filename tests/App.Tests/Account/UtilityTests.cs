@@ -131,7 +131,7 @@ public sealed class UtilityTests
         Assert.Equal("x" + Environment.NewLine + "y", sb.ToString());
         Assert.Equal(2 + Environment.NewLine.Length, sb.Length);
         SB.StringBuilder.Append("z");
-        Assert.Equal("z", SB.instace.ToString());
+        Assert.Equal("z", SB.instance.ToString());
     }
 
     [Fact]

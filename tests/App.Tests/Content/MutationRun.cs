@@ -57,7 +57,7 @@ public sealed class MutationRun : IDisposable
             AppState.ResetAll();
             LogMgr.Init();
             LogMgr.LineWritten += l => { lock (lines) lines.Add(l); };
-            Application.logMessageReceivedThreaded += onLog;
+            Application.LogMessageReceivedThreaded += onLog;
             AppScene.Build();
             if (Main.StartupError is { } err) return (Stopped, lines, err.Message);
             for (int i = 0; i < frames; i++) host.Step();
@@ -84,7 +84,7 @@ public sealed class MutationRun : IDisposable
         }
         finally
         {
-            Application.logMessageReceivedThreaded -= onLog;
+            Application.LogMessageReceivedThreaded -= onLog;
             if (_openModels) MainManager.ResetSceneState();
             Report = Data.Report;
             LogMgr.Shutdown();

@@ -13,7 +13,7 @@ public sealed class AppStateTests
     {
         using var h = new AppTestHost();
         var template = Item_NodeInfo.DefaultTemplate();
-        var obj = new GameObject("part");
+        var obj = new SceneObject("part");
         MainManager.mModelType = ModelType.ErXue;
         MainManager.mIsShowName = false;
         MainManager.IsShowXueWeiModel = false;
@@ -22,8 +22,8 @@ public sealed class AppStateTests
         MainManager.mDicShow["LU1"] = true;
         MainManager.mEffList.Add(obj);
         NodeManager.NodeAllList.Add(obj);
-        NodeManager.DicNodeList["LU1"] = new List<GameObject> { obj };
-        NodeManager.ui = new GameObject("screen").AddComponent<UILayer>();
+        NodeManager.DicNodeList["LU1"] = new List<SceneObject> { obj };
+        NodeManager.ui = new SceneObject("screen").AddComponent<UILayer>();
         MouseManager.InitData();
         MouseManager.Suspend(obj);
         MouseManager.mMouseTouch = obj.AddComponent<MouseTouch>();

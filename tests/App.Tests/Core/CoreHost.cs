@@ -21,7 +21,7 @@ public sealed class CoreHost : IDisposable
         LogMgr.Init();
         _onLine = line => { lock (Lines) Lines.Add(line); };
         LogMgr.LineWritten += _onLine;
-        new GameObject("tween_driver").AddComponent<TweenDriver>();
+        new SceneObject("tween_driver").AddComponent<TweenDriver>();
     }
 
     public string Root { get; }
@@ -44,17 +44,17 @@ public sealed class CoreHost : IDisposable
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
-    private sealed class TweenDriver : MonoBehaviour
+    private sealed class TweenDriver : Behaviour
     {
         protected override void Update() => GameAction.ActionUpdate();
     }
 }
 
 /// <summary>A plain component to own timers.</summary>
-public sealed class Marker : MonoBehaviour;
+public sealed class Marker : Behaviour;
 
 /// <summary>Stands in for a camera.</summary>
-public sealed class FakeCamera : MonoBehaviour, IFieldOfView
+public sealed class FakeCamera : Behaviour, IFieldOfView
 {
     public float fieldOfView { get; set; } = 11f;
 }

@@ -17,7 +17,7 @@ public sealed class EventManagerTests : IDisposable
     [Fact]
     public void Notify_without_subscribers_returns_false()
     {
-        Assert.False(EventManager.Notifiy(GameEvent.UserLogin, null));
+        Assert.False(EventManager.Notify(GameEvent.UserLogin, null));
         Assert.Empty(_host.Lines);
     }
 
@@ -30,17 +30,17 @@ public sealed class EventManagerTests : IDisposable
         EventManager.RegisterEvent(GameEvent.UserLogin, rec.OnEvent);
         EventManager.RegisterEvent(GameEvent.UserLogin, rec.OnEvent);
 
-        Assert.True(EventManager.Notifiy(GameEvent.UserLogin, payload));
+        Assert.True(EventManager.Notify(GameEvent.UserLogin, payload));
         Assert.Equal(new (GameEvent, object?)[] { (GameEvent.UserLogin, payload), (GameEvent.UserLogin, payload) }, rec.Calls);
 
         EventManager.UnRegisterEvent(GameEvent.UserLogin, rec.OnEvent);
         rec.Calls.Clear();
-        Assert.True(EventManager.Notifiy(GameEvent.UserLogin, null));
+        Assert.True(EventManager.Notify(GameEvent.UserLogin, null));
         Assert.Single(rec.Calls);
 
         EventManager.UnRegisterEvent(GameEvent.UserLogin, rec.OnEvent);
         Assert.False(EventManager.dic1_event.ContainsKey(GameEvent.UserLogin));
-        Assert.False(EventManager.Notifiy(GameEvent.UserLogin, null));
+        Assert.False(EventManager.Notify(GameEvent.UserLogin, null));
         Assert.Empty(_host.Lines);
 
         EventManager.UnRegisterEvent(GameEvent.UserLogin, rec.OnEvent);
@@ -57,7 +57,7 @@ public sealed class EventManagerTests : IDisposable
         EventManager.UnRegisterEvent(GameEvent.UserLogout, stranger.OnEvent);
 
         Assert.Equal(new[] { "e 找不到当前类型事件：UserLogout" }, _host.Lines);
-        Assert.True(EventManager.Notifiy(GameEvent.UserLogout, null));
+        Assert.True(EventManager.Notify(GameEvent.UserLogout, null));
         Assert.Single(kept.Calls);
         Assert.Empty(stranger.Calls);
     }
@@ -68,7 +68,7 @@ public sealed class EventManagerTests : IDisposable
         var login = new Recorder();
         EventManager.RegisterEvent(GameEvent.UserLogin, login.OnEvent);
 
-        Assert.False(EventManager.Notifiy(GameEvent.UserLogout, null));
+        Assert.False(EventManager.Notify(GameEvent.UserLogout, null));
         Assert.Empty(login.Calls);
     }
 
@@ -84,7 +84,7 @@ public sealed class EventManagerTests : IDisposable
         });
         EventManager.RegisterEvent(GameEvent.WinSizeChange, (_, _) => order.Add("second"));
 
-        EventManager.Notifiy(GameEvent.WinSizeChange, null);
+        EventManager.Notify(GameEvent.WinSizeChange, null);
 
         Assert.Equal(new[] { "first", "second" }, order);
         Assert.Single(late.Calls);
@@ -104,11 +104,11 @@ public sealed class EventManagerTests : IDisposable
         EventManager.RegisterEvent(GameEvent.WinSizeChange, (_, _) => order.Add("second"));
         EventManager.RegisterEvent(GameEvent.WinSizeChange, (_, _) => order.Add("third"));
 
-        EventManager.Notifiy(GameEvent.WinSizeChange, null);
+        EventManager.Notify(GameEvent.WinSizeChange, null);
         Assert.Equal(new[] { "self", "third" }, order);
 
         order.Clear();
-        EventManager.Notifiy(GameEvent.WinSizeChange, null);
+        EventManager.Notify(GameEvent.WinSizeChange, null);
         Assert.Equal(new[] { "second", "third" }, order);
     }
 
@@ -119,7 +119,7 @@ public sealed class EventManagerTests : IDisposable
         EventManager.RegisterEvent(GameEvent.SetAlphaChange, (_, _) => throw new InvalidOperationException("boom"));
         EventManager.RegisterEvent(GameEvent.SetAlphaChange, after.OnEvent);
 
-        Assert.Throws<InvalidOperationException>(() => EventManager.Notifiy(GameEvent.SetAlphaChange, null));
+        Assert.Throws<InvalidOperationException>(() => EventManager.Notify(GameEvent.SetAlphaChange, null));
         Assert.Empty(after.Calls);
     }
 }

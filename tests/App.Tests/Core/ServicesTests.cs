@@ -13,12 +13,12 @@ public sealed class ServicesTests
     // Templates of this test: a ".tpl" file names the children of the template, one per line.
     static ServicesTests()
     {
-        Assets.RegisterLoader<GameObject>(new[] { ".tpl" }, src =>
+        Assets.RegisterLoader<SceneObject>(new[] { ".tpl" }, src =>
         {
             Interlocked.Increment(ref s_templateLoads);
-            var root = GameObject.CreateTemplateRoot(Path.GetFileName(src.Path));
+            var root = SceneObject.CreateTemplateRoot(Path.GetFileName(src.Path));
             foreach (var line in System.Text.Encoding.UTF8.GetString(src.Bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                new GameObject(line.Trim()).transform.SetParent(root.transform, false);
+                new SceneObject(line.Trim()).Transform.SetParent(root.Transform, false);
             return root;
         });
     }
@@ -40,13 +40,13 @@ public sealed class ServicesTests
         using var h = new AppTestHost();
         Directory.CreateDirectory(Path.Combine(h.AssetsDir, "Model"));
         File.WriteAllText(Path.Combine(h.AssetsDir, "Model", "thing.tpl"), "a\nb\n");
-        var parent = new GameObject("parent");
-        var copy = ResManager.LoadAndInstance("Model/thing", parent.transform)!;
-        Assert.Same(parent.transform, copy.transform.parent);
-        Assert.NotNull(copy.transform.Find("b"));
-        int before = parent.transform.childCount;
-        Assert.Null(ResManager.LoadAndInstance("Model/none", parent.transform));
-        Assert.Equal(before, parent.transform.childCount);
+        var parent = new SceneObject("parent");
+        var copy = ResManager.LoadAndInstance("Model/thing", parent.Transform)!;
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.NotNull(copy.Transform.Find("b"));
+        int before = parent.Transform.ChildCount;
+        Assert.Null(ResManager.LoadAndInstance("Model/none", parent.Transform));
+        Assert.Equal(before, parent.Transform.ChildCount);
         Assert.Null(ResManager.Load<TextAsset>("db/none"));
     }
 
@@ -57,8 +57,8 @@ public sealed class ServicesTests
         AppScene.Build();
         h.Step();
         var got = new List<TextAsset?>();
-        ResManager.LoadAsyn<TextAsset>("db/db_text", null, a => got.Add(a));
-        ResManager.LoadAsyn<TextAsset>("db/missing", null, a => got.Add(a));
+        ResManager.LoadAsync<TextAsset>("db/db_text", null, a => got.Add(a));
+        ResManager.LoadAsync<TextAsset>("db/missing", null, a => got.Add(a));
         Assert.Empty(got);
         h.Step(); // the routines start: the file is read off the main thread
         // A blocking wait on purpose: the host's frames must go on on the thread that created it.
@@ -67,7 +67,7 @@ public sealed class ServicesTests
 #pragma warning restore xUnit1031
         h.Step(2);
         Assert.Equal(2, got.Count);
-        Assert.Contains(got, a => a != null && a.text.Contains("\"ID\""));
+        Assert.Contains(got, a => a != null && a.Text.Contains("\"ID\""));
         Assert.Contains(got, a => a == null);
         h.Step(3);
         Assert.Equal(2, got.Count);
@@ -79,18 +79,18 @@ public sealed class ServicesTests
         using var h = new AppTestHost();
         Directory.CreateDirectory(Path.Combine(h.AssetsDir, "Effect"));
         File.WriteAllText(Path.Combine(h.AssetsDir, "Effect", "lizi_test.tpl"), "spark\n");
-        var parent = new GameObject("p");
-        parent.transform.position = new System.Numerics.Vector3(3, 4, 5);
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new System.Numerics.Vector3(3, 4, 5);
         int loads = s_templateLoads;
-        var a = EffectManager.CreateEffect("Effect/lizi_test", parent.transform)!;
+        var a = EffectManager.CreateEffect("Effect/lizi_test", parent.Transform)!;
         Assets.ClearCache(); // the effect cache, not the asset cache, must serve the second one
-        var b = EffectManager.CreateEffect("Effect/lizi_test", parent.transform)!;
+        var b = EffectManager.CreateEffect("Effect/lizi_test", parent.Transform)!;
         Assert.Equal(loads + 1, s_templateLoads);
         Assert.NotSame(a, b);
-        Assert.True(a.activeSelf && b.activeSelf);
-        Assert.Equal(System.Numerics.Vector3.Zero, b.transform.localPosition);
-        Assert.Equal(parent.transform.position, b.transform.position);
-        Assert.Null(EffectManager.CreateEffect("Effect/none", parent.transform));
+        Assert.True(a.ActiveSelf && b.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, b.Transform.LocalPosition);
+        Assert.Equal(parent.Transform.Position, b.Transform.Position);
+        Assert.Null(EffectManager.CreateEffect("Effect/none", parent.Transform));
     }
 
     [Fact]
@@ -100,14 +100,14 @@ public sealed class ServicesTests
         Directory.CreateDirectory(Path.Combine(h.AssetsDir, "Audio", "Music"));
         WriteWav(Path.Combine(h.AssetsDir, "Audio", "Music", "click.wav"), 0.5f);
         WriteWav(Path.Combine(h.AssetsDir, "Audio", "Music", "bgm.wav"), 2f);
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
 
         Assert.False(AudioManager.IsMusicPlaying);
         Assert.Null(cam.GetComponent<AudioSource>()); // asking did not create the player
 
         AudioManager.PlayMusic("bgm", true);
         Assert.True(AudioManager.IsMusicPlaying);
-        Assert.Same(cam, AudioManager.music.gameObject);
+        Assert.Same(cam, AudioManager.music.SceneObject);
         AudioManager.PauseMusic();
         Assert.True(AudioManager.IsMusicPause);
         AudioManager.UnPauseMusic();
@@ -116,13 +116,13 @@ public sealed class ServicesTests
         AudioManager.PlayAudio("click", 0.5f);
         AudioManager.PlayAudio("click", 0.5f);
         Assert.Equal(2, AudioManager.mAudioList.Count);
-        Assert.Equal(0.5f, AudioManager.mAudioList[0].volume);
+        Assert.Equal(0.5f, AudioManager.mAudioList[0].Volume);
         h.Step(7); // both short sounds have ended
-        Assert.All(AudioManager.mAudioList, a => Assert.False(a.isPlaying));
+        Assert.All(AudioManager.mAudioList, a => Assert.False(a.IsPlaying));
         AudioManager.PlayAudio("click", 1f);
         Assert.Equal(2, AudioManager.mAudioList.Count);
-        Assert.True(AudioManager.mAudioList[0].isPlaying);
-        Assert.False(AudioManager.mAudioList[1].isPlaying);
+        Assert.True(AudioManager.mAudioList[0].IsPlaying);
+        Assert.False(AudioManager.mAudioList[1].IsPlaying);
 
         AudioManager.PlayAudio("nothing", 1f); // a missing clip is silent
         Assert.True(AudioManager.IsMusicPlaying);

@@ -26,7 +26,7 @@ public sealed class SettingsStartupTests
 
             Assert.Single(lines, l => l.StartsWith($"w settings file {Path.Combine(data, Settings.FileName)} could not be read (")
                 && l.Contains("starting from defaults"));
-            var toasts = Tools.ui_message!.mItemList.Where(i => i.mTextMsg?.text == Main.SettingsResetHint).ToList();
+            var toasts = Tools.ui_message!.mItemList.Where(i => i.mTextMsg?.Value == Main.SettingsResetHint).ToList();
             Assert.Single(toasts);
             // The general log on disk holds it too, not only the in-memory line.
             Assert.Contains(File.ReadAllLines(LogMgr.mLogPath), l => l.StartsWith("w settings file ") && l.Contains("could not be read"));

@@ -18,7 +18,7 @@ public sealed class TimeManagerTests : IDisposable
         TimeManager.InitData();
 
         Assert.Same(first, TimeManager.mono);
-        var go = GameObject.Find("_time_manager");
+        var go = SceneObject.Find("_time_manager");
         Assert.NotNull(go);
         Assert.Same(first, go.GetComponent<TimeManager>());
     }
@@ -59,9 +59,9 @@ public sealed class TimeManagerTests : IDisposable
     {
         // 0.045 s frames do not divide 1 s: a timer that restarted its interval at each firing would drift late.
         _host.Backend.FrameTime = 0.045f;
-        var owner = new GameObject("owner").AddComponent<Marker>();
+        var owner = new SceneObject("owner").AddComponent<Marker>();
         var times = new List<float>();
-        TimeManager.DelayExecute(owner, 0.1f, 1f, 3, () => times.Add(Time.time));
+        TimeManager.DelayExecute(owner, 0.1f, 1f, 3, () => times.Add(Time.Elapsed));
 
         _host.Step(100);
 
@@ -76,10 +76,10 @@ public sealed class TimeManagerTests : IDisposable
     [Fact]
     public void A_destroyed_owner_skips_the_call_and_drops_the_timer()
     {
-        var owner = new GameObject("owner").AddComponent<Marker>();
+        var owner = new SceneObject("owner").AddComponent<Marker>();
         bool ran = false;
         TimeManager.DelayExecute(owner, 0.25f, () => ran = true);
-        EngineObject.Destroy(owner.gameObject);
+        EngineObject.Destroy(owner.SceneObject);
 
         _host.Step(4);
 
@@ -93,8 +93,8 @@ public sealed class TimeManagerTests : IDisposable
         var frames = new List<int>();
         TimeManager.DelayExecute(0f, () =>
         {
-            frames.Add(Time.frameCount);
-            TimeManager.DelayExecute(0f, () => frames.Add(Time.frameCount), 0);
+            frames.Add(Time.FrameCount);
+            TimeManager.DelayExecute(0f, () => frames.Add(Time.FrameCount), 0);
         }, 0);
         Assert.Empty(frames);
 

@@ -36,7 +36,7 @@ public sealed class UpdateTests
         public async ValueTask DisposeAsync() => await Server.StopAsync();
     }
 
-    private sealed class Runner : MonoBehaviour { }
+    private sealed class Runner : Behaviour { }
 
     private static void Pump(UiHost h, Func<bool> done, double seconds = 30)
     {
@@ -47,7 +47,7 @@ public sealed class UpdateTests
 
     private static UI_Update Check(UiHost h)
     {
-        new GameObject("update check").AddComponent<Runner>().StartCoroutine(UpdateCheck.Run(false));
+        new SceneObject("update check").AddComponent<Runner>().StartFrameTask(UpdateCheck.Run(false));
         Pump(h, () => UI.GetUI<UI_Update>() != null || h.App.Lines.Any(l => l.Contains("更新列表无效")));
         return UI.GetUI<UI_Update>()!;
     }
@@ -68,14 +68,14 @@ public sealed class UpdateTests
         var ui = Check(h);
         Assert.Empty(h.NotFoundLines);
         Assert.Equal(["db/a.json", "db/b.json", "db/c.json"], UpdateCheck.S.files.Select(f => f.FilePath).Order());
-        Assert.Contains("3 个文件", ui.mTextInfo!.text);
+        Assert.Contains("3 个文件", ui.mTextInfo!.Value);
 
         var progress = new List<int>();
         h.Press(ui.mBtnUpdate!);
-        Assert.True(ui.mBtnCancel!.activeSelf);
+        Assert.True(ui.mBtnCancel!.ActiveSelf);
         Pump(h, () => !ui.mRunning);
-        Assert.True(ui.mBtnOk!.activeSelf);
-        Assert.Contains("下次启动时生效", ui.mTextInfo.text);
+        Assert.True(ui.mBtnOk!.ActiveSelf);
+        Assert.Contains("下次启动时生效", ui.mTextInfo.Value);
         Assert.Equal(ui.mLastTotal, ui.mLastCur);
         Assert.False(File.Exists(Path.Combine(VersionManager.ContentDir, "db", "c.json")));
 
@@ -86,7 +86,7 @@ public sealed class UpdateTests
         Assert.Equal("2", File.ReadAllText(Path.Combine(VersionManager.ContentDir, "version.txt")));
         Assets.OverlayRoot = VersionManager.ContentDir;
         Assets.ClearCache();
-        Assert.Equal("[10]", Encoding.UTF8.GetString(Assets.Load<TextAsset>("db/a")!.bytes));
+        Assert.Equal("[10]", Encoding.UTF8.GetString(Assets.Load<TextAsset>("db/a")!.Bytes));
         VersionManager.version = 0;
         Assert.False(VersionManager.CheckVersionUpdate(2));
     }
@@ -103,8 +103,8 @@ public sealed class UpdateTests
         var ui = Check(h);
         h.Press(ui.mBtnUpdate!);
         Pump(h, () => !ui.mRunning);
-        Assert.Contains("更新失败", ui.mTextInfo!.text);
-        Assert.Contains("b.json", ui.mTextInfo.text);
+        Assert.Contains("更新失败", ui.mTextInfo!.Value);
+        Assert.Contains("b.json", ui.mTextInfo.Value);
         Assert.Equal(DownLoadInfo.MaxAttempts, h.App.Lines.Count(l => l.Contains("下载失败") && l.Contains("b.json")));
         VersionManager.ApplyStaged();
         Assert.False(Directory.Exists(VersionManager.ContentDir) && Directory.EnumerateFiles(VersionManager.ContentDir, "*", SearchOption.AllDirectories).Any());

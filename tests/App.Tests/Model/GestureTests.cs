@@ -21,8 +21,8 @@ public sealed class GestureTests
         return (s, screen);
     }
 
-    private static Transform Pivot => MainManager.mObjRole!.transform;
-    private static Transform Model => MainManager.mModeRole!.transform;
+    private static Transform Pivot => MainManager.mObjRole!.Transform;
+    private static Transform Model => MainManager.mModeRole!.Transform;
     private static Camera Cam => MainManager.camera!;
 
     private static void Drag(ModelScene s, Vector2 from, Vector2 to, int button, int steps = 4)
@@ -56,29 +56,29 @@ public sealed class GestureTests
         using var _s = s;
         // 144 px across is a fifth of the screen height: 36° about the model's own up axis.
         Drag(s, Centre, Centre + new Vector2(144, 0), 0);
-        Assert.True(Angle(Model.localRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -36 * MathF.PI / 180)) < 0.5f);
-        Assert.Equal(Quaternion.Identity, Pivot.localRotation);
+        Assert.True(Angle(Model.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -36 * MathF.PI / 180)) < 0.5f);
+        Assert.Equal(Quaternion.Identity, Pivot.LocalRotation);
 
         // A right drag carries the part under the pointer along with it; x never changes.
-        var part = NodeManager.FindNode("LU1")[0].transform;
-        var before = ScreenOf(part.position);
-        float x = Pivot.position.X;
+        var part = NodeManager.FindNode("LU1")[0].Transform;
+        var before = ScreenOf(part.Position);
+        float x = Pivot.Position.X;
         Drag(s, Centre, Centre + new Vector2(-60, 90), 1);
-        Assert.Equal(x, Pivot.position.X);
-        Assert.True(Vector2.Distance(before + new Vector2(-60, 90), ScreenOf(part.position)) < 2f, $"{before} → {ScreenOf(part.position)}");
+        Assert.Equal(x, Pivot.Position.X);
+        Assert.True(Vector2.Distance(before + new Vector2(-60, 90), ScreenOf(part.Position)) < 2f, $"{before} → {ScreenOf(part.Position)}");
 
         // Move mode: the left drag moves and the right drag turns.
         MouseManager.mIsRotate = false;
-        var turned = Model.localRotation;
-        var at = Pivot.position;
+        var turned = Model.LocalRotation;
+        var at = Pivot.Position;
         Drag(s, Centre, Centre + new Vector2(0, 50), 0);
-        Assert.Equal(turned, Model.localRotation);
-        Assert.NotEqual(at, Pivot.position);
-        at = Pivot.position;
+        Assert.Equal(turned, Model.LocalRotation);
+        Assert.NotEqual(at, Pivot.Position);
+        at = Pivot.Position;
         Drag(s, Centre, Centre + new Vector2(0, 72), 1);
-        Assert.Equal(at, Pivot.position);
+        Assert.Equal(at, Pivot.Position);
         // A vertical step turns the pivot about its back axis: 72 px is 18°.
-        Assert.True(Angle(Pivot.localRotation, Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), -18 * MathF.PI / 180)) < 0.5f);
+        Assert.True(Angle(Pivot.LocalRotation, Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), -18 * MathF.PI / 180)) < 0.5f);
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public sealed class GestureTests
         var (s, _) = Open();
         using var _s = s;
         MouseManager.Rotate(new Vector2(36, 36));
-        Assert.Equal(Quaternion.Identity, Model.localRotation);
-        Assert.True(Angle(Pivot.localRotation, Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), -9 * MathF.PI / 180)) < 0.5f);
+        Assert.Equal(Quaternion.Identity, Model.LocalRotation);
+        Assert.True(Angle(Pivot.LocalRotation, Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), -9 * MathF.PI / 180)) < 0.5f);
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public sealed class GestureTests
     {
         var (s, _) = Open();
         using var _s = s;
-        var part = NodeManager.FindNode("LU1")[0].transform;
-        var pointer = ScreenOf(part.position);
+        var part = NodeManager.FindNode("LU1")[0].Transform;
+        var pointer = ScreenOf(part.Position);
         s.H.Input.SetMousePosition(pointer);
         s.H.Step();
         for (int i = 0; i < 6; i++)
@@ -105,13 +105,13 @@ public sealed class GestureTests
             s.H.Input.AddScroll(new Vector2(0, 1));
             s.H.Step();
         }
-        Assert.Equal(11f - 3f, Cam.fieldOfView, 3);
-        Assert.True(Vector2.Distance(pointer, ScreenOf(part.position)) < 3f, $"{pointer} → {ScreenOf(part.position)}");
+        Assert.Equal(11f - 3f, Cam.FieldOfView, 3);
+        Assert.True(Vector2.Distance(pointer, ScreenOf(part.Position)) < 3f, $"{pointer} → {ScreenOf(part.Position)}");
 
         for (int i = 0; i < 40; i++) { s.H.Input.AddScroll(new Vector2(0, 1)); s.H.Step(); }
-        Assert.Equal(GameConfig.CameraMinFieldView, Cam.fieldOfView);
+        Assert.Equal(GameConfig.CameraMinFieldView, Cam.FieldOfView);
         for (int i = 0; i < 40; i++) { s.H.Input.AddScroll(new Vector2(0, -1)); s.H.Step(); }
-        Assert.Equal(GameConfig.CameraFieldView, Cam.fieldOfView);
+        Assert.Equal(GameConfig.CameraFieldView, Cam.FieldOfView);
     }
 
     [Fact]
@@ -119,18 +119,18 @@ public sealed class GestureTests
     {
         var (s, screen) = Open();
         using var _s = s;
-        var button = screen.Find("btn_close")!.gameObject;
+        var button = screen.Find("btn_close")!.SceneObject;
         var from = AcuAtlas.App.Tests.Ui.UiHost.Center(button);
         Drag(s, from, Centre + new Vector2(200, 100), 0);
         Drag(s, from, Centre + new Vector2(200, 100), 1);
-        Assert.Equal(Quaternion.Identity, Model.localRotation);
-        Assert.Equal(Vector3.Zero, Pivot.localPosition);
+        Assert.Equal(Quaternion.Identity, Model.LocalRotation);
+        Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
         Assert.Same(screen, UI.GetCurUI());
 
         s.H.Input.SetMousePosition(from);
         s.H.Input.AddScroll(new Vector2(0, 1));
         s.H.Step();
-        Assert.Equal(GameConfig.CameraFieldView, Cam.fieldOfView);
+        Assert.Equal(GameConfig.CameraFieldView, Cam.FieldOfView);
     }
 
     [Fact]
@@ -147,20 +147,20 @@ public sealed class GestureTests
         {
             input.SetTouches([new Touch(0, p, Vector2.Zero, TouchPhase.Moved)]);
             s.H.Step();
-            Assert.Equal(Quaternion.Identity, Model.localRotation);
-            Assert.Equal(Quaternion.Identity, Pivot.localRotation);
-            Assert.Equal(Vector3.Zero, Pivot.localPosition);
+            Assert.Equal(Quaternion.Identity, Model.LocalRotation);
+            Assert.Equal(Quaternion.Identity, Pivot.LocalRotation);
+            Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
         }
         // After a jump the drag goes on from the last believable place.
         input.SetTouches([new Touch(0, Centre + new Vector2(72, 0), Vector2.Zero, TouchPhase.Moved)]);
         s.H.Step();
-        Assert.True(Angle(Model.localRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -18 * MathF.PI / 180)) < 0.5f);
+        Assert.True(Angle(Model.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -18 * MathF.PI / 180)) < 0.5f);
 
         MouseManager.SetCameraFOV(Centre, float.NaN);
         MouseManager.SetCameraFOV(new Vector2(float.NaN, 0), 3);
         MouseManager.Move(new Vector3(float.NaN, 0, 0), Vector3.Zero);
-        Assert.Equal(GameConfig.CameraFieldView, Cam.fieldOfView);
-        Assert.Equal(Vector3.Zero, Pivot.localPosition);
+        Assert.Equal(GameConfig.CameraFieldView, Cam.FieldOfView);
+        Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
     }
 
     [Fact]
@@ -174,24 +174,24 @@ public sealed class GestureTests
             input.SetTouches([new Touch(0, a, Vector2.Zero, phase), new Touch(1, b, Vector2.Zero, phase)]);
             s.H.Step();
         }
-        Cam.fieldOfView = 3;
+        Cam.FieldOfView = 3;
         Fingers(Centre - new Vector2(100, 0), Centre + new Vector2(100, 0), TouchPhase.Began);
-        Assert.Equal(3, Cam.fieldOfView); // the first frame only records
+        Assert.Equal(3, Cam.FieldOfView); // the first frame only records
         // Half the finger distance doubles the field of view.
         Fingers(Centre - new Vector2(50, 0), Centre + new Vector2(50, 0), TouchPhase.Moved);
-        Assert.Equal(6, Cam.fieldOfView, 3);
+        Assert.Equal(6, Cam.FieldOfView, 3);
         // Spreading far stops at the narrowest view.
         Fingers(Centre - new Vector2(600, 0), Centre + new Vector2(600, 0), TouchPhase.Moved);
-        Assert.Equal(GameConfig.CameraMinFieldView, Cam.fieldOfView);
+        Assert.Equal(GameConfig.CameraMinFieldView, Cam.FieldOfView);
         input.SetTouches([]);
         s.H.Step(2);
 
         // Both fingers moving the same way move the model in rotate mode.
-        var at = Pivot.position;
+        var at = Pivot.Position;
         Fingers(Centre - new Vector2(100, 0), Centre + new Vector2(100, 0), TouchPhase.Began);
         Fingers(Centre - new Vector2(100, -40), Centre + new Vector2(100, 40), TouchPhase.Moved);
-        Assert.NotEqual(at.Y, Pivot.position.Y);
-        Assert.Equal(Quaternion.Identity, Model.localRotation);
+        Assert.NotEqual(at.Y, Pivot.Position.Y);
+        Assert.Equal(Quaternion.Identity, Model.LocalRotation);
     }
 
     [Fact]
@@ -199,13 +199,13 @@ public sealed class GestureTests
     {
         var (s, _) = Open(ModelType.ErXue);
         using var _s = s;
-        Assert.Equal(2f, Cam.fieldOfView);
+        Assert.Equal(2f, Cam.FieldOfView);
         MouseManager.Rotate(new Vector2(100, 0));
         MouseManager.SetCameraFOV(Centre + new Vector2(50, 50), 1);
         MouseManager.Reset();
-        Assert.Equal(2f, Cam.fieldOfView);
-        Assert.Equal(Quaternion.Identity, Model.localRotation);
-        Assert.Equal(Vector3.Zero, Pivot.localPosition);
+        Assert.Equal(2f, Cam.FieldOfView);
+        Assert.Equal(Quaternion.Identity, Model.LocalRotation);
+        Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class GestureTests
         var loading = UI.EnterUI<UI_Loading>();
         h.Step();
         Assert.False(MouseManager.Enabled);
-        var panel = new GameObject("panel");
+        var panel = new SceneObject("panel");
         var drag = Event_Drag.AddDrag(panel);
         drag.event_start_drag!(Vector3.Zero);
         drag.event_end_drag!(Vector3.Zero);

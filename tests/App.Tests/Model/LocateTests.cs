@@ -9,8 +9,8 @@ namespace AcuAtlas.App.Tests.Model;
 public sealed class LocateTests
 {
     private static Camera Cam => MainManager.camera!;
-    private static Transform Pivot => MainManager.mObjRole!.transform;
-    private static Transform Model => MainManager.mModeRole!.transform;
+    private static Transform Pivot => MainManager.mObjRole!.Transform;
+    private static Transform Model => MainManager.mModeRole!.Transform;
 
     private static ModelScene Body(params (string, string)[] tables)
     {
@@ -21,8 +21,8 @@ public sealed class LocateTests
 
     private static float TurnY(Quaternion q) => (2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI + 360) % 360;
 
-    private static GameObject Part(string name) =>
-        MainManager.mModeRole!.GetComponentsInChildren<Transform>(true).First(t => t.name == name).gameObject;
+    private static SceneObject Part(string name) =>
+        MainManager.mModeRole!.GetComponentsInChildren<Transform>(true).First(t => t.Name == name).SceneObject;
 
     [Fact]
     public void A_point_on_the_back_turns_the_model_to_the_first_angle_that_shows_it_and_zooms_onto_it()
@@ -35,9 +35,9 @@ public sealed class LocateTests
         Pivot.Rotate(new Vector3(0, 0, 1), 10f); // a turned pivot is put straight first
         MainManager.LocationNode(back.db_node!);
         s.H.Step(10); // the 0.15 s tweens run out
-        Assert.True(MathF.Abs(TurnY(Model.localRotation) - 180f) < 0.1f, $"turned to {TurnY(Model.localRotation)}");
-        Assert.Equal(Quaternion.Identity, Pivot.rotation);
-        Assert.Equal(MainManager.LocateFov, Cam.fieldOfView, 3);
+        Assert.True(MathF.Abs(TurnY(Model.LocalRotation) - 180f) < 0.1f, $"turned to {TurnY(Model.LocalRotation)}");
+        Assert.Equal(Quaternion.Identity, Pivot.Rotation);
+        Assert.Equal(MainManager.LocateFov, Cam.FieldOfView, 3);
         Assert.True(MainManager.CheckNodeIsShow(back));
         var p = back.GetScreenPos();
         var centre = Cam.TargetSize / 2;
@@ -57,10 +57,10 @@ public sealed class LocateTests
         s.H.Step(10);
         Assert.NotNull(got);
         Assert.Equal((0.5f, 0.4f, 0.3f, 0.2f), (got.pifu, got.jirou, got.guge, got.zangfu));
-        Assert.Equal(GameConfig.CameraFieldView, Cam.fieldOfView, 3); // 20 is clamped to 11
-        Assert.True(Vector3.Distance(new Vector3(0.1f, 0.2f, -0.3f), Pivot.position) < 1e-4f);
-        Assert.Equal(40f, Model.localEulerAngles.Y, 2);
-        Assert.Equal(15f, Pivot.localEulerAngles.Z, 2);
+        Assert.Equal(GameConfig.CameraFieldView, Cam.FieldOfView, 3); // 20 is clamped to 11
+        Assert.True(Vector3.Distance(new Vector3(0.1f, 0.2f, -0.3f), Pivot.Position) < 1e-4f);
+        Assert.Equal(40f, Model.LocalEulerAngles.Y, 2);
+        Assert.Equal(15f, Pivot.LocalEulerAngles.Z, 2);
     }
 
     [Fact]
@@ -69,16 +69,16 @@ public sealed class LocateTests
         using var s = Body();
         // "deco" has no collider: no ray ever finds it.
         var deco = s.One("deco").AddComponent<NodeInfo>();
-        Model.localEulerAngles = new Vector3(0, 33, 0);
-        Pivot.localEulerAngles = new Vector3(0, 0, 12);
-        Cam.fieldOfView = 7;
-        var (m, p, pos) = (Model.localRotation, Pivot.rotation, Pivot.position);
+        Model.LocalEulerAngles = new Vector3(0, 33, 0);
+        Pivot.LocalEulerAngles = new Vector3(0, 0, 12);
+        Cam.FieldOfView = 7;
+        var (m, p, pos) = (Model.LocalRotation, Pivot.Rotation, Pivot.Position);
         MainManager.LocationNode(deco);
         s.H.Step(10);
-        Assert.Equal(m, Model.localRotation);
-        Assert.Equal(p, Pivot.rotation);
-        Assert.Equal(pos, Pivot.position);
-        Assert.Equal(7f, Cam.fieldOfView);
+        Assert.Equal(m, Model.LocalRotation);
+        Assert.Equal(p, Pivot.Rotation);
+        Assert.Equal(pos, Pivot.Position);
+        Assert.Equal(7f, Cam.FieldOfView);
     }
 
     [Fact]
@@ -88,16 +88,16 @@ public sealed class LocateTests
         foreach (var (ask, want) in new[] { (20f, 11f), (0.1f, 0.5f), (3f, 3f), (float.NaN, 3f), (float.PositiveInfinity, 3f) })
         {
             MainManager.SetFov(ask, false);
-            Assert.Equal(want, Cam.fieldOfView);
+            Assert.Equal(want, Cam.FieldOfView);
         }
-        Pivot.localPosition = new Vector3(0, 0.3f, 0.2f);
+        Pivot.LocalPosition = new Vector3(0, 0.3f, 0.2f);
         MainManager.ResetAnchor();
-        Assert.Equal(11f, Cam.fieldOfView);
-        Assert.Equal(Vector3.Zero, Pivot.localPosition);
+        Assert.Equal(11f, Cam.FieldOfView);
+        Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
         Assert.NotNull(s.Show(ModelType.ErXue));
-        Cam.fieldOfView = 5;
+        Cam.FieldOfView = 5;
         MainManager.ResetAnchor();
-        Assert.Equal(2f, Cam.fieldOfView);
+        Assert.Equal(2f, Cam.FieldOfView);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public sealed class LocateTests
     {
         using var s = Body();
         var db = new DB_Node { ID = "BL23", Range = 0.01f };
-        var world = s.One("BL23").transform.position + new Vector3(0, ranges * db.Range * 0.9999f + (ranges == 2.1f ? 1e-4f : 0), 0);
+        var world = s.One("BL23").Transform.Position + new Vector3(0, ranges * db.Range * 0.9999f + (ranges == 2.1f ? 1e-4f : 0), 0);
         var local = Model.InverseTransformPoint(world);
         Assert.Equal(score, MainManager.CheckNode(db, local));
         Assert.Equal(0, MainManager.CheckNode(new DB_Node { ID = "nothing", Range = 1 }, local));
@@ -122,14 +122,14 @@ public sealed class LocateTests
     public void Touch_pos_finds_the_skin_under_a_point_and_nothing_beside_the_body()
     {
         using var s = Body();
-        var centre = Cam.WorldToScreenPoint(Part("model_main").transform.position);
+        var centre = Cam.WorldToScreenPoint(Part("model_main").Transform.Position);
         var (hit, at) = Tools.GetTouchPos(centre.X, centre.Y);
         Assert.True(hit);
-        Assert.True(MathF.Abs(Vector3.Distance(at, Part("model_main").transform.position) - ModelFixtures.SkinRadius) < 0.02f);
+        Assert.True(MathF.Abs(Vector3.Distance(at, Part("model_main").Transform.Position) - ModelFixtures.SkinRadius) < 0.02f);
         Assert.Equal((false, Vector3.Zero), Tools.GetTouchPos(2, 2));
         // A shown point in front of the skin is hit first: that is not the skin.
         MainManager.ShowNode("LU1", false);
-        var lu = Cam.WorldToScreenPoint(NodeManager.FindNode("LU1")[0].transform.position);
+        var lu = Cam.WorldToScreenPoint(NodeManager.FindNode("LU1")[0].Transform.Position);
         Assert.False(Tools.GetTouchPos(lu.X, lu.Y).Item1);
     }
 
@@ -142,23 +142,23 @@ public sealed class LocateTests
         MainManager.ShowNoedEff(lu1);
         Assert.True(MainManager.IsShow("LU1"));
         Assert.False(MainManager.IsShowXueWeiModel);
-        Assert.Equal(2, MainManager.mEffList.Count(e => e.activeSelf));
+        Assert.Equal(2, MainManager.mEffList.Count(e => e.ActiveSelf));
         var copies = NodeManager.FindNode("LU1");
-        foreach (var c in copies) Assert.False(c.GetComponent<NodeInfo>()!.mRendererMain!.enabled);
+        foreach (var c in copies) Assert.False(c.GetComponent<NodeInfo>()!.mRendererMain!.Enabled);
         // Each marker sits on its copy.
         foreach (var c in copies)
-            Assert.Contains(MainManager.mEffList, e => Vector3.Distance(e.transform.position, c.transform.position) < 1e-4f);
+            Assert.Contains(MainManager.mEffList, e => Vector3.Distance(e.Transform.Position, c.Transform.Position) < 1e-4f);
         MainManager.ShowNoedEff(lu1); // already shown: nothing more
         Assert.Equal(2, MainManager.mEffList.Count);
 
         var red = MainManager.ShowRedEff(new Vector3(0, 1, 0), 0.05f)!;
-        var scale = red.transform.localScale;
+        var scale = red.Transform.LocalScale;
         MainManager.HideAllPosEff();
-        Assert.DoesNotContain(MainManager.mEffList, e => e.activeSelf);
-        Assert.False(red.activeSelf);
+        Assert.DoesNotContain(MainManager.mEffList, e => e.ActiveSelf);
+        Assert.False(red.ActiveSelf);
         var again = MainManager.ShowRedEff(new Vector3(0, 0.9f, 0), 0.5f);
         Assert.Same(red, again);
-        Assert.Equal(scale, red.transform.localScale); // a reused red marker keeps its first size
-        Assert.Equal(new Vector3(0, 0.9f, 0), red.transform.localPosition);
+        Assert.Equal(scale, red.Transform.LocalScale); // a reused red marker keeps its first size
+        Assert.Equal(new Vector3(0, 0.9f, 0), red.Transform.LocalPosition);
     }
 }

@@ -6,8 +6,8 @@ namespace AcuAtlas.App.Tests.Model;
 [Collection("app")]
 public sealed class ModelLoadTests
 {
-    private static List<GameObject> Roles() =>
-        MainManager.mObjRoleParent!.transform.GetChildren().Select(t => t.gameObject).Where(g => g.Exists() && g.name == "role").ToList();
+    private static List<SceneObject> Roles() =>
+        MainManager.mObjRoleParent!.Transform.GetChildren().Select(t => t.SceneObject).Where(g => g.Exists() && g.Name == "role").ToList();
 
     private static int ModelScreens() => UI.mUIList.Count(l => l is TestModelScreen);
 
@@ -30,8 +30,8 @@ public sealed class ModelLoadTests
         Assert.Equal(1, ModelScreens());
         Assert.Equal(second, MainManager.mModelType);
         var role = Assert.Single(Roles());
-        Assert.Same(role, MainManager.mModeRole!.gameObject);
-        Assert.Equal(second == ModelType.ErXue ? "model_erxue" : "model_man", role.transform.GetChild(0).name);
+        Assert.Same(role, MainManager.mModeRole!.SceneObject);
+        Assert.Equal(second == ModelType.ErXue ? "model_erxue" : "model_man", role.Transform.GetChild(0).Name);
         // Every part is registered once, from the winning model only.
         if (second == ModelType.RoleMan) Assert.Equal(2, NodeManager.FindNode("LU1").Count);
         else Assert.Empty(NodeManager.FindNode("LU1"));

@@ -52,7 +52,7 @@ internal sealed class ModelScene : IDisposable
         return frames;
     }
 
-    public GameObject One(string name) => Assert.Single(NodeManager.FindNode(name));
+    public SceneObject One(string name) => Assert.Single(NodeManager.FindNode(name));
 
     public NodeInfo Node(string name) => One(name).GetComponent<NodeInfo>()!;
 

@@ -15,7 +15,7 @@ public sealed class NodeRegistryTests
 
         // Both copies of a bilateral point, in walk order.
         var lu1 = NodeManager.FindNode("LU1");
-        Assert.Equal(new[] { "L", "R" }, lu1.Select(o => (string?)o.extras!["side"]));
+        Assert.Equal(new[] { "L", "R" }, lu1.Select(o => (string?)o.Extras!["side"]));
         Assert.All(lu1, o => Assert.NotNull(o.GetComponent<NodeInfo>()));
         Assert.Same(lu1, NodeManager.FindNode("LU1"));
         var none = NodeManager.FindNode("nothing");
@@ -33,26 +33,26 @@ public sealed class NodeRegistryTests
         s.H.Step();
         Assert.Null(sj.GetComponent<Collider>());
         Assert.DoesNotContain(s.H.Lines, l => l.StartsWith("e ") || l.StartsWith("w qg_"));
-        Assert.False(sj.IsGightLight);
+        Assert.False(sj.IsHighlight);
         MainManager.ShowNode("qg_shangjiao", false);
-        Assert.True(sj.mRendererMain!.enabled);
-        Assert.Equal("organ", sj.mRendererMain.sharedMaterial!.name);
+        Assert.True(sj.mRendererMain!.Enabled);
+        Assert.Equal("organ", sj.mRendererMain.SharedMaterial!.Name);
         MainManager.HideNode("qg_shangjiao");
-        Assert.False(sj.mRendererMain.enabled);
+        Assert.False(sj.mRendererMain.Enabled);
 
         // A record without a name cannot be picked.
         s.H.Step();
         Assert.Null(s.One("noname").GetComponent<Collider>());
 
         // Records of type 0 are made active, negative ones inactive; no component for either.
-        Assert.True(s.One("grp0").activeSelf);
-        Assert.False(s.One("neg1").activeSelf);
+        Assert.True(s.One("grp0").ActiveSelf);
+        Assert.False(s.One("neg1").ActiveSelf);
         Assert.Null(s.One("grp0").GetComponent<NodeInfo>());
 
         // No record: organ sub-parts and bare renderers go inactive, collidable parts stay.
-        Assert.False(s.One("qg_foo").activeSelf);
-        Assert.False(s.One("deco").activeSelf);
-        Assert.True(s.One("plate").activeSelf);
+        Assert.False(s.One("qg_foo").ActiveSelf);
+        Assert.False(s.One("deco").ActiveSelf);
+        Assert.True(s.One("plate").ActiveSelf);
 
         // An organ shows at registration without its label.
         var heart = s.Node("qg_xin");
@@ -61,21 +61,21 @@ public sealed class NodeRegistryTests
         Assert.False(heart.mIsShowUI);
         Assert.False(heart.mItemNodeInfo!.IsShow);
 
-        Assert.Equal(new[] { "bc_1_xiong", "kd_2_datuiwai18" }, NodeManager.mBCFrontList.Select(o => o.name));
-        Assert.Equal(new[] { "bc_2_bie6", "kd_1_bie6" }, NodeManager.mBCBackList.Select(o => o.name));
-        Assert.Equal(new[] { "bc_3_datuine14" }, NodeManager.mBCSideAndBackList.Select(o => o.name));
-        Assert.Equal(new[] { "biaoci" }, NodeManager.mBiaoChiOtherList.Select(o => o.name));
+        Assert.Equal(new[] { "bc_1_xiong", "kd_2_datuiwai18" }, NodeManager.mBCFrontList.Select(o => o.Name));
+        Assert.Equal(new[] { "bc_2_bie6", "kd_1_bie6" }, NodeManager.mBCBackList.Select(o => o.Name));
+        Assert.Equal(new[] { "bc_3_datuine14" }, NodeManager.mBCSideAndBackList.Select(o => o.Name));
+        Assert.Equal(new[] { "biaoci" }, NodeManager.mBiaoChiOtherList.Select(o => o.Name));
         var tick = NodeManager.mBCBackList[1];
         Assert.NotNull(tick.GetComponent<LockLook>());
-        Assert.All(NodeManager.mBCFrontList.Concat(NodeManager.mBCBackList).Concat(NodeManager.mBiaoChiOtherList), o => Assert.False(o.activeSelf));
+        Assert.All(NodeManager.mBCFrontList.Concat(NodeManager.mBCBackList).Concat(NodeManager.mBiaoChiOtherList), o => Assert.False(o.ActiveSelf));
 
         Assert.True(!s.H.Lines.Any(l => l.StartsWith("e ")), string.Join(" | ", s.H.Lines.Where(l => l.StartsWith("e "))));
 
         // The name search that does not need the registry: parents first, the root included.
-        var role = MainManager.mModeRole!.transform;
-        Assert.Equal(lu1, Tools.GetTrandomChilds(role, "LU1"));
-        Assert.Equal(new[] { role.gameObject }, Tools.GetTrandomChilds(role, "role"));
-        Assert.Empty(Tools.GetTrandomChilds(role, "nothing"));
+        var role = MainManager.mModeRole!.Transform;
+        Assert.Equal(lu1, Tools.GetRandomChildren(role, "LU1"));
+        Assert.Equal(new[] { role.SceneObject }, Tools.GetRandomChildren(role, "role"));
+        Assert.Empty(Tools.GetRandomChildren(role, "nothing"));
     }
 
     [Theory]
@@ -88,22 +88,22 @@ public sealed class NodeRegistryTests
         using var s = new ModelScene();
         Assert.NotNull(s.Show(ModelType.RoleMan));
         // Turning the loaded model by asin(d) about y puts the pivot's x axis at depth d in its space.
-        MainManager.mModeRole!.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Asin(d));
-        MainManager.mObjRoleParent!.transform.localRotation = Quaternion.Identity;
+        MainManager.mModeRole!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Asin(d));
+        MainManager.mObjRoleParent!.Transform.LocalRotation = Quaternion.Identity;
         NodeManager.IsShowBiaoChi = true;
-        Assert.All(NodeManager.mBCFrontList, o => Assert.Equal(front, o.activeSelf));
-        Assert.All(NodeManager.mBCBackList, o => Assert.Equal(back, o.activeSelf));
-        Assert.All(NodeManager.mBCSideAndBackList, o => Assert.Equal(side, o.activeSelf));
-        Assert.All(NodeManager.mBiaoChiOtherList, o => Assert.Equal(other, o.activeSelf));
+        Assert.All(NodeManager.mBCFrontList, o => Assert.Equal(front, o.ActiveSelf));
+        Assert.All(NodeManager.mBCBackList, o => Assert.Equal(back, o.ActiveSelf));
+        Assert.All(NodeManager.mBCSideAndBackList, o => Assert.Equal(side, o.ActiveSelf));
+        Assert.All(NodeManager.mBiaoChiOtherList, o => Assert.Equal(other, o.ActiveSelf));
 
         // A turn of the view re-checks them when the labels are placed.
-        MainManager.mModeRole.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Asin(-d));
-        MainManager.RefershNodePos();
-        Assert.All(NodeManager.mBCFrontList, o => Assert.Equal(-d > 0, o.activeSelf));
+        MainManager.mModeRole.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Asin(-d));
+        MainManager.RefreshNodePos();
+        Assert.All(NodeManager.mBCFrontList, o => Assert.Equal(-d > 0, o.ActiveSelf));
 
         NodeManager.IsShowBiaoChi = false;
         Assert.All(NodeManager.mBCFrontList.Concat(NodeManager.mBCBackList).Concat(NodeManager.mBCSideAndBackList).Concat(NodeManager.mBiaoChiOtherList),
-            o => Assert.False(o.activeSelf));
+            o => Assert.False(o.ActiveSelf));
     }
 
     [Fact]
@@ -113,11 +113,11 @@ public sealed class NodeRegistryTests
         Assert.NotNull(s.Show(ModelType.RoleMan));
         NodeManager.IsShowBiaoChi = true;
         s.H.Step(); // the model's first frame captures the tick marks' orientation again
-        var tick = NodeManager.mBCBackList.Concat(NodeManager.mBCFrontList).First(o => o.name.StartsWith("kd_") && o.activeSelf);
-        var before = tick.transform.rotation;
-        MainManager.mObjRole!.transform.Rotate(new Vector3(0, 0, -1), 40f);
+        var tick = NodeManager.mBCBackList.Concat(NodeManager.mBCFrontList).First(o => o.Name.StartsWith("kd_") && o.ActiveSelf);
+        var before = tick.Transform.Rotation;
+        MainManager.mObjRole!.Transform.Rotate(new Vector3(0, 0, -1), 40f);
         s.H.Step();
-        Assert.True(Quaternion.Dot(before, tick.transform.rotation) > 0.9999f);
+        Assert.True(Quaternion.Dot(before, tick.Transform.Rotation) > 0.9999f);
     }
 }
 
@@ -129,22 +129,22 @@ public sealed class ModelSceneSetupTests
     {
         using var s = new ModelScene();
         var cam = MainManager.camera!;
-        Assert.Same(AcuAtlas.Engine.Rendering.Camera.main, cam);
-        Assert.Equal(GameConfig.CameraFieldView, cam.fieldOfView);
-        Assert.Same(MainManager.rt, cam.targetTexture);
-        Assert.Equal((1280, 720), (MainManager.rt!.width, MainManager.rt.height));
+        Assert.Same(AcuAtlas.Engine.Rendering.Camera.Main, cam);
+        Assert.Equal(GameConfig.CameraFieldView, cam.FieldOfView);
+        Assert.Same(MainManager.rt, cam.TargetTexture);
+        Assert.Equal((1280, 720), (MainManager.rt!.Width, MainManager.rt.Height));
         // The pivot lies straight ahead, GameConfig.CameraDistance away.
-        var p = cam.WorldToViewportPoint(MainManager.mObjRole!.transform.position);
+        var p = cam.WorldToViewportPoint(MainManager.mObjRole!.Transform.Position);
         Assert.Equal(0.5f, p.X, 4);
         Assert.Equal(0.5f, p.Y, 4);
         Assert.Equal(GameConfig.CameraDistance, p.Z, 3);
-        GameAction.AddAction(new FieldOfViewAction(cam.transform, 5f, 0.1f, null));
+        GameAction.AddAction(new FieldOfViewAction(cam.Transform, 5f, 0.1f, null));
         s.H.Step(6);
-        Assert.Equal(5f, cam.fieldOfView, 3);
+        Assert.Equal(5f, cam.FieldOfView, 3);
         // With the body loaded its front faces the camera: the left copy of a point is on the right.
         Assert.NotNull(s.Show(ModelType.RoleMan));
         var left = NodeManager.FindNode("LU1")[0];
-        Assert.True(cam.WorldToViewportPoint(left.transform.position).X > 0.5f);
-        Assert.True(cam.WorldToScreenPoint(left.transform.position).Z < GameConfig.CameraDistance);
+        Assert.True(cam.WorldToViewportPoint(left.Transform.Position).X > 0.5f);
+        Assert.True(cam.WorldToScreenPoint(left.Transform.Position).Z < GameConfig.CameraDistance);
     }
 }

@@ -14,8 +14,8 @@ public sealed class NonFiniteTurnTests
         MainManager.ShowNode("LU1", false);
         var point = NodeManager.FindNode("LU1")[0].GetComponent<NodeInfo>()!;
         Assert.True(MainManager.CheckNodeIsShow(point));
-        var pivot = MainManager.mObjRole!.transform;
-        var start = pivot.rotation;
+        var pivot = MainManager.mObjRole!.Transform;
+        var start = pivot.Rotation;
 
         var output = new StringWriter();
         var runner = new ScriptRunner(s.H.Host, Path.Combine(s.H.Root, "shots"), output);
@@ -23,9 +23,9 @@ public sealed class NonFiniteTurnTests
         int code = runner.Run(["turn Infinity", "turn NaN", "turn 180", "turn 180"], "turns.txt");
 
         Assert.True(code == 0, output.ToString());
-        Assert.True(MathF.Abs(Quaternion.Dot(start, pivot.rotation)) > 0.9999f, pivot.rotation.ToString());
+        Assert.True(MathF.Abs(Quaternion.Dot(start, pivot.Rotation)) > 0.9999f, pivot.Rotation.ToString());
         Assert.True(MainManager.CheckNodeIsShow(point));
-        Assert.True(point.mRendererMain!.enabled);
+        Assert.True(point.mRendererMain!.Enabled);
         Assert.Single(s.H.Lines, l => l.StartsWith("w role_mode: a rotation that is not finite"));
     }
 }

@@ -13,21 +13,21 @@ public sealed class SceneControllerTests
         using var s = new ModelScene();
         Assert.NotNull(s.Show(ModelType.RoleMan));
         var bone = s.Node("gu_1");
-        var own = bone.mRendererMain!.sharedMaterials;
-        Assert.True(bone.mRendererMain.enabled);
+        var own = bone.mRendererMain!.SharedMaterials;
+        Assert.True(bone.mRendererMain.Enabled);
         MainManager.ShowNode("gu_1", false);
-        Assert.All(bone.mRendererMain.sharedMaterials, m => Assert.Equal("Orvo/RimLight", m.shader.name));
-        Assert.True(bone.mRendererMain.enabled);
+        Assert.All(bone.mRendererMain.SharedMaterials, m => Assert.Equal("Orvo/RimLight", m.Shader.Name));
+        Assert.True(bone.mRendererMain.Enabled);
         Assert.True(MainManager.IsShow("gu_1"));
         MainManager.HideNode("gu_1");
-        Assert.Equal(own, bone.mRendererMain.sharedMaterials);
-        Assert.True(bone.mRendererMain.enabled);
+        Assert.Equal(own, bone.mRendererMain.SharedMaterials);
+        Assert.True(bone.mRendererMain.Enabled);
         // The rim-light set is made once and reused.
         MainManager.ShowNode("gu_1", false);
-        var again = bone.mRendererMain.sharedMaterials;
+        var again = bone.mRendererMain.SharedMaterials;
         MainManager.HideNode("gu_1");
         MainManager.ShowNode("gu_1", false);
-        Assert.Equal(again, bone.mRendererMain.sharedMaterials);
+        Assert.Equal(again, bone.mRendererMain.SharedMaterials);
     }
 
     [Fact]
@@ -43,27 +43,27 @@ public sealed class SceneControllerTests
 
         // Opaque skin: the back point is covered, the front one is not.
         Assert.False(MainManager.CheckNodeIsShow(back));
-        Assert.False(back.mRendererMain!.enabled);
+        Assert.False(back.mRendererMain!.Enabled);
         Assert.False(back.mItemNodeInfo!.IsShow);
         Assert.True(MainManager.CheckNodeIsShow(front));
-        Assert.True(front.mRendererMain!.enabled);
+        Assert.True(front.mRendererMain!.Enabled);
         Assert.True(front.mItemNodeInfo!.IsShow);
         var p = front.GetScreenPos();
-        Assert.Same(front.gameObject, Tools.GetTouchObject(p.X, p.Y));
+        Assert.Same(front.SceneObject, Tools.GetTouchObject(p.X, p.Y));
 
         // Skin at 0.2: its colliders are off and the back point shows.
         role.SetPifuAlpha(0.2f);
         Assert.True(MainManager.CheckNodeIsShow(back));
-        Assert.True(back.mRendererMain.enabled);
+        Assert.True(back.mRendererMain.Enabled);
         Assert.True(back.mItemNodeInfo.IsShow);
 
         // Skin pickable again but muscles faded: the ray's first hit is the skin, the next one the point.
         role.SetPifuAlpha(1f);
-        Assert.False(back.mRendererMain.enabled);
+        Assert.False(back.mRendererMain.Enabled);
         role.SetJirouAlpha(0.1f);
         var bp = back.GetScreenPos();
-        Assert.Equal("model_main", Physics.RaycastAll(MainManager.camera!.ScreenPointToRay(new Vector3(bp.X, bp.Y, 0)))[0].gameObject.name);
-        Assert.True(back.mRendererMain.enabled);
+        Assert.Equal("model_main", Physics.RaycastAll(MainManager.camera!.ScreenPointToRay(new Vector3(bp.X, bp.Y, 0)))[0].SceneObject.Name);
+        Assert.True(back.mRendererMain.Enabled);
     }
 
     [Fact]
@@ -87,12 +87,12 @@ public sealed class SceneControllerTests
         // Bones at 0.15: drawn with that alpha, not pickable.
         role.SetGugeAlpha(0.15f);
         var bone = s.Node("gu_1");
-        Assert.Equal(0.15f, bone.mRendererMain!.sharedMaterial!.GetFloat("_Alpha"));
-        Assert.False(bone.GetComponent<Collider>()!.enabled);
+        Assert.Equal(0.15f, bone.mRendererMain!.SharedMaterial!.GetFloat("_Alpha"));
+        Assert.False(bone.GetComponent<Collider>()!.Enabled);
         role.SetGugeAlpha(0.25f);
-        Assert.True(bone.GetComponent<Collider>()!.enabled);
+        Assert.True(bone.GetComponent<Collider>()!.Enabled);
         role.SetNeiZangAlpha(0f);
-        Assert.False(s.One("qg_").activeSelf);
+        Assert.False(s.One("qg_").ActiveSelf);
         Assert.False(MainManager.CheckNodeIsShow(s.Node("qg_xin")));
     }
 
@@ -109,46 +109,46 @@ public sealed class SceneControllerTests
         var copies = NodeManager.FindNode("LU1").Select(o => o.GetComponent<NodeInfo>()!).ToArray();
         Assert.True(copies[0].IsShow);
         Assert.False(copies[1].IsShow);
-        Assert.True(MainManager.camera!.WorldToViewportPoint(copies[0].transform.position).X >= 0.5f);
+        Assert.True(MainManager.camera!.WorldToViewportPoint(copies[0].Transform.Position).X >= 0.5f);
 
         // A shown id is not shown again, even with an effect.
         MainManager.ShowNode("LU1", true);
         Assert.Null(copies[0].mObjEffect);
         Assert.Single(MainManager.mNodeList, copies[0]);
         MainManager.HideNode("LU1");
-        Assert.DoesNotContain(MainManager.mNodeList, n => n.name == "LU1");
+        Assert.DoesNotContain(MainManager.mNodeList, n => n.Name == "LU1");
 
         // With the selection effect the point's own renderer stays off.
         MainManager.ShowNode("LU1", true);
-        Assert.All(copies, c => Assert.True(c.mObjEffect!.activeSelf));
-        Assert.All(copies, c => Assert.False(c.mRendererMain!.enabled));
-        Assert.Equal(0.01f, copies[0].mObjEffect!.transform.localScale.X, 5);
+        Assert.All(copies, c => Assert.True(c.mObjEffect!.ActiveSelf));
+        Assert.All(copies, c => Assert.False(c.mRendererMain!.Enabled));
+        Assert.Equal(0.01f, copies[0].mObjEffect!.Transform.LocalScale.X, 5);
         copies[0].Show();
-        Assert.Equal(2, MainManager.mNodeList.Count(n => n.name == "LU1"));
+        Assert.Equal(2, MainManager.mNodeList.Count(n => n.Name == "LU1"));
         Assert.Equal(MainManager.mNodeList.Count, MainManager.mNodeDic.Count);
 
         // The label sits over the part and grows as the view zooms in.
-        MainManager.camera.fieldOfView = 5f;
-        MainManager.RefershNodePos();
+        MainManager.camera.FieldOfView = 5f;
+        MainManager.RefreshNodePos();
         var label = copies[0].mItemNodeInfo!;
         Assert.Equal(14, label.mFontSize);
         Assert.Equal("中府", label.mText);
         var sp = MainManager.RenderToScreen(copies[0].GetScreenPos());
-        var expected = label.transform.parent!.InverseTransformPoint(new Vector3(sp, 0));
-        Assert.Equal(MathF.Round(expected.X, MidpointRounding.ToEven), label.transform.localPosition.X);
-        Assert.Equal(MathF.Round(expected.Y, MidpointRounding.ToEven), label.transform.localPosition.Y);
+        var expected = label.Transform.Parent!.InverseTransformPoint(new Vector3(sp, 0));
+        Assert.Equal(MathF.Round(expected.X, MidpointRounding.ToEven), label.Transform.LocalPosition.X);
+        Assert.Equal(MathF.Round(expected.Y, MidpointRounding.ToEven), label.Transform.LocalPosition.Y);
         // Placed back into screen pixels the label sits on the part (within the rounding).
-        var back = label.transform.parent.TransformPoint(label.transform.localPosition);
+        var back = label.Transform.Parent.TransformPoint(label.Transform.LocalPosition);
         Assert.True(MathF.Abs(back.X - sp.X) <= 0.5f && MathF.Abs(back.Y - sp.Y) <= 0.5f);
-        Assert.Equal(0, copies[1].mItemNodeInfo!.transform.GetSiblingIndex()); // the newest label lies beneath the others
+        Assert.Equal(0, copies[1].mItemNodeInfo!.Transform.GetSiblingIndex()); // the newest label lies beneath the others
 
         // A meridian that cannot be seen keeps its line drawn; only its label goes.
         MainManager.ShowNode("LU", false);
         var lu = s.Node("LU");
-        Assert.True(lu.mRendererMain!.enabled);
-        Assert.True(lu.mObjMaiLuoLineAnim!.activeSelf);
+        Assert.True(lu.mRendererMain!.Enabled);
+        Assert.True(lu.mObjMaiLuoLineAnim!.ActiveSelf);
         lu.SetShow(false);
-        Assert.True(lu.mRendererMain.enabled);
+        Assert.True(lu.mRendererMain.Enabled);
         Assert.False(lu.mItemNodeInfo!.IsShow);
 
         MainManager.HideAllNode();
@@ -156,7 +156,7 @@ public sealed class SceneControllerTests
         Assert.Empty(MainManager.mDicShow);
         s.H.Step();
         Assert.All(copies, c => Assert.Null(c.mObjEffect));
-        Assert.False(lu.mObjMaiLuoLineAnim.activeSelf);
+        Assert.False(lu.mObjMaiLuoLineAnim.ActiveSelf);
     }
 
     [Fact]
@@ -167,15 +167,15 @@ public sealed class SceneControllerTests
         using var s = new ModelScene();
         Assert.NotNull(s.Show(ModelType.RoleMan));
         var point = NodeManager.FindNode("LU1")[0];
-        MainManager.SetAnchor(MainManager.camera!.WorldToScreenPoint(point.transform.position), 1f, false);
+        MainManager.SetAnchor(MainManager.camera!.WorldToScreenPoint(point.Transform.Position), 1f, false);
         MainManager.ShowNode("LU1", false);
         s.H.Step(3);
         var node = point.GetComponent<NodeInfo>()!;
         var label = node.mItemNodeInfo!;
         Assert.True(label.IsShow);
-        Assert.Equal(Vector3.Zero, label.transform.localPosition);
+        Assert.Equal(Vector3.Zero, label.Transform.LocalPosition);
         var sp = MainManager.RenderToScreen(node.GetScreenPos());
-        var at = label.transform.parent!.TransformPoint(label.transform.localPosition);
+        var at = label.Transform.Parent!.TransformPoint(label.Transform.LocalPosition);
         Assert.True(MathF.Abs(at.X - sp.X) <= 1f && MathF.Abs(at.Y - sp.Y) <= 1f, $"label at ({at.X}, {at.Y}), part at ({sp.X}, {sp.Y})");
     }
 
@@ -187,16 +187,16 @@ public sealed class SceneControllerTests
         var copies = NodeManager.FindNode("LU1").Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
         // Shared: both copies use the same point material.
         Tools.SetAlpha(copies[0], 0.3f);
-        Assert.Equal(0.3f, copies[1].sharedMaterial!.GetFloat("_Alpha"));
-        Tools.SetColor(copies[0], Color.green);
-        Assert.Equal(Color.green, copies[1].sharedMaterial!.color);
+        Assert.Equal(0.3f, copies[1].SharedMaterial!.GetFloat("_Alpha"));
+        Tools.SetColor(copies[0], Color.Green);
+        Assert.Equal(Color.Green, copies[1].SharedMaterial!.Color);
         // Overrides: this renderer only.
-        Tools.SetProperty(copies[0], "_Color", Color.red, "_RimColor", Color.yellow);
+        Tools.SetProperty(copies[0], "_Color", Color.Red, "_RimColor", Color.Yellow);
         Tools.SetProperty(copies[0], Shader.PropertyToID("_Alpha"), 0.8f);
         var block = new MaterialPropertyBlock();
         copies[0].GetPropertyBlock(block);
-        Assert.Equal(Color.red, block.GetColor("_Color"));
-        Assert.Equal(Color.yellow, block.GetColor("_RimColor"));
+        Assert.Equal(Color.Red, block.GetColor("_Color"));
+        Assert.Equal(Color.Yellow, block.GetColor("_RimColor"));
         Assert.Equal(0.8f, block.GetFloat("_Alpha"));
         Assert.False(copies[1].HasPropertyBlock());
     }
@@ -207,24 +207,24 @@ public sealed class SceneControllerTests
         using var s = new ModelScene();
         Assert.NotNull(s.Show(ModelType.RoleMan));
         MainManager.ShowOtherNode("deco");
-        Assert.True(s.One("deco").activeSelf);
+        Assert.True(s.One("deco").ActiveSelf);
         Assert.True(MainManager.ShowAnimEff("flow"));
         Assert.False(MainManager.ShowAnimEff("flow"));
         Assert.False(MainManager.ShowAnimEff("missing"));
         Assert.False(MainManager.dic_anim.ContainsKey("missing"));
         var flow = MainManager.dic_anim["flow"];
-        Assert.Same(MainManager.mModeRole!.transform, flow.transform.parent);
+        Assert.Same(MainManager.mModeRole!.Transform, flow.Transform.Parent);
         MainManager.ShowNode("gu_1", false);
         NodeManager.IsShowBiaoChi = true;
 
         MainManager.Reset();
         s.H.Step();
-        Assert.False(s.One("deco").activeSelf);
+        Assert.False(s.One("deco").ActiveSelf);
         Assert.True(flow.IsDestroyed);
         Assert.Empty(MainManager.mDicShow);
         Assert.False(s.Node("gu_1").IsShow);
         Assert.False(NodeManager.IsShowBiaoChi);
-        Assert.True(MainManager.mModeRole.transform.GetChild(0).gameObject.activeSelf);
+        Assert.True(MainManager.mModeRole.Transform.GetChild(0).SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class SceneControllerTests
     {
         using var s = new ModelScene();
         Assert.NotNull(s.Show(ModelType.RoleMan));
-        var body = MainManager.mModeRole!.gameObject;
+        var body = MainManager.mModeRole!.SceneObject;
         int opened = s.ScreensOpened;
 
         TestModelScreen? ear = null;
@@ -245,7 +245,7 @@ public sealed class SceneControllerTests
         int frames = 1 + s.StepUntil(() => ear != null);
         Assert.NotNull(ear);
         Assert.True(frames >= 24, $"screen opened after {frames} frames"); // the loading screen stays at least 0.8 s
-        Assert.Equal("model_erxue", MainManager.mModeRole!.transform.GetChild(0).name);
+        Assert.Equal("model_erxue", MainManager.mModeRole!.Transform.GetChild(0).Name);
 
         MainManager.ShowNode("ear1", false);
         Assert.True(MainManager.IsShow(GameConfig.Node_ErXueFenQu_ID));
@@ -254,7 +254,7 @@ public sealed class SceneControllerTests
         Assert.True(s.Node("fenjiexain").IsShow);
         // The ear's cartilage is its bone layer.
         MainManager.mModeRole.SetGugeAlpha(0.5f);
-        Assert.Equal(0.5f, s.Node("fenjiexain").gameObject.transform.root.GetComponentsInChildren<MeshRenderer>(true).First(r => r.name == "ergu_1").sharedMaterial!.GetFloat("_Alpha"));
+        Assert.Equal(0.5f, s.Node("fenjiexain").SceneObject.Transform.Root.GetComponentsInChildren<MeshRenderer>(true).First(r => r.Name == "ergu_1").SharedMaterial!.GetFloat("_Alpha"));
 
         // The same type again reuses the model and resets its look.
         var role = MainManager.mModeRole;

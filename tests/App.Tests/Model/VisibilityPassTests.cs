@@ -38,8 +38,8 @@ public sealed class VisibilityPassTests
 
     private static void Turn(float yaw, float tilt)
     {
-        MainManager.mObjRole!.transform.localRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), tilt * MathF.PI / 180f);
-        MainManager.mModeRole!.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        MainManager.mObjRole!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), tilt * MathF.PI / 180f);
+        MainManager.mModeRole!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
     }
 
     /// <summary>Where the pass on one thread, the pass on many and the part-by-part check disagree (at most a few).</summary>
@@ -57,7 +57,7 @@ public sealed class VisibilityPassTests
             Assert.Same(node, parallel[i].node);
             bool one = MainManager.CheckNodeIsShow(node);
             if (serial[i].seen != one || parallel[i].seen != one)
-                found.Add($"{node.name} {view}: part by part {one}, one thread {serial[i].seen}, many {parallel[i].seen}");
+                found.Add($"{node.Name} {view}: part by part {one}, one thread {serial[i].seen}, many {parallel[i].seen}");
         }
         return found;
     }
@@ -99,7 +99,7 @@ public sealed class VisibilityPassTests
             foreach (var (node, visible) in expected)
             {
                 if (node.db_node!.NodeType != NodeType.XueWei || node.mObjEffect.Exists() || node.mRendererMain == null) continue;
-                Assert.True(node.mRendererMain.enabled == (visible && MainManager.IsShowXueWeiModel), $"{node.name}: seen {visible}, drawn {node.mRendererMain.enabled}");
+                Assert.True(node.mRendererMain.Enabled == (visible && MainManager.IsShowXueWeiModel), $"{node.Name}: seen {visible}, drawn {node.mRendererMain.Enabled}");
             }
         }
         finally
@@ -119,13 +119,13 @@ public sealed class VisibilityPassTests
             for (int round = 0; round < 3; round++)
             {
                 // The ear is read, parsed and its collision trees built off the main thread meanwhile.
-                Assets.Unload<GameObject>("Model/Role/model_erxue");
-                var req = Assets.LoadAsync<GameObject>("Model/Role/model_erxue");
-                var runner = new GameObject("loader").AddComponent<Loader>();
-                runner.StartCoroutine(runner.Wait(req));
+                Assets.Unload<SceneObject>("Model/Role/model_erxue");
+                var req = Assets.LoadAsync<SceneObject>("Model/Role/model_erxue");
+                var runner = new SceneObject("loader").AddComponent<Loader>();
+                runner.StartFrameTask(runner.Wait(req));
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 int frames = 0;
-                while (!req.isDone && watch.Elapsed < TimeSpan.FromSeconds(30))
+                while (!req.IsDone && watch.Elapsed < TimeSpan.FromSeconds(30))
                 {
                     yaw += 7;
                     Turn(yaw, 0f);
@@ -134,8 +134,8 @@ public sealed class VisibilityPassTests
                     h.Step();
                     frames++;
                 }
-                Assert.True(req.isDone, $"round {round}: the load never finished");
-                Assert.NotNull(req.asset);
+                Assert.True(req.IsDone, $"round {round}: the load never finished");
+                Assert.NotNull(req.Asset);
                 Assert.True(frames > 0, "the load finished before any pass ran beside it");
             }
             Assert.True(wrong.Count == 0, string.Join("\n", wrong));
@@ -147,9 +147,9 @@ public sealed class VisibilityPassTests
         }
     }
 
-    private sealed class Loader : MonoBehaviour
+    private sealed class Loader : Behaviour
     {
-        public System.Collections.IEnumerator Wait(AssetRequest<GameObject> r)
+        public System.Collections.IEnumerator Wait(AssetRequest<SceneObject> r)
         {
             yield return r.Run();
         }

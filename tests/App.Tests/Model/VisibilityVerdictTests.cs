@@ -22,7 +22,7 @@ public sealed class VisibilityVerdictTests(ITestOutputHelper output)
             var nodes = MainManager.mNodeList.ToArray();
             BaselineVisibility.Warm();
             var role = MainManager.mModeRole!;
-            var pivot = MainManager.mObjRole!.transform;
+            var pivot = MainManager.mObjRole!.Transform;
 
             int verdicts = 0, seen = 0, ties = 0;
             var changed = new List<string>();
@@ -34,10 +34,10 @@ public sealed class VisibilityVerdictTests(ITestOutputHelper output)
                 role.SetJirouAlpha(muscle);
                 foreach (float tilt in new[] { 0f, 35f })
                 {
-                    pivot.localRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), tilt * MathF.PI / 180f);
+                    pivot.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), tilt * MathF.PI / 180f);
                     for (int yaw = 0; yaw < 360; yaw += 10)
                     {
-                        role.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+                        role.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
                         foreach (var node in nodes)
                         {
                             bool now = MainManager.CheckNodeIsShow(node);
@@ -49,10 +49,10 @@ public sealed class VisibilityVerdictTests(ITestOutputHelper output)
                             // does. The nearest-hit check showed whichever came alive first; both show now.
                             var p = node.GetScreenPos();
                             var ray = MainManager.camera!.ScreenPointToRay(new Vector3(p.X, p.Y, 0));
-                            bool tie = Physics.RaycastObject(ray, node.gameObject, out var own)
-                                && BaselineVisibility.RaycastAll(ray).Any(x => x.distance == own.distance && x.collider.gameObject != node.gameObject);
+                            bool tie = Physics.RaycastObject(ray, node.SceneObject, out var own)
+                                && BaselineVisibility.RaycastAll(ray).Any(x => x.Distance == own.Distance && x.Collider.SceneObject != node.SceneObject);
                             if (tie && now) ties++;
-                            else if (changed.Count < 10) changed.Add($"{node.name} skin {skin} muscle {muscle} tilt {tilt} yaw {yaw}: {before} -> {now}");
+                            else if (changed.Count < 10) changed.Add($"{node.Name} skin {skin} muscle {muscle} tilt {tilt} yaw {yaw}: {before} -> {now}");
                         }
                     }
                 }

@@ -8,7 +8,7 @@ public sealed class EarScreenTests : IDisposable
 
     public void Dispose() => F.Dispose();
 
-    private List<string> Labels => F.Rows.Select(r => r.mTextName?.text ?? "").ToList();
+    private List<string> Labels => F.Rows.Select(r => r.mTextName?.Value ?? "").ToList();
 
     [Fact]
     public void The_ear_lists_zones_with_their_points_and_diseases_with_their_points_and_texts()
@@ -18,11 +18,11 @@ public sealed class EarScreenTests : IDisposable
         Assert.Equal(["耳穴", "耳穴治疗"], Labels);
         // The box-selection, ruler, anatomy-image, video and music tools have no use on the ear.
         foreach (var tool in new[] { "btn_kuangxuan", "btn_gudu", "btn_jiepo", "btn_video" })
-            Assert.False(s.Find(tool)!.gameObject.activeInHierarchy, tool);
+            Assert.False(s.Find(tool)!.SceneObject.ActiveInHierarchy, tool);
         // Two sliders only: skin and bones; the panel is two rows shorter.
-        Assert.False(s.item_alpha!.mBarJiRou!.transform.parent!.gameObject.activeSelf);
-        Assert.False(s.item_alpha.mBarNeiZang!.transform.parent!.gameObject.activeSelf);
-        Assert.True(s.item_alpha.mBarPiFu!.transform.parent!.gameObject.activeSelf);
+        Assert.False(s.item_alpha!.mBarJiRou!.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.False(s.item_alpha.mBarNeiZang!.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.True(s.item_alpha.mBarPiFu!.Transform.Parent!.SceneObject.ActiveSelf);
 
         F.Press(F.Row("耳穴"));
         Assert.Equal(["返回", "穴区", .. Data.GetData<DB_ErXueFenQu>().Select(z => z.Name)], Labels);
@@ -44,9 +44,9 @@ public sealed class EarScreenTests : IDisposable
         F.Press(F.Row(point.Name));
         F.Press(F.Row(point.Name));
         F.Drain();
-        Assert.True(s.item_nodeinfo!.gameObject.activeSelf);
+        Assert.True(s.item_nodeinfo!.SceneObject.ActiveSelf);
         Assert.Equal(point.ID, s.item_nodeinfo.mDB?.ID);
-        Assert.Equal(["定位", "解剖", "主治", "操作"], s.item_nodeinfo.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => x.mTextAttr!.text));
+        Assert.Equal(["定位", "解剖", "主治", "操作"], s.item_nodeinfo.mNodeList.Where(x => x.SceneObject.ActiveSelf).Select(x => x.mTextAttr!.Value));
 
         F.Press(F.Row("返回"));
         F.Press(F.Row("返回"));
@@ -61,7 +61,7 @@ public sealed class EarScreenTests : IDisposable
         Assert.True(F.Row(disease.Name).mIsSelect);
         Assert.All(disease.mErXueList, p => Assert.True(MainManager.IsShow(p.ID), p.ID));
         Assert.Equal(disease, s.item_nodeinfo.mJiBing);
-        Assert.Equal(["疾病介绍", "病因", "治疗"], s.item_nodeinfo.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => x.mTextAttr!.text));
+        Assert.Equal(["疾病介绍", "病因", "治疗"], s.item_nodeinfo.mNodeList.Where(x => x.SceneObject.ActiveSelf).Select(x => x.mTextAttr!.Value));
         F.Press(F.Row(disease.Name));
         Assert.All(disease.mErXueList, p => Assert.False(MainManager.IsShow(p.ID), p.ID));
 

@@ -13,7 +13,7 @@ public sealed class ModelScreenFixture : IDisposable
     public ModelScreenFixture()
     {
         H = new AppTestHost(copyPackagedAssets: true);
-        Application.logMessageReceivedThreaded += OnLog;
+        Application.LogMessageReceivedThreaded += OnLog;
         MainManager.ResetSceneState();
         AppScene.Build();
         H.Step(3);
@@ -71,24 +71,24 @@ public sealed class ModelScreenFixture : IDisposable
     public List<Item_Model_Node> Rows => Screen.mNodeList.Where(r => r.Exists()).ToList();
 
     public Item_Model_Node Row(string label) =>
-        Rows.FirstOrDefault(r => r.mTextName?.text == label) ?? throw new Xunit.Sdk.XunitException($"no row \"{label}\" in: {string.Join(", ", Rows.Select(r => r.mTextName?.text))}");
+        Rows.FirstOrDefault(r => r.mTextName?.Value == label) ?? throw new Xunit.Sdk.XunitException($"no row \"{label}\" in: {string.Join(", ", Rows.Select(r => r.mTextName?.Value))}");
 
     /// <summary>Presses a row through the pointer, as a learner does.</summary>
     public void Press(Item_Model_Node row)
     {
-        var btn = row.transform.Find("item_btn")?.gameObject ?? row.gameObject;
+        var btn = row.Transform.Find("item_btn")?.SceneObject ?? row.SceneObject;
         Click(Center(btn));
     }
 
     public void PressElement(string name)
     {
-        var t = Find(Screen.transform, name) ?? throw new Xunit.Sdk.XunitException("no element " + name);
-        Click(Center(t.gameObject));
+        var t = Find(Screen.Transform, name) ?? throw new Xunit.Sdk.XunitException("no element " + name);
+        Click(Center(t.SceneObject));
     }
 
     private static Transform? Find(Transform t, string name)
     {
-        if (t.name == name && t.gameObject.activeInHierarchy) return t;
+        if (t.Name == name && t.SceneObject.ActiveInHierarchy) return t;
         foreach (var c in t.GetChildren())
         {
             var hit = Find(c, name);
@@ -97,11 +97,11 @@ public sealed class ModelScreenFixture : IDisposable
         return null;
     }
 
-    public static Vector2 Center(GameObject go)
+    public static Vector2 Center(SceneObject go)
     {
         GuiSystem.Current!.ForceLayout();
         var c = new Vector3[4];
-        ((RectTransform)go.transform).GetWorldCorners(c);
+        ((RectTransform)go.Transform).GetWorldCorners(c);
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
@@ -131,15 +131,15 @@ public sealed class ModelScreenFixture : IDisposable
     }
 
     /// <summary>Where a part is drawn, in screen pixels (origin bottom left).</summary>
-    public static Vector2 ScreenOf(GameObject part)
+    public static Vector2 ScreenOf(SceneObject part)
     {
-        var p = MainManager.camera!.WorldToScreenPoint(part.transform.position);
+        var p = MainManager.camera!.WorldToScreenPoint(part.Transform.Position);
         return MainManager.RenderToScreen(p);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= OnLog;
+        Application.LogMessageReceivedThreaded -= OnLog;
         MainManager.ResetSceneState();
         H.Dispose();
     }

@@ -13,7 +13,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
 
     private static int CountOf(NodeType t) => Data.GetData<DB_Node>().Count(n => n.Has(t));
 
-    private List<string> Labels => F.Rows.Select(r => r.mTextName?.text ?? "").ToList();
+    private List<string> Labels => F.Rows.Select(r => r.mTextName?.Value ?? "").ToList();
 
     [Fact]
     public void Every_list_kind_of_the_body_opens_and_lists_its_records_with_a_back_row_where_it_should()
@@ -61,7 +61,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.Press(F.Row("奇经八脉"));
         F.Press(F.Row("带脉"));
         F.Drain();
-        Assert.True(MainManager.IsShow(F.Rows.First(r => r.mTextName?.text == "带脉").db_node!.ID));
+        Assert.True(MainManager.IsShow(F.Rows.First(r => r.mTextName?.Value == "带脉").db_node!.ID));
         F.Press(F.Row("督脉"));
         Assert.Contains("长强", Labels);
 
@@ -79,8 +79,8 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     public void Without_login_only_the_lines_and_meridians_open_and_the_other_kinds_are_dimmed_and_ask_for_a_login()
     {
         F.Fresh(login: false);
-        Assert.Equal(255, ((Color32)F.Row("经穴线").mTextName!.color).a);
-        Assert.Equal(127, ((Color32)F.Row("骨骼").mTextName!.color).a);
+        Assert.Equal(255, ((Color32)F.Row("经穴线").mTextName!.Color).A);
+        Assert.Equal(127, ((Color32)F.Row("骨骼").mTextName!.Color).A);
         F.Press(F.Row("骨骼"));
         Assert.NotNull(UI.GetUI<UI_Login>());
         Assert.Contains("骨骼", Labels);
@@ -134,28 +134,28 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(MainManager.IsShow("ST4"));
         Assert.False(MainManager.IsShow("ST36"));
         Assert.True(F.Row("地仓").mIsSelect);
-        Assert.Equal(Item_Model_Node.SelectedPointColor, (Color32)F.Row("地仓").mTextName!.color);
+        Assert.Equal(Item_Model_Node.SelectedPointColor, (Color32)F.Row("地仓").mTextName!.Color);
         var panel = s.item_nodeinfo!;
-        Assert.True(panel.gameObject.activeSelf);
-        Assert.Contains("ST4 地仓", panel.mTextTitle!.text);
-        Assert.Contains("足阳明胃经", panel.mTextTitle.text);
-        var shown = panel.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => x.mTextAttr!.text).ToList();
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Contains("ST4 地仓", panel.mTextTitle!.Value);
+        Assert.Contains("足阳明胃经", panel.mTextTitle.Value);
+        var shown = panel.mNodeList.Where(x => x.SceneObject.ActiveSelf).Select(x => x.mTextAttr!.Value).ToList();
         Assert.Equal(["属性", "定位", "取法", "解剖", "主治", "操作"], shown);
         // Stacked from the top without overlapping, and the scroll content is as tall as the stack.
-        var ys = panel.mNodeList.Where(x => x.gameObject.activeSelf).Select(x => ((RectTransform)x.transform).anchoredPosition.Y).ToList();
+        var ys = panel.mNodeList.Where(x => x.SceneObject.ActiveSelf).Select(x => ((RectTransform)x.Transform).AnchoredPosition.Y).ToList();
         Assert.Equal(0, ys[0]);
         Assert.True(ys.Zip(ys.Skip(1)).All(p => p.Second < p.First - 20));
         int sections = panel.mNodeList.Count;
 
         F.Press(F.Row("颊车"));
         Assert.Equal(sections, panel.mNodeList.Count);
-        Assert.Contains("颊车", panel.mTextTitle.text);
+        Assert.Contains("颊车", panel.mTextTitle.Value);
 
         // Pressed again, the point goes off the model and the panel closes.
         F.Press(F.Row("颊车"));
         F.Drain();
         Assert.False(MainManager.IsShow("ST6"));
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -168,8 +168,8 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         {
             panel.InitData(db);
             Engine.Gui.GuiSystem.Current!.ForceLayout();
-            float room = title.rectTransform!.rect.height;
-            if (title.preferredHeight > room + 0.5f) cut.Add($"{db.ID} \"{title.text}\" needs {title.preferredHeight:0} of {room:0}");
+            float room = title.RectTransform!.Rect.Height;
+            if (title.PreferredHeight > room + 0.5f) cut.Add($"{db.ID} \"{title.Value}\" needs {title.PreferredHeight:0} of {room:0}");
         }
         panel.Hide();
         Assert.True(cut.Count == 0, string.Join("\n", cut.Take(20)) + $"\n({cut.Count} titles cut)");
@@ -182,16 +182,16 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.Press(F.Row("经脉"));
         F.Press(F.Row("足阳明胃经"));
         F.Press(F.Row("地仓"));
-        var panel = (RectTransform)s.item_nodeinfo!.transform;
-        var title = s.item_nodeinfo.mTextTitle!.gameObject;
-        var start = panel.localPosition;
+        var panel = (RectTransform)s.item_nodeinfo!.Transform;
+        var title = s.item_nodeinfo.mTextTitle!.SceneObject;
+        var start = panel.LocalPosition;
         var grab = ModelScreenFixture.Center(title);
         F.Drag(grab, grab + new Vector2(-100, -50));
-        Assert.Equal(-100 / UI.Scale, panel.localPosition.X - start.X, 1);
-        Assert.Equal(-50 / UI.Scale, panel.localPosition.Y - start.Y, 1);
+        Assert.Equal(-100 / UI.Scale, panel.LocalPosition.X - start.X, 1);
+        Assert.Equal(-50 / UI.Scale, panel.LocalPosition.Y - start.Y, 1);
 
         var screen = new Vector3[4];
-        ((RectTransform)panel.parent!).GetWorldCorners(screen);
+        ((RectTransform)panel.Parent!).GetWorldCorners(screen);
         foreach (var to in new[] { new Vector2(5000, -5000), new Vector2(-5000, 5000) })
         {
             grab = ModelScreenFixture.Center(title);
@@ -201,7 +201,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
             Assert.True(c[0].X >= screen[0].X - 0.5f && c[2].X <= screen[2].X + 0.5f && c[0].Y >= screen[0].Y - 0.5f && c[2].Y <= screen[2].Y + 0.5f,
                 $"dragged by {to} the panel lies at {c[0]}..{c[2]}, outside the window {screen[0]}..{screen[2]}");
         }
-        panel.localPosition = start;
+        panel.LocalPosition = start;
         s.item_nodeinfo.Hide();
     }
 
@@ -212,7 +212,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.Press(F.Row("经穴线"));
         F.Press(F.Row("手太阴肺经腧穴"));
         var row = F.Row("列缺");
-        var p = ModelScreenFixture.Center(row.transform.Find("item_btn")!.gameObject);
+        var p = ModelScreenFixture.Center(row.Transform.Find("item_btn")!.SceneObject);
         F.H.Input.SetMousePosition(p);
         F.H.Step();
         F.H.Input.PressMouse(0);
@@ -229,9 +229,9 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.Equal(preset.alpha_jirou, MainManager.mModeRole.m_jirou_alpha, 3);
         // And the view turned and zoomed onto the point.
         F.H.Step(10);
-        Assert.Equal(preset.fov, MainManager.camera!.fieldOfView, 2);
+        Assert.Equal(preset.fov, MainManager.camera!.FieldOfView, 2);
         F.PressElement("btn_zhengshi");
-        Assert.Equal(GameConfig.CameraFieldView, MainManager.camera.fieldOfView, 2);
+        Assert.Equal(GameConfig.CameraFieldView, MainManager.camera.FieldOfView, 2);
 
         // A long press on a kind row does nothing.
         F.Press(F.Row("返回"));
@@ -253,20 +253,20 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         s.item_nodeinfo!.Hide();
         s.SetShowList(false);
         F.H.Step(10);
-        var part = NodeManager.FindNode("LU5").OrderBy(o => MainManager.camera!.WorldToScreenPoint(o.transform.position).Z).First();
+        var part = NodeManager.FindNode("LU5").OrderBy(o => MainManager.camera!.WorldToScreenPoint(o.Transform.Position).Z).First();
         var at = ModelScreenFixture.ScreenOf(part);
         Assert.Same(part, UI_ModelInfo.Pick(at));
 
-        var turn = MainManager.mModeRole!.transform.localRotation;
+        var turn = MainManager.mModeRole!.Transform.LocalRotation;
         F.Drag(at, at + new Vector2(120, 0));
-        Assert.False(s.item_nodeinfo.gameObject.activeSelf);
-        Assert.NotEqual(turn, MainManager.mModeRole!.transform.localRotation);
+        Assert.False(s.item_nodeinfo.SceneObject.ActiveSelf);
+        Assert.NotEqual(turn, MainManager.mModeRole!.Transform.LocalRotation);
 
         MouseManager.Reset();
         F.H.Step(2);
         at = ModelScreenFixture.ScreenOf(part);
         F.Click(at);
-        Assert.True(s.item_nodeinfo.gameObject.activeSelf);
+        Assert.True(s.item_nodeinfo.SceneObject.ActiveSelf);
         Assert.Equal("LU5", s.item_nodeinfo.mDB?.ID);
         s.SetShowList(true);
     }
@@ -284,12 +284,12 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         var b = new Vector2(MathF.Max(elbow.X, wrist.X) + 30, MathF.Min(elbow.Y, wrist.Y) - 5);
         F.PressElement("btn_kuangxuan");
         Assert.True(s.mIsSelect);
-        var turn = MainManager.mModeRole!.transform.localRotation;
+        var turn = MainManager.mModeRole!.Transform.LocalRotation;
         F.Drag(a, b);
-        Assert.Equal(turn, MainManager.mModeRole!.transform.localRotation);
+        Assert.Equal(turn, MainManager.mModeRole!.Transform.LocalRotation);
         Assert.False(s.mIsSelect);
         var panel = s.item_select_func!;
-        Assert.True(panel.gameObject.activeSelf);
+        Assert.True(panel.SceneObject.ActiveSelf);
         var points = panel.xuewei_list.Select(d => d.ID).ToList();
         Assert.Contains("LU6", points);
         Assert.Contains("LU7", points);
@@ -298,7 +298,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.Contains("LU-jm", panel.jingluo_list.Select(d => d.ID));
         // Five meridians' points do not fit the panel by name: each meridian is named with its count.
         int lu = panel.xuewei_list.Count(d => d.ID.StartsWith("LU", StringComparison.Ordinal));
-        Assert.Contains($"手太阴肺经 {lu}", panel.mTextSummary!.text);
+        Assert.Contains($"手太阴肺经 {lu}", panel.mTextSummary!.Value);
 
         // The points toggle clears the default view and shows only them.
         F.PressElement("btn_xuewei");
@@ -311,7 +311,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.PressElement("btn_kuangxuan");
         F.Drag(a, a + new Vector2(10, 10));
         Assert.False(s.mIsSelect);
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.SceneObject.ActiveSelf);
         s.SetShowList(true);
     }
 
@@ -328,14 +328,14 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.PressElement("btn_kuangxuan");
         F.Drag(a, b);
         var panel = s.item_select_func!;
-        Assert.True(panel.gameObject.activeSelf);
+        Assert.True(panel.SceneObject.ActiveSelf);
         var meridians = panel.xuewei_list.Select(d => d.ID[..2]).Distinct().ToList();
         Assert.True(meridians.Count >= 6, string.Join(",", meridians));
         var text = panel.mTextSummary!;
         Engine.Gui.GuiSystem.Current!.ForceLayout();
-        Assert.True(text.preferredHeight <= text.rectTransform!.rect.height + 0.5f, $"the summary needs {text.preferredHeight:0} of {text.rectTransform.rect.height:0}: {text.text}");
+        Assert.True(text.PreferredHeight <= text.RectTransform!.Rect.Height + 0.5f, $"the summary needs {text.PreferredHeight:0} of {text.RectTransform.Rect.Height:0}: {text.Value}");
         foreach (var code in meridians)
-            Assert.Contains(Data.FindData<DB_Node>(code, false)?.Name ?? "经外奇穴", text.text);
+            Assert.Contains(Data.FindData<DB_Node>(code, false)?.Name ?? "经外奇穴", text.Value);
         panel.Hide();
         s.SetShowList(true);
     }
@@ -346,32 +346,32 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         var s = F.Fresh(login: true);
         F.PressElement("btn_sousuo");
         var search = s.item_search!;
-        Assert.True(search.gameObject.activeSelf);
+        Assert.True(search.SceneObject.ActiveSelf);
         F.PressElement("input_sousuo");
         F.H.Input.TypeText("zsl");
         F.H.Step(2);
         Assert.Equal("ST36", search.mResults.FirstOrDefault()?.ID);
         var row = search.RowOf(search.mResults[0])!;
-        Assert.Equal("足三里", row.mTextInfo.text);
-        F.Click(ModelScreenFixture.Center(row.mTextInfo.gameObject));
+        Assert.Equal("足三里", row.mTextInfo.Value);
+        F.Click(ModelScreenFixture.Center(row.mTextInfo.SceneObject));
         F.Drain();
         Assert.True(MainManager.IsShow("ST36"));
         Assert.False(MainManager.IsShow("LU5"));
         Assert.True(search.RowOf(search.mResults[0])!.mIsSelect);
         // The chosen part's panel waits behind the search panel, wholly hidden by it.
-        Assert.True(s.item_nodeinfo!.gameObject.activeSelf);
-        Assert.True(search.transform.GetSiblingIndex() > s.item_nodeinfo.transform.GetSiblingIndex());
+        Assert.True(s.item_nodeinfo!.SceneObject.ActiveSelf);
+        Assert.True(search.Transform.GetSiblingIndex() > s.item_nodeinfo.Transform.GetSiblingIndex());
         var over = new Vector3[4];
         var under = new Vector3[4];
-        ((RectTransform)search.transform).GetWorldCorners(over);
-        ((RectTransform)s.item_nodeinfo.transform).GetWorldCorners(under);
+        ((RectTransform)search.Transform).GetWorldCorners(over);
+        ((RectTransform)s.item_nodeinfo.Transform).GetWorldCorners(under);
         Assert.True(over[0].X <= under[0].X + 0.5f && over[0].Y <= under[0].Y + 0.5f && over[2].X >= under[2].X - 0.5f && over[2].Y >= under[2].Y - 0.5f,
             $"search {over[0]}..{over[2]} does not cover the detail panel {under[0]}..{under[2]}");
 
         // The clear button empties the query and leaves the field ready for the next one.
         F.PressElement("btn_sousuo_clear");
         Assert.Empty(search.mResults);
-        Assert.True(search.mInputSouSuo!.isFocused);
+        Assert.True(search.mInputSouSuo!.IsFocused);
         F.H.Input.TypeText("ST36");
         F.H.Step(2);
         Assert.Equal("ST36", search.mResults.FirstOrDefault()?.ID);
@@ -382,7 +382,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         search.OnValueChange(new string('穴', 1000));
         Assert.Empty(search.mResults);
         F.PressElement("btn_sousuo_quxiao");
-        Assert.False(search.gameObject.activeSelf);
+        Assert.False(search.SceneObject.ActiveSelf);
         // The chosen result's texts were waiting behind the search.
         Assert.Equal("ST36", s.item_nodeinfo!.mDB?.ID);
     }
@@ -398,7 +398,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         // Alone, the meridian's own panel opens at once.
         s.__pre_node = meridian;
         s.SetNodeBtn(true);
-        Assert.False(s.mObjNodeSelectBtns!.activeSelf);
+        Assert.False(s.mObjNodeSelectBtns!.ActiveSelf);
         Assert.Equal("LU", s.item_nodeinfo!.mDB?.ID);
 
         s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU-jm")!, false));
@@ -407,13 +407,13 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.H.Step();
         s.__pre_node = meridian;
         s.SetNodeBtn(true);
-        Assert.True(s.mObjNodeSelectBtns.activeSelf);
-        var local = s.mObjNodeSelectBtns.transform.parent!.InverseTransformPoint(new Vector3(500, 400, 0));
-        Assert.Equal(MathF.Truncate(local.X) + 125, s.mObjNodeSelectBtns.transform.localPosition.X, 1);
-        var hits = AcuAtlas.Engine.Gui.GuiSystem.Current!.RaycastAll(ModelScreenFixture.Center(s.Find("item_btn_jingxuemai")!.gameObject));
-        var dbg = string.Join(",", hits.Select(h => h.gameObject?.name)) + " parts:" + NodeManager.FindNode("LU-jm").Count;
+        Assert.True(s.mObjNodeSelectBtns.ActiveSelf);
+        var local = s.mObjNodeSelectBtns.Transform.Parent!.InverseTransformPoint(new Vector3(500, 400, 0));
+        Assert.Equal(MathF.Truncate(local.X) + 125, s.mObjNodeSelectBtns.Transform.LocalPosition.X, 1);
+        var hits = AcuAtlas.Engine.Gui.GuiSystem.Current!.RaycastAll(ModelScreenFixture.Center(s.Find("item_btn_jingxuemai")!.SceneObject));
+        var dbg = string.Join(",", hits.Select(h => h.SceneObject?.Name)) + " parts:" + NodeManager.FindNode("LU-jm").Count;
         F.PressElement("item_btn_jingxuemai");
-        Assert.False(s.mObjNodeSelectBtns.activeSelf, dbg);
+        Assert.False(s.mObjNodeSelectBtns.ActiveSelf, dbg);
         Assert.True(s.item_nodeinfo.mDB?.ID == "LU-jm", dbg + " shown:" + s.item_nodeinfo.mDB?.ID + " p0:" + NodeManager.FindNode("LU-jm")[0].GetComponent<NodeInfo>()?.db_node?.ID);
         Assert.Equal("LU-jm", s.item_nodeinfo.mDB?.ID);
 
@@ -433,10 +433,10 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         F.Drain();
         s.SetShowName(true);
         F.H.Step(3);
-        var drawn = s.content!.GetChildren().Select(c => c.gameObject.GetComponent<Item_NodeInfo>())
-            .Where(i => i != null && i.gameObject.activeSelf && !i.mIsCovered).ToList();
+        var drawn = s.content!.GetChildren().Select(c => c.SceneObject.GetComponent<Item_NodeInfo>())
+            .Where(i => i != null && i.SceneObject.ActiveSelf && !i.mIsCovered).ToList();
         Assert.True(drawn.Count >= 8, $"{drawn.Count} labels drawn");
-        var rects = drawn.Select(i => i!.RectAt(new Vector2(i.transform.localPosition.X, i.transform.localPosition.Y))).ToList();
+        var rects = drawn.Select(i => i!.RectAt(new Vector2(i.Transform.LocalPosition.X, i.Transform.LocalPosition.Y))).ToList();
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(rects[i].Overlaps(rects[j]), $"{drawn[i]!.mText} covers {drawn[j]!.mText}");
@@ -455,7 +455,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(MouseManager.mIsRotate);
         F.PressElement("btn_gudu");
         Assert.True(NodeManager.IsShowBiaoChi);
-        Assert.Equal(UI_ModelInfo.ToolActiveColor, (Color32)s.mTextGuDu!.color);
+        Assert.Equal(UI_ModelInfo.ToolActiveColor, (Color32)s.mTextGuDu!.Color);
         F.PressElement("btn_huabi");
         Assert.True(s.IsPenOn);
         F.PressElement("btn_green");
@@ -466,7 +466,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.False(s.IsPenOn);
         Assert.Empty(s.mImgDraw.mVerList);
         F.PressElement("btn_toumingdu");
-        Assert.True(s.item_alpha!.gameObject.activeSelf);
+        Assert.True(s.item_alpha!.SceneObject.ActiveSelf);
         s.item_alpha.SetAlpha(0.55f, -1, -1, -1);
         Assert.Equal(0.55f, MainManager.mModeRole!.m_pifu_alpha, 3);
         Assert.Equal(1f, MainManager.mModeRole.m_guge_alpha, 3);
@@ -475,7 +475,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(s.mIsFuncHideNode);
         Assert.False(NodeManager.IsShowBiaoChi);
         Assert.Equal(1f, MainManager.mModeRole.m_pifu_alpha, 3);
-        Assert.Equal(UI_ModelInfo.ToolInactiveColor, (Color32)s.mTextGuDu.color);
+        Assert.Equal(UI_ModelInfo.ToolInactiveColor, (Color32)s.mTextGuDu.Color);
     }
 
     [Fact]
@@ -496,10 +496,10 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         var img = UI.EnterUI<UI_NodeImg>();
         img.InitData(["no_such_picture"]);
         F.H.Step();
-        Assert.True(img.mTextEmpty!.gameObject.activeSelf);
-        Assert.Contains("no_such_picture", img.mTextEmpty.text);
+        Assert.True(img.mTextEmpty!.SceneObject.ActiveSelf);
+        Assert.Contains("no_such_picture", img.mTextEmpty.Value);
         Assert.Single(F.H.Lines, l => l.Contains("缺少图片:") && l.Contains("no_such_picture"));
-        Assert.DoesNotContain(img.mMenus, m => m!.activeSelf);
+        Assert.DoesNotContain(img.mMenus, m => m!.ActiveSelf);
         img.Close();
         Assert.Empty(F.Exceptions);
     }
@@ -521,11 +521,11 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
             int what = rng.Next(10);
             if (what < 4)
             {
-                var rows = F.Rows.Where(r => r.gameObject.activeInHierarchy).ToList();
-                if (rows.Count > 0) s.OnButtonClick("x", s.gameObject);
-                if (rows.Count > 0) rows[rng.Next(rows.Count)].OnButtonClick("item_btn", s.gameObject);
+                var rows = F.Rows.Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+                if (rows.Count > 0) s.OnButtonClick("x", s.SceneObject);
+                if (rows.Count > 0) rows[rng.Next(rows.Count)].OnButtonClick("item_btn", s.SceneObject);
             }
-            else if (what < 7) s.OnButtonClick(names[rng.Next(names.Length)], s.gameObject);
+            else if (what < 7) s.OnButtonClick(names[rng.Next(names.Length)], s.SceneObject);
             else
             {
                 var a = new Vector2(rng.Next(0, 1280), rng.Next(0, 720));

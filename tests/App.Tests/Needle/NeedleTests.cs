@@ -47,11 +47,11 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         s.SetDepth(1.5f);
         ui.Refresh();
         Assert.True(muscle.Exit < 1.5f * s.CunMetres && s.TipIn == null, $"the muscle ends at {muscle.Exit * 1000:0.0} mm, the tip is in {s.TipIn?.Name}");
-        Assert.Equal("针尖位于：胫骨前肌深面", ui.mTextTip!.text);
+        Assert.Equal("针尖位于：胫骨前肌深面", ui.mTextTip!.Value);
         Assert.Equal(1.5f, s.DepthCun, 3);
         Assert.Equal(1.5f * s.CunMetres * 1000f, s.DepthMm, 1);
         Assert.Null(s.Warning);
-        Assert.False(ui.mWarning!.activeSelf);
+        Assert.False(ui.mWarning!.ActiveSelf);
         s.SetDepth(2.4f);
         Assert.True(s.PastSafe);
         Assert.Contains("已超过安全深度", s.Warning);
@@ -70,7 +70,7 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         s.SetDepth(0.9f);
         ui.Refresh();
         Assert.Contains("气胸", s.Warning);
-        Assert.True(ui.mWarning!.activeSelf);
+        Assert.True(ui.mWarning!.ActiveSelf);
         Assert.Equal(AdvText.Effect.Outline, ui.mTextWarning!.effect);
 
         // Straight in, the chest wall at LU1 is a few centimetres: a rib or the lung is met past the safe 0.8 cun
@@ -99,34 +99,34 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         var rec = new DB_RuZhen { ID = "T1", XueWeiNo = "ST36", Lens = ["1", "2"], Rotation_X = 120, Rotation_Y = -30 };
         rec.InitData();
         var z = ZhenManager.CreateZhen(rec, point)!;
-        float cun = ZhenInfo.CunOf(point.transform);
+        float cun = ZhenInfo.CunOf(point.Transform);
         // Lens 1 and 2: 1.5 cun of this point, body and collider together.
-        Assert.Equal(-1.5f * cun, z.mZhenInfo!.transform.localPosition.Z, 5);
-        Assert.Equal(z._init_offset - 1.5f * cun, z.mZhenCollider!.center.Z, 5);
-        var e = z.transform.localEulerAngles;
+        Assert.Equal(-1.5f * cun, z.mZhenInfo!.Transform.LocalPosition.Z, 5);
+        Assert.Equal(z._init_offset - 1.5f * cun, z.mZhenCollider!.Center.Z, 5);
+        var e = z.Transform.LocalEulerAngles;
         Assert.Equal(89f, e.X, 2);
         Assert.Equal(330f, e.Y, 2);
 
         // Lateral (4) and medial (3) on both copies: the tip leans away from or towards the midline.
-        var model = MainManager.mModeRole!.transform;
+        var model = MainManager.mModeRole!.Transform;
         foreach (var copy in NodeManager.FindNode("ST36"))
         {
             var zz = ZhenManager.CreateZhen(rec, copy)!;
-            float side = MathF.Sign(model.InverseTransformPoint(copy.transform.position).X);
+            float side = MathF.Sign(model.InverseTransformPoint(copy.Transform.Position).X);
             zz.SetAngle(45f, 4);
-            var tip = model.InverseTransformDirection(-zz.transform.forward);
-            var normal = model.InverseTransformDirection(copy.transform.forward);
+            var tip = model.InverseTransformDirection(-zz.Transform.Forward);
+            var normal = model.InverseTransformDirection(copy.Transform.Forward);
             Assert.True((tip.X - normal.X * Vector3.Dot(tip, normal)) * side > 0.3f, "lateral leans out");
             Assert.Equal(MathF.Cos(MathF.PI / 4), Vector3.Dot(-tip, normal), 2);
             zz.SetAngle(45f, 3);
-            tip = model.InverseTransformDirection(-zz.transform.forward);
+            tip = model.InverseTransformDirection(-zz.Transform.Forward);
             Assert.True((tip.X - normal.X * Vector3.Dot(tip, normal)) * side < -0.3f, "medial leans in");
             zz.SetAngle(90f, 3);
-            Assert.Equal(1f, Vector3.Dot(zz.transform.forward, copy.transform.forward), 3);
+            Assert.Equal(1f, Vector3.Dot(zz.Transform.Forward, copy.Transform.Forward), 3);
         }
         // A missing angle row falls back to its kind.
         z.SetAngle(3, 4);
-        Assert.Equal(MathF.Sin(15f * MathF.PI / 180f), Vector3.Dot(z.transform.forward, point.transform.forward), 2);
+        Assert.Equal(MathF.Sin(15f * MathF.PI / 180f), Vector3.Dot(z.Transform.Forward, point.Transform.Forward), 2);
         ZhenManager.RemoveAllZhen();
     }
 
@@ -150,14 +150,14 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         var muscle = z.mNodeList.FirstOrDefault(n => n.db_node!.Has(NodeType.JiRou));
         Assert.NotNull(muscle);
         Assert.Contains(reports, r => r.part == muscle!.db_node!.ID && r.entered && r.dist == ZhenInfo.BoneReach);
-        Assert.Equal(Shader.RimLightName, muscle!.mRendererMain!.sharedMaterials[0].shader.name);
+        Assert.Equal(Shader.RimLightName, muscle!.mRendererMain!.SharedMaterials[0].Shader.Name);
 
         reports.Clear();
         var touched = z.mNodeList.Where(n => !n.db_node!.Has(NodeType.XueWei)).ToList();
         z.Remove(false);
         Assert.Empty(z.mNodeList);
         foreach (var n in touched) Assert.Contains(reports, r => r.part == n.db_node!.ID && !r.entered);
-        Assert.NotEqual(Shader.RimLightName, muscle.mRendererMain.sharedMaterials[0].shader.name);
+        Assert.NotEqual(Shader.RimLightName, muscle.mRendererMain.SharedMaterials[0].Shader.Name);
 
         var again = ZhenManager.CreateZhen(rec, point);
         Assert.Same(z, again);
@@ -188,10 +188,10 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         var s = F.Fresh(login: true);
         var panel = s.item_nodeinfo!;
         panel.InitData(Data.FindData<DB_Node>("ST36")!);
-        Assert.True(panel.mBtnZhen!.activeSelf);
+        Assert.True(panel.mBtnZhen!.ActiveSelf);
         var bone = Data.GetData<DB_Node>().First(n => n.Has(NodeType.GuGe));
         panel.InitData(bone);
-        Assert.False(panel.mBtnZhen.activeSelf);
+        Assert.False(panel.mBtnZhen.ActiveSelf);
         panel.InitData(Data.FindData<DB_Node>("ST36")!);
         var role = MainManager.mModeRole!;
         float skin = role.m_pifu_alpha;
@@ -199,16 +199,16 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         F.H.Step(2);
         var ui = UI.GetUI<UI_Zhen>();
         Assert.NotNull(ui);
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.SceneObject.ActiveSelf);
         Assert.Equal(UI_Zhen.NeedleAlpha.pifu, role.m_pifu_alpha, 3);
-        ui!.OnButtonClick("btn_zhen_in", ui.gameObject);
+        ui!.OnButtonClick("btn_zhen_in", ui.SceneObject);
         Assert.Equal(NeedleSession.StepCun, ui.Session!.DepthCun, 3);
         var needle = ui.Session.Needle!;
-        ui.OnButtonClick("btn_zhen_close", ui.gameObject);
+        ui.OnButtonClick("btn_zhen_close", ui.SceneObject);
         F.H.Step(2);
         Assert.Null(UI.GetUI<UI_Zhen>());
-        Assert.False(needle.gameObject.activeSelf);
-        Assert.True(panel.gameObject.activeSelf);
+        Assert.False(needle.SceneObject.ActiveSelf);
+        Assert.True(panel.SceneObject.ActiveSelf);
         Assert.Equal(skin, role.m_pifu_alpha, 3);
         // A point without records: a message and no view.
         var none = Data.GetData<DB_Node>().FirstOrDefault(n => n.Has(NodeType.XueWei) && !UI_Zhen.HasRecords(n));
@@ -219,7 +219,7 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
     public void The_needle_walks_to_the_usual_depth_step_by_step_and_stops_there()
     {
         var ui = OpenAt("ST36");
-        ui.OnButtonClick("btn_zhen_auto", ui.gameObject);
+        ui.OnButtonClick("btn_zhen_auto", ui.SceneObject);
         var depths = new List<float>();
         for (int i = 0; i < 40; i++)
         {

@@ -34,7 +34,7 @@ public sealed class LocateRoundTests
             Assert.Equal(100, ui.mAnswers[^1].score);
             ui.Next();
         }
-        Assert.True(ui.mSummaryPanel!.activeSelf);
+        Assert.True(ui.mSummaryPanel!.ActiveSelf);
         var rec = Assert.Single(DataManager.GetData(long.MinValue, long.MaxValue, 0));
         Assert.Equal(ui.mAnswers.Count, rec.total);
         Assert.StartsWith("找穴练习", rec.errorinfo);
@@ -53,11 +53,11 @@ public sealed class LocateRoundTests
         while (!shown && watch.Elapsed < TimeSpan.FromSeconds(60)) { app.Step(); Thread.Sleep(1); }
         var db = Data.FindData<DB_Node>("ST36")!;
         var role = MainManager.mModeRole!;
-        var at = role.transform.InverseTransformPoint(NodeManager.FindNode("ST36")[0].transform.position);
+        var at = role.Transform.InverseTransformPoint(NodeManager.FindNode("ST36")[0].Transform.Position);
         var dir = System.Numerics.Vector3.UnitX;
         foreach (var (k, score) in new[] { (0.0f, 100), (0.99f, 100), (1.24f, 90), (1.49f, 80), (1.74f, 70), (1.99f, 60), (2.05f, 0) })
         {
-            var a = new AnswerInfo { db_node = db, pos = at + dir * (db.Range * k / role.transform.lossyScale.X) };
+            var a = new AnswerInfo { db_node = db, pos = at + dir * (db.Range * k / role.Transform.LossyScale.X) };
             a.CheckScore();
             Assert.Equal(score, a.score);
         }

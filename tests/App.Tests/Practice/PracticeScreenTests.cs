@@ -32,31 +32,31 @@ public sealed class PracticeScreenTests
         h.Step(2);
         Assert.Empty(h.NotFoundLines);
         Assert.Equal(2, ui.m_Chapters.Count);
-        Assert.True(ui.mBtnHistory!.activeSelf);
+        Assert.True(ui.mBtnHistory!.ActiveSelf);
         ui.StartRound("经络系统", Data.GetData<DB_Test>().ToList());
         Assert.Equal(["1", "2", "4"], ui.mQuests.Select(q => q.ID));
         // No way out to the results in the middle of a round: only back ends it.
-        Assert.False(ui.mBtnHistory.activeSelf);
-        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text.Contains("1 道题目数据有误"));
+        Assert.False(ui.mBtnHistory.ActiveSelf);
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value.Contains("1 道题目数据有误"));
         Assert.Contains(h.App.Lines, l => l.Contains("练习题 3") && l.Contains("超出"));
 
         // A wrong single answer marks the right option and explains it.
-        h.Press(ui.m_Options[0].gameObject);
+        h.Press(ui.m_Options[0].SceneObject);
         Assert.True(ui.mAnswered);
         Assert.Equal(Enum_QuestState.Error, ui.m_Options[0].state);
         Assert.Equal(Enum_QuestState.Correct, ui.m_Options[2].state);
-        Assert.Contains("C. 丙", ui.mTextExplain!.text);
-        Assert.Contains("因为丙。", ui.mTextExplain.text);
-        h.Press(ui.m_Options[1].gameObject);           // no second answer
+        Assert.Contains("C. 丙", ui.mTextExplain!.Value);
+        Assert.Contains("因为丙。", ui.mTextExplain.Value);
+        h.Press(ui.m_Options[1].SceneObject);           // no second answer
         Assert.Equal(Enum_QuestState.None, ui.m_Options[1].state);
         h.Press(ui.mBtnNext!);
 
         // A multiple-choice question toggles options until it is submitted.
-        Assert.True(ui.mBtnSubmit!.activeSelf);
-        h.Press(ui.m_Options[0].gameObject);
-        h.Press(ui.m_Options[1].gameObject);
-        h.Press(ui.m_Options[1].gameObject);
-        h.Press(ui.m_Options[3].gameObject);
+        Assert.True(ui.mBtnSubmit!.ActiveSelf);
+        h.Press(ui.m_Options[0].SceneObject);
+        h.Press(ui.m_Options[1].SceneObject);
+        h.Press(ui.m_Options[1].SceneObject);
+        h.Press(ui.m_Options[3].SceneObject);
         h.Press(ui.mBtnSubmit);
         Assert.Equal(Enum_QuestState.Correct, ui.m_Options[0].state);
         Assert.Equal(Enum_QuestState.Correct, ui.m_Options[3].state);
@@ -64,20 +64,20 @@ public sealed class PracticeScreenTests
 
         // Two options only: the other rows are hidden.
         Assert.Equal(2, ui.m_Options.Count(o => o.IsShow));
-        h.Press(ui.m_Options[0].gameObject);
+        h.Press(ui.m_Options[0].SceneObject);
         h.Press(ui.mBtnNext!);
-        Assert.True(ui.m_PageResult!.activeSelf);
-        Assert.Equal("67 分", ui.mTextScore!.text);
+        Assert.True(ui.m_PageResult!.ActiveSelf);
+        Assert.Equal("67 分", ui.mTextScore!.Value);
         var rec = Assert.Single(DataManager.GetData(long.MinValue, long.MaxValue, 0));
         Assert.Equal((67, 3, 1, true), (rec.score, rec.total, rec.error, rec.is_lianxi));
         Assert.StartsWith("经络系统", rec.errorinfo);
         Assert.Contains("选 A，应选 C", rec.errorinfo);
 
-        Assert.True(ui.mBtnHistory.activeSelf);
+        Assert.True(ui.mBtnHistory.ActiveSelf);
         ui.ShowHistory();
-        Assert.False(ui.mBtnHistory.activeSelf);
+        Assert.False(ui.mBtnHistory.ActiveSelf);
         Assert.Single(ui.m_Records, r => r.IsShow);
-        Assert.Contains("67 分", ui.m_Records[0].mTextScore!.text);
+        Assert.Contains("67 分", ui.m_Records[0].mTextScore!.Value);
     }
 
     [Fact]
@@ -97,24 +97,24 @@ public sealed class PracticeScreenTests
         h.Step(2);
         ui.StartRound("经络系统", Data.GetData<DB_Test>().ToList());
         h.Step();
-        foreach (int i in new[] { 0, 1, 2 }) h.Press(ui.m_Options[i].gameObject);
+        foreach (int i in new[] { 0, 1, 2 }) h.Press(ui.m_Options[i].SceneObject);
         h.Press(ui.mBtnSubmit!);
         h.Step(2);
 
         var text = ui.mTextExplain!;
-        Assert.True(text.preferredHeight <= ((RectTransform)text.transform).rect.height + 0.5f,
-            $"explanation needs {text.preferredHeight}, has {((RectTransform)text.transform).rect.height}");
+        Assert.True(text.PreferredHeight <= ((RectTransform)text.Transform).Rect.Height + 0.5f,
+            $"explanation needs {text.PreferredHeight}, has {((RectTransform)text.Transform).Rect.Height}");
         var panel = new Vector3[4];
         var row = new Vector3[4];
-        ((RectTransform)ui.mExplainPanel!.transform).GetWorldCorners(panel);
-        ((RectTransform)ui.m_Options.Last(o => o.IsShow).transform).GetWorldCorners(row);
+        ((RectTransform)ui.mExplainPanel!.Transform).GetWorldCorners(panel);
+        ((RectTransform)ui.m_Options.Last(o => o.IsShow).Transform).GetWorldCorners(row);
         Assert.True(panel[1].Y < row[0].Y, $"the explanation (top {panel[1].Y}) overlaps the last option (bottom {row[0].Y})");
 
         // The next question starts again from the template sizes.
         h.Press(ui.mBtnNext!);
         h.Step();
-        Assert.Equal(UI_Practice.ExplainHeight, ((RectTransform)ui.mExplainPanel.transform).rect.height, 1);
-        Assert.Equal(UI_Practice.OptionHeight, ((RectTransform)ui.m_Options[0].transform).rect.height, 1);
+        Assert.Equal(UI_Practice.ExplainHeight, ((RectTransform)ui.mExplainPanel.Transform).Rect.Height, 1);
+        Assert.Equal(UI_Practice.OptionHeight, ((RectTransform)ui.m_Options[0].Transform).Rect.Height, 1);
     }
 
     [Fact]
@@ -123,15 +123,15 @@ public sealed class PracticeScreenTests
         using var h = WithQuestions();
         var ui = UI.EnterUI<UI_Practice>();
         h.Step(2);
-        h.Press(ui.m_Chapters[1].gameObject);
-        Assert.True(ui.m_PageChapters!.activeSelf);
-        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text.Contains("没有可以练习的题目"));
+        h.Press(ui.m_Chapters[1].SceneObject);
+        Assert.True(ui.m_PageChapters!.ActiveSelf);
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value.Contains("没有可以练习的题目"));
         ui.ShowHistory();
-        Assert.True(ui.mTextNoRecord!.gameObject.activeSelf);
+        Assert.True(ui.mTextNoRecord!.SceneObject.ActiveSelf);
         h.Input.PressKey(KeyCode.Escape);
         h.Step();
         h.Input.ReleaseKey(KeyCode.Escape);
         h.Step();
-        Assert.True(ui.m_PageChapters.activeSelf);
+        Assert.True(ui.m_PageChapters.ActiveSelf);
     }
 }

@@ -15,7 +15,7 @@ public sealed class AdvTextTests
             var vh = new VertexHelper();
             OnPopulateMesh(vh);
             var list = new List<UIVertex>();
-            for (int i = 0; i < vh.currentVertCount; i++)
+            for (int i = 0; i < vh.CurrentVertCount; i++)
             {
                 var v = default(UIVertex);
                 vh.PopulateUIVertex(ref v, i);
@@ -27,12 +27,12 @@ public sealed class AdvTextTests
 
     private static Probe Label(string text)
     {
-        var go = new GameObject("adv", typeof(RectTransform));
-        ((RectTransform)go.transform).sizeDelta = new Vector2(400, 60);
+        var go = new SceneObject("adv", typeof(RectTransform));
+        ((RectTransform)go.Transform).SizeDelta = new Vector2(400, 60);
         var t = go.AddComponent<Probe>();
-        t.fontSize = 24;
-        t.text = text;
-        t.color = new Color(1f, 0f, 0f, 0.5f);
+        t.FontSize = 24;
+        t.Value = text;
+        t.Color = new Color(1f, 0f, 0f, 0.5f);
         return t;
     }
 
@@ -60,13 +60,13 @@ public sealed class AdvTextTests
             {
                 var copy = v[start + c * 4];
                 var glyph = v[start + copies * 4];
-                var d = new Vector2(copy.position.X - glyph.position.X, copy.position.Y - glyph.position.Y);
+                var d = new Vector2(copy.Position.X - glyph.Position.X, copy.Position.Y - glyph.Position.Y);
                 Assert.Equal(offsets[c].X, d.X, 3);
                 Assert.Equal(offsets[c].Y, d.Y, 3);
                 // The copy's alpha is the effect alpha times the label's.
-                Assert.InRange((int)copy.color.a, 101, 103);
+                Assert.InRange((int)copy.Color.A, 101, 103);
             }
-            Assert.Equal(255, v[start + copies * 4].color.r);
+            Assert.Equal(255, v[start + copies * 4].Color.R);
         }
         if (effect == AdvText.Effect.Outline8) Assert.Equal(2.828f, offsets[4].X, 3);
     }
@@ -76,16 +76,16 @@ public sealed class AdvTextTests
     {
         using var h = new AppTestHost();
         var t = Label("穴");
-        t.color = Color.white;
+        t.Color = Color.White;
         t.gradient = true;
         t.gradientColor = new Color(0, 0, 1, 1);
         var v = t.Build();
         Assert.Equal(4, v.Count);
-        float top = v.Max(x => x.position.Y), bottom = v.Min(x => x.position.Y);
+        float top = v.Max(x => x.Position.Y), bottom = v.Min(x => x.Position.Y);
         foreach (var x in v)
         {
-            if (MathF.Abs(x.position.Y - top) < 1e-3f) Assert.Equal(new Color32(255, 255, 255, 255), x.color);
-            if (MathF.Abs(x.position.Y - bottom) < 1e-3f) Assert.Equal(new Color32(0, 0, 255, 255), x.color);
+            if (MathF.Abs(x.Position.Y - top) < 1e-3f) Assert.Equal(new Color32(255, 255, 255, 255), x.Color);
+            if (MathF.Abs(x.Position.Y - bottom) < 1e-3f) Assert.Equal(new Color32(0, 0, 255, 255), x.Color);
         }
     }
 }

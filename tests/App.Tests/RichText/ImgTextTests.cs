@@ -13,7 +13,7 @@ public sealed class ImgTextTests
         var vh = new VertexHelper();
         populate(vh);
         var list = new List<UIVertex>();
-        for (int i = 0; i < vh.currentVertCount; i++)
+        for (int i = 0; i < vh.CurrentVertCount; i++)
         {
             var v = default(UIVertex);
             vh.PopulateUIVertex(ref v, i);
@@ -34,11 +34,11 @@ public sealed class ImgTextTests
 
     private static T Label<T>(string text, Vector2 size, int fontSize = 24) where T : Text, new()
     {
-        var go = new GameObject("label", typeof(RectTransform));
-        ((RectTransform)go.transform).sizeDelta = size;
+        var go = new SceneObject("label", typeof(RectTransform));
+        ((RectTransform)go.Transform).SizeDelta = size;
         var t = go.AddComponent<T>();
-        t.fontSize = fontSize;
-        t.text = text;
+        t.FontSize = fontSize;
+        t.Value = text;
         return t;
     }
 
@@ -51,8 +51,8 @@ public sealed class ImgTextTests
         var q = new List<(float, float, float, float)>();
         for (int k = 0; k + 3 < v.Count; k += 4)
         {
-            var xs = v.Skip(k).Take(4).Select(p => p.position.X).ToArray();
-            var ys = v.Skip(k).Take(4).Select(p => p.position.Y).ToArray();
+            var xs = v.Skip(k).Take(4).Select(p => p.Position.X).ToArray();
+            var ys = v.Skip(k).Take(4).Select(p => p.Position.Y).ToArray();
             if (xs.Max() - xs.Min() > 0.01f && ys.Max() - ys.Min() > 0.01f) q.Add((xs.Min(), xs.Max(), ys.Min(), ys.Max()));
         }
         return q;
@@ -65,13 +65,13 @@ public sealed class ImgTextTests
         Picture(h, "Images/WenXian", "pic", 40, 20);
         var t = Label<Probe>("A<img=pic/>B", new Vector2(400, 100));
         Assert.Equal("A<quad size=22 width=1.818182/>B", t.filter);
-        Assert.Equal("A<img=pic/>B", t.text);
+        Assert.Equal("A<img=pic/>B", t.Value);
         var e = Assert.Single(t.Pictures);
         Assert.Equal((1, 0, "<quad size=22 width=1.818182/>".Length), (e.index, e.line, e.len));
-        Assert.True(e.image.enabled);
-        Assert.Equal(new Vector2(40, 20), e.image.rectTransform!.sizeDelta);
-        Assert.Equal("img", e.image.gameObject.name);
-        Assert.False(e.image.raycastTarget);
+        Assert.True(e.image.Enabled);
+        Assert.Equal(new Vector2(40, 20), e.image.RectTransform!.SizeDelta);
+        Assert.Equal("img", e.image.SceneObject.Name);
+        Assert.False(e.image.RaycastTarget);
     }
 
     [Fact]
@@ -83,14 +83,14 @@ public sealed class ImgTextTests
         Assert.Equal(2, t.Pictures.Count);
         Assert.Equal(t.Pictures[0].line + 2, t.Pictures[1].line);
         var first = t.Pictures[0].image;
-        t.text = "x<img=pic/>";
+        t.Value = "x<img=pic/>";
         Assert.Equal(2, t.Pictures.Count);
         Assert.Same(first, t.Pictures[0].image);
-        Assert.True(t.Pictures[0].image.enabled);
-        Assert.False(t.Pictures[1].image.enabled);
-        t.text = "no pictures";
+        Assert.True(t.Pictures[0].image.Enabled);
+        Assert.False(t.Pictures[1].image.Enabled);
+        t.Value = "no pictures";
         Assert.Equal("no pictures", t.filter);
-        Assert.All(t.Pictures, p => Assert.False(p.image.enabled));
+        Assert.All(t.Pictures, p => Assert.False(p.image.Enabled));
     }
 
     [Theory]
@@ -101,23 +101,23 @@ public sealed class ImgTextTests
         using var h = new AppTestHost();
         Picture(h, "Images/WenXian", "pic", 40, 20);
         var t = Label<Probe>("", new Vector2(400, 100));
-        t.rectTransform!.pivot = new Vector2(px, py);
-        t.text = "A<img=pic/>B";
+        t.RectTransform!.Pivot = new Vector2(px, py);
+        t.Value = "A<img=pic/>B";
         var quads = Drawn(t.Build());
         Assert.Equal(2, quads.Count); // A and B; the placeholder collapsed
         var img = t.Pictures[0].image;
-        Assert.False(img.canvasRenderer.cull);
+        Assert.False(img.CanvasRenderer.Cull);
         // The picture is anchored at the rectangle's centre; the glyphs are relative to the pivot.
         var o = new Vector2(400 * (px - 0.5f), 100 * (py - 0.5f));
-        var c = img.rectTransform!.anchoredPosition - o;
+        var c = img.RectTransform!.AnchoredPosition - o;
         float left = c.X - 20, right = c.X + 20;
         Assert.True(quads[0].x1 <= left + 0.5f, $"A ends at {quads[0].x1}, the picture starts at {left}");
         Assert.True(quads[1].x0 >= right - 0.5f, $"B starts at {quads[1].x0}, the picture ends at {right}");
         Assert.InRange(quads[1].x0 - right, -0.5f, 6f);
         // Vertically the picture is centred on its line.
-        var line = t.cachedTextGenerator.lines[0];
-        Assert.Equal(line.topY - (line.height >> 1), c.Y, 2);
-        Assert.True(c.Y + 10 <= line.topY && c.Y - 10 >= line.topY - line.height);
+        var line = t.CachedTextGenerator.Lines[0];
+        Assert.Equal(line.TopY - (line.Height >> 1), c.Y, 2);
+        Assert.True(c.Y + 10 <= line.TopY && c.Y - 10 >= line.TopY - line.Height);
     }
 
     [Fact]
@@ -128,9 +128,9 @@ public sealed class ImgTextTests
         var quads = Drawn(t.Build());
         Assert.Single(h.Lines, l => l.Contains("找不到指定图片:Images/WenXian/nowhere"));
         var e = Assert.Single(t.Pictures);
-        Assert.True(e.image.enabled);
-        Assert.Null(e.image.sprite);
-        Assert.Equal(new Vector2(ImgText.MissingSize, ImgText.MissingSize), e.image.rectTransform!.sizeDelta);
+        Assert.True(e.image.Enabled);
+        Assert.Null(e.image.Sprite);
+        Assert.Equal(new Vector2(ImgText.MissingSize, ImgText.MissingSize), e.image.RectTransform!.SizeDelta);
         Assert.Equal(2, quads.Count);
         Assert.True(quads[1].x0 - quads[0].x1 >= ImgText.MissingSize);
     }
@@ -141,12 +141,12 @@ public sealed class ImgTextTests
         using var h = new AppTestHost();
         Picture(h, "Images/WenXian", "pic", 40, 20);
         var t = Label<Probe>("A\nB\nC<img=pic/>", new Vector2(400, 30));
-        t.verticalOverflow = AcuAtlas.Engine.Text.VerticalWrapMode.Truncate;
+        t.VerticalOverflow = AcuAtlas.Engine.Text.VerticalWrapMode.Truncate;
         t.Build();
-        Assert.True(t.Pictures[0].image.canvasRenderer.cull);
-        t.rectTransform!.sizeDelta = new Vector2(400, 300);
+        Assert.True(t.Pictures[0].image.CanvasRenderer.Cull);
+        t.RectTransform!.SizeDelta = new Vector2(400, 300);
         t.Build();
-        Assert.False(t.Pictures[0].image.canvasRenderer.cull);
+        Assert.False(t.Pictures[0].image.CanvasRenderer.Cull);
     }
 
     [Fact]
@@ -158,12 +158,12 @@ public sealed class ImgTextTests
         h.Step();
         t.Build();
         var img = t.Pictures[0].image;
-        Assert.False(img.canvasRenderer.cull);
-        t.enabled = false;
-        Assert.True(img.canvasRenderer.cull);
-        t.enabled = true;
+        Assert.False(img.CanvasRenderer.Cull);
+        t.Enabled = false;
+        Assert.True(img.CanvasRenderer.Cull);
+        t.Enabled = true;
         t.Build();
-        Assert.False(img.canvasRenderer.cull);
+        Assert.False(img.CanvasRenderer.Cull);
     }
 
     [Fact]
@@ -173,9 +173,9 @@ public sealed class ImgTextTests
         Picture(h, "Images/WenXian", "tall", 10, 80);
         var t = Label<Probe>("A<img=tall/>", new Vector2(400, 100));
         var plain = Label<Text>("A", new Vector2(400, 100));
-        Assert.InRange(t.preferredWidth - plain.preferredWidth, 9.5f, 10.5f);
-        Assert.True(t.preferredHeight >= 82);
-        Assert.Equal(t.preferredHeight, Tools.GetTextHeight(t, 400), 3);
+        Assert.InRange(t.PreferredWidth - plain.PreferredWidth, 9.5f, 10.5f);
+        Assert.True(t.PreferredHeight >= 82);
+        Assert.Equal(t.PreferredHeight, Tools.GetTextHeight(t, 400), 3);
     }
 
     [Fact]
@@ -185,13 +185,13 @@ public sealed class ImgTextTests
         Picture(h, "Images/CustomFont", "g1", 16, 16);
         Picture(h, "Images/CustomFont", "wide", 32, 16);
         var t = Label<FontProbe>("a b<img=g1/><img=wide/>", new Vector2(400, 100), fontSize: 20);
-        t.color = new Color(0, 0, 1, 1);
+        t.Color = new Color(0, 0, 1, 1);
         Assert.Equal("a\u00A0b<quad size=18 width=1/><quad size=18 width=2/>", t.filter);
-        Assert.Equal(new Vector2(18, 18), t.Pictures[0].image.rectTransform!.sizeDelta);
-        Assert.Equal(new Vector2(36, 18), t.Pictures[1].image.rectTransform!.sizeDelta);
-        Assert.All(t.Pictures, p => Assert.Equal(new Color(0, 0, 1, 1), p.image.color));
+        Assert.Equal(new Vector2(18, 18), t.Pictures[0].image.RectTransform!.SizeDelta);
+        Assert.Equal(new Vector2(36, 18), t.Pictures[1].image.RectTransform!.SizeDelta);
+        Assert.All(t.Pictures, p => Assert.Equal(new Color(0, 0, 1, 1), p.image.Color));
         h.Step();
-        t.fontSize = 30;
+        t.FontSize = 30;
         h.Step();
         Assert.Equal(30, t.LastFontSize);
         Assert.Contains("<quad size=28 width=1/>", t.filter);
@@ -205,9 +205,9 @@ public sealed class ImgTextTests
         t.Build();
         Assert.Single(h.Lines, l => l.Contains("找不到指定图片:Images/CustomFont/none"));
         var e = Assert.Single(t.Pictures);
-        Assert.True(e.image.enabled);
-        Assert.Equal(new Vector2(18, 18), e.image.rectTransform!.sizeDelta);
-        Assert.False(e.image.canvasRenderer.cull);
+        Assert.True(e.image.Enabled);
+        Assert.Equal(new Vector2(18, 18), e.image.RectTransform!.SizeDelta);
+        Assert.False(e.image.CanvasRenderer.Cull);
     }
 
     [Theory]

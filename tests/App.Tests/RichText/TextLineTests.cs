@@ -15,19 +15,19 @@ public sealed class TextLineTests
 
     private static Probe Label(string text, int fontSize = 24)
     {
-        var go = new GameObject("line", typeof(RectTransform));
-        ((RectTransform)go.transform).sizeDelta = new Vector2(400, 200);
+        var go = new SceneObject("line", typeof(RectTransform));
+        ((RectTransform)go.Transform).SizeDelta = new Vector2(400, 200);
         var t = go.AddComponent<Probe>();
-        t.fontSize = fontSize;
-        t.text = text;
-        t.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        t.FontSize = fontSize;
+        t.Value = text;
+        t.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
         return t;
     }
 
     private static (float x0, float x1, float y0, float y1) Box(List<UIVertex> v, int quad)
     {
         var q = v.Skip(quad * 4).Take(4).ToArray();
-        return (q.Min(p => p.position.X), q.Max(p => p.position.X), q.Min(p => p.position.Y), q.Max(p => p.position.Y));
+        return (q.Min(p => p.Position.X), q.Max(p => p.Position.X), q.Min(p => p.Position.Y), q.Max(p => p.Position.Y));
     }
 
     [Fact]
@@ -43,10 +43,10 @@ public sealed class TextLineTests
         Assert.Equal(first.x0 + 2, rule.x0, 2);
         Assert.Equal(last.x1 - 2, rule.x1, 2);
         Assert.Equal(1, rule.y1 - rule.y0, 3);
-        var line = t.cachedTextGenerator.lines[^1];
-        Assert.Equal(line.topY - line.height - line.leading, rule.y1, 2);
+        var line = t.CachedTextGenerator.Lines[^1];
+        Assert.Equal(line.TopY - line.Height - line.Leading, rule.y1, 2);
         Assert.True(rule.y1 <= last.y0 + 0.5f, "the rule lies under the last line's glyphs");
-        Assert.All(v.Skip(v.Count - 4), p => Assert.Equal((Color32)t.color, p.color));
+        Assert.All(v.Skip(v.Count - 4), p => Assert.Equal((Color32)t.Color, p.Color));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class FirstFrameTests
         Tools.MessageHint("提示");
         var later = UI.EnterUI<UI_Dialog>();
         app.Step();
-        Assert.True(Tools.ui_message.GetComponent<Canvas>()!.sortingOrder > later.GetComponent<Canvas>()!.sortingOrder);
+        Assert.True(Tools.ui_message.GetComponent<Canvas>()!.SortingOrder > later.GetComponent<Canvas>()!.SortingOrder);
         Assert.Single(Tools.ui_message.mItemList);
     }
 }

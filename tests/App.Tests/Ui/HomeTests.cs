@@ -6,7 +6,7 @@ namespace AcuAtlas.App.Tests.Ui;
 [Collection("app")]
 public sealed class HomeTests
 {
-    private static GameObject El(UILayer screen, string name) => screen.Find(name)?.gameObject ?? throw new Xunit.Sdk.XunitException("no element " + name);
+    private static SceneObject El(UILayer screen, string name) => screen.Find(name)?.SceneObject ?? throw new Xunit.Sdk.XunitException("no element " + name);
 
     [Fact]
     public void A_required_start_up_step_that_is_not_registered_stops_the_start_before_anything_runs()
@@ -44,8 +44,8 @@ public sealed class HomeTests
         Assert.Equal(1, pager.mCurPage);
         h.Run(0.4f);
         Assert.Equal(2, pager.mCurPage);
-        Assert.Equal(new Color32(100, 100, 100, 255), (Color32)ad.mImgPages[1].color);
-        Assert.Equal(Color.white, ad.mImgPages[0].color);
+        Assert.Equal(new Color32(100, 100, 100, 255), (Color32)ad.mImgPages[1].Color);
+        Assert.Equal(Color.White, ad.mImgPages[0].Color);
         h.Run(10.1f);
         Assert.Equal(3, pager.mCurPage);
         h.Run(10.1f);
@@ -81,8 +81,8 @@ public sealed class HomeTests
         Data.InitData();
         var home = UI.EnterUI<UI_Home>();
         h.Step();
-        Assert.Equal("毫针持针法", El(home, "item_btn_frame_01").transform.Find("text_title")!.GetComponent<Text>()!.text);
-        Assert.Equal("温和灸", El(home, "item_btn_frame_03").transform.Find("text_title")!.GetComponent<Text>()!.text);
+        Assert.Equal("毫针持针法", El(home, "item_btn_frame_01").Transform.Find("text_title")!.GetComponent<Text>()!.Value);
+        Assert.Equal("温和灸", El(home, "item_btn_frame_03").Transform.Find("text_title")!.GetComponent<Text>()!.Value);
         // Lesson 4001 is missing: its button reports the lookup and plays nothing.
         h.Press(El(home, "item_btn_frame_02"));
         Assert.Contains(h.App.Lines, l => l.Contains("4001"));
@@ -97,7 +97,7 @@ public sealed class HomeTests
         h.Step();
         h.KeyDown(KeyCode.Escape);
         var dialog = Assert.IsType<UI_Dialog>(UI.GetCurUI());
-        Assert.Equal(UI_Home.QuitQuestion, dialog.mTextInfo!.text);
+        Assert.Equal(UI_Home.QuitQuestion, dialog.mTextInfo!.Value);
         Assert.Equal("是否退出程序？", UI_Home.QuitQuestion);
         h.Press(El(dialog, "btn_close"));
         Assert.Same(home, UI.GetCurUI());
@@ -138,7 +138,7 @@ public sealed class HomeTests
         h.Step();
         Assert.Single(h.App.Lines, l => l.Contains("Images/Home/banner_1"));
         Assert.Single(h.App.Lines, l => l.Contains("Images/Home/banner_3"));
-        Assert.True(UI.GetCurUI()!.Find("item_btn_ad_1")!.Find("caption")!.gameObject.activeSelf);
+        Assert.True(UI.GetCurUI()!.Find("item_btn_ad_1")!.Find("caption")!.SceneObject.ActiveSelf);
     }
 
     [Theory]
@@ -150,11 +150,11 @@ public sealed class HomeTests
         using var host = new UiHost(w, h);
         var home = UI.EnterUI<UI_Home>();
         host.Step(2);
-        Assert.Equal(scale, home.mPage!.localScale.X, 3);
+        Assert.Equal(scale, home.mPage!.LocalScale.X, 3);
         foreach (var name in new[] { "btn_jingluo_model", "btn_erxue_model", "item_btn_frame_03", "btn_user" })
         {
             var c = new System.Numerics.Vector3[4];
-            ((RectTransform)El(home, name).transform).GetWorldCorners(c);
+            ((RectTransform)El(home, name).Transform).GetWorldCorners(c);
             Assert.True(c[0].X >= 0 && c[2].X <= w + 0.5f && c[0].Y >= 0 && c[2].Y <= h + 0.5f, $"{name} leaves the {w}×{h} window: {c[0]} – {c[2]}");
         }
     }

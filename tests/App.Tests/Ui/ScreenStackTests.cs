@@ -42,7 +42,7 @@ public sealed class ScreenStackTests
         Assert.Equal((100, 200), (a.depth, b.depth));
         Assert.Same(b, UI.GetCurUI());
         // A nested surface keeps its own order above the screen's depth.
-        Assert.Equal(205, b.transform.Find("layer")!.gameObject.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(205, b.Transform.Find("layer")!.SceneObject.GetComponent<Canvas>()!.SortingOrder);
         h.Step();
         Assert.Equal(["asset", "load", "enter"], a.Calls);
         UI.ExitUI(b);
@@ -87,18 +87,18 @@ public sealed class ScreenStackTests
         Assert.True(a.BindNode("list", out Transform? list));
         var row = a.AddItem(template!, list!);
         h.Step();
-        h.Press(row.transform.Find("btn_row")!.gameObject);
+        h.Press(row.Transform.Find("btn_row")!.SceneObject);
         Assert.Equal(["btn_row"], row.Clicks);
         Assert.Empty(template!.Clicks);
-        h.Press(a.transform.Find("btn_top")!.gameObject);
+        h.Press(a.Transform.Find("btn_top")!.SceneObject);
         Assert.Contains("click:btn_top", a.Calls);
         Assert.DoesNotContain("click:btn_row", a.Calls);
 
         // A row cloned from the template object reports to its own new item.
-        var row2 = a.AddItem<RowItem>(a.Find("item_row")!.gameObject, list!);
-        row2.transform.localPosition = new Vector3(0, 60, 0);
+        var row2 = a.AddItem<RowItem>(a.Find("item_row")!.SceneObject, list!);
+        row2.Transform.LocalPosition = new Vector3(0, 60, 0);
         h.Step();
-        h.Press(row2.transform.Find("btn_row")!.gameObject);
+        h.Press(row2.Transform.Find("btn_row")!.SceneObject);
         Assert.Equal(["btn_row"], row2.Clicks);
         Assert.Equal(["btn_row"], row.Clicks);
     }
@@ -109,16 +109,16 @@ public sealed class ScreenStackTests
         using var h = Host();
         var a = UI.EnterUI<UI_TestA>();
         Assert.True(a.BindNode("dup", out Transform? dup));
-        Assert.Same(a.transform.Find("dup"), dup);
-        Assert.True(a.BindNode("deeper", out GameObject? deeper));
-        Assert.Equal("first/dup/deeper", deeper!.transform.parent!.parent!.name + "/dup/deeper");
+        Assert.Same(a.Transform.Find("dup"), dup);
+        Assert.True(a.BindNode("deeper", out SceneObject? deeper));
+        Assert.Equal("first/dup/deeper", deeper!.Transform.Parent!.Parent!.Name + "/dup/deeper");
         Assert.True(a.BindNode("btn_top", out Slider? none));
         Assert.Null(none);
         Assert.False(a.BindNode("btn_missing", out Button? missing));
         Assert.Null(missing);
         h.Step();
         Assert.Contains(h.NotFoundLines, l => l.Contains("找不到节点:btn_missing"));
-        Assert.False(a.BindNode("quiet_missing", out GameObject? _, false));
+        Assert.False(a.BindNode("quiet_missing", out SceneObject? _, false));
         h.Step();
         Assert.DoesNotContain(h.NotFoundLines, l => l.Contains("quiet_missing"));
     }
@@ -141,9 +141,9 @@ public sealed class ScreenStackTests
         using var h = Host();
         h.App.Backend.SafeArea = new Rect(50, 20, 1280 - 100, 720 - 20);
         var a = UI.EnterUI<UI_TestA>();
-        var rt = (RectTransform)a.transform;
-        Assert.Equal(new Vector2(40, 16), rt.offsetMin);
-        Assert.Equal(new Vector2(-40, 0), rt.offsetMax);
+        var rt = (RectTransform)a.Transform;
+        Assert.Equal(new Vector2(40, 16), rt.OffsetMin);
+        Assert.Equal(new Vector2(-40, 0), rt.OffsetMax);
     }
 
     [Fact]

@@ -37,17 +37,17 @@ public sealed class SharedScreenTests
         }
         h.Run(0.4f);
         for (int k = 0; k < 5; k++)
-            Assert.Equal(100 + 39 * k, items[6 - k].transform.localPosition.Y, 1);
-        Assert.Equal(Vector3.One, items[6].transform.localScale);
+            Assert.Equal(100 + 39 * k, items[6 - k].Transform.LocalPosition.Y, 1);
+        Assert.Equal(Vector3.One, items[6].Transform.LocalScale);
         // The two oldest stay where they were last sent (slots 4 and 5 of the last move that included them).
-        Assert.True(items[0].transform.localPosition.Y > 256 - 1 && items[1].transform.localPosition.Y > 256 - 1);
-        Assert.Equal(Tools.HintRed, items[6].mTextMsg!.color with { a = 1 });
+        Assert.True(items[0].Transform.LocalPosition.Y > 256 - 1 && items[1].Transform.LocalPosition.Y > 256 - 1);
+        Assert.Equal(Tools.HintRed, items[6].mTextMsg!.Color with { A = 1 });
 
         // The oldest appeared at t0; at t0 + 2.5 s its text is half faded; at t0 + 3 s it is gone.
         float age0 = 0.7f + 0.4f; // seven toasts 0.1 s apart, then 0.4 s
         h.Run(2.5f - age0);
-        Assert.InRange(items[0].mTextMsg!.color.a, 0.4f, 0.6f);
-        Assert.Equal(1f, items[6].mTextMsg!.color.a);
+        Assert.InRange(items[0].mTextMsg!.Color.A, 0.4f, 0.6f);
+        Assert.Equal(1f, items[6].mTextMsg!.Color.A);
         h.Run(0.55f);
         Assert.False(items[0].Exists());
         Assert.True(items[6].Exists());
@@ -60,17 +60,17 @@ public sealed class SharedScreenTests
     {
         using var h = new UiHost(dt: 0.1f);
         var msg = Tools.ui_message = UI.EnterUI<UI_Message>(true);
-        Assert.Equal(0, msg.cg_frame!.alpha);
+        Assert.Equal(0, msg.cg_frame!.Alpha);
         Tools.MessageTips("已复制");
         h.Run(2f);
         Tools.MessageTips("已复制");
         h.Run(2f);
-        Assert.Equal(1, msg.cg_frame.alpha);
-        Assert.Equal("已复制", msg.mTextInfo!.text);
+        Assert.Equal(1, msg.cg_frame.Alpha);
+        Assert.Equal("已复制", msg.mTextInfo!.Value);
         h.Run(0.75f);
-        Assert.InRange(msg.cg_frame.alpha, 0.4f, 0.6f);
+        Assert.InRange(msg.cg_frame.Alpha, 0.4f, 0.6f);
         h.Run(0.3f);
-        Assert.Equal(0, msg.cg_frame.alpha);
+        Assert.Equal(0, msg.cg_frame.Alpha);
     }
 
     [Fact]
@@ -82,25 +82,25 @@ public sealed class SharedScreenTests
         h.Step();
         var overlay = UI.mUIList.Count == 1 ? Scene.Active.Roots.SelectMany(r => r.GetComponentsInChildren<UI_Loading>()).Single() : null;
         Assert.NotNull(overlay);
-        Assert.Equal(1, overlay.mCG!.alpha);
+        Assert.Equal(1, overlay.mCG!.Alpha);
         Assert.False(MouseManager.Enabled);
         Tools.HideLoading();
         h.Step();
-        Assert.False(overlay.gameObject.activeSelf);
+        Assert.False(overlay.SceneObject.ActiveSelf);
         Assert.True(MouseManager.Enabled); // hiding the shared overlay gives the gestures back
 
         UI.EnterUI<UI_Dialog>();
         Tools.ShowLoading(1);
         h.Run(0.45f);
-        Assert.Equal(0, overlay.mCG.alpha);
+        Assert.Equal(0, overlay.mCG.Alpha);
         h.Run(0.15f);
-        Assert.InRange(overlay.mCG.alpha, 0.2f, 0.8f);
+        Assert.InRange(overlay.mCG.Alpha, 0.2f, 0.8f);
         h.Run(0.15f);
-        Assert.Equal(1, overlay.mCG.alpha);
+        Assert.Equal(1, overlay.mCG.Alpha);
         Assert.False(MouseManager.Enabled);
         // It hides itself after its time.
         h.Run(0.4f);
-        Assert.False(overlay.gameObject.activeSelf);
+        Assert.False(overlay.SceneObject.ActiveSelf);
         Assert.True(MouseManager.Enabled);
     }
 
@@ -109,12 +109,12 @@ public sealed class SharedScreenTests
     {
         using var h = new UiHost();
         var l = UI.EnterUI<UI_Loading>();
-        Assert.Equal("", l.mTextLoading!.text);
+        Assert.Equal("", l.mTextLoading!.Value);
         l.SetStep(0.456f);
-        Assert.Equal("45%", l.mTextLoading.text);
-        l.mTextLoading.text = "x";
+        Assert.Equal("45%", l.mTextLoading.Value);
+        l.mTextLoading.Value = "x";
         l.SetStep(0.456f);
-        Assert.Equal("x", l.mTextLoading.text);
+        Assert.Equal("x", l.mTextLoading.Value);
     }
 
     [Fact]
@@ -129,10 +129,10 @@ public sealed class SharedScreenTests
             opened = UI.EnterUI<UI_Dialog>();
         }, false));
         h.Step();
-        h.Press(d.transform.Find("img_bg/btn_ok")!.gameObject);
+        h.Press(d.Transform.Find("img_bg/btn_ok")!.SceneObject);
         Assert.NotNull(opened);
         Assert.Same(opened, UI.GetCurUI());
-        h.Press(opened.transform.Find("img_bg/btn_close")!.gameObject);
+        h.Press(opened.Transform.Find("img_bg/btn_close")!.SceneObject);
         Assert.Empty(UI.mUIList);
 
         // Pressing beside the panel closes UI_Dialog_2.
@@ -154,9 +154,9 @@ public sealed class SharedScreenTests
         var d = UI.EnterUI<UI_Dialog>();
         d.InitData("拖动", null, true);
         h.Step();
-        var panel = d.transform.Find("img_bg")!;
-        var start = panel.localPosition;
-        var p = UiHost.Center(panel.gameObject) + new Vector2(0, -60);
+        var panel = d.Transform.Find("img_bg")!;
+        var start = panel.LocalPosition;
+        var p = UiHost.Center(panel.SceneObject) + new Vector2(0, -60);
         h.Move(p);
         h.Input.PressMouse(0);
         h.Step();
@@ -166,7 +166,7 @@ public sealed class SharedScreenTests
         h.Input.ReleaseMouse(0);
         h.Step();
         Assert.True(MouseManager.Enabled);
-        Assert.Equal(20, panel.localPosition.X - start.X, 3);
+        Assert.Equal(20, panel.LocalPosition.X - start.X, 3);
 
         // Without dragging the panel stays put.
         d.InitData("不可拖动", null, false);
@@ -176,7 +176,7 @@ public sealed class SharedScreenTests
         h.Move(p + new Vector2(30, 0));
         h.Input.ReleaseMouse(0);
         h.Step();
-        Assert.Equal(20, panel.localPosition.X - start.X, 3);
+        Assert.Equal(20, panel.LocalPosition.X - start.X, 3);
     }
 
     [Fact]
@@ -184,16 +184,16 @@ public sealed class SharedScreenTests
     {
         using var h = new UiHost(dt: 0.05f);
         // A list row: an image with a button, as the model screen's rows have.
-        var target = new GameObject("item_btn", typeof(RectTransform));
-        target.transform.SetParent(UI.mRootUI, false);
-        ((RectTransform)target.transform).sizeDelta = new Vector2(300, 48);
+        var target = new SceneObject("item_btn", typeof(RectTransform));
+        target.Transform.SetParent(UI.mRootUI, false);
+        ((RectTransform)target.Transform).SizeDelta = new Vector2(300, 48);
         target.AddComponent<Image>();
         target.AddComponent<Button>();
         var lp = target.AddComponent<Event_LongPress>();
         int fired = 0;
         float at = -1;
         float pressedAt = 0;
-        lp.AddCall(() => { fired++; at = Time.time - pressedAt; });
+        lp.AddCall(() => { fired++; at = Time.Elapsed - pressedAt; });
         h.Step();
         var c = UiHost.Center(target);
 
@@ -208,7 +208,7 @@ public sealed class SharedScreenTests
 
         h.Input.PressMouse(0);
         h.Step();
-        pressedAt = Time.time;
+        pressedAt = Time.Elapsed;
         h.Run(1f);
         h.Input.ReleaseMouse(0);
         h.Step();
@@ -239,25 +239,25 @@ public sealed class SharedScreenTests
         // A model template that loads at once: a small template under the model folder.
         Directory.CreateDirectory(Path.Combine(h.App.AssetsDir, "Model", "Role"));
         File.WriteAllText(Path.Combine(h.App.AssetsDir, "Model", "Role", "box.tmpl"), "box");
-        Assets.RegisterLoader<GameObject>([".tmpl"], src => GameObject.CreateTemplateRoot("box"));
-        var parent = new GameObject("change_mode").transform;
-        GameObject? role = null;
-        float started = Time.time;
+        Assets.RegisterLoader<SceneObject>([".tmpl"], src => SceneObject.CreateTemplateRoot("box"));
+        var parent = new SceneObject("change_mode").Transform;
+        SceneObject? role = null;
+        float started = Time.Elapsed;
         ModelManager.AsyncCreateModel("box", parent, r => role = r);
         var loading = UI.GetUI<UI_Loading>()!;
         var steps = new List<string>();
-        while (role == null && Time.time - started < 3)
+        while (role == null && Time.Elapsed - started < 3)
         {
             h.Step();
-            if (loading.Exists() && steps.LastOrDefault() != loading.mTextLoading!.text) steps.Add(loading.mTextLoading.text);
-            if (role == null && Time.time - started > 0.1f) Assert.False(MouseManager.Enabled);
+            if (loading.Exists() && steps.LastOrDefault() != loading.mTextLoading!.Value) steps.Add(loading.mTextLoading.Value);
+            if (role == null && Time.Elapsed - started > 0.1f) Assert.False(MouseManager.Enabled);
         }
         Assert.NotNull(role);
-        Assert.InRange(Time.time - started, 0.8f, 0.9f);
+        Assert.InRange(Time.Elapsed - started, 0.8f, 0.9f);
         Assert.Equal("100%", steps[^1]);
-        Assert.Equal("role", role.name);
-        Assert.Same(parent, role.transform.parent);
-        Assert.Equal("box", role.transform.GetChild(0).name);
+        Assert.Equal("role", role.Name);
+        Assert.Same(parent, role.Transform.Parent);
+        Assert.Equal("box", role.Transform.GetChild(0).Name);
         h.Step();
         Assert.DoesNotContain(loading, UI.mUIList);
         Assert.True(MouseManager.Enabled);

@@ -46,13 +46,13 @@ public sealed class TemplateCoverageTests
                 {
                     slider.SetValueWithoutNotify(value);
                     AcuAtlas.Engine.Gui.GuiSystem.Current!.ForceLayout();
-                    var fill = slider.fillRect?.rect;
-                    var handle = slider.handleRect?.rect;
-                    var bar = ((AcuAtlas.Engine.RectTransform)slider.transform).rect;
-                    if (fill is { } f && f.height > bar.height / 2)
-                        wrong.Add($"{name}/{slider.gameObject.name} at {value}: the fill is {f.height:0} high in a bar of {bar.height:0}");
-                    if (handle is { } k && MathF.Abs(k.width - k.height) > 0.5f)
-                        wrong.Add($"{name}/{slider.gameObject.name} at {value}: the handle is {k.width:0}×{k.height:0}");
+                    var fill = slider.FillRect?.Rect;
+                    var handle = slider.HandleRect?.Rect;
+                    var bar = ((AcuAtlas.Engine.RectTransform)slider.Transform).Rect;
+                    if (fill is { } f && f.Height > bar.Height / 2)
+                        wrong.Add($"{name}/{slider.SceneObject.Name} at {value}: the fill is {f.Height:0} high in a bar of {bar.Height:0}");
+                    if (handle is { } k && MathF.Abs(k.Width - k.Height) > 0.5f)
+                        wrong.Add($"{name}/{slider.SceneObject.Name} at {value}: the handle is {k.Width:0}×{k.Height:0}");
                 }
             }
         }

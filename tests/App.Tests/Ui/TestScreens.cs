@@ -12,7 +12,7 @@ public class UI_TestA : UILayer
     public override void OnEnter() => Calls.Add("enter");
     public override void OnExit() => Calls.Add("exit");
     public override void OnBack() => Calls.Add("back");
-    public override void OnButtonClick(string name, GameObject obj) => Calls.Add("click:" + name);
+    public override void OnButtonClick(string name, SceneObject obj) => Calls.Add("click:" + name);
 }
 
 /// <summary>Another class on the same template layout, to tell screens apart.</summary>
@@ -26,5 +26,5 @@ public class RowItem : UIItem
     // Clones share plain lists with their source unless they make their own.
     protected internal override void OnCloned(CloneContext ctx) => Clicks = new List<string>();
 
-    public override void OnButtonClick(string name, GameObject obj) => Clicks.Add(name);
+    public override void OnButtonClick(string name, SceneObject obj) => Clicks.Add(name);
 }

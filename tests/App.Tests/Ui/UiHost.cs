@@ -10,7 +10,7 @@ namespace AcuAtlas.App.Tests.Ui;
 /// </summary>
 internal sealed class UiHost : IDisposable
 {
-    private sealed class TweenDriver : MonoBehaviour
+    private sealed class TweenDriver : Behaviour
     {
         protected override void Update() => GameAction.ActionUpdate();
     }
@@ -23,7 +23,7 @@ internal sealed class UiHost : IDisposable
         MouseManager.InitData();
         UI.CreateRoot();
         TimeManager.InitData();
-        new GameObject("tweens").AddComponent<TweenDriver>();
+        new SceneObject("tweens").AddComponent<TweenDriver>();
         App.Step();
     }
 
@@ -48,15 +48,15 @@ internal sealed class UiHost : IDisposable
     /// <summary>Runs frames for a span of app time.</summary>
     public void Run(float seconds)
     {
-        float end = Time.time + seconds - 1e-4f;
-        while (Time.time < end) App.Step();
+        float end = Time.Elapsed + seconds - 1e-4f;
+        while (Time.Elapsed < end) App.Step();
     }
 
-    public static Vector2 Center(GameObject go)
+    public static Vector2 Center(SceneObject go)
     {
         GuiSystem.Current!.ForceLayout();
         var c = new Vector3[4];
-        ((RectTransform)go.transform).GetWorldCorners(c);
+        ((RectTransform)go.Transform).GetWorldCorners(c);
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
@@ -67,7 +67,7 @@ internal sealed class UiHost : IDisposable
     }
 
     /// <summary>Presses and releases the element at the centre of its rectangle.</summary>
-    public void Press(GameObject go, int button = 0)
+    public void Press(SceneObject go, int button = 0)
     {
         Move(Center(go));
         Input.PressMouse(button);

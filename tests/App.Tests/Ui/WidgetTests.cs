@@ -9,10 +9,10 @@ public sealed class WidgetTests
 {
     private static RectTransform Element(string name, Vector2 size, Transform? parent = null)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent ?? UI.mRootUI, false);
-        var rt = (RectTransform)go.transform;
-        rt.sizeDelta = size;
+        var go = new SceneObject(name, typeof(RectTransform));
+        go.Transform.SetParent(parent ?? UI.mRootUI, false);
+        var rt = (RectTransform)go.Transform;
+        rt.SizeDelta = size;
         return rt;
     }
 
@@ -21,7 +21,7 @@ public sealed class WidgetTests
         g.Rebuild();
         var vh = g.GetMesh();
         var list = new List<UIVertex>();
-        for (int i = 0; i < vh.currentVertCount; i++)
+        for (int i = 0; i < vh.CurrentVertCount; i++)
         {
             var v = default(UIVertex);
             vh.PopulateUIVertex(ref v, i);
@@ -35,14 +35,14 @@ public sealed class WidgetTests
     {
         using var h = new UiHost();
         var rt = Element("img_draw", new Vector2(100, 100));
-        var img = rt.gameObject.AddComponent<Image>();
-        var draw = rt.gameObject.AddComponent<UIDraw>();
+        var img = rt.SceneObject.AddComponent<Image>();
+        var draw = rt.SceneObject.AddComponent<UIDraw>();
         draw.DrawRect(new Vector2(10, 10), new Vector2(50, 30));
         var v = Mesh(img);
         Assert.Equal(16, v.Count);
         (float, float, float, float) Box(int k)
         {
-            var q = v.Skip(4 * k).Take(4).Select(x => x.position).ToList();
+            var q = v.Skip(4 * k).Take(4).Select(x => x.Position).ToList();
             return (q.Min(p => p.X), q.Min(p => p.Y), q.Max(p => p.X), q.Max(p => p.Y));
         }
         Assert.Equal((10f, 10f, 11f, 30f), Box(0)); // left edge
@@ -58,8 +58,8 @@ public sealed class WidgetTests
     {
         using var h = new UiHost();
         var rt = Element("img_line", new Vector2(1280, 720));
-        var img = rt.gameObject.AddComponent<Image>();
-        var pen = rt.gameObject.AddComponent<UILineImg>();
+        var img = rt.SceneObject.AddComponent<Image>();
+        var pen = rt.SceneObject.AddComponent<UILineImg>();
         h.Move(new Vector2(300, 200));
         h.Input.PressMouse(0);
         h.Step();
@@ -68,10 +68,10 @@ public sealed class WidgetTests
         var stroke = Assert.Single(pen.mVerList);
         Assert.Equal(3, stroke.mPosList.Count);
         Assert.All(stroke.mPosList, p => Assert.Equal(new Vector2(300, 200), p));
-        Assert.Equal(Color.red, stroke.mColor);
+        Assert.Equal(Color.Red, stroke.mColor);
         var v = Mesh(img);
         Assert.Equal(8, v.Count);
-        Assert.All(v, x => Assert.Equal(new Vector3(300, 200, 0), x.position));
+        Assert.All(v, x => Assert.Equal(new Vector3(300, 200, 0), x.Position));
     }
 
     [Theory]
@@ -82,12 +82,12 @@ public sealed class WidgetTests
     {
         using var h = new UiHost();
         var rt = Element("banner", new Vector2(300, 100));
-        rt.gameObject.AddComponent<Image>();
-        var pager = rt.gameObject.AddComponent<UISlidePage>();
+        rt.SceneObject.AddComponent<Image>();
+        var pager = rt.SceneObject.AddComponent<UISlidePage>();
         int told = 0;
         pager.InitData(true, 100, 3, p => told = p);
         h.Run(0.6f);
-        var start = UiHost.Center(rt.gameObject);
+        var start = UiHost.Center(rt.SceneObject);
         h.Move(start);
         h.Input.PressMouse(0);
         h.Step();
@@ -99,7 +99,7 @@ public sealed class WidgetTests
         Assert.Equal(page, pager.mCurPage);
         Assert.Equal(page, told);
         h.Run(0.6f);
-        Assert.Equal((1 - page) * 100, rt.anchoredPosition.X, 1);
+        Assert.Equal((1 - page) * 100, rt.AnchoredPosition.X, 1);
     }
 
     [Fact]
@@ -107,13 +107,13 @@ public sealed class WidgetTests
     {
         using var h = new UiHost();
         var rt = Element("banner", new Vector2(300, 100));
-        rt.gameObject.AddComponent<Image>();
-        var pager = rt.gameObject.AddComponent<UISlidePage>();
+        rt.SceneObject.AddComponent<Image>();
+        var pager = rt.SceneObject.AddComponent<UISlidePage>();
         pager.InitData(true, 100, 3, null);
         pager.SetPage(5);
         Assert.Equal(3, pager.mCurPage);
         h.Run(0.6f);
-        var start = UiHost.Center(rt.gameObject);
+        var start = UiHost.Center(rt.SceneObject);
         h.Move(start);
         h.Input.PressMouse(0);
         h.Step();
@@ -129,19 +129,19 @@ public sealed class WidgetTests
         using var h = new UiHost();
         var view = Element("scroll_list", new Vector2(300, 200));
         var content = Element("content", new Vector2(0, 600), view);
-        content.anchorMin = new Vector2(0, 0);
-        content.anchorMax = new Vector2(1, 0);
-        content.anchoredPosition = new Vector2(5, 40);
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.content = content;
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(1, 0);
+        content.AnchoredPosition = new Vector2(5, 40);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
         UITools.MoveScroll(scroll, Align.Top);
-        Assert.Equal(new Vector2(0, 1), content.anchorMin);
-        Assert.Equal(new Vector2(1, 1), content.anchorMax);
-        Assert.Equal(1, content.pivot.Y);
-        Assert.Equal(new Vector2(5, 0), content.anchoredPosition);
+        Assert.Equal(new Vector2(0, 1), content.AnchorMin);
+        Assert.Equal(new Vector2(1, 1), content.AnchorMax);
+        Assert.Equal(1, content.Pivot.Y);
+        Assert.Equal(new Vector2(5, 0), content.AnchoredPosition);
         UITools.MoveScroll(scroll, Align.RightBottom);
-        Assert.Equal(new Vector2(1, 0), content.pivot);
-        Assert.Equal(Vector2.Zero, content.anchoredPosition);
+        Assert.Equal(new Vector2(1, 0), content.Pivot);
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
         UITools.MoveScroll(null, Align.Top);
     }
 
@@ -150,14 +150,14 @@ public sealed class WidgetTests
     {
         using var h = new UiHost();
         var viewImg = Element("img_model", new Vector2(600, 600));
-        viewImg.anchoredPosition = new Vector2(-300, 0);
-        viewImg.gameObject.AddComponent<RawImage>();
-        var touch = viewImg.gameObject.AddComponent<MouseTouch>();
+        viewImg.AnchoredPosition = new Vector2(-300, 0);
+        viewImg.SceneObject.AddComponent<RawImage>();
+        var touch = viewImg.SceneObject.AddComponent<MouseTouch>();
         MouseManager.mMouseTouch = touch;
         var list = Element("scroll_list", new Vector2(300, 600));
-        list.anchoredPosition = new Vector2(400, 0);
-        list.gameObject.AddComponent<Image>();
-        list.gameObject.AddComponent<ScrollRect>();
+        list.AnchoredPosition = new Vector2(400, 0);
+        list.SceneObject.AddComponent<Image>();
+        list.SceneObject.AddComponent<ScrollRect>();
         int sizeChanges = 0;
         touch.onSizeChange = () => sizeChanges++;
         h.Step();
@@ -175,7 +175,7 @@ public sealed class WidgetTests
         h.Move(new Vector2(640 + 200, 700));
         Assert.False(UITools.IsTouchUI());
 
-        viewImg.sizeDelta = new Vector2(500, 600);
+        viewImg.SizeDelta = new Vector2(500, 600);
         h.Step();
         Assert.Equal(1, sizeChanges);
     }
@@ -185,36 +185,36 @@ public sealed class WidgetTests
     {
         using var h = new UiHost();
         var b = Element("btn_pen", new Vector2(100, 40));
-        var target = b.gameObject.AddComponent<Image>();
-        b.gameObject.AddComponent<Button>();
+        var target = b.SceneObject.AddComponent<Image>();
+        b.SceneObject.AddComponent<Button>();
         var label = Element("text", new Vector2(100, 40), b);
-        var mirror = label.gameObject.AddComponent<Image>();
-        mirror.raycastTarget = false;
-        label.gameObject.AddComponent<UISyncColor>().target = target;
+        var mirror = label.SceneObject.AddComponent<Image>();
+        mirror.RaycastTarget = false;
+        label.SceneObject.AddComponent<UISyncColor>().target = target;
         var hovers = new List<bool>();
-        UIEventHover.BindEvent(b.gameObject, hovers.Add);
+        UIEventHover.BindEvent(b.SceneObject, hovers.Add);
         h.Step();
-        target.color = new Color32(74, 162, 229);
+        target.Color = new Color32(74, 162, 229);
         h.Step();
-        Assert.Equal(target.color, mirror.color);
-        h.Move(UiHost.Center(b.gameObject));
+        Assert.Equal(target.Color, mirror.Color);
+        h.Move(UiHost.Center(b.SceneObject));
         h.Input.PressMouse(0);
         h.Step();
-        Assert.Equal(target.canvasRenderer.GetColor(), mirror.canvasRenderer.GetColor());
+        Assert.Equal(target.CanvasRenderer.GetColor(), mirror.CanvasRenderer.GetColor());
         h.Input.ReleaseMouse(0);
         h.Move(new Vector2(5, 5));
         Assert.Equal([true, false], hovers);
 
         var column = Element("menu", new Vector2(200, 0));
-        var stack = column.gameObject.AddComponent<GridLayout_Orvo>();
+        var stack = column.SceneObject.AddComponent<GridLayout_Orvo>();
         stack.m_IsHorizontal = false;
         stack.IsVerticalFit = true;
         var rows = new[] { 40f, 60f, 30f }.Select((height, i) => Element("r" + i, new Vector2(200, height), column)).ToList();
-        rows[2].gameObject.SetActive(false);
+        rows[2].SceneObject.SetActive(false);
         h.Step();
-        Assert.Equal(new Vector2(0, 0), rows[0].anchoredPosition);
-        Assert.Equal(new Vector2(0, -40), rows[1].anchoredPosition);
-        Assert.Equal(new Vector2(0.5f, 1), rows[1].anchorMin);
-        Assert.Equal(100, column.rect.height);
+        Assert.Equal(new Vector2(0, 0), rows[0].AnchoredPosition);
+        Assert.Equal(new Vector2(0, -40), rows[1].AnchoredPosition);
+        Assert.Equal(new Vector2(0.5f, 1), rows[1].AnchorMin);
+        Assert.Equal(100, column.Rect.Height);
     }
 }

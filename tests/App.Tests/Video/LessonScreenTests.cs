@@ -29,15 +29,15 @@ public sealed class LessonScreenTests
         h.Step(2);
         Assert.Empty(h.NotFoundLines);
         Assert.Equal(10, ui.m_ListVideo.Count(r => r.IsShow));
-        Assert.Equal("课1-1", ui.m_ListVideo[0].mTextVideo!.text);
+        Assert.Equal("课1-1", ui.m_ListVideo[0].mTextVideo!.Value);
         var first = ui.m_ListVideo[0];
-        h.Press(ui.Find("item_menu_2")!.gameObject);
+        h.Press(ui.Find("item_menu_2")!.SceneObject);
         Assert.Equal(10, ui.m_ListVideo.Count);
         Assert.Equal(3, ui.m_ListVideo.Count(r => r.IsShow));
         Assert.Same(first, ui.m_ListVideo[0]);
-        Assert.Equal("课2-1", first.mTextVideo!.text);
+        Assert.Equal("课2-1", first.mTextVideo!.Value);
         // The marker moved to the second entry; a category without lessons shows an empty list.
-        Assert.Equal(ui.m_Menus[1]!.position.Y, ui.m_ImgSelectMenu!.position.Y, 2);
+        Assert.Equal(ui.m_Menus[1]!.Position.Y, ui.m_ImgSelectMenu!.Position.Y, 2);
         ui.SetMenu(3);
         Assert.DoesNotContain(ui.m_ListVideo, r => r.IsShow);
         // A missing picture is logged by name and the row stays.
@@ -60,14 +60,14 @@ public sealed class LessonScreenTests
         {
             Engine.Gui.GuiSystem.Current!.ForceLayout();
             var c = new System.Numerics.Vector3[4];
-            ((RectTransform)view!.transform).GetWorldCorners(c);
+            ((RectTransform)view!.Transform).GetWorldCorners(c);
             float right = c[2].X;
             var shown = cards.Where(r => r.IsShow).ToList();
             Assert.Equal(7, shown.Count);
             foreach (var card in shown)
             {
-                ((RectTransform)card.transform).GetWorldCorners(c);
-                Assert.True(c[2].X <= right + 0.5f, $"{card.mTextVideo?.text} ends at {c[2].X:0} past the list's right edge {right:0} at {width}x{height}");
+                ((RectTransform)card.Transform).GetWorldCorners(c);
+                Assert.True(c[2].X <= right + 0.5f, $"{card.mTextVideo?.Value} ends at {c[2].X:0} past the list's right edge {right:0} at {width}x{height}");
             }
         }
 
@@ -93,17 +93,17 @@ public sealed class LessonScreenTests
         Assert.Equal((5, true), (ui.m_CurIdx, ui.m_IsAll));
         Assert.Equal(7, ui.m_ListVideo.Count(r => r.IsShow));
         ui.SetMenu(3, true);
-        Assert.True(ui.m_TipsInfo!.activeSelf);
-        Assert.False(ui.m_ScrollVideo!.gameObject.activeSelf);
+        Assert.True(ui.m_TipsInfo!.ActiveSelf);
+        Assert.False(ui.m_ScrollVideo!.SceneObject.ActiveSelf);
         ui.SetMenu(3, false);
-        Assert.False(ui.m_TipsInfo.activeSelf);
-        Assert.True(ui.m_ScrollVideo.gameObject.activeSelf);
-        h.Press(ui.Find("item_menu_2")!.gameObject);
+        Assert.False(ui.m_TipsInfo.ActiveSelf);
+        Assert.True(ui.m_ScrollVideo.SceneObject.ActiveSelf);
+        h.Press(ui.Find("item_menu_2")!.SceneObject);
         var shown = ui.m_ListVideo.Where(r => r.IsShow).ToList();
         Assert.Equal("2002", Assert.Single(shown).db_liaofa!.ID);
-        Assert.True(shown[0].mImgFinish!.activeSelf);
-        Assert.True(ui.mModeMenuSelects[1]!.activeSelf);
-        Assert.False(ui.mModeMenuSelects[0]!.activeSelf);
+        Assert.True(shown[0].mImgFinish!.ActiveSelf);
+        Assert.True(ui.mModeMenuSelects[1]!.ActiveSelf);
+        Assert.False(ui.mModeMenuSelects[0]!.ActiveSelf);
     }
 
     [Fact]
@@ -115,25 +115,25 @@ public sealed class LessonScreenTests
         h.Step(2);
         Assert.Empty(h.NotFoundLines);
         Assert.Equal(7, ui.m_ItemList.Count);
-        Assert.Equal(-540, ui.m_ItemList[^1].transform.localPosition.Y, 1);
-        Assert.Equal(660, ui.m_Contains[1]!.rect.height, 1);
+        Assert.Equal(-540, ui.m_ItemList[^1].Transform.LocalPosition.Y, 1);
+        Assert.Equal(660, ui.m_Contains[1]!.Rect.Height, 1);
         ui.SetMode(1);
-        Assert.Equal(660 + 930, ui.m_ScrollInfo!.content!.rect.height, 1);
-        Assert.True(ui.m_Contains[1]!.gameObject.activeSelf);
-        Assert.False(ui.m_Contains[0]!.gameObject.activeSelf);
-        Assert.Equal(ui.m_Menus[1]!.position.X, ui.m_RectSelectMenu!.position.X, 2);
+        Assert.Equal(660 + 930, ui.m_ScrollInfo!.Content!.Rect.Height, 1);
+        Assert.True(ui.m_Contains[1]!.SceneObject.ActiveSelf);
+        Assert.False(ui.m_Contains[0]!.SceneObject.ActiveSelf);
+        Assert.Equal(ui.m_Menus[1]!.Position.X, ui.m_RectSelectMenu!.Position.X, 2);
 
         // A pressed tab brings its page, which lies below the cover, into the page area.
         foreach (var (tab, mode) in new[] { ("menu_course", 2), ("menu_catalogue", 1), ("menu_detail", 0) })
         {
-            h.Press(ui.Find(tab)!.gameObject);
+            h.Press(ui.Find(tab)!.SceneObject);
             h.Step();
             Engine.Gui.GuiSystem.Current!.ForceLayout();
             var view = new System.Numerics.Vector3[4];
             var page = new System.Numerics.Vector3[4];
-            ((RectTransform)ui.m_ScrollInfo.transform).GetWorldCorners(view);
-            ((RectTransform)ui.m_Contains[mode]!.transform).GetWorldCorners(page);
-            Assert.True(ui.m_Contains[mode]!.gameObject.activeSelf);
+            ((RectTransform)ui.m_ScrollInfo.Transform).GetWorldCorners(view);
+            ((RectTransform)ui.m_Contains[mode]!.Transform).GetWorldCorners(page);
+            Assert.True(ui.m_Contains[mode]!.SceneObject.ActiveSelf);
             Assert.True(page[1].Y <= view[1].Y + 0.5f && page[1].Y > view[0].Y + 100, $"{tab}: the page top {page[1].Y:0} is not in the view {view[0].Y:0}..{view[1].Y:0}");
         }
     }
@@ -147,10 +147,10 @@ public sealed class LessonScreenTests
         var ui = UI.EnterUI<UI_VideoInfo>();
         h.Step(2);
         var row = ui.m_ListVideo[0];
-        Assert.False(row.mImgFinish!.activeSelf);
+        Assert.False(row.mImgFinish!.ActiveSelf);
         row.OnFinish();
         WaitFor(h, () => UserManager.CheckStudy("1001"));
-        Assert.True(row.mImgFinish.activeSelf);
+        Assert.True(row.mImgFinish.ActiveSelf);
         var req = Assert.Single(s.Requests);
         Assert.Equal(("StartStudy", "0", "1001", "1"), (req["func"], req["userid"], req["id"], req["type"]));
         row.OnFinish();
@@ -168,7 +168,7 @@ public sealed class LessonScreenTests
         Settings.SetString(HttpDef.ServerPathKey, "http://127.0.0.1:1/");
         var third = my.m_ListVideo.First(r => r.db_liaofa!.ID == "1003");
         third.OnFinish();
-        WaitFor(h, () => Tools.ui_message!.mItemList.Any(m => m.mTextMsg!.text == LessonRow.NetworkErrorText));
+        WaitFor(h, () => Tools.ui_message!.mItemList.Any(m => m.mTextMsg!.Value == LessonRow.NetworkErrorText));
         Assert.False(UserManager.CheckStudy("1003"));
     }
 
@@ -188,12 +188,12 @@ public sealed class LessonScreenTests
         var ui = UI.EnterUI<UI_VideoInfo>();
         h.Step(2);
         var rows = ui.m_ListVideo;
-        Assert.False(rows[0].mImgMissing!.activeSelf);   // packaged
-        Assert.False(rows[1].mImgMissing!.activeSelf);   // served by the app's own server
-        Assert.True(rows[2].mImgMissing!.activeSelf);    // neither
-        h.Press(rows[2].gameObject);
+        Assert.False(rows[0].mImgMissing!.ActiveSelf);   // packaged
+        Assert.False(rows[1].mImgMissing!.ActiveSelf);   // served by the app's own server
+        Assert.True(rows[2].mImgMissing!.ActiveSelf);    // neither
+        h.Press(rows[2].SceneObject);
         Assert.Null(UI.GetUI<UI_Video>());
-        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.text == LessonRow.MissingText);
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value == LessonRow.MissingText);
         Assert.Contains(h.App.Lines, l => l.Contains("v13"));
     }
 }

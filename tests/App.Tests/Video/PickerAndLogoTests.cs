@@ -17,11 +17,11 @@ public sealed class PickerAndLogoTests
         picker.InitData("选择模型", chosen.Add);
         h.Step();
         Assert.Empty(h.NotFoundLines);
-        Assert.Equal("选择模型", picker.mTextTitle!.text);
-        h.Press(picker.Find("btn_erxue")!.gameObject);
-        h.Press(picker.Find("btn_shuxue")!.gameObject);
+        Assert.Equal("选择模型", picker.mTextTitle!.Value);
+        h.Press(picker.Find("btn_erxue")!.SceneObject);
+        h.Press(picker.Find("btn_shuxue")!.SceneObject);
         Assert.Equal([ModelType.ErXue, ModelType.RoleMan], chosen);
-        h.Press(picker.Find("btn_close")!.gameObject);
+        h.Press(picker.Find("btn_close")!.SceneObject);
         h.Step();
         Assert.Equal([below], UI.mUIList.ToArray());
         UI.EnterUI<UI_Model>();
@@ -40,8 +40,8 @@ public sealed class PickerAndLogoTests
         UI_Logo.SkipAtStart = true;
         app.Step(2);
         UI.EnterUI<UI_VideoInfo>();
-        var picker = UI_Model.EnderModel();
-        Assert.Equal("模型", picker.mTextTitle!.text);
+        var picker = UI_Model.EnterModel();
+        Assert.Equal("模型", picker.mTextTitle!.Value);
         picker.mCallSelect!(ModelType.None);
         Assert.Contains(picker, UI.mUIList);
         picker.mCallSelect!(ModelType.ErXue);
@@ -60,7 +60,7 @@ public sealed class PickerAndLogoTests
         var logo = UI.EnterUI<UI_Logo>();
         h.Step(2);
         Assert.Empty(h.NotFoundLines);
-        Assert.True(logo.mVideo!.isPrepared);
+        Assert.True(logo.mVideo!.IsPrepared);
         h.Run(1.5f);
         Assert.Contains(logo, UI.mUIList);
         h.Run(0.6f);   // frame 20 of 30

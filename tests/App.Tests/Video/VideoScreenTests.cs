@@ -42,20 +42,20 @@ public sealed class VideoScreenTests
         using var h = new AppTestHost();
         ClipFixture.Make(Path.Combine(h.AssetsDir, "Audio", "Video", "here.mp4"), 1, 10);
         Settings.SetString(HttpDef.CdnPathKey, "https://cdn.example.org");
-        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
         Assert.True(ResManager.SetVideoPlayer(player, "here"));
-        Assert.Equal(VideoSource.VideoClip, player.source);
-        Assert.Equal("", player.url);
+        Assert.Equal(VideoSource.VideoClip, player.Source);
+        Assert.Equal("", player.Url);
         Assert.False(ResManager.SetVideoPlayer(player, "here"));
 
         Assert.True(ResManager.SetVideoPlayer(player, "elsewhere"));
-        Assert.Equal(VideoSource.Url, player.source);
-        Assert.StartsWith("https://cdn.example.org/Video/elsewhere.mp4?sign=", player.url);
+        Assert.Equal(VideoSource.Url, player.Source);
+        Assert.StartsWith("https://cdn.example.org/Video/elsewhere.mp4?sign=", player.Url);
 
         foreach (var bad in new[] { "../../etc/passwd", "/etc/passwd", "a/../../b", "a\\..\\b", "", "x\0y", "c:/x", "a/./b", "a?b" })
         {
             ResManager.SetVideoPlayer(player, bad);
-            Assert.Equal("", player.url);
+            Assert.Equal("", player.Url);
         }
     }
 
@@ -81,43 +81,43 @@ public sealed class VideoScreenTests
         h.Step(2);
         var ui = UI.GetUI<UI_Video>()!;
         Assert.Empty(h.NotFoundLines);
-        Assert.True(ui.mVideo!.isPrepared);
+        Assert.True(ui.mVideo!.IsPrepared);
         Assert.True(AudioManager.IsMusicPause);
         h.Run(1.05f);
-        Assert.Equal("00:01/00:03", ui.mTextTime!.text);
-        Assert.True(ui.mBtnPause!.activeSelf);
-        Assert.False(ui.mBtnPlay!.activeSelf);
+        Assert.Equal("00:01/00:03", ui.mTextTime!.Value);
+        Assert.True(ui.mBtnPause!.ActiveSelf);
+        Assert.False(ui.mBtnPlay!.ActiveSelf);
 
-        h.Press(ui.Find("img_video")!.gameObject);   // pause
+        h.Press(ui.Find("img_video")!.SceneObject);   // pause
         Assert.False(ui.mIsPlaying);
-        Assert.True(ui.mBtnPlay.activeSelf);
+        Assert.True(ui.mBtnPlay.ActiveSelf);
         h.Step(2);
-        Assert.False(ui.mVideo.isPlaying);
-        double held = ui.mVideo.time;
+        Assert.False(ui.mVideo.IsPlaying);
+        double held = ui.mVideo.PlaybackTime;
         h.Step(5);
-        Assert.Equal(held, ui.mVideo.time, 3);
-        h.Press(ui.Find("img_video")!.gameObject);   // and play again
+        Assert.Equal(held, ui.mVideo.PlaybackTime, 3);
+        h.Press(ui.Find("img_video")!.SceneObject);   // and play again
         h.Step(2);
-        Assert.True(ui.mVideo.isPlaying);
+        Assert.True(ui.mVideo.IsPlaying);
 
-        ui.mSliderBar!.value = 0.5f;
-        Assert.Equal(1.5, ui.mVideo.time, 2);
+        ui.mSliderBar!.Value = 0.5f;
+        Assert.Equal(1.5, ui.mVideo.PlaybackTime, 2);
         h.Step();
         // The screen's own update of the bar does not seek.
-        Assert.InRange(ui.mVideo.time, 1.5, 1.75);
+        Assert.InRange(ui.mVideo.PlaybackTime, 1.5, 1.75);
 
         h.Run(2f);
         Assert.Single(finished);
         Assert.False(ui.mIsPlaying);
         h.Step(3);
-        Assert.False(ui.mVideo.isPlaying);
-        Assert.InRange(ui.mVideo.time, 0, 0.25); // it plays for the two frames the pause takes
-        Assert.Equal(0, ui.mSliderBar.value);
+        Assert.False(ui.mVideo.IsPlaying);
+        Assert.InRange(ui.mVideo.PlaybackTime, 0, 0.25); // it plays for the two frames the pause takes
+        Assert.Equal(0, ui.mSliderBar.Value);
 
         // A second video reuses the screen; closing it resumes the music.
         FunManager.ShowVideo("lesson", null);
         Assert.Single(UI.mUIList.OfType<UI_Video>());
-        h.Press(ui.Find("btn_close")!.gameObject);
+        h.Press(ui.Find("btn_close")!.SceneObject);
         h.Step();
         Assert.Empty(UI.mUIList.OfType<UI_Video>());
         Assert.False(AudioManager.IsMusicPause);
@@ -130,7 +130,7 @@ public sealed class VideoScreenTests
         using var _ = h;
         h.Run(2f);
         var ui = UI.GetUI<UI_Video>()!;
-        Assert.Equal("00:00/00:00", ui.mTextTime!.text);
+        Assert.Equal("00:00/00:00", ui.mTextTime!.Value);
         Assert.Empty(finished);
     }
 
@@ -144,7 +144,7 @@ public sealed class VideoScreenTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (UI.GetUI<UI_Video>() != null && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(5); }
         Assert.Null(UI.GetUI<UI_Video>());
-        Assert.Contains(Tools.ui_message.mItemList, m => m.mTextMsg!.text == UI_Video.NetworkErrorText);
+        Assert.Contains(Tools.ui_message.mItemList, m => m.mTextMsg!.Value == UI_Video.NetworkErrorText);
         Assert.Contains(h.App.Lines, l => l.Contains("missing_lesson"));
     }
 
@@ -159,12 +159,12 @@ public sealed class VideoScreenTests
             FunManager.ShowVideo("served_lesson", null);
             var ui = UI.GetUI<UI_Video>()!;
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (UI.GetUI<UI_Video>() != null && ui.mVideo is not { isPrepared: true } && watch.Elapsed < TimeSpan.FromSeconds(30)) { h.Step(); Thread.Sleep(5); }
+            while (UI.GetUI<UI_Video>() != null && ui.mVideo is not { IsPrepared: true } && watch.Elapsed < TimeSpan.FromSeconds(30)) { h.Step(); Thread.Sleep(5); }
             Assert.NotNull(UI.GetUI<UI_Video>());
-            Assert.True(ui.mVideo!.isPrepared, string.Join("\n", h.App.Lines.TakeLast(5)));
-            Assert.Equal(VideoSource.Url, ui.mVideo.source);
-            Assert.StartsWith(EmbeddedServer.BaseAddress + "Video/served_lesson.mp4?sign=", ui.mVideo.url);
-            Assert.Equal(20ul, ui.mVideo.frameCount);
+            Assert.True(ui.mVideo!.IsPrepared, string.Join("\n", h.App.Lines.TakeLast(5)));
+            Assert.Equal(VideoSource.Url, ui.mVideo.Source);
+            Assert.StartsWith(EmbeddedServer.BaseAddress + "Video/served_lesson.mp4?sign=", ui.mVideo.Url);
+            Assert.Equal(20ul, ui.mVideo.FrameCount);
         }
         finally
         {

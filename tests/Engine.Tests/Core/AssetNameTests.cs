@@ -39,8 +39,8 @@ public sealed class AssetNameTests
         Assert.Null(Assets.Load<TextAsset>("db/leak"));
         Assert.Null(Assets.Load<TextAsset>("linked/secret"));
         Assert.Equal(2, h.Log.Count(l => l.message.StartsWith("asset name refused (a link inside the asset folder points out of it): ")));
-        Assert.Equal("inside", Assets.Load<TextAsset>("db/alias")!.text);
-        Assert.Equal("inside", Assets.Load<TextAsset>("db2/real")!.text);
+        Assert.Equal("inside", Assets.Load<TextAsset>("db/alias")!.Text);
+        Assert.Equal("inside", Assets.Load<TextAsset>("db2/real")!.Text);
     }
 
     [Fact]
@@ -50,16 +50,16 @@ public sealed class AssetNameTests
         File.WriteAllText(Path.Combine(h.Assets, "a.txt"), "ok");
         var link = Path.Combine(h.Root, "store-link");
         Directory.CreateSymbolicLink(link, h.Assets);
-        var old = Application.assetsPath;
-        Application.assetsPath = link;
+        var old = Application.AssetsPath;
+        Application.AssetsPath = link;
         try
         {
             Assets.ClearCache();
-            Assert.Equal("ok", Assets.Load<TextAsset>("a")!.text);
+            Assert.Equal("ok", Assets.Load<TextAsset>("a")!.Text);
         }
         finally
         {
-            Application.assetsPath = old;
+            Application.AssetsPath = old;
             Assets.ClearCache();
         }
     }

@@ -18,13 +18,13 @@ public sealed class InputTests
         Assert.True(Input.GetMouseButtonDown(0));
         Assert.True(Input.GetMouseButton(0));
         Assert.True(Input.GetKeyDown(KeyCode.Escape));
-        Assert.Equal("针灸", Input.inputString);
-        Assert.Equal(new Vector2(10, 20), Input.mousePosition);
+        Assert.Equal("针灸", Input.InputString);
+        Assert.Equal(new Vector2(10, 20), Input.MousePosition);
         h.Step();
         Assert.False(Input.GetMouseButtonDown(0));
         Assert.True(Input.GetMouseButton(0));
         Assert.True(Input.GetKey(KeyCode.Escape));
-        Assert.Equal("", Input.inputString);
+        Assert.Equal("", Input.InputString);
         h.Input.ReleaseMouse(0);
         h.Step();
         Assert.True(Input.GetMouseButtonUp(0));

@@ -6,7 +6,7 @@ namespace AcuAtlas.Engine.Tests.Core;
 [Collection("engine")]
 public sealed class LifecycleTests
 {
-    private sealed class Probe : MonoBehaviour
+    private sealed class Probe : Behaviour
     {
         public readonly List<string> Calls = new();
         protected override void Awake() => Calls.Add("Awake");
@@ -22,7 +22,7 @@ public sealed class LifecycleTests
     public void Calls_arrive_in_lifecycle_order_and_follow_activity()
     {
         using var h = new TestHost();
-        var go = new GameObject("a");
+        var go = new SceneObject("a");
         var p = go.AddComponent<Probe>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, p.Calls);
         h.Step();
@@ -41,13 +41,13 @@ public sealed class LifecycleTests
     public void Inactive_parent_delays_awake_until_activated()
     {
         using var h = new TestHost();
-        var parent = new GameObject("p");
+        var parent = new SceneObject("p");
         parent.SetActive(false);
-        var child = new GameObject("c");
-        child.transform.SetParent(parent.transform);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
         var p = child.AddComponent<Probe>();
         Assert.Empty(p.Calls);
-        Assert.False(child.activeInHierarchy);
+        Assert.False(child.ActiveInHierarchy);
         parent.SetActive(true);
         Assert.Equal(new[] { "Awake", "OnEnable" }, p.Calls);
     }
@@ -56,16 +56,16 @@ public sealed class LifecycleTests
     public void Destroy_takes_effect_at_end_of_frame()
     {
         using var h = new TestHost();
-        var parent = new GameObject("p");
-        var child = new GameObject("c");
-        child.transform.SetParent(parent.transform);
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
         var p = child.AddComponent<Probe>();
-        var killer = new GameObject("k").AddComponent<ActionBehaviour>();
+        var killer = new SceneObject("k").AddComponent<ActionBehaviour>();
         bool seenAfterDestroy = false;
         killer.OnUpdate = () =>
         {
             EngineObject.Destroy(parent);
-            seenAfterDestroy = parent.Exists() && child.Exists() && parent.transform.childCount == 1;
+            seenAfterDestroy = parent.Exists() && child.Exists() && parent.Transform.ChildCount == 1;
             killer.OnUpdate = null;
         };
         h.Step();
@@ -75,16 +75,16 @@ public sealed class LifecycleTests
         Assert.False(p.Exists());
         Assert.Contains("OnDestroy", p.Calls);
         Assert.DoesNotContain(parent, Scene.Active.Roots);
-        Assert.Null(GameObject.Find("c"));
+        Assert.Null(SceneObject.Find("c"));
     }
 
     [Fact]
     public void Exception_in_update_is_logged_and_others_keep_running()
     {
         using var h = new TestHost();
-        var bad = new GameObject("bad").AddComponent<ActionBehaviour>();
+        var bad = new SceneObject("bad").AddComponent<ActionBehaviour>();
         bad.OnUpdate = () => throw new InvalidOperationException("boom");
-        var good = new GameObject("good").AddComponent<Probe>();
+        var good = new SceneObject("good").AddComponent<Probe>();
         h.Step();
         Assert.Contains("Update", good.Calls);
         Assert.Contains(h.Log, l => l.type == LogType.Exception && l.message.Contains("boom"));
@@ -94,25 +94,25 @@ public sealed class LifecycleTests
     public void Frame_tasks_resume_on_later_frames()
     {
         using var h = new TestHost(dt: 0.1f);
-        var b = new GameObject("t").AddComponent<ActionBehaviour>();
+        var b = new SceneObject("t").AddComponent<ActionBehaviour>();
         var trace = new List<string>();
         IEnumerator Inner()
         {
-            trace.Add("inner" + Time.frameCount);
+            trace.Add("inner" + Time.FrameCount);
             yield return null;
-            trace.Add("inner-end" + Time.frameCount);
+            trace.Add("inner-end" + Time.FrameCount);
         }
         IEnumerator Routine()
         {
-            trace.Add("start" + Time.frameCount);
+            trace.Add("start" + Time.FrameCount);
             yield return null;
-            trace.Add("next" + Time.frameCount);
+            trace.Add("next" + Time.FrameCount);
             yield return Inner();
-            trace.Add("after-inner" + Time.frameCount);
+            trace.Add("after-inner" + Time.FrameCount);
             yield return new WaitForSeconds(0.25f);
-            trace.Add("waited" + Time.frameCount);
+            trace.Add("waited" + Time.FrameCount);
         }
-        b.StartCoroutine(Routine());
+        b.StartFrameTask(Routine());
         Assert.Equal(new[] { "start0" }, trace);
         h.Step(8);
         Assert.Equal(new[] { "start0", "next1", "inner1", "inner-end2", "after-inner2", "waited5" }, trace);
@@ -122,27 +122,27 @@ public sealed class LifecycleTests
     public void Frame_task_started_in_a_tick_first_resumes_next_frame_and_stops_with_its_owner()
     {
         using var h = new TestHost();
-        var b = new GameObject("t").AddComponent<ActionBehaviour>();
+        var b = new SceneObject("t").AddComponent<ActionBehaviour>();
         var frames = new List<int>();
         IEnumerator Loop()
         {
             while (true)
             {
-                frames.Add(Time.frameCount);
+                frames.Add(Time.FrameCount);
                 yield return null;
             }
         }
-        b.OnUpdate = () => { b.StartCoroutine(Loop()); b.OnUpdate = null; };
+        b.OnUpdate = () => { b.StartFrameTask(Loop()); b.OnUpdate = null; };
         h.Step(3);
         Assert.Equal(new[] { 1, 2, 3 }, frames);
-        b.gameObject.SetActive(false);
+        b.SceneObject.SetActive(false);
         h.Step(2);
         Assert.Equal(3, frames.Count);
     }
 }
 
 /// <summary>A behaviour whose frame tick a test supplies.</summary>
-public sealed class ActionBehaviour : MonoBehaviour
+public sealed class ActionBehaviour : Behaviour
 {
     public Action? OnUpdate;
     protected override void Update() => OnUpdate?.Invoke();

@@ -117,7 +117,7 @@ public sealed class StoreTests
         Directory.CreateDirectory(Path.Combine(h.Assets, "db"));
         File.WriteAllText(Path.Combine(h.Assets, "db", "t.json"), "\uFEFF[1]");
         File.WriteAllText(Path.Combine(h.Root, "secret.json"), "x");
-        Assert.Equal("[1]", Assets.Load<TextAsset>("db/t")!.text);
+        Assert.Equal("[1]", Assets.Load<TextAsset>("db/t")!.Text);
         Assert.Null(Assets.Load<TextAsset>("../secret"));
         Assert.Null(Assets.Load<TextAsset>("db/none"));
         Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("db/none"));

@@ -27,7 +27,7 @@ public sealed class TextureDecodeTests
         using var h = new TestHost();
         File.WriteAllBytes(Path.Combine(h.Assets, "pic.png"), Png(37, 11, (x, y) => ((byte)(x * 6), (byte)(y * 20), 7, 255)));
         var tex = AcuAtlas.Engine.Assets.Load<Texture2D>("pic")!;
-        Assert.Equal((37, 11), (tex.width, tex.height));
+        Assert.Equal((37, 11), (tex.Width, tex.Height));
         Assert.Equal(new Color32(36 * 6, 10 * 20, 7, 255), tex.GetPixel(36, 10));
         Assert.Equal(37 * 11 * 4, tex.Pixels.Length);
         // Pixels written before the first read are not overwritten by the decode.
@@ -46,7 +46,7 @@ public sealed class TextureDecodeTests
         for (int i = 45; i < png.Length - 12; i++) png[i] ^= 0x5A; // past the first data chunk's own header
         File.WriteAllBytes(Path.Combine(h.Assets, "bad.png"), png);
         var tex = AcuAtlas.Engine.Assets.Load<Texture2D>("bad")!;
-        Assert.Equal((16, 8), (tex.width, tex.height));
+        Assert.Equal((16, 8), (tex.Width, tex.Height));
         Assert.All(tex.Pixels, b => Assert.Equal(0, b));
         Assert.Contains(h.Log, l => l.type == LogType.Error && l.message.Contains("'bad'") && l.message.Contains("could not be decoded"));
 

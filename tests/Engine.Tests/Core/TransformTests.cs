@@ -33,43 +33,43 @@ public sealed class TransformTests
     public void Reparenting_keeps_or_resets_the_world_pose()
     {
         using var h = new TestHost();
-        var a = new GameObject("a");
-        a.transform.position = new(10, 0, 0);
-        a.transform.localScale = new(2, 2, 2);
-        var b = new GameObject("b");
-        b.transform.position = new(11, 1, 0);
+        var a = new SceneObject("a");
+        a.Transform.Position = new(10, 0, 0);
+        a.Transform.LocalScale = new(2, 2, 2);
+        var b = new SceneObject("b");
+        b.Transform.Position = new(11, 1, 0);
 
-        b.transform.SetParent(a.transform, true);
-        Assert.True(Vector3.Distance(new(11, 1, 0), b.transform.position) < 1e-5f);
-        Assert.True(Vector3.Distance(new(0.5f, 0.5f, 0), b.transform.localPosition) < 1e-5f);
+        b.Transform.SetParent(a.Transform, true);
+        Assert.True(Vector3.Distance(new(11, 1, 0), b.Transform.Position) < 1e-5f);
+        Assert.True(Vector3.Distance(new(0.5f, 0.5f, 0), b.Transform.LocalPosition) < 1e-5f);
 
-        var c = new GameObject("c");
-        c.transform.localPosition = new(1, 0, 0);
-        c.transform.SetParent(a.transform, false);
-        Assert.True(Vector3.Distance(new(12, 0, 0), c.transform.position) < 1e-5f);
+        var c = new SceneObject("c");
+        c.Transform.LocalPosition = new(1, 0, 0);
+        c.Transform.SetParent(a.Transform, false);
+        Assert.True(Vector3.Distance(new(12, 0, 0), c.Transform.Position) < 1e-5f);
 
-        a.transform.position = new(0, 0, 0);
-        Assert.True(Vector3.Distance(new(2, 0, 0), c.transform.position) < 1e-5f);
-        Assert.Same(c.transform, a.transform.Find("c"));
-        Assert.Equal(1, c.transform.GetSiblingIndex());
-        c.transform.SetAsFirstSibling();
-        Assert.Same(c.transform, a.transform.GetChild(0));
-        Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(c.transform));
+        a.Transform.Position = new(0, 0, 0);
+        Assert.True(Vector3.Distance(new(2, 0, 0), c.Transform.Position) < 1e-5f);
+        Assert.Same(c.Transform, a.Transform.Find("c"));
+        Assert.Equal(1, c.Transform.GetSiblingIndex());
+        c.Transform.SetAsFirstSibling();
+        Assert.Same(c.Transform, a.Transform.GetChild(0));
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(c.Transform));
     }
 
     [Fact]
     public void Point_conversions_are_inverse()
     {
         using var h = new TestHost();
-        var a = new GameObject("a");
-        a.transform.localPosition = new(1, 2, 3);
-        a.transform.localEulerAngles = new(10, 20, 30);
-        a.transform.localScale = new(2, 3, 4);
+        var a = new SceneObject("a");
+        a.Transform.LocalPosition = new(1, 2, 3);
+        a.Transform.LocalEulerAngles = new(10, 20, 30);
+        a.Transform.LocalScale = new(2, 3, 4);
         var p = new Vector3(0.3f, -4f, 7f);
-        var back = a.transform.InverseTransformPoint(a.transform.TransformPoint(p));
+        var back = a.Transform.InverseTransformPoint(a.Transform.TransformPoint(p));
         Assert.True(Vector3.Distance(p, back) < 1e-4f);
-        var look = new GameObject("l");
-        look.transform.LookAt(new Vector3(5, 0, 0));
-        Assert.True(Vector3.Distance(Vector3.UnitX, look.transform.forward) < 1e-5f);
+        var look = new SceneObject("l");
+        look.Transform.LookAt(new Vector3(5, 0, 0));
+        Assert.True(Vector3.Distance(Vector3.UnitX, look.Transform.Forward) < 1e-5f);
     }
 }

@@ -61,52 +61,52 @@ public sealed class GltfTests
         Assert.Equal(bytes, SampleModel()); // same input, same file
         File.WriteAllBytes(Path.Combine(h.Assets, "Model", "model.glb"), bytes);
 
-        var t = Assets.Load<GameObject>("Model/model")!;
+        var t = Assets.Load<SceneObject>("Model/model")!;
         Assert.True(t.IsTemplate);
-        Assert.Equal("model", t.name); // the single root named like the file is the template
-        Assert.Equal(new[] { "LU1", "LU1", "LU", "two" }, t.transform.GetChildren().Select(c => c.name));
-        var left = t.transform.GetChild(0).gameObject;
-        var right = t.transform.GetChild(1).gameObject;
-        Assert.Equal(new Vector3(0.1f, 1.4f, -0.1f), left.transform.localPosition);
-        Assert.Equal("L", (string?)left.extras!["side"]);
+        Assert.Equal("model", t.Name); // the single root named like the file is the template
+        Assert.Equal(new[] { "LU1", "LU1", "LU", "two" }, t.Transform.GetChildren().Select(c => c.Name));
+        var left = t.Transform.GetChild(0).SceneObject;
+        var right = t.Transform.GetChild(1).SceneObject;
+        Assert.Equal(new Vector3(0.1f, 1.4f, -0.1f), left.Transform.LocalPosition);
+        Assert.Equal("L", (string?)left.Extras!["side"]);
         // Parts sharing a mesh share the mesh and its collision tree.
-        Assert.Same(left.GetComponent<MeshFilter>()!.sharedMesh, right.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Same(left.GetComponent<MeshFilter>()!.SharedMesh, right.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.NotNull(left.GetComponent<MeshCollider>());
-        var skin = left.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        Assert.Equal("skin", skin.name);
-        Assert.Equal("Layer", skin.shader.name);
-        Assert.Equal(0.8f, skin.color.g, 4);
+        var skin = left.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal("skin", skin.Name);
+        Assert.Equal("Layer", skin.Shader.Name);
+        Assert.Equal(0.8f, skin.Color.G, 4);
 
-        var lineObj = t.transform.Find("LU")!.gameObject;
+        var lineObj = t.Transform.Find("LU")!.SceneObject;
         var lr = lineObj.GetComponent<MeshRenderer>()!;
-        Assert.Equal(1.5f, lr.lineWidth);
-        Assert.Equal(MeshTopology.LineStrip, lineObj.GetComponent<MeshFilter>()!.sharedMesh!.GetTopology(0));
-        Assert.Equal("Unlit", lr.sharedMaterial!.shader.name);
-        var tex = (Texture2D)lr.sharedMaterial.mainTexture!;
+        Assert.Equal(1.5f, lr.LineWidth);
+        Assert.Equal(MeshTopology.LineStrip, lineObj.GetComponent<MeshFilter>()!.SharedMesh!.GetTopology(0));
+        Assert.Equal("Unlit", lr.SharedMaterial!.Shader.Name);
+        var tex = (Texture2D)lr.SharedMaterial.MainTexture!;
         Assert.Equal(new Color32(10, 20, 30, 255), tex.GetPixel(1, 0));
         // A line cannot carry a mesh collider: warned, none made.
         Assert.Null(lineObj.GetComponent<MeshCollider>());
         Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("'LU'") && l.message.Contains("no triangles"));
 
-        var needle = t.transform.Find("LU/needle")!;
-        Assert.Equal(2f, needle.localScale.Y, 5);
+        var needle = t.Transform.Find("LU/needle")!;
+        Assert.Equal(2f, needle.LocalScale.Y, 5);
         var cap = needle.GetComponent<CapsuleCollider>()!;
-        Assert.True(cap.isTrigger);
-        Assert.Equal(2, cap.direction);
-        Assert.Equal(new Vector3(0, 0, 0.5f), cap.center);
-        Assert.Equal(0.05f, cap.radius, 5);
+        Assert.True(cap.IsTrigger);
+        Assert.Equal(2, cap.Direction);
+        Assert.Equal(new Vector3(0, 0, 0.5f), cap.Center);
+        Assert.Equal(0.05f, cap.Radius, 5);
 
-        var two = t.transform.Find("two")!.GetComponent<MeshRenderer>()!;
-        Assert.Equal(2, two.sharedMaterials.Length);
-        Assert.True(two.sharedMaterials[1].IsTransparent);
-        Assert.False(two.sharedMaterials[0].IsTransparent);
+        var two = t.Transform.Find("two")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(2, two.SharedMaterials.Length);
+        Assert.True(two.SharedMaterials[1].IsTransparent);
+        Assert.False(two.SharedMaterials[0].IsTransparent);
 
         // Templates are never hit; their copies are.
         Assert.False(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0.1f, 1.4f, -3), Vector3.UnitZ), out _));
         var copy = EngineObject.Instantiate(t);
         Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0.1f, 1.4f, -3), Vector3.UnitZ), out var hit));
-        Assert.Equal("L", (string?)hit.gameObject.extras!["side"]);
-        Assert.Same(copy.transform.GetChild(0).gameObject, hit.gameObject);
+        Assert.Equal("L", (string?)hit.SceneObject.Extras!["side"]);
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, hit.SceneObject);
     }
 
     [Fact]
@@ -115,23 +115,23 @@ public sealed class GltfTests
         using var h = new TestHost();
         GltfTemplate.Register();
         File.WriteAllBytes(Path.Combine(h.Assets, "bad.glb"), [1, 2, 3, 4, 5]);
-        Assert.Null(Assets.Load<GameObject>("bad"));
+        Assert.Null(Assets.Load<SceneObject>("bad"));
         Assert.Contains(h.Log, l => l.type == LogType.Error && l.message.Contains("bad.glb"));
 
         // Several roots are wrapped in a root named after the file.
         File.WriteAllBytes(Path.Combine(h.Assets, "pair.glb"), ModelFileWriter.ToBytes(new ModelNode("a"), new ModelNode("b")));
-        var req = Assets.LoadAsync<GameObject>("pair");
-        var host = new GameObject("loader").AddComponent<Waiter>();
-        host.StartCoroutine(host.Wait(req));
+        var req = Assets.LoadAsync<SceneObject>("pair");
+        var host = new SceneObject("loader").AddComponent<Waiter>();
+        host.StartFrameTask(host.Wait(req));
         h.Step(); // the load starts reading and parsing off the main thread
         // A blocking wait on purpose: the host's frames must go on on the thread that created it.
 #pragma warning disable xUnit1031
         Assert.True(Assets.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(30)), "the background parse never finished");
 #pragma warning restore xUnit1031
         h.Step(2);
-        Assert.True(req.isDone);
-        Assert.Equal("pair", req.asset!.name);
-        Assert.Equal(new[] { "a", "b" }, req.asset.transform.GetChildren().Select(c => c.name));
+        Assert.True(req.IsDone);
+        Assert.Equal("pair", req.Asset!.Name);
+        Assert.Equal(new[] { "a", "b" }, req.Asset.Transform.GetChildren().Select(c => c.Name));
     }
 
     [Fact]
@@ -142,31 +142,31 @@ public sealed class GltfTests
         Directory.CreateDirectory(Path.Combine(h.Assets, "Model"));
         File.WriteAllBytes(Path.Combine(h.Assets, "Model", "model.glb"), SampleModel());
         var target = TestMeshes.Collidable("target", TestMeshes.Sphere(0.5f), new Vector3(0, 0, 3));
-        var waiter = new GameObject("loader").AddComponent<Waiter>();
+        var waiter = new SceneObject("loader").AddComponent<Waiter>();
         for (int round = 0; round < 25; round++)
         {
-            Assets.Unload<GameObject>("Model/model");
-            var req = Assets.LoadAsync<GameObject>("Model/model");
-            waiter.StartCoroutine(waiter.Wait(req));
+            Assets.Unload<SceneObject>("Model/model");
+            var req = Assets.LoadAsync<SceneObject>("Model/model");
+            waiter.StartFrameTask(waiter.Wait(req));
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            for (int frame = 0; !req.isDone && watch.Elapsed < TimeSpan.FromSeconds(10); frame++)
+            for (int frame = 0; !req.IsDone && watch.Elapsed < TimeSpan.FromSeconds(10); frame++)
             {
                 // Meanwhile the main thread moves a collider and casts at it: the cached world must follow.
                 float y = frame % 2 * 0.3f;
-                target.transform.position = new Vector3(0, y, 3);
+                target.Transform.Position = new Vector3(0, y, 3);
                 Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, y + 0.35f, 0), Vector3.UnitZ), out var hit));
-                Assert.Same(target, hit.gameObject);
+                Assert.Same(target, hit.SceneObject);
                 h.Step();
             }
-            Assert.True(req.isDone, $"round {round}: the load never finished");
-            Assert.NotNull(req.asset);
+            Assert.True(req.IsDone, $"round {round}: the load never finished");
+            Assert.NotNull(req.Asset);
         }
         Assert.DoesNotContain(h.Log, l => l.type == LogType.Error);
     }
 
-    private sealed class Waiter : MonoBehaviour
+    private sealed class Waiter : Behaviour
     {
-        public System.Collections.IEnumerator Wait(AssetRequest<GameObject> r)
+        public System.Collections.IEnumerator Wait(AssetRequest<SceneObject> r)
         {
             yield return r.Run();
         }

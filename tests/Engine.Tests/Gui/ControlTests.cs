@@ -9,17 +9,17 @@ public sealed class ControlTests
     /// <summary>A vertical list of 20 rows of 50 units in a 200-unit viewport.</summary>
     private static (ScrollRect scroll, RectTransform content) List(GuiFixture f)
     {
-        var view = GuiFixture.Rect("scroll", f.Root.transform, Vector2.Zero, new Vector2(300, 200));
-        view.gameObject.AddComponent<Image>();
-        view.gameObject.AddComponent<RectMask2D>();
+        var view = GuiFixture.Rect("scroll", f.Root.Transform, Vector2.Zero, new Vector2(300, 200));
+        view.SceneObject.AddComponent<Image>();
+        view.SceneObject.AddComponent<RectMask2D>();
         var content = GuiFixture.Rect("content", view, Vector2.Zero, new Vector2(0, 1000));
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.anchoredPosition = Vector2.Zero;
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.horizontal = false;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
         return (scroll, content);
     }
 
@@ -29,27 +29,27 @@ public sealed class ControlTests
         using var f = new GuiFixture();
         var (scroll, content) = List(f);
         f.Host.Step();
-        Assert.Equal(1, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
 
         f.Drag(f.ToScreen(new Vector2(0, -60)), f.ToScreen(new Vector2(0, 60)), 6);
-        float released = content.anchoredPosition.Y;
+        float released = content.AnchoredPosition.Y;
         Assert.InRange(released, 110, 125);
         f.Host.Step(10);
-        Assert.True(content.anchoredPosition.Y > released + 20, "inertia carries the list on");
-        Assert.True(scroll.velocity.Y < 2000);
+        Assert.True(content.AnchoredPosition.Y > released + 20, "inertia carries the list on");
+        Assert.True(scroll.Velocity.Y < 2000);
 
         // Dragging down past the top stretches; after release it returns to the top.
         f.Drag(f.ToScreen(new Vector2(0, -60)), f.ToScreen(new Vector2(0, -60 - 800)), 8);
         f.Host.Step(60);
-        Assert.Equal(0, content.anchoredPosition.Y, 0);
+        Assert.Equal(0, content.AnchoredPosition.Y, 0);
 
         // The wheel scrolls; the normalised position moves the content.
         f.Move(f.ToScreen(Vector2.Zero));
         f.Input.AddScroll(new Vector2(0, -1));
         f.Host.Step();
-        Assert.Equal(scroll.scrollSensitivity, content.anchoredPosition.Y, 1);
-        scroll.verticalNormalizedPosition = 0;
-        Assert.Equal(800, content.anchoredPosition.Y, 1);
+        Assert.Equal(scroll.ScrollSensitivity, content.AnchoredPosition.Y, 1);
+        scroll.VerticalNormalizedPosition = 0;
+        Assert.Equal(800, content.AnchoredPosition.Y, 1);
     }
 
     [Fact]
@@ -57,50 +57,50 @@ public sealed class ControlTests
     {
         using var f = new GuiFixture();
         var (scroll, content) = List(f);
-        var bar = GuiFixture.Rect("bar", f.Root.transform, new Vector2(200, 0), new Vector2(10, 200));
-        bar.gameObject.AddComponent<Image>();
+        var bar = GuiFixture.Rect("bar", f.Root.Transform, new Vector2(200, 0), new Vector2(10, 200));
+        bar.SceneObject.AddComponent<Image>();
         var handle = GuiFixture.Rect("handle", bar, Vector2.Zero, Vector2.Zero);
-        handle.gameObject.AddComponent<Image>();
-        var sb = bar.gameObject.AddComponent<Scrollbar>();
-        sb.handleRect = handle;
-        sb.direction = Scrollbar.Direction.BottomToTop;
-        scroll.verticalScrollbar = sb;
+        handle.SceneObject.AddComponent<Image>();
+        var sb = bar.SceneObject.AddComponent<Scrollbar>();
+        sb.HandleRect = handle;
+        sb.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        scroll.VerticalScrollbar = sb;
         f.Host.Step(2);
-        Assert.Equal(0.2f, sb.size, 3);
-        Assert.Equal(1, sb.value, 3);
-        sb.value = 0.5f;
-        Assert.Equal(400, content.anchoredPosition.Y, 1);
+        Assert.Equal(0.2f, sb.Size, 3);
+        Assert.Equal(1, sb.Value, 3);
+        sb.Value = 0.5f;
+        Assert.Equal(400, content.AnchoredPosition.Y, 1);
     }
 
     [Fact]
     public void Input_field_takes_chinese_typing_backspace_selection_and_paste()
     {
         using var f = new GuiFixture();
-        var box = GuiFixture.Rect("input_name", f.Root.transform, Vector2.Zero, new Vector2(300, 40));
-        box.gameObject.AddComponent<Image>();
+        var box = GuiFixture.Rect("input_name", f.Root.Transform, Vector2.Zero, new Vector2(300, 40));
+        box.SceneObject.AddComponent<Image>();
         var label = GuiFixture.Rect("text", box, Vector2.Zero, Vector2.Zero);
-        label.anchorMin = Vector2.Zero;
-        label.anchorMax = Vector2.One;
-        var text = label.gameObject.AddComponent<AcuAtlas.Engine.Gui.Text>();
-        text.raycastTarget = false;
-        var field = box.gameObject.AddComponent<InputField>();
-        field.textComponent = text;
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        var text = label.SceneObject.AddComponent<AcuAtlas.Engine.Gui.Text>();
+        text.RaycastTarget = false;
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = text;
         var changes = new List<string>();
-        field.onValueChanged.AddListener(changes.Add);
+        field.OnValueChanged.AddListener(changes.Add);
 
         f.Click(f.ToScreen(Vector2.Zero));
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         f.Input.TypeText("你好");
         f.Host.Step();
         f.Input.TypeText("世界");
         f.Host.Step();
-        Assert.Equal("你好世界", field.text);
-        Assert.Equal("你好世界", text.text);
+        Assert.Equal("你好世界", field.Text);
+        Assert.Equal("你好世界", text.Value);
         f.Input.PressKey(KeyCode.Backspace);
         f.Host.Step();
         f.Input.ReleaseKey(KeyCode.Backspace);
         f.Host.Step();
-        Assert.Equal("你好世", field.text);
+        Assert.Equal("你好世", field.Text);
 
         // Select all and paste over it.
         Clipboard.Text = "经络";
@@ -113,14 +113,14 @@ public sealed class ControlTests
         f.Input.ReleaseKey(KeyCode.V);
         f.Input.ReleaseKey(KeyCode.LeftControl);
         f.Host.Step();
-        Assert.Equal("经络", field.text);
+        Assert.Equal("经络", field.Text);
         Assert.Equal(["你好", "你好世界", "你好世", "经络"], changes);
 
         // A press elsewhere ends the edit.
         string? ended = null;
-        field.onEndEdit.AddListener(s => ended = s);
+        field.OnEndEdit.AddListener(s => ended = s);
         f.Click(f.ToScreen(new Vector2(400, 300)));
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal("经络", ended);
     }
 
@@ -128,16 +128,16 @@ public sealed class ControlTests
     public void Slider_follows_the_pointer_and_reports_changes()
     {
         using var f = new GuiFixture();
-        var rt = GuiFixture.Rect("slider", f.Root.transform, Vector2.Zero, new Vector2(200, 20));
-        rt.gameObject.AddComponent<Image>();
+        var rt = GuiFixture.Rect("slider", f.Root.Transform, Vector2.Zero, new Vector2(200, 20));
+        rt.SceneObject.AddComponent<Image>();
         var fill = GuiFixture.Rect("fill", rt, Vector2.Zero, Vector2.Zero);
-        var slider = rt.gameObject.AddComponent<Slider>();
-        slider.fillRect = fill;
+        var slider = rt.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill;
         float last = -1;
-        slider.onValueChanged.AddListener(v => last = v);
+        slider.OnValueChanged.AddListener(v => last = v);
         f.Drag(f.ToScreen(new Vector2(-50, 0)), f.ToScreen(new Vector2(50, 0)), 4);
-        Assert.Equal(0.75f, slider.value, 2);
-        Assert.Equal(slider.value, last);
-        Assert.Equal(0.75f, fill.anchorMax.X, 2);
+        Assert.Equal(0.75f, slider.Value, 2);
+        Assert.Equal(slider.Value, last);
+        Assert.Equal(0.75f, fill.AnchorMax.X, 2);
     }
 }

@@ -10,39 +10,39 @@ internal sealed class GuiFixture : IDisposable
     {
         Host = new TestHost();
         Host.Backend.Resize(width, height);
-        Root = new GameObject("Canvas_UI", typeof(RectTransform));
+        Root = new SceneObject("Canvas_UI", typeof(RectTransform));
         Canvas = Root.AddComponent<Canvas>();
         var scaler = Root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.ReferenceResolution = new Vector2(1280, 720);
         Root.AddComponent<GraphicRaycaster>();
         Host.Step();
     }
 
     public TestHost Host { get; }
-    public GameObject Root { get; }
+    public SceneObject Root { get; }
     public Canvas Canvas { get; }
     public InputState Input => Host.Input;
 
     public static RectTransform Rect(string name, Transform parent, Vector2 pos, Vector2 size)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
+        var go = new SceneObject(name, typeof(RectTransform));
+        go.Transform.SetParent(parent, false);
+        var rt = (RectTransform)go.Transform;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
         return rt;
     }
 
     /// <summary>A button (image + button) centred at a position of the root, in UI units.</summary>
     public Button AddButton(string name, Vector2 pos, Vector2 size, Transform? parent = null)
     {
-        var rt = Rect(name, parent ?? Root.transform, pos, size);
-        rt.gameObject.AddComponent<Image>();
-        return rt.gameObject.AddComponent<Button>();
+        var rt = Rect(name, parent ?? Root.Transform, pos, size);
+        rt.SceneObject.AddComponent<Image>();
+        return rt.SceneObject.AddComponent<Button>();
     }
 
     /// <summary>Screen pixels (bottom left) of a UI point of the root (centre origin).</summary>
-    public Vector2 ToScreen(Vector2 ui) => new Vector2(Host.Backend.Width, Host.Backend.Height) / 2 + ui * Canvas.scaleFactor;
+    public Vector2 ToScreen(Vector2 ui) => new Vector2(Host.Backend.Width, Host.Backend.Height) / 2 + ui * Canvas.ScaleFactor;
 
     public void Move(Vector2 screen)
     {

@@ -26,20 +26,20 @@ public sealed class TemplateTests
         Directory.CreateDirectory(Path.Combine(host.Assets, "UIPrefabs"));
         File.WriteAllText(Path.Combine(host.Assets, "UIPrefabs", "UI_Test.json"), Good);
         UiTemplateLoader.Register();
-        var template = Assets.Load<GameObject>("UIPrefabs/UI_Test");
+        var template = Assets.Load<SceneObject>("UIPrefabs/UI_Test");
         Assert.NotNull(template);
         Assert.True(template.IsTemplate);
         var copy = EngineObject.Instantiate(template);
-        var scroll = copy.transform.Find("scroll_list")!.gameObject.GetComponent<ScrollRect>()!;
-        Assert.Same(copy.transform.Find("scroll_list/content"), scroll.content);
-        Assert.False(scroll.horizontal);
-        var ok = copy.transform.Find("btn_ok")!;
-        Assert.False(ok.gameObject.activeSelf);
+        var scroll = copy.Transform.Find("scroll_list")!.SceneObject.GetComponent<ScrollRect>()!;
+        Assert.Same(copy.Transform.Find("scroll_list/content"), scroll.Content);
+        Assert.False(scroll.Horizontal);
+        var ok = copy.Transform.Find("btn_ok")!;
+        Assert.False(ok.SceneObject.ActiveSelf);
         var rt = (RectTransform)ok;
-        Assert.Equal(new Vector2(-10, 10), rt.anchoredPosition);
-        Assert.Equal("确定", ok.Find("text")!.gameObject.GetComponent<AcuAtlas.Engine.Gui.Text>()!.text);
-        Assert.Equal(Image.Type.Sliced, ok.gameObject.GetComponent<Image>()!.type);
-        Assert.Equal(new Color32(0x11, 0x22, 0x33, 0x44), (Color32)copy.GetComponent<Image>()!.color);
+        Assert.Equal(new Vector2(-10, 10), rt.AnchoredPosition);
+        Assert.Equal("确定", ok.Find("text")!.SceneObject.GetComponent<AcuAtlas.Engine.Gui.Text>()!.Value);
+        Assert.Equal(Image.ImageType.Sliced, ok.SceneObject.GetComponent<Image>()!.Type);
+        Assert.Equal(new Color32(0x11, 0x22, 0x33, 0x44), (Color32)copy.GetComponent<Image>()!.Color);
     }
 
     [Theory]

@@ -16,34 +16,34 @@ public sealed class ColliderTreeTests
     private sealed class Scene3
     {
         public readonly List<Collider> All = new();
-        public readonly GameObject Pivot = new("pivot");
+        public readonly SceneObject Pivot = new("pivot");
         private readonly Random _rng;
 
         public Scene3(int seed) => _rng = new Random(seed);
 
         private float R(float lo, float hi) => lo + (float)_rng.NextDouble() * (hi - lo);
 
-        public GameObject Add(int i)
+        public SceneObject Add(int i)
         {
-            var go = new GameObject("c" + i);
-            go.transform.SetParent(Pivot.transform, false);
-            go.transform.localPosition = new Vector3(R(-4, 4), R(-4, 4), R(2, 10));
+            var go = new SceneObject("c" + i);
+            go.Transform.SetParent(Pivot.Transform, false);
+            go.Transform.LocalPosition = new Vector3(R(-4, 4), R(-4, 4), R(2, 10));
             if (i % 3 == 0)
             {
                 var cap = go.AddComponent<CapsuleCollider>();
-                cap.radius = R(0.05f, 0.4f);
-                cap.height = R(0.2f, 1.5f);
-                cap.direction = i % 3;
+                cap.Radius = R(0.05f, 0.4f);
+                cap.Height = R(0.2f, 1.5f);
+                cap.Direction = i % 3;
                 All.Add(cap);
             }
             else
             {
-                go.transform.localScale = new Vector3(R(0.3f, 2f), R(0.3f, 2f), i % 7 == 0 ? -1f : R(0.3f, 2f)); // some mirrored
-                go.AddComponent<MeshFilter>().sharedMesh = s_ball;
+                go.Transform.LocalScale = new Vector3(R(0.3f, 2f), R(0.3f, 2f), i % 7 == 0 ? -1f : R(0.3f, 2f)); // some mirrored
+                go.AddComponent<MeshFilter>().SharedMesh = s_ball;
                 All.Add(go.AddComponent<MeshCollider>());
             }
-            All[^1].isTrigger = i % 11 == 0;
-            if (i % 13 == 0) go.layer = PhysicsApi.IgnoreRaycastLayer;
+            All[^1].IsTrigger = i % 11 == 0;
+            if (i % 13 == 0) go.Layer = PhysicsApi.IgnoreRaycastLayer;
             return go;
         }
 
@@ -52,7 +52,7 @@ public sealed class ColliderTreeTests
     }
 
     private static bool Accepted(Collider c) =>
-        c.isActiveAndEnabled && c.gameObject.layer != PhysicsApi.IgnoreRaycastLayer && (PhysicsApi.queriesHitTriggers || !c.isTrigger);
+        c.IsActiveAndEnabled && c.SceneObject.Layer != PhysicsApi.IgnoreRaycastLayer && (PhysicsApi.QueriesHitTriggers || !c.IsTrigger);
 
     /// <summary>Every crossing the scan of all colliders finds, nearest first.</summary>
     private static List<RaycastHit> ScanAll(Scene3 s, Ray ray)
@@ -60,7 +60,7 @@ public sealed class ColliderTreeTests
         var hits = new List<RaycastHit>();
         foreach (var c in s.All)
             if (c.Exists() && Accepted(c)) c.RaycastAllShape(ray, float.PositiveInfinity, false, hits);
-        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
+        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return hits;
     }
 
@@ -77,17 +77,17 @@ public sealed class ColliderTreeTests
             if (!hit) continue;
             met++;
             // The nearest crossing of the scan is the nearest hit of each shape's own nearest query.
-            Assert.Equal(scan[0].distance, h.distance, 4);
-            Assert.Same(scan[0].collider, h.collider);
+            Assert.Equal(scan[0].Distance, h.Distance, 4);
+            Assert.Same(scan[0].Collider, h.Collider);
             var all = PhysicsApi.RaycastAll(ray);
-            Assert.Equal(scan.Select(x => (x.collider.name, x.distance)).OrderBy(x => x.distance).ThenBy(x => x.name),
-                all.Select(x => (x.collider.name, x.distance)).OrderBy(x => x.distance).ThenBy(x => x.name));
+            Assert.Equal(scan.Select(x => (x.Collider.Name, x.Distance)).OrderBy(x => x.Distance).ThenBy(x => x.Name),
+                all.Select(x => (x.Collider.Name, x.Distance)).OrderBy(x => x.Distance).ThenBy(x => x.Name));
 
             // Occluders nearer than a distance part-way along, without and with an object left out.
-            float cut = scan[^1].distance * 0.6f;
-            var ignore = scan[0].collider.gameObject;
-            int expected = scan.Count(x => x.distance < cut);
-            int expectedIgnoring = scan.Count(x => x.distance < cut && x.collider.gameObject != ignore);
+            float cut = scan[^1].Distance * 0.6f;
+            var ignore = scan[0].Collider.SceneObject;
+            int expected = scan.Count(x => x.Distance < cut);
+            int expectedIgnoring = scan.Count(x => x.Distance < cut && x.Collider.SceneObject != ignore);
             Assert.Equal(Math.Min(expected, buffer.Length), PhysicsApi.RaycastOccluders(ray, cut, buffer));
             Assert.Equal(Math.Min(expectedIgnoring, buffer.Length), PhysicsApi.RaycastOccluders(ray, cut, buffer, ignore));
             Assert.Equal(expectedIgnoring > 0, PhysicsApi.RaycastAny(ray, cut, ignore));
@@ -95,7 +95,7 @@ public sealed class ColliderTreeTests
 
             // One object alone: its own nearest crossing.
             Assert.True(PhysicsApi.RaycastObject(ray, ignore, out var own));
-            Assert.Equal(scan.First(x => x.collider.gameObject == ignore).distance, own.distance, 4);
+            Assert.Equal(scan.First(x => x.Collider.SceneObject == ignore).Distance, own.Distance, 4);
         }
         Assert.True(met > rays / 10, $"{stage}: only {met} of {rays} rays met anything");
     }
@@ -111,7 +111,7 @@ public sealed class ColliderTreeTests
         // A turned pivot moves every box: the tree is refitted.
         for (int step = 0; step < 4; step++)
         {
-            s.Pivot.transform.Rotate(new Vector3(3, 17, 5));
+            s.Pivot.Transform.Rotate(new Vector3(3, 17, 5));
             AgreeWithScan(s, 100, "turned " + step);
         }
 
@@ -122,17 +122,17 @@ public sealed class ColliderTreeTests
         AgreeWithScan(s, 100, "many new");
 
         // Departures: switched off, made inactive, destroyed; then a turn folds them all in.
-        s.All[1].enabled = false;
-        s.All[2].gameObject.SetActive(false);
-        EngineObject.Destroy(s.All[4].gameObject);
+        s.All[1].Enabled = false;
+        s.All[2].SceneObject.SetActive(false);
+        EngineObject.Destroy(s.All[4].SceneObject);
         h.Step();
         AgreeWithScan(s, 100, "departed");
-        s.All[1].enabled = true;
-        s.Pivot.transform.Rotate(new Vector3(0, -60, 0));
+        s.All[1].Enabled = true;
+        s.Pivot.Transform.Rotate(new Vector3(0, -60, 0));
         AgreeWithScan(s, 100, "turned after departures");
 
         // One broken pose spoils nothing else.
-        s.All[5].transform.localPosition = new Vector3(float.NaN, 0, 0);
+        s.All[5].Transform.LocalPosition = new Vector3(float.NaN, 0, 0);
         AgreeWithScan(s, 100, "broken pose");
     }
 
@@ -146,18 +146,18 @@ public sealed class ColliderTreeTests
 
         var ball = TestMeshes.Collidable("ball", TestMeshes.Sphere(0.5f), Vector3.Zero);
         var cap = ball.AddComponent<CapsuleCollider>();
-        cap.radius = 0.8f;
-        cap.height = 1.6f;
+        cap.Radius = 0.8f;
+        cap.Height = 1.6f;
         // Both shapes of the object count; the nearer (the capsule) answers.
         Assert.True(PhysicsApi.RaycastObject(ray, ball, out var own));
-        Assert.Same(cap, own.collider);
-        Assert.Equal(4.2f, own.distance, 3);
+        Assert.Same(cap, own.Collider);
+        Assert.Equal(4.2f, own.Distance, 3);
         // A layer the mask leaves out, or an object without colliders: nothing.
         Assert.False(PhysicsApi.RaycastObject(ray, ball, out _, float.PositiveInfinity, 0));
-        Assert.False(PhysicsApi.RaycastObject(ray, new GameObject("bare"), out _));
+        Assert.False(PhysicsApi.RaycastObject(ray, new SceneObject("bare"), out _));
         // Strictly nearer: a crossing at the limit itself is not an occluder.
-        Assert.False(PhysicsApi.RaycastAny(ray, own.distance));
-        Assert.True(PhysicsApi.RaycastAny(ray, own.distance + 1e-3f));
+        Assert.False(PhysicsApi.RaycastAny(ray, own.Distance));
+        Assert.True(PhysicsApi.RaycastAny(ray, own.Distance + 1e-3f));
         // The sphere inside the capsule is crossed once (front faces only) and the capsule once.
         Assert.Equal(2, PhysicsApi.RaycastOccluders(ray, 100, new Collider[8]));
     }

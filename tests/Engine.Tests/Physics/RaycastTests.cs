@@ -13,40 +13,40 @@ public sealed class RaycastTests
         var mesh = TestMeshes.Sphere(0.5f);
         var near = TestMeshes.Collidable("near", mesh, new Vector3(0, 0, 2));
         var far = TestMeshes.Collidable("far", mesh, new Vector3(0, 0, 5));
-        far.transform.localScale = new Vector3(2, 2, 2); // radius 1 in the world
+        far.Transform.LocalScale = new Vector3(2, 2, 2); // radius 1 in the world
         var ray = new Ray(new Vector3(0, 0, -1), Vector3.UnitZ);
 
         Assert.True(AcuAtlas.Engine.Physics.Raycast(ray, out var hit));
-        Assert.Same(near, hit.gameObject);
-        Assert.InRange(hit.distance, 2.5f, 2.52f);
-        Assert.True(Vector3.Dot(hit.normal, -Vector3.UnitZ) > 0.95f);
-        Assert.InRange(hit.point.Z, 1.5f, 1.52f);
+        Assert.Same(near, hit.SceneObject);
+        Assert.InRange(hit.Distance, 2.5f, 2.52f);
+        Assert.True(Vector3.Dot(hit.Normal, -Vector3.UnitZ) > 0.95f);
+        Assert.InRange(hit.Point.Z, 1.5f, 1.52f);
 
         var all = AcuAtlas.Engine.Physics.RaycastAll(ray);
-        Assert.Equal(new[] { "near", "far" }, all.Select(x => x.gameObject.name));
-        Assert.InRange(all[1].distance, 5f, 5.03f); // front of the scaled sphere at z = 4
+        Assert.Equal(new[] { "near", "far" }, all.Select(x => x.SceneObject.Name));
+        Assert.InRange(all[1].Distance, 5f, 5.03f); // front of the scaled sphere at z = 4
 
         var buf = new RaycastHit[1];
         Assert.Equal(1, AcuAtlas.Engine.Physics.RaycastNonAlloc(ray, buf));
-        Assert.Same(near, buf[0].gameObject);
+        Assert.Same(near, buf[0].SceneObject);
 
         // Both colliders share one collision tree.
         Assert.Same(near.GetComponent<MeshCollider>()!.Tree, far.GetComponent<MeshCollider>()!.Tree);
 
         // Out of reach, switched off, or inactive: not hit.
         Assert.False(AcuAtlas.Engine.Physics.Raycast(ray, out _, 2f));
-        near.GetComponent<MeshCollider>()!.enabled = false;
-        Assert.Same(far, AcuAtlas.Engine.Physics.RaycastAll(ray).Single().gameObject);
-        near.GetComponent<MeshCollider>()!.enabled = true;
+        near.GetComponent<MeshCollider>()!.Enabled = false;
+        Assert.Same(far, AcuAtlas.Engine.Physics.RaycastAll(ray).Single().SceneObject);
+        near.GetComponent<MeshCollider>()!.Enabled = true;
         near.SetActive(false);
         Assert.True(AcuAtlas.Engine.Physics.Raycast(ray, out hit));
-        Assert.Same(far, hit.gameObject);
+        Assert.Same(far, hit.SceneObject);
         near.SetActive(true);
 
         // Turning the far sphere's parent moves it out of the ray.
-        var pivot = new GameObject("pivot");
-        far.transform.SetParent(pivot.transform, true);
-        pivot.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var pivot = new SceneObject("pivot");
+        far.Transform.SetParent(pivot.Transform, true);
+        pivot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         Assert.Single(AcuAtlas.Engine.Physics.RaycastAll(ray));
 
         // A destroyed collider is gone at the end of the frame.
@@ -59,59 +59,59 @@ public sealed class RaycastTests
     public void Capsules_triggers_and_mirrored_meshes()
     {
         using var h = new TestHost();
-        var go = new GameObject("cap");
+        var go = new SceneObject("cap");
         var cap = go.AddComponent<CapsuleCollider>();
-        cap.radius = 0.25f;
-        cap.height = 2f;
-        cap.direction = 0; // along x
-        go.transform.position = new Vector3(0, 0, 3);
+        cap.Radius = 0.25f;
+        cap.Height = 2f;
+        cap.Direction = 0; // along x
+        go.Transform.Position = new Vector3(0, 0, 3);
         Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0.7f, 0, 0), Vector3.UnitZ), out var hit));
-        Assert.Equal(2.75f, hit.distance, 3);
-        Assert.Equal(-1, hit.triangleIndex);
+        Assert.Equal(2.75f, hit.Distance, 3);
+        Assert.Equal(-1, hit.TriangleIndex);
         Assert.False(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, 0.3f, 0), Vector3.UnitZ), out _));
-        cap.radius = 0.35f; // a changed shape is seen by the next cast
+        cap.Radius = 0.35f; // a changed shape is seen by the next cast
         Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, 0.3f, 0), Vector3.UnitZ), out _));
-        cap.radius = 0.25f;
+        cap.Radius = 0.25f;
 
-        cap.isTrigger = true;
-        AcuAtlas.Engine.Physics.queriesHitTriggers = false;
+        cap.IsTrigger = true;
+        AcuAtlas.Engine.Physics.QueriesHitTriggers = false;
         try
         {
             Assert.False(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0.7f, 0, 0), Vector3.UnitZ), out _));
         }
         finally
         {
-            AcuAtlas.Engine.Physics.queriesHitTriggers = true;
+            AcuAtlas.Engine.Physics.QueriesHitTriggers = true;
         }
 
         // A mirrored sphere still shows its outside to the ray.
         var m = TestMeshes.Collidable("mirror", TestMeshes.Sphere(0.5f), new Vector3(0, 2, 3));
-        m.transform.localScale = new Vector3(-1, 1, 1);
+        m.Transform.LocalScale = new Vector3(-1, 1, 1);
         Assert.True(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, 2, 0), Vector3.UnitZ), out hit));
-        Assert.Same(m, hit.gameObject);
-        Assert.InRange(hit.distance, 2.5f, 2.52f);
+        Assert.Same(m, hit.SceneObject);
+        Assert.InRange(hit.Distance, 2.5f, 2.52f);
     }
 
     [Fact]
     public void A_mesh_without_triangles_warns_and_is_never_hit()
     {
         using var h = new TestHost();
-        var lines = new Mesh("line") { vertices = [Vector3.Zero, new Vector3(0, 1, 0)] };
+        var lines = new Mesh("line") { Vertices = [Vector3.Zero, new Vector3(0, 1, 0)] };
         lines.SetIndices([0, 1], MeshTopology.Lines, 0);
         var go = TestMeshes.Collidable("line", lines, new Vector3(0, 0, 2));
         Assert.False(AcuAtlas.Engine.Physics.Raycast(new Ray(new Vector3(0, 0.5f, 0), Vector3.UnitZ), out _));
         Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("no triangles"));
-        Assert.True(go.GetComponent<MeshCollider>()!.bounds.IsEmpty);
+        Assert.True(go.GetComponent<MeshCollider>()!.Bounds.IsEmpty);
     }
 
-    private sealed class Probe : MonoBehaviour
+    private sealed class Probe : Behaviour
     {
         public readonly List<string> Calls = new();
-        private void OnTriggerEnter(Collider other) => Calls.Add("TE " + other.name);
-        private void OnTriggerStay(Collider other) => Calls.Add("TS " + other.name);
-        private void OnTriggerExit(Collider other) => Calls.Add("TX " + other.name);
-        private void OnCollisionEnter(Collision c) => Calls.Add($"CE {c.gameObject.name} {c.contactCount}");
-        private void OnCollisionExit(Collision c) => Calls.Add("CX " + c.gameObject.name);
+        private void OnOverlapEnter(Collider other) => Calls.Add("TE " + other.Name);
+        private void OnOverlapStay(Collider other) => Calls.Add("TS " + other.Name);
+        private void OnOverlapExit(Collider other) => Calls.Add("TX " + other.Name);
+        private void OnContactEnter(Collision c) => Calls.Add($"CE {c.SceneObject.Name} {c.ContactCount}");
+        private void OnContactExit(Collision c) => Calls.Add("CX " + c.SceneObject.Name);
     }
 
     [Fact]
@@ -122,33 +122,33 @@ public sealed class RaycastTests
         var body = TestMeshes.Collidable("body", TestMeshes.Sphere(0.5f), new Vector3(0, 0, 0));
         var bodyProbe = body.AddComponent<Probe>();
 
-        var needle = new GameObject("needle");
+        var needle = new SceneObject("needle");
         needle.AddComponent<Rigidbody>();
         var cap = needle.AddComponent<CapsuleCollider>();
-        cap.radius = 0.02f;
-        cap.height = 0.3f;
-        cap.direction = 2;
-        cap.isTrigger = true;
+        cap.Radius = 0.02f;
+        cap.Height = 0.3f;
+        cap.Direction = 2;
+        cap.IsTrigger = true;
         var probe = needle.AddComponent<Probe>();
-        needle.transform.position = new Vector3(0, 0, -1);
+        needle.Transform.Position = new Vector3(0, 0, -1);
 
         h.Step();
         Assert.Empty(probe.Calls);
-        needle.transform.position = new Vector3(0, 0, -0.55f); // tip crosses the surface at z = -0.5
+        needle.Transform.Position = new Vector3(0, 0, -0.55f); // tip crosses the surface at z = -0.5
         h.Step();
-        needle.transform.position = new Vector3(0, 0, -0.5f);
+        needle.Transform.Position = new Vector3(0, 0, -0.5f);
         h.Step();
-        needle.transform.position = new Vector3(0, 0, 0); // fully inside the hollow shell: no touch
+        needle.Transform.Position = new Vector3(0, 0, 0); // fully inside the hollow shell: no touch
         h.Step();
         Assert.Equal(new[] { "TE body", "TS body", "TX body" }, probe.Calls);
         Assert.Equal(new[] { "TE needle", "TS needle", "TX needle" }, bodyProbe.Calls);
 
         // Solid contacts carry points.
-        cap.isTrigger = false;
+        cap.IsTrigger = false;
         probe.Calls.Clear();
-        needle.transform.position = new Vector3(0, 0, -0.5f);
+        needle.Transform.Position = new Vector3(0, 0, -0.5f);
         h.Step();
-        needle.transform.position = new Vector3(0, 0, -2f);
+        needle.Transform.Position = new Vector3(0, 0, -2f);
         h.Step();
         Assert.Equal(2, probe.Calls.Count);
         Assert.StartsWith("CE body ", probe.Calls[0]);
@@ -163,20 +163,20 @@ public sealed class RaycastTests
         h.Host.AddSystem(new PhysicsSystem());
         var body = TestMeshes.Collidable("body", TestMeshes.Sphere(0.5f), new Vector3(0, 0, 0));
         var bodyProbe = body.AddComponent<Probe>();
-        var template = new GameObject("template");
+        var template = new SceneObject("template");
         template.AddComponent<Rigidbody>();
         var cap = template.AddComponent<CapsuleCollider>();
-        cap.radius = 0.02f;
-        cap.height = 0.3f;
-        cap.direction = 2;
-        cap.isTrigger = true;
-        template.transform.position = new Vector3(0, 0, -5);
+        cap.Radius = 0.02f;
+        cap.Height = 0.3f;
+        cap.Direction = 2;
+        cap.IsTrigger = true;
+        template.Transform.Position = new Vector3(0, 0, -5);
         var needle = EngineObject.Instantiate(template);
-        needle.name = "needle";
+        needle.Name = "needle";
         EngineObject.Destroy(template);
         h.Step();
 
-        needle.transform.position = new Vector3(0, 0, -0.5f);
+        needle.Transform.Position = new Vector3(0, 0, -0.5f);
         h.Step();
         Assert.Equal(new[] { "TE needle" }, bodyProbe.Calls);
         // Destroyed at the end of the frame: one more touch, then the contact ends.

@@ -27,11 +27,11 @@ internal static class TestMeshes
         => GltfTemplate.CreateMesh(Shapes.Sphere(name, radius));
 
     /// <summary>An object with a mesh filter and a mesh collider at a position.</summary>
-    public static GameObject Collidable(string name, AcuAtlas.Engine.Rendering.Mesh mesh, Vector3 position)
+    public static SceneObject Collidable(string name, AcuAtlas.Engine.Rendering.Mesh mesh, Vector3 position)
     {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        go.AddComponent<AcuAtlas.Engine.Rendering.MeshFilter>().sharedMesh = mesh;
+        var go = new SceneObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<AcuAtlas.Engine.Rendering.MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshCollider>();
         return go;
     }

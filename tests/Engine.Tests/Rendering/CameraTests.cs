@@ -10,12 +10,12 @@ public sealed class CameraTests
     public void Conversions_are_left_handed_bottom_left_and_invert_each_other()
     {
         using var h = new TestHost();
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var go = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 60;
-        cam.targetTexture = new RenderTexture(800, 400);
-        Assert.Same(cam, Camera.main);
-        Assert.Equal(new Rect(0, 0, 800, 400), cam.pixelRect);
+        cam.FieldOfView = 60;
+        cam.TargetTexture = new RenderTexture(800, 400);
+        Assert.Same(cam, Camera.Main);
+        Assert.Equal(new Rect(0, 0, 800, 400), cam.PixelRect);
 
         // Straight ahead (+z) lands in the middle; +x to the right, +y up.
         var c = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
@@ -36,14 +36,14 @@ public sealed class CameraTests
             Assert.True(Vector3.Distance(p, cam.ViewportToWorldPoint(vp)) < 1e-3f);
             // The ray through the screen point passes through the world point.
             var ray = cam.ScreenPointToRay(s);
-            var toP = p - ray.origin;
-            Assert.True(Vector3.Cross(Vector3.Normalize(toP), ray.direction).Length() < 1e-4f);
-            Assert.True(Vector3.Dot(toP, ray.direction) > 0);
+            var toP = p - ray.Origin;
+            Assert.True(Vector3.Cross(Vector3.Normalize(toP), ray.Direction).Length() < 1e-4f);
+            Assert.True(Vector3.Dot(toP, ray.Direction) > 0);
         }
 
         // Turned and moved: a camera at x = -12 looking along +x sees the origin in its centre.
-        go.transform.position = new Vector3(-12, 0, 0);
-        go.transform.rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        go.Transform.Position = new Vector3(-12, 0, 0);
+        go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
         var o = cam.WorldToViewportPoint(Vector3.Zero);
         Assert.Equal(0.5f, o.X, 4);
         Assert.Equal(0.5f, o.Y, 4);
@@ -52,7 +52,7 @@ public sealed class CameraTests
         Assert.True(cam.WorldToViewportPoint(new Vector3(0, 0, 1)).X < 0.5f);
 
         // A pixel rectangle offsets screen coordinates.
-        cam.pixelRect = new Rect(100, 50, 400, 200);
+        cam.PixelRect = new Rect(100, 50, 400, 200);
         var off = cam.WorldToScreenPoint(Vector3.Zero);
         Assert.Equal(300f, off.X, 3);
         Assert.Equal(150f, off.Y, 3);

@@ -18,23 +18,23 @@ public sealed class ParticleEffectTests
             Extras = new JsonObject { ["particles"] = new JsonObject { ["count"] = 10, ["lifetime"] = 1.0, ["size"] = 0.01, ["color"] = new JsonArray(0.2, 1.0, 0.4, 0.8) } },
         };
         File.WriteAllBytes(Path.Combine(h.Assets, "fx.glb"), ModelFileWriter.ToBytes(node));
-        var a = EngineObject.Instantiate(Assets.Load<GameObject>("fx")!).GetComponent<ParticleEffect>()!;
-        var b = EngineObject.Instantiate(Assets.Load<GameObject>("fx")!).GetComponent<ParticleEffect>()!;
-        Assert.Equal(10, a.maxParticles);
-        Assert.Equal(0.8f, a.startColor.a, 4);
-        Assert.Equal(0f, a.endColor.a);
+        var a = EngineObject.Instantiate(Assets.Load<SceneObject>("fx")!).GetComponent<ParticleEffect>()!;
+        var b = EngineObject.Instantiate(Assets.Load<SceneObject>("fx")!).GetComponent<ParticleEffect>()!;
+        Assert.Equal(10, a.MaxParticles);
+        Assert.Equal(0.8f, a.StartColor.A, 4);
+        Assert.Equal(0f, a.EndColor.A);
 
         h.Step(15); // half a second
-        Assert.InRange(a.particleCount, 3, 10);
+        Assert.InRange(a.ParticleCount, 3, 10);
         Assert.Equal(a.Particles.Select(p => p.Position), b.Particles.Select(p => p.Position));
         var oldest = a.Particles[0];
         var (size, color) = a.Look(oldest);
-        Assert.True(size > a.startSize && color.a < a.startColor.a);
+        Assert.True(size > a.StartSize && color.A < a.StartColor.A);
 
         h.Step(60); // long past the first lifetimes: still running, never above the cap
-        Assert.InRange(a.particleCount, 1, 10);
-        a.gameObject.SetActive(false);
-        a.gameObject.SetActive(true);
-        Assert.Equal(0, a.particleCount);
+        Assert.InRange(a.ParticleCount, 1, 10);
+        a.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        Assert.Equal(0, a.ParticleCount);
     }
 }

@@ -9,18 +9,18 @@ public sealed class TextLayoutTests
     private static TextGenerationSettings Settings(Font font, float width, int size = 20, float height = 0)
     {
         var s = TextGenerationSettings.Default(font, size);
-        s.generationExtents = new Vector2(width, height);
-        s.pivot = new Vector2(0, 1);
+        s.GenerationExtents = new Vector2(width, height);
+        s.Pivot = new Vector2(0, 1);
         return s;
     }
 
     private static List<string> Lines(TextGenerator gen, string text)
     {
         var result = new List<string>();
-        for (int i = 0; i < gen.lines.Count; i++)
+        for (int i = 0; i < gen.Lines.Count; i++)
         {
-            int a = gen.lines[i].startCharIdx;
-            int b = i + 1 < gen.lines.Count ? gen.lines[i + 1].startCharIdx : text.Length;
+            int a = gen.Lines[i].StartCharIdx;
+            int b = i + 1 < gen.Lines.Count ? gen.Lines[i + 1].StartCharIdx : text.Length;
             result.Add(text[a..b]);
         }
         return result;
@@ -64,12 +64,12 @@ public sealed class TextLayoutTests
         const string text = "𠀀𠀁𠀂𠀃𠀄𠀅";
         var gen = new TextGenerator(new GlyphAtlas(1024));
         gen.Populate(text, Settings(font, 45));
-        Assert.True(gen.lines.Count > 1);
-        foreach (var line in gen.lines)
-            Assert.False(char.IsLowSurrogate(text[line.startCharIdx]));
+        Assert.True(gen.Lines.Count > 1);
+        foreach (var line in gen.Lines)
+            Assert.False(char.IsLowSurrogate(text[line.StartCharIdx]));
         // Four vertices per UTF-16 unit, and the end cursor after the last one.
-        Assert.Equal(4 * text.Length, gen.vertexCount);
-        Assert.Equal(text.Length + 1, gen.characterCount);
+        Assert.Equal(4 * text.Length, gen.VertexCount);
+        Assert.Equal(text.Length + 1, gen.CharacterCount);
     }
 
     [CjkFontFact]
@@ -87,9 +87,9 @@ public sealed class TextLayoutTests
         var gen = new TextGenerator(new GlyphAtlas(1024));
         Assert.True(gen.Populate(text, Settings(font, 0)));
         // The unknown character still gets a drawn quad (the placeholder box) and room on the line.
-        var v = gen.verts;
-        Assert.True(v[4].position.X != v[6].position.X && v[4].position.Y != v[6].position.Y);
-        Assert.True(gen.characters[1].charWidth > 0);
+        var v = gen.Verts;
+        Assert.True(v[4].Position.X != v[6].Position.X && v[4].Position.Y != v[6].Position.Y);
+        Assert.True(gen.Characters[1].CharWidth > 0);
     }
 
     [CjkFontFact]
@@ -101,20 +101,20 @@ public sealed class TextLayoutTests
         const string text = "中<color=#ff0000>红</color><size=40>大</size><b>粗</b><quad size=30 width=2/>末";
         gen.Populate(text, s);
         int red = text.IndexOf('红'), big = text.IndexOf('大'), bold = text.IndexOf('粗'), quad = text.IndexOf("<quad", StringComparison.Ordinal);
-        Assert.Equal(new Color32(255, 0, 0, 255), gen.verts[red * 4].color);
-        Assert.Equal(new Color32(255, 255, 255, 255), gen.verts[0].color);
-        float Height(int i) => gen.verts[i * 4].position.Y - gen.verts[i * 4 + 2].position.Y;
+        Assert.Equal(new Color32(255, 0, 0, 255), gen.Verts[red * 4].Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), gen.Verts[0].Color);
+        float Height(int i) => gen.Verts[i * 4].Position.Y - gen.Verts[i * 4 + 2].Position.Y;
         Assert.True(Height(big) > Height(0) * 1.6f);
-        Assert.True(gen.characters[bold].charWidth > gen.characters[0].charWidth);
-        Assert.Equal(60, gen.characters[quad].charWidth, 0.5);
+        Assert.True(gen.Characters[bold].CharWidth > gen.Characters[0].CharWidth);
+        Assert.Equal(60, gen.Characters[quad].CharWidth, 0.5);
         // Tag characters take no room.
-        Assert.Equal(0, gen.characters[red - 1].charWidth);
-        Assert.Equal(4 * text.Length, gen.vertexCount);
+        Assert.Equal(0, gen.Characters[red - 1].CharWidth);
+        Assert.Equal(4 * text.Length, gen.VertexCount);
 
         // Without rich text the tags are plain characters.
-        s.richText = false;
+        s.RichText = false;
         float plain = gen.GetPreferredWidth("<b>x</b>", s);
-        s.richText = true;
+        s.RichText = true;
         Assert.True(plain > gen.GetPreferredWidth("<b>x</b>", s) * 3);
     }
 
@@ -124,25 +124,25 @@ public sealed class TextLayoutTests
         var font = CjkFontFactAttribute.Font;
         var gen = new TextGenerator(new GlyphAtlas(1024));
         var s = Settings(font, 200, 20, 100);
-        s.textAnchor = TextAnchor.MiddleCenter;
+        s.TextAnchor = TextAnchor.MiddleCenter;
         gen.Populate("中文", s);
         float w = gen.GetPreferredWidth("中文", s);
         gen.Populate("中文", s);
-        Assert.Equal((200 - w) / 2, gen.characters[0].cursorPos.X, 1.0);
+        Assert.Equal((200 - w) / 2, gen.Characters[0].CursorPos.X, 1.0);
 
         // Ten lines of 20-pixel text do not fit into 100 pixels: the rest is cut.
-        s.textAnchor = TextAnchor.UpperLeft;
-        s.verticalOverflow = VerticalWrapMode.Truncate;
+        s.TextAnchor = TextAnchor.UpperLeft;
+        s.VerticalOverflow = VerticalWrapMode.Truncate;
         var ten = string.Join("\n", Enumerable.Repeat("行", 10));
         gen.Populate(ten, s);
-        int visibleLines = gen.lines.Count(l => l.startCharIdx < gen.characterCountVisible);
+        int visibleLines = gen.Lines.Count(l => l.StartCharIdx < gen.CharacterCountVisible);
         Assert.InRange(visibleLines, 2, 4);
-        Assert.True(gen.vertexCount < 4 * 10);
+        Assert.True(gen.VertexCount < 4 * 10);
         float h = gen.GetPreferredHeight(ten, s);
         Assert.Equal(10 * font.LineHeightPerPixel * 20, h, 1.0);
 
         // Line spacing spreads the lines.
-        s.lineSpacing = 1.35f;
+        s.LineSpacing = 1.35f;
         Assert.Equal(9 * font.LineHeightPerPixel * 20 * 1.35f + font.LineHeightPerPixel * 20, gen.GetPreferredHeight(ten, s), 1.0);
     }
 
@@ -153,10 +153,10 @@ public sealed class TextLayoutTests
         var gen = new TextGenerator(new GlyphAtlas(1024));
         var s = Settings(font, 0, 18);
         gen.Populate("字", s);
-        float h1 = gen.verts[0].position.Y - gen.verts[2].position.Y;
-        s.scaleFactor = 2;
+        float h1 = gen.Verts[0].Position.Y - gen.Verts[2].Position.Y;
+        s.ScaleFactor = 2;
         gen.Populate("字", s);
-        float h2 = gen.verts[0].position.Y - gen.verts[2].position.Y;
+        float h2 = gen.Verts[0].Position.Y - gen.Verts[2].Position.Y;
         Assert.InRange(h2 / h1, 1.85f, 2.15f);
     }
 }

@@ -38,40 +38,40 @@ public sealed class VideoPlayerTests
         var path = ClipFixture.Make(Path.Combine(h.Assets, "Audio", "Video", "c.mp4"), 2, 10);
         var clip = Assets.Load<VideoClip>("Audio/Video/c");
         Assert.NotNull(clip);
-        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
         int prepared = 0, ends = 0;
-        player.prepareCompleted += _ => prepared++;
-        player.loopPointReached += _ => ends++;
-        player.clip = clip;
+        player.PrepareCompleted += _ => prepared++;
+        player.LoopPointReached += _ => ends++;
+        player.Clip = clip;
         player.Play();
         h.Step();
         Assert.Equal(1, prepared);
-        Assert.True(player.isPlaying);
-        Assert.Equal(20ul, player.frameCount);
-        Assert.NotNull(player.texture);
-        Assert.Equal((64, 48), (player.texture!.width, player.texture.height));
+        Assert.True(player.IsPlaying);
+        Assert.Equal(20ul, player.FrameCount);
+        Assert.NotNull(player.Texture);
+        Assert.Equal((64, 48), (player.Texture!.Width, player.Texture.Height));
         h.Step(5);
-        Assert.InRange(player.frame, 4, 6);
+        Assert.InRange(player.Frame, 4, 6);
 
         foreach (var (to, expect) in new[] { (double.NaN, -1.0), (-5.0, 0.0), (99.0, 2.0), (1.0, 1.0) })
         {
-            double before = player.time;
-            player.time = to;
-            Assert.Equal(expect < 0 ? before : expect, player.time, 3);
+            double before = player.PlaybackTime;
+            player.PlaybackTime = to;
+            Assert.Equal(expect < 0 ? before : expect, player.PlaybackTime, 3);
         }
         player.Pause();
         h.Step(3);
-        Assert.Equal(1.0, player.time, 3);
+        Assert.Equal(1.0, player.PlaybackTime, 3);
         player.Play();
         h.Step(15);
         Assert.Equal(1, ends);
-        Assert.False(player.isPlaying);
-        Assert.Equal((long)player.frameCount, player.frame);
+        Assert.False(player.IsPlaying);
+        Assert.Equal((long)player.FrameCount, player.Frame);
         // Playing again after the end starts from the beginning.
         player.Play();
         h.Step(2);
-        Assert.True(player.isPlaying);
-        Assert.InRange(player.time, 0.0, 0.35);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.PlaybackTime, 0.0, 0.35);
         _ = path;
     }
 
@@ -84,16 +84,16 @@ public sealed class VideoPlayerTests
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, "cut.mp4"), ClipFixture.Truncated(good, 200));
         var errors = new List<string>();
-        var player = new GameObject("video").AddComponent<VideoPlayer>();
-        player.errorReceived += (_, m) => errors.Add(m);
-        player.clip = Assets.Load<VideoClip>("Audio/Video/cut");
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
+        player.ErrorReceived += (_, m) => errors.Add(m);
+        player.Clip = Assets.Load<VideoClip>("Audio/Video/cut");
         player.Play();
         h.Step();
         Assert.Contains(errors, m => m.Contains("cut"));
-        Assert.False(player.isPrepared);
+        Assert.False(player.IsPrepared);
 
-        player.source = VideoSource.Url;
-        player.url = "http://127.0.0.1:1/Video/none.mp4?sign=1-2-0-secret";
+        player.Source = VideoSource.Url;
+        player.Url = "http://127.0.0.1:1/Video/none.mp4?sign=1-2-0-secret";
         player.Play();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (errors.Count < 2 && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(5); }

@@ -21,9 +21,9 @@ public class AdvText : Text
 
     private Effect _effect = Effect.None;
     private float _effectDistance = 1f;
-    private Color _effectColor = Color.black;
+    private Color _effectColor = Color.Black;
     private bool _gradient;
-    private Color _gradientColor = Color.black;
+    private Color _gradientColor = Color.Black;
 
     /// <summary>Which copies are drawn under each glyph.</summary>
     public Effect effect { get => _effect; set { _effect = value; SetVerticesDirty(); } }
@@ -58,42 +58,42 @@ public class AdvText : Text
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        if (font == null) return;
+        if (Font == null) return;
         var r = GetPixelAdjustedRect();
-        var gen = cachedTextGenerator;
-        gen.Populate(text, GetGenerationSettings(r.size));
-        var verts = gen.verts;
+        var gen = CachedTextGenerator;
+        gen.Populate(Value, GetGenerationSettings(r.Size));
+        var verts = gen.Verts;
         int n = verts.Count;
-        float u = 1f / pixelsPerUnit;
+        float u = 1f / PixelsPerUnit;
         vh.Clear();
         if (n < 1) return;
-        var first = new Vector2(verts[0].position.X, verts[0].position.Y) * u;
+        var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * u;
         var snap = PixelAdjustPoint(first) - first;
         bool useSnap = snap.LengthSquared() >= 1e-10f;
         var offsets = Offsets(effect, effectDistance);
-        var label = color;
-        var copyColor = new Color(effectColor.r, effectColor.g, effectColor.b, effectColor.a * label.a);
+        var label = Color;
+        var copyColor = new Color(effectColor.R, effectColor.G, effectColor.B, effectColor.A * label.A);
         for (int k = 0; k + 3 < n; k += 4)
         {
             float F = 0, E = 1;
             if (gradient)
             {
-                F = verts[k + 2].position.Y;
-                E = verts[k].position.Y - F;
+                F = verts[k + 2].Position.Y;
+                E = verts[k].Position.Y - F;
             }
             for (int j = 0; j < 4; j++)
             {
                 var v = verts[k + j];
-                float y = v.position.Y;
-                v.position *= u;
-                if (useSnap) v.position += new Vector3(snap, 0);
+                float y = v.Position.Y;
+                v.Position *= u;
+                if (useSnap) v.Position += new Vector3(snap, 0);
                 if (gradient && MathF.Abs(E) > 1e-6f)
                 {
                     // From the glyph's bottom edge (gradientColor) to its top (the label colour).
                     float t = Math.Clamp((y - F) / E, 0, 1);
-                    v.color = Color.Lerp(gradientColor, label, t);
+                    v.Color = Color.Lerp(gradientColor, label, t);
                 }
-                else v.color = label;
+                else v.Color = label;
                 m_TempVerts[j] = v;
             }
             foreach (var o in offsets)
@@ -101,8 +101,8 @@ public class AdvText : Text
                 for (int j = 0; j < 4; j++)
                 {
                     var c = m_TempVerts[j];
-                    c.position += new Vector3(o, 0);
-                    c.color = copyColor;
+                    c.Position += new Vector3(o, 0);
+                    c.Color = copyColor;
                     m_EffVerts[j] = c;
                 }
                 vh.AddUIVertexQuad(m_EffVerts);

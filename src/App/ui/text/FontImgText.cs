@@ -21,21 +21,21 @@ public class FontImgText : ImgText
     /// <summary>The font size the filtered text was made for.</summary>
     public int LastFontSize => last_font_size;
 
-    public override Color color
+    public override Color Color
     {
-        get => base.color;
+        get => base.Color;
         set
         {
-            base.color = value;
+            base.Color = value;
             foreach (var e in Pictures)
-                if (e.image != null) e.image.color = value;
+                if (e.image != null) e.image.Color = value;
         }
     }
 
     protected override void Start()
     {
         // The placeholders are rich-text tags.
-        supportRichText = true;
+        SupportRichText = true;
         base.Start();
     }
 
@@ -43,45 +43,45 @@ public class FontImgText : ImgText
     {
         // Spaces do not break a line between a picture and its neighbours.
         value = value.Replace(' ', '\u00A0');
-        last_font_size = fontSize;
+        last_font_size = FontSize;
         return base.Filter(value);
     }
 
     protected override string Placeholder(string name, Image image)
     {
         var sprite = LoadPicture(name);
-        image.enabled = true;
-        image.sprite = sprite;
-        image.color = color;
-        float f = Math.Max(1, fontSize - 2);
-        float a = sprite != null && sprite.rect.height > 0 ? sprite.rect.width / sprite.rect.height : 1f;
+        image.Enabled = true;
+        image.Sprite = sprite;
+        image.Color = Color;
+        float f = Math.Max(1, FontSize - 2);
+        float a = sprite != null && sprite.Rect.Height > 0 ? sprite.Rect.Width / sprite.Rect.Height : 1f;
         if (!float.IsFinite(a) || a <= 0) a = 1f;
         // f tall and as wide as the picture's proportions ask, in a cell of the same size.
-        if (image.rectTransform is RectTransform rt) rt.sizeDelta = new Vector2(f * a, f);
+        if (image.RectTransform is RectTransform rt) rt.SizeDelta = new Vector2(f * a, f);
         return QuadTag(f, a);
     }
 
     protected override ImgInfo CreateImg()
     {
         var e = base.CreateImg();
-        e.image.transform.localScale = Vector3.One;
-        e.image.color = color;
+        e.image.Transform.LocalScale = Vector3.One;
+        e.image.Color = Color;
         return e;
     }
 
     protected override Vector2 CharCentre(TextGenerator gen, int i)
     {
-        var ch = gen.characters[i];
-        return new Vector2(ch.cursorPos.X + ch.charWidth * 0.5f, ch.cursorPos.Y + fontSize * pixelsPerUnit * 0.5f - 2);
+        var ch = gen.Characters[i];
+        return new Vector2(ch.CursorPos.X + ch.CharWidth * 0.5f, ch.CursorPos.Y + FontSize * PixelsPerUnit * 0.5f - 2);
     }
 
     protected override void LateUpdate()
     {
-        if (fontSize != last_font_size && base.text.Length > 0)
+        if (FontSize != last_font_size && base.Value.Length > 0)
         {
-            var t = base.text;
-            base.text = "";
-            text = t;
+            var t = base.Value;
+            base.Value = "";
+            Value = t;
         }
         base.LateUpdate();
     }

@@ -55,15 +55,15 @@ public class ImgText : Text
     /// <summary>Asset-store folder of the pictures.</summary>
     protected virtual string PictureFolder => ImagePath;
 
-    public override string text
+    public override string Value
     {
-        get => base.text;
+        get => base.Value;
         set
         {
             value ??= "";
-            if (value == base.text) return;
-            filter = value.Length > 0 && !gameObject.IsTemplate ? Filter(value) : value;
-            base.text = value;
+            if (value == base.Value) return;
+            filter = value.Length > 0 && !SceneObject.IsTemplate ? Filter(value) : value;
+            base.Value = value;
         }
     }
 
@@ -72,7 +72,7 @@ public class ImgText : Text
     {
         var matches = sRegex.Matches(value);
         foreach (var e in mImgList)
-            if (e.image != null) e.image.enabled = false;
+            if (e.image != null) e.image.Enabled = false;
         if (matches.Count == 0) return value;
         sb.Clear();
         int start = 0, lines = 0;
@@ -96,7 +96,7 @@ public class ImgText : Text
     private ImgInfo TakeEntry()
     {
         foreach (var e in mImgList)
-            if (e.image != null && !e.image.enabled) return e;
+            if (e.image != null && !e.image.Enabled) return e;
         var created = CreateImg();
         mImgList.Add(created);
         return created;
@@ -106,20 +106,20 @@ public class ImgText : Text
     protected virtual string Placeholder(string name, Image image)
     {
         var sprite = LoadPicture(name);
-        image.enabled = true;
+        image.Enabled = true;
         if (sprite == null)
         {
             // Keep a visible gap the size of a glyph so the reader sees that a picture belongs here.
-            image.sprite = null;
-            image.color = new Color(0.8f, 0.8f, 0.8f, 1f);
-            if (image.rectTransform is RectTransform rt) rt.sizeDelta = new Vector2(MissingSize, MissingSize);
+            image.Sprite = null;
+            image.Color = new Color(0.8f, 0.8f, 0.8f, 1f);
+            if (image.RectTransform is RectTransform rt) rt.SizeDelta = new Vector2(MissingSize, MissingSize);
             return QuadTag(MissingSize + 2, MissingSize / (MissingSize + 2));
         }
-        image.sprite = sprite;
-        image.color = Color.white;
+        image.Sprite = sprite;
+        image.Color = Color.White;
         image.SetNativeSize();
-        float size = sprite.rect.height + 2;
-        return QuadTag(size, sprite.rect.width / size);
+        float size = sprite.Rect.Height + 2;
+        return QuadTag(size, sprite.Rect.Width / size);
     }
 
     /// <summary>The picture of the folder by name, or null with one log line when the store has none.</summary>
@@ -132,7 +132,7 @@ public class ImgText : Text
             return null;
         }
         // A file that is there but cannot be read is logged by the store.
-        var tex = ResManager.Load<Texture2D>(path, gameObject);
+        var tex = ResManager.Load<Texture2D>(path, SceneObject);
         return tex == null ? null : Sprite.Create(tex);
     }
 
@@ -142,13 +142,13 @@ public class ImgText : Text
     /// <summary>A new pool entry: an image child named "img" that ignores the pointer.</summary>
     protected virtual ImgInfo CreateImg()
     {
-        var go = new GameObject("img", typeof(RectTransform));
-        go.transform.SetParent(transform, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.pivot = new Vector2(0.5f, 0.5f);
+        var go = new SceneObject("img", typeof(RectTransform));
+        go.Transform.SetParent(Transform, false);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
         var img = go.AddComponent<Image>();
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         return new ImgInfo { image = img };
     }
 
@@ -158,17 +158,17 @@ public class ImgText : Text
     /// <summary>The centre of character <paramref name="i"/> in generator pixels (y is 2 below the placeholder's centre).</summary>
     protected virtual Vector2 CharCentre(TextGenerator gen, int i)
     {
-        var ch = gen.characters[i];
-        float x = ch.cursorPos.X + ch.charWidth * 0.5f;
-        var lines = gen.lines;
+        var ch = gen.Characters[i];
+        float x = ch.CursorPos.X + ch.CharWidth * 0.5f;
+        var lines = gen.Lines;
         int l = 0;
         for (int k = 0; k < lines.Count; k++)
         {
-            if (lines[k].startCharIdx <= i) l = k;
+            if (lines[k].StartCharIdx <= i) l = k;
             else break;
         }
         var line = lines[l];
-        return new Vector2(x, line.topY - (line.height >> 1) - 2);
+        return new Vector2(x, line.TopY - (line.Height >> 1) - 2);
     }
 
     /// <summary>First vertex of the placeholder of an entry: the generator makes no vertices for line breaks.</summary>
@@ -179,11 +179,11 @@ public class ImgText : Text
     {
         base.Start();
         // A text given by the template is filtered now that the label lives in the scene.
-        var t = base.text;
+        var t = base.Value;
         if (t.Length > 0)
         {
-            base.text = "";
-            text = t;
+            base.Value = "";
+            Value = t;
         }
     }
 
@@ -198,7 +198,7 @@ public class ImgText : Text
         base.OnDisable();
         // The pictures are graphics of their own.
         foreach (var e in mImgList)
-            if (e.image != null) Tools.SetGrphicCull(e.image, true);
+            if (e.image != null) Tools.SetGraphicCull(e.image, true);
     }
 
     protected override void OnCloned(CloneContext ctx)
@@ -221,57 +221,57 @@ public class ImgText : Text
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var f = font;
+        var f = Font;
         if (f == null) return;
         var r = GetPixelAdjustedRect();
-        var gen = cachedTextGenerator;
-        gen.Populate(filter, GetGenerationSettings(r.size));
+        var gen = CachedTextGenerator;
+        gen.Populate(filter, GetGenerationSettings(r.Size));
         _g_verts.Clear();
-        foreach (var v in gen.verts) _g_verts.Add(v);
+        foreach (var v in gen.Verts) _g_verts.Add(v);
         int n = _g_verts.Count;
-        float u = 1f / pixelsPerUnit;
-        var pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
+        float u = 1f / PixelsPerUnit;
+        var pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
         // Generator positions are relative to the pivot; the pictures are anchored at the rectangle's centre.
-        var o = new Vector2(r.width * (pivot.X - 0.5f), r.height * (pivot.Y - 0.5f));
-        view_min = Graphic.ScreenToLocal(transform, Vector2.Zero, out var a) ? a : new Vector2(-999999, -999999);
-        view_max = Graphic.ScreenToLocal(transform, new Vector2(Screen.width, Screen.height), out var b) ? b : new Vector2(999999, 999999);
+        var o = new Vector2(r.Width * (pivot.X - 0.5f), r.Height * (pivot.Y - 0.5f));
+        view_min = Graphic.ScreenToLocal(Transform, Vector2.Zero, out var a) ? a : new Vector2(-999999, -999999);
+        view_max = Graphic.ScreenToLocal(Transform, new Vector2(Screen.Width, Screen.Height), out var b) ? b : new Vector2(999999, 999999);
         is_check_view = false;
         if (n < 1)
         {
             foreach (var e in mImgList)
-                if (e.image != null && e.image.enabled) Tools.SetGrphicCull(e.image, true);
+                if (e.image != null && e.image.Enabled) Tools.SetGraphicCull(e.image, true);
             return;
         }
         foreach (var e in mImgList)
         {
-            if (e.image == null || !e.image.enabled) continue;
+            if (e.image == null || !e.image.Enabled) continue;
             int vi = PlaceholderVertex(e, gen, n);
-            if (e.index >= gen.characterCount || vi < 0 || vi + 3 >= n)
+            if (e.index >= gen.CharacterCount || vi < 0 || vi + 3 >= n)
             {
                 // Cut off by the label's overflow settings: no place to show it.
-                Tools.SetGrphicCull(e.image, true);
+                Tools.SetGraphicCull(e.image, true);
                 continue;
             }
             var c = CharCentre(gen, e.index);
-            if (e.image.rectTransform is RectTransform rt)
-                rt.anchoredPosition = new Vector2(o.X + u * c.X, o.Y + u * (c.Y + 2));
-            Tools.SetGrphicCull(e.image, false);
+            if (e.image.RectTransform is RectTransform rt)
+                rt.AnchoredPosition = new Vector2(o.X + u * c.X, o.Y + u * (c.Y + 2));
+            Tools.SetGraphicCull(e.image, false);
             var collapsed = new UIVertex(new Vector3(c.X, c.Y + 2, 0), default, default);
             for (int k = 0; k < 4; k++) _g_verts[vi + k] = collapsed;
         }
-        var first = new Vector2(_g_verts[0].position.X, _g_verts[0].position.Y) * u;
+        var first = new Vector2(_g_verts[0].Position.X, _g_verts[0].Position.Y) * u;
         var snap = PixelAdjustPoint(first) - first;
         bool useSnap = snap.LengthSquared() >= 1e-10f;
-        float sh = Screen.height;
+        float sh = Screen.Height;
         float lo = MathF.Min(view_min.Y, view_max.Y) - sh, hi = MathF.Max(view_min.Y, view_max.Y) + sh;
         for (int k = 0; k < n; k++)
         {
             var v = _g_verts[k];
-            v.position *= u;
-            if (useSnap) v.position += new Vector3(snap, 0);
+            v.Position *= u;
+            if (useSnap) v.Position += new Vector3(snap, 0);
             m_TempVerts[k & 3] = v;
             if ((k & 3) != 3) continue;
-            float y = m_TempVerts[3].position.Y;
+            float y = m_TempVerts[3].Position.Y;
             if (y < lo || y > hi)
             {
                 is_check_view = true;
@@ -292,25 +292,25 @@ public class ImgText : Text
     protected void CheckView()
     {
         if (!is_check_view) return;
-        float y = Graphic.ScreenToLocal(transform, Vector2.Zero, out var a) ? a.Y : -999999;
-        if (MathF.Abs(y - view_min.Y) > Screen.height) SetVerticesDirty();
+        float y = Graphic.ScreenToLocal(Transform, Vector2.Zero, out var a) ? a.Y : -999999;
+        if (MathF.Abs(y - view_min.Y) > Screen.Height) SetVerticesDirty();
     }
 
-    public override float preferredWidth
+    public override float PreferredWidth
     {
         get
         {
             var s = GetGenerationSettings(Vector2.Zero);
-            return cachedTextGeneratorForLayout.GetPreferredWidth(filter, s) / pixelsPerUnit;
+            return CachedTextGeneratorForLayout.GetPreferredWidth(filter, s) / PixelsPerUnit;
         }
     }
 
-    public override float preferredHeight
+    public override float PreferredHeight
     {
         get
         {
-            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().width, 0));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(filter, s) / pixelsPerUnit;
+            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
+            return CachedTextGeneratorForLayout.GetPreferredHeight(filter, s) / PixelsPerUnit;
         }
     }
 }

@@ -26,7 +26,7 @@ public class TextLine : ImgText
     {
         var e = base.CreateImg();
         // Inline pictures follow the label's colour and press tint.
-        var sync = e.image.gameObject.AddComponent<UISyncColor>();
+        var sync = e.image.SceneObject.AddComponent<UISyncColor>();
         sync.target = this;
         return e;
     }
@@ -34,7 +34,7 @@ public class TextLine : ImgText
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         Rule = null;
-        if (font == null)
+        if (Font == null)
         {
             vh.Clear();
             return;
@@ -52,27 +52,27 @@ public class TextLine : ImgText
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int k = first; k < first + 4; k++)
         {
-            minX = MathF.Min(minX, verts[k].position.X);
-            minY = MathF.Min(minY, verts[k].position.Y);
+            minX = MathF.Min(minX, verts[k].Position.X);
+            minY = MathF.Min(minY, verts[k].Position.Y);
         }
         for (int k = n - 4; k < n; k++)
         {
-            maxX = MathF.Max(maxX, verts[k].position.X);
-            maxY = MathF.Max(maxY, verts[k].position.Y);
+            maxX = MathF.Max(maxX, verts[k].Position.X);
+            maxY = MathF.Max(maxY, verts[k].Position.Y);
         }
-        var gen = cachedTextGenerator;
+        var gen = CachedTextGenerator;
         float y0;
-        if (gen.lineCount == 0) y0 = MathF.Min(minY * p, maxY * p);
+        if (gen.LineCount == 0) y0 = MathF.Min(minY * p, maxY * p);
         else
         {
-            var last = gen.lines[gen.lineCount - 1];
-            y0 = (last.topY - last.height - last.leading) * p;
+            var last = gen.Lines[gen.LineCount - 1];
+            y0 = (last.TopY - last.Height - last.Leading) * p;
         }
         float x0 = minX * p, x1 = maxX * p;
         float len = x1 - x0;
-        if (len < fontSize)
+        if (len < FontSize)
         {
-            float grow = (fontSize - len) * 0.5f;
+            float grow = (FontSize - len) * 0.5f;
             x0 -= grow;
             x1 += grow;
         }
@@ -81,7 +81,7 @@ public class TextLine : ImgText
         // The glyph atlas's white texel makes the quad a solid line in the label colour.
         var (wu, wv) = gen.Atlas.WhiteTexel;
         var uv = new Vector2(wu, wv);
-        Color32 c = color;
+        Color32 c = Color;
         Span<UIVertex> quad =
         [
             new UIVertex(new Vector3(x0, y0, 0), c, uv),

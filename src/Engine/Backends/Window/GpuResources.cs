@@ -76,26 +76,26 @@ internal sealed unsafe class GpuResources : IDisposable
         private void Load(Texture2D t)
         {
             fixed (byte* p = t.Pixels)
-                Id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            int filter = t.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+                Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            int filter = t.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
             Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MIN_FILTER, filter);
             Rlgl.TextureParameters(Id, Rlgl.TEXTURE_MAG_FILTER, filter);
             Rlgl.TextureParameters(Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
             Rlgl.TextureParameters(Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-            (_w, _h, Version) = (t.width, t.height, t.Version);
+            (_w, _h, Version) = (t.Width, t.Height, t.Version);
             t.GpuId = Id;
         }
 
         public void Update(Texture2D t)
         {
-            if (t.width != _w || t.height != _h)
+            if (t.Width != _w || t.Height != _h)
             {
                 Rlgl.UnloadTexture(Id);
                 Load(t);
                 return;
             }
             fixed (byte* p = t.Pixels)
-                Rlgl.UpdateTexture(Id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, p);
+                Rlgl.UpdateTexture(Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
             Version = t.Version;
         }
 

@@ -19,7 +19,7 @@ internal sealed unsafe class GuiRaylibRenderer(GpuResources gpu) : IGuiRenderer
 
     public void Draw(IReadOnlyList<DrawItem> items)
     {
-        int screenH = Screen.height;
+        int screenH = Screen.Height;
         Rect? currentClip = null;
         bool scissor = false;
         // UI meshes come in either winding (the y axis is flipped for the screen).
@@ -30,13 +30,13 @@ internal sealed unsafe class GuiRaylibRenderer(GpuResources gpu) : IGuiRenderer
         {
             if (item.Hidden) continue;
             var g = item.Graphic;
-            if (!g.isActiveAndEnabled) continue;
+            if (!g.IsActiveAndEnabled) continue;
             var mesh = g.GetMesh();
             var verts = mesh.Vertices;
             var idx = mesh.Indices;
             if (idx.Count == 0) continue;
-            var tint = g.canvasRenderer.color;
-            float alpha = item.Alpha * tint.a;
+            var tint = g.CanvasRenderer.Color;
+            float alpha = item.Alpha * tint.A;
             if (alpha <= 0.001f) continue;
 
             if (item.Clip != currentClip)
@@ -45,8 +45,8 @@ internal sealed unsafe class GuiRaylibRenderer(GpuResources gpu) : IGuiRenderer
                 if (item.Clip is Rect c)
                 {
                     Rlgl.EnableScissorTest();
-                    int x0 = (int)MathF.Floor(c.xMin), y0 = (int)MathF.Floor(c.yMin);
-                    int x1 = (int)MathF.Ceiling(c.xMax), y1 = (int)MathF.Ceiling(c.yMax);
+                    int x0 = (int)MathF.Floor(c.XMin), y0 = (int)MathF.Floor(c.YMin);
+                    int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     scissor = true;
                 }
@@ -61,15 +61,15 @@ internal sealed unsafe class GuiRaylibRenderer(GpuResources gpu) : IGuiRenderer
             bool flipV = false;
             uint tex;
             if (g.UsesGlyphAtlas) tex = AtlasTexture();
-            else if (g.mainTexture is Texture2D t2) tex = gpu.TextureOf(t2);
-            else if (g.mainTexture is Texture other && other.GpuId != 0) { tex = other.GpuId; flipV = true; }
+            else if (g.MainTexture is Texture2D t2) tex = gpu.TextureOf(t2);
+            else if (g.MainTexture is Texture other && other.GpuId != 0) { tex = other.GpuId; flipV = true; }
             else tex = Rlgl.GetTextureIdDefault();
 
-            var m = g.transform.localToWorldMatrix;
+            var m = g.Transform.LocalToWorldMatrix;
             // Glyphs are rasterised for whole pixels: keep text on the pixel grid wherever it was moved to.
             if (g.UsesGlyphAtlas && verts.Count > 0)
             {
-                var w0 = Vector3.Transform(verts[0].position, m);
+                var w0 = Vector3.Transform(verts[0].Position, m);
                 m.M41 += MathF.Round(w0.X) - w0.X;
                 m.M42 += MathF.Round(w0.Y) - w0.Y;
             }
@@ -83,13 +83,13 @@ internal sealed unsafe class GuiRaylibRenderer(GpuResources gpu) : IGuiRenderer
                 for (int k = 0; k < 4; k++)
                 {
                     var v = verts[idx[i + Math.Min(k, 2)]];
-                    var p = Vector3.Transform(v.position, m);
+                    var p = Vector3.Transform(v.Position, m);
                     Rlgl.Color4ub(
-                        (byte)(v.color.r * tint.r),
-                        (byte)(v.color.g * tint.g),
-                        (byte)(v.color.b * tint.b),
-                        (byte)Math.Clamp(v.color.a * alpha, 0, 255));
-                    Rlgl.TexCoord2f(v.uv0.X, flipV ? 1 - v.uv0.Y : v.uv0.Y);
+                        (byte)(v.Color.R * tint.R),
+                        (byte)(v.Color.G * tint.G),
+                        (byte)(v.Color.B * tint.B),
+                        (byte)Math.Clamp(v.Color.A * alpha, 0, 255));
+                    Rlgl.TexCoord2f(v.Uv0.X, flipV ? 1 - v.Uv0.Y : v.Uv0.Y);
                     Rlgl.Vertex2f(p.X, screenH - p.Y);
                 }
             }

@@ -63,35 +63,35 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
 
     public void DrawCamera(Camera cam, RenderPasses passes, IReadOnlyList<ParticleEffect> particles)
     {
-        var rt = cam.targetTexture;
+        var rt = cam.TargetTexture;
         Rlgl.DrawRenderBatchActive();
         if (rt != null)
         {
             var t = EnsureTarget(rt);
             Raylib.BeginTextureMode(t.Target);
-            if (cam.clearTarget)
+            if (cam.ClearTarget)
             {
-                Raylib.ClearBackground(WindowBackend.ToRl(cam.backgroundColor));
-                if (cam.gradientBackground)
+                Raylib.ClearBackground(WindowBackend.ToRl(cam.BackgroundColor));
+                if (cam.GradientBackground)
                 {
-                    var top = Lighter(cam.backgroundColor, 0.07f);
-                    var bottom = Lighter(cam.backgroundColor, -0.07f);
-                    Raylib.DrawRectangleGradientV(0, 0, rt.width, rt.height, WindowBackend.ToRl(top), WindowBackend.ToRl(bottom));
+                    var top = Lighter(cam.BackgroundColor, 0.07f);
+                    var bottom = Lighter(cam.BackgroundColor, -0.07f);
+                    Raylib.DrawRectangleGradientV(0, 0, rt.Width, rt.Height, WindowBackend.ToRl(top), WindowBackend.ToRl(bottom));
                 }
                 Rlgl.DrawRenderBatchActive();
             }
         }
-        var pr = cam.pixelRect;
+        var pr = cam.PixelRect;
         _viewport = pr;
-        Rlgl.Viewport((int)pr.x, (int)pr.y, Math.Max(1, (int)pr.width), Math.Max(1, (int)pr.height));
+        Rlgl.Viewport((int)pr.X, (int)pr.Y, Math.Max(1, (int)pr.Width), Math.Max(1, (int)pr.Height));
 
         var math = cam.Math3D;
         var view = math.WorldToCamera;
         // Render targets keep GL's order (first row at the bottom); the UI flips them when it draws them.
         var proj = math.Projection(flipY: false);
         var vp = view * proj;
-        var camPos = cam.transform.position;
-        var camRot = cam.transform.rotation;
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
         var keyDir = Vector3.Transform(RenderSystem.KeyLightCamera, camRot);
         var fillDir = Vector3.Transform(RenderSystem.FillLightCamera, camRot);
 
@@ -123,8 +123,8 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     /// <summary>Particles as camera-facing quads, after everything else, blended over it.</summary>
     private static void DrawParticles(Camera cam, IReadOnlyList<ParticleEffect> particles, Matrix4x4 view, Matrix4x4 proj)
     {
-        var right = Vector3.Transform(Vector3.UnitX, cam.transform.rotation);
-        var up = Vector3.Transform(Vector3.UnitY, cam.transform.rotation);
+        var right = Vector3.Transform(Vector3.UnitX, cam.Transform.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.Transform.Rotation);
         bool any = false;
         foreach (var fx in particles)
         {
@@ -137,8 +137,8 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.Begin(DrawMode.Triangles);
             }
-            var m = fx.transform.localToWorldMatrix;
-            float scale = fx.transform.lossyScale.X;
+            var m = fx.Transform.LocalToWorldMatrix;
+            float scale = fx.Transform.LossyScale.X;
             foreach (var p in fx.Particles)
             {
                 var (size, c) = fx.Look(p);
@@ -148,7 +148,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
                 var c32 = (Color32)c;
                 void V(Vector3 q)
                 {
-                    Rlgl.Color4ub(c32.r, c32.g, c32.b, c32.a);
+                    Rlgl.Color4ub(c32.R, c32.G, c32.B, c32.A);
                     Rlgl.Vertex3f(q.X, q.Y, q.Z);
                 }
                 V(centre - rx - uy); V(centre + rx - uy); V(centre + rx + uy);
@@ -162,21 +162,21 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static Color Lighter(Color c, float d) => new(Math.Clamp(c.r + d, 0, 1), Math.Clamp(c.g + d, 0, 1), Math.Clamp(c.b + d, 0, 1), c.a);
+    private static Color Lighter(Color c, float d) => new(Math.Clamp(c.R + d, 0, 1), Math.Clamp(c.G + d, 0, 1), Math.Clamp(c.B + d, 0, 1), c.A);
 
     private void DrawSub(MeshRenderer r, Mesh mesh, int sub, Material m, MaterialPropertyBlock? block,
         Matrix4x4 vp, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, Vector3 keyDir, Vector3 fillDir)
     {
         var topo = mesh.GetTopology(sub);
-        var model = r.transform.localToWorldMatrix;
+        var model = r.Transform.LocalToWorldMatrix;
         var color = m.ResolveColor(Material.ColorId, block);
         float alpha = m.HasProperty(Material.AlphaId) ? m.ResolveFloat(Material.AlphaId, block) : 1f;
         if (topo != MeshTopology.Triangles)
         {
-            DrawLines(mesh, sub, topo, model, view, proj, color.WithAlpha(color.a * alpha), r.lineWidth, _viewport);
+            DrawLines(mesh, sub, topo, model, view, proj, color.WithAlpha(color.A * alpha), r.LineWidth, _viewport);
             return;
         }
-        var gs = GetShader(m.shader);
+        var gs = GetShader(m.Shader);
         if (gs == null) return;
         var gm = GetMesh(mesh);
         var part = sub < gm.Parts.Length ? gm.Parts[sub] : null;
@@ -207,7 +207,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     private static void SetVec4(RlShader sh, int loc, Color c)
     {
         if (loc < 0) return;
-        Raylib.SetShaderValue(sh, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sh, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>
@@ -221,11 +221,11 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
-        var v = mesh.vertices;
+        var v = mesh.Vertices;
         var idx = mesh.GetIndices(sub);
-        var colors = mesh.colors;
+        var colors = mesh.Colors;
         float half = Math.Max(1f, width) * 0.5f;
-        float sx = 2f / Math.Max(1f, viewport.width), sy = 2f / Math.Max(1f, viewport.height);
+        float sx = 2f / Math.Max(1f, viewport.Width), sy = 2f / Math.Max(1f, viewport.Height);
         Rlgl.Begin(DrawMode.Triangles);
         void Segment(int a, int b)
         {
@@ -242,7 +242,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
             var colB = (Color32)(colors != null ? colors[b] * color : color);
             void P(Vector3 p, Color32 c)
             {
-                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             P(na - off, colA); P(na + off, colA); P(nb + off, colB);
@@ -271,21 +271,21 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         gs = new GpuShader();
         _shaders[s] = gs;
         string stem = s.SourceName;
-        string vsStem = s.kind == ShaderKind.Font ? "font" : "mesh";
+        string vsStem = s.Kind == ShaderKind.Font ? "font" : "mesh";
         var vsPath = Assets.Resolve("Shaders/" + vsStem, [".vs"]);
         var fsPath = Assets.Resolve("Shaders/" + stem, [".fs"]);
         if (vsPath == null || fsPath == null)
         {
-            Debug.LogError($"shader {s.name}: sources Shaders/{vsStem}.vs or Shaders/{stem}.fs missing");
+            Debug.LogError($"shader {s.Name}: sources Shaders/{vsStem}.vs or Shaders/{stem}.fs missing");
             return null;
         }
         var fragment = File.ReadAllText(fsPath);
-        if (s.kind != ShaderKind.Font)
+        if (s.Kind != ShaderKind.Font)
         {
             var sharedPath = Assets.Resolve(Shader.SharedFragmentSource, [".glsl"]);
             if (sharedPath == null)
             {
-                Debug.LogError($"shader {s.name}: {Shader.SharedFragmentSource}.glsl missing");
+                Debug.LogError($"shader {s.Name}: {Shader.SharedFragmentSource}.glsl missing");
                 return null;
             }
             fragment = Shader.ComposeFragment(fragment, File.ReadAllText(sharedPath));
@@ -293,7 +293,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         gs.Shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vsPath), fragment);
         if (gs.Shader.Id == 0 || gs.Shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Debug.LogError($"shader {s.name} did not compile");
+            Debug.LogError($"shader {s.Name} did not compile");
             return null;
         }
         int L(string n) => Raylib.GetShaderLocation(gs.Shader, n);
@@ -309,7 +309,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     private GpuTarget EnsureTarget(RenderTexture rt)
     {
         if (rt.GpuData is GpuTarget { Released: false } t) return t;
-        t = gpu.Track(rt, new GpuTarget { Target = Raylib.LoadRenderTexture(rt.width, rt.height) });
+        t = gpu.Track(rt, new GpuTarget { Target = Raylib.LoadRenderTexture(rt.Width, rt.Height) });
         Raylib.SetTextureFilter(t.Target.Texture, TextureFilter.Bilinear);
         rt.GpuData = t;
         rt.GpuId = t.Target.Texture.Id;
@@ -326,10 +326,10 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
 
     private GpuMesh GetMesh(Mesh mesh)
     {
-        if (mesh.GpuData is GpuMesh { Released: false } g && g.Version == mesh.version) return g;
+        if (mesh.GpuData is GpuMesh { Released: false } g && g.Version == mesh.Version) return g;
         (mesh.GpuData as GpuMesh)?.Dispose();
-        g = gpu.Track(mesh, new GpuMesh { Version = mesh.version, Parts = new RlMesh?[mesh.subMeshCount] });
-        for (int s = 0; s < mesh.subMeshCount; s++)
+        g = gpu.Track(mesh, new GpuMesh { Version = mesh.Version, Parts = new RlMesh?[mesh.SubMeshCount] });
+        for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             if (mesh.GetTopology(s) != MeshTopology.Triangles) continue;
             var idx = mesh.GetIndices(s);
@@ -346,10 +346,10 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     /// </summary>
     private static RlMesh Upload(Mesh mesh, int[] idx)
     {
-        var v = mesh.vertices;
-        var n = mesh.normals;
-        var uv = mesh.uv;
-        var col = mesh.colors;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
         int triCount = idx.Length / 3;
         bool indexed = v.Length <= 65535;
         int vc = indexed ? v.Length : triCount * 3;
@@ -384,6 +384,6 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         pn[dst] = n != null ? n[src] : Vector3.UnitY;
         pt[dst] = uv != null ? uv[src] : Vector2.Zero;
         var c = col != null ? (Color32)col[src] : new Color32(255, 255, 255, 255);
-        pc[dst * 4] = c.r; pc[dst * 4 + 1] = c.g; pc[dst * 4 + 2] = c.b; pc[dst * 4 + 3] = c.a;
+        pc[dst * 4] = c.R; pc[dst * 4 + 1] = c.G; pc[dst * 4 + 2] = c.B; pc[dst * 4 + 3] = c.A;
     }
 }

@@ -237,7 +237,7 @@ public sealed class WindowBackend : IBackend
         _open = false;
     }
 
-    internal static RlColor ToRl(Color32 c) => new(c.r, c.g, c.b, c.a);
+    internal static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     internal static RlColor ToRl(Color c) => ToRl((Color32)c);
 

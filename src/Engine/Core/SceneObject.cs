@@ -3,14 +3,14 @@ using System.Text.Json.Nodes;
 namespace AcuAtlas.Engine;
 
 /// <summary>A scene object: a name, an active flag, a transform and components.</summary>
-public sealed class GameObject : EngineObject
+public sealed class SceneObject : EngineObject
 {
     private string _name;
     private bool _activeSelf = true;
     internal readonly List<Component> Components = new();
 
     /// <summary>Creates a scene object at the root of the active scene.</summary>
-    public GameObject(string name = "GameObject", params Type[] components)
+    public SceneObject(string name = "SceneObject", params Type[] components)
         : this(name, components.Contains(typeof(RectTransform)), Scene.Active)
     {
         foreach (var t in components)
@@ -20,37 +20,37 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    private GameObject(string name, bool rect, Scene? scene)
+    private SceneObject(string name, bool rect, Scene? scene)
     {
         _name = name;
-        transform = rect ? new RectTransform() : new Transform();
-        transform.Attach(this);
-        Components.Add(transform);
+        Transform = rect ? new RectTransform() : new Transform();
+        Transform.Attach(this);
+        Components.Add(Transform);
         Scene = scene;
         scene?.AddRoot(this);
     }
 
     /// <summary>Creates the root of a template tree: it lives outside the scene and never runs lifecycle calls.</summary>
-    public static GameObject CreateTemplateRoot(string name, bool rect = false)
+    public static SceneObject CreateTemplateRoot(string name, bool rect = false)
     {
-        var go = new GameObject(name, rect, null) { IsTemplate = true };
+        var go = new SceneObject(name, rect, null) { IsTemplate = true };
         return go;
     }
 
-    public override string name
+    public override string Name
     {
         get => _name;
         set => _name = value;
     }
 
-    public Transform transform { get; private set; }
+    public Transform Transform { get; private set; }
 
-    public int layer { get; set; }
+    public int Layer { get; set; }
 
-    public string tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "Untagged";
 
     /// <summary>Free-form data carried from a model file (glTF node extras).</summary>
-    public JsonObject? extras { get; set; }
+    public JsonObject? Extras { get; set; }
 
     /// <summary>The scene the object lives in, or null inside a template tree.</summary>
     internal Scene? Scene { get; set; }
@@ -58,15 +58,15 @@ public sealed class GameObject : EngineObject
     /// <summary>True for objects of a template tree (loaded assets that are only copied from).</summary>
     public bool IsTemplate { get; internal set; }
 
-    public bool activeSelf => _activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
             if (IsTemplate || IsDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
             return true;
         }
     }
@@ -78,13 +78,13 @@ public sealed class GameObject : EngineObject
         if (!IsTemplate) RefreshSubtree(this);
     }
 
-    internal static void RefreshSubtree(GameObject root)
+    internal static void RefreshSubtree(SceneObject root)
     {
         foreach (var c in root.Components.ToArray()) c.RefreshLifecycle();
-        var children = root.transform.Children;
+        var children = root.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var child = children[i].gameObject;
+            var child = children[i].SceneObject;
             if (child._activeSelf) RefreshSubtree(child);
         }
     }
@@ -138,13 +138,13 @@ public sealed class GameObject : EngineObject
     /// <summary>Depth-first, this object first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy && !IsTemplate) return null;
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in Transform.Children)
         {
-            if (!includeInactive && !child.gameObject._activeSelf) continue;
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (!includeInactive && !child.SceneObject._activeSelf) continue;
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -157,24 +157,24 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
-    private static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
+    private static void Collect<T>(SceneObject go, List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !go._activeSelf) return;
         foreach (var c in go.Components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in go.transform.Children) Collect(child.gameObject, list, includeInactive);
+        foreach (var child in go.Transform.Children) Collect(child.SceneObject, list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var c = t.SceneObject.GetComponent<T>();
             if (c != null) return c;
         }
         return null;
     }
 
     /// <summary>The first active object with this name in the active scene (depth-first over the roots).</summary>
-    public static GameObject? Find(string name) => Scene.Active.Find(name);
+    public static SceneObject? Find(string name) => Scene.Active.Find(name);
 }

@@ -1,11 +1,11 @@
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>Base of UI components: registers with the UI system and hears when its rectangle changes size.</summary>
-public abstract class UIBehaviour : MonoBehaviour
+public abstract class GuiBehaviour : Behaviour
 {
     internal System.Numerics.Vector2 LastRectSize = new(float.NaN, float.NaN);
 
-    public RectTransform? rectTransform => transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     protected override void OnEnable()
     {

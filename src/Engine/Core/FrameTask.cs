@@ -3,15 +3,15 @@ using System.Collections;
 namespace AcuAtlas.Engine;
 
 /// <summary>A running frame task. Yield null for the next frame, a <see cref="YieldInstruction"/> to wait,
-/// another enumerator to run it to its end first, or another <see cref="Coroutine"/> to wait for it.</summary>
-public sealed class Coroutine
+/// another enumerator to run it to its end first, or another <see cref="FrameTask"/> to wait for it.</summary>
+public sealed class FrameTask
 {
-    internal readonly MonoBehaviour Owner;
+    internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
-    internal int StartFrame = Time.frameCount;
+    internal int StartFrame = Time.FrameCount;
 
-    internal Coroutine(MonoBehaviour owner, IEnumerator routine)
+    internal FrameTask(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
         Stack.Push(routine);
@@ -36,14 +36,14 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     private float _until = float.NaN;
 
-    internal override void Begin() => _until = Time.time + seconds;
+    internal override void Begin() => _until = Time.Elapsed + seconds;
 
     public override bool KeepWaiting
     {
         get
         {
             if (float.IsNaN(_until)) Begin();
-            return Time.time < _until;
+            return Time.Elapsed < _until;
         }
     }
 }
@@ -54,20 +54,20 @@ public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
     public override bool KeepWaiting => !predicate();
 }
 
-internal sealed class CoroutineRunner
+internal sealed class FrameTaskRunner
 {
-    private readonly List<Coroutine> _running = new();
+    private readonly List<FrameTask> _running = new();
 
     public int Count => _running.Count;
 
-    public void Start(Coroutine co)
+    public void Start(FrameTask co)
     {
         // The first step runs at once, as the caller expects its routine to start now.
         Step(co);
         if (!co.IsDone) _running.Add(co);
     }
 
-    public void StopAll(MonoBehaviour owner)
+    public void StopAll(Behaviour owner)
     {
         foreach (var c in _running) if (c.Owner == owner) c.Stopped = true;
     }
@@ -79,10 +79,10 @@ internal sealed class CoroutineRunner
         foreach (var co in snapshot)
         {
             // Tasks started during this frame first resume on the next one.
-            if (co.IsDone || co.StartFrame == Time.frameCount) continue;
+            if (co.IsDone || co.StartFrame == Time.FrameCount) continue;
             if (!OwnerAlive(co)) { co.IsDone = true; continue; }
             if (co.Waiting is YieldInstruction w && w.KeepWaiting) continue;
-            if (co.Waiting is Coroutine other && !other.IsDone) continue;
+            if (co.Waiting is FrameTask other && !other.IsDone) continue;
             co.Waiting = null;
             Step(co);
         }
@@ -94,10 +94,10 @@ internal sealed class CoroutineRunner
         _running.Clear();
     }
 
-    private static bool OwnerAlive(Coroutine co)
-        => !co.Stopped && co.Owner.Exists() && co.Owner.IsAttached && co.Owner.gameObject.activeInHierarchy;
+    private static bool OwnerAlive(FrameTask co)
+        => !co.Stopped && co.Owner.Exists() && co.Owner.IsAttached && co.Owner.SceneObject.ActiveInHierarchy;
 
-    private static void Step(Coroutine co)
+    private static void Step(FrameTask co)
     {
         while (true)
         {
@@ -115,7 +115,7 @@ internal sealed class CoroutineRunner
             catch (Exception e)
             {
                 co.IsDone = true;
-                Debug.LogException(new EngineCallbackException($"frame task of {co.Owner.GetType().Name} on '{co.Owner.name}' failed: {e.Message}", e));
+                Debug.LogException(new EngineCallbackException($"frame task of {co.Owner.GetType().Name} on '{co.Owner.Name}' failed: {e.Message}", e));
                 return;
             }
             if (!moved)

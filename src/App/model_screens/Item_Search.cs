@@ -8,7 +8,7 @@ namespace AcuAtlas.App;
 /// first; pressing a result shows or hides it on the model. Changes are gathered and searched once
 /// per frame, so pasting or fast typing never stacks up work.
 /// </summary>
-public class Item_Seach : UIItem
+public class Item_Search : UIItem
 {
     /// <summary>One result row.</summary>
     public class SearchInfo
@@ -18,45 +18,45 @@ public class Item_Seach : UIItem
 
         public DB_Node? db_node;
         public Text mTextInfo;
-        public Item_Seach item_search;
+        public Item_Search item_search;
         public bool mIsSelect;
 
-        public SearchInfo(Item_Seach item, Text text)
+        public SearchInfo(Item_Search item, Text text)
         {
             item_search = item;
             mTextInfo = text;
             var btn = text.GetComponent<Button>() ?? text.GetComponentInChildren<Button>();
             if (btn != null)
             {
-                btn.onClick.RemoveAllListeners();
-                btn.onClick.AddListener(OnButtonClick);
+                btn.OnClick.RemoveAllListeners();
+                btn.OnClick.AddListener(OnButtonClick);
             }
         }
 
         public void InitData(DB_Node db)
         {
             db_node = db;
-            mTextInfo.text = db.Name;
+            mTextInfo.Value = db.Name;
             SetShow(true);
             SetSelect(MainManager.IsShow(db.ID));
         }
 
         public void SetShow(bool is_show)
         {
-            if (mTextInfo.gameObject.activeSelf != is_show) mTextInfo.gameObject.SetActive(is_show);
+            if (mTextInfo.SceneObject.ActiveSelf != is_show) mTextInfo.SceneObject.SetActive(is_show);
         }
 
         public void SetSelect(bool is_select)
         {
             mIsSelect = is_select;
-            mTextInfo.color = is_select ? SelectColor : NormalColor;
+            mTextInfo.Color = is_select ? SelectColor : NormalColor;
         }
 
         public void OnButtonClick() => item_search.onSelect?.Invoke(this);
     }
 
-    public GameObject? mBtnSearchClose;
-    public GameObject? mBtnSearchClear;
+    public SceneObject? mBtnSearchClose;
+    public SceneObject? mBtnSearchClear;
     public InputField? mInputSouSuo;
     public ScrollRect? mScrollSouSuo;
     public Text? mItemInfo;
@@ -79,14 +79,14 @@ public class Item_Seach : UIItem
         BindNode("scroll_sousuo", out mScrollSouSuo);
         BindNode("item_text_info", out mItemInfo);
         BindNode("text_sousuo_empty", out mTextEmpty, false);
-        mItemInfo?.gameObject.SetActive(false);
+        mItemInfo?.SceneObject.SetActive(false);
         mBtnSearchClear?.SetActive(false);
-        if (mTextEmpty != null) mTextEmpty.gameObject.SetActive(false);
+        if (mTextEmpty != null) mTextEmpty.SceneObject.SetActive(false);
         if (mInputSouSuo != null)
         {
             mInputSouSuo.SetTextWithoutNotify("");
-            mInputSouSuo.characterLimit = 40;
-            mInputSouSuo.onValueChanged.AddListener(v => _pending = v ?? "");
+            mInputSouSuo.CharacterLimit = 40;
+            mInputSouSuo.OnValueChanged.AddListener(v => _pending = v ?? "");
         }
     }
 
@@ -122,8 +122,8 @@ public class Item_Seach : UIItem
         bool empty = string.IsNullOrEmpty(val);
         mBtnSearchClear?.SetActive(!empty);
         if (!empty) SearchIndex.For(MainManager.mModelType).Search(val, mResults);
-        if (mTextEmpty != null) mTextEmpty.gameObject.SetActive(!empty && mResults.Count == 0);
-        var content = mScrollSouSuo?.content;
+        if (mTextEmpty != null) mTextEmpty.SceneObject.SetActive(!empty && mResults.Count == 0);
+        var content = mScrollSouSuo?.Content;
         for (int i = 0; i < mResults.Count; i++)
         {
             SearchInfo row;
@@ -131,18 +131,18 @@ public class Item_Seach : UIItem
             else
             {
                 if (mItemInfo == null || content == null) break;
-                var clone = Instantiate(mItemInfo.gameObject, content);
+                var clone = Instantiate(mItemInfo.SceneObject, content);
                 row = new SearchInfo(this, clone.GetComponent<Text>()!);
                 mSearchList.Add(row);
             }
             row.InitData(mResults[i]);
-            if (row.mTextInfo.transform is RectTransform rt) rt.anchoredPosition = rt.anchoredPosition with { Y = -i * RowHeight };
+            if (row.mTextInfo.Transform is RectTransform rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = -i * RowHeight };
         }
-        if (content != null) content.sizeDelta = content.sizeDelta with { Y = mResults.Count * RowHeight };
+        if (content != null) content.SizeDelta = content.SizeDelta with { Y = mResults.Count * RowHeight };
         if (mScrollSouSuo != null)
         {
             mScrollSouSuo.StopMovement();
-            mScrollSouSuo.verticalNormalizedPosition = 1;
+            mScrollSouSuo.VerticalNormalizedPosition = 1;
         }
     }
 
@@ -150,11 +150,11 @@ public class Item_Seach : UIItem
     public SearchInfo? RowOf(DB_Node db)
     {
         foreach (var s in mSearchList)
-            if (s.db_node == db && s.mTextInfo.gameObject.activeSelf) return s;
+            if (s.db_node == db && s.mTextInfo.SceneObject.ActiveSelf) return s;
         return null;
     }
 
-    public override void OnButtonClick(string name, GameObject obj)
+    public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)
         {
@@ -162,7 +162,7 @@ public class Item_Seach : UIItem
                 Hide();
                 break;
             case "btn_sousuo_clear":
-                if (mInputSouSuo != null) mInputSouSuo.text = "";
+                if (mInputSouSuo != null) mInputSouSuo.Text = "";
                 OnValueChange("");
                 // The press on the clear button took the focus: give it back so the next query can be typed at once.
                 mInputSouSuo?.ActivateInputField();
