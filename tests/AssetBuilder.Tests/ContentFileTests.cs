@@ -107,4 +107,50 @@ public class ContentFileTests
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
         Assert.True(checkedRecords > 0, "no operation text gives two directed depths");
     }
+
+    private static readonly System.Text.RegularExpressions.Regex Technique = new("直刺|斜刺|平刺|浅刺|点刺");
+
+    /// <summary>The angle kind of a technique word: shallow and pricking needling go straight in.</summary>
+    private static int KindOf(string technique) => technique switch { "斜刺" => 2, "平刺" => 3, _ => 1 };
+
+    private static string Lens(JsonObject o) =>
+        string.Join("～", o["Lens"]!.AsArray().Select(x => double.Parse((string)x!, System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Fact]
+    public void AngleRowsCarryTheDepthTheirTechniqueIsGivenAndTheNeedlingOpensOnTheFirstTechniqueNamed()
+    {
+        // "先直刺0.2～0.3寸，然后…刺入0.5～1寸", "直刺0.3～0.5寸，或平刺0.5～1寸": a technique followed straight by a
+        // depth has that depth, and every angle row of its kind carries it; and no insertion text names a technique
+        // its operation text does not ("直刺" at a point to be needled shallowly or pricked).
+        var operation = ReadAll("content/db_node").Where(r => r["CaoZuo"] is not null).ToDictionary(r => (string)r["ID"]!, r => (string)r["CaoZuo"]!);
+        var rows = ReadAll("content/db_ruzhen_angle").ToLookup(a => ((string)a["ID"]!)[..((string)a["ID"]!).LastIndexOf('-', ((string)a["ID"]!).LastIndexOf('-') - 1)]);
+        var wrong = new List<string>();
+        foreach (var r in ReadAll("content/db_ruzhen"))
+        {
+            string id = (string)r["ID"]!;
+            string op = operation[(string)r["XueWeiNo"]!];
+            var own = DirectedDepth.Matches(op).GroupBy(m => KindOf(m.Groups["dir"].Value)).ToDictionary(g => g.Key, g => Range(g.First()));
+            var named = Technique.Matches(op).Select(m => m.Value).ToHashSet();
+            foreach (var t in Technique.Matches((string)r["InsertStr"]!).Select(m => m.Value))
+                if (!named.Contains(t)) wrong.Add($"{id}: insertion \"{r["InsertStr"]}\" names {t}, the operation does not: {op}");
+            var mine = rows[id].ToList();
+            foreach (var a in mine)
+            {
+                if (a["Lens"] is not JsonArray { Count: 2 }) { wrong.Add($"{a["ID"]}: no depth range"); continue; }
+                if (own.TryGetValue((int)a["JiaoDu"]!, out var range) && Lens(a) != range)
+                    wrong.Add($"{a["ID"]}: {Lens(a)} where the operation gives {range}: {op}");
+            }
+            var open = (string?)r["OpenAngle"];
+            var opened = mine.FirstOrDefault(a => (string)a["ID"]! == open);
+            if (opened == null) { wrong.Add($"{id}: opens on {open ?? "nothing"}, not one of its rows"); continue; }
+            var first = Technique.Matches(op).Select(m => KindOf(m.Value)).FirstOrDefault(k => mine.Any(a => (int)a["JiaoDu"]! == k));
+            if (first != 0 && id != "CV22" && (int)opened["JiaoDu"]! != first)
+                wrong.Add($"{id}: opens on {open}, the operation names kind {first} first: {op}");
+        }
+        Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
+        // The two rows of CV22: a shallow straight needle, then down behind the manubrium, where the needling opens.
+        var cv22 = rows["CV22"].ToDictionary(a => (string)a["ID"]!, Lens);
+        Assert.Equal("0.2～0.3", cv22["CV22-1-0"]);
+        Assert.Equal("0.5～1", cv22["CV22-2-2"]);
+    }
 }

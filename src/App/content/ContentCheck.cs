@@ -150,6 +150,8 @@ internal static class ContentCheck
                     yield return (nameof(DB_RuZhen.Lens), $"{string.Join(", ", bad)} is not a depth; 0 is used");
                 else if (r.Lens.Count >= 2 && r.min_len > r.max_len)
                     yield return (nameof(DB_RuZhen.Lens), $"the minimum depth {r.Lens[0]} is above the maximum {r.Lens[1]}");
+                if (r.OpenAngle.Length > 0 && !r.OpenAngle.StartsWith(r.ID + "-", StringComparison.Ordinal))
+                    yield return (nameof(DB_RuZhen.OpenAngle), $"names the angle row {ContentReport.Quote(r.OpenAngle)}, which belongs to another needle record");
                 break;
             }
             case DB_RuZhenAngle a:
@@ -161,6 +163,8 @@ internal static class ContentCheck
                     yield return (nameof(DBBase.ID), $"is not the needle id, the angle kind {a.JiaoDu} and the direction kind {a.FangXiang} joined by \"-\"");
                 else if (Data.FindData<DB_RuZhen>(needle, false) == null)
                     yield return (nameof(DBBase.ID), $"names the needle record {ContentReport.Quote(needle)}, which db_ruzhen does not have");
+                if (a.Lens.Count > 0 && !a.HasLens)
+                    yield return (nameof(DB_RuZhenAngle.Lens), $"\"{string.Join("\", \"", a.Lens)}\" is not a least and a greatest depth; the record's range is used");
                 break;
             }
             case DB_Test t:

@@ -14,6 +14,9 @@ public class DB_RuZhen : DBBase
     public string LenStr = "";
     [RequiredField] public List<string> Lens = new();
 
+    /// <summary>The angle row the needling opens on (its <see cref="DB_RuZhenAngle"/> id); empty for the first row.</summary>
+    [RefersTo(typeof(DB_RuZhenAngle))] public string OpenAngle = "";
+
     [System.Text.Json.Serialization.JsonIgnore] public float min_len;
     [System.Text.Json.Serialization.JsonIgnore] public float max_len;
     [System.Text.Json.Serialization.JsonIgnore] public float len;

@@ -109,10 +109,32 @@ public sealed class NeedleSession
             Problem = "针模型缺失";
             return false;
         }
-        var (a, d) = Kinds(record)[0];
+        var (a, d) = OpenKinds(record);
         SetKinds(a, d);
         return true;
     }
+
+    /// <summary>The kinds the needling opens on: the record's recommended angle row, else its first.</summary>
+    public (int angle, int dir) OpenKinds(DB_RuZhen r)
+    {
+        var kinds = Kinds(r);
+        if (r.OpenAngle.Length > 0 && Data.FindData<DB_RuZhenAngle>(r.OpenAngle, false) is { } open && kinds.Contains((open.JiaoDu, open.FangXiang)))
+            return (open.JiaoDu, open.FangXiang);
+        return kinds[0];
+    }
+
+    /// <summary>The angle row of the kinds the needle is in, or null when the record has none for them.</summary>
+    public DB_RuZhenAngle? AngleRow => Record == null ? null
+        : Data.FindData<DB_RuZhenAngle>(Record.ID + "-" + AngleKind.ToString(CultureInfo.InvariantCulture) + "-" + DirKind.ToString(CultureInfo.InvariantCulture), false);
+
+    /// <summary>The least usual depth at this angle, in cun: the angle row's own, else the record's.</summary>
+    public float MinCun => AngleRow is { HasLens: true } a ? a.min_len : Record?.min_len ?? 0;
+
+    /// <summary>The greatest safe depth at this angle, in cun: the angle row's own, else the record's.</summary>
+    public float MaxCun => AngleRow is { HasLens: true } a ? a.max_len : Record?.max_len ?? 0;
+
+    /// <summary>The depth range at this angle in words.</summary>
+    public string RangeText => AngleRow is { HasLens: true } a && a.LenStr.Length > 0 ? a.LenStr : Record?.LenStr ?? "";
 
     /// <summary>The copy of the point the view locates: the one with the greatest local x (the body's left).</summary>
     public static SceneObject? PickPoint(string id)
@@ -139,7 +161,8 @@ public sealed class NeedleSession
     {
         if (Needle == null || Record == null) return;
         float cun = CunMetres;
-        float want = Record.max_len * cun + 0.008f;
+        // Long enough to go half as deep again as the range allows, so that going too deep can be shown.
+        float want = MathF.Max(MaxCun, Record.max_len) * 1.5f * cun + 0.005f;
         int pick = Math.Max(0, Needle.mZhens.Length - 1);
         for (int i = 0; i < Needle.mZhens.Length; i++)
         {
@@ -193,7 +216,7 @@ public sealed class NeedleSession
     public float? BoneAheadMm => Path.BoneDepth is float b ? MathF.Max(0, b - DepthCun * CunMetres) * 1000f : null;
 
     /// <summary>The depth passes the record's safe range.</summary>
-    public bool PastSafe => Record != null && Record.max_len > 0 && DepthCun > Record.max_len + 1e-4f;
+    public bool PastSafe => MaxCun > 0 && DepthCun > MaxCun + 1e-4f;
 
     /// <summary>The tip is in an organ (the lung…).</summary>
     public NeedleLayer? OrganHit
@@ -214,7 +237,7 @@ public sealed class NeedleSession
         {
             var parts = new List<string>();
             if (OrganHit is { } organ) parts.Add($"针尖已刺入{organ.Name}！");
-            if (PastSafe && Record != null) parts.Add($"已超过安全深度（{Record.LenStr}）");
+            if (PastSafe && Record != null) parts.Add($"已超过安全深度（{RangeText}）");
             if (parts.Count == 0) return null;
             var words = NeedleCaution.Words(Caution);
             if (words.Length > 0) parts.Add(words);

@@ -243,7 +243,7 @@ public class UI_Zhen : UILayer
                 s?.Step(-1);
                 break;
             case "btn_zhen_auto":
-                if (s?.Record != null) _autoTarget = s.Record.min_len > 0 ? s.Record.min_len : s.Record.len;
+                if (s?.Record != null) _autoTarget = s.MinCun > 0 ? s.MinCun : s.Record.len;
                 _autoWait = 0;
                 break;
             case "btn_zhen_reset":
@@ -280,7 +280,7 @@ public class UI_Zhen : UILayer
         if (mTextMethod != null) mTextMethod.Value = $"{r.InsertStr}  {r.LenStr}";
         if (mTextDepth != null) mTextDepth.Value = s.DepthText;
         if (mTextRange != null)
-            mTextRange.Value = string.Create(CultureInfo.InvariantCulture, $"常规深度 {r.LenStr}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
+            mTextRange.Value = string.Create(CultureInfo.InvariantCulture, $"常规深度 {s.RangeText}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
         if (mTextTip != null)
         {
             mTextTip.Value = s.DepthCun <= 0 ? "针尖在皮肤表面" : "针尖位于：" + TipPlace(s);
