@@ -57,7 +57,7 @@ public class EarPointPlacementTests
             ["duierping"] = 8, ["erjia"] = 21, ["erchui"] = 8, ["erbei"] = 6, ["ergen"] = 3,
         };
         Assert.Equal(want.OrderBy(k => k.Key), byZone.OrderBy(k => k.Key));
-        foreach (var code in new[] { "HX6,7i", "SF1,2i", "AH6a", "TG1u", "TG1p", "TG21", "AT11", "AT3,4i", "CO6,10i", "LO7,8,9", "PS", "R2" })
+        foreach (var code in new[] { "HX6,7i", "SF1,2i", "AH6a", "TG1u", "TG1p", "TG2l", "AT1l", "AT3,4i", "CO6,10i", "LO7,8,9", "PS", "R2" })
             Assert.Contains(Points, p => p.Code == code);
     }
 }

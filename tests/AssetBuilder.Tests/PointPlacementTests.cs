@@ -135,4 +135,25 @@ public class PointPlacementTests
         // LI4 on the back of the hand, PC8 in the palm.
         Assert.True(P("LI4").Z > P("PC8").Z);
     }
+
+    [Fact]
+    public void TheLegLineAndTheMastoidPointsKeepTheirCun()
+    {
+        var lm = Landmarks.Compute(_f.Build.Frames);
+        float leg = Cun("leg"), head = Cun("head");
+        // ST35 at the knee's crease level and ST41 level with the malleoli, so that the line between them is about the
+        // leg's 16 cun: ST38 and ST39 lie 8 and 9 cun down it whether one measures in the leg's cun or the line's own.
+        Assert.InRange((lm["popliteal_crease"].Y - P("ST35").Y) / leg, -0.3f, 0.3f);
+        float ankle = (lm["lateral_malleolus"].Y + lm["medial_malleolus"].Y) / 2;
+        Assert.InRange((P("ST41").Y - ankle) / leg, -0.5f, 0.6f);
+        float line = Vector3.Distance(P("ST35"), P("ST41")) / 16;
+        foreach (var (id, cun) in new[] { ("ST38", 8f), ("ST39", 9f) })
+        {
+            Assert.InRange(Vector3.Distance(P("ST35"), P(id)) / leg, cun - 0.3f, cun + 0.3f);
+            Assert.InRange(Vector3.Distance(P("ST35"), P(id)) / line, cun - 0.6f, cun + 0.6f);
+        }
+        // GB12 in the depression behind and below the mastoid, clear of EX-HN14 on the mastoid's lower edge.
+        Assert.True(P("GB12").Z > lm["mastoid"].Z + 0.2f * head && P("GB12").Y < lm["mastoid"].Y);
+        Assert.True(Vector3.Distance(P("GB12"), P("EX-HN14")) > 0.4f * head);
+    }
 }
