@@ -31,6 +31,9 @@ public sealed partial class Main
     /// <summary>Told once when the settings file could not be used and the defaults are in force.</summary>
     public const string SettingsResetHint = "设置文件无法读取，已恢复默认设置";
 
+    /// <summary>Told once when the font file chosen in the settings cannot be used (the log says why).</summary>
+    public const string UiFontUnusableHint = "所选界面字体无法使用，已改用系统字体";
+
     /// <summary>The toast layer, outside the stack so that clearing the stack keeps it.</summary>
     private static void OpenToastLayer()
     {
@@ -38,6 +41,9 @@ public sealed partial class Main
         {
             Tools.ui_message = UI.EnterUI<UI_Message>(true);
             if (Settings.StartedFromDefaults) Tools.MessageHint(SettingsResetHint);
+            // The UI font is loaded (or found unusable) here at the latest, before any text is drawn.
+            Engine.Text.Font.TryGetDefault(out _, out _);
+            if (Engine.Text.Font.TakeConfiguredFontFault() != null) Tools.MessageHint(UiFontUnusableHint);
         }
         catch (InvalidOperationException e)
         {

@@ -57,6 +57,22 @@ public sealed class Font
         lock (s_lock) s_default = null;
     }
 
+    private static string? s_configuredFault;
+
+    /// <summary>
+    /// Why the font file named by the setting was set aside when the UI font was last loaded, or null; cleared
+    /// by the call, so that the learner is told once.
+    /// </summary>
+    public static string? TakeConfiguredFontFault()
+    {
+        lock (s_lock)
+        {
+            var fault = s_configuredFault;
+            s_configuredFault = null;
+            return fault;
+        }
+    }
+
     /// <summary>True when a default font is loaded or can be loaded.</summary>
     public static bool TryGetDefault(out Font? font, out string? error)
     {
@@ -94,8 +110,11 @@ public sealed class Font
             catch (FontLoadException e)
             {
                 if (c.Path == configured)
+                {
+                    lock (s_lock) s_configuredFault = e.Message;
                     Debug.LogWarning($"the UI font \"{configured}\" named by the setting \"{FontLocator.SettingName}\" cannot be used " +
                         $"({e.Message}); the system's Chinese font is used instead");
+                }
                 else
                     Debug.LogWarning($"the font \"{c}\" cannot be used ({e.Message}); trying the next one");
             }

@@ -21,8 +21,11 @@ public sealed unsafe class FontFace
     public int LineGap { get; }
     public int UnitsPerEm { get; }
 
-    private FontFace(string path, int faceIndex, StbTrueType.stbtt_fontinfo info)
+    private readonly int _numGlyphs;
+
+    private FontFace(string path, int faceIndex, StbTrueType.stbtt_fontinfo info, int numGlyphs)
     {
+        _numGlyphs = numGlyphs;
         Id = Interlocked.Increment(ref s_nextId);
         Path = path;
         FaceIndex = faceIndex;
@@ -43,7 +46,7 @@ public sealed unsafe class FontFace
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = UserFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -52,8 +55,15 @@ public sealed unsafe class FontFace
         return FromBytes(data, path, faceIndex);
     }
 
+    /// <summary>The largest font file read (the largest CJK collections are about 30 MB).</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>A face from a font file's bytes, checked before the glyph reader sees them.</summary>
+    /// <exception cref="FontLoadException">The bytes are not a whole, undamaged font this reader understands.</exception>
     public static FontFace FromBytes(byte[] data, string name, int faceIndex = 0)
     {
+        if (FontValidator.Check(data, faceIndex) is { } fault)
+            throw new FontLoadException($"\"{name}\" cannot be used as a font: {fault}.");
         int offset;
         fixed (byte* p = data)
             offset = data.Length >= 12 ? StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex) : -1;
@@ -70,7 +80,23 @@ public sealed unsafe class FontFace
         }
         if (info == null)
             throw new FontLoadException($"\"{name}\" could not be read as a font.");
-        return new FontFace(name, faceIndex, info);
+        return new FontFace(name, faceIndex, info, NumGlyphsOf(data, offset));
+    }
+
+    // The glyph count of the face (checked to be there), the bound of every glyph index handed to the reader.
+    private static int NumGlyphsOf(byte[] data, int faceStart)
+    {
+        int tables = data[faceStart + 4] << 8 | data[faceStart + 5];
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = faceStart + 12 + 16 * i;
+            if (data[rec] == 'm' && data[rec + 1] == 'a' && data[rec + 2] == 'x' && data[rec + 3] == 'p')
+            {
+                int at = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8, 4));
+                return data[at + 4] << 8 | data[at + 5];
+            }
+        }
+        return 0;
     }
 
     /// <summary>Scale from font units to pixels for a font size (the em) in pixels.</summary>
@@ -84,6 +110,8 @@ public sealed unsafe class FontFace
             if (!_glyphIndex.TryGetValue(codepoint, out var g))
             {
                 g = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+                // A character map may name glyphs the face does not have.
+                if (g < 0 || g >= _numGlyphs) g = 0;
                 _glyphIndex[codepoint] = g;
             }
             return g;
@@ -95,25 +123,32 @@ public sealed unsafe class FontFace
     /// <summary>Advance width of a glyph in font units.</summary>
     public int Advance(int glyph)
     {
+        if (!Has(glyph)) return 0;
         int adv, lsb;
         StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
         return adv;
     }
 
-    public int Kerning(int glyph1, int glyph2) => StbTrueType.stbtt_GetGlyphKernAdvance(_info, glyph1, glyph2);
+    public int Kerning(int glyph1, int glyph2) => Has(glyph1) && Has(glyph2) ? StbTrueType.stbtt_GetGlyphKernAdvance(_info, glyph1, glyph2) : 0;
+
+    private bool Has(int glyph) => glyph >= 0 && glyph < _numGlyphs;
 
     /// <summary>Pixel box of the glyph bitmap at a scale, relative to the pen on the baseline (y down).</summary>
     public (int x0, int y0, int x1, int y1) BitmapBox(int glyph, float scale)
     {
+        if (!Has(glyph)) return (0, 0, 0, 0);
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        // A glyph far larger than its em (a damaged box) is not drawn: its bitmap could exhaust memory.
+        float limit = 16f * UnitsPerEm * scale + 64f;
+        if (x1 - x0 > limit || y1 - y0 > limit) return (0, 0, 0, 0);
         return (x0, y0, x1, y1);
     }
 
     /// <summary>Renders the glyph's coverage into <paramref name="dest"/> (rows of <paramref name="stride"/> bytes).</summary>
     public void Rasterize(int glyph, float scale, byte[] dest, int offset, int width, int height, int stride)
     {
-        if (width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0 || !Has(glyph)) return;
         fixed (byte* p = dest)
             StbTrueType.stbtt_MakeGlyphBitmap(_info, p + offset, width, height, stride, scale, scale, glyph);
     }

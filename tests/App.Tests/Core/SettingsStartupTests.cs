@@ -50,6 +50,36 @@ public sealed class SettingsStartupTests
     }
 
     [Fact]
+    public void A_ui_font_cut_short_is_set_aside_with_one_toast_and_the_system_font_draws()
+    {
+        var root = Directory.CreateTempSubdirectory("acuatlas-settings-").FullName;
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var font = Path.Combine(root, "cut.ttf");
+        File.WriteAllBytes(font, File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")[..2048]);
+        File.WriteAllText(Path.Combine(data, Settings.FileName), "{\"ui_font\": " + System.Text.Json.JsonSerializer.Serialize(font) + "}");
+        var host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = AppTestHost.PackagedAssets, DataPath = data });
+        try
+        {
+            AppState.ResetAll();
+            LogMgr.Init();
+            AppScene.Build();
+            for (int i = 0; i < 10; i++) host.Step();
+            Assert.Single(Tools.ui_message!.mItemList, i => i.mTextMsg?.text == Main.UiFontUnusableHint);
+            Assert.NotEqual(font, Engine.Text.Font.Default.Primary.Path);
+            Assert.Contains(File.ReadAllLines(LogMgr.mLogPath), l => l.Contains($"the UI font \"{font}\"") && l.Contains("runs past the end of the file"));
+        }
+        finally
+        {
+            LogMgr.Shutdown();
+            host.Dispose();
+            Settings.Close();
+            Engine.Text.FontLocator.ConfiguredPath = null;
+            AppState.ResetAll();
+        }
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_written_is_said_once_on_stderr_and_the_app_runs()
     {
         var root = Directory.CreateTempSubdirectory("acuatlas-settings-").FullName;

@@ -10,7 +10,7 @@ public sealed class UiFontFallbackTests
     [InlineData("missing", "the file does not exist")]
     [InlineData("folder", "it is a folder, not a font file")]
     [InlineData("not a font", "is not a font file")]
-    [InlineData("empty", "is not a font file")]
+    [InlineData("empty", "empty or not a regular file")]
     public void A_configured_font_that_cannot_be_used_is_said_and_the_system_font_carries_the_text(string kind, string reason)
     {
         using var h = new TestHost();
