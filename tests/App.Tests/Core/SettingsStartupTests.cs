@@ -65,7 +65,7 @@ public sealed class SettingsStartupTests
             LogMgr.Init();
             AppScene.Build();
             for (int i = 0; i < 10; i++) host.Step();
-            Assert.Single(Tools.ui_message!.mItemList, i => i.mTextMsg?.text == Main.UiFontUnusableHint);
+            Assert.Single(Tools.ui_message!.mItemList, i => i.mTextMsg?.Value == Main.UiFontUnusableHint);
             Assert.NotEqual(font, Engine.Text.Font.Default.Primary.Path);
             Assert.Contains(File.ReadAllLines(LogMgr.mLogPath), l => l.Contains($"the UI font \"{font}\"") && l.Contains("runs past the end of the file"));
         }
