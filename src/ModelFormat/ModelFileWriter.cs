@@ -25,10 +25,14 @@ public static class ModelFileWriter
         return model.WriteGLB(settings).ToArray();
     }
 
-    /// <summary>Writes the file, leaving an unchanged file alone so that incremental builds see no change.</summary>
+    /// <summary>
+    /// Writes the file, leaving an unchanged file alone so that incremental builds see no change. The bytes are
+    /// read back with the glTF reader's full validation first: the app reads its model files without it.
+    /// </summary>
     public static void Write(string path, params IReadOnlyList<ModelNode> roots)
     {
         var bytes = ToBytes(roots);
+        ModelFileReader.Check(bytes, Path.GetFileName(path));
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;

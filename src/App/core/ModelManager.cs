@@ -10,8 +10,8 @@ public static class ModelManager
     public const string RoleModelPath = "Model/Role/";
 
     /// <summary>
-    /// Opens the loading screen (gestures off), loads "Model/Role/" + <paramref name="model_name"/>, keeps the
-    /// screen at least 0.8 s with the percentage rising to 100, places the copy under a new "role" below
+    /// Opens the loading screen (gestures off), loads "Model/Role/" + <paramref name="model_name"/>, shows the
+    /// percentage rising while the load goes on (100 once it is done, without holding a quick load back), places the copy under a new "role" below
     /// <paramref name="parent"/>, calls back with "role" and closes the loading screen. A template that
     /// cannot be loaded closes the screen, reports it with a toast and calls <paramref name="failed"/> instead.
     /// </summary>
@@ -30,13 +30,17 @@ public static class ModelManager
             template = t;
             pending--;
         });
+        // The bar rises over about 0.8 s while the load goes on and stops short of the end until it is done;
+        // a load that is done sooner is not held back for the bar.
         float progress = 0;
-        while (pending > 0 || progress < 1f)
+        while (pending > 0)
         {
             progress += 1.25f * Time.DeltaTime;
-            loading.SetStep(Math.Min(1f, progress));
+            loading.SetStep(Math.Min(0.99f, progress));
             yield return null;
         }
+        loading.SetStep(1f);
+        yield return null;
         if (template == null)
         {
             Debug.LogError("模型加载失败:" + model_name);

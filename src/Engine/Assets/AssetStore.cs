@@ -175,7 +175,9 @@ public static class Assets
                 throw new IOException($"asset {path} could not be read", e);
             }
             var src = new AssetSource(path, file, bytes);
-            return (src, data: loader.Prepare(src));
+            var data = loader.Prepare(src);
+            // The file's bytes are not kept while the asset is made: a loader that needs them has them in its data.
+            return (src: src with { Bytes = [] }, data);
         });
         s_background[read] = 0;
         _ = read.ContinueWith(static t => s_background.TryRemove(t, out _), TaskScheduler.Default);
@@ -199,7 +201,7 @@ public static class Assets
         try
         {
             var data = prepared ?? loader.Prepare(src);
-            asset = data == null ? null : loader.Make(data, src);
+            asset = data == null ? null : loader.Make(data, src with { Bytes = [] });
         }
         catch (Exception e)
         {

@@ -242,9 +242,8 @@ public sealed class SceneControllerTests
         s.H.Step();
         Assert.True(body.IsDestroyed);
         Assert.Empty(NodeManager.NodeAllList);
-        int frames = 1 + s.StepUntil(() => ear != null);
+        s.StepUntil(() => ear != null);
         Assert.NotNull(ear);
-        Assert.True(frames >= 24, $"screen opened after {frames} frames"); // the loading screen stays at least 0.8 s
         Assert.Equal("model_erxue", MainManager.mModeRole!.Transform.GetChild(0).Name);
 
         MainManager.ShowNode("ear1", false);

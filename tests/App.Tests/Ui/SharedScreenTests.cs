@@ -233,7 +233,7 @@ public sealed class SharedScreenTests
     }
 
     [Fact]
-    public void Loading_a_model_keeps_the_loading_screen_at_least_0_8_seconds_with_gestures_off()
+    public void Loading_a_model_shows_the_loading_screen_until_it_is_done_with_gestures_off()
     {
         using var h = new UiHost(dt: 0.05f);
         // A model template that loads at once: a small template under the model folder.
@@ -245,7 +245,7 @@ public sealed class SharedScreenTests
         float started = Time.Elapsed;
         ModelManager.AsyncCreateModel("box", parent, r => role = r);
         var loading = UI.GetUI<UI_Loading>()!;
-        var steps = new List<string>();
+        var steps = new List<string> { loading.mTextLoading!.text };
         while (role == null && Time.Elapsed - started < 3)
         {
             h.Step();
@@ -253,7 +253,8 @@ public sealed class SharedScreenTests
             if (role == null && Time.Elapsed - started > 0.1f) Assert.False(MouseManager.Enabled);
         }
         Assert.NotNull(role);
-        Assert.InRange(Time.Elapsed - started, 0.8f, 0.9f);
+        // A template that loads at once is not held back for the bar.
+        Assert.InRange(Time.Elapsed - started, 0f, 0.25f);
         Assert.Equal("100%", steps[^1]);
         Assert.Equal("role", role.Name);
         Assert.Same(parent, role.Transform.Parent);
@@ -268,5 +269,6 @@ public sealed class SharedScreenTests
         h.Run(1.2f);
         Assert.Empty(UI.mUIList);
         Assert.Contains(h.App.Lines, l => l.Contains("模型加载失败"));
+
     }
 }
