@@ -245,7 +245,7 @@ public sealed class SharedScreenTests
         float started = Time.Elapsed;
         ModelManager.AsyncCreateModel("box", parent, r => role = r);
         var loading = UI.GetUI<UI_Loading>()!;
-        var steps = new List<string> { loading.mTextLoading!.text };
+        var steps = new List<string> { loading.mTextLoading!.Value };
         while (role == null && Time.Elapsed - started < 3)
         {
             h.Step();
