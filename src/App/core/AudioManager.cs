@@ -30,12 +30,6 @@ public static class AudioManager
 
     public static bool IsMusicPlaying => S.music is { IsDestroyed: false, IsPlaying: true };
 
-    public static float Volume
-    {
-        get => music.Volume;
-        set => music.Volume = value;
-    }
-
     public static bool IsMusicPause => S.music is { IsDestroyed: false, Pitch: 0f };
 
     public static void PauseMusic() => music.Pitch = 0f;

@@ -68,9 +68,6 @@ public sealed class TimeManager : Behaviour
     /// <summary>The current local date and time.</summary>
     public static DateTime Now => DateTime.Now;
 
-    /// <summary>The current local time in whole seconds since the start of 1 January of the year 1.</summary>
-    public static long GameCurTime => DateTime.Now.Ticks / TimeSpan.TicksPerSecond;
-
     /// <summary>Creates "_time_manager" with its component unless a live instance exists.</summary>
     public static void InitData()
     {

@@ -24,13 +24,6 @@ public static partial class MainManager
         dic_other[name] = list;
     }
 
-    public static void HideOtherNode(string name)
-    {
-        if (!dic_other.Remove(name, out var list)) return;
-        foreach (var obj in list)
-            if (obj.Exists()) obj.SetActive(false);
-    }
-
     public static void HideAllOtherNode()
     {
         foreach (var list in dic_other.Values)
@@ -49,12 +42,6 @@ public static partial class MainManager
         var obj = EngineObject.Instantiate(template, mModeRole.Transform);
         dic_anim[anim] = obj;
         return true;
-    }
-
-    public static void RemoveAnimEff(string anim)
-    {
-        if (!dic_anim.Remove(anim, out var obj)) return;
-        if (obj.Exists()) EngineObject.Destroy(obj);
     }
 
     public static void ClearAllOtherEff()

@@ -88,12 +88,6 @@ public static partial class MainManager
         set => S.camera = value;
     }
 
-    public static void CheckCameraViewRect()
-    {
-        var cam = camera;
-        if (cam != null) cam.PixelRect = new Rect(0, 0, Screen.Width, Screen.Height);
-    }
-
     /// <summary>Render-texture pixels to screen pixels (the model view fills the screen).</summary>
     public static Vector2 RenderToScreen(Vector3 pos)
     {

@@ -149,8 +149,8 @@ public class Item_ModelInfo_SelectFunc : UIItem
         foreach (var db in list)
         {
             bool shown = MainManager.IsShow(db.ID);
-            if (is_show && !shown) ui.AddEvent(new UI_ModelInfo.Event_NodeShow(true, db, false));
-            else if (!is_show && shown) ui.AddEvent(new UI_ModelInfo.Event_NodeShow(false, db, false));
+            if (is_show && !shown) ui.AddEvent(new UI_ModelInfo.Event_NodeShow(true, db));
+            else if (!is_show && shown) ui.AddEvent(new UI_ModelInfo.Event_NodeShow(false, db));
         }
         return is_show;
     }

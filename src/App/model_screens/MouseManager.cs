@@ -298,26 +298,4 @@ public static partial class MouseManager
         Move(new Vector3(s.X, s.Y, 0), p);
         MainManager.CheckNodeShow();
     }
-
-    /// <summary>Sets a view directly: the pivot's place, the field of view (when above 0) and the two turn angles.</summary>
-    public static void SetRole(Vector3 pos, float fov, float rotate_x, float rotate_y)
-    {
-        var pivot = MainManager.mObjRole;
-        if (!pivot.Exists()) return;
-        if (IsFinite(pos)) pivot.Transform.Position = pos;
-        var cam = MainManager.camera;
-        if (fov > 0 && cam != null) cam.FieldOfView = Math.Clamp(fov, GameConfig.CameraMinFieldView, GameConfig.CameraFieldView);
-        var role = MainManager.mModeRole;
-        if (role.Exists() && float.IsFinite(rotate_x))
-        {
-            var e = role.Transform.LocalEulerAngles;
-            role.Transform.LocalEulerAngles = new Vector3(e.X, rotate_x, e.Z);
-        }
-        if (float.IsFinite(rotate_y))
-        {
-            var e = pivot.Transform.LocalEulerAngles;
-            pivot.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, rotate_y);
-        }
-        MainManager.RefreshNodePos();
-    }
 }

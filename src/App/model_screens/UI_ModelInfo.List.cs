@@ -11,28 +11,19 @@ public partial class UI_ModelInfo
     {
         public bool mIsShow;
         public string id;
-        public DB_Node? db_node;
-        public bool mIsShowEffect;
 
-        public Event_NodeShow(bool is_show, DB_Node db, bool is_eff)
-        {
-            mIsShow = is_show;
-            id = db.ID;
-            db_node = db;
-            mIsShowEffect = is_eff;
-        }
+        public Event_NodeShow(bool is_show, DB_Node db) : this(is_show, db.ID) { }
 
-        public Event_NodeShow(bool is_show, string id, bool is_eff)
+        public Event_NodeShow(bool is_show, string id)
         {
             mIsShow = is_show;
             this.id = id;
-            mIsShowEffect = is_eff;
         }
 
         public void Execute()
         {
             if (string.IsNullOrEmpty(id)) return;
-            if (mIsShow) MainManager.ShowNode(id, mIsShowEffect);
+            if (mIsShow) MainManager.ShowNode(id, false);
             else MainManager.HideNode(id);
         }
     }
@@ -336,7 +327,7 @@ public partial class UI_ModelInfo
         if (mIsFuncHideNode) is_on = true;
         if (row.id != null)
         {
-            AddEvent(new Event_NodeShow(is_on, row.id, false));
+            AddEvent(new Event_NodeShow(is_on, row.id));
         }
         else if (row.IsHeader)
         {
@@ -349,17 +340,17 @@ public partial class UI_ModelInfo
             foreach (var sub in list)
             {
                 if (!sub.Exists()) continue;
-                if (sub.db_node != null) AddEvent(new Event_NodeShow(is_on, sub.db_node, false));
+                if (sub.db_node != null) AddEvent(new Event_NodeShow(is_on, sub.db_node));
                 sub.SetSelectState(is_on);
             }
-            if (row.db_node != null) AddEvent(new Event_NodeShow(is_on, row.db_node, false));
+            if (row.db_node != null) AddEvent(new Event_NodeShow(is_on, row.db_node));
         }
         else
         {
             var db = row.db_node;
             if (db == null) return;
             if (is_on) AdjustLayers(db);
-            AddEvent(new Event_NodeShow(is_on, db, false));
+            AddEvent(new Event_NodeShow(is_on, db));
         }
         row.SetSelectState(is_on);
     }

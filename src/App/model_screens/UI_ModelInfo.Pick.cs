@@ -309,7 +309,7 @@ public partial class UI_ModelInfo
         if (db == null) return;
         if (!mIsFuncHideNode && MainManager.IsShow(db.ID))
         {
-            AddEvent(new Event_NodeShow(false, db, false));
+            AddEvent(new Event_NodeShow(false, db));
             search.SetSelect(false);
             if (item_nodeinfo != null && item_nodeinfo.mDB == db) item_nodeinfo.Hide();
         }
@@ -317,7 +317,7 @@ public partial class UI_ModelInfo
         {
             search.SetSelect(true);
             AdjustLayers(db);
-            AddEvent(new Event_NodeShow(true, db, false));
+            AddEvent(new Event_NodeShow(true, db));
             if (item_nodeinfo != null && (db.Func.Length > 0 || db.QuickPos.Length > 0 || db.AccuratePos.Length > 0)) item_nodeinfo.InitData(db);
             CheckVideoAndMusic(db);
         }

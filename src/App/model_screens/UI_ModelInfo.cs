@@ -259,8 +259,6 @@ public partial class UI_ModelInfo : UILayer
             m_RectMenuShowList.AnchoredPosition = m_RectMenuShowList.AnchoredPosition with { X = is_show ? -100 : 0 };
     }
 
-    public bool IsListShown => m_RectListContainer != null && m_RectListContainer.AnchoredPosition.X > -ListWidth / 2;
-
     public override void OnButtonClick(string name, SceneObject obj)
     {
         switch (name)

@@ -248,12 +248,6 @@ public sealed class ZhenInfo : Behaviour
         set => _is_collision = value;
     }
 
-    /// <summary>A press on a highlighted needle removes it from the scene.</summary>
-    public void TriggerClick()
-    {
-        if (mIsHighlight) Destroy(SceneObject);
-    }
-
     private void OnOverlapEnter(Collider other)
     {
         var node = other.GetComponent<NodeInfo>();

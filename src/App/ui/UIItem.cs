@@ -10,7 +10,6 @@ namespace AcuAtlas.App;
 public class UIItem : Behaviour
 {
     protected static readonly List<Button> __btn = new(8);
-    protected static Transform? __tf;
 
     /// <summary>Binds the buttons, then lets the item bind its elements.</summary>
     public void _init_ui(Transform tf)
@@ -36,8 +35,7 @@ public class UIItem : Behaviour
     /// <summary>The first element named <paramref name="name"/> below this item: a direct child wins, then depth-first in child order.</summary>
     public Transform? Find(string name)
     {
-        __tf = FindIn(Transform, name);
-        return __tf;
+        return FindIn(Transform, name);
     }
 
     private static Transform? FindIn(Transform parent, string name)

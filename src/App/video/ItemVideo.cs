@@ -26,15 +26,6 @@ public class ItemVideo : Behaviour
         Hide();
     }
 
-    public void PlayVideo(string video)
-    {
-        if (mVideo == null) return;
-        if (!ResManager.SetVideoPlayer(mVideo, video)) return;
-        mVideo.IsLooping = false;
-        mVideo.Prepare();
-        mVideo.Play();
-    }
-
     private void OnPrepared(VideoPlayer player)
     {
         player.Play();

@@ -7,6 +7,7 @@ namespace AcuAtlas.Engine;
 public sealed class Host : IDisposable
 {
     private readonly List<IEngineSystem> _systems = new();
+    private readonly SnapshotBuffer<IEngineSystem> _systemsSnapshot = new();
     private readonly List<(string path, TaskCompletionSource<bool> done)> _shots = new();
 
     public Host(IBackend backend, HostOptions options)
@@ -99,16 +100,16 @@ public sealed class Host : IDisposable
         Backend.PollInput(Input.State);
         Input.State.BeginFrame();
 
-        foreach (var s in _systems.ToArray()) Guard(s, static x => x.EarlyUpdate());
+        RunSystems(static x => x.EarlyUpdate());
         scene.RunUpdate();
         scene.RunFrameTasks();
         scene.RunLateUpdate();
-        foreach (var s in _systems.ToArray()) Guard(s, static x => x.AfterLateUpdate());
+        RunSystems(static x => x.AfterLateUpdate());
 
         if (!Backend.IsHeadless)
         {
             Backend.BeginDraw();
-            foreach (var s in _systems.ToArray()) Guard(s, static x => x.Render());
+            RunSystems(static x => x.Render());
             foreach (var (path, done) in _shots) done.TrySetResult(Backend.Screenshot(path));
             _shots.Clear();
             Backend.EndDraw();
@@ -127,6 +128,15 @@ public sealed class Host : IDisposable
             if (perFrame != null && !perFrame()) break;
         }
         return frames;
+    }
+
+    /// <summary>One pass over the systems; a system may add or remove systems during it.</summary>
+    private void RunSystems(Action<IEngineSystem> pass)
+    {
+        int n = _systems.Count;
+        var copy = _systemsSnapshot.Take(_systems);
+        for (int i = 0; i < n; i++) Guard(copy[i], pass);
+        _systemsSnapshot.Return(copy, n);
     }
 
     private static void Guard(IEngineSystem s, Action<IEngineSystem> call)

@@ -105,6 +105,8 @@ public sealed class Scene
             _destroyQueue.Clear();
             foreach (var obj in batch) DestroyNow(obj);
         }
+        if (_destroyQueue.Count > 0)
+            Debug.LogWarning($"destroying went on for 16 rounds (each destroy queued another); {_destroyQueue.Count} objects left for the next frame");
         // The behaviour list is swept only after something was destroyed (anywhere) since the last sweep.
         int destroyed = Volatile.Read(ref s_destroyedComponents);
         if (destroyed != _sweptAt)

@@ -392,7 +392,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     {
         var s = F.Fresh(login: true);
         s.RestoreShow();
-        s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU")!, false));
+        s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU")!));
         F.Drain();
         var meridian = NodeManager.FindNode("LU").Select(o => o.GetComponent<NodeInfo>()).First(n => n != null)!;
         // Alone, the meridian's own panel opens at once.
@@ -401,7 +401,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.False(s.mObjNodeSelectBtns!.ActiveSelf);
         Assert.Equal("LU", s.item_nodeinfo!.mDB?.ID);
 
-        s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU-jm")!, false));
+        s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, Data.FindData<DB_Node>("LU-jm")!));
         F.Drain();
         F.H.Input.SetMousePosition(new Vector2(500, 400));
         F.H.Step();
@@ -429,7 +429,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         var s = F.Fresh(login: true);
         s.RestoreShow();
         foreach (var n in Data.GetData<DB_Node>().Where(n => n.Has(NodeType.JingMai)))
-            s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, n, false));
+            s.AddEvent(new UI_ModelInfo.Event_NodeShow(true, n));
         F.Drain();
         s.SetShowName(true);
         F.H.Step(3);

@@ -18,6 +18,22 @@ public sealed class LifecycleTests
         protected override void OnDestroy() => Calls.Add("OnDestroy");
     }
 
+    /// <summary>Each destroy queues the destruction of a new object: a chain that never ends by itself.</summary>
+    private sealed class Breeder : Behaviour
+    {
+        protected override void OnDestroy() => EngineObject.Destroy(new SceneObject("next").AddComponent<Breeder>().SceneObject);
+    }
+
+    [Fact]
+    public void A_destroy_chain_that_does_not_settle_is_logged_and_goes_on_next_frame()
+    {
+        using var h = new TestHost();
+        EngineObject.Destroy(new SceneObject("first").AddComponent<Breeder>().SceneObject);
+        h.Step();
+        Assert.Contains(h.Log, l => l.type == LogType.Warning && l.message.Contains("16 rounds"));
+        Assert.Contains(Scene.Active.Roots, r => r.Name == "next" && !r.IsDestroyed);
+    }
+
     [Fact]
     public void Calls_arrive_in_lifecycle_order_and_follow_activity()
     {
