@@ -68,23 +68,9 @@ public static class Settings
             {
                 try
                 {
-                    if (!ReadPlain(File.ReadAllBytes(s_path), s_values, out bool whole))
-                    {
-                        // Anything unusual is read the general way, which also says what is wrong with it.
-                        s_values.Clear();
-                        var root = JsonNode.Parse(File.ReadAllText(s_path)) as JsonObject
-                            ?? throw new JsonException("the file does not hold a JSON object");
-                        whole = true;
-                        foreach (var (k, v) in root)
-                        {
-                            if (v is JsonValue jv && (jv.TryGetValue<long>(out _) || jv.TryGetValue<string>(out _)))
-                                s_values[k] = v.DeepClone();
-                            else whole = false;
-                        }
-                    }
-                    s_inFile = whole;
+                    s_inFile = ReadValues(AsUtf8(UserFile.ReadAllBytes(s_path, MaxFileBytes)), s_values);
                 }
-                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Text.DecoderFallbackException)
                 {
                     var aside = MoveAside(s_path);
                     s_values.Clear();
@@ -99,43 +85,61 @@ public static class Settings
         }
     }
 
+    /// <summary>The largest settings file read: the store holds a few numbers and short texts.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     /// <summary>
-    /// Reads the usual file, a UTF-8 JSON object of numbers and texts with each key once, with the plain
-    /// reader: the store opens first thing at start-up, where the document reader's first use costs several
-    /// milliseconds. False for anything else (another encoding, a fault, a key given twice), which the
-    /// general reader then reads; <paramref name="whole"/> is false when values the store does not keep were left out.
+    /// The file's text as UTF-8: UTF-8 (with or without its mark) as it is, UTF-16 and UTF-32 by their marks.
+    /// Bytes that are not text in their encoding make the file unreadable, rather than being read as U+FFFD.
     /// </summary>
-    private static bool ReadPlain(byte[] bytes, Dictionary<string, JsonNode> values, out bool whole)
+    private static byte[] AsUtf8(byte[] bytes)
     {
-        whole = true;
-        ReadOnlySpan<byte> json = bytes;
-        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(json)) return false;
+        ReadOnlySpan<byte> b = bytes;
+        System.Text.Encoding? other =
+            b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0, 0]) ? new System.Text.UTF32Encoding(false, true, true)
+            : b.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]) ? new System.Text.UTF32Encoding(true, true, true)
+            : b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) ? new System.Text.UnicodeEncoding(false, true, true)
+            : b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) ? new System.Text.UnicodeEncoding(true, true, true)
+            : null;
+        if (other != null)
+        {
+            int mark = other.GetPreamble().Length;
+            return System.Text.Encoding.UTF8.GetBytes(other.GetString(bytes, mark, bytes.Length - mark));
+        }
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) b = b[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(b)) throw new JsonException("the file is not valid UTF-8 text");
+        return b.Length == bytes.Length ? bytes : b.ToArray();
+    }
+
+    /// <summary>
+    /// Reads a JSON object of numbers and texts, each key once, with the plain reader (the store opens first
+    /// thing at start-up, where the document reader's first use costs several milliseconds). False when values
+    /// the store does not keep (other kinds of value) were left out.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not one JSON object, or gives a key twice.</exception>
+    private static bool ReadValues(byte[] json, Dictionary<string, JsonNode> values)
+    {
+        bool whole = true;
         var keys = new HashSet<string>(StringComparer.Ordinal);
-        try
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the file does not hold a JSON object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var reader = new Utf8JsonReader(json);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            var key = reader.GetString()!;
+            if (!keys.Add(key)) throw new JsonException($"the key \"{key}\" is given twice");
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long number)) values[key] = JsonValue.Create(number);
+            else if (reader.TokenType == JsonTokenType.String) values[key] = JsonValue.Create(reader.GetString()!);
+            else
             {
-                var key = reader.GetString()!;
-                if (!keys.Add(key)) return false;
-                reader.Read();
-                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long number)) values[key] = JsonValue.Create(number);
-                else if (reader.TokenType == JsonTokenType.String) values[key] = JsonValue.Create(reader.GetString()!);
-                else
-                {
-                    reader.Skip();
-                    whole = false;
-                }
+                reader.Skip();
+                whole = false;
             }
-            // The object ends the file.
-            return reader.TokenType == JsonTokenType.EndObject && !reader.Read();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return false;
-        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the file does not hold one JSON object");
+        // The object ends the file.
+        if (reader.Read()) throw new JsonException("the file holds more after its object");
+        return whole;
     }
 
     private static void Unusable(string what, string? aside)

@@ -92,4 +92,40 @@ public sealed class SettingsFaultTests
         Assert.Contains("starting from defaults", notice);
         Assert.DoesNotContain("\n", notice);
     }
+
+    [Theory]
+    [InlineData("a key given twice", "the key \"ui_font\" is given twice")]
+    [InlineData("invalid UTF-8", "not valid UTF-8")]
+    [InlineData("a link to a device", "not a regular file")]
+    [InlineData("a pipe", "not a regular file")]
+    [InlineData("too large", "larger than")]
+    public void A_settings_file_that_is_not_plain_text_of_each_key_once_is_set_aside_and_defaults_are_used(string kind, string reason)
+    {
+        using var h = new TestHost();
+        var data = Path.Combine(h.Root, "data");
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, Settings.FileName);
+        switch (kind)
+        {
+            case "a key given twice": File.WriteAllText(file, "{\"ui_font\":\"/nonexistent.ttf\",\"ui_font\":5}"); break;
+            case "invalid UTF-8": File.WriteAllBytes(file, [.. "{\"username\":\""u8, 0xC3, 0x28, .. "\"}"u8]); break;
+            case "a link to a device": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "a pipe": System.Diagnostics.Process.Start("mkfifo", [file])!.WaitForExit(); break;
+            case "too large":
+                using (var fs = File.Create(file)) { fs.Write("{\"a\":\""u8); fs.SetLength(Settings.MaxFileBytes + 1); }
+                break;
+        }
+        Settings.Open(data);
+
+        Assert.True(Settings.StartedFromDefaults);
+        Assert.Equal("", Settings.GetString("username"));
+        Assert.Equal("", Settings.GetString("ui_font"));
+        var notice = Assert.Single(Settings.TakeNotices());
+        Assert.Contains(reason, notice);
+        Assert.NotNull(Settings.KeptAsidePath);
+        Settings.SetInt("user_id", 2);
+        Settings.Open(data);
+        Assert.Equal(2, Settings.GetInt("user_id"));
+        Assert.False(Settings.StartedFromDefaults);
+    }
 }
