@@ -78,7 +78,7 @@ public static class LogMgr
         if (mLogPath.Length == 0) return;
         int index = (int)type;
         char letter = index >= 0 && index < mLogTip.Length ? mLogTip[index] : 'i';
-        var line = string.Format(CultureInfo.InvariantCulture, "{1} {0}", message, letter);
+        var line = string.Format(CultureInfo.InvariantCulture, "{1} {0}", Escape(message), letter);
         lock (s_logLock)
         {
             try
@@ -106,13 +106,48 @@ public static class LogMgr
         {
             try
             {
-                File.AppendAllText(mErrorPath, message + Environment.NewLine + stackTrace + Environment.NewLine, s_utf8);
+                File.AppendAllText(mErrorPath, Escape(message) + Environment.NewLine + stackTrace + Environment.NewLine, s_utf8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
             {
                 // A lost line is not worth stopping the app for.
             }
         }
+    }
+
+    /// <summary>
+    /// The message as one line of plain text: control characters (a NUL, a line break, an escape sequence),
+    /// which names from the content or from a request may hold, are written as \uXXXX, and so is a lone
+    /// surrogate, which has no UTF-8 form. A backslash stays as it is.
+    /// </summary>
+    public static string Escape(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !NeedsEscape(message, i)) i++;
+        if (i == message.Length) return message;
+        var sb = new StringBuilder(message.Length + 16);
+        sb.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (char.IsHighSurrogate(c) && i + 1 < message.Length && char.IsLowSurrogate(message[i + 1]))
+            {
+                sb.Append(c).Append(message[++i]);
+                continue;
+            }
+            if (NeedsEscape(message, i)) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(string s, int i)
+    {
+        char c = s[i];
+        if (c == '\t') return false;
+        if (c < 0x20 || c is >= '\u007F' and <= '\u009F' || c is '\u2028' or '\u2029') return true;
+        if (char.IsHighSurrogate(c)) return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        return char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]));
     }
 
     private static string Text(object? msg) => msg switch

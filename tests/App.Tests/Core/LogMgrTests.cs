@@ -42,6 +42,18 @@ public sealed class LogMgrTests
         Assert.Equal(general.Length, File.ReadAllLines(LogMgr.mLogPath).Length);
     }
 
+    [Theory]
+    [InlineData("name\0with a NUL", "w name\\u0000with a NUL")]
+    [InlineData("two\nlines\r", "w two\\u000Alines\\u000D")]
+    [InlineData("\u001b[31mred\u001b[0m", "w \\u001B[31mred\\u001B[0m")]
+    [InlineData("穴位 \t 𠀀 a\\b", "w 穴位 \t 𠀀 a\\b")]
+    public void A_message_is_written_as_one_line_of_text_with_its_control_characters_escaped(string message, string line)
+    {
+        using var h = new AppTestHost();
+        LogMgr.LogWarning(message);
+        Assert.Equal(line, Assert.Single(File.ReadAllLines(LogMgr.mLogPath)));
+    }
+
     [Fact]
     public void Two_threads_logging_at_once_write_whole_lines()
     {

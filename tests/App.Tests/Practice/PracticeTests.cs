@@ -132,4 +132,18 @@ public sealed class PracticeTests
         Assert.Contains(h.Lines, l => l.Contains("成绩记录无法保存"));
         Assert.Equal(before, File.ReadAllBytes(DataManager.FilePath));
     }
+
+    [Fact]
+    public void The_results_file_is_readable_by_its_user_only_even_when_an_older_run_made_it_open()
+    {
+        if (OperatingSystem.IsWindows()) return; // no such modes there
+        using var h = new AppTestHost();
+        File.WriteAllBytes(DataManager.FilePath, []);
+        File.SetUnixFileMode(DataManager.FilePath, (UnixFileMode)0b110_100_100);
+        DataManager.AddData(Item(1, true, 10));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DataManager.FilePath));
+        File.Delete(DataManager.FilePath);
+        DataManager.AddData(Item(2, true, 10));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DataManager.FilePath));
+    }
 }
