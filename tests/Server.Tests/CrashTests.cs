@@ -32,6 +32,8 @@ public abstract class CrashTests
     [SkippableFact]
     public async Task KillNineUnderLoadLosesNoAcknowledgedRow()
     {
+        // The kill's moment comes from this seed; a failure names it so the run can be repeated.
+        int seed = Environment.TickCount;
         string? db = await NewDatabaseAsync();
         string dir = NewDir();
         string outbox = Path.Combine(dir, "outbox.txt");
@@ -73,12 +75,12 @@ public abstract class CrashTests
             // Under load until enough was acknowledged (a slow machine takes longer), then at a random moment.
             var until = DateTime.UtcNow.AddSeconds(30);
             while ((registered.Count < 5 || sent.Count < 20) && DateTime.UtcNow < until) await Task.Delay(50);
-            await Task.Delay(Random.Shared.Next(200, 1200));
+            await Task.Delay(new Random(seed).Next(200, 1200));
             child.KillHard();
             await stop.CancelAsync();
             await Task.WhenAll(workers);
         }
-        Assert.True(registered.Count >= 5 && sent.Count >= 20, $"the load was too light: {registered.Count} registrations, {sent.Count} feedback");
+        Assert.True(registered.Count >= 5 && sent.Count >= 20, $"the load was too light: {registered.Count} registrations, {sent.Count} feedback (seed {seed})");
 
         // Restarted on the same data, every acknowledged row is there and the file is sound.
         using (var child = await ChildServer.StartAsync(Args(dir, db)))
@@ -89,8 +91,8 @@ public abstract class CrashTests
         await using var store = await StoreFactory.OpenAsync(db ?? Path.Combine(dir, "accounts.db"));
         var names = (await store.ReadAsync(sql => sql.QueryAsync("SELECT username FROM accounts"))).Select(r => (string)r[0]!).ToHashSet();
         var remarks = (await store.ReadAsync(sql => sql.QueryAsync("SELECT remark FROM feedback"))).Select(r => (string)r[0]!).ToHashSet();
-        Assert.All(registered, d => Assert.Contains(d, names));
-        Assert.All(sent, r => Assert.Contains(r, remarks));
+        Assert.True(registered.All(names.Contains), $"a registration acknowledged before the kill is missing (kill moment seed {seed})");
+        Assert.True(sent.All(remarks.Contains), $"a feedback acknowledged before the kill is missing (kill moment seed {seed})");
         if (db is null)
         {
             await using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "accounts.db")}");

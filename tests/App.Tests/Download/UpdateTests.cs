@@ -3,6 +3,7 @@ using AcuAtlas.App.Tests.Ui;
 using AcuAtlas.Engine;
 using AcuAtlas.Server;
 using AcuAtlas.Server.Updates;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Download;
 
@@ -38,12 +39,8 @@ public sealed class UpdateTests
 
     private sealed class Runner : Behaviour { }
 
-    private static void Pump(UiHost h, Func<bool> done, double seconds = 30)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds) { h.Step(); Thread.Sleep(2); }
-        Assert.True(done(), "timed out");
-    }
+    private static void Pump(UiHost h, Func<bool> done, double seconds = 30, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string what = "")
+        => Stepping.StepUntil(what, done, () => h.Step(), seconds, 2);
 
     private static UI_Update Check(UiHost h)
     {

@@ -1,4 +1,5 @@
 using AcuAtlas.Engine;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Model;
 
@@ -23,12 +24,7 @@ public sealed class PackagedModelLogTests
                 int from = h.Lines.Count;
                 TestModelScreen? screen = null;
                 MainManager.ShowMode<TestModelScreen>(type, s => screen = s);
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                while (screen == null && watch.Elapsed < TimeSpan.FromSeconds(30))
-                {
-                    h.Step();
-                    Thread.Sleep(1);
-                }
+                Stepping.StepUntil($"the {type} model screen (log: {string.Join(" | ", h.Lines.Skip(from).Take(15))})", () => screen != null, () => h.Step());
                 h.Step(5);
                 Assert.True(screen != null, $"{type} did not open: " + string.Join(" | ", h.Lines.Skip(from).Take(15)));
                 Assert.NotEmpty(NodeManager.FindNode(part));

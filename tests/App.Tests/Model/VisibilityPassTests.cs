@@ -1,5 +1,6 @@
 using System.Numerics;
 using AcuAtlas.Engine;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Model;
 
@@ -22,12 +23,7 @@ public sealed class VisibilityPassTests
         h.Step();
         TestModelScreen? screen = null;
         MainManager.ShowMode<TestModelScreen>(ModelType.RoleMan, s => screen = s);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (screen == null && watch.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            h.Step();
-            Thread.Sleep(1);
-        }
+        Stepping.StepUntil("the body's model screen", () => screen != null, () => h.Step());
         Assert.NotNull(screen);
         foreach (var n in Data.GetData<DB_Node>())
             if (n.NodeType is NodeType.XueWei or NodeType.JingXueMai or NodeType.JingMai or NodeType.JingWaiXue or NodeType.QiJing or NodeType.RenDu)

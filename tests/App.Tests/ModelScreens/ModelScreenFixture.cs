@@ -1,6 +1,7 @@
 using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Gui;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.ModelScreens;
 
@@ -33,12 +34,7 @@ public sealed class ModelScreenFixture : IDisposable
     {
         UI_ModelInfo? screen = null;
         MainManager.ShowMode<UI_ModelInfo>(type, x => screen = x);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while ((screen == null || UI.mUIList.Any(l => l is UI_Loading)) && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            H.Step();
-            Thread.Sleep(1);
-        }
+        Stepping.StepUntil($"the {type} model screen with its loading screen closed", () => screen != null && !UI.mUIList.Any(l => l is UI_Loading), () => H.Step(), 60);
         H.Step(3);
         Assert.NotNull(screen);
         Screen = screen;

@@ -504,8 +504,26 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.Empty(F.Exceptions);
     }
 
+    /// <summary>Once the node queue is drained: a part row is marked exactly when its part is shown, and an open detail panel shows a record.</summary>
+    private int _rowsChecked;
+
+    private void CheckAgreement(UI_ModelInfo s, int step)
+    {
+        F.Drain();
+        if (!s.mIsFuncHideNode)
+            foreach (var r in F.Rows)
+                if (r.SceneObject.ActiveInHierarchy && !r.IsHeader && r.db_node != null && r.db_node.Type != (int)NodeType.JingXueMai)
+                {
+                    _rowsChecked++;
+                    Assert.True(r.mIsSelect == MainManager.IsShow(r.db_node.ID),
+                        $"step {step}: row {r.db_node.ID} marked {r.mIsSelect}, shown {MainManager.IsShow(r.db_node.ID)}");
+                }
+        if (s.item_nodeinfo is { } info && info.SceneObject.ActiveInHierarchy)
+            Assert.True(info.mDB != null, $"step {step}: the detail panel is open with no record");
+    }
+
     [Fact]
-    public void Thousands_of_random_presses_and_drags_raise_no_exception()
+    public void Thousands_of_random_presses_and_drags_keep_the_list_the_detail_panel_and_the_model_in_agreement()
     {
         var s = F.Fresh(login: true);
         var rng = new Random(1234);
@@ -522,7 +540,6 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
             if (what < 4)
             {
                 var rows = F.Rows.Where(r => r.SceneObject.ActiveInHierarchy).ToList();
-                if (rows.Count > 0) s.OnButtonClick("x", s.SceneObject);
                 if (rows.Count > 0) rows[rng.Next(rows.Count)].OnButtonClick("item_btn", s.SceneObject);
             }
             else if (what < 7) s.OnButtonClick(names[rng.Next(names.Length)], s.SceneObject);
@@ -541,7 +558,9 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
             // The image screen and the login screen may open: close them so the presses stay on the model screen.
             foreach (var l in UI.mUIList.ToArray())
                 if (l is not UI_ModelInfo) UI.ExitUI(l);
+            if (i % 50 == 49) CheckAgreement(s, i);
         }
+        Assert.True(_rowsChecked > 0, "no list row was ever checked against the model");
         Assert.Empty(F.Exceptions);
         F.Fresh(login: true);
     }

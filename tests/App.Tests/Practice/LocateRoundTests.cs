@@ -1,4 +1,5 @@
 using AcuAtlas.Engine;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Practice;
 
@@ -13,9 +14,8 @@ public sealed class LocateRoundTests
         UI_Logo.SkipAtStart = true;
         app.Step(2);
         UI_PracticeLocate.Open();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         UI_PracticeLocate? ui = null;
-        while ((ui = UI.GetUI<UI_PracticeLocate>()) is not { CurQuest: not null } && watch.Elapsed < TimeSpan.FromSeconds(60)) { app.Step(); Thread.Sleep(1); }
+        Stepping.StepUntil("the locating round's first question", () => (ui = UI.GetUI<UI_PracticeLocate>()) is { CurQuest: not null }, () => app.Step(), 60);
         Assert.NotNull(ui?.CurQuest);
         Assert.DoesNotContain(app.Lines, l => l.Contains("找不到节点:"));
         Assert.Equal(UI_PracticeLocate.QuestCount, ui.mQuests.Count);
@@ -49,8 +49,7 @@ public sealed class LocateRoundTests
         app.Step(2);
         bool shown = false;
         MainManager.ShowMode<UI_ModelPreview>(ModelType.RoleMan, _ => shown = true);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!shown && watch.Elapsed < TimeSpan.FromSeconds(60)) { app.Step(); Thread.Sleep(1); }
+        Stepping.StepUntil("the body in the preview", () => shown, () => app.Step(), 60);
         var db = Data.FindData<DB_Node>("ST36")!;
         var role = MainManager.mModeRole!;
         var at = role.Transform.InverseTransformPoint(NodeManager.FindNode("ST36")[0].Transform.Position);

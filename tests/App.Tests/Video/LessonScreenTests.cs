@@ -2,6 +2,7 @@ using AcuAtlas.App.Tests.Account;
 using AcuAtlas.App.Tests.Ui;
 using AcuAtlas.Engine;
 using AcuAtlas.Tests.Shared;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Video;
 
@@ -172,12 +173,8 @@ public sealed class LessonScreenTests
         Assert.False(UserManager.CheckStudy("1003"));
     }
 
-    private static void WaitFor(UiHost h, Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(2); }
-        Assert.True(done(), "timed out");
-    }
+    private static void WaitFor(UiHost h, Func<bool> done, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string what = "")
+        => Stepping.StepUntil(what, done, () => h.Step(), 20, 2);
 
     [FfmpegFact]
     public void A_row_whose_clip_is_not_there_says_so_and_plays_nothing()

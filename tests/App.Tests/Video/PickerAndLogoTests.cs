@@ -1,6 +1,7 @@
 using AcuAtlas.App.Tests.Ui;
 using AcuAtlas.Engine;
 using AcuAtlas.Tests.Shared;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Video;
 
@@ -46,8 +47,7 @@ public sealed class PickerAndLogoTests
         Assert.Contains(picker, UI.mUIList);
         picker.mCallSelect!(ModelType.ErXue);
         Assert.DoesNotContain(UI.mUIList, s => s is UI_Model or UI_VideoInfo or UI_Home);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (UI.GetUI<UI_ModelInfo>() == null && watch.Elapsed < TimeSpan.FromSeconds(60)) { app.Step(); Thread.Sleep(1); }
+        Stepping.StepUntil("the ear's model screen", () => UI.GetUI<UI_ModelInfo>() != null, () => app.Step(), 60);
         Assert.NotNull(UI.GetUI<UI_ModelInfo>());
         Assert.Equal(ModelType.ErXue, MainManager.mModelType);
     }

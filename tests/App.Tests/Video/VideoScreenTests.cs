@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using AcuAtlas.App.Tests.Ui;
 using AcuAtlas.Engine;
 using AcuAtlas.Tests.Shared;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.App.Tests.Video;
 
@@ -141,8 +142,7 @@ public sealed class VideoScreenTests
         Tools.ui_message = UI.EnterUI<UI_Message>(true);
         Settings.SetString(HttpDef.CdnPathKey, "http://127.0.0.1:1");
         FunManager.ShowVideo("missing_lesson", null);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (UI.GetUI<UI_Video>() != null && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(5); }
+        Stepping.StepUntil("the video screen to close on the network error", () => UI.GetUI<UI_Video>() == null, () => h.Step(), 20, 5);
         Assert.Null(UI.GetUI<UI_Video>());
         Assert.Contains(Tools.ui_message.mItemList, m => m.mTextMsg!.Value == UI_Video.NetworkErrorText);
         Assert.Contains(h.App.Lines, l => l.Contains("missing_lesson"));
@@ -158,8 +158,7 @@ public sealed class VideoScreenTests
         {
             FunManager.ShowVideo("served_lesson", null);
             var ui = UI.GetUI<UI_Video>()!;
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (UI.GetUI<UI_Video>() != null && ui.mVideo is not { IsPrepared: true } && watch.Elapsed < TimeSpan.FromSeconds(30)) { h.Step(); Thread.Sleep(5); }
+            Stepping.StepUntil("the served clip to be prepared (or the screen to close)", () => UI.GetUI<UI_Video>() == null || ui.mVideo is { IsPrepared: true }, () => h.Step(), 30, 5);
             Assert.NotNull(UI.GetUI<UI_Video>());
             Assert.True(ui.mVideo!.IsPrepared, string.Join("\n", h.App.Lines.TakeLast(5)));
             Assert.Equal(VideoSource.Url, ui.mVideo.Source);

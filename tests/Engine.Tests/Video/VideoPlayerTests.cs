@@ -1,4 +1,5 @@
 using AcuAtlas.Tests.Shared;
+using AcuAtlas.TestSupport;
 
 namespace AcuAtlas.Engine.Tests.Video;
 
@@ -95,8 +96,7 @@ public sealed class VideoPlayerTests
         player.Source = VideoSource.Url;
         player.Url = "http://127.0.0.1:1/Video/none.mp4?sign=1-2-0-secret";
         player.Play();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (errors.Count < 2 && watch.Elapsed < TimeSpan.FromSeconds(20)) { h.Step(); Thread.Sleep(5); }
+        Stepping.StepUntil("two playback errors", () => errors.Count >= 2, () => h.Step(), 20, 5);
         Assert.Equal(2, errors.Count);
         Assert.Contains("/Video/none.mp4", errors[1]);
         Assert.DoesNotContain("secret", errors[1]);
