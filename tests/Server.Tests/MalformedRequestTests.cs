@@ -125,6 +125,29 @@ public abstract class MalformedRequestTests
         }
     }
 
+    public static TheoryData<string, string> BadBodies => new()
+    {
+        { "multipart/form-data; boundary=xx", "hello" },
+        { "multipart/form-data; boundary=xx", "--xx\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\nabc" },
+        { "multipart/form-data; boundary=xx", "--xx\r\nContent-Dispo" },
+        { "multipart/form-data; boundary=xx", "--xx\r\nContent-Disposition: form-data; name=\"data\"; filename=\"a\"\r\n\r\nabc\r\n--xx--\r\n" },
+        { "multipart/form-data", "--xx\r\n\r\n--xx--" },
+        { "multipart/form-data; boundary=" + new string('b', 200), "--x" },
+        { "application/x-www-form-urlencoded; charset=no-such-charset", "data=abc" },
+        { "application/x-www-form-urlencoded", "data=%ZZ%&data" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadBodies))]
+    public async Task AMalformedOrCutShortBodyIsRefused400(string contentType, string body)
+    {
+        await using var s = await StartAsync();
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var response = await s.Http.PostAsync("Study/Req", content);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
     [SkippableFact]
     public async Task AOneMegabyteFieldIsRefused413BeforeItIsRead()
     {

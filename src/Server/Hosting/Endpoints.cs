@@ -79,6 +79,12 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
         {
             return;
         }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException)
+        {
+            // A body cut short (a multipart section without its end) or otherwise unreadable as a form.
+            await Plain(ctx, StatusCodes.Status400BadRequest, "bad form");
+            return;
+        }
         if (data is null)
         {
             await Plain(ctx, StatusCodes.Status400BadRequest, "the field data is missing");
