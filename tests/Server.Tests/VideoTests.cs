@@ -114,9 +114,47 @@ public sealed class VideoTests : IAsyncLifetime
             var status = await StatusAsync(address);
             Assert.True(status is HttpStatusCode.Forbidden or HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{path}: {status}");
         }
-        // Through a link that points out of the folder.
-        File.CreateSymbolicLink(Path.Combine(_videos, "link.mp4"), Path.Combine(Path.GetDirectoryName(_videos)!, "secret.mp4"));
-        Assert.Equal(HttpStatusCode.Forbidden, await StatusAsync(Signed("/Video/link.mp4", Now)));
+        // Through a link that points out of the folder: the file itself, a folder on the way, a relative link
+        // out of a linked folder, a loop. A link that stays inside the folder is served.
+        string outside = Path.Combine(Path.GetTempPath(), "acu-outside-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(outside, "deeper"));
+        await File.WriteAllTextAsync(Path.Combine(outside, "outside.mp4"), "outside");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(_videos, "link.mp4"), Path.Combine(Path.GetDirectoryName(_videos)!, "secret.mp4"));
+            Directory.CreateSymbolicLink(Path.Combine(_videos, "sub"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(_videos, "deep"), Path.Combine(outside, "deeper"));
+            File.CreateSymbolicLink(Path.Combine(outside, "deeper", "up.mp4"), "../outside.mp4");
+            File.CreateSymbolicLink(Path.Combine(_videos, "loop.mp4"), Path.Combine(_videos, "loop2.mp4"));
+            File.CreateSymbolicLink(Path.Combine(_videos, "loop2.mp4"), Path.Combine(_videos, "loop.mp4"));
+            File.CreateSymbolicLink(Path.Combine(_videos, "inside.mp4"), "erxue/神门.mp4");
+            Directory.CreateSymbolicLink(Path.Combine(_videos, "ear"), "erxue");
+            foreach (string name in new[] { "link.mp4", "sub/outside.mp4", "sub/deeper/up.mp4", "deep/up.mp4", "loop.mp4" })
+                Assert.Equal(HttpStatusCode.Forbidden, await StatusAsync(Signed("/Video/" + name, Now)));
+            Assert.Equal(HttpStatusCode.OK, await StatusAsync(Signed("/Video/inside.mp4", Now)));
+            Assert.Equal(HttpStatusCode.OK, await StatusAsync(Signed("/Video/ear/神门.mp4", Now)));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public async Task ARangeInAnotherUnitIsIgnoredAndTheWholeFileServed()
+    {
+        foreach (string unit in new[] { "items=0-1", "Bytes=0-1" })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, Signed("/Video/zusanli.mp4", Now).TrimStart('/'));
+            request.Headers.TryAddWithoutValidation("Range", unit);
+            using var response = await _s.Http.SendAsync(request);
+            if (unit.StartsWith("items"))
+            {
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal(_clip.Length, (await response.Content.ReadAsByteArrayAsync()).Length);
+            }
+            else Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        }
     }
 
     [Fact]

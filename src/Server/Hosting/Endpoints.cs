@@ -160,6 +160,9 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
         if (file is null) return Results.StatusCode(StatusCodes.Status403Forbidden);
         if (!File.Exists(file)) return Results.NotFound();
         ctx.Response.Headers.CacheControl = "private, max-age=3600";
+        // A range in any unit but bytes is ignored: the whole file is the answer.
+        string range = ctx.Request.Headers.Range.ToString();
+        if (range.Length > 0 && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) ctx.Request.Headers.Remove("Range");
         return Results.File(file, "video/mp4", enableRangeProcessing: true);
     }
 }
