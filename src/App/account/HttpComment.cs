@@ -1,3 +1,4 @@
+using AcuAtlas.Server.Protocol;
 using System.Collections;
 using AcuAtlas.Engine;
 
@@ -77,7 +78,7 @@ public sealed class HttpComment : Behaviour
             LogMgr.LogError(reason);
             task = Task.FromResult(Answer.Failed(reason));
         }
-        else task = Send(url, Tools.Encrypt(Tools.ToJson(dic)));
+        else task = Send(url, Codec.Encode(dic));
         // Answers arrive on a pool thread; the callbacks run here, on the main thread.
         while (!task.IsCompleted) yield return null;
         var answer = task.Result;
@@ -92,14 +93,9 @@ public sealed class HttpComment : Behaviour
             yield break;
         }
         if (succ == null) yield break;
-        Dictionary<string, string> result;
-        try
+        if (!Codec.TryDecode(answer.Body.Trim(), out var result, out var why))
         {
-            result = Tools.FromJson(Tools.Decrypt(answer.Body.Trim()));
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
-        {
-            LogMgr.LogError($"请求 {func} 的应答无法解析：{e.Message}");
+            LogMgr.LogError($"请求 {func} 的应答无法解析：{why}");
             err?.Invoke(BadAnswer);
             yield break;
         }

@@ -1,33 +1,17 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
+using AcuAtlas.Server.Protocol;
 
 namespace AcuAtlas.App;
 
 public static partial class Tools
 {
     /// <summary>The channel's two-layer encoding: Base64 of the UTF-8 text, then Base64 of that Base64 text. No key.</summary>
-    public static string Encrypt(string text)
-    {
-        var once = Convert.ToBase64String(Encoding.UTF8.GetBytes(text ?? ""));
-        return Convert.ToBase64String(Encoding.UTF8.GetBytes(once));
-    }
+    public static string Encrypt(string text) => Codec.EncodeText(text ?? "");
 
     /// <summary>The reverse of <see cref="Encrypt"/>.</summary>
     /// <exception cref="FormatException">Either layer is not Base64, or not UTF-8.</exception>
-    public static string Decrypt(string text)
-    {
-        var strict = new UTF8Encoding(false, true);
-        try
-        {
-            var once = strict.GetString(Convert.FromBase64String(text ?? ""));
-            return strict.GetString(Convert.FromBase64String(once));
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new FormatException("the answer is not UTF-8 text", e);
-        }
-    }
+    public static string Decrypt(string text) =>
+        Codec.TryDecodeText(text ?? "", out var plain) ? plain : throw new FormatException("the text is not two layers of Base64 over UTF-8");
 
     /// <summary>A member as an integer: the default when absent, the value when it is a decimal integer, 0 otherwise.</summary>
     public static int GetVal(Dictionary<string, string> dic, string key, int def)
@@ -39,17 +23,4 @@ public static partial class Tools
     /// <summary>A member's text, or the default when absent.</summary>
     public static string GetVal(Dictionary<string, string> dic, string key, string def) =>
         dic.TryGetValue(key, out var s) ? s : def;
-
-    /// <summary>Serialises a string dictionary as one JSON object of string members.</summary>
-    internal static string ToJson(Dictionary<string, string> dic) => JsonSerializer.Serialize(dic);
-
-    /// <summary>
-    /// Reads a JSON object whose members are all strings; an empty text or the literal null gives an empty dictionary.
-    /// </summary>
-    /// <exception cref="JsonException">Not a JSON object of string members.</exception>
-    internal static Dictionary<string, string> FromJson(string json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return new Dictionary<string, string>();
-        return JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? new Dictionary<string, string>();
-    }
 }

@@ -19,6 +19,16 @@ public static class Codec
 
     private static string Layer(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 
+    /// <summary>The two Base64 layers over any text (the message's JSON, or a plain text).</summary>
+    public static string EncodeText(string text) => Layer(Layer(text));
+
+    /// <summary>Takes both layers off; false when either is not Base64 or not UTF-8.</summary>
+    public static bool TryDecodeText(string encoded, out string text)
+    {
+        text = "";
+        return TryUnlayer(encoded, out string inner) && TryUnlayer(inner, out text);
+    }
+
     /// <summary>
     /// Reads an encoded message. Returns false with a reason when either layer is not Base64 or not UTF-8,
     /// the JSON is not an object, or a member is not a string. An empty text or the JSON literal null is an

@@ -35,7 +35,7 @@ internal sealed class FakeAccountServer : IDisposable
     public List<Dictionary<string, string>> Requests { get; } = new();
 
     public static string Answer(params (string key, string value)[] members) =>
-        Tools.Encrypt(Tools.ToJson(members.ToDictionary(m => m.key, m => m.value)));
+        AcuAtlas.Server.Protocol.Codec.Encode(members.ToDictionary(m => m.key, m => m.value));
 
     private async Task Loop()
     {
@@ -70,7 +70,7 @@ internal sealed class FakeAccountServer : IDisposable
             else
             {
                 var data = HttpUtility.ParseQueryString(form)["data"] ?? "";
-                var dic = Tools.FromJson(Tools.Decrypt(data));
+                if (!AcuAtlas.Server.Protocol.Codec.TryDecode(data, out var dic, out var why)) throw new FormatException(why);
                 lock (Requests)
                 {
                     RawForms.Add(form);
