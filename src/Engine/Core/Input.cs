@@ -22,5 +22,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    public static bool GetKeyDown(KeyCode key, KeyModifiers modifiers) => State.GetKeyDown(key, modifiers);
+    public static int GetKeyStrokes(KeyCode key) => State.GetKeyStrokes(key);
+    public static KeyModifiers GetKeyModifiers(KeyCode key) => State.GetKeyModifiers(key);
     public static bool AnyKeyDown => State.GetMouseButtonDown(0) || State.GetMouseButtonDown(1) || State.TypedText.Length > 0;
 }

@@ -22,6 +22,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _pendingKeysHeld = new();
     private readonly HashSet<KeyCode> _pendingKeysDown = new();
     private readonly HashSet<KeyCode> _pendingKeysUp = new();
+    private readonly Dictionary<KeyCode, KeyStroke> _strokes = new();
+    private readonly Dictionary<KeyCode, KeyStroke> _pendingStrokes = new();
     private readonly StringBuilder _pendingText = new();
     private Vector2 _pendingScroll;
     private Vector2 _pendingMouse;
@@ -40,6 +42,35 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => _keysHeld.Contains(k);
     public bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
+
+    /// <summary>
+    /// How many times the key acted this frame: its press and each repeat while it is held (at the
+    /// system's repeat rate), for keys that edit or move, such as Backspace and the arrows.
+    /// </summary>
+    public int GetKeyStrokes(KeyCode k) => _strokes.TryGetValue(k, out var s) ? s.Count : 0;
+
+    /// <summary>The modifiers held when the key last pressed or repeated this frame (none when it did not).</summary>
+    public KeyModifiers GetKeyModifiers(KeyCode k) => _strokes.TryGetValue(k, out var s) ? s.Modifiers : KeyModifiers.None;
+
+    /// <summary>
+    /// True when the key was pressed this frame with exactly these modifiers held at that moment, so a
+    /// combination whose keys all went down and up between two frames still counts.
+    /// </summary>
+    public bool GetKeyDown(KeyCode k, KeyModifiers modifiers) => _keysDown.Contains(k) && GetKeyModifiers(k) == modifiers;
+
+    /// <summary>The modifiers among the keys held now.</summary>
+    public KeyModifiers HeldModifiers => ModifiersIn(_keysHeld);
+
+    private static KeyModifiers ModifiersIn(HashSet<KeyCode> held)
+    {
+        var m = KeyModifiers.None;
+        if (held.Contains(KeyCode.LeftShift) || held.Contains(KeyCode.RightShift)) m |= KeyModifiers.Shift;
+        if (held.Contains(KeyCode.LeftControl) || held.Contains(KeyCode.RightControl)) m |= KeyModifiers.Control;
+        if (held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
+
+    private readonly record struct KeyStroke(int Count, KeyModifiers Modifiers);
 
     // ---- feeding (backend or simulation) ----
 
@@ -61,11 +92,47 @@ public sealed class InputState
 
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
-    public void PressKey(KeyCode k)
+    /// <summary>A key goes down with the modifier keys that are held by then.</summary>
+    public void PressKey(KeyCode k) => PressKey(k, ModifiersIn(_pendingKeysHeld));
+
+    /// <summary>A key goes down with the modifiers the platform reported with it.</summary>
+    public void PressKey(KeyCode k, KeyModifiers modifiers)
     {
         _pendingKeysDown.Add(k);
         _pendingKeysHeld.Add(k);
+        AddStroke(k, modifiers);
     }
+
+    /// <summary>A held key repeats (the platform's key repeat).</summary>
+    public void RepeatKey(KeyCode k, KeyModifiers modifiers)
+    {
+        _pendingKeysHeld.Add(k);
+        AddStroke(k, modifiers);
+    }
+
+    private void AddStroke(KeyCode k, KeyModifiers modifiers)
+    {
+        int n = _pendingStrokes.TryGetValue(k, out var s) ? s.Count : 0;
+        _pendingStrokes[k] = new KeyStroke(n + 1, modifiers);
+    }
+
+    /// <summary>True when the key already went down or repeated since the last frame (the window backend keeps a second press for the next frame).</summary>
+    internal bool HasPendingPress(KeyCode k) => _pendingKeysDown.Contains(k);
+
+    /// <summary>True when the key already went up since the last frame.</summary>
+    internal bool HasPendingRelease(KeyCode k) => _pendingKeysUp.Contains(k);
+
+    /// <summary>True when the button already went down since the last frame.</summary>
+    internal bool HasPendingPress(int button) => (uint)button < 3 && _pendingDown[button];
+
+    /// <summary>True when the button is held as of what arrived since the last frame.</summary>
+    internal bool GetPendingMouseButton(int button) => (uint)button < 3 && _pendingHeld[button];
+
+    /// <summary>The modifiers among the keys held as of what arrived since the last frame.</summary>
+    internal KeyModifiers PendingModifiers => ModifiersIn(_pendingKeysHeld);
+
+    /// <summary>True when the button already went up since the last frame.</summary>
+    internal bool HasPendingRelease(int button) => (uint)button < 3 && _pendingUp[button];
 
     public void ReleaseKey(KeyCode k)
     {
@@ -104,6 +171,9 @@ public sealed class InputState
         _keysDown.Clear(); _keysDown.UnionWith(_pendingKeysDown); _pendingKeysDown.Clear();
         _keysUp.Clear(); _keysUp.UnionWith(_pendingKeysUp); _pendingKeysUp.Clear();
         _keysHeld.Clear(); _keysHeld.UnionWith(_pendingKeysHeld);
+        _strokes.Clear();
+        foreach (var (k, stroke) in _pendingStrokes) _strokes[k] = stroke;
+        _pendingStrokes.Clear();
         TypedText = _pendingText.ToString();
         _pendingText.Clear();
         ScrollDelta = _pendingScroll;

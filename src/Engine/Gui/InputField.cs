@@ -176,12 +176,12 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     {
         if (!_focused || !IsInteractable()) return;
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (ctrl && Input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; MarkCaret(); }
-        if (ctrl && Input.GetKeyDown(KeyCode.C)) CopySelection();
-        if (ctrl && Input.GetKeyDown(KeyCode.X) && !ReadOnly) { CopySelection(); DeleteSelection(); }
-        if (ctrl && Input.GetKeyDown(KeyCode.V) && !ReadOnly) Insert(Clipboard.Text);
-        if (Input.GetKeyDown(KeyCode.Backspace) && !ReadOnly)
+        if (Combo(KeyCode.A)) { _anchor = 0; _caret = _text.Length; MarkCaret(); }
+        if (Combo(KeyCode.C)) CopySelection();
+        if (Combo(KeyCode.X) && !ReadOnly) { CopySelection(); DeleteSelection(); }
+        if (Combo(KeyCode.V) && !ReadOnly) Insert(Clipboard.Text);
+        // Editing and moving keys act once for their press and once for each repeat while held.
+        for (int n = Input.GetKeyStrokes(KeyCode.Backspace); n > 0 && !ReadOnly; n--)
         {
             if (!DeleteSelection() && _caret > 0)
             {
@@ -189,7 +189,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
                 Replace(start, _caret, "");
             }
         }
-        if (Input.GetKeyDown(KeyCode.Delete) && !ReadOnly)
+        for (int n = Input.GetKeyStrokes(KeyCode.Delete); n > 0 && !ReadOnly; n--)
         {
             if (!DeleteSelection() && _caret < _text.Length)
             {
@@ -197,10 +197,10 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
                 Replace(_caret, end, "");
             }
         }
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(StepBack(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(StepForward(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
-        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
+        for (int n = Input.GetKeyStrokes(KeyCode.LeftArrow); n > 0; n--) MoveCaret(StepBack(_caret), Shifted(KeyCode.LeftArrow));
+        for (int n = Input.GetKeyStrokes(KeyCode.RightArrow); n > 0; n--) MoveCaret(StepForward(_caret), Shifted(KeyCode.RightArrow));
+        if (Input.GetKeyStrokes(KeyCode.Home) > 0) MoveCaret(0, Shifted(KeyCode.Home));
+        if (Input.GetKeyStrokes(KeyCode.End) > 0) MoveCaret(_text.Length, Shifted(KeyCode.End));
         var typed = Input.InputString;
         if (typed.Length > 0 && !ctrl && !ReadOnly) Insert(typed);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
@@ -211,6 +211,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (_focused && Input.GetKeyDown(KeyCode.Escape)) GuiSystem.SetSelectedObject(null);
         if (_caretGraphic.Exists() && _focused) _caretGraphic.SetVerticesDirty();
     }
+
+    // Modifiers as they were when the key went down, so a quick combination is not lost.
+    private static bool Combo(KeyCode k) => Input.GetKeyDown(k) && (Input.GetKeyModifiers(k) & KeyModifiers.Control) != 0;
+
+    private static bool Shifted(KeyCode k) => (Input.GetKeyModifiers(k) & KeyModifiers.Shift) != 0;
 
     private int StepBack(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
 

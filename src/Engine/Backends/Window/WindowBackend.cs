@@ -27,6 +27,8 @@ public sealed class WindowBackend : IBackend
     private readonly TouchTracker _touch = new();
     private readonly List<(int, Vector2)> _touchPoints = new();
     private bool _touchPressed;
+    private readonly PlatformInputQueue _events = new(KeyMap());
+    private bool _hooked;
     private GpuResources? _gpu;
     private RaylibSceneRenderer? _sceneRenderer;
     private GuiRaylibRenderer? _guiRenderer;
@@ -74,6 +76,9 @@ public sealed class WindowBackend : IBackend
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) AudioDevice.Current = new RaylibAudioDevice();
         }
+        var unhooked = GlfwInputHooks.TryInstall(_events);
+        _hooked = unhooked == null;
+        if (!_hooked) Debug.LogWarning($"input: polled once a frame ({unhooked}); a press and release within one frame may be missed");
         var video = VlcVideoDevice.TryCreate(silent: !Raylib.IsAudioDeviceReady(), out var why);
         if (video != null) VideoDevice.Current = video;
         else Debug.LogWarning($"video: libvlc is not available ({why}); videos keep their timing but show no picture");
@@ -90,6 +95,21 @@ public sealed class WindowBackend : IBackend
             _lastMouse = p;
             _mouseSeen = true;
         }
+        if (_hooked)
+        {
+            _events.Deliver(input);
+            for (int b = 0; b < 3; b++) _heldButtons[b] = input.GetPendingMouseButton(b);
+        }
+        else PollDevices(input);
+        PollTouches(input);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
+    }
+
+    // Without the window system's callbacks: raylib's state at the end of the last frame, its key
+    // repeats, and its character queue drained.
+    private void PollDevices(InputState input)
+    {
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
@@ -97,14 +117,12 @@ public sealed class WindowBackend : IBackend
             else if (!down && _heldButtons[b]) input.ReleaseMouse(b);
             _heldButtons[b] = down;
         }
-        PollTouches(input);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) input.AddScroll(wheel);
         foreach (var (code, key) in s_keys)
         {
             bool down = Raylib.IsKeyDown(key);
             if (down && _heldKeys.Add(code)) input.PressKey(code);
             else if (!down && _heldKeys.Remove(code)) input.ReleaseKey(code);
+            else if (down && Raylib.IsKeyPressedRepeat(key)) input.RepeatKey(code, input.PendingModifiers);
         }
         var sb = new System.Text.StringBuilder();
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
@@ -227,6 +245,8 @@ public sealed class WindowBackend : IBackend
             VideoDevice.Current = new SimulatedVideoDevice();
             vlc.Dispose();
         }
+        GlfwInputHooks.Uninstall();
+        _events.Clear();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         // GPU objects go while their context still exists.
         _sceneRenderer?.Dispose();
@@ -240,6 +260,14 @@ public sealed class WindowBackend : IBackend
     internal static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     internal static RlColor ToRl(Color c) => ToRl((Color32)c);
+
+    /// <summary>The platform's key codes (raylib's are GLFW's) of the engine's keys.</summary>
+    internal static Dictionary<int, KeyCode> KeyMap()
+    {
+        var map = new Dictionary<int, KeyCode>();
+        foreach (var (code, key) in s_keys) map[(int)key] = code;
+        return map;
+    }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
