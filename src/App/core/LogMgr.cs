@@ -6,14 +6,16 @@ namespace AcuAtlas.App;
 
 /// <summary>
 /// Two plain-text log files per run in the data folder's "log/": the general log (one line per
-/// message: level letter, space, text) and the error log (exceptions with their stack traces).
-/// Each line is a whole open-append-close under the file's own lock, so threads never interleave.
+/// message: local time, space, level letter, space, text) and the error log (exceptions, their
+/// first line timed, with their stack traces). Each line is a whole open-append-close under the
+/// file's own lock, so threads never interleave. The files of the last <see cref="KeptRuns"/> runs
+/// are kept, and a file that grows past <see cref="MaxFileBytes"/> starts again (see LogMgr.Files).
 /// </summary>
 /// <remarks>
 /// The log is the process's sink, written from any thread, so it stays outside
 /// <see cref="AppState"/>: <see cref="Init()"/> starts a run's files and <see cref="Shutdown"/> ends them.
 /// </remarks>
-public static class LogMgr
+public static partial class LogMgr
 {
     public const string mLogTip = "eawie";
 
@@ -25,7 +27,7 @@ public static class LogMgr
     public static string mLogPath { get; private set; } = "";
     public static string mErrorPath { get; private set; } = "";
 
-    /// <summary>Raised after a line reached the general log (the scripted runner and tests read it).</summary>
+    /// <summary>Raised after a line reached the general log, given without its time (the scripted runner and tests read it).</summary>
     public static event Action<string>? LineWritten;
 
     /// <summary>Hooks the engine log and fixes this run's file names from the local time.</summary>
@@ -44,9 +46,11 @@ public static class LogMgr
         mLogPath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0:yyyyMMddHHmmss}.log", now));
         mErrorPath = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "error_{0:yyyyMMddHHmmss}.log", errorNow));
         s_writeFailureSaid = false;
+        s_logBytes = s_errorBytes = -1;
         try
         {
             Directory.CreateDirectory(folder);
+            PruneOldRuns(folder, now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,7 +87,7 @@ public static class LogMgr
         {
             try
             {
-                File.AppendAllText(mLogPath, line + Environment.NewLine, s_utf8);
+                Append(mLogPath, Stamp() + " " + line + Environment.NewLine, ref s_logBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
             {
@@ -106,7 +110,7 @@ public static class LogMgr
         {
             try
             {
-                File.AppendAllText(mErrorPath, Escape(message) + Environment.NewLine + stackTrace + Environment.NewLine, s_utf8);
+                Append(mErrorPath, Stamp() + " " + Escape(message) + Environment.NewLine + stackTrace + Environment.NewLine, ref s_errorBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
             {

@@ -99,6 +99,7 @@ public sealed class AppStateTests
     {
         "LogMgr.s_logLock", "LogMgr.s_errorLock", "LogMgr.LineWritten", "LogMgr.<mLogPath>k__BackingField",
         "LogMgr.<mErrorPath>k__BackingField", "LogMgr.s_writeFailureSaid",
+        "LogMgr.s_logBytes", "LogMgr.s_errorBytes", "LogMgr.<MaxFileBytes>k__BackingField",
         "UIItem.__btn",
         "Tools.s_block",
         "TableReader.s_fields",

@@ -29,7 +29,7 @@ public sealed class SettingsStartupTests
             var toasts = Tools.ui_message!.mItemList.Where(i => i.mTextMsg?.Value == Main.SettingsResetHint).ToList();
             Assert.Single(toasts);
             // The general log on disk holds it too, not only the in-memory line.
-            Assert.Contains(File.ReadAllLines(LogMgr.mLogPath), l => l.StartsWith("w settings file ") && l.Contains("could not be read"));
+            Assert.Contains(File.ReadAllLines(LogMgr.mLogPath).Select(LogMgrTests.WithoutTime), l => l.StartsWith("w settings file ") && l.Contains("could not be read"));
         }
         finally
         {
@@ -44,7 +44,7 @@ public sealed class SettingsStartupTests
         Assert.True(code == 0, stderr);
         var log = Directory.GetFiles(Path.Combine(data, "log"), "*.log").Where(f => !Path.GetFileName(f).StartsWith("error_")).Max()!;
         // Both runs may fall in the same second and share a log file: look at the second run's lines.
-        var all = File.ReadAllLines(log);
+        var all = File.ReadAllLines(log).Select(LogMgrTests.WithoutTime).ToArray();
         var second = all.Skip(Array.FindLastIndex(all, l => l.StartsWith("i AcuAtlas "))).ToList();
         Assert.DoesNotContain(second, l => l.Contains("settings file"));
     }

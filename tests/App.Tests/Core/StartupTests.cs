@@ -37,7 +37,7 @@ public sealed class StartupTests
         Assert.Contains("ran 90 frames headless", stdout);
         var logs = Directory.GetFiles(Path.Combine(data, "log"), "*.log");
         var general = Assert.Single(logs, f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), @"^\d{14}\.log$"));
-        var lines = File.ReadAllLines(general);
+        var lines = File.ReadAllLines(general).Select(LogMgrTests.WithoutTime).ToArray();
         Assert.StartsWith("i AcuAtlas ", lines[0]);
         Assert.Contains("backend=headless", lines[0]);
         Assert.Contains(data, lines[0]);
@@ -59,7 +59,7 @@ public sealed class StartupTests
         Assert.Contains("db_jibing", stderr);
         Assert.Contains("not a JSON array", stderr);
         var general = Directory.GetFiles(Path.Combine(data, "log"), "*.log").Single(f => !Path.GetFileName(f).StartsWith("error_"));
-        Assert.Contains(File.ReadAllLines(general), l => l.StartsWith("e ") && l.Contains("db_jibing"));
+        Assert.Contains(File.ReadAllLines(general).Select(LogMgrTests.WithoutTime), l => l.StartsWith("e ") && l.Contains("db_jibing"));
     }
 
     [Fact]

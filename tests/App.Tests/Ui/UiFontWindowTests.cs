@@ -26,7 +26,7 @@ public sealed class UiFontWindowTests
             Assert.Contains("all steps passed", output);
             Assert.InRange(WindowScriptTests.DarkPixels(Path.Combine(dir, "dialog.png"), 540, 330, 740, 375), 150, 6000);
             var log = Directory.GetFiles(Path.Combine(dir, "data", "log"), "*.log").Single(f => !Path.GetFileName(f).StartsWith("error_"));
-            Assert.Contains(File.ReadAllLines(log), l => l.StartsWith($"w the UI font \"{notAFont}\" named by the setting \"ui_font\" cannot be used (")
+            Assert.Contains(File.ReadAllLines(log).Select(AcuAtlas.App.Tests.Core.LogMgrTests.WithoutTime), l => l.StartsWith($"w the UI font \"{notAFont}\" named by the setting \"ui_font\" cannot be used (")
                 && l.Contains("is not a font file"));
         }
         finally
