@@ -77,6 +77,29 @@ public sealed class PlatformInputQueueTests
     }
 
     [Fact]
+    public void Typing_keys_pass_freely_but_an_editing_key_after_typed_text_waits_for_the_next_frame()
+    {
+        var (q, input) = Make();
+        foreach (var c in "abba")
+        {
+            q.Key(KeyA + (c - 'a'), Press, 0);
+            q.Character(c);
+            q.Key(KeyA + (c - 'a'), Release, 0);
+        }
+        q.Key(KeyBack, Press, 0);
+        q.Key(KeyBack, Release, 0);
+        q.Character('c');
+
+        Frame(q, input);
+        Assert.Equal("abba", input.TypedText);
+        Assert.Equal(0, input.GetKeyStrokes(KeyCode.Backspace));
+
+        Frame(q, input);
+        Assert.Equal(1, input.GetKeyStrokes(KeyCode.Backspace));
+        Assert.Equal("c", input.TypedText);
+    }
+
+    [Fact]
     public void A_held_key_repeats_as_strokes_without_pressing_again()
     {
         var (q, input) = Make();

@@ -5,8 +5,9 @@ namespace AcuAtlas.Engine;
 /// modifiers and repeats, committed characters), handed to the engine's input state once a frame.
 /// Nothing is dropped: a press and its release between two frames arrive in the same frame (a click),
 /// every character of a long committed phrase arrives, and an event that would make a second change
-/// of the same button or key in one frame (a second click, a key pressed twice) waits, with all that
-/// came after it, for the next frame, so the frame's down and up stay in the order they happened.
+/// of the same button or editing key in one frame (a second click, Backspace pressed twice), or an
+/// editing key after typed characters, waits with all that came after it for the next frame, so what
+/// a frame holds keeps the order it happened in.
 /// </summary>
 /// <remarks>Fed from the window system's callbacks (codes as GLFW gives them) or from polling.</remarks>
 public sealed class PlatformInputQueue
@@ -65,7 +66,7 @@ public sealed class PlatformInputQueue
         while (_events.Count > 0)
         {
             var e = _events.Peek();
-            if (MustWait(input, e)) break;
+            if (MustWait(input, e, text != null)) break;
             _events.Dequeue();
             switch (e.Kind)
             {
@@ -82,15 +83,27 @@ public sealed class PlatformInputQueue
         if (text != null) input.TypeText(text.ToString());
     }
 
-    // A frame holds at most one press and one release per button or key, the press first.
-    private static bool MustWait(InputState input, Event e) => e.Kind switch
+    // A frame holds at most one press and one release per button or key that acts (editing and
+    // moving keys, combinations), the press first, and no such key after characters: a text field
+    // takes a frame's keys before its characters. Plain typing keys may come and go many times in
+    // a frame, since their characters carry what was typed.
+    private static bool MustWait(InputState input, Event e, bool afterText) => e.Kind switch
     {
         Kind.ButtonDown => input.HasPendingPress(e.Code) || input.HasPendingRelease(e.Code),
         Kind.ButtonUp => input.HasPendingRelease(e.Code),
-        Kind.KeyDown => input.HasPendingPress((KeyCode)e.Code) || input.HasPendingRelease((KeyCode)e.Code),
-        Kind.KeyUp => input.HasPendingRelease((KeyCode)e.Code),
+        Kind.KeyDown => Acts(e) && (afterText || input.HasPendingPress((KeyCode)e.Code) || input.HasPendingRelease((KeyCode)e.Code)),
+        Kind.KeyRepeat => Acts(e) && afterText,
+        Kind.KeyUp => Acts(e) && input.HasPendingRelease((KeyCode)e.Code),
         _ => false,
     };
+
+    private static bool Acts(Event e)
+    {
+        var k = (KeyCode)e.Code;
+        if (k is KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt) return false;
+        bool typing = k is >= KeyCode.A and <= KeyCode.Z or >= KeyCode.Alpha0 and <= KeyCode.Alpha9 or KeyCode.Space;
+        return !typing || (e.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) != 0;
+    }
 
     /// <summary>Forgets what is queued (the window closes).</summary>
     public void Clear()
