@@ -52,7 +52,7 @@ public sealed class LogMgrTests
     {
         using var h = new AppTestHost();
         LogMgr.LogWarning(message);
-        Assert.Equal(line, Assert.Single(File.ReadAllLines(LogMgr.mLogPath)));
+        Assert.Equal(line, WithoutTime(Assert.Single(File.ReadAllLines(LogMgr.mLogPath))));
     }
 
     [Fact]
