@@ -56,6 +56,9 @@ public static class ModelKeys
     /// <summary>Node extras of a ruler tick: its count in cun from the ruler's start.</summary>
     public const string Cun = "cun";
 
+    /// <summary>Node extras of a ruler: its name, the two landmarks it joins and their cun ("前发际至后发际 12寸").</summary>
+    public const string Label = "label";
+
     /// <summary>Node extras of a body point: the length of one cun there, in metres (needle depths are given in cun).</summary>
     public const string CunMetres = "cunMetres";
 

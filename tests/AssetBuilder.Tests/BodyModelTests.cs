@@ -1,6 +1,7 @@
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Body;
 using AcuAtlas.AssetBuilder.Gltf;
+using AcuAtlas.ModelFormat;
 using SharpGLTF.Schema2;
 
 namespace AcuAtlas.AssetBuilder.Tests;
@@ -127,22 +128,23 @@ public class BodyModelTests
     }
 
     [Fact]
-    public void RulersAreNamedForTheirViewGroups()
+    public void RulersAreNamedForTheirViewGroupsAndMeasureTheirCun()
     {
         var biaoci = _f.Build.Root.Children.Single(c => c.Name == "biaoci");
-        var rulers = biaoci.Children.Select(c => c.Name).ToList();
-        Assert.Equal(new[] { "bc_xiong", "bc_bie6", "bc_datuiwai18", "bc_datuine14" }, rulers);
-        foreach (var r in biaoci.Children)
+        Assert.Equal(Rulers.Measures.Select(m => "bc_" + m.Tag), biaoci.Children.Select(c => c.Name));
+        // The four view groups the app sorts rulers into are all used.
+        foreach (var ending in new[] { "_xiong", "_bie6", "_datuine14", "_datuiwai18" }) Assert.Contains(biaoci.Children, r => r.Name.EndsWith(ending, StringComparison.Ordinal));
+        foreach (var m in Rulers.Measures)
         {
-            string ending = r.Name[2..];
-            int cun = int.Parse(new string(ending.Where(char.IsDigit).ToArray()) is { Length: > 0 } s ? s : "8", System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal(cun + 1, r.Children.Count);
-            Assert.All(r.Children, k => Assert.Matches("^kd_[0-9]+" + ending + "$", k.Name));
-            // Ticks are one cun of their region apart.
-            string scale = ending switch { "_xiong" => "chest_lateral", "_bie6" => "back_lateral", "_datuiwai18" => "thigh", _ => "thighpost" };
-            float cunMetres = _f.Build.Frames.Cun(scale);
+            var r = biaoci.Children.Single(c => c.Name == "bc_" + m.Tag);
+            Assert.Equal(m.Cun + 1, r.Children.Count);
+            Assert.EndsWith($" {m.Cun}寸", (string)r.Extras[ModelKeys.Label]!);
+            Assert.All(r.Children, k => Assert.Matches("^kd_[0-9]+_" + m.Tag + "$", k.Name));
+            // Ticks are one cun of their region apart and count up from the ruler's start.
+            float cunMetres = _f.Build.Frames.Cun(m.Scale);
             for (int i = 1; i < r.Children.Count; i++)
             {
+                Assert.Equal(i, r.Children[i].Extras[ModelKeys.Cun]!.GetValue<int>());
                 float step = Vector3.Distance(r.Children[i - 1].Translation, r.Children[i].Translation);
                 Assert.True(step / cunMetres is > 0.75f and < 1.25f, $"{r.Name} tick {i}: {step / cunMetres:F2} cun");
             }
