@@ -317,6 +317,10 @@ public static partial class MainManager
         {
             labels.Return(pass, n);
         }
-        if (NodeManager.IsShowBiaoChi) NodeManager.CheckBiaoChiShow();
+        if (NodeManager.IsShowBiaoChi)
+        {
+            NodeManager.CheckBiaoChiShow();
+            RulerLabels.Refresh();
+        }
     }
 }

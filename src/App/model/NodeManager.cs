@@ -51,10 +51,14 @@ public static class NodeManager
                 SetActive(mBCSideAndBackList, false);
                 SetActive(mBiaoChiOtherList, false);
             }
+            RulerLabels.Refresh();
         }
     }
 
     public static void SetShowBiaoChi(bool value) => IsShowBiaoChi = value;
+
+    /// <summary>Every ruler object of the four groups, lines and ticks.</summary>
+    public static IEnumerable<SceneObject> AllRulers() => mBCFrontList.Concat(mBCBackList).Concat(mBCSideAndBackList).Concat(mBiaoChiOtherList);
 
     public static void SetUI(UILayer? layer) => ui = layer;
 
