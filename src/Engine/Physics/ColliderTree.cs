@@ -101,7 +101,8 @@ internal sealed class ColliderTree
             hi = Vector3.Max(hi, c);
         }
         var ext = hi - lo;
-        int leftCount = depth < 40 ? SahSplit(first, count, order, centres, lo, ext) : -1;
+        var items = new Items(_boxes, centres);
+        int leftCount = depth < 40 ? BinnedSah.Split(ref items, order, first, count, lo, ext, Bins) : -1;
         if (leftCount < 0)
         {
             // Median along the widest axis when the boxes cannot be told apart.
@@ -120,86 +121,17 @@ internal sealed class ColliderTree
 
     private const int Bins = 16;
 
-    private static float Area(Vector3 e) => e.X * e.Y + e.Y * e.Z + e.Z * e.X;
-
-    /// <summary>
-    /// Binned surface-area split of the range by box centres: a ray then meets few boxes besides the
-    /// ones it crosses, even where large boxes (skin, muscles) and small ones (points) mix. Sorts the
-    /// range in place and gives the size of its first part, or -1 when no plane divides it.
-    /// </summary>
-    private int SahSplit(int first, int count, int[] order, float[] centres, Vector3 lo, Vector3 ext)
+    /// <summary>The colliders' boxes and centres as the split sees them; unusable boxes count on their side but add no area.</summary>
+    private readonly struct Items(Bounds[] boxes, float[] centres) : ISahItems
     {
-        Span<int> binCount = stackalloc int[Bins];
-        Span<Vector3> binMin = stackalloc Vector3[Bins];
-        Span<Vector3> binMax = stackalloc Vector3[Bins];
-        Span<float> rightArea = stackalloc float[Bins];
-        Span<int> rightCount = stackalloc int[Bins];
-        float bestCost = float.PositiveInfinity;
-        int bestAxis = -1, bestPlane = -1;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float len = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
-            if (!(len > 1e-12f)) continue;
-            float start = axis == 0 ? lo.X : axis == 1 ? lo.Y : lo.Z;
-            float scale = Bins / len;
-            binCount.Clear();
-            binMin.Fill(new Vector3(float.PositiveInfinity));
-            binMax.Fill(new Vector3(float.NegativeInfinity));
-            for (int i = first; i < first + count; i++)
-            {
-                int k = order[i];
-                int bin = BinOf(centres[3 * k + axis], start, scale);
-                binCount[bin]++;
-                var b = _boxes[k];
-                if (!Usable(b)) continue;
-                binMin[bin] = Vector3.Min(binMin[bin], b.Min);
-                binMax[bin] = Vector3.Max(binMax[bin], b.Max);
-            }
-            var rmin = new Vector3(float.PositiveInfinity);
-            var rmax = new Vector3(float.NegativeInfinity);
-            int rc = 0;
-            for (int k = Bins - 1; k > 0; k--)
-            {
-                rc += binCount[k];
-                rmin = Vector3.Min(rmin, binMin[k]);
-                rmax = Vector3.Max(rmax, binMax[k]);
-                rightCount[k] = rc;
-                rightArea[k] = rmax.X >= rmin.X ? Area(rmax - rmin) : 0f;
-            }
-            var lmin = new Vector3(float.PositiveInfinity);
-            var lmax = new Vector3(float.NegativeInfinity);
-            int lc = 0;
-            for (int k = 0; k < Bins - 1; k++)
-            {
-                lc += binCount[k];
-                lmin = Vector3.Min(lmin, binMin[k]);
-                lmax = Vector3.Max(lmax, binMax[k]);
-                if (lc == 0 || rightCount[k + 1] == 0) continue;
-                float cost = lc * (lmax.X >= lmin.X ? Area(lmax - lmin) : 0f) + rightCount[k + 1] * rightArea[k + 1];
-                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestPlane = k; }
-            }
-        }
-        if (bestAxis < 0) return -1;
-        float bstart = bestAxis == 0 ? lo.X : bestAxis == 1 ? lo.Y : lo.Z;
-        float bscale = Bins / (bestAxis == 0 ? ext.X : bestAxis == 1 ? ext.Y : ext.Z);
-        int l = first, r = first + count - 1;
-        while (l <= r)
-        {
-            if (BinOf(centres[3 * order[l] + bestAxis], bstart, bscale) <= bestPlane) l++;
-            else
-            {
-                (order[l], order[r]) = (order[r], order[l]);
-                r--;
-            }
-        }
-        int leftCount = l - first;
-        return leftCount == 0 || leftCount == count ? -1 : leftCount;
-    }
+        public float Centre(int item, int axis) => centres[3 * item + axis];
 
-    private static int BinOf(float v, float start, float scale)
-    {
-        int bin = (int)((v - start) * scale);
-        return bin < 0 ? 0 : bin >= Bins ? Bins - 1 : bin;
+        public bool Box(int item, out Vector3 min, out Vector3 max)
+        {
+            var b = boxes[item];
+            (min, max) = (b.Min, b.Max);
+            return Usable(b);
+        }
     }
 
     /// <summary>Takes every collider's current box and refits the inner boxes around them.</summary>

@@ -104,7 +104,8 @@ public sealed class TriangleBvh
             return;
         }
         var ext = cmax - cmin;
-        int leftCount = depth < MaxSahDepth ? SahSplit(first, count, cmin, ext, centroids, Area(max - min)) : -1;
+        var items = new Items(this, centroids);
+        int leftCount = depth < MaxSahDepth ? BinnedSah.Split(ref items, _order, first, count, cmin, ext, Bins, MaxLeafSize, Area(max - min)) : -1;
         if (leftCount == 0)
         {
             // Splitting costs more than testing these triangles together.
@@ -138,84 +139,22 @@ public sealed class TriangleBvh
 
     private static float Area(Vector3 e) => e.X * e.Y + e.Y * e.Z + e.Z * e.X;
 
-    /// <summary>
-    /// Binned surface-area split: sorts the range into its two halves in place and gives the size of
-    /// the first; 0 when one leaf is cheaper, -1 when the centroids cannot be told apart.
-    /// </summary>
-    private int SahSplit(int first, int count, Vector3 cmin, Vector3 ext, Vector3[] centroids, float parentArea)
+    /// <summary>The triangles' boxes and centroids as the split sees them.</summary>
+    private readonly struct Items(TriangleBvh tree, Vector3[] centroids) : ISahItems
     {
-        Span<int> binCount = stackalloc int[Bins];
-        Span<Vector3> binMin = stackalloc Vector3[Bins];
-        Span<Vector3> binMax = stackalloc Vector3[Bins];
-        Span<float> rightArea = stackalloc float[Bins];
-        Span<int> rightCount = stackalloc int[Bins];
-        float bestCost = float.PositiveInfinity;
-        int bestAxis = -1, bestPlane = -1;
-        for (int axis = 0; axis < 3; axis++)
+        public float Centre(int item, int axis)
         {
-            float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
-            float len = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
-            if (!(len > 1e-12f)) continue;
-            float scale = Bins / len;
-            binCount.Clear();
-            binMin.Fill(new Vector3(float.PositiveInfinity));
-            binMax.Fill(new Vector3(float.NegativeInfinity));
-            for (int i = first; i < first + count; i++)
-            {
-                int t = _order[i];
-                int bin = BinOf(centroids[t], axis, lo, scale);
-                var (a, b, c) = Tri(t);
-                binCount[bin]++;
-                binMin[bin] = Vector3.Min(binMin[bin], Vector3.Min(a, Vector3.Min(b, c)));
-                binMax[bin] = Vector3.Max(binMax[bin], Vector3.Max(a, Vector3.Max(b, c)));
-            }
-            // Sweep from the right, then from the left, costing each of the Bins - 1 planes.
-            var rmin = new Vector3(float.PositiveInfinity);
-            var rmax = new Vector3(float.NegativeInfinity);
-            int rc = 0;
-            for (int k = Bins - 1; k > 0; k--)
-            {
-                rc += binCount[k];
-                if (binCount[k] > 0) { rmin = Vector3.Min(rmin, binMin[k]); rmax = Vector3.Max(rmax, binMax[k]); }
-                rightCount[k] = rc;
-                rightArea[k] = rc > 0 ? Area(rmax - rmin) : 0f;
-            }
-            var lmin = new Vector3(float.PositiveInfinity);
-            var lmax = new Vector3(float.NegativeInfinity);
-            int lc = 0;
-            for (int k = 0; k < Bins - 1; k++)
-            {
-                lc += binCount[k];
-                if (binCount[k] > 0) { lmin = Vector3.Min(lmin, binMin[k]); lmax = Vector3.Max(lmax, binMax[k]); }
-                if (lc == 0 || rightCount[k + 1] == 0) continue;
-                float cost = lc * Area(lmax - lmin) + rightCount[k + 1] * rightArea[k + 1];
-                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestPlane = k; }
-            }
+            var c = centroids[item];
+            return axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
         }
-        if (bestAxis < 0) return -1;
-        // A split costs one more box test per child; small ranges stay one leaf when that is cheaper.
-        if (count <= MaxLeafSize && bestCost / parentArea + 1f >= count) return 0;
-        float blo = bestAxis == 0 ? cmin.X : bestAxis == 1 ? cmin.Y : cmin.Z;
-        float bscale = Bins / (bestAxis == 0 ? ext.X : bestAxis == 1 ? ext.Y : ext.Z);
-        int l = first, r = first + count - 1;
-        while (l <= r)
-        {
-            if (BinOf(centroids[_order[l]], bestAxis, blo, bscale) <= bestPlane) l++;
-            else
-            {
-                (_order[l], _order[r]) = (_order[r], _order[l]);
-                r--;
-            }
-        }
-        int leftCount = l - first;
-        return leftCount == 0 || leftCount == count ? -1 : leftCount;
-    }
 
-    private static int BinOf(Vector3 c, int axis, float lo, float scale)
-    {
-        float v = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
-        int bin = (int)((v - lo) * scale);
-        return bin < 0 ? 0 : bin >= Bins ? Bins - 1 : bin;
+        public bool Box(int item, out Vector3 min, out Vector3 max)
+        {
+            var (a, b, c) = tree.Tri(item);
+            min = Vector3.Min(a, Vector3.Min(b, c));
+            max = Vector3.Max(a, Vector3.Max(b, c));
+            return true;
+        }
     }
 
     /// <summary>
