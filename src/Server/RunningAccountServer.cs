@@ -40,7 +40,7 @@ public sealed class RunningAccountServer : IAsyncDisposable
     /// lower case), or null. Only an embedded server keeps it; the app shows it to a learner on a local account.
     /// </summary>
     public string? LastCode(string destination) =>
-        _outbox?.LastCode(destination.Contains('@') ? destination.ToLowerInvariant() : destination);
+        _outbox?.LastCode(Protocol.AccountService.NormaliseAccount(destination) ?? destination);
 
     /// <summary>Stops listening, lets running requests finish, and closes the database.</summary>
     public async Task StopAsync()

@@ -16,8 +16,14 @@ public sealed record ServerLimits
 
     /// <summary>A login code unused this long is void.</summary>
     public TimeSpan LoginCodeIdle { get; init; } = TimeSpan.FromDays(30);
-    /// <summary>Failed "AutoLogin" tries for one user id that void all of that user's login codes.</summary>
-    public int AutoLoginFailsPerUser { get; init; } = 10;
+    /// <summary>
+    /// Failed "AutoLogin" tries for one user id within a day that void all of that user's login codes: a guess
+    /// spread over many addresses (one address gives up after <see cref="AutoLoginFailsPerAddressUserHour"/> an hour,
+    /// so no one address can reach this alone).
+    /// </summary>
+    public int AutoLoginFailsPerUser { get; init; } = 200;
+    /// <summary>Failed "AutoLogin" tries for one user id from one address within an hour, after which that address is refused for that user for the rest of the hour.</summary>
+    public int AutoLoginFailsPerAddressUserHour { get; init; } = 5;
     /// <summary>Failed "AutoLogin" tries from one address within an hour, after which it is refused for the rest of that hour.</summary>
     public int AutoLoginFailsPerAddressHour { get; init; } = 30;
     /// <summary>Wrong passwords for one account within an hour, after which password login is refused for the rest of that hour.</summary>

@@ -222,15 +222,21 @@ public abstract class CommandTests
     }
 
     [SkippableFact]
-    public async Task LoginCodesDieAfterTenFailedTriesOrThirtyIdleDays()
+    public async Task LoginCodesDieAfterTheUsersDailyFailedTriesOrThirtyIdleDays()
     {
-        await using var s = await StartAsync();
+        // A guess spread over addresses: each address gives up on the user after its tries, the day's total voids the codes.
+        await using var s = await StartAsync(o =>
+        {
+            o.Limits = o.Limits with { AutoLoginFailsPerUser = 10, AutoLoginFailsPerAddressUserHour = 3 };
+            o.TrustedProxies.Add("127.0.0.1");
+            return o;
+        });
         var (user, loginCode) = await s.LoginAsync(Phone);
         for (int i = 0; i < 9; i++)
-            Assert.Equal(Messages.LoginExpired, Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", (1000 + i).ToString()))));
-        Assert.Equal("", Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", loginCode))));
-        Assert.Equal(Messages.LoginExpired, Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", "999"))));
-        Assert.Equal(Messages.LoginExpired, Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", loginCode))));
+            Assert.Equal(Messages.LoginExpired, Result(await AutoLoginFromAsync(s, $"203.0.113.{i / 3}", user, (1000 + i).ToString())));
+        Assert.Equal("", Result(await AutoLoginFromAsync(s, "198.51.100.1", user, loginCode)));
+        Assert.Equal(Messages.LoginExpired, Result(await AutoLoginFromAsync(s, "203.0.113.9", user, "999")));
+        Assert.Equal(Messages.LoginExpired, Result(await AutoLoginFromAsync(s, "198.51.100.1", user, loginCode)));
 
         // Used within 30 days it lives on; 30 days unused it is void.
         (user, loginCode) = await s.LoginAsync(Phone);
@@ -243,15 +249,71 @@ public abstract class CommandTests
     }
 
     [SkippableFact]
-    public async Task AutoLoginFailuresAreLimitedPerAddress()
+    public async Task AStrangerGuessingAUsersLoginCodeLocksOnlyHimselfOut()
     {
-        await using var s = await StartAsync(o => { o.Limits = o.Limits with { AutoLoginFailsPerAddressHour = 5 }; return o; });
+        await using var s = await StartAsync(o => { o.TrustedProxies.Add("127.0.0.1"); o.Limits = o.Limits with { RequestsPerAddressSecond = 0 }; return o; });
         var (user, loginCode) = await s.LoginAsync(Phone);
-        for (int i = 0; i < 5; i++)
-            Assert.Equal(Messages.LoginExpired, Result(await s.CallAsync("AutoLogin", ("userid", (100 + i).ToString()), ("login_code", "777"))));
-        Assert.Equal(Messages.AutoLoginLocked, Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", loginCode))));
-        s.Time.Advance(TimeSpan.FromHours(1));
-        Assert.Equal("", Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", loginCode))));
+        var answers = new List<string>();
+        for (int hour = 0; hour < 48; hour++)
+        {
+            for (int i = 0; i < 20; i++) answers.Add(Result(await AutoLoginFromAsync(s, "203.0.113.5", user, (5000 + i).ToString())));
+            s.Time.Advance(TimeSpan.FromHours(1));
+        }
+        // Five wrong tries an hour are looked at, the rest refused unlooked; the owner logs in as ever, from the stranger's address too once the hour is over.
+        Assert.Equal(48 * 5, answers.Count(a => a == Messages.LoginExpired));
+        Assert.Equal(48 * 15, answers.Count(a => a == Messages.AutoLoginLocked));
+        Assert.Equal("", Result(await AutoLoginFromAsync(s, "198.51.100.1", user, loginCode)));
+        Assert.Equal("", Result(await AutoLoginFromAsync(s, "203.0.113.5", user, loginCode)));
+    }
+
+    private static async Task<Dictionary<string, string>> AutoLoginFromAsync(TestServer s, string address, string user, string code)
+    {
+        var dic = new Dictionary<string, string> { ["func"] = "AutoLogin", ["userid"] = user, ["login_code"] = code };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "Study/Req")
+        {
+            Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", Encode(System.Text.Json.JsonSerializer.Serialize(dic)))]),
+        };
+        request.Headers.Add("X-Forwarded-For", address);
+        using var response = await s.Http.SendAsync(request);
+        Assert.True(Codec.TryDecode(await response.Content.ReadAsStringAsync(), out var answer, out _));
+        return answer;
+    }
+
+    public static TheoryData<string, string?> AccountForms => new()
+    {
+        { "13900000004", "13900000004" },
+        { "+8613900000004", "13900000004" },
+        { "008613900000004", "13900000004" },
+        { "8613900000004", "13900000004" },
+        { "013900000004", "13900000004" },
+        { "+86013900000004", "13900000004" },
+        { "+13900000004", "+13900000004" },
+        { "0044201234567", "+44201234567" },
+        { "+44201234567", "+44201234567" },
+        { "86139", "86139" },
+        { "+0044201234567", null },
+        { "000", null },
+        { "139 0000 0004", null },
+        { "+", null },
+        { "Li.Ming@Example.CN", "li.ming@example.cn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccountForms))]
+    public void AccountNamesHaveOneCanonicalForm(string typed, string? canonical) =>
+        Assert.Equal(canonical, AccountService.NormaliseAccount(typed));
+
+    [SkippableFact]
+    public async Task TheFormsOfOnePhoneNumberShareItsCodesLimitsAndAccount()
+    {
+        await using var s = await StartAsync();
+        Assert.Equal("", Result(await s.CallAsync("GetCode", ("username", "13900000004"))));
+        foreach (string form in new[] { "+8613900000004", "013900000004", "008613900000004" })
+            Assert.Equal(string.Format(Messages.CodeTooSoon, 60), Result(await s.CallAsync("GetCode", ("username", form))));
+        s.Time.Advance(TimeSpan.FromSeconds(61));
+        var (user, _) = await s.LoginAsync("+8613900000004");
+        s.Time.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(user, (await s.LoginAsync("013900000004")).UserId);
     }
 
     [SkippableFact]

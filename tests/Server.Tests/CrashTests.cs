@@ -52,7 +52,7 @@ public abstract class CrashTests
                     {
                         if (n % 2 == 0)
                         {
-                            string dest = $"+86139{w:D2}{n:D6}";
+                            string dest = $"139{w:D2}{n:D6}"; // the canonical form, as the outbox and the accounts keep it
                             if (Result(await ChildServer.CallAsync(http, "GetCode", ("username", dest))) != "") continue;
                             string code = ChildServer.CodeFromOutbox(outbox, dest)!;
                             var r = await ChildServer.CallAsync(http, "RegUser", ("username", dest), ("pwd", "e10adc3949ba59abbe56e057f20f883e"), ("code", code));

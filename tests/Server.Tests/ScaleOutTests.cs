@@ -13,8 +13,10 @@ public sealed class ScaleOutTests(PostgresCluster pg)
         Skip.If(pg.Unavailable is not null, pg.Unavailable);
         string db = await pg.NewDatabaseAsync();
         string key = Path.Combine(Path.GetTempPath(), "acu-shared-" + Guid.NewGuid().ToString("N")[..8] + ".key");
-        await using var a = await StartAsync(db, o => { o.KeyFile = key; return o; });
-        await using var b = await StartAsync(db, o => { o.KeyFile = key; return o; });
+        // The per-user void is brought within reach of one address, which is what both servers see here.
+        ServerLimits Limits(ServerLimits l) => l with { AutoLoginFailsPerUser = 10, AutoLoginFailsPerAddressUserHour = 20 };
+        await using var a = await StartAsync(db, o => { o.KeyFile = key; o.Limits = Limits(o.Limits); return o; });
+        await using var b = await StartAsync(db, o => { o.KeyFile = key; o.Limits = Limits(o.Limits); return o; });
         const string phone = "13800138000";
 
         // Asked on both at once, one code leaves; the other server knows it was just sent.

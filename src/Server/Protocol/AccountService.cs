@@ -46,8 +46,12 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
     // ---- field checks -------------------------------------------------------------------------------
 
     /// <summary>
-    /// A phone number (digits with an optional leading "+", 5 to 20 digits) or an e-mail address (text on both
-    /// sides of one "@", no spaces, at most 254 characters, compared in lower case). Null when neither.
+    /// An e-mail address (text on both sides of one "@", no spaces, at most 254 characters, compared in lower
+    /// case) or a phone number in one canonical form, so that the ways of writing one number share its codes,
+    /// limits and account. A number of the home region (China, +86) is kept as its national number: "+86",
+    /// "0086" or "86" before an 11-digit mobile number, or a trunk "0", is dropped ("+8613900000004",
+    /// "008613900000004", "013900000004" → "13900000004"). A number of another country is kept in its
+    /// international form "+" and digits ("0044…" → "+44…"). 5 to 20 digits; null for anything else.
     /// </summary>
     internal static string? NormaliseAccount(string name)
     {
@@ -58,9 +62,26 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
                 && name.All(c => !char.IsWhiteSpace(c) && !char.IsControl(c));
             return ok ? name.ToLowerInvariant() : null;
         }
-        string digits = name.StartsWith('+') ? name[1..] : name;
-        return digits.Length is >= 5 and <= 20 && digits.All(char.IsAsciiDigit) ? name : null;
+        bool international = name.StartsWith('+');
+        string digits = international ? name[1..] : name;
+        if (digits.Length is < 5 or > 22 || !digits.All(char.IsAsciiDigit)) return null;
+        if (!international && digits.StartsWith("00", StringComparison.Ordinal))
+        {
+            international = true;
+            digits = digits[2..];
+        }
+        if (international)
+        {
+            if (!digits.StartsWith("86", StringComparison.Ordinal)) return digits.Length is >= 5 and <= 20 && digits[0] != '0' ? "+" + digits : null;
+            digits = digits[2..];
+        }
+        else if (digits.Length == 13 && digits.StartsWith("86", StringComparison.Ordinal) && IsMobile(digits[2..])) digits = digits[2..];
+        // The trunk prefix of a number dialled inside the region.
+        if (digits.Length > 5 && digits[0] == '0' && digits[1] != '0') digits = digits[1..];
+        return digits.Length is >= 5 and <= 20 && digits[0] != '0' ? digits : null;
     }
+
+    private static bool IsMobile(string digits) => digits.Length == 11 && digits[0] == '1' && digits[1] is >= '3' and <= '9';
 
     private static bool IsPasswordDigest(string pwd) => pwd.Length == 32 && pwd.All(char.IsAsciiHexDigit);
 
@@ -192,14 +213,14 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         return Fail(Messages.BadRequest);
     }
 
-    /// <summary>A new login code for the user (stored only as a keyed hash), the user's failed tries cleared, and the study list.</summary>
+    /// <summary>A new login code for the user (stored only as a keyed hash), the user's failed "AutoLogin" tries cleared, and the study list.</summary>
     private async Task<Dictionary<string, string>> IssueLoginAsync(ISql sql, long userId)
     {
         int loginCode = RandomNumberGenerator.GetInt32(0, int.MaxValue) + 1; // 1 … 2^31-1
         long now = Now;
         await sql.ExecuteAsync("INSERT INTO login_codes (code_hash, user_id, created_at, last_used_at) VALUES (@p0, @p1, @p2, @p2)",
             LoginHash(userId, loginCode), userId, now);
-        await sql.ExecuteAsync("DELETE FROM login_fails WHERE user_id = @p0", userId);
+        await sql.ExecuteAsync("DELETE FROM counters WHERE name = @p0", "userfail:" + userId.ToString(CultureInfo.InvariantCulture));
         var r = Ok();
         r["user_id"] = userId.ToString(CultureInfo.InvariantCulture);
         r["login_code"] = loginCode.ToString(CultureInfo.InvariantCulture);
@@ -262,8 +283,10 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
 
     /// <summary>
     /// Checks a user id and login code. Null when they hold (the code's last use is refreshed now and then);
-    /// otherwise the refusal. A wrong code counts against the address and the user id, and the user's tenth
-    /// wrong code voids all of the user's login codes.
+    /// otherwise the refusal. A wrong code counts against the address, against the address for that user, and
+    /// against the user. An address that has guessed wrong for a user a few times within the hour is refused for
+    /// that user without a look, so a stranger who knows a user id cannot use up the user's tries; only many
+    /// wrong codes within a day, which must come from many addresses, void all of the user's login codes.
     /// </summary>
     private async Task<string?> CheckLoginAsync(string userText, string codeText, string address, CancellationToken ct) =>
         (await CheckLoginAsync(userText, codeText, address, withStudy: false, ct)).Refused;
@@ -273,7 +296,9 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
     {
         if (!TryPositive(userText, out int userId) || !TryPositive(codeText, out int loginCode)) return (Messages.LoginExpired, "");
         string counter = "autofail:" + address;
-        long window = Now / 3_600_000;
+        string pairCounter = "autofail:" + address + ":" + userId.ToString(CultureInfo.InvariantCulture);
+        string userCounter = "userfail:" + userId.ToString(CultureInfo.InvariantCulture);
+        long window = Now / 3_600_000, day = Now / 86_400_000;
         byte[] hash = LoginHash(userId, loginCode);
         long now = Now;
         long idle = (long)limits.LoginCodeIdle.TotalMilliseconds;
@@ -283,12 +308,14 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
             // The first row (kind 0) holds the two lookups, the rows after it (kind 1) the finished lessons.
             var rows = await sql.QueryAsync(
                 "SELECT 0, (SELECT count FROM counters WHERE name = @p0 AND window_start = @p1), "
-                + "(SELECT last_used_at FROM login_codes WHERE code_hash = @p2 AND user_id = @p3) "
-                + (withStudy ? "UNION ALL SELECT 1, lesson_id, type FROM study WHERE user_id = @p3 " : "")
+                + "(SELECT last_used_at FROM login_codes WHERE code_hash = @p2 AND user_id = @p3), "
+                + "(SELECT count FROM counters WHERE name = @p4 AND window_start = @p1) "
+                + (withStudy ? "UNION ALL SELECT 1, lesson_id, type, 0 FROM study WHERE user_id = @p3 " : "")
                 + "ORDER BY 1, 2, 3",
-                counter, window, hash, (long)userId);
+                counter, window, hash, (long)userId, pairCounter);
             var first = rows[0];
-            if (Convert.ToInt64(first[1] ?? 0L) >= limits.AutoLoginFailsPerAddressHour) return (Locked: true, LastUsed: (long?)null, Study: "");
+            if (Convert.ToInt64(first[1] ?? 0L) >= limits.AutoLoginFailsPerAddressHour
+                || Convert.ToInt64(first[3] ?? 0L) >= limits.AutoLoginFailsPerAddressUserHour) return (Locked: true, LastUsed: (long?)null, Study: "");
             long? last = first[2] is null ? null : Convert.ToInt64(first[2]);
             string study = withStudy && last > now - idle ? StudyJson(rows.Skip(1)) : "";
             return (Locked: false, LastUsed: last, Study: study);
@@ -305,13 +332,13 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         {
             await sql.ExecuteAsync("DELETE FROM login_codes WHERE code_hash = @p0 AND last_used_at <= @p1", hash, now - idle);
             await BumpCounterAsync(sql, counter, window);
-            await sql.ExecuteAsync("INSERT INTO login_fails (user_id, count) VALUES (@p0, 1) "
-                                   + "ON CONFLICT (user_id) DO UPDATE SET count = login_fails.count + 1", (long)userId);
-            long fails = Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM login_fails WHERE user_id = @p0", (long)userId));
+            await BumpCounterAsync(sql, pairCounter, window);
+            await BumpCounterAsync(sql, userCounter, day);
+            long fails = Convert.ToInt64(await sql.ScalarAsync("SELECT count FROM counters WHERE name = @p0 AND window_start = @p1", userCounter, day) ?? 0L);
             if (fails >= limits.AutoLoginFailsPerUser)
             {
                 await sql.ExecuteAsync("DELETE FROM login_codes WHERE user_id = @p0", (long)userId);
-                await sql.ExecuteAsync("DELETE FROM login_fails WHERE user_id = @p0", (long)userId);
+                await sql.ExecuteAsync("DELETE FROM counters WHERE name = @p0", userCounter);
             }
             return 0;
         }, ct);
