@@ -40,11 +40,11 @@ def button(hl="#EEF3F8", pressed="#DCE5EE"):
     return {"$type": "Button", "colors": {"highlighted": hl, "pressed": pressed}}
 
 
-def card(children, rect, name, active=True, shadow=True, extra=None):
+def card(children, rect, name, active=True, shadow=True, extra=None, bg="#FFFFFFF0"):
     kids = []
     if shadow:
         kids.append(el("shadow", {"stretch": True, "offsetMin": [-8, -10], "offsetMax": [8, 6]}, [image("shadow", "#0000001F", True, False)]))
-    kids.append(el("bg", None, [image("panel", "#FFFFFFF0", True)]))
+    kids.append(el("bg", None, [image("panel", bg, True)]))
     return el(name, rect, extra or [], kids + children, active)
 
 
@@ -91,8 +91,8 @@ def slider(name, label):
         el(name, {"stretch": True, "offsetMin": [64, 0], "offsetMax": [-8, 0]},
            [image(None, "#FFFFFF00"), {"$type": "Slider", "fillRect": f"@toumingdu_info/bar_grid/row_{name[4:]}/{name}/area/fill",
                                         "handleRect": f"@toumingdu_info/bar_grid/row_{name[4:]}/{name}/area/handle", "value": 1}],
-           [el("track", {"anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "size": [0, 6]}, [image("pill", "#E4E8EE", True, False)]),
-            el("area", {"stretch": True, "offsetMin": [8, 0], "offsetMax": [-8, 0]}, [], [
+           [el("track", {"anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "size": [-16, 6]}, [image("pill", "#E4E8EE", True, False)]),
+            el("area", {"anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "size": [-16, 0]}, [], [
                 el("fill", {"anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "size": [0, 6]}, [image("pill", ACCENT, True, False)]),
                 el("handle", {"anchor": [1, 0.5], "size": [20, 20]}, [image("circle", "#FFFFFF", False, False)], [
                     el("ring", {"stretch": True, "offsetMin": [3, 3], "offsetMax": [-3, -3]}, [image("circle", ACCENT, False, False)])])])]),
@@ -177,7 +177,7 @@ def model_info():
     search = card([
         el("input_sousuo", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1], "pos": [16, -16], "size": [-96, 40]},
            [image("pill", "#F4F6F9", True), {"$type": "InputField", "textComponent": "@right_sousuo/input_sousuo/text", "placeholder": "@right_sousuo/input_sousuo/placeholder"}], [
-               el("placeholder", {"stretch": True, "offsetMin": [16, 0], "offsetMax": [-36, 0]}, [text("名称、拼音、首字母或编号", 16, "#A0A4AA", "MiddleLeft")]),
+               el("placeholder", {"stretch": True, "offsetMin": [16, 0], "offsetMax": [-10, 0]}, [text("名称、拼音、首字母或编号", 15, "#A0A4AA", "MiddleLeft")]),
                el("text", {"stretch": True, "offsetMin": [16, 0], "offsetMax": [-36, 0]}, [text("", 16, TEXT, "MiddleLeft", supportRichText=False)]),
                el("btn_sousuo_clear", {"anchor": [1, 0.5], "pivot": [1, 0.5], "pos": [-6, 0], "size": [28, 28]},
                   [image("circle", "#DDE2E8"), button("#CED5DD", "#BCC5CF")], [el("text", None, [text("×", 18, "#FFFFFF")])], active=False),
@@ -195,7 +195,7 @@ def model_info():
                el("text_sousuo_empty", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "pos": [0, -24], "size": [0, 40]},
                   [text("没有找到相关部位", 16, "#9AA0A8")], active=False),
            ]),
-    ], {"anchor": [1, 1], "pivot": [1, 1], "pos": [-174, -72], "size": [330, 540]}, "right_sousuo")
+    ], {"anchor": [1, 1], "pivot": [1, 1], "pos": [-170, -72], "size": [340, 588]}, "right_sousuo", bg="#FFFFFFFF")
 
     alpha_rows = [slider("bar_pifu", "皮肤"), slider("bar_jirou", "肌肉"), slider("bar_guge", "骨骼"), slider("bar_neizang", "内脏")]
     alpha = card([
@@ -209,16 +209,18 @@ def model_info():
         title("框选结果", -12, 18),
         close_btn("btn_hide_select", (-10, -8)),
         el("buttons", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "pos": [0, -50], "size": [-32, 40]},
-           [{"$type": "GridLayoutGroup", "cellSize": [104, 40], "spacing": [8, 0], "constraint": "FixedRowCount", "constraintCount": 1}],
+           [{"$type": "GridLayoutGroup", "cellSize": [50, 40], "spacing": [4, 0], "constraint": "FixedRowCount", "constraintCount": 1}],
            [select_toggle("jingluo", "经络"), select_toggle("xuewei", "穴位"), select_toggle("qiguan", "器官"), select_toggle("guge", "骨骼"), select_toggle("jirou", "肌肉")]),
         el("text_select_summary", {"stretch": True, "offsetMin": [20, 12], "offsetMax": [-20, -100]},
            [text("", 14, GREY, "UpperLeft", lineSpacing=1.3)]),
-    ], {"anchor": [0.5, 0], "pivot": [0.5, 0], "pos": [10, 16], "size": [600, 210]}, "select_item", active=False)
+    ], {"anchor": [1, 0], "pivot": [1, 0], "pos": [-174, 16], "size": [340, 240]}, "select_item", active=False)
 
     nodeinfo = card([
-        el("item_text_title", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1], "pos": [20, -12], "size": [-68, 52]},
-           [text("", 20, TEXT, "MiddleLeft", fontStyle="Bold", horizontalOverflow="Wrap", lineSpacing=1.1)]),
+        el("item_text_title", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1], "pos": [20, -7], "size": [-68, 62]},
+           [text("", 20, TEXT, "MiddleLeft", fontStyle="Bold", horizontalOverflow="Wrap", lineSpacing=1.0)]),
         close_btn("btn_hide_nodeinfo", (-12, -22)),
+        el("btn_zhenci", {"anchor": [1, 1], "pivot": [1, 1], "pos": [-52, -22], "size": [56, 32]},
+           [image("button", ACCENT, True), button("#3D93D6", "#2F7FBF")], [el("text", None, [text("针刺", 15, "#FFFFFF")])], active=False),
         el("divider", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "pos": [0, -70], "size": [-32, 1]}, [image("divider", "#E2E6EC", False, False)]),
         el("item_scroll", {"stretch": True, "offsetMin": [20, 14], "offsetMax": [-14, -78]},
            [image(None, "#FFFFFF01"), {"$type": "RectMask2D"},
@@ -228,7 +230,7 @@ def model_info():
                        el("item_text_attr", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 24]},
                           [text("", 16, ACCENT, "MiddleLeft", fontStyle="Bold")]),
                        el("item_text_info", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "pos": [0, -28], "size": [0, 40]},
-                          [text("", 16, TEXT, "UpperLeft", lineSpacing=1.35, verticalOverflow="Overflow")]),
+                          [dict(text("", 16, TEXT, "UpperLeft", lineSpacing=1.35, verticalOverflow="Overflow"), **{"$type": "ImgText"})]),
                    ], active=False),
                ]),
            ]),
@@ -247,7 +249,7 @@ def model_info():
                el("content", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 2000]}, [], [
                    help_page("img_help_man", HELP_MAN), help_page("img_help_erxue", HELP_EAR)]),
            ]),
-    ], {"anchor": [0.5, 0.5], "size": [720, 600]}, "item_scrll_help", active=False,
+    ], {"anchor": [0.5, 0.5], "size": [720, 600]}, "item_scrll_help", active=False, bg="#FFFFFFFF",
         extra=[{"$type": "ScrollRect", "content": "@item_scrll_help/scroll/content", "horizontal": False, "vertical": False}])
 
     tips = card([
@@ -255,7 +257,7 @@ def model_info():
            [text("拖动旋转，滚轮缩放；点穴位看详情，长按定位到穴位。", 15, TEXT, "MiddleLeft")]),
         el("btn_hide_ticks", {"anchor": [1, 0.5], "pivot": [1, 0.5], "pos": [-12, 0], "size": [84, 34]},
            [image("button", ACCENT, True), button("#F0F0F0", "#C8C8C8")], [el("text", None, [text("知道了", 16, "#FFFFFF")])]),
-    ], {"anchor": [0.5, 1], "pivot": [0.5, 1], "pos": [10, -16], "size": [620, 52]}, "item_ticks", active=False, shadow=False)
+    ], {"anchor": [0, 1], "pivot": [0, 1], "pos": [344, -16], "size": [600, 52]}, "item_ticks", active=False, shadow=False)
 
     video_tips = card([
         el("text_video_tips", {"stretch": True, "offsetMin": [16, 8], "offsetMax": [-40, -8]}, [text("", 14, TEXT, "MiddleLeft", lineSpacing=1.3)]),
@@ -266,9 +268,9 @@ def model_info():
                               [el("ring", {"stretch": True, "offsetMin": [-4, -4], "offsetMax": [4, 4]}, [image("circle", "#4AA2E550", False, False)], active=n == "btn_red")])
     pen = card([
         el("grid", {"stretch": True, "offsetMin": [10, 10], "offsetMax": [-10, -10]},
-           [{"$type": "GridLayoutGroup", "cellSize": [36, 36], "spacing": [0, 12], "constraint": "FixedColumnCount", "constraintCount": 1}],
+           [{"$type": "GridLayoutGroup", "cellSize": [36, 36], "spacing": [11, 0], "constraint": "FixedRowCount", "constraintCount": 1}],
            [pen_btn("btn_red", "#E53935"), pen_btn("btn_blue", "#1E5BD8"), pen_btn("btn_green", "#2EAD4B")]),
-    ], {"anchor": [1, 0.5], "pivot": [1, 0.5], "pos": [-172, 40], "size": [56, 152]}, "pen_info", active=False)
+    ], {"anchor": [1, 0], "pivot": [1, 0], "pos": [-12, 86], "size": [150, 56]}, "pen_info", active=False)
 
     select_btns = el("node_select_btn", {"anchor": [0.5, 0.5], "pivot": [0, 0.5], "size": [132, 96]}, [], [
         el("bg", None, [image("panel", "#FFFFFFF4", True)]),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Gui;
 
@@ -93,16 +94,75 @@ public class Item_ModelInfo_SelectFunc : UIItem
     /// The caught parts in full when they fit the panel; a wide rectangle catches many meridians, and then
     /// each meridian is named with its count only, at a smaller size if need be, so none is left out unseen.
     /// </summary>
+    /// <summary>Fits the summary to the panel again after the panel changed its size.</summary>
+    public void Refit()
+    {
+        if (SceneObject.ActiveSelf) SetSummary();
+    }
+
     private void SetSummary()
     {
         var t = mTextSummary;
         if (t == null) return;
         t.FontSize = SummarySize;
-        t.Value = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
+        var full = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count);
+        t.Value = WrapWhole(t, full);
         float room = t.RectTransform?.Rect.Height ?? 0;
         if (room <= 0 || t.PreferredHeight <= room) return;
-        t.Value = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count, compact: true);
-        while (t.PreferredHeight > room && t.FontSize > MinSummarySize) t.FontSize--;
+        var compact = Summary(xuewei_list, qiguan_list.Count, guge_list.Count, jirou_list.Count, compact: true);
+        t.Value = WrapWhole(t, compact);
+        while (t.PreferredHeight > room && t.FontSize > MinSummarySize)
+        {
+            t.FontSize--;
+            t.Value = WrapWhole(t, compact);
+        }
+    }
+
+    /// <summary>
+    /// Breaks the text into lines only between its words (the pieces between spaces), so that a name such as
+    /// "手太阳小肠经" is never cut in two by the label's own wrapping, which breaks after any Chinese character.
+    /// </summary>
+    public static string WrapWhole(Text t, string text)
+    {
+        float width = t.RectTransform?.Rect.Width ?? 0;
+        if (width <= 0) return text;
+        var settings = t.GetGenerationSettings(Vector2.Zero);
+        var gen = t.CachedTextGeneratorForLayout;
+        float ppu = t.PixelsPerUnit > 0 ? t.PixelsPerUnit : 1;
+        float Width(string s) => gen.GetPreferredWidth(s, settings) / ppu;
+        return WrapWhole(text, Width, width);
+    }
+
+    /// <summary>Greedy line filling of the words of each line of <paramref name="text"/> within <paramref name="width"/>.</summary>
+    public static string WrapWhole(string text, Func<string, float> measure, float width)
+    {
+        var sb = new System.Text.StringBuilder();
+        var paragraphs = text.Split('\n');
+        for (int p = 0; p < paragraphs.Length; p++)
+        {
+            if (p > 0) sb.Append('\n');
+            var line = new System.Text.StringBuilder();
+            int start = 0;
+            var para = paragraphs[p];
+            while (start < para.Length)
+            {
+                // A word and the spaces after it.
+                int end = start;
+                while (end < para.Length && para[end] != ' ' && para[end] != '\u3000') end++;
+                int next = end;
+                while (next < para.Length && (para[next] == ' ' || para[next] == '\u3000')) next++;
+                var word = para[start..end];
+                if (line.Length > 0 && measure(line.ToString().TrimEnd(' ', '\u3000') + word) > width)
+                {
+                    sb.Append(line.ToString().TrimEnd(' ', '\u3000')).Append('\n');
+                    line.Clear();
+                }
+                line.Append(para, start, next - start);
+                start = next;
+            }
+            sb.Append(line.ToString().TrimEnd(' ', '\u3000'));
+        }
+        return sb.ToString();
     }
 
     /// <summary>What was caught: the points grouped by meridian ("手太阴肺经 3：尺泽 孔最 列缺"), then the other groups' counts.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using AcuAtlas.Engine;
 using AcuAtlas.Engine.Scripting;
 
 namespace AcuAtlas.App;
@@ -16,7 +17,9 @@ namespace AcuAtlas.App;
 ///   pointer-on ID             the pointer onto the part;  expect-under-pointer ID PIXELS  the part is still under the pointer
 ///   expect-turn DEGREES TOL   the model's turn about its own up axis;  expect-fov DEGREES  the field of view
 ///   locate ID                 show the record and turn and zoom the view onto it (the step waits for the tweens)
-///   expect-centre ID PIXELS   the part is drawn within PIXELS of the centre of the view
+///   expect-centre ID PIXELS   the part is drawn within PIXELS of the centre of the view (where the line of sight meets it)
+///   expect-panels-apart       no two open panels of the model screen (its list and tools too) overlap, all inside the window
+///   expect-in-free ID         the part is drawn in the free area the panels leave;  box-around ID PIXELS  a box selection around it
 /// Screen points are pixels from the top left, as in the other steps.
 /// </summary>
 public static class ModelScriptSteps
@@ -29,6 +32,25 @@ public static class ModelScriptSteps
         if (cam == null || parts.Count == 0) return null;
         var p = MainManager.RenderToScreen(cam.WorldToScreenPoint(parts[0].Transform.Position));
         return new Vector2(p.X, AcuAtlas.Engine.Screen.Height - p.Y);
+    }
+
+    /// <summary>The rectangles of the model screen's open panels, its list and its tools, in window pixels from the top left.</summary>
+    private static List<(string name, Rect rect)> PanelRects(UI_ModelInfo screen)
+    {
+        AcuAtlas.Engine.Gui.GuiSystem.Current?.ForceLayout();
+        var list = new List<(string, Rect)>();
+        void Add(string name, Transform? t)
+        {
+            if (t is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) return;
+            var c = new Vector3[4];
+            rt.GetWorldCorners(c);
+            float h = AcuAtlas.Engine.Screen.Height;
+            list.Add((name, new Rect(c[0].X, h - c[2].Y, c[2].X - c[0].X, c[2].Y - c[0].Y)));
+        }
+        foreach (var (panel, rt) in screen.OpenPanels()) Add(panel.ToString(), rt);
+        Add("tools", screen.mRectRightMenu);
+        if (screen.LastLayout?.ListShown == true) Add("list", screen.m_RectListContainer);
+        return list;
     }
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -129,9 +151,54 @@ public static class ModelScriptSteps
             var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (a.Length != 2) return "usage: expect-centre ID PIXELS";
             if (PartOnScreen(a[0]) is not { } p) return "no part " + a[0] + " is loaded";
-            var centre = new Vector2(AcuAtlas.Engine.Screen.Width / 2f, AcuAtlas.Engine.Screen.Height / 2f);
+            // The middle of the view: where the camera's line of sight meets it (beside the panels on the model screen).
+            var shift = MainManager.camera?.CentreShift ?? Vector2.Zero;
+            var centre = new Vector2(AcuAtlas.Engine.Screen.Width * (0.5f + shift.X), AcuAtlas.Engine.Screen.Height * (0.5f - shift.Y));
             float off = Vector2.Distance(p, centre);
             return off <= F(a[1]) ? null : $"{a[0]} is at {p}, {off:0.0} px from the centre";
+        };
+        runner.Commands["expect-panels-apart"] = _ =>
+        {
+            var screen = UI.GetUI<UI_ModelInfo>();
+            if (screen == null) return "the model screen is not open";
+            screen.Relayout();
+            var rects = PanelRects(screen);
+            var sw = AcuAtlas.Engine.Screen.Width;
+            var sh = AcuAtlas.Engine.Screen.Height;
+            foreach (var (name, r) in rects)
+            {
+                Debug.Log($"panel {name}: {r.XMin:0},{r.YMin:0} {r.Width:0}x{r.Height:0}");
+                if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > sw + 0.5f || r.YMax > sh + 0.5f) return $"{name} {r} leaves the window";
+            }
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                    if (rects[i].rect.Overlaps(rects[j].rect)) return $"{rects[i].name} {rects[i].rect} overlaps {rects[j].name} {rects[j].rect}";
+            return null;
+        };
+        runner.Commands["expect-in-free"] = rest =>
+        {
+            var id = rest.Trim();
+            var screen = UI.GetUI<UI_ModelInfo>();
+            if (screen?.LastLayout == null) return "the model screen has not been laid out";
+            if (PartOnScreen(id) is not { } p) return "no part " + id + " is loaded";
+            float k = UI.Scale;
+            var f = screen.LastLayout.Free;
+            // The free area in window pixels from the top left.
+            var free = new Rect(f.XMin * k, AcuAtlas.Engine.Screen.Height - f.YMax * k, f.Width * k, f.Height * k);
+            Debug.Log($"free area {free.XMin:0},{free.YMin:0} {free.Width:0}x{free.Height:0}; {id} at {p.X:0},{p.Y:0}");
+            return free.Contains(p) ? null : $"{id} at {p} lies outside the free area {free}";
+        };
+        runner.Commands["box-around"] = rest =>
+        {
+            var a = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (a.Length != 2) return "usage: box-around ID PIXELS";
+            var screen = UI.GetUI<UI_ModelInfo>();
+            if (screen == null) return "the model screen is not open";
+            if (PartOnScreen(a[0]) is not { } p) return "no part " + a[0] + " is loaded";
+            float d = F(a[1]);
+            float h = AcuAtlas.Engine.Screen.Height;
+            // Screen points for the selection are pixels from the bottom left.
+            return screen.SetShowNode(new Vector2(p.X - d, h - p.Y - d), new Vector2(p.X + d, h - p.Y + d)) ? null : "the box around " + a[0] + " caught nothing";
         };
         runner.Commands["expect-fov"] = rest =>
         {

@@ -179,8 +179,7 @@ public partial class UI_ModelInfo : UILayer
     {
         SetShowList(NodeType.None, null, null);
         CheckVideoAndMusic(null);
-        // A drag turns the model from the start: that is what a learner tries first.
-        SetRotateOrMove(true);
+        SetRotateOrMove(false);
         SetShowName(true);
         item_search?.Hide();
         _cancel_select();
@@ -194,6 +193,7 @@ public partial class UI_ModelInfo : UILayer
         if (NodeManager.ui == this) NodeManager.ui = null;
         EventManager.UnRegisterEvent(GameEvent.SetAlphaChange, OnAlphaChange);
         AudioManager.StopMusic();
+        ResetFraming();
         ModelScreenLinks.ResumeGestures(this);
         foreach (var drag in GetComponentsInChildren<Event_Drag>(true)) ModelScreenLinks.ResumeGestures(drag);
     }
@@ -246,9 +246,20 @@ public partial class UI_ModelInfo : UILayer
         MainManager.RefreshNodePos();
     }
 
-    /// <summary>Slides the list panel in (x 0) or out (x −320) in 0.2 s; the show-list button moves at once.</summary>
+    /// <summary>The learner shows or hides the list; the layout slides it, and may keep it folded while the panels need the room.</summary>
     public void SetShowList(bool is_show)
     {
+        mListWanted = is_show;
+        Relayout();
+    }
+
+    private bool? _listSlidIn;
+
+    /// <summary>Slides the list panel in (x 0) or out (x −320) in 0.2 s; the show-list button moves at once.</summary>
+    private void SlideList(bool is_show)
+    {
+        if (_listSlidIn == is_show) return;
+        _listSlidIn = is_show;
         var panel = m_RectListContainer;
         if (panel != null)
         {
@@ -470,6 +481,7 @@ public partial class UI_ModelInfo : UILayer
 
     protected override void LateUpdate()
     {
+        UpdateLayout();
         UpdateScrollHints();
         if (_blinking && mBtnVideo != null)
         {

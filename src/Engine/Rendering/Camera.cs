@@ -34,6 +34,21 @@ public sealed class Camera : SwitchableComponent
 
     public float NearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>
+    /// Where the line of sight meets the target, as an offset from its middle in viewport units
+    /// ((0.1, 0): a tenth of the width right of the middle). Not finite values are ignored.
+    /// </summary>
+    public Vector2 CentreShift
+    {
+        get => _centreShift;
+        set
+        {
+            if (float.IsFinite(value.X) && float.IsFinite(value.Y)) _centreShift = value;
+        }
+    }
+
+    private Vector2 _centreShift;
+
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw in ascending depth.</summary>
@@ -80,11 +95,11 @@ public sealed class Camera : SwitchableComponent
         get
         {
             // Labels and visibility convert hundreds of points a frame: one inverse per pose, not per point.
-            var key = (Transform.PoseVersion, FieldOfView, PixelRect, NearClipPlane, FarClipPlane);
+            var key = (Transform.PoseVersion, FieldOfView, PixelRect, NearClipPlane, FarClipPlane, _centreShift);
             if (!_mathValid || key != _mathKey)
             {
-                _math = new CameraMath(CameraToWorld, FieldOfView, key.Item3, NearClipPlane, FarClipPlane);
-                _mathKey = (Transform.PoseVersion, key.Item2, key.Item3, key.Item4, key.Item5);
+                _math = new CameraMath(CameraToWorld, FieldOfView, key.Item3, NearClipPlane, FarClipPlane, _centreShift);
+                _mathKey = key;
                 _mathValid = true;
             }
             return _math;
@@ -92,7 +107,7 @@ public sealed class Camera : SwitchableComponent
     }
 
     private CameraMath _math;
-    private (int, float, Rect, float, float) _mathKey;
+    private (int, float, Rect, float, float, Vector2) _mathKey;
     private bool _mathValid;
 
     /// <summary>Position and rotation only: a camera's scale does not stretch the view.</summary>

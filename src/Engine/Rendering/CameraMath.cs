@@ -6,12 +6,14 @@ namespace AcuAtlas.Engine.Rendering;
 /// Perspective maths of a camera that looks along its own +Z (left-handed, y up). Viewport
 /// coordinates run 0..1 from the bottom left; screen coordinates are pixels of the camera's
 /// pixel rectangle, also from the bottom left; z of a converted point is the depth in front of
-/// the camera.
+/// the camera. A centre shift moves the point the camera looks along away from the middle of
+/// the viewport (an off-centre view, as a shifted lens gives), without turning the camera.
 /// </summary>
 public readonly struct CameraMath
 {
-    public CameraMath(Matrix4x4 cameraToWorld, float fieldOfView, Rect pixelRect, float near, float far)
+    public CameraMath(Matrix4x4 cameraToWorld, float fieldOfView, Rect pixelRect, float near, float far, Vector2 centreShift = default)
     {
+        CentreShift = centreShift;
         CameraToWorld = cameraToWorld;
         Matrix4x4.Invert(cameraToWorld, out var w2c);
         WorldToCamera = w2c;
@@ -28,6 +30,9 @@ public readonly struct CameraMath
     public float Near { get; }
     public float Far { get; }
 
+    /// <summary>Where the line of sight meets the viewport, as an offset from its middle (viewport units).</summary>
+    public Vector2 CentreShift { get; }
+
     public float Aspect => PixelRect.Height > 0 ? PixelRect.Width / PixelRect.Height : 1f;
 
     private float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
@@ -39,7 +44,7 @@ public readonly struct CameraMath
         float th = TanHalf;
         // Points exactly on the camera plane have no projection; keep them finite.
         float zz = MathF.Abs(z) < 1e-12f ? 1e-12f : z;
-        return new Vector3(v.X / (zz * th * Aspect) * 0.5f + 0.5f, v.Y / (zz * th) * 0.5f + 0.5f, z);
+        return new Vector3(v.X / (zz * th * Aspect) * 0.5f + 0.5f + CentreShift.X, v.Y / (zz * th) * 0.5f + 0.5f + CentreShift.Y, z);
     }
 
     public Vector3 ViewportToScreen(Vector3 vp) =>
@@ -56,7 +61,7 @@ public readonly struct CameraMath
     {
         float th = TanHalf;
         float z = vp.Z;
-        var cam = new Vector3((vp.X * 2f - 1f) * z * th * Aspect, (vp.Y * 2f - 1f) * z * th, z);
+        var cam = new Vector3(((vp.X - CentreShift.X) * 2f - 1f) * z * th * Aspect, ((vp.Y - CentreShift.Y) * 2f - 1f) * z * th, z);
         return Vector3.Transform(cam, CameraToWorld);
     }
 
@@ -85,10 +90,12 @@ public readonly struct CameraMath
     {
         float f = 1f / TanHalf;
         float n = Near, fa = Far;
+        // The shift moves clip x and y by a share of the depth, so the centre lands off the middle.
+        float sx = 2f * CentreShift.X, sy = 2f * CentreShift.Y;
         return new Matrix4x4(
             f / Aspect, 0, 0, 0,
             0, flipY ? -f : f, 0, 0,
-            0, 0, (fa + n) / (fa - n), 1,
+            sx, flipY ? -sy : sy, (fa + n) / (fa - n), 1,
             0, 0, -2f * fa * n / (fa - n), 0);
     }
 }

@@ -18,6 +18,8 @@ public sealed class GestureTests
         s.StepUntil(() => screen != null && !UI.mUIList.Any(l => l is UI_Loading));
         s.H.Step(2);
         Assert.NotNull(screen);
+        // The screen opens in move mode; the gestures are checked from rotate mode, as the rotate button sets it.
+        screen.SetRotateOrMove(true);
         return (s, screen);
     }
 

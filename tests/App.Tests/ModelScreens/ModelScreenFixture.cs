@@ -53,6 +53,11 @@ public sealed class ModelScreenFixture : IDisposable
         s.mQueueBudget = GameConfig.WaitTime;
         s.OnEnter();
         s.mObjTips?.SetActive(false);
+        // A new screen opens with its floating panels closed; this one is reused between tests.
+        s.item_alpha?.Hide();
+        s.item_nodeinfo?.Hide();
+        s.mScrollHelp?.SceneObject.SetActive(false);
+        if (s.IsPenOn) s.OnButtonClick("btn_huabi", s.SceneObject);
         H.Step(3);
         return s;
     }

@@ -243,7 +243,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
-    public void A_click_on_a_shown_point_opens_its_panel_and_a_drag_from_it_turns_the_model_instead()
+    public void A_click_on_a_shown_point_opens_its_panel_and_a_drag_from_it_moves_the_model_instead()
     {
         var s = F.Fresh(login: true);
         F.Press(F.Row("经穴线"));
@@ -257,10 +257,12 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         var at = ModelScreenFixture.ScreenOf(part);
         Assert.Same(part, UI_ModelInfo.Pick(at));
 
-        var turn = MainManager.mModeRole!.Transform.LocalRotation;
+        // The screen starts in move mode: the drag moves the model and opens nothing.
+        Assert.False(MouseManager.mIsRotate);
+        var place = MainManager.mObjRole!.Transform.Position;
         F.Drag(at, at + new Vector2(120, 0));
         Assert.False(s.item_nodeinfo.SceneObject.ActiveSelf);
-        Assert.NotEqual(turn, MainManager.mModeRole!.Transform.LocalRotation);
+        Assert.True(Vector3.Distance(place, MainManager.mObjRole!.Transform.Position) > 0.01f);
 
         MouseManager.Reset();
         F.H.Step(2);
@@ -358,15 +360,14 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(MainManager.IsShow("ST36"));
         Assert.False(MainManager.IsShow("LU5"));
         Assert.True(search.RowOf(search.mResults[0])!.mIsSelect);
-        // The chosen part's panel waits behind the search panel, wholly hidden by it.
+        // The chosen part's panel opens beside the search panel, not under it.
         Assert.True(s.item_nodeinfo!.SceneObject.ActiveSelf);
-        Assert.True(search.Transform.GetSiblingIndex() > s.item_nodeinfo.Transform.GetSiblingIndex());
-        var over = new Vector3[4];
-        var under = new Vector3[4];
-        ((RectTransform)search.Transform).GetWorldCorners(over);
-        ((RectTransform)s.item_nodeinfo.Transform).GetWorldCorners(under);
-        Assert.True(over[0].X <= under[0].X + 0.5f && over[0].Y <= under[0].Y + 0.5f && over[2].X >= under[2].X - 0.5f && over[2].Y >= under[2].Y - 0.5f,
-            $"search {over[0]}..{over[2]} does not cover the detail panel {under[0]}..{under[2]}");
+        var a = new Vector3[4];
+        var b = new Vector3[4];
+        ((RectTransform)search.Transform).GetWorldCorners(a);
+        ((RectTransform)s.item_nodeinfo.Transform).GetWorldCorners(b);
+        Assert.False(a[0].X < b[2].X && b[0].X < a[2].X && a[0].Y < b[2].Y && b[0].Y < a[2].Y,
+            $"search {a[0]}..{a[2]} overlaps the detail panel {b[0]}..{b[2]}");
 
         // The clear button empties the query and leaves the field ready for the next one.
         F.PressElement("btn_sousuo_clear");
@@ -383,7 +384,6 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.Empty(search.mResults);
         F.PressElement("btn_sousuo_quxiao");
         Assert.False(search.SceneObject.ActiveSelf);
-        // The chosen result's texts were waiting behind the search.
         Assert.Equal("ST36", s.item_nodeinfo!.mDB?.ID);
     }
 

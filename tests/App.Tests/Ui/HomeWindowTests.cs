@@ -15,6 +15,7 @@ public sealed class HomeWindowTests
                 press btn_jingluo_model
                 wait 3
                 expect-fov 11
+                press btn_xuanzhuan
                 drag 640 360 784 360 0.4
                 expect-turn -36 3
                 mark LU1

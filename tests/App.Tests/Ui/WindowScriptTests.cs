@@ -12,13 +12,22 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display: it runs only where xvfb-run is installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!WindowScriptTests.XvfbAvailable) Skip = "Xvfb is not installed (xvfb-run not found): the window is not tested";
+    }
+}
+
 /// <summary>The real window under Xvfb, driven by a script in a child process (the window wants the process's main thread).</summary>
 public sealed class WindowScriptTests
 {
     public static bool XvfbAvailable =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
 
-    internal static (int code, string output) RunApp(string script, string dir, string? assets = null)
+    internal static (int code, string output) RunApp(string script, string dir, string? assets = null, string? size = null)
     {
         var scriptPath = Path.Combine(dir, "steps.txt");
         File.WriteAllText(scriptPath, script);
@@ -28,10 +37,15 @@ public sealed class WindowScriptTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "AcuAtlas.dll"),
+        foreach (var a in new[] { "-a", "-s", size == null ? "-screen 0 1280x720x24" : "-screen 0 2560x1440x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "AcuAtlas.dll"),
                      "--data-dir", Path.Combine(dir, "data"), "--script", scriptPath, "--screenshot-dir", dir,
                      "--assets", assets ?? AppTestHost.PackagedAssets })
             psi.ArgumentList.Add(a);
+        if (size != null)
+        {
+            psi.ArgumentList.Add("--size");
+            psi.ArgumentList.Add(size);
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -70,4 +70,28 @@ public sealed class CameraTests
         var up = Vector4.Transform(new Vector4(0, 1, 5, 1), m.Projection(true));
         Assert.True(up.Y < 0); // flipped for top-first targets
     }
+
+    [Fact]
+    public void A_centre_shift_moves_the_line_of_sight_and_the_drawing_and_the_conversions_agree()
+    {
+        var m = new CameraMath(Matrix4x4.Identity, 30, new Rect(0, 0, 400, 200), 0.5f, 50f, new Vector2(0.1f, -0.05f));
+        // The axis lands a tenth of the width right of the middle and a twentieth of the height below it.
+        var axis = m.WorldToScreen(new Vector3(0, 0, 12));
+        Assert.Equal(240f, axis.X, 3);
+        Assert.Equal(90f, axis.Y, 3);
+        foreach (var world in new[] { new Vector3(1.5f, -0.7f, 9), new Vector3(-2, 1, 20) })
+        {
+            var s = m.WorldToScreen(world);
+            var back = m.ScreenToWorld(s);
+            Assert.Equal(world.X, back.X, 3);
+            Assert.Equal(world.Y, back.Y, 3);
+            // What the projection draws is where the conversions say.
+            var clip = Vector4.Transform(new Vector4(world, 1), m.Projection(false));
+            Assert.Equal(s.X / 400f, clip.X / clip.W * 0.5f + 0.5f, 4);
+            Assert.Equal(s.Y / 200f, clip.Y / clip.W * 0.5f + 0.5f, 4);
+            var ray = m.ScreenPointToRay(new Vector2(s.X, s.Y));
+            var along = Vector3.Cross(Vector3.Normalize(world - ray.Origin), ray.Direction);
+            Assert.True(along.Length() < 1e-4f, "the ray through a point's screen place passes through the point");
+        }
+    }
 }

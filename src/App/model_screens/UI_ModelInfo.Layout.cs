@@ -1,0 +1,162 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+using Panel = AcuAtlas.App.ModelScreenLayout.Panel;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// The model screen's layout: every frame it checks which panels are open and, when that or the
+/// window changed, gives each its place from <see cref="ModelScreenLayout"/>; the camera's line of
+/// sight then moves to the middle of the free area, so a located part is seen beside the panels,
+/// not under them. A panel the learner drags stays where it was put until the next change.
+/// </summary>
+public partial class UI_ModelInfo
+{
+    /// <summary>The learner wants the list shown (the list buttons); the layout may still fold it away for room.</summary>
+    public bool mListWanted = true;
+
+    /// <summary>The layout last applied; null before the first.</summary>
+    public ModelScreenLayout.Result? LastLayout { get; private set; }
+
+    private readonly Dictionary<Panel, Vector2> _wish = new();
+    private readonly List<ModelScreenLayout.Request> _open = new();
+    private long _layoutKey = -1;
+    private Vector2 _layoutSize;
+    private float _shift;
+    private bool _shiftSettled;
+
+    /// <summary>How far right of the middle the line of sight should be, as a share of the view's width.</summary>
+    public float FramingShift => _shift;
+
+    /// <summary>Least width and height of each panel: below them its text no longer reads well.</summary>
+    private static (float w, float h) Least(Panel p) => p switch
+    {
+        Panel.Help => (440, 320),
+        Panel.Needle => (320, 360),
+        Panel.Detail => (300, 240),
+        Panel.Search => (300, 220),
+        Panel.BoxResult => (300, 170),
+        Panel.Alpha => (260, 0),
+        Panel.VideoTips => (280, 0),
+        _ => (0, 0),
+    };
+
+    private RectTransform? PanelRect(Panel p) => p switch
+    {
+        Panel.Help => mScrollHelp?.Transform as RectTransform,
+        Panel.Needle => NeedlePanel(),
+        Panel.Detail => item_nodeinfo?.Transform as RectTransform,
+        Panel.Search => item_search?.Transform as RectTransform,
+        Panel.BoxResult => item_select_func?.Transform as RectTransform,
+        Panel.Alpha => item_alpha?.Transform as RectTransform,
+        Panel.VideoTips => mObjVideoTips?.Transform as RectTransform,
+        Panel.Pen => mPenContent?.Transform as RectTransform,
+        _ => null,
+    };
+
+    private static RectTransform? NeedlePanel()
+    {
+        var zhen = UI.GetUI<UI_Zhen>();
+        return zhen != null && zhen.SceneObject.ActiveInHierarchy ? zhen.Transform.Find("zhen_panel") as RectTransform : null;
+    }
+
+    /// <summary>Every panel's place as the layout gives it, for the panels open now.</summary>
+    public IEnumerable<(Panel panel, RectTransform rect)> OpenPanels()
+    {
+        foreach (Panel p in Enum.GetValues<Panel>())
+        {
+            var rt = PanelRect(p);
+            if (rt != null && rt.SceneObject.ActiveInHierarchy) yield return (p, rt);
+        }
+    }
+
+    /// <summary>Lays the panels out again when what is open or the window changed; moves the framing towards the free area.</summary>
+    private void UpdateLayout()
+    {
+        if (Transform is not RectTransform root) return;
+        var size = root.Rect.Size;
+        long key = mListWanted ? 1 : 0;
+        int bit = 1;
+        foreach (Panel p in Enum.GetValues<Panel>())
+        {
+            var rt = PanelRect(p);
+            if (rt != null && rt.SceneObject.ActiveInHierarchy) key |= 1L << bit;
+            bit++;
+        }
+        if (key != _layoutKey || size != _layoutSize) ApplyLayout(root, size, key);
+        UpdateFraming(size);
+    }
+
+    /// <summary>Lays the panels out now (after a change that must be seen in the same frame).</summary>
+    public void Relayout()
+    {
+        _layoutKey = -1;
+        UpdateLayout();
+    }
+
+    private void ApplyLayout(RectTransform root, Vector2 size, long key)
+    {
+        _layoutKey = key;
+        _layoutSize = size;
+        _open.Clear();
+        foreach (var (p, rt) in OpenPanels())
+        {
+            if (!_wish.TryGetValue(p, out var wish) || p == Panel.Alpha)
+            {
+                // The transparency panel's height follows its sliders; the others keep their template size.
+                wish = rt.Rect.Size;
+                if (wish.X <= 0 || wish.Y <= 0) wish = rt.SizeDelta;
+                _wish[p] = wish;
+            }
+            var (lw, lh) = Least(p);
+            _open.Add(new ModelScreenLayout.Request(p, wish, lw > 0 ? lw : wish.X, lh > 0 ? lh : wish.Y));
+        }
+        var tools = mRectRightMenu != null ? mRectRightMenu.Rect.Size : new Vector2(150, 0);
+        var layout = ModelScreenLayout.Place(size, tools, mListWanted, ListWidth, _open);
+        LastLayout = layout;
+        foreach (var (p, rt) in OpenPanels())
+            if (layout.Panels.TryGetValue(p, out var r)) Put(rt, r);
+        if (mObjTips?.Transform is RectTransform tips) Put(tips, layout.Tips);
+        item_select_func?.Refit();
+        SlideList(layout.ListShown);
+    }
+
+    /// <summary>Puts a panel at a rectangle of the root, from its lower left corner.</summary>
+    private static void Put(RectTransform rt, Rect r)
+    {
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = r.Size;
+        rt.AnchoredPosition = r.Position;
+    }
+
+    /// <summary>The line of sight follows the free area's middle across the width, in about a fifth of a second.</summary>
+    private void UpdateFraming(Vector2 size)
+    {
+        var cam = MainManager.camera;
+        if (cam == null || LastLayout == null || size.X <= 0) return;
+        float target = LastLayout.Free.Center.X / size.X - 0.5f;
+        float now = _shift;
+        if (!_shiftSettled) now = target;
+        else
+        {
+            float step = Time.UnscaledDeltaTime * 2.5f;
+            now = MathF.Abs(target - now) <= step ? target : now + MathF.Sign(target - now) * step;
+        }
+        _shiftSettled = true;
+        if (now == _shift && cam.CentreShift.X == now) return;
+        _shift = now;
+        cam.CentreShift = new Vector2(now, 0);
+        MainManager.RefreshNodePos();
+    }
+
+    /// <summary>The line of sight back in the middle, for the screens that share the camera after this one.</summary>
+    private void ResetFraming()
+    {
+        var cam = MainManager.camera;
+        if (cam != null) cam.CentreShift = Vector2.Zero;
+        _shift = 0;
+        _shiftSettled = false;
+    }
+}
