@@ -31,10 +31,20 @@ public sealed partial class UI_Home
             BindNode("img_info_ad_1", out mImgAd1);
             BindNode("img_info_ad_2", out mImgAd2);
             BindNode("img_info_ad_3", out mImgAd3);
+            // Only the first page shows at start; the others are decoded when the banner is about to turn.
             SetPicture(mImgAd1, 1);
+            if (mPageAd != null) mPageAd.InitData(true, mPageAd.mPageWidth, mPageAd.mMaxPage, OnPageChange);
+        }
+
+        private bool _allPictures;
+
+        /// <summary>Puts the pictures on the pages not yet shown, once, before the banner moves.</summary>
+        private void EnsurePictures()
+        {
+            if (_allPictures) return;
+            _allPictures = true;
             SetPicture(mImgAd2, 2);
             SetPicture(mImgAd3, 3);
-            if (mPageAd != null) mPageAd.InitData(true, mPageAd.mPageWidth, mPageAd.mMaxPage, OnPageChange);
         }
 
         /// <summary>Puts the generated banner picture on a page; until it exists the page keeps its titled placeholder.</summary>
@@ -63,9 +73,7 @@ public sealed partial class UI_Home
         {
             switch (name)
             {
-                case "img_page_1": mPageAd?.SetPage(1); break;
-                case "img_page_2": mPageAd?.SetPage(2); break;
-                case "img_page_3": mPageAd?.SetPage(3); break;
+                case "img_page_1" or "img_page_2" or "img_page_3": EnsurePictures(); mPageAd?.SetPage(name[^1] - '0'); break;
                 case "item_btn_ad_1": UI.EnterUI<UI_EarCourse>().InitData(); break;
                 case "item_btn_ad_2": ShowModel(ModelType.RoleMan); break;
                 case "item_btn_ad_3": ShowModel(ModelType.ErXue); break;
@@ -79,12 +87,14 @@ public sealed partial class UI_Home
             m_CurTime += Time.DeltaTime;
             if (mPageAd.m_IsDrag)
             {
+                EnsurePictures();
                 m_CurTime = 0;
                 return;
             }
             if (m_CurTime > TurnSeconds)
             {
                 m_CurTime = 0;
+                EnsurePictures();
                 int next = mPageAd.mCurPage >= mPageAd.mMaxPage ? 1 : mPageAd.mCurPage + 1;
                 mPageAd.SetPage(next);
             }

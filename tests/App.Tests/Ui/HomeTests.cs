@@ -137,8 +137,12 @@ public sealed class HomeTests
         UI.EnterUI<UI_Home>();
         h.Step();
         Assert.Single(h.App.Lines, l => l.Contains("Images/Home/banner_1"));
+        // The other pages' pictures are looked for only when the banner turns.
+        Assert.DoesNotContain(h.App.Lines, l => l.Contains("Images/Home/banner_3"));
+        h.Run(UI_Home.Item_Home_Ad.TurnSeconds + 0.5f);
         Assert.Single(h.App.Lines, l => l.Contains("Images/Home/banner_3"));
         Assert.True(UI.GetCurUI()!.Find("item_btn_ad_1")!.Find("caption")!.SceneObject.ActiveSelf);
+        Assert.True(UI.GetCurUI()!.Find("item_btn_ad_3")!.Find("caption")!.SceneObject.ActiveSelf);
     }
 
     [Theory]
