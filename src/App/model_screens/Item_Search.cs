@@ -6,7 +6,8 @@ namespace AcuAtlas.App;
 /// <summary>
 /// The search panel: every change of the query lists the matching parts of the loaded model, best
 /// first; pressing a result shows or hides it on the model. Changes are gathered and searched once
-/// per frame, so pasting or fast typing never stacks up work.
+/// per frame, so pasting or fast typing never stacks up work. Only the rows in view exist: a small pool of
+/// rows is bound to the results under the view and bound again as the list scrolls.
 /// </summary>
 public class Item_Search : UIItem
 {
@@ -106,10 +107,50 @@ public class Item_Search : UIItem
 
     protected override void Update()
     {
-        if (_pending == null) return;
-        var q = _pending;
-        _pending = null;
-        OnValueChange(q);
+        if (_pending != null)
+        {
+            var q = _pending;
+            _pending = null;
+            OnValueChange(q);
+        }
+        else if (mResults.Count > 0) BindVisibleRows();
+    }
+
+    // The first result the pool is bound to (-1: bind again), and how many rows are bound.
+    private int _first = -1;
+    private int _bound;
+
+    /// <summary>The results under the view, plus one row either side, in the pooled rows.</summary>
+    private void BindVisibleRows()
+    {
+        var scroll = mScrollSouSuo;
+        var content = scroll?.Content;
+        if (scroll == null || content == null) return;
+        var view = scroll.Viewport ?? scroll.RectTransform;
+        float viewHeight = view != null ? view.Rect.Height : 0f;
+        float hidden = MathF.Max(0f, mResults.Count * RowHeight - viewHeight);
+        float fromTop = hidden > 0 ? Math.Clamp(1f - scroll.VerticalNormalizedPosition, 0f, 1f) * hidden : 0f;
+        int first = Math.Max(0, (int)(fromTop / RowHeight) - 1);
+        int count = Math.Min(mResults.Count - first, (int)MathF.Ceiling(viewHeight / RowHeight) + 3);
+        if (first == _first && count == _bound) return;
+        _first = first;
+        _bound = count;
+        for (int k = 0; k < count; k++)
+        {
+            SearchInfo row;
+            if (k < mSearchList.Count) row = mSearchList[k];
+            else
+            {
+                if (mItemInfo == null) break;
+                var clone = Instantiate(mItemInfo.SceneObject, content);
+                row = new SearchInfo(this, clone.GetComponent<Text>()!);
+                mSearchList.Add(row);
+            }
+            int i = first + k;
+            row.InitData(mResults[i]);
+            if (row.mTextInfo.Transform is RectTransform rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = -i * RowHeight };
+        }
+        for (int k = count; k < mSearchList.Count; k++) mSearchList[k].SetShow(false);
     }
 
     /// <summary>Lists the parts matching <paramref name="val"/>; an empty query lists nothing.</summary>
@@ -124,29 +165,17 @@ public class Item_Search : UIItem
         if (!empty) SearchIndex.For(MainManager.mModelType).Search(val, mResults);
         if (mTextEmpty != null) mTextEmpty.SceneObject.SetActive(!empty && mResults.Count == 0);
         var content = mScrollSouSuo?.Content;
-        for (int i = 0; i < mResults.Count; i++)
-        {
-            SearchInfo row;
-            if (i < mSearchList.Count) row = mSearchList[i];
-            else
-            {
-                if (mItemInfo == null || content == null) break;
-                var clone = Instantiate(mItemInfo.SceneObject, content);
-                row = new SearchInfo(this, clone.GetComponent<Text>()!);
-                mSearchList.Add(row);
-            }
-            row.InitData(mResults[i]);
-            if (row.mTextInfo.Transform is RectTransform rt) rt.AnchoredPosition = rt.AnchoredPosition with { Y = -i * RowHeight };
-        }
         if (content != null) content.SizeDelta = content.SizeDelta with { Y = mResults.Count * RowHeight };
         if (mScrollSouSuo != null)
         {
             mScrollSouSuo.StopMovement();
             mScrollSouSuo.VerticalNormalizedPosition = 1;
         }
+        _first = -1;
+        BindVisibleRows();
     }
 
-    /// <summary>The row showing <paramref name="db"/>, when listed.</summary>
+    /// <summary>The row showing <paramref name="db"/>, when it is in view.</summary>
     public SearchInfo? RowOf(DB_Node db)
     {
         foreach (var s in mSearchList)

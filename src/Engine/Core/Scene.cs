@@ -126,6 +126,7 @@ public sealed class Scene
     {
         c.IsDestroyed = true;
         Interlocked.Increment(ref s_destroyedComponents);
+        Gui.GuiChanges.HierarchyChanged();
     }
 
     internal static void DestroyNow(EngineObject obj)
@@ -160,5 +161,6 @@ public sealed class Scene
             c.Teardown();
         }
         go.IsDestroyed = true;
+        Gui.GuiChanges.HierarchyChanged();
     }
 }

@@ -75,6 +75,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Gui.GuiChanges.Changed();
         if (!IsTemplate) RefreshSubtree(this);
     }
 
@@ -102,6 +103,7 @@ public sealed class SceneObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("a scene object has exactly one transform");
         c.Attach(this);
         Components.Add(c);
+        Gui.GuiChanges.HierarchyChanged();
         c.RefreshLifecycle();
         return c;
     }
@@ -110,9 +112,14 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         Components.Add(c);
+        Gui.GuiChanges.HierarchyChanged();
     }
 
-    internal void RemoveComponent(Component c) => Components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        Components.Remove(c);
+        Gui.GuiChanges.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

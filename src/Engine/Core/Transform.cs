@@ -47,6 +47,7 @@ public class Transform : Component
             if (Refused(Finite(value), "position", value)) return;
             _localPosition = value;
             MarkDirty();
+            if (this is RectTransform) Gui.GuiChanges.Changed();
             OnLocalPositionSet();
         }
     }
@@ -63,6 +64,7 @@ public class Transform : Component
             if (Refused(Finite(value) && value.LengthSquared() > 1e-12f, "rotation", value)) return;
             _localRotation = Quaternion.Normalize(value);
             MarkDirty();
+            if (this is RectTransform) Gui.GuiChanges.Changed();
         }
     }
 
@@ -74,6 +76,7 @@ public class Transform : Component
             if (Refused(Finite(value), "scale", value)) return;
             _localScale = value;
             MarkDirty();
+            if (this is RectTransform) Gui.GuiChanges.Changed();
         }
     }
 
@@ -195,6 +198,7 @@ public class Transform : Component
     /// <summary>Moves the transform under a new parent; keeps the world pose when <paramref name="worldPositionStays"/>.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        Gui.GuiChanges.HierarchyChanged();
         if (newParent == _parent) return;
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
@@ -245,6 +249,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        Gui.GuiChanges.HierarchyChanged();
         if (_parent == null)
         {
             SceneObject.Scene?.SetRootIndex(SceneObject, index);
@@ -323,6 +328,7 @@ public class Transform : Component
     /// <summary>Copies the local pose (and, for UI transforms, the layout) of another transform.</summary>
     internal virtual void CopyFrom(Transform src)
     {
+        Gui.GuiChanges.HierarchyChanged();
         _localPosition = src._localPosition;
         _localRotation = src._localRotation;
         _localScale = src._localScale;
@@ -332,7 +338,11 @@ public class Transform : Component
         if (HasCollider) AnyColliderPoseVersion++;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => Children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        Children.Remove(child);
+        Gui.GuiChanges.HierarchyChanged();
+    }
 
     internal void ClearParentForDestroy() => _parent = null;
 }

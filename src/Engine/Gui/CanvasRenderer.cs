@@ -5,14 +5,18 @@ public sealed class CanvasRenderer
 {
     public Color Color { get; private set; } = Color.White;
 
-    public void SetColor(Color c) => Color = c;
+    public void SetColor(Color c)
+    {
+        Color = c;
+        GuiChanges.Changed();
+    }
 
     public Color GetColor() => Color;
 
     /// <summary>A culled graphic keeps its mesh and its place in the order but is not drawn.</summary>
-    public bool Cull { get; set; }
+    public bool Cull { get; set { field = value; GuiChanges.Changed(); } }
 
     /// <summary>Changes the tint; the fade is immediate (the tint transitions of this UI are instant).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) =>
-        Color = useAlpha ? target : target with { A = Color.A };
+        SetColor(useAlpha ? target : target with { A = Color.A });
 }

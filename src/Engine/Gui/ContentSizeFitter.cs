@@ -5,8 +5,8 @@ public sealed class ContentSizeFitter : GuiBehaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit { get; set { field = value; GuiChanges.Changed(); } }
+    public FitMode VerticalFit { get; set { field = value; GuiChanges.Changed(); } }
 
     public void SetLayout()
     {

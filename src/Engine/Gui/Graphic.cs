@@ -21,7 +21,7 @@ public abstract class Graphic : GuiBehaviour
         set { if (_color == value) return; _color = value; SetVerticesDirty(); }
     }
 
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get; set { field = value; GuiChanges.Changed(); } } = true;
 
     public CanvasRenderer CanvasRenderer => _renderer;
 
@@ -53,7 +53,11 @@ public abstract class Graphic : GuiBehaviour
         SetVerticesDirty();
     }
 
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        GuiChanges.Changed();
+    }
 
     public void SetAllDirty() => SetVerticesDirty();
 

@@ -61,9 +61,17 @@ public sealed class GuiSystem : IEngineSystem
             if (b.IsActiveAndEnabled) s_current!._behaviours.Add(b);
     }
 
-    internal static void Register(GuiBehaviour b) => Current?._behaviours.Add(b);
+    internal static void Register(GuiBehaviour b)
+    {
+        GuiChanges.Changed();
+        Current?._behaviours.Add(b);
+    }
 
-    internal static void Unregister(GuiBehaviour b) => Current?._behaviours.Remove(b);
+    internal static void Unregister(GuiBehaviour b)
+    {
+        GuiChanges.Changed();
+        Current?._behaviours.Remove(b);
+    }
 
     public void EarlyUpdate()
     {
@@ -76,18 +84,38 @@ public sealed class GuiSystem : IEngineSystem
     public void Render()
     {
         Layout();
-        BuildDrawList();
+        EnsureDrawList();
         _renderer?.Draw(_drawList);
     }
 
     /// <summary>Runs the layout pass now (tests and the scripted runner read rectangles right after changing them).</summary>
-    public void ForceLayout() => Layout();
+    public void ForceLayout() => Layout(force: true);
 
     // ------------------------------------------------------------------ layout
 
-    private void Layout()
+    // The change count when a layout pass last changed nothing, and the screen it was laid out for: while
+    // both hold, a pass would find everything where it is and is skipped.
+    private int _settledVersion = -1;
+    private int _settledWidth = -1, _settledHeight = -1;
+
+    private void Layout(bool force = false)
     {
         int w = Screen.Width, h = Screen.Height;
+        if (!force && GuiChanges.Version == _settledVersion && w == _settledWidth && h == _settledHeight) return;
+        int before = GuiChanges.Version;
+        RunLayout(w, h);
+        // A pass that moved something is followed by another at the next call, until one moves nothing.
+        if (GuiChanges.Version == before)
+        {
+            _settledVersion = before;
+            _settledWidth = w;
+            _settledHeight = h;
+        }
+        else _settledVersion = -1;
+    }
+
+    private void RunLayout(int w, int h)
+    {
         _rootCanvases.Clear();
         foreach (var b in _behaviours)
             if (b is Canvas c && c.IsActiveAndEnabled && c.IsRootCanvas) _rootCanvases.Add(c);
@@ -185,6 +213,16 @@ public sealed class GuiSystem : IEngineSystem
         return g;
     }
 
+    // The change count the draw list was built at.
+    private int _drawVersion = -1;
+
+    private void EnsureDrawList()
+    {
+        if (_drawVersion == GuiChanges.Version) return;
+        BuildDrawList();
+        _drawVersion = GuiChanges.Version;
+    }
+
     private void BuildDrawList()
     {
         foreach (var old in _groups)
@@ -274,7 +312,7 @@ public sealed class GuiSystem : IEngineSystem
     private List<UIRaycastResult> RaycastAll(Vector2 screenPoint, bool layout)
     {
         if (layout) Layout();
-        BuildDrawList();
+        EnsureDrawList();
         var result = new List<UIRaycastResult>();
         for (int i = _drawList.Count - 1; i >= 0; i--)
         {
@@ -301,11 +339,20 @@ public sealed class GuiSystem : IEngineSystem
 
     // ------------------------------------------------------------------ pointer events
 
+    // What the last pointer cast was made at: the same point over an unchanged UI hits the same elements.
+    private Vector2 _castPosition = new(float.NaN, float.NaN);
+    private int _castVersion = -1;
+
     private void ProcessPointer()
     {
         var pos = Input.MousePosition;
-        _hits.Clear();
-        _hits.AddRange(RaycastAll(pos, layout: false));
+        if (pos != _castPosition || GuiChanges.Version != _castVersion)
+        {
+            _hits.Clear();
+            _hits.AddRange(RaycastAll(pos, layout: false));
+            _castPosition = pos;
+            _castVersion = GuiChanges.Version;
+        }
         var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
         UpdateHover(current, pos);
 

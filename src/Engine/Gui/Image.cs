@@ -23,7 +23,7 @@ public class Image : Graphic
     }
 
     /// <summary>Scales the sliced borders (2 draws them twice as thick).</summary>
-    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+    public float PixelsPerUnitMultiplier { get; set { field = value; SetVerticesDirty(); } } = 1f;
 
     public override Texture? MainTexture => _sprite?.Texture;
 

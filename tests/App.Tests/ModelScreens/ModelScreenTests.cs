@@ -343,6 +343,38 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void A_long_search_result_list_keeps_rows_only_for_the_results_in_view_and_binds_them_as_it_scrolls()
+    {
+        var s = F.Fresh(login: true);
+        F.PressElement("btn_sousuo");
+        var search = s.item_search!;
+        F.PressElement("input_sousuo");
+        F.H.Input.TypeText("ST");
+        F.H.Step(2);
+        var results = search.mResults;
+        Assert.True(results.Count > 40, $"{results.Count} results");
+        var shown = search.mSearchList.Where(r => r.mTextInfo.SceneObject.ActiveSelf).ToList();
+        Assert.InRange(shown.Count, 5, 25);
+        Assert.Equal(results[0].Name, search.RowOf(results[0])!.mTextInfo.Value);
+        Assert.Null(search.RowOf(results[^1]));
+
+        // Scrolled to the end: the last results are in rows placed at their own places in the list.
+        search.mScrollSouSuo!.VerticalNormalizedPosition = 0;
+        F.H.Step(2);
+        var last = search.RowOf(results[^1])!;
+        Assert.Equal(results[^1].Name, last.mTextInfo.Value);
+        Assert.Equal(-(results.Count - 1) * Item_Search.RowHeight, ((RectTransform)last.mTextInfo.Transform).AnchoredPosition.Y, 3);
+        Assert.Null(search.RowOf(results[0]));
+        Assert.InRange(search.mSearchList.Count(r => r.mTextInfo.SceneObject.ActiveSelf), shown.Count - 2, shown.Count + 2);
+        // A press on a row in view shows the result it is bound to.
+        F.Click(ModelScreenFixture.Center(last.mTextInfo.SceneObject));
+        F.Drain();
+        Assert.True(MainManager.IsShow(results[^1].ID));
+        F.PressElement("btn_sousuo_clear");
+        F.PressElement("btn_sousuo_quxiao");
+    }
+
+    [Fact]
     public void The_search_panel_lists_by_initials_and_a_result_shows_its_part()
     {
         var s = F.Fresh(login: true);

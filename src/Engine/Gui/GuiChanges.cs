@@ -1,0 +1,24 @@
+namespace AcuAtlas.Engine.Gui;
+
+/// <summary>
+/// Counts the changes that can alter what the UI lays out, draws or puts under the pointer: UI element
+/// moves and sizes, activation, components switched, added or removed, graphics marked dirty, fades and
+/// draw order. The UI system lays out, rebuilds its draw list and casts the pointer again only when the
+/// count moved since it last did.
+/// </summary>
+internal static class GuiChanges
+{
+    /// <summary>Grows with every change of anything the UI pass reads.</summary>
+    internal static int Version;
+
+    /// <summary>Grows when parents or components change, so cached lookups up the tree are looked up again.</summary>
+    internal static int Hierarchy;
+
+    internal static void Changed() => Version++;
+
+    internal static void HierarchyChanged()
+    {
+        Version++;
+        Hierarchy++;
+    }
+}
