@@ -38,14 +38,26 @@ public class FrameBenchmarks
         MainManager.RefreshNodePos();
         for (int i = 0; i < 10; i++) _host.Step();
         Baseline.BaselineVisibility.Warm();
+        // Rays from the eye at the shown points (as the visibility check casts), so that every ray meets the body.
         var cam = MainManager.camera!;
-        var rng = new Random(2);
-        _rays = Enumerable.Range(0, Rays).Select(_ =>
-            cam.ScreenPointToRay(new System.Numerics.Vector3(cam.PixelWidth * (0.35f + 0.3f * (float)rng.NextDouble()), cam.PixelHeight * (0.05f + 0.9f * (float)rng.NextDouble()), 0))).ToArray();
+        var eye = cam.Transform.Position;
+        var targets = NodeManager.NodeAllList.Where(o => o.GetComponent<NodeInfo>() is { IsShow: true }).Select(o => o.Transform.Position).ToList();
+        if (targets.Count == 0) throw new InvalidOperationException("no shown points to aim at");
+        _rays = Enumerable.Range(0, Rays).Select(i => new Ray(eye, System.Numerics.Vector3.Normalize(targets[i % targets.Count] - eye))).ToArray();
+        _bruteRays = _rays.Take(BruteRays).ToArray();
+        // The tree must find what the brute force finds, or the comparison means nothing.
+        foreach (var r in _bruteRays)
+        {
+            bool tree = Physics.Raycast(r, out var th), brute = Baseline.BruteForceCaster.Raycast(r, out var bh);
+            if (tree != brute || (tree && MathF.Abs(th.Distance - bh.Distance) > 1e-3f * MathF.Max(1f, bh.Distance)))
+                throw new InvalidOperationException($"the tree cast ({tree}, {th.Distance}) differs from the brute force ({brute}, {bh.Distance})");
+        }
     }
 
     public const int Rays = 1000;
+    public const int BruteRays = 50;
     private Ray[] _rays = [];
+    private Ray[] _bruteRays = [];
 
     [GlobalCleanup]
     public void Cleanup()
@@ -91,6 +103,15 @@ public class FrameBenchmarks
         int hits = 0;
         foreach (var r in _rays)
             if (Baseline.BaselineVisibility.Raycast(r, out _)) hits++;
+        return hits;
+    }
+
+    [Benchmark(Description = "nearest ray cast on the body model with every point shown (per cast), brute force over every triangle", OperationsPerInvoke = BruteRays)]
+    public int NearestRaycastBruteForce()
+    {
+        int hits = 0;
+        foreach (var r in _bruteRays)
+            if (Baseline.BruteForceCaster.Raycast(r, out _)) hits++;
         return hits;
     }
 }

@@ -62,6 +62,18 @@ public class ModelScreenBenchmarks
         return _results.Count;
     }
 
+    private static readonly string[] s_typed = ["S", "ST"];
+
+    [Benchmark(Description = "one keystroke in the search panel (S, then ST: 99 results), to the next frame drawn")]
+    public int SearchPanelKeystroke()
+    {
+        var search = _screen!.item_search!;
+        if (!search.SceneObject.ActiveSelf) search.Show();
+        search.mInputSouSuo!.Text = s_typed[_k++ % s_typed.Length];
+        _host!.Step();
+        return search.mResults.Count;
+    }
+
     [Benchmark(Description = "open the longest meridian list (bladder meridian, 67 rows) and lay it out")]
     public void OpenLongestList()
     {
