@@ -34,13 +34,13 @@ public class PictureBenchmarks
     }
 
     [Benchmark]
-    public byte[] BodyLessonFrame() => _bodyLesson.Frame(LessonScene.Intro + 2).Rgb24();
+    public byte[] BodyLessonFrame() => _bodyLesson.Frame(_bodyLesson.PictureTime).Rgb24();
 
     [Benchmark]
     public byte[] BodyOverviewFrame() => _bodyLesson.Frame(1).Rgb24();
 
     [Benchmark]
-    public byte[] EarLessonFrame() => _earLesson.Frame(LessonScene.Intro + 2).Rgb24();
+    public byte[] EarLessonFrame() => _earLesson.Frame(_earLesson.PictureTime).Rgb24();
 
     [Benchmark]
     public byte[] NodeInfoPicture() => _nodeInfo.Draw().Png();

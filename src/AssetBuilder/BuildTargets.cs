@@ -20,6 +20,8 @@ public static class BuildTargets
         ["dingwei"] = Body.DingWeiPresets.WriteContent,
         // The help pages of the model screen, from the screenshots of scripts/help_pages.sh.
         ["help"] = outDir => Pictures.HelpPages.Build(outDir, ShotsDir),
+        // The middle frame of each lesson step, to look at (--shots DIR, --first IDS).
+        ["lesson-frames"] = outDir => Pictures.LessonFrames.Build(outDir, ShotsDir),
     };
 
     /// <summary>The folder of screenshots the help pages are drawn from (--shots DIR).</summary>

@@ -2,7 +2,7 @@ namespace AcuAtlas.AssetBuilder;
 
 /// <summary>
 /// Generates the binary assets of the atlas from the sources in the repository.
-/// Usage: AcuAtlas.AssetBuilder [--out ASSETS_DIR] [target ...]; with no target every target but the lesson clips
+/// Usage: AcuAtlas.AssetBuilder [--out ASSETS_DIR] [--first ID,ID…] [--progress] [--parent PID] [target ...]; with no target every target but the lesson clips
 /// ("videos") is built.
 /// </summary>
 public static class Program
@@ -15,6 +15,11 @@ public static class Program
         {
             if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
             else if (args[i] == "--shots" && i + 1 < args.Length) BuildTargets.ShotsDir = args[++i];
+            // For the app that makes the clips in the background: its featured lessons first, progress lines, and
+            // its process id, whose end stops the making.
+            else if (args[i] == "--first" && i + 1 < args.Length) Pictures.LessonClips.First = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            else if (args[i] == "--progress") Pictures.LessonClips.Progress = true;
+            else if (args[i] == "--parent" && i + 1 < args.Length && int.TryParse(args[++i], out var parent)) Pictures.LessonClips.ParentProcess = parent;
             else targets.Add(args[i]);
         }
         var all = BuildTargets.All;

@@ -1,10 +1,9 @@
-using System.Text.Json.Nodes;
 using AcuAtlas.AssetBuilder.Body;
 
 namespace AcuAtlas.AssetBuilder.Pictures;
 
-/// <summary>What a lesson's picture and clip show: the lesson record and the points (or the ear zones) it turns to.</summary>
-public sealed record LessonPlan(string Id, int Type, string Name, string Image, string Video, IReadOnlyList<string> Points, bool Zones)
+/// <summary>A lesson of the lesson table with its script: the steps of lesson_steps.tsv that name it, in order.</summary>
+public sealed record LessonPlan(string Id, int Type, string Name, string Image, string Video, IReadOnlyList<LessonStep> Steps)
 {
     public bool OnEar => Type == 5;
 
@@ -19,19 +18,35 @@ public sealed record LessonPlan(string Id, int Type, string Name, string Image, 
         _ => "课程",
     };
 
-    /// <summary>The lessons of the lesson table with their plans; a lesson without a plan shows its model whole.</summary>
-    public static List<LessonPlan> Load(ContentTables content)
+    /// <summary>
+    /// The lessons of the lesson table with their scripts. A script row for a lesson the table does not have is an
+    /// error (a mistyped id would otherwise vanish); a lesson without rows gets a single still step of its model
+    /// and a warning on <paramref name="log"/>.
+    /// </summary>
+    public static List<LessonPlan> Load(ContentTables content, TextWriter? log = null, string? stepsText = null)
     {
-        var plans = JsonNode.Parse(File.ReadAllText(DataFiles.Path("lesson_plans.json"))) as JsonObject ?? throw new InvalidDataException("lesson_plans.json is not a JSON object");
+        var steps = LessonStep.Parse(stepsText ?? File.ReadAllText(DataFiles.Path("lesson_steps.tsv")));
+        var byLesson = steps.GroupBy(s => s.Lesson).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         var list = new List<LessonPlan>();
         foreach (var r in content.Table("db_liaofa"))
         {
             string id = ContentTables.Text(r, "ID");
-            var plan = plans[id] as JsonObject;
-            var points = (plan?["points"] as JsonArray)?.Select(p => p?.ToString() ?? "").Where(p => p.Length > 0).ToList() ?? new List<string>();
-            bool zones = plan?["zones"]?.GetValue<bool>() ?? false;
-            list.Add(new LessonPlan(id, ContentTables.Int(r, "Type"), ContentTables.Text(r, "Name"), ContentTables.Text(r, "Image"), ContentTables.Text(r, "Video"), points, zones));
+            int type = ContentTables.Int(r, "Type");
+            string name = ContentTables.Text(r, "Name");
+            if (!byLesson.Remove(id, out var own))
+            {
+                log?.WriteLine($"lessons: lesson {id} \"{name}\" has no rows in lesson_steps.tsv; its clip shows only its title");
+                own = new List<LessonStep> { new(id, 6, type == 5 ? StepView.Ear : StepView.Tool, Array.Empty<string>(), null, type == 5 ? "-" : ToolOf(type), "-", name, true, 0) };
+            }
+            list.Add(new LessonPlan(id, type, name, ContentTables.Text(r, "Image"), ContentTables.Text(r, "Video"), own));
+        }
+        if (byLesson.Count > 0)
+        {
+            var first = byLesson.OrderBy(k => k.Value[0].Line).First();
+            throw new InvalidDataException($"lesson_steps.tsv line {first.Value[0].Line}: lesson {first.Key} is not in the lesson table");
         }
         return list;
     }
+
+    private static string ToolOf(int type) => type switch { 2 => "moxa-stick", 3 => "cup", 4 => "hand", _ => "needle" };
 }

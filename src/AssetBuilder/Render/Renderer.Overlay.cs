@@ -29,6 +29,16 @@ public sealed partial class Renderer
         return f;
     }
 
+    /// <summary>Mixes another finished picture of the same size into this one: 0 keeps this one, 1 gives the other.</summary>
+    public void BlendFinal(Renderer other, float amount)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"a {other.Width}×{other.Height} picture cannot be mixed into a {Width}×{Height} one");
+        amount = Math.Clamp(amount, 0, 1);
+        var f = Final;
+        var g = other.Final;
+        for (int i = 0; i < f.Length; i++) f[i] = Vector3.Lerp(f[i], g[i], amount);
+    }
+
     private void Blend(int x, int y, Vector3 colour, float alpha)
     {
         if (alpha <= 0 || (uint)x >= Width || (uint)y >= Height) return;

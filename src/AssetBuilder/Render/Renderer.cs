@@ -46,6 +46,31 @@ public sealed partial class Renderer
         Background(GradientTop, GradientBottom);
     }
 
+    /// <summary>A renderer that goes on from what <paramref name="other"/> has drawn so far (its 3D pass must still be open).</summary>
+    private Renderer(Renderer other)
+    {
+        Width = other.Width;
+        Height = other.Height;
+        Supersample = other.Supersample;
+        _w = other._w;
+        _h = other._h;
+        _depth = (float[])other._depth.Clone();
+        _colour = (Vector3[])other._colour.Clone();
+        OrthoHeight = other.OrthoHeight;
+        Lights = other.Lights;
+        SetCamera(other._camera);
+    }
+
+    /// <summary>
+    /// A copy to draw on further, leaving this one as it is: a still background drawn once and copied for each frame
+    /// that adds to it. Only before the 3D pass is over.
+    /// </summary>
+    public Renderer Copy()
+    {
+        EnsureDrawing();
+        return new Renderer(this);
+    }
+
     public int Width { get; }
 
     public int Height { get; }
