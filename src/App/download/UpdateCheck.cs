@@ -115,8 +115,8 @@ public static class UpdateCheck
         var local = new List<VersionFile>();
         if (File.Exists(localPath))
         {
-            try { local = VersionManager.ReadList(File.ReadAllBytes(localPath), VersionManager.VersionListPath); }
-            catch (InvalidDataException e) { LogMgr.LogWarning("本机版本列表已损坏，按空列表比较: " + e.Message); }
+            try { local = VersionManager.ReadList(UserFile.ReadAllBytes(localPath, VersionManager.MaxListBytes), VersionManager.VersionListPath); }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { LogMgr.LogWarning("本机版本列表已损坏，按空列表比较: " + e.Message); }
         }
         var dic = new Dictionary<string, VersionFile>(StringComparer.Ordinal);
         VersionManager.LoadDiffVersionList(local, dic, 0);

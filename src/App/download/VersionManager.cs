@@ -43,12 +43,7 @@ public static class VersionManager
         if (version == 0)
         {
             var file = Path.Combine(ContentDir, VersionFilePath);
-            if (File.Exists(file))
-            {
-                try { version = int.TryParse(File.ReadAllText(file).Trim(), out var n) ? n : 0; }
-                catch (IOException) { version = 0; }
-            }
-            else version = -1;
+            version = File.Exists(file) ? ReadVersion(file) ?? 0 : -1;
         }
         return version < v;
     }
@@ -63,7 +58,7 @@ public static class VersionManager
     }
 
     public static void LoadDiffVersionList(string version_path, Dictionary<string, VersionFile> dic, int flag_slot)
-        => LoadDiffVersionList(ReadList(File.ReadAllBytes(version_path), version_path), dic, flag_slot);
+        => LoadDiffVersionList(ReadList(UserFile.ReadAllBytes(version_path, MaxListBytes), version_path), dic, flag_slot);
 
     /// <summary>Merges list entries into the comparison table: equal digests cancel out, others keep the later digest and size.</summary>
     public static void LoadDiffVersionList(IEnumerable<VersionFile> entries, Dictionary<string, VersionFile> dic, int flag_slot)
@@ -130,17 +125,29 @@ public static class VersionManager
 
     private static string Short(string s) => s.Length > 60 ? s[..60] + "…" : s;
 
+    /// <summary>The largest version list read (about 100,000 entries of long names).</summary>
+    public const long MaxListBytes = 64L * 1024 * 1024;
+
+    /// <summary>The content folder being built by an install; it replaces the content folder with one rename.</summary>
+    public static string NextContentDir => ContentDir + ".next";
+
+    /// <summary>The replaced content folder, between the two renames of a switch and until it is removed.</summary>
+    public static string OldContentDir => ContentDir + ".old";
+
     /// <summary>
-    /// Installs a staged batch (start-up, before the tables load): moves its files into the content
-    /// folder, removes the files the new list no longer has, then the new list and version. A batch
-    /// without its ready mark (cancelled, failed or cut off) is thrown away. Running it again after a
-    /// crash finishes the same install.
+    /// Installs a staged batch (start-up, before the tables load). The new content is built whole in a folder of
+    /// its own (the staged files, and the installed files the new list keeps), then takes the content folder's
+    /// place by renames, so the content is the old one or the new one, never a mix. A switch cut off by a crash is
+    /// finished at the next start. A batch without its ready mark (cancelled, failed or cut off) is thrown away,
+    /// and so is one that cannot be installed: the content stays as it was and the next check downloads again.
     /// </summary>
     public static void ApplyStaged()
     {
+        FinishSwitch();
         var stage = StageDir;
         if (!Directory.Exists(stage)) return;
         var mark = Path.Combine(stage, ReadyMark);
+        var next = NextContentDir;
         try
         {
             if (!File.Exists(mark))
@@ -148,38 +155,115 @@ public static class VersionManager
                 Directory.Delete(stage, true);
                 return;
             }
-            var newList = ReadList(File.ReadAllBytes(Path.Combine(stage, VersionListPath)), VersionListPath);
-            Directory.CreateDirectory(ContentDir);
-            var oldListPath = Path.Combine(ContentDir, VersionListPath);
+            var listBytes = UserFile.ReadAllBytes(Path.Combine(stage, VersionListPath), MaxListBytes);
+            var newList = ReadList(listBytes, VersionListPath);
+            var newVersion = ReadVersion(Path.Combine(stage, VersionFilePath))
+                ?? throw new InvalidDataException("更新包的版本号无效");
+            if (Directory.Exists(next)) Directory.Delete(next, true);
+            Directory.CreateDirectory(next);
             var keep = new HashSet<string>(newList.Select(f => f.FilePath), StringComparer.Ordinal);
-            int moved = 0, removed = 0;
+            int changed = 0;
             foreach (var f in newList)
             {
-                var from = ContentPaths.Under(StageFilesDir, f.FilePath);
-                var to = ContentPaths.Under(ContentDir, f.FilePath);
-                if (from == null || to == null || !File.Exists(from)) continue;
+                var staged = ContentPaths.Under(StageFilesDir, f.FilePath);
+                var installed = ContentPaths.Under(ContentDir, f.FilePath);
+                var to = ContentPaths.Under(next, f.FilePath);
+                if (to == null) continue;
+                string? from = staged != null && File.Exists(staged) ? staged : installed != null && File.Exists(installed) ? installed : null;
+                // Neither staged nor installed: the packaged file is the one the list names.
+                if (from == null) continue;
+                if (from == staged) changed++;
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Move(from, to, overwrite: true);
-                moved++;
+                File.Copy(from, to);
             }
-            if (File.Exists(oldListPath))
-            {
-                foreach (var old in ReadList(File.ReadAllBytes(oldListPath), VersionListPath))
-                {
-                    if (keep.Contains(old.FilePath)) continue;
-                    var gone = ContentPaths.Under(ContentDir, old.FilePath);
-                    if (gone != null && File.Exists(gone)) { File.Delete(gone); removed++; }
-                }
-            }
-            File.Copy(Path.Combine(stage, VersionListPath), oldListPath, overwrite: true);
-            File.Copy(Path.Combine(stage, VersionFilePath), Path.Combine(ContentDir, VersionFilePath), overwrite: true);
-            Directory.Delete(stage, true);
+            File.WriteAllBytes(Path.Combine(next, VersionListPath), listBytes);
+            // The version is written last: a folder that has it is whole.
+            File.WriteAllText(Path.Combine(next, VersionFilePath), newVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            int removed = Directory.Exists(ContentDir) ? InstalledFiles().Count(p => !keep.Contains(p)) : 0;
+
+            var old = OldContentDir;
+            if (Directory.Exists(old)) Directory.Delete(old, true);
+            if (Directory.Exists(ContentDir)) Directory.Move(ContentDir, old);
+            Directory.Move(next, ContentDir);
             version = 0;
-            LogMgr.Log($"内容更新已安装：{moved} 个文件更新，{removed} 个文件移除");
+            LogMgr.Log($"内容更新已安装（版本 {newVersion}）：{changed} 个文件更新，{removed} 个文件移除");
+            TryDelete(old);
+            TryDelete(stage);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            LogMgr.LogError("内容更新无法安装，保留原有内容: " + e.Message);
+            // Nothing of the batch has reached the content folder: it is left exactly as it was.
+            TryDelete(next);
+            TryDelete(stage);
+            LogMgr.LogError($"内容更新无法安装，原有内容未改动（{e.Message}）；更新包已丢弃，下次检查更新时重新下载");
+        }
+    }
+
+    /// <summary>
+    /// Finishes a switch a crash cut off: a whole new folder whose content folder was already moved aside takes
+    /// its place; otherwise the old folder comes back. Leftovers of a finished switch or of a build are removed.
+    /// </summary>
+    private static void FinishSwitch()
+    {
+        var next = NextContentDir;
+        var old = OldContentDir;
+        try
+        {
+            if (!Directory.Exists(ContentDir))
+            {
+                if (Directory.Exists(next) && File.Exists(Path.Combine(next, VersionFilePath)))
+                {
+                    Directory.Move(next, ContentDir);
+                    LogMgr.LogWarning("上次启动时中断的内容更新已完成安装");
+                }
+                else if (Directory.Exists(old))
+                {
+                    Directory.Move(old, ContentDir);
+                    LogMgr.LogWarning("上次启动时中断的内容更新已撤回，恢复原有内容");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogMgr.LogError("中断的内容更新无法收尾: " + e.Message);
+            return;
+        }
+        if (Directory.Exists(ContentDir))
+        {
+            TryDelete(old);
+            TryDelete(next);
+        }
+    }
+
+    /// <summary>The relative paths of the content folder's files, other than its list and version.</summary>
+    private static IEnumerable<string> InstalledFiles() =>
+        Directory.EnumerateFiles(ContentDir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ContentDir, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(p => p != VersionListPath && p != VersionFilePath);
+
+    /// <summary>A version file's number, or null when it is missing, too large or not a number.</summary>
+    internal static int? ReadVersion(string file)
+    {
+        try
+        {
+            return int.TryParse(Encoding.UTF8.GetString(UserFile.ReadAllBytes(file, 64)).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogMgr.LogWarning($"临时目录 {dir} 无法删除: {e.Message}");
         }
     }
 }

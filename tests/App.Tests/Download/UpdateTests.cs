@@ -143,5 +143,141 @@ public sealed class UpdateTests
         Assert.Equal(2, diff["new.json"].flag);
     }
 
+    /// <summary>Installed content of version 1 (two tables and a picture) and a staged version 2 that changes a table and the picture and drops a table.</summary>
+    private static void InstalledAndStaged()
+    {
+        var content = VersionManager.ContentDir;
+        Directory.CreateDirectory(Path.Combine(content, "db"));
+        Directory.CreateDirectory(Path.Combine(content, "Images", "Home"));
+        File.WriteAllText(Path.Combine(content, "db", "db_text.json"), "[1]");
+        File.WriteAllText(Path.Combine(content, "db", "db_old.json"), "[0]");
+        File.WriteAllText(Path.Combine(content, "Images", "Home", "banner_1.png"), "old picture");
+        File.WriteAllBytes(Path.Combine(content, VersionManager.VersionListPath),
+            VersionManager.WriteList([F("db/db_text.json", 'a'), F("db/db_old.json", 'b'), F("Images/Home/banner_1.png", 'c')]));
+        File.WriteAllText(Path.Combine(content, VersionManager.VersionFilePath), "1");
+
+        var files = VersionManager.StageFilesDir;
+        Directory.CreateDirectory(Path.Combine(files, "db"));
+        Directory.CreateDirectory(Path.Combine(files, "Images", "Home"));
+        File.WriteAllText(Path.Combine(files, "db", "db_text.json"), "[2]");
+        File.WriteAllText(Path.Combine(files, "Images", "Home", "banner_1.png"), "new picture");
+        File.WriteAllBytes(Path.Combine(VersionManager.StageDir, VersionManager.VersionListPath),
+            VersionManager.WriteList([F("db/db_text.json", 'd'), F("Images/Home/banner_1.png", 'e'), F("db/db_same.json", 'f')]));
+        File.WriteAllText(Path.Combine(VersionManager.StageDir, VersionManager.VersionFilePath), "2");
+        File.WriteAllText(Path.Combine(VersionManager.StageDir, VersionManager.ReadyMark), "ok");
+    }
+
+    private static SortedDictionary<string, string> Tree(string dir) => new(
+        Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToHexString(File.ReadAllBytes(f)))
+            : [], StringComparer.Ordinal);
+
+    [Theory]
+    [InlineData("nothing wrong", true)]
+    [InlineData("a plain file where the installed pictures folder was", true)]
+    [InlineData("the new list names a file and a folder alike", false)]
+    [InlineData("the new list is cut short", false)]
+    [InlineData("the new version is missing", false)]
+    [InlineData("the new list is a device", false)]
+    [InlineData("the new folder cannot be made", false)]
+    public void An_update_installs_whole_or_not_at_all_and_the_log_says_which(string fault, bool installs)
+    {
+        using var h = new AppTestHost();
+        InstalledAndStaged();
+        var stageList = Path.Combine(VersionManager.StageDir, VersionManager.VersionListPath);
+        switch (fault)
+        {
+            case "a plain file where the installed pictures folder was":
+                Directory.Delete(Path.Combine(VersionManager.ContentDir, "Images"), true);
+                File.WriteAllText(Path.Combine(VersionManager.ContentDir, "Images"), "not a folder");
+                break;
+            case "the new list names a file and a folder alike":
+                // Installed as a folder with a file in it, staged as a file: both cannot be.
+                Directory.CreateDirectory(Path.Combine(VersionManager.ContentDir, "db", "x.json"));
+                File.WriteAllText(Path.Combine(VersionManager.ContentDir, "db", "x.json", "y.json"), "[]");
+                File.WriteAllText(Path.Combine(VersionManager.StageFilesDir, "db", "x.json"), "[3]");
+                File.WriteAllBytes(stageList, VersionManager.WriteList([F("db/db_text.json", 'd'), F("db/x.json/y.json", 'e'), F("db/x.json", 'f')]));
+                break;
+            case "the new list is cut short": File.WriteAllBytes(stageList, File.ReadAllBytes(stageList)[..20]); break;
+            case "the new version is missing": File.Delete(Path.Combine(VersionManager.StageDir, VersionManager.VersionFilePath)); break;
+            case "the new list is a device":
+                File.Delete(stageList);
+                File.CreateSymbolicLink(stageList, "/dev/zero");
+                break;
+            case "the new folder cannot be made":
+                File.WriteAllText(VersionManager.NextContentDir, "in the way");
+                break;
+        }
+        var before = Tree(VersionManager.ContentDir);
+        VersionManager.ApplyStaged();
+
+        var after = Tree(VersionManager.ContentDir);
+        Assert.False(Directory.Exists(VersionManager.StageDir));
+        Assert.False(Directory.Exists(VersionManager.NextContentDir));
+        Assert.False(Directory.Exists(VersionManager.OldContentDir));
+        if (installs)
+        {
+            Assert.Equal("2", File.ReadAllText(Path.Combine(VersionManager.ContentDir, VersionManager.VersionFilePath)));
+            Assert.Equal("[2]", File.ReadAllText(Path.Combine(VersionManager.ContentDir, "db", "db_text.json")));
+            Assert.Equal("new picture", File.ReadAllText(Path.Combine(VersionManager.ContentDir, "Images", "Home", "banner_1.png")));
+            Assert.False(File.Exists(Path.Combine(VersionManager.ContentDir, "db", "db_old.json")));
+            Assert.Single(h.Lines, l => l.Contains("内容更新已安装（版本 2）：2 个文件更新"));
+        }
+        else
+        {
+            Assert.Equal(before, after);
+            Assert.Single(h.Lines, l => l.Contains("内容更新无法安装，原有内容未改动"));
+            Assert.DoesNotContain(h.Lines, l => l.Contains("已安装"));
+        }
+    }
+
+    [Theory]
+    [InlineData("between the two renames", "2")]
+    [InlineData("while the new folder was being built", "2")]
+    [InlineData("after the switch, before the batch was removed", "2")]
+    public void A_start_after_a_crash_in_an_install_finds_the_old_or_the_new_content_whole(string when, string version)
+    {
+        using var h = new AppTestHost();
+        InstalledAndStaged();
+        var content = VersionManager.ContentDir;
+        switch (when)
+        {
+            case "between the two renames":
+                // The install ran to its switch: the new folder is whole and the old one moved aside.
+                VersionManager.ApplyStaged();
+                Directory.Move(content, VersionManager.NextContentDir);
+                Directory.CreateDirectory(VersionManager.OldContentDir);
+                break;
+            case "while the new folder was being built":
+                Directory.CreateDirectory(Path.Combine(VersionManager.NextContentDir, "db"));
+                File.WriteAllText(Path.Combine(VersionManager.NextContentDir, "db", "db_text.json"), "[2");
+                break;
+            case "after the switch, before the batch was removed":
+                var stage = VersionManager.StageDir;
+                var keep = Path.Combine(h.Root, "stage-copy");
+                CopyTree(stage, keep);
+                VersionManager.ApplyStaged();
+                CopyTree(keep, stage);
+                break;
+        }
+        VersionManager.ApplyStaged();
+        Assert.Equal(version, File.ReadAllText(Path.Combine(content, VersionManager.VersionFilePath)));
+        Assert.Equal("[2]", File.ReadAllText(Path.Combine(content, "db", "db_text.json")));
+        Assert.Equal("new picture", File.ReadAllText(Path.Combine(content, "Images", "Home", "banner_1.png")));
+        Assert.False(Directory.Exists(VersionManager.NextContentDir));
+        Assert.False(Directory.Exists(VersionManager.OldContentDir));
+        Assert.False(Directory.Exists(VersionManager.StageDir));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest, true);
+        }
+    }
+
     private static VersionFile F(string p, char d) => new() { FilePath = p, md5 = new string(d, 32), Size = 3 };
 }
