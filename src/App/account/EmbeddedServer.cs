@@ -87,6 +87,15 @@ public static class EmbeddedServer
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Starts the server again when its last start failed (a port or folder that was busy may be free now).</summary>
+    public static void RetryIfFailed()
+    {
+        var s = S;
+        if (s.starting is not { IsFaulted: true }) return;
+        s.starting = null;
+        StartIfNeeded();
+    }
+
     /// <summary>The update folder the app's own server offers as "/kaoshi_new/", when it exists.</summary>
     public static string UpdatesDir => Path.Combine(Application.PersistentDataPath, Folder, "updates");
 

@@ -60,6 +60,14 @@ public static class ResManager
             player.Clip = clip;
             return true;
         }
+        if (HttpDef.CDN_PATH.Length == 0)
+        {
+            // No delivery address yet (the app's own server is not listening): an address made now would be relative.
+            Debug.LogWarning($"video: no delivery address for \"{Shorten(path)}\" yet");
+            player.Source = VideoSource.Url;
+            player.Url = "";
+            return true;
+        }
         var url = HttpDef.GetCDNPath("/Video/" + path + ".mp4", true, "");
         if (player.Source == VideoSource.Url && player.Url == url) return false;
         player.Source = VideoSource.Url;

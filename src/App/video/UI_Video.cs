@@ -70,11 +70,37 @@ public class UI_Video : UILayer
     private static bool WaitsForOwnServer(string video) =>
         HttpDef.CDN_PATH.Length == 0 && HttpDef.IsEmbedded && ResManager.IsSafeVideoName(video) && !Assets.Exists<VideoClip>(ResManager.VideoPath + video);
 
+    /// <summary>Said while the app's own server is not listening yet.</summary>
+    public const string ConnectingText = "正在连接";
+
+    /// <summary>How long a lesson waits for the app's own server before it gives up with the network toast.</summary>
+    public const float ConnectSeconds = 15f;
+
+    /// <summary>
+    /// Waits for the app's own server to listen, saying "正在连接" when it is not up at once and starting it
+    /// again when a start failed; the player gets its address only once there is one to give.
+    /// </summary>
     private IEnumerator PointWhenServerUp(string video)
     {
         EmbeddedServer.StartIfNeeded();
-        float until = Time.RealtimeSinceStartup + 15;
-        while (HttpDef.CDN_PATH.Length == 0 && Time.RealtimeSinceStartup < until) yield return null;
+        if (HttpDef.CDN_PATH.Length == 0) Tools.MessageTips(ConnectingText);
+        float until = Time.UnscaledTime + ConnectSeconds, retry = Time.UnscaledTime + 1;
+        while (HttpDef.CDN_PATH.Length == 0)
+        {
+            if (Time.UnscaledTime >= until)
+            {
+                LogMgr.LogError($"视频播放失败: /Video/{video}.mp4: 本机账号服务未能启动");
+                Close();
+                Tools.MessageHint(NetworkErrorText);
+                yield break;
+            }
+            if (Time.UnscaledTime >= retry)
+            {
+                EmbeddedServer.RetryIfFailed();
+                retry = Time.UnscaledTime + 1;
+            }
+            yield return null;
+        }
         Point(video);
     }
 

@@ -170,4 +170,52 @@ public sealed class VideoScreenTests
             EmbeddedServer.Stop();
         }
     }
+
+    [Fact]
+    public void A_lesson_opened_before_the_own_server_listens_says_it_is_connecting_retries_and_never_uses_a_relative_address()
+    {
+        using var h = new UiHost(dt: 0.1f);
+        Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        // The server's folder is taken by a file: its start fails until the file is gone.
+        var blocker = Path.Combine(Application.PersistentDataPath, EmbeddedServer.Folder);
+        EmbeddedServer.Stop();
+        if (Directory.Exists(blocker)) Directory.Delete(blocker, true);
+        File.WriteAllText(blocker, "in the way");
+        try
+        {
+            FunManager.ShowVideo("served_lesson", null);
+            var ui = UI.GetUI<UI_Video>()!;
+            Assert.Equal(UI_Video.ConnectingText, Tools.ui_message.mTextInfo!.Value);
+            for (int i = 0; i < 30; i++) h.Step();
+            Assert.NotNull(UI.GetUI<UI_Video>());
+            Assert.Equal("", ui.mVideo!.Url);
+            File.Delete(blocker);
+            Stepping.StepUntil("the player to get the own server's address", () => ui.mVideo.Url.Length > 0 || UI.GetUI<UI_Video>() == null, () => h.Step(), 20, 5);
+            Assert.StartsWith(EmbeddedServer.BaseAddress + "Video/served_lesson.mp4?sign=", ui.mVideo.Url);
+        }
+        finally
+        {
+            EmbeddedServer.Stop();
+        }
+
+        // A server that never comes up: after the wait the screen closes with the network toast, still without an address.
+        UI.ExitAllUI();
+        Directory.Delete(blocker, true);
+        File.WriteAllText(blocker, "in the way");
+        try
+        {
+            FunManager.ShowVideo("served_lesson", null);
+            var ui = UI.GetUI<UI_Video>()!;
+            for (int i = 0; i < (int)(UI_Video.ConnectSeconds / 0.1f) + 10; i++) h.Step();
+            Assert.Null(UI.GetUI<UI_Video>());
+            Assert.Equal("", ui.mVideo!.Url);
+            Assert.Contains(Tools.ui_message.mItemList, m => m.mTextMsg!.Value == UI_Video.NetworkErrorText);
+            Assert.Contains(h.App.Lines, l => l.Contains("视频播放失败: /Video/served_lesson.mp4: 本机账号服务未能启动"));
+        }
+        finally
+        {
+            EmbeddedServer.Stop();
+            File.Delete(blocker);
+        }
+    }
 }
