@@ -271,9 +271,28 @@ public partial class UI_ModelInfo
             if (!obj.Exists()) continue;
             var s = cam.WorldToScreenPoint(obj.Transform.Position);
             if (s.Z < 0) continue;
-            if (s.X >= x0 && s.X <= x1 && s.Y >= y0 && s.Y <= y1) return true;
+            if (s.X >= x0 && s.X <= x1 && s.Y >= y0 && s.Y <= y1 && (!db.Has(NodeType.XueWei) || FacesView(obj, s))) return true;
         }
         return false;
+    }
+
+    /// <summary>How far in front of a point the body may be met and the point still count as seen (world units, a few millimetres of skin).</summary>
+    public const float FacingTolerance = 0.03f;
+
+    /// <summary>
+    /// Whether a point can be seen from the camera: for a shown point the verdict its label follows;
+    /// for a hidden one, whether the line of sight to it meets nothing before it (the far side of the
+    /// body, an arm in front).
+    /// </summary>
+    public static bool FacesView(SceneObject obj, Vector3 screen)
+    {
+        var info = obj.GetComponent<NodeInfo>();
+        if (info != null && info.IsShow) return MainManager.CheckNodeIsShow(info);
+        var cam = MainManager.camera;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0));
+        float d = Vector3.Distance(ray.Origin, obj.Transform.Position);
+        return !Physics.RaycastAny(ray, Math.Max(0, d - FacingTolerance), obj);
     }
 
     // ---- modes and labels ----

@@ -318,6 +318,34 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void A_box_over_the_chest_from_the_front_counts_its_points_and_none_of_the_back()
+    {
+        var s = F.Fresh(login: true);
+        s.SetShowList(false);
+        F.H.Step(10);
+        // From the nipples (ST17) up to the collar bones (ST12): the front of the chest, with the upper back behind it.
+        var corners = NodeManager.FindNode("ST17").Concat(NodeManager.FindNode("ST12")).Select(ModelScreenFixture.ScreenOf).ToList();
+        var a = new Vector2(corners.Min(p => p.X) - 20, corners.Min(p => p.Y) - 10);
+        var b = new Vector2(corners.Max(p => p.X) + 20, corners.Max(p => p.Y) + 10);
+        Assert.True(s.SetShowNode(a, b));
+        var points = s.item_select_func!.xuewei_list.Select(d => d.ID).ToList();
+        Assert.Contains("CV17", points);
+        Assert.Contains("ST16", points);
+        // The bladder and governor lines run down the back, right behind the box.
+        Assert.DoesNotContain(points, id => id.StartsWith("BL", StringComparison.Ordinal) || id.StartsWith("GV", StringComparison.Ordinal) || id.StartsWith("SI", StringComparison.Ordinal));
+        // Turned round, the same box holds the back and not the chest.
+        MainManager.mModeRole!.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        MainManager.CheckNodeShow();
+        Assert.True(s.SetShowNode(a, b));
+        points = s.item_select_func.xuewei_list.Select(d => d.ID).ToList();
+        Assert.Contains(points, id => id.StartsWith("BL", StringComparison.Ordinal));
+        Assert.DoesNotContain("CV17", points);
+        s.item_select_func.Hide();
+        MouseManager.Reset();
+        s.SetShowList(true);
+    }
+
+    [Fact]
     public void A_wide_box_selection_names_every_meridian_it_caught_within_the_panel()
     {
         var s = F.Fresh(login: true);
