@@ -1,5 +1,6 @@
 using System.Numerics;
 using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
 
 namespace AcuAtlas.App;
 
@@ -25,7 +26,7 @@ public static partial class MainManager
         if (best != null) LocationNode(best);
     }
 
-    /// <summary>Turns and zooms the view onto one part: its preset when it has one, otherwise the first turn that shows it.</summary>
+    /// <summary>Turns and zooms the view onto one part: its preset when it has one, otherwise the turn that shows it most face-on.</summary>
     public static void LocationNode(NodeInfo node)
     {
         var pivot = mObjRole;
@@ -52,30 +53,69 @@ public static partial class MainManager
             RefreshNodePos();
             return;
         }
-        if (!CheckNodeIsShow(node))
+        var pivotRotation = pivot.Transform.Rotation;
+        var modelRotation = role.Transform.LocalRotation;
+        pivot.Transform.Rotation = Quaternion.Identity;
+        if (FacingTurn(node, role.Transform) is not float turn)
         {
-            var pivotRotation = pivot.Transform.Rotation;
-            var modelRotation = role.Transform.LocalRotation;
-            pivot.Transform.Rotation = Quaternion.Identity;
-            bool found = false;
-            foreach (var angle in LocateAngles)
-            {
-                role.Transform.LocalEulerAngles = new Vector3(0, angle, 0);
-                if (CheckNodeIsShow(node))
-                {
-                    found = true;
-                    break;
-                }
-            }
-            if (!found)
-            {
-                pivot.Transform.Rotation = pivotRotation;
-                role.Transform.LocalRotation = modelRotation;
-                return;
-            }
-            CheckNodeShow();
+            pivot.Transform.Rotation = pivotRotation;
+            role.Transform.LocalRotation = modelRotation;
+            return;
         }
+        role.Transform.LocalEulerAngles = new Vector3(0, turn, 0);
+        CheckNodeShow();
         SetAnchor(node.GetScreenPos(), LocateFov, true);
+    }
+
+    /// <summary>
+    /// The turn of the model, among the search order and the other multiples of 15°, that shows the part
+    /// most face-on: of the turns whose line of sight to the part meets nothing before it (an arm, the far
+    /// side of the body), the one where the surface under the part faces the camera best; on a near tie
+    /// the earlier in the search order. Null when no turn shows it.
+    /// </summary>
+    private static float? FacingTurn(NodeInfo node, Transform model)
+    {
+        var cam = camera;
+        if (cam == null) return null;
+        float? best = null;
+        float bestScore = float.NegativeInfinity;
+        foreach (var angle in TurnsToTry())
+        {
+            model.LocalEulerAngles = new Vector3(0, angle, 0);
+            if (!CheckNodeIsShow(node)) continue;
+            float score = Facing(cam, node);
+            if (score > bestScore + 0.02f)
+            {
+                bestScore = score;
+                best = angle;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The search order, then the remaining multiples of 15°.</summary>
+    private static IEnumerable<float> TurnsToTry()
+    {
+        foreach (var a in LocateAngles) yield return a;
+        for (int a = 15; a < 360; a += 30)
+            if (!LocateAngles.Contains(a)) yield return a;
+    }
+
+    /// <summary>How squarely the surface under the part faces the camera: 1 face-on, 0 edge-on; 0.3 when no surface is found under it.</summary>
+    private static float Facing(Camera cam, NodeInfo node)
+    {
+        var p = node.GetScreenPos();
+        var ray = cam.ScreenPointToRay(new Vector3(p.X, p.Y, 0));
+        float d = Vector3.Distance(ray.Origin, node.Transform.Position);
+        float nearest = float.PositiveInfinity;
+        float score = 0.3f;
+        foreach (var hit in Physics.RaycastAll(ray, d + 0.1f))
+        {
+            if (hit.Collider.SceneObject == node.SceneObject || MathF.Abs(hit.Distance - d) > 0.08f || hit.Distance >= nearest) continue;
+            nearest = hit.Distance;
+            score = Math.Max(0, -Vector3.Dot(Vector3.Normalize(hit.Normal), ray.Direction));
+        }
+        return score;
     }
 
     /// <summary>

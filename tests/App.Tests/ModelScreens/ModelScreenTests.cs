@@ -346,6 +346,28 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void Without_a_preset_the_view_turns_to_the_side_the_point_faces_whatever_the_turn_before()
+    {
+        var s = F.Fresh(login: true);
+        // The outer ankle first: the model turns to show the flank.
+        MainManager.ShowNode("GB40", false);
+        MainManager.LocationNode(Data.FindData<DB_Node>("GB40")!);
+        F.H.Step(10);
+        float flank = TurnY(MainManager.mModeRole!.Transform.LocalRotation);
+        Assert.True(MathF.Abs(((flank - 180) % 360 + 360) % 360 - 180) > 30, $"the ankle was seen at {flank}");
+        // Then a point of the belly, which the flank also shows past the arm: it is seen from the front.
+        MainManager.ShowNode("ST24", false);
+        MainManager.LocationNode(Data.FindData<DB_Node>("ST24")!);
+        F.H.Step(10);
+        float turn = TurnY(MainManager.mModeRole!.Transform.LocalRotation);
+        Assert.True(MathF.Abs(((turn + 180) % 360 + 360) % 360 - 180) <= 30, $"the belly is seen at {turn}");
+        Assert.Contains(NodeManager.FindNode("ST24"), o => MainManager.CheckNodeIsShow(o.GetComponent<NodeInfo>()!));
+        s.ResetModel();
+    }
+
+    private static float TurnY(Quaternion q) => (2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI + 360) % 360;
+
+    [Fact]
     public void A_wide_box_selection_names_every_meridian_it_caught_within_the_panel()
     {
         var s = F.Fresh(login: true);
