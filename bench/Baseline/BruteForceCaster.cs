@@ -11,6 +11,9 @@ namespace AcuAtlas.Bench.Baseline;
 /// </summary>
 internal static class BruteForceCaster
 {
+    // The mesh's arrays, taken once: the mesh hands out copies.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Tuple<Vector3[], int[]>> s_arrays = new();
+
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity)
     {
         hitInfo = default;
@@ -25,8 +28,9 @@ internal static class BruteForceCaster
                 if (!Matrix4x4.Invert(mc.Transform.LocalToWorldMatrix, out var w2l)) continue;
                 var o = Vector3.Transform(ray.Origin, w2l);
                 var d = Vector3.TransformNormal(ray.Direction, w2l);
-                var v = mesh.Vertices;
-                var tris = mesh.Triangles;
+                var arrays = s_arrays.GetValue(mesh, m => Tuple.Create(m.Vertices, m.Triangles));
+                var v = arrays.Item1;
+                var tris = arrays.Item2;
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
                     if (Geometry.RayTriangle(o, d, v[tris[i]], v[tris[i + 1]], v[tris[i + 2]], Physics.QueriesHitBackfaces, out float t) && t < best)
