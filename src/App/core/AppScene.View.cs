@@ -1,3 +1,4 @@
+using AcuAtlas.Engine.Gltf;
 using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Rendering;

@@ -43,8 +43,6 @@ public static class Assets
     {
         RegisterLoader([.. TextAsset.Extensions], src => new TextAsset(src.Path, src.Bytes));
         RegisterLoader(new[] { ".png", ".jpg", ".jpeg" }, Texture2D.Decode);
-        RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
-        RegisterLoader(new[] { ".mp4" }, VideoClip.Load);
         return true;
     }
 

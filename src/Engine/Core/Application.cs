@@ -29,7 +29,7 @@ public static class Application
         set
         {
             s_targetFrameRate = value;
-            Host.Current?.Backend.SetTargetFrameRate(value);
+            Runtime.Backend?.SetTargetFrameRate(value);
         }
     }
 
@@ -98,7 +98,7 @@ public static class QualitySettings
         set
         {
             s_vsync = value;
-            Host.Current?.Backend.SetVSync(value > 0);
+            Runtime.Backend?.SetVSync(value > 0);
         }
     }
 

@@ -20,8 +20,11 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject go)
     {
         _gameObject = go;
-        if (this is Rigidbody body) body.CountAttached();
+        OnAttached();
     }
+
+    /// <summary>Called once the component belongs to its scene object.</summary>
+    private protected virtual void OnAttached() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

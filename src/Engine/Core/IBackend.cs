@@ -22,12 +22,6 @@ public interface IBackend : IDisposable
     /// <summary>Seconds since start on the backend's clock.</summary>
     float RealTime { get; }
 
-    /// <summary>The drawer of cameras, or null when the backend draws nothing (headless).</summary>
-    Rendering.ISceneRenderer? SceneRenderer { get; }
-
-    /// <summary>The drawer of UI surfaces, or null when the backend draws nothing (headless).</summary>
-    Gui.IGuiRenderer? GuiRenderer { get; }
-
     void BeginDraw();
 
     void EndDraw();

@@ -49,7 +49,7 @@ public sealed class GuiSystem : IEngineSystem
         if (existing != null) return s_current = existing;
         s_current = new GuiSystem { _host = host };
         host.AddSystem(s_current);
-        s_current._renderer = host.Backend.GuiRenderer;
+        s_current._renderer = (host.Backend as IDrawsGui)?.GuiRenderer;
         foreach (var r in Scene.Active.Roots) RegisterTree(r);
         return s_current;
     }

@@ -11,15 +11,15 @@ public sealed class CapsuleCollider : Collider
     private int _direction = 1;
     private int _version;
 
-    public Vector3 Center { get => _center; set { _center = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; _version++; PhysicsWorld.ShapeChanged(); } }
 
-    public float Radius { get => _radius; set { _radius = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public float Radius { get => _radius; set { _radius = value; _version++; PhysicsWorld.ShapeChanged(); } }
 
     /// <summary>Total length including both caps.</summary>
-    public float Height { get => _height; set { _height = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public float Height { get => _height; set { _height = value; _version++; PhysicsWorld.ShapeChanged(); } }
 
     /// <summary>Axis: 0 = x, 1 = y, 2 = z (local).</summary>
-    public int Direction { get => _direction; set { _direction = value; _version++; PhysicsWorld.AnyShapeVersion++; } }
+    public int Direction { get => _direction; set { _direction = value; _version++; PhysicsWorld.ShapeChanged(); } }
 
     internal override int ShapeVersion => _version;
 

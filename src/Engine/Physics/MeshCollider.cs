@@ -25,7 +25,7 @@ public sealed class MeshCollider : Collider
             _mesh = value;
             _warned = false;
             _meshSwaps++;
-            PhysicsWorld.AnyShapeVersion++;
+            PhysicsWorld.ShapeChanged();
         }
     }
 

@@ -1,3 +1,4 @@
+using AcuAtlas.Engine.Rendering;
 using System.Runtime.CompilerServices;
 
 namespace AcuAtlas.Engine;
@@ -18,7 +19,12 @@ internal sealed class PhysicsWorld
     public bool IsLive(Collider c) => _set.Contains(c);
 
     /// <summary>Bumped by any change of a collider's shape or of a mesh.</summary>
-    internal static int AnyShapeVersion;
+    private static int s_colliderShapeVersion;
+
+    /// <summary>Changes whenever any collider's shape or any mesh filter's mesh (which a mesh collider may take) changes.</summary>
+    internal static int AnyShapeVersion => s_colliderShapeVersion + Mesh.AnyChange;
+
+    internal static void ShapeChanged() => s_colliderShapeVersion++;
 
     /// <summary>Colliders that came alive since the tree was built: tested one by one until the next build.</summary>
     private readonly List<Collider> _loose = new();

@@ -17,7 +17,7 @@ public sealed class Rigidbody : Component
     private bool _counted;
 
     /// <summary>Called whenever the body is attached to an object, a clone included (a clone copies the flag, so it is set here, not tested).</summary>
-    internal void CountAttached()
+    private protected override void OnAttached()
     {
         _counted = true;
         Interlocked.Increment(ref s_attached);

@@ -1,6 +1,6 @@
 namespace AcuAtlas.Engine.Rendering;
 
-/// <summary>Draws cameras; provided by a backend that draws (see <see cref="IBackend.SceneRenderer"/>).</summary>
+/// <summary>Draws cameras; provided by a backend that draws (see <see cref="IDrawsScenes.SceneRenderer"/>).</summary>
 public interface ISceneRenderer : IDisposable
 {
     /// <summary>

@@ -14,9 +14,6 @@ public sealed class Mesh
     private Color[]? _colors;
     private readonly List<(int[] indices, MeshTopology topology)> _subMeshes = new();
     private Bounds _bounds = Bounds.Empty;
-    private TriangleBvh? _bvh;
-    private bool _bvhBuilt;
-    private readonly object _bvhLock = new();
 
     public Mesh(string name = "Mesh")
     {
@@ -143,36 +140,16 @@ public sealed class Mesh
         Normals = n;
     }
 
-    /// <summary>
-    /// The collision tree over all triangle sub-meshes, built on first use and kept until the
-    /// mesh changes. Null when the mesh has no triangles.
-    /// </summary>
-    public TriangleBvh? GetBvh()
-    {
-        if (Volatile.Read(ref _bvhBuilt)) return _bvh;
-        lock (_bvhLock)
-        {
-            if (!_bvhBuilt)
-            {
-                _bvh = TriangleBvh.Build(_vertices, Triangles);
-                Volatile.Write(ref _bvhBuilt, true);
-            }
-            return _bvh;
-        }
-    }
-
     private void Changed()
     {
-        // The version and the world's shape counter are cache keys read by the main thread.
-        Host.CheckMainThread($"mesh '{Name}'");
+        // The version and the count of all changes are cache keys (drawing, collision trees, ray casts).
+        Runtime.CheckMainThread($"mesh '{Name}'");
         Version++;
-        PhysicsWorld.AnyShapeVersion++;
-        lock (_bvhLock)
-        {
-            _bvh = null;
-            _bvhBuilt = false;
-        }
+        AnyChange++;
     }
+
+    /// <summary>Counts the changes of every mesh, and of every mesh filter's choice of mesh.</summary>
+    internal static int AnyChange;
 
     /// <summary>Backend data (GPU buffers) attached by the window backend.</summary>
     internal IDisposable? GpuData { get; set; }

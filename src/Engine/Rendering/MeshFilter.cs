@@ -11,8 +11,8 @@ public sealed class MeshFilter : Component
         set
         {
             _mesh = value;
-            // Mesh colliders may take their mesh from here.
-            PhysicsWorld.AnyShapeVersion++;
+            // Mesh colliders may take their mesh from here: physics watches this count.
+            Mesh.AnyChange++;
         }
     }
 

@@ -54,8 +54,8 @@ public sealed class GpuResourcesTests
         Assert.Equal(0u, rt.GpuId);
         Assert.False(rt.IsCreated);
 
-        var headless = new HeadlessBackend();
-        Assert.Null(headless.SceneRenderer);
-        Assert.Null(headless.GuiRenderer);
+        IBackend headless = new HeadlessBackend();
+        Assert.False(headless is AcuAtlas.Engine.Rendering.IDrawsScenes);
+        Assert.False(headless is AcuAtlas.Engine.Gui.IDrawsGui);
     }
 }

@@ -45,9 +45,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void PollInput(InputState input) { }
 
-    public Rendering.ISceneRenderer? SceneRenderer => null;
 
-    public Gui.IGuiRenderer? GuiRenderer => null;
 
     public float NextDeltaTime()
     {

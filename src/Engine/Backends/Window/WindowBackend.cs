@@ -11,7 +11,7 @@ namespace AcuAtlas.Engine;
 /// for UI surfaces) with the GPU copies they share (<see cref="GpuResources"/>), all freed when the
 /// window closes.
 /// </summary>
-public sealed class WindowBackend : IBackend
+public sealed class WindowBackend : IBackend, Rendering.IDrawsScenes, Gui.IDrawsGui
 {
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
     private readonly bool[] _heldButtons = new bool[3];

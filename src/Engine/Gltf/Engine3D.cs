@@ -1,6 +1,6 @@
-using AcuAtlas.Engine.Gltf;
+using AcuAtlas.Engine.Rendering;
 
-namespace AcuAtlas.Engine.Rendering;
+namespace AcuAtlas.Engine.Gltf;
 
 /// <summary>Switches the 3D half of the engine on for a host: model loading, contacts and drawing.</summary>
 public static class Engine3D
@@ -9,6 +9,6 @@ public static class Engine3D
     {
         GltfTemplate.Register();
         if (host.GetSystem<PhysicsSystem>() == null) host.AddSystem(new PhysicsSystem());
-        if (host.Backend.SceneRenderer is { } renderer && host.GetSystem<RenderSystem>() == null) host.AddSystem(new RenderSystem(renderer));
+        if (host.Backend is IDrawsScenes { SceneRenderer: { } renderer } && host.GetSystem<RenderSystem>() == null) host.AddSystem(new RenderSystem(renderer));
     }
 }

@@ -16,6 +16,8 @@ public sealed class Host : IDisposable
         Options = options;
         MainThreadId = Environment.CurrentManagedThreadId;
         Current = this;
+        Runtime.Backend = backend;
+        Runtime.MainThreadId = MainThreadId;
         Scene.Reset();
         Time.Reset();
         Input.State = new InputState();
@@ -32,6 +34,9 @@ public sealed class Host : IDisposable
             // The settings store says so and keeps its values in memory; the run goes on.
         }
         Assets.ClearCache();
+        // The store reads its own kinds (text, images); sound and video come from their folders.
+        Assets.RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
+        Assets.RegisterLoader(new[] { ".mp4" }, VideoClip.Load);
         Assets.OverlayRoot = null;
         backend.Init(options);
         Settings.Open(Application.PersistentDataPath);
@@ -53,12 +58,7 @@ public sealed class Host : IDisposable
     /// Throws when called off the running host's main thread: engine objects are made and changed there
     /// only (a loader thread parses into plain data and hands it over).
     /// </summary>
-    public static void CheckMainThread(string what)
-    {
-        var h = Current;
-        if (h != null && !h.IsMainThread)
-            throw new InvalidOperationException($"{what} changed off the main thread (thread {Environment.CurrentManagedThreadId}); engine objects belong to the main thread");
-    }
+    public static void CheckMainThread(string what) => Runtime.CheckMainThread(what);
 
     public HostOptions Options { get; }
 
@@ -156,6 +156,11 @@ public sealed class Host : IDisposable
         Settings.SaveIfChanged();
         Backend.Dispose();
         Application.IsPlaying = false;
-        if (Current == this) Current = null;
+        if (Current == this)
+        {
+            Current = null;
+            Runtime.Backend = null;
+            Runtime.MainThreadId = -1;
+        }
     }
 }

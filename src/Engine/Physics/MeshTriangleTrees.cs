@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+using AcuAtlas.Engine.Rendering;
+
+namespace AcuAtlas.Engine;
+
+/// <summary>
+/// The collision tree of each mesh, built on first use (on any thread) and kept until the mesh
+/// changes; the mesh itself knows nothing of it.
+/// </summary>
+public static class MeshTriangleTrees
+{
+    private sealed class Entry
+    {
+        public readonly object Lock = new();
+        public int Version = int.MinValue;
+        public TriangleBvh? Tree;
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Entry> s_entries = new();
+
+    /// <summary>The tree over all triangle sub-meshes of the mesh as it is now; null when it has no triangles.</summary>
+    public static TriangleBvh? GetBvh(this Mesh mesh)
+    {
+        var entry = s_entries.GetOrCreateValue(mesh);
+        int version = mesh.Version;
+        if (Volatile.Read(ref entry.Version) == version) return entry.Tree;
+        lock (entry.Lock)
+        {
+            if (entry.Version != version)
+            {
+                entry.Tree = TriangleBvh.Build(mesh.Vertices, mesh.Triangles);
+                Volatile.Write(ref entry.Version, version);
+            }
+            return entry.Tree;
+        }
+    }
+}
