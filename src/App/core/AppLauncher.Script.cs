@@ -16,6 +16,12 @@ public static partial class AppLauncher
                 o.Extra[option] = next();
                 handled = true;
                 break;
+            // Lesson clips made in the background: on by default in a window, off in scripted and headless runs.
+            case "--make-clips":
+            case "--no-clips":
+                o.Extra[option] = "";
+                handled = true;
+                break;
         }
     }
 
@@ -47,6 +53,7 @@ public static partial class AppLauncher
         ReleaseCollections();
         // No step runs on content that could not be loaded (the caller says why).
         if (Main.StartupError != null) return;
+        if (o.Extra.ContainsKey("--make-clips")) StartClipMaker();
         code = runner.Run(lines, Path.GetFileName(file));
     }
 

@@ -37,7 +37,7 @@ public static partial class AppLauncher
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("acuatlas: " + e.Message);
-            Console.Error.WriteLine("usage: AcuAtlas [--headless --frames N [--dt SECONDS]] [--data-dir DIR] [--assets DIR] [--size WxH]");
+            Console.Error.WriteLine("usage: AcuAtlas [--headless --frames N [--dt SECONDS]] [--data-dir DIR] [--assets DIR] [--size WxH] [--make-clips | --no-clips]");
             return 2;
         }
         HoldCollections();
@@ -208,6 +208,8 @@ public static partial class AppLauncher
                 int frames = o.Frames == 0 ? 0 : host.Run(1);
                 ReleaseCollections();
                 if (StartFailed()) return 1;
+                // The window is open: the lesson clips not made yet are made behind it.
+                if (!o.Headless && !o.Extra.ContainsKey("--no-clips") || o.Extra.ContainsKey("--make-clips")) StartClipMaker();
                 frames += host.Run(o.Frames < 0 ? -1 : o.Frames - frames);
                 double wall = watch.Elapsed.TotalSeconds;
                 if (o.Headless)
@@ -220,11 +222,20 @@ public static partial class AppLauncher
                         frames, wall, wall > 0 ? frames / wall : 0));
             }
             else if (StartFailed()) return 1;
-            // The app's own account server (if it ran) stops with the app.
+            // The app's own account server (if it ran) and the clip maker stop with the app.
+            LessonClipMaker.Stop();
             EmbeddedServer.Stop();
             LogMgr.Shutdown();
             return code;
         }
+    }
+
+    /// <summary>The clip maker, the home screen's featured lessons first.</summary>
+    private static void StartClipMaker()
+    {
+        var first = new List<string>();
+        foreach (var (_, lesson) in UI_Home.FeaturedLessons) first.Add(lesson);
+        LessonClipMaker.Start(first);
     }
 
     /// <summary>

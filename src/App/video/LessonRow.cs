@@ -18,7 +18,12 @@ public abstract class LessonRow : UIItem
     public SceneObject? mImgFinish;
     public SceneObject? mImgMissing;
     public const string MissingText = "该课程视频尚未生成";
+    public const string MakingText = "课程视频生成中，请稍候";
     private Button? _button;
+    private Text? _missingText;
+    private string _shown = "";
+    private float _nextLook;
+    private int _changes = -1;
 
     /// <summary>The member that carries the user id in the report.</summary>
     protected abstract string UserIdKey { get; }
@@ -29,6 +34,7 @@ public abstract class LessonRow : UIItem
         BindNode("item_text_video", out mTextVideo);
         BindNode("item_img_finish", out mImgFinish);
         BindNode("item_img_missing", out mImgMissing, false);
+        _missingText = mImgMissing?.GetComponentInChildren<Text>(true);
         // The whole row is the button.
         _button = GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
         _button.OnClick.RemoveAllListeners();
@@ -41,7 +47,7 @@ public abstract class LessonRow : UIItem
         db_liaofa = record;
         if (mTextVideo != null) mTextVideo.Value = record.Name;
         RefreshFinished();
-        mImgMissing?.SetActive(!LessonVideos.IsAvailable(record.Video));
+        RefreshClip();
         var tex = ResManager.Load<Texture2D>(LessonPictures.Folder + record.Image, SceneObject);
         var sprite = tex != null ? Sprite.Create(tex) : null;
         if (mImgVideo != null)
@@ -52,14 +58,49 @@ public abstract class LessonRow : UIItem
         if (sprite == null) LogMgr.LogError("课程图片缺失: " + record.Image);
     }
 
+    /// <summary>The badge over the picture: hidden once the clip can play, else how far its making is.</summary>
+    public void RefreshClip()
+    {
+        if (db_liaofa == null || mImgMissing == null) return;
+        string text = BadgeText(db_liaofa.Video);
+        mImgMissing.SetActive(text.Length > 0);
+        if (text != _shown && _missingText != null) _missingText.Value = text;
+        _shown = text;
+        _changes = LessonClipMaker.Changes;
+    }
+
+    /// <summary>"" when the clip plays; otherwise "生成中 45%", "等待生成", "生成失败" or "视频尚未生成".</summary>
+    public static string BadgeText(string video)
+    {
+        var (state, progress) = LessonClipMaker.StatusOf(video);
+        if (state != LessonClipMaker.ClipState.Making && LessonVideos.IsAvailable(video)) return "";
+        return state switch
+        {
+            LessonClipMaker.ClipState.Making => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"生成中 {(int)(progress * 100)}%"),
+            LessonClipMaker.ClipState.Queued => "等待生成",
+            LessonClipMaker.ClipState.Failed => "生成失败",
+            _ => "视频尚未生成",
+        };
+    }
+
+    protected override void Update()
+    {
+        // While clips are being made, the badge follows twice a second, and at once when one is done.
+        if (db_liaofa == null || (!LessonClipMaker.IsRunning && _changes == LessonClipMaker.Changes)) return;
+        if (_changes == LessonClipMaker.Changes && Time.UnscaledTime < _nextLook) return;
+        _nextLook = Time.UnscaledTime + 0.5f;
+        RefreshClip();
+    }
+
     public void RefreshFinished() => mImgFinish?.SetActive(db_liaofa != null && UserManager.CheckStudy(db_liaofa.ID));
 
     private void OnPressed()
     {
         if (db_liaofa == null) return;
-        if (!LessonVideos.IsAvailable(db_liaofa.Video))
+        if (BadgeText(db_liaofa.Video).Length > 0)
         {
-            Tools.MessageHint(MissingText, new Color32(112, 112, 112));
+            bool coming = LessonClipMaker.StatusOf(db_liaofa.Video).State is LessonClipMaker.ClipState.Making or LessonClipMaker.ClipState.Queued;
+            Tools.MessageHint(coming ? MakingText : MissingText, new Color32(112, 112, 112));
             LogMgr.LogWarning("课程视频缺失: " + db_liaofa.Video);
             return;
         }

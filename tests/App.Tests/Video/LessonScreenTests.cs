@@ -193,4 +193,39 @@ public sealed class LessonScreenTests
         Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value == LessonRow.MissingText);
         Assert.Contains(h.App.Lines, l => l.Contains("v13"));
     }
+    [FfmpegFact]
+    public void While_clips_are_made_a_row_shows_how_far_its_clip_is_and_plays_once_it_is_ready()
+    {
+        using var h = WithLessons();
+        try
+        {
+            LessonClipMaker.OnLine("clip v13 50 100");
+            var ui = UI.EnterUI<UI_VideoInfo>();
+            h.Step(2);
+            var rows = ui.m_ListVideo;
+            string Badge(int i) => rows[i].mImgMissing!.ActiveSelf ? rows[i].mImgMissing!.GetComponentInChildren<Engine.Gui.Text>()!.Value : "";
+            Assert.Equal("生成中 50%", Badge(2));
+            Assert.Equal("等待生成", Badge(3));
+            h.Press(rows[2].SceneObject);
+            Assert.Null(UI.GetUI<UI_Video>());
+            Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value == LessonRow.MakingText);
+
+            LessonClipMaker.OnLine("clip v13 75 100");
+            LessonClipMaker.OnLine("failed v14: ffmpeg failed");
+            h.Step(6);
+            Assert.Equal("生成中 75%", Badge(2));
+            Assert.Equal("生成失败", Badge(3));
+            // The clip is written, then announced: the row turns playable without being filled again.
+            ClipFixture.Make(Path.Combine(h.App.AssetsDir, "Audio", "Video", "v13.mp4"), 1, 10);
+            LessonClipMaker.OnLine("ready v13");
+            h.Step(1);
+            Assert.Equal("", Badge(2));
+            h.Press(rows[2].SceneObject);
+            Assert.NotNull(UI.GetUI<UI_Video>());
+        }
+        finally
+        {
+            LessonClipMaker.Reset();
+        }
+    }
 }
