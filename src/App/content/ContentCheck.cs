@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using AcuAtlas.Engine;
 
 namespace AcuAtlas.App;
 
@@ -13,6 +14,7 @@ internal static class ContentCheck
 
     public static void Run(ContentReport report)
     {
+        s_lessonPictures = s_lessonClips = null;
         // Plain loops and small classes rather than LINQ over tuples: this runs at every start, cold.
         var tableOf = new Dictionary<Type, string>();
         foreach (var (table, type) in Data.Tables) tableOf.TryAdd(type, table);
@@ -42,7 +44,105 @@ internal static class ContentCheck
                     report.Add(table, element, rec.ID, field, problem);
             }
         }
+        KindFields(report);
     }
+
+    /// <summary>The optional fields of a part that every other part of its kind gives: one left out is a slip, not a choice.</summary>
+    private static readonly string[] KindOptional = [nameof(DB_Node.Search), nameof(DB_Node.Music), nameof(DB_Node.BuWei), nameof(DB_Node.Video)];
+
+    /// <summary>A kind must have this many parts before its other parts set what one of them lacks.</summary>
+    private const int KindQuorum = 3;
+
+    /// <summary>
+    /// Optional db_node fields that every other part of the same kind has (a search word, a sound, a body
+    /// region, a video): a part without it shows less than its fellows, so it is said.
+    /// </summary>
+    private static void KindFields(ContentReport report)
+    {
+        if (!Data.DB_List.TryGetValue(typeof(DB_Node), out var list)) return;
+        var nodes = new List<DB_Node>(list.Count);
+        foreach (DB_Node n in list) nodes.Add(n);
+        var byKind = new Dictionary<int, List<int>>();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Type <= 0) continue;
+            if (!byKind.TryGetValue(nodes[i].Type, out var members)) byKind[nodes[i].Type] = members = new List<int>();
+            members.Add(i);
+        }
+        foreach (var (kind, members) in byKind)
+        {
+            if (members.Count < KindQuorum) continue;
+            foreach (var field in KindOptional)
+            {
+                // The point rules already ask every point for its body region.
+                if (kind == (int)NodeType.XueWei && field == nameof(DB_Node.BuWei)) continue;
+                int lacking = -1, count = 0;
+                foreach (var i in members)
+                {
+                    if (Given(nodes[i], field)) continue;
+                    lacking = i;
+                    if (++count > 1) break;
+                }
+                if (count != 1) continue;
+                var n = nodes[lacking];
+                report.Add("db_node", lacking + 1, n.ID, field, $"missing; every other part of type {n.NodeType} ({n.Type}) has one");
+            }
+        }
+    }
+
+    private static bool Given(DB_Node n, string field) => field switch
+    {
+        nameof(DB_Node.Search) => !string.IsNullOrEmpty(n.Search),
+        nameof(DB_Node.Music) => !string.IsNullOrEmpty(n.Music),
+        nameof(DB_Node.Video) => !string.IsNullOrEmpty(n.Video),
+        _ => n.BuWei.Count > 0,
+    };
+
+    /// <summary>The models a model description may name.</summary>
+    private static readonly string[] Models = [MainManager.ModelManRole, MainManager.ModelErXueRole];
+
+    private static IEnumerable<(string field, string problem)> ModelInfoRules(DB_ModeInfo m)
+    {
+        if (string.IsNullOrEmpty(m.ModelName))
+            yield return (nameof(DB_ModeInfo.ModelName), $"missing; every model description names its model ({string.Join(" or ", Models)})");
+        else if (Array.IndexOf(Models, m.ModelName) < 0)
+            yield return (nameof(DB_ModeInfo.ModelName), $"names the model {ContentReport.Quote(m.ModelName)}, which the app does not have ({string.Join(" or ", Models)})");
+        if (string.IsNullOrWhiteSpace(m.Details))
+            yield return (nameof(DB_ModeInfo.Details), "missing; every model description has one");
+    }
+
+    /// <summary>
+    /// A lesson's picture and clip must be in the asset store. Pictures are made with every build and clips on
+    /// request, so each is looked for only when its folder holds any: a store without clips is not a fault of a lesson.
+    /// </summary>
+    private static IEnumerable<(string field, string problem)> LessonRules(DB_LiaoFa l)
+    {
+        if (s_lessonPictures ??= AnyFile(LessonPictures.Folder, ".png"))
+            if (!Assets.Exists<Texture2D>(LessonPictures.Folder + l.Image))
+                yield return (nameof(DB_LiaoFa.Image), $"names the picture {ContentReport.Quote(l.Image)}, which {LessonPictures.Folder} does not have");
+        if (!ResManager.IsSafeVideoName(l.Video))
+            yield return (nameof(DB_LiaoFa.Video), $"{ContentReport.Quote(l.Video)} is not a clip name (it would leave the video folder)");
+        else if ((s_lessonClips ??= AnyFile(ResManager.VideoPath, ".mp4") || AnyServedClip()) && !LessonVideos.IsAvailable(l.Video))
+            yield return (nameof(DB_LiaoFa.Video), $"names the clip {ContentReport.Quote(l.Video)}, which neither {ResManager.VideoPath} nor the served videos have");
+    }
+
+    // Whether the store holds any lesson picture, any clip: looked at once per load.
+    [ThreadStatic] private static bool? s_lessonPictures;
+    [ThreadStatic] private static bool? s_lessonClips;
+
+    private static bool AnyFile(string folder, string extension)
+    {
+        foreach (var root in new[] { Assets.OverlayRoot, Assets.Root })
+        {
+            if (root == null) continue;
+            var dir = Path.Combine(root, folder);
+            if (Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories).Any()) return true;
+        }
+        return false;
+    }
+
+    private static bool AnyServedClip() =>
+        Directory.Exists(EmbeddedServer.ServedVideoDir) && Directory.EnumerateFiles(EmbeddedServer.ServedVideoDir, "*.mp4", SearchOption.AllDirectories).Any();
 
     /// <summary>A key field of a record type, whose values references are checked against.</summary>
     private sealed record KeyOf(Type Record, string Key);
@@ -133,11 +233,21 @@ internal static class ContentCheck
             case DB_Node n:
                 foreach (var p in NodeRules(n)) yield return p;
                 break;
+            case DB_ModeInfo m:
+                foreach (var p in ModelInfoRules(m)) yield return p;
+                break;
+            case DB_LiaoFa l:
+                foreach (var p in LessonRules(l)) yield return p;
+                break;
             case DB_DingWei d when Data.FindData<DB_Node>(d.ID, false) == null:
                 yield return (nameof(DBBase.ID), "presets no db_node record of that id");
                 break;
             case DB_RuZhen r:
             {
+                // The needling view shows how and how deep every point is needled.
+                if (r.InsertType.Count == 0) yield return (nameof(DB_RuZhen.InsertType), "missing; every needle record lists its angles");
+                if (string.IsNullOrWhiteSpace(r.InsertStr)) yield return (nameof(DB_RuZhen.InsertStr), "missing; every needle record says how it is needled");
+                if (string.IsNullOrWhiteSpace(r.LenStr)) yield return (nameof(DB_RuZhen.LenStr), "missing; every needle record says how deep it is needled");
                 if (r.Lens.Count > 0 && r.Lens.Count != 2)
                     yield return (nameof(DB_RuZhen.Lens), $"holds {r.Lens.Count} depths, not the minimum and the maximum");
                 var bad = new List<string>();

@@ -41,9 +41,7 @@ public sealed class MutationExperimentTests(ITestOutputHelper output)
     /// <summary>Fields a record may leave out: nothing shows them, or their absence means "none".</summary>
     private static readonly Dictionary<string, string[]> s_optional = new()
     {
-        ["db_node"] = ["Attr", "Video", "Images", "Music", "Search"],
-        ["db_ruzhen"] = ["InsertType", "InsertStr", "LenStr"],
-        ["db_patient_chart"] = ["ModelName", "Details"],
+        ["db_node"] = ["Attr", "Images"],
         ["db_test"] = ["IsMul"],
     };
 
@@ -53,6 +51,8 @@ public sealed class MutationExperimentTests(ITestOutputHelper output)
         if (field is "ID" or "Type" or "Name" or "No") return true;
         if (type <= 0) return false;
         if (field is "PinYin" or "Func" or "QuickPos") return true;
+        // Given by every part of the kind in the packaged content, so one part without it is said.
+        if (field == "Search" || field == "BuWei" && type <= (int)NodeType.QiJing) return true;
         if (type == (int)NodeType.XueWei) return field is "AccuratePos" or "JiePao" or "CaoZuo" or "BuWei" or "Range";
         if (type == (int)NodeType.ErXue) return field == "Range";
         return type is (int)NodeType.JingMai or (int)NodeType.JingXueMai or (int)NodeType.QiJing && field == "XueWei";
