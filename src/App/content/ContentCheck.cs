@@ -14,7 +14,7 @@ internal static class ContentCheck
 
     public static void Run(ContentReport report)
     {
-        s_lessonPictures = s_lessonClips = null;
+        var store = new LessonStore();
         // Plain loops and small classes rather than LINQ over tuples: this runs at every start, cold.
         var tableOf = new Dictionary<Type, string>();
         foreach (var (table, type) in Data.Tables) tableOf.TryAdd(type, table);
@@ -40,7 +40,7 @@ internal static class ContentCheck
                 }
                 // A duplicate never ran its hook, so the rules on what the hook computes do not apply to it.
                 if (!Data.DB_Dic.TryGetValue(type, out var index) || !index.TryGetValue(rec.ID, out var kept) || !ReferenceEquals(kept, rec)) continue;
-                foreach (var (field, problem) in Rules(rec))
+                foreach (var (field, problem) in Rules(rec, store))
                     report.Add(table, element, rec.ID, field, problem);
             }
         }
@@ -115,20 +115,23 @@ internal static class ContentCheck
     /// A lesson's picture and clip must be in the asset store. Pictures are made with every build and clips on
     /// request, so each is looked for only when its folder holds any: a store without clips is not a fault of a lesson.
     /// </summary>
-    private static IEnumerable<(string field, string problem)> LessonRules(DB_LiaoFa l)
+    private static IEnumerable<(string field, string problem)> LessonRules(DB_LiaoFa l, LessonStore store)
     {
-        if (s_lessonPictures ??= AnyFile(LessonPictures.Folder, ".png"))
+        if (store.Pictures ??= AnyFile(LessonPictures.Folder, ".png"))
             if (!Assets.Exists<Texture2D>(LessonPictures.Folder + l.Image))
                 yield return (nameof(DB_LiaoFa.Image), $"names the picture {ContentReport.Quote(l.Image)}, which {LessonPictures.Folder} does not have");
         if (!ResManager.IsSafeVideoName(l.Video))
             yield return (nameof(DB_LiaoFa.Video), $"{ContentReport.Quote(l.Video)} is not a clip name (it would leave the video folder)");
-        else if ((s_lessonClips ??= AnyFile(ResManager.VideoPath, ".mp4") || AnyServedClip()) && !LessonVideos.IsAvailable(l.Video))
+        else if ((store.Clips ??= AnyFile(ResManager.VideoPath, ".mp4") || AnyServedClip()) && !LessonVideos.IsAvailable(l.Video))
             yield return (nameof(DB_LiaoFa.Video), $"names the clip {ContentReport.Quote(l.Video)}, which neither {ResManager.VideoPath} nor the served videos have");
     }
 
-    // Whether the store holds any lesson picture, any clip: looked at once per load.
-    [ThreadStatic] private static bool? s_lessonPictures;
-    [ThreadStatic] private static bool? s_lessonClips;
+    /// <summary>Whether the asset store holds any lesson picture, any clip: looked at once per check.</summary>
+    private sealed class LessonStore
+    {
+        public bool? Pictures;
+        public bool? Clips;
+    }
 
     private static bool AnyFile(string folder, string extension)
     {
@@ -226,7 +229,7 @@ internal static class ContentCheck
     }
 
     /// <summary>Rules of single records that the field attributes cannot say.</summary>
-    private static IEnumerable<(string field, string problem)> Rules(DBBase rec)
+    private static IEnumerable<(string field, string problem)> Rules(DBBase rec, LessonStore store)
     {
         switch (rec)
         {
@@ -237,7 +240,7 @@ internal static class ContentCheck
                 foreach (var p in ModelInfoRules(m)) yield return p;
                 break;
             case DB_LiaoFa l:
-                foreach (var p in LessonRules(l)) yield return p;
+                foreach (var p in LessonRules(l, store)) yield return p;
                 break;
             case DB_DingWei d when Data.FindData<DB_Node>(d.ID, false) == null:
                 yield return (nameof(DBBase.ID), "presets no db_node record of that id");

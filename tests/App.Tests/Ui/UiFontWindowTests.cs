@@ -10,7 +10,7 @@ public sealed class UiFontWindowTests
         try
         {
             var notAFont = Path.Combine(dir, "notes.ttf");
-            File.WriteAllText(notAFont, "not a font");
+            File.WriteAllText(notAFont, "this is a note, not a font");
             Directory.CreateDirectory(Path.Combine(dir, "data"));
             File.WriteAllText(Path.Combine(dir, "data", "settings.json"),
                 System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["ui_font"] = notAFont }));
