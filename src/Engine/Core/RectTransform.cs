@@ -24,25 +24,25 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin == value) return; var ap = AnchoredPosition; _anchorMin = value; LayoutVersion++; Gui.GuiChanges.Changed(); AnchoredPosition = ap; }
+        set { if (_anchorMin == value) return; var ap = AnchoredPosition; _anchorMin = value; LayoutVersion++; SceneChanges.Changed(); AnchoredPosition = ap; }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax == value) return; var ap = AnchoredPosition; _anchorMax = value; LayoutVersion++; Gui.GuiChanges.Changed(); AnchoredPosition = ap; }
+        set { if (_anchorMax == value) return; var ap = AnchoredPosition; _anchorMax = value; LayoutVersion++; SceneChanges.Changed(); AnchoredPosition = ap; }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot == value) return; var ap = AnchoredPosition; _pivot = value; LayoutVersion++; Gui.GuiChanges.Changed(); AnchoredPosition = ap; }
+        set { if (_pivot == value) return; var ap = AnchoredPosition; _pivot = value; LayoutVersion++; SceneChanges.Changed(); AnchoredPosition = ap; }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta == value || Refused(Finite(value), "size", value)) return; _sizeDelta = value; LayoutVersion++; Gui.GuiChanges.Changed(); }
+        set { if (_sizeDelta == value || Refused(Finite(value), "size", value)) return; _sizeDelta = value; LayoutVersion++; SceneChanges.Changed(); }
     }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
@@ -154,7 +154,7 @@ public class RectTransform : Transform
     internal void SetRootPlacement(Vector2 size, Vector3 position, Vector3 scale)
     {
         _anchorMin = _anchorMax = new Vector2(0.5f, 0.5f);
-        if (_sizeDelta != size) { _sizeDelta = size; LayoutVersion++; Gui.GuiChanges.Changed(); }
+        if (_sizeDelta != size) { _sizeDelta = size; LayoutVersion++; SceneChanges.Changed(); }
         if (LocalPosition != position) LocalPosition = position;
         if (LocalScale != scale) LocalScale = scale;
         _placed = false;

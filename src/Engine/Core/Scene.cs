@@ -126,7 +126,7 @@ public sealed class Scene
     {
         c.IsDestroyed = true;
         Interlocked.Increment(ref s_destroyedComponents);
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
     }
 
     internal static void DestroyNow(EngineObject obj)
@@ -161,6 +161,6 @@ public sealed class Scene
             c.Teardown();
         }
         go.IsDestroyed = true;
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
     }
 }

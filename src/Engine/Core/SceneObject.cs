@@ -75,7 +75,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        Gui.GuiChanges.Changed();
+        SceneChanges.Changed();
         if (!IsTemplate) RefreshSubtree(this);
     }
 
@@ -103,7 +103,7 @@ public sealed class SceneObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("a scene object has exactly one transform");
         c.Attach(this);
         Components.Add(c);
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
         c.RefreshLifecycle();
         return c;
     }
@@ -112,13 +112,13 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         Components.Add(c);
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
     }
 
     internal void RemoveComponent(Component c)
     {
         Components.Remove(c);
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class

@@ -12,7 +12,7 @@ public abstract class SwitchableComponent : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Gui.GuiChanges.Changed();
+            SceneChanges.Changed();
             if (IsAttached) RefreshLifecycle();
         }
     }

@@ -47,7 +47,7 @@ public class Transform : Component
             if (Refused(Finite(value), "position", value)) return;
             _localPosition = value;
             MarkDirty();
-            if (this is RectTransform) Gui.GuiChanges.Changed();
+            if (this is RectTransform) SceneChanges.Changed();
             OnLocalPositionSet();
         }
     }
@@ -64,7 +64,7 @@ public class Transform : Component
             if (Refused(Finite(value) && value.LengthSquared() > 1e-12f, "rotation", value)) return;
             _localRotation = Quaternion.Normalize(value);
             MarkDirty();
-            if (this is RectTransform) Gui.GuiChanges.Changed();
+            if (this is RectTransform) SceneChanges.Changed();
         }
     }
 
@@ -76,7 +76,7 @@ public class Transform : Component
             if (Refused(Finite(value), "scale", value)) return;
             _localScale = value;
             MarkDirty();
-            if (this is RectTransform) Gui.GuiChanges.Changed();
+            if (this is RectTransform) SceneChanges.Changed();
         }
     }
 
@@ -198,7 +198,7 @@ public class Transform : Component
     /// <summary>Moves the transform under a new parent; keeps the world pose when <paramref name="worldPositionStays"/>.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
         if (newParent == _parent) return;
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
@@ -249,7 +249,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
         if (_parent == null)
         {
             SceneObject.Scene?.SetRootIndex(SceneObject, index);
@@ -328,7 +328,7 @@ public class Transform : Component
     /// <summary>Copies the local pose (and, for UI transforms, the layout) of another transform.</summary>
     internal virtual void CopyFrom(Transform src)
     {
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
         _localPosition = src._localPosition;
         _localRotation = src._localRotation;
         _localScale = src._localScale;
@@ -341,7 +341,7 @@ public class Transform : Component
     internal void RemoveChildForDestroy(Transform child)
     {
         Children.Remove(child);
-        Gui.GuiChanges.HierarchyChanged();
+        SceneChanges.HierarchyChanged();
     }
 
     internal void ClearParentForDestroy() => _parent = null;

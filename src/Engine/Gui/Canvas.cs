@@ -14,10 +14,10 @@ public sealed class Canvas : GuiBehaviour
     public int SortingOrder
     {
         get => _sortingOrder;
-        set { _sortingOrder = value; GuiChanges.Changed(); }
+        set { _sortingOrder = value; SceneChanges.Changed(); }
     }
 
-    public bool OverrideSorting { get; set { field = value; GuiChanges.Changed(); } }
+    public bool OverrideSorting { get; set { field = value; SceneChanges.Changed(); } }
 
     /// <summary>True when no active surface is above this one.</summary>
     public bool IsRootCanvas => ParentCanvas() == null;

@@ -8,13 +8,13 @@ public sealed class CanvasRenderer
     public void SetColor(Color c)
     {
         Color = c;
-        GuiChanges.Changed();
+        SceneChanges.Changed();
     }
 
     public Color GetColor() => Color;
 
     /// <summary>A culled graphic keeps its mesh and its place in the order but is not drawn.</summary>
-    public bool Cull { get; set { field = value; GuiChanges.Changed(); } }
+    public bool Cull { get; set { field = value; SceneChanges.Changed(); } }
 
     /// <summary>Changes the tint; the fade is immediate (the tint transitions of this UI are instant).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) =>

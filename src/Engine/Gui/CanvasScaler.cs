@@ -5,10 +5,10 @@ namespace AcuAtlas.Engine.Gui;
 /// <summary>Scales a root surface from a reference resolution: the UI scale follows the screen's width, height or a blend.</summary>
 public sealed class CanvasScaler : GuiBehaviour
 {
-    public Vector2 ReferenceResolution { get; set { field = value; GuiChanges.Changed(); } } = new(1280, 720);
+    public Vector2 ReferenceResolution { get; set { field = value; SceneChanges.Changed(); } } = new(1280, 720);
 
     /// <summary>0 matches the width, 1 the height, values between blend logarithmically.</summary>
-    public float MatchWidthOrHeight { get; set { field = value; GuiChanges.Changed(); } } = 1f;
+    public float MatchWidthOrHeight { get; set { field = value; SceneChanges.Changed(); } } = 1f;
 
     public float ComputeScale(int screenW, int screenH)
     {

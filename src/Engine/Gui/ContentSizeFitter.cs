@@ -5,8 +5,8 @@ public sealed class ContentSizeFitter : GuiBehaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode HorizontalFit { get; set { field = value; GuiChanges.Changed(); } }
-    public FitMode VerticalFit { get; set { field = value; GuiChanges.Changed(); } }
+    public FitMode HorizontalFit { get; set { field = value; SceneChanges.Changed(); } }
+    public FitMode VerticalFit { get; set { field = value; SceneChanges.Changed(); } }
 
     public void SetLayout()
     {

@@ -21,7 +21,7 @@ public abstract class Graphic : GuiBehaviour
         set { if (_color == value) return; _color = value; SetVerticesDirty(); }
     }
 
-    public bool RaycastTarget { get; set { field = value; GuiChanges.Changed(); } } = true;
+    public bool RaycastTarget { get; set { field = value; SceneChanges.Changed(); } } = true;
 
     public CanvasRenderer CanvasRenderer => _renderer;
 
@@ -56,7 +56,7 @@ public abstract class Graphic : GuiBehaviour
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
-        GuiChanges.Changed();
+        SceneChanges.Changed();
     }
 
     public void SetAllDirty() => SetVerticesDirty();

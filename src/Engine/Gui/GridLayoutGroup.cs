@@ -8,15 +8,15 @@ public class GridLayoutGroup : GuiBehaviour, ILayoutGroup
     public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
     public enum Axis { Horizontal, Vertical }
 
-    public Vector2 CellSize { get; set { field = value; GuiChanges.Changed(); } } = new(100, 100);
-    public Vector2 Spacing { get; set { field = value; GuiChanges.Changed(); } }
+    public Vector2 CellSize { get; set { field = value; SceneChanges.Changed(); } } = new(100, 100);
+    public Vector2 Spacing { get; set { field = value; SceneChanges.Changed(); } }
     /// <summary>Left, right, top, bottom.</summary>
-    public Vector4 Padding { get; set { field = value; GuiChanges.Changed(); } }
-    public GridConstraint Constraint { get; set { field = value; GuiChanges.Changed(); } }
-    public int ConstraintCount { get; set { field = value; GuiChanges.Changed(); } } = 2;
-    public Axis StartAxis { get; set { field = value; GuiChanges.Changed(); } }
+    public Vector4 Padding { get; set { field = value; SceneChanges.Changed(); } }
+    public GridConstraint Constraint { get; set { field = value; SceneChanges.Changed(); } }
+    public int ConstraintCount { get; set { field = value; SceneChanges.Changed(); } } = 2;
+    public Axis StartAxis { get; set { field = value; SceneChanges.Changed(); } }
     /// <summary>Where the block of cells sits when it is smaller than the element (0–1 per axis, y from the top).</summary>
-    public Vector2 ChildAlignment { get; set { field = value; GuiChanges.Changed(); } }
+    public Vector2 ChildAlignment { get; set { field = value; SceneChanges.Changed(); } }
 
     private readonly List<RectTransform> _children = new();
 

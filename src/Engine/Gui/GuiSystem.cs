@@ -63,13 +63,13 @@ public sealed class GuiSystem : IEngineSystem
 
     internal static void Register(GuiBehaviour b)
     {
-        GuiChanges.Changed();
+        SceneChanges.Changed();
         Current?._behaviours.Add(b);
     }
 
     internal static void Unregister(GuiBehaviour b)
     {
-        GuiChanges.Changed();
+        SceneChanges.Changed();
         Current?._behaviours.Remove(b);
     }
 
@@ -101,11 +101,11 @@ public sealed class GuiSystem : IEngineSystem
     private void Layout(bool force = false)
     {
         int w = Screen.Width, h = Screen.Height;
-        if (!force && GuiChanges.Version == _settledVersion && w == _settledWidth && h == _settledHeight) return;
-        int before = GuiChanges.Version;
+        if (!force && SceneChanges.Version == _settledVersion && w == _settledWidth && h == _settledHeight) return;
+        int before = SceneChanges.Version;
         RunLayout(w, h);
         // A pass that moved something is followed by another at the next call, until one moves nothing.
-        if (GuiChanges.Version == before)
+        if (SceneChanges.Version == before)
         {
             _settledVersion = before;
             _settledWidth = w;
@@ -218,9 +218,9 @@ public sealed class GuiSystem : IEngineSystem
 
     private void EnsureDrawList()
     {
-        if (_drawVersion == GuiChanges.Version) return;
+        if (_drawVersion == SceneChanges.Version) return;
         BuildDrawList();
-        _drawVersion = GuiChanges.Version;
+        _drawVersion = SceneChanges.Version;
     }
 
     private void BuildDrawList()
@@ -346,12 +346,12 @@ public sealed class GuiSystem : IEngineSystem
     private void ProcessPointer()
     {
         var pos = Input.MousePosition;
-        if (pos != _castPosition || GuiChanges.Version != _castVersion)
+        if (pos != _castPosition || SceneChanges.Version != _castVersion)
         {
             _hits.Clear();
             _hits.AddRange(RaycastAll(pos, layout: false));
             _castPosition = pos;
-            _castVersion = GuiChanges.Version;
+            _castVersion = SceneChanges.Version;
         }
         var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
         UpdateHover(current, pos);

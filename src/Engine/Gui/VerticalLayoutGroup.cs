@@ -5,9 +5,9 @@ namespace AcuAtlas.Engine.Gui;
 /// <summary>Stacks the active children of its element from the top, each stretched to the width, keeping its own height.</summary>
 public sealed class VerticalLayoutGroup : GuiBehaviour, ILayoutGroup
 {
-    public float Spacing { get; set { field = value; GuiChanges.Changed(); } }
+    public float Spacing { get; set { field = value; SceneChanges.Changed(); } }
     /// <summary>Left, right, top, bottom.</summary>
-    public Vector4 Padding { get; set { field = value; GuiChanges.Changed(); } }
+    public Vector4 Padding { get; set { field = value; SceneChanges.Changed(); } }
 
     public float PreferredHeight
     {

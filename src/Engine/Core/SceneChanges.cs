@@ -1,12 +1,12 @@
-namespace AcuAtlas.Engine.Gui;
+namespace AcuAtlas.Engine;
 
 /// <summary>
-/// Counts the changes that can alter what the UI lays out, draws or puts under the pointer: UI element
+/// Counts the changes of scene objects that can alter what the UI lays out, draws or puts under the pointer: UI element
 /// moves and sizes, activation, components switched, added or removed, graphics marked dirty, fades and
 /// draw order. The UI system lays out, rebuilds its draw list and casts the pointer again only when the
 /// count moved since it last did.
 /// </summary>
-internal static class GuiChanges
+internal static class SceneChanges
 {
     /// <summary>Grows with every change of anything the UI pass reads.</summary>
     internal static int Version;
