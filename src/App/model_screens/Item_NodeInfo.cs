@@ -39,6 +39,9 @@ public class Item_NodeInfo : UIItem
     /// <summary>The layout moved the tag away from its part.</summary>
     public bool mIsMoved;
 
+    /// <summary>The place around its part the layout gave the tag last (-1: none), tried first next time.</summary>
+    public int mLastSlot = -1;
+
     /// <summary>The layout found no free place: the tag is not drawn.</summary>
     public bool mIsCovered;
 
@@ -86,7 +89,14 @@ public class Item_NodeInfo : UIItem
         if (Transform is not RectTransform rt) return;
         int chars = Math.Max(1, new System.Globalization.StringInfo(mText).LengthInTextElements);
         float accent = mImgAccent != null && mImgAccent.SceneObject.ActiveSelf ? 4 : 0;
-        rt.SizeDelta = new Vector2(chars * mFontSize + 10 + accent, mFontSize + 8);
+        // Never narrower than the drawn text: a tag cut to its characters' nominal width lost its last one.
+        float text = chars * mFontSize;
+        if (mTextName != null)
+        {
+            mTextName.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            text = Math.Max(text, mTextName.PreferredWidth);
+        }
+        rt.SizeDelta = new Vector2(MathF.Ceiling(text) + 10 + accent, mFontSize + 8);
     }
 
     /// <summary>The tag's rectangle in its parent's space when its pivot stands at <paramref name="at"/>.</summary>

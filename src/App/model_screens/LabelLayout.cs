@@ -79,18 +79,23 @@ public static class LabelLayout
             var size = item.RectAt(Vector2.Zero).Size;
             Candidates(s_candidates, size);
             bool placed = false;
-            foreach (var off in s_candidates)
+            // The place the label had in the last pass is tried first, so that labels keep still while the view turns.
+            int last = item.mLastSlot;
+            for (int k = -1; k < s_candidates.Length && !placed; k++)
             {
-                var at = e.Anchor + off;
+                int slot = k < 0 ? last : k;
+                if (slot < 0 || slot >= s_candidates.Length || k >= 0 && slot == last) continue;
+                var at = e.Anchor + s_candidates[slot];
                 var r = item.RectAt(at);
                 if (e.Selected || !Overlaps(st, r))
                 {
                     Add(st, r);
                     item.Place(e.Anchor, at, false);
+                    item.mLastSlot = slot;
                     placed = true;
-                    break;
                 }
             }
+            if (!placed) item.mLastSlot = -1;
             if (placed) st.placed++;
             else
             {

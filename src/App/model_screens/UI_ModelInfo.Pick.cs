@@ -316,7 +316,12 @@ public partial class UI_ModelInfo
         MainManager.mIsShowName = is_show;
         mBtnShowName?.SetActive(is_show);
         mBtnHideName?.SetActive(!is_show);
-        foreach (var node in MainManager.mNodeList.ToArray()) node.SetShowUI(is_show);
+        foreach (var node in MainManager.mNodeList.ToArray())
+        {
+            node.SetShowUI(is_show);
+            // A label made while names were off stays hidden until shown here; the pass below then hides those turned away.
+            if (is_show && node.IsShow && node.mIsShowUI && node.mItemNodeInfo.Exists()) node.mItemNodeInfo.Show();
+        }
         if (is_show) MainManager.CheckNodeShow();
         if (!is_show) LabelLayout.Clear(content);
     }

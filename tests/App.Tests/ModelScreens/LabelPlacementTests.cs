@@ -1,0 +1,61 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.ModelScreens;
+
+/// <summary>Every name label of the body and of the ear on at once, the model turned all round: no two drawn labels overlap.</summary>
+[Collection("app")]
+public sealed class LabelPlacementTests : IDisposable
+{
+    private readonly ModelScreenFixture F = new();
+
+    public void Dispose() => F.Dispose();
+
+    private List<Item_NodeInfo> Drawn(UI_ModelInfo s) => s.content!.GetChildren()
+        .Select(c => c.SceneObject.GetComponent<Item_NodeInfo>())
+        .Where(i => i != null && i.SceneObject.ActiveSelf && !i.mIsCovered && i.mTextName is { Enabled: true })
+        .Select(i => i!).ToList();
+
+    private void AllNamesTurnedRound(UI_ModelInfo s, NodeType kind, int least)
+    {
+        s.RestoreShow();
+        foreach (var n in Data.GetData<DB_Node>().Where(n => n.Has(kind))) MainManager.ShowNode(n, false);
+        s.SetShowName(true);
+        var model = MainManager.mModeRole!.Transform;
+        int most = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            model.LocalEulerAngles = new Vector3(0, k * 45, 0);
+            MainManager.CheckNodeShow();
+            MainManager.RefreshNodePos();
+            F.H.Step(2);
+            var drawn = Drawn(s);
+            most = Math.Max(most, drawn.Count);
+            var rects = drawn.Select(i => i.RectAt(new Vector2(i.Transform.LocalPosition.X, i.Transform.LocalPosition.Y))).ToList();
+            // Sorted by left edge: only neighbours that reach into each other's columns are compared.
+            var order = Enumerable.Range(0, rects.Count).OrderBy(i => rects[i].XMin).ToList();
+            for (int a = 0; a < order.Count; a++)
+                for (int b = a + 1; b < order.Count && rects[order[b]].XMin < rects[order[a]].XMax; b++)
+                    Assert.False(rects[order[a]].Overlaps(rects[order[b]]),
+                        $"turned {k * 45}°: {drawn[order[a]].mText} {rects[order[a]]} covers {drawn[order[b]].mText} {rects[order[b]]}");
+        }
+        Assert.True(most >= least, $"at most {most} labels were drawn");
+        s.SetShowName(false);
+        MouseManager.Reset();
+    }
+
+    [Fact]
+    public void All_point_names_of_the_body_never_overlap_through_eight_turns()
+    {
+        var s = F.Fresh(login: true);
+        AllNamesTurnedRound(s, NodeType.XueWei, 60);
+    }
+
+    [Fact]
+    public void All_point_names_of_the_ear_never_overlap_through_eight_turns()
+    {
+        var s = F.Open(ModelType.ErXue);
+        F.Fresh(login: true);
+        AllNamesTurnedRound(s, NodeType.ErXue, 20);
+    }
+}
