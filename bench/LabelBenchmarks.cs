@@ -38,9 +38,14 @@ public class LabelBenchmarks
         if (_screen == null) throw new InvalidOperationException("the model screen did not open");
         _screen.RestoreShow();
         foreach (var n in Data.GetData<DB_Node>().Where(n => n.Has(NodeType.XueWei))) MainManager.ShowNode(n, false);
-        _screen.SetShowName(true);
         for (int i = 0; i < 5; i++) _host.Step();
-        Console.WriteLine($"labels: {_screen.content!.GetChildren().Count(c => c.SceneObject.GetComponent<Item_NodeInfo>() != null)}");
+        _screen.SetShowName(true);
+        MainManager.CheckNodeShow();
+        MainManager.RefreshNodePos();
+        for (int i = 0; i < 5; i++) _host.Step();
+        LabelLayout.Resolve(_screen.content, null);
+        int taking = LabelLayout.LastPlaced + LabelLayout.LastHidden;
+        if (taking < 100) throw new InvalidOperationException($"only {taking} labels take part in the pass; shown {MainManager.mNodeList.Count}, names {MainManager.mIsShowName}, children {_screen.content!.GetChildren().Count}, active {_screen.content!.GetChildren().Count(c => c.SceneObject.ActiveSelf)}");
     }
 
     [GlobalCleanup]
