@@ -164,7 +164,7 @@ public sealed partial class LessonScene
         {
             // Strokes across the cut, the board leaning into its way.
             float s = (into % 1.6f) / 1.6f;
-            var pose = still with { Tilt = -45 };
+            var pose = still with { Tilt = 45 };
             var p = shot.P + Vector3.UnitX * (-0.05f + 0.1f * s);
             r.Mesh(LessonTools.Box("sha", new Vector3(-0.05f, -0.0004f, -0.0006f), new Vector3(-0.05f + 0.1f * s, 0.0001f, 0.0000f)), Matrix4x4.Identity, new Surface(Surface.Rgb(200, 70, 80), 0.35f + 0.4f * still.Burn));
             DrawToolAt(r, shot, step.Tool, step.Motion, pose, p, shot.N, -shot.V, shot.U, into, smoke);
@@ -190,8 +190,10 @@ public sealed partial class LessonScene
         float extra = shot.Step.View == StepView.Ear ? EarTilt : 0;
         if (tool is "seed" or "press-needle" && shot.Step.View == StepView.Ear) extra = 0;
         if (shot.Step.View == StepView.Body && tool is "hand") extra = 0;
-        var world = ToolWorld(pose, p, n, u, v, k, extra, spin: true);
-        var still = ToolWorld(pose, p, n, u, v, k, extra, spin: false);
+        // The board leans about its own edge (see LessonTools.BoardLean), not about the skin's frame.
+        var placing = tool == "board" ? pose with { Tilt = 0 } : pose;
+        var world = ToolWorld(placing, p, n, u, v, k, extra, spin: true);
+        var still = ToolWorld(placing, p, n, u, v, k, extra, spin: false);
         bool cupTool = tool.StartsWith("cup", StringComparison.Ordinal);
         // Warmth and redness of the skin under moxa and cups.
         if (tool is "moxa-stick" or "cone" or "cone-ginger" or "cone-garlic" or "cone-salt" or "moxa-box" or "warm-needle")
@@ -242,14 +244,16 @@ public sealed partial class LessonScene
                 smoke.Add((origin + drift, (0.004f + 0.01f * age) * k));
             }
         }
-        if (HandModel.GripFor(tool, motion) is { } grip)
+        // Seen from behind, a hand over a cup or a board would hide it: the tool goes alone there.
+        bool handHides = shot.Step.View == StepView.Back && (cupTool || tool == "board");
+        if (!handHides && HandModel.GripFor(tool, motion) is { } grip)
         {
             var gp = LessonTools.GripPoint(tool, pose);
             float close = pose.Close;
             var hand = HandModel.Build(grip, close, tipsOnly: shot.Step.View is StepView.Cut or StepView.Ear);
             // A pressing hand sinks a little into the skin's give; a grasp lifts the fold.
             var lift = Matrix4x4.CreateTranslation(0, 0, -0.002f * pose.Press + 0.006f * pose.Lift * (grip == Grip.Grasp ? 1 : 0));
-            var handWorld = Matrix4x4.CreateTranslation(gp) * lift * still;
+            var handWorld = Matrix4x4.CreateTranslation(gp) * lift * (tool == "board" ? LessonTools.BoardLean(pose) : Matrix4x4.Identity) * still;
             // On the ear a hand to scale would hide the ear: only a small fingertip is drawn there.
             if (shot.Step.View == StepView.Ear) handWorld = Matrix4x4.CreateScale(0.35f) * handWorld;
             if (grip == Grip.Pen && tool is "needle" or "needle-long" or "tube" && motion is "twirl" or "bu-xie-twirl")
@@ -323,7 +327,7 @@ public sealed partial class LessonScene
                     }
                     if (step.Motion is "lift" or "twirl" && r.Project(shot.P) is { } lp2)
                     {
-                        string text = step.Motion == "lift" ? "上提 ↑ 下插 ↓  幅度3～5毫米" : "捻转 ↻ ↺  180°～360°";
+                        string text = step.Motion == "lift" ? "上提 ↑ 下插 ↓  幅度3～5毫米" : "来回捻转  180°～360°";
                         r.Tag(text, lp2.Pixel.X - 250 * s, lp2.Pixel.Y - 150 * s, 18 * s, ModelLook.Accent);
                     }
                     if (step.Tool == "moxa-stick" && r.Project(shot.P) is { } mp)

@@ -74,7 +74,9 @@ public sealed partial class LessonScene
                         float yaw = MathF.Atan2(n.X, -n.Z) * 180 / MathF.PI;
                         float pitch = Math.Clamp(MathF.Asin(Math.Clamp(n.Y, -1, 1)) * 180 / MathF.PI, -30, 45) + 8;
                         if (MathF.Abs(n.Y) > 0.85f) yaw = m.At.Z > 0 ? 180 : 0;
-                        yaw += m.At.X >= 0 ? 32 : -32;
+                        // A needle or stick standing out of the skin shows in profile from well to the side.
+                        float side = step.Tool is "needle" or "needle-long" or "tube" or "warm-needle" or "moxa-stick" or "lancet" ? 55 : 32;
+                        yaw += m.At.X >= 0 ? side : -side;
                         float region = step.Motion == "retain" ? 0.18f : step.Tool is "hand" or "moxa-box" or "board" ? 0.42f : step.Tool is "thumb" or "moxa-stick" or "cup" or "cup-fire" or "cup-bleed" ? 0.34f : 0.26f;
                         var cam = Raised(Camera.Orbit(m.At, Camera.FitDistance(region, region, 14, 16 / 9f), yaw, pitch, 14), 0.1f);
                         var (u, v) = Tangents(n, cam.Position - m.At);
@@ -101,13 +103,14 @@ public sealed partial class LessonScene
                         {
                             heading = PointTitle(plan, step.Points[0]) + " · 切面";
                         }
-                        var cam = Camera.Orbit(new Vector3(0, -0.002f, 0), 0.6f, 0, 9, 10);
+                        // Nearly level, so that what stands on the skin meets it at the cut's top edge.
+                        var cam = Camera.Orbit(new Vector3(0, -0.002f, 0), 0.6f, 0, 3, 10);
                         return new Shot(step, cam, 0.125f, marks, new Vector3(0, 0, -0.0012f), Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 1, heading, null);
                     }
                 case StepView.Tool:
                     {
                         // The tool upright in the middle, its frame's origin a little below the centre.
-                        float length = step.Tool switch { "needle-long" => 0.11f, "needle" => 0.076f, "board" => 0.06f, "cup" => 0.055f, _ => 0.03f };
+                        float length = step.Tool switch { "needle-long" => 0.11f, "needle" => 0.076f, "board" => 0.075f, "cup" => 0.07f, _ => 0.03f };
                         float height = length * (step.Motion == "grip" ? 2.2f : 1.6f);
                         // The tool's middle a little above the picture's, clear of the caption.
                         var target = new Vector3(0, length / 2 - height * 0.12f, 0);

@@ -144,8 +144,12 @@ public static class LessonTools
                 break;
             case "board":
                 {
-                    // A flat board standing on its long edge; the step tilts it to 45°.
-                    parts.Add(new ToolPart(RoundedSlab("board", 0.05f, 0.055f, 0.003f), new Surface(Surface.Rgb(96, 160, 122), 1, 0.8f)));
+                    // A flat board standing on its long edge, leant back against the stroke (+y) by the pose's tilt.
+                    var board = RoundedSlab("board", 0.05f, 0.055f, 0.003f);
+                    var lean = BoardLean(pose);
+                    for (int i = 0; i < board.Positions.Count; i++) board.Positions[i] = Vector3.Transform(board.Positions[i], lean);
+                    for (int i = 0; i < board.Normals.Count; i++) board.Normals[i] = Vector3.TransformNormal(board.Normals[i], lean);
+                    parts.Add(new ToolPart(board, new Surface(Surface.Rgb(96, 160, 122), 1, 0.8f)));
                     break;
                 }
             case "probe":
@@ -163,6 +167,9 @@ public static class LessonTools
         }
         return parts;
     }
+
+    /// <summary>How the board leans: about its long edge, its top going back from the stroke.</summary>
+    public static Matrix4x4 BoardLean(ToolPose pose) => Matrix4x4.CreateRotationX(pose.Tilt * MathF.PI / 180);
 
     /// <summary>The labels of a tool's parts, for the tool view.</summary>
     public static IReadOnlyList<ToolLabel> Labels(string tool)
