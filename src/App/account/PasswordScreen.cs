@@ -24,6 +24,7 @@ public abstract class PasswordScreen : AccountScreen
         BindCodeRow();
         BindNode("input_password", out mInputPassword);
         BindNode("input_password2", out mInputPassword2);
+        SubmitWith("btn_login", mInputUserName, mInputCode, mInputPassword, mInputPassword2);
     }
 
     public override void OnNodeLoad() => SetVerCodeDownCount(0);

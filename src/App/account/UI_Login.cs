@@ -20,6 +20,7 @@ public class UI_Login : AccountScreen
         BindCodeRow();
         BindNode("img_yinsi", out m_ImgYinSi);
         BindNode("text_local", out mTextLocal);
+        SubmitWith("btn_login", mInputPhone, mInputCode);
     }
 
     public override void OnNodeLoad()

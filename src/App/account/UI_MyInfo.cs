@@ -89,6 +89,7 @@ public class UI_MyInfo : UILayer
         BindNode("text_username", out mTextUserName);
         if (BindNode("logout_info", out m_ObjLogoutInfo) && m_ObjLogoutInfo != null) m_ObjLogoutInfo.SetActive(false);
         BindNode("input_feedback", out m_InputFeedback);
+        SubmitWith("item_btn_feedback", m_InputFeedback);
         BindNode("scroll_feedback", out m_ScrollFeedBack);
         if (BindNode("item_feedback", out item_feedback) && item_feedback != null) item_feedback.SceneObject.SetActive(false);
     }

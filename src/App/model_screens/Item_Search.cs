@@ -88,6 +88,7 @@ public class Item_Search : UIItem
             mInputSouSuo.SetTextWithoutNotify("");
             mInputSouSuo.CharacterLimit = 40;
             mInputSouSuo.OnValueChanged.AddListener(v => _pending = v ?? "");
+            mInputSouSuo.OnSubmit.AddListener(_ => SubmitSearch());
         }
     }
 
@@ -173,6 +174,17 @@ public class Item_Search : UIItem
         }
         _first = -1;
         BindVisibleRows();
+    }
+
+    /// <summary>Enter in the field: the best result is pressed and takes the focus, so the arrows go on through the results.</summary>
+    public void SubmitSearch()
+    {
+        if (_pending != null) OnValueChange(_pending);
+        var first = mResults.Count > 0 ? RowOf(mResults[0]) : null;
+        if (first == null) return;
+        first.OnButtonClick();
+        var btn = first.mTextInfo.GetComponent<Button>() ?? first.mTextInfo.GetComponentInChildren<Button>();
+        if (btn != null) KeyboardFocus.Current?.Focus(btn.SceneObject);
     }
 
     /// <summary>The row showing <paramref name="db"/>, when it is in view.</summary>

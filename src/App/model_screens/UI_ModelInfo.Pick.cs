@@ -22,6 +22,7 @@ public partial class UI_ModelInfo
 
     public override void OnUpdate()
     {
+        KeyboardUpdate();
         _async_show_or_hide_node();
         var pointer = Input.MousePosition;
         bool down = Input.GetMouseButtonDown(0) || TouchBegan();

@@ -198,10 +198,10 @@ public partial class UI_ModelInfo : UILayer
         foreach (var drag in GetComponentsInChildren<Event_Drag>(true)) ModelScreenLinks.ResumeGestures(drag);
     }
 
+    /// <summary>The back key closes the innermost open panel first, then the screen.</summary>
     public override void OnBack()
     {
-        UI.ExitAllUI();
-        ModelScreenLinks.OpenHome();
+        if (!CloseInnermostPanel()) ExitScreen();
     }
 
     /// <summary>The model view shows <paramref name="rt"/>; its press marker becomes the gestures' touch component.</summary>
@@ -274,7 +274,7 @@ public partial class UI_ModelInfo : UILayer
     {
         switch (name)
         {
-            case "btn_close": OnBack(); break;
+            case "btn_close": ExitScreen(); break;
             case "menu_show_list": SetShowList(true); break;
             case "menu_hide_list": SetShowList(false); break;
             case "btn_yidong": SetRotateOrMove(false); break;
@@ -314,12 +314,7 @@ public partial class UI_ModelInfo : UILayer
                     item_alpha.Transform.SetAsLastSibling();
                 }
                 break;
-            case "btn_sousuo":
-                // Over the detail panel: a chosen result's texts wait behind it until the search closes.
-                item_search?.Show();
-                item_search?.Transform.SetAsLastSibling();
-                item_select_func?.Hide();
-                break;
+            case "btn_sousuo": OpenSearch(); break;
             case "btn_bangzhu":
                 if (mScrollHelp != null) mScrollHelp.SceneObject.SetActive(!mScrollHelp.SceneObject.ActiveSelf);
                 break;

@@ -32,6 +32,15 @@ public class UIItem : Behaviour
         __btn.Clear();
     }
 
+    /// <summary>Enter in any of <paramref name="fields"/> presses the button named <paramref name="button"/> (the form's own).</summary>
+    protected void SubmitWith(string button, params InputField?[] fields)
+    {
+        var b = Find(button)?.SceneObject.GetComponent<Button>();
+        if (b == null) return;
+        foreach (var f in fields)
+            if (f != null) f.SubmitButton = b;
+    }
+
     /// <summary>The first element named <paramref name="name"/> below this item: a direct child wins, then depth-first in child order.</summary>
     public Transform? Find(string name)
     {

@@ -58,6 +58,16 @@ public sealed class InputState
     /// </summary>
     public bool GetKeyDown(KeyCode k, KeyModifiers modifiers) => _keysDown.Contains(k) && GetKeyModifiers(k) == modifiers;
 
+    /// <summary>
+    /// Uses up the key's press and repeats of this frame: whoever asks later in the frame sees none (the
+    /// innermost part that acted on a key keeps the outer ones from acting on it too).
+    /// </summary>
+    public void UseKey(KeyCode k)
+    {
+        _keysDown.Remove(k);
+        _strokes.Remove(k);
+    }
+
     /// <summary>The modifiers among the keys held now.</summary>
     public KeyModifiers HeldModifiers => ModifiersIn(_keysHeld);
 

@@ -49,6 +49,7 @@ public sealed class GuiSystem : IEngineSystem
         if (existing != null) return s_current = existing;
         s_current = new GuiSystem { _host = host };
         host.AddSystem(s_current);
+        KeyboardFocus.Ensure(host);
         s_current._renderer = (host.Backend as IDrawsGui)?.GuiRenderer;
         foreach (var r in Scene.Active.Roots) RegisterTree(r);
         return s_current;
@@ -59,6 +60,13 @@ public sealed class GuiSystem : IEngineSystem
         if (!go.ActiveInHierarchy) return;
         foreach (var b in go.GetComponentsInChildren<GuiBehaviour>())
             if (b.IsActiveAndEnabled) s_current!._behaviours.Add(b);
+    }
+
+    /// <summary>The enabled controls of the active UI.</summary>
+    internal IEnumerable<Selectable> ActiveSelectables()
+    {
+        foreach (var b in _behaviours)
+            if (b is Selectable s && s.IsActiveAndEnabled) yield return s;
     }
 
     internal static void Register(GuiBehaviour b)

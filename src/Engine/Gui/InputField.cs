@@ -33,6 +33,12 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     public UIEvent<string> OnValueChanged { get; private set; } = new();
     public UIEvent<string> OnEndEdit { get; private set; } = new();
 
+    /// <summary>Told when Enter submits the field (Ctrl+Enter in a field of several lines), before <see cref="SubmitButton"/> is pressed.</summary>
+    public UIEvent<string> OnSubmit { get; private set; } = new();
+
+    /// <summary>The button that Enter in this field presses (the form's own button), or none.</summary>
+    public Button? SubmitButton { get; set; }
+
     public bool IsFocused => _focused;
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
     public int SelectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); MarkCaret(); } }
@@ -52,6 +58,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         base.OnCloned(ctx);
         OnValueChanged = new UIEvent<string>();
         OnEndEdit = new UIEvent<string>();
+        OnSubmit = new UIEvent<string>();
         _caretGraphic = ctx.Map(_caretGraphic);
     }
 
@@ -121,6 +128,15 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (!IsInteractable()) return;
         GuiSystem.SetSelectedObject(SceneObject);
         if (!_focused) Focus();
+    }
+
+    /// <summary>Submits the field as Enter does: its listeners, then its form's button.</summary>
+    public void Submit()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnSubmit.Invoke(_text);
+        var b = SubmitButton;
+        if (b.Exists() && b!.IsActiveAndEnabled) b.Press();
     }
 
     public void DeactivateInputField()

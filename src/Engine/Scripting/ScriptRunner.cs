@@ -175,12 +175,13 @@ public sealed class ScriptRunner
                 return null;
             case "key":
                 {
+                    // A combination names its modifiers first: ctrl+f, shift+tab.
                     Need(args, 1, "key NAME");
-                    var key = ParseKey(args[0]);
-                    if (key == KeyCode.None) return $"unknown key \"{args[0]}\"";
-                    input.PressKey(key);
+                    var keys = args[0].Split('+').Select(ParseKey).ToArray();
+                    if (keys.Length == 0 || keys.Contains(KeyCode.None)) return $"unknown key \"{args[0]}\"";
+                    foreach (var k in keys) input.PressKey(k);
                     _host.Step();
-                    input.ReleaseKey(key);
+                    foreach (var k in keys.Reverse()) input.ReleaseKey(k);
                     _host.Step();
                     return null;
                 }
@@ -213,6 +214,14 @@ public sealed class ScriptRunner
                     var label = go.GetComponent<GuiText>() ?? go.GetComponentInChildren<GuiText>();
                     if (label == null) return $"\"{name}\" has no text label";
                     return label.Value == expected ? null : $"\"{name}\" shows \"{label.Value}\"";
+                }
+            case "expect-focus":
+                {
+                    if (rest.Length == 0) return "usage: expect-focus NAME";
+                    var focused = KeyboardFocus.Focused;
+                    if (focused?.Name != rest) return $"the focus is on {(focused == null ? "nothing" : $"\"{focused.Name}\"")}, not \"{rest}\"";
+                    var ring = GuiSystem.Current == null ? null : _host.GetSystem<KeyboardFocus>();
+                    return ring is { RingShown: true } ? null : $"\"{rest}\" has the focus but shows no focus ring";
                 }
             case "expect-log":
                 {
@@ -260,6 +269,9 @@ public sealed class ScriptRunner
         "right" => KeyCode.RightArrow,
         "up" => KeyCode.UpArrow,
         "down" => KeyCode.DownArrow,
+        "shift" => KeyCode.LeftShift,
+        "ctrl" or "control" => KeyCode.LeftControl,
+        "alt" => KeyCode.LeftAlt,
         _ => Enum.TryParse<KeyCode>(name, true, out var k) ? k : KeyCode.None,
     };
 
