@@ -24,6 +24,7 @@ public static partial class AppLauncher
         public string? AssetsDir;
         public int Width = 1280;
         public int Height = 720;
+        public bool SizeGiven;
         public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
     }
 
@@ -110,6 +111,7 @@ public static partial class AppLauncher
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    o.SizeGiven = true;
                     break;
                 default:
                     if (!ParseExtra(o, a, Next)) throw new ArgumentException("unknown option " + a);
@@ -169,6 +171,8 @@ public static partial class AppLauncher
             Title = Title,
             Width = o.Width,
             Height = o.Height,
+            SizeGiven = o.SizeGiven,
+            IconPath = Path.Combine(assets, "Images", "Icon", "app_icon.png"),
             FixedDeltaTime = o.Dt,
             AssetsPath = assets,
             DataPath = o.DataDir ?? Application.DefaultDataPath("AcuAtlas"),

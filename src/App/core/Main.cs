@@ -109,6 +109,7 @@ public sealed partial class Main : Behaviour
             return;
         }
         GameAction.ActionUpdate();
+        FollowScreenSize();
         if (Tools.FontTextureChangeWait > 0)
         {
             Tools.FontTextureChangeWait--;

@@ -50,6 +50,7 @@ public sealed class GuiSystem : IEngineSystem
         s_current = new GuiSystem { _host = host };
         host.AddSystem(s_current);
         KeyboardFocus.Ensure(host);
+        PointerShapes.Ensure(host);
         s_current._renderer = (host.Backend as IDrawsGui)?.GuiRenderer;
         foreach (var r in Scene.Active.Roots) RegisterTree(r);
         return s_current;
@@ -61,6 +62,9 @@ public sealed class GuiSystem : IEngineSystem
         foreach (var b in go.GetComponentsInChildren<GuiBehaviour>())
             if (b.IsActiveAndEnabled) s_current!._behaviours.Add(b);
     }
+
+    /// <summary>The topmost element under the pointer at this frame's pointer events, or null.</summary>
+    public SceneObject? HoveredObject { get; private set; }
 
     /// <summary>The enabled controls of the active UI.</summary>
     internal IEnumerable<Selectable> ActiveSelectables()
@@ -362,6 +366,7 @@ public sealed class GuiSystem : IEngineSystem
             _castVersion = SceneChanges.Version;
         }
         var current = _hits.Count > 0 ? _hits[0].SceneObject : null;
+        HoveredObject = current;
         UpdateHover(current, pos);
 
         for (int b = 0; b < 3; b++)

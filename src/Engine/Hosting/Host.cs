@@ -38,8 +38,9 @@ public sealed class Host : IDisposable
         Assets.RegisterLoader(new[] { ".wav", ".ogg", ".mp3" }, src => new AudioClip(src.Path, src.FullPath, src.Bytes));
         Assets.RegisterLoader(new[] { ".mp4" }, VideoClip.Load);
         Assets.OverlayRoot = null;
-        backend.Init(options);
+        // The settings first: the window opens at the size and place it was closed with.
         Settings.Open(Application.PersistentDataPath);
+        backend.Init(options);
         Application.IsPlaying = true;
     }
 

@@ -35,6 +35,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void Init(HostOptions options) => FrameTime = options.FixedDeltaTime;
 
+    public void RequestSize(int width, int height) => Resize(width, height);
+
     /// <summary>Simulates a window resize; the safe area follows unless set afterwards.</summary>
     public void Resize(int width, int height)
     {

@@ -11,7 +11,7 @@ namespace AcuAtlas.Engine;
 /// for UI surfaces) with the GPU copies they share (<see cref="GpuResources"/>), all freed when the
 /// window closes.
 /// </summary>
-public sealed class WindowBackend : IBackend, Rendering.IDrawsScenes, Gui.IDrawsGui
+public sealed partial class WindowBackend : IBackend, Rendering.IDrawsScenes, Gui.IDrawsGui
 {
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeyMap();
     private readonly bool[] _heldButtons = new bool[3];
@@ -65,8 +65,12 @@ public sealed class WindowBackend : IBackend, Rendering.IDrawsScenes, Gui.IDraws
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // The window system names the window's class after the title it is made with: make it with the
+        // plain ASCII name that desktops match it by, then give it its real title.
+        Raylib.InitWindow(options.Width, options.Height, WindowClass);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetWindowTitle(options.Title);
+        PlaceWindow(options);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _open = true;
@@ -86,6 +90,7 @@ public sealed class WindowBackend : IBackend, Rendering.IDrawsScenes, Gui.IDraws
 
     public void PollInput(InputState input)
     {
+        KeepGeometry();
         // raylib reports the pointer from the top left; the engine counts from the bottom left.
         var p = Raylib.GetMousePosition();
         // Only a real movement overrides the pointer, so simulated input (the scripted runner) holds.
@@ -239,6 +244,7 @@ public sealed class WindowBackend : IBackend, Rendering.IDrawsScenes, Gui.IDraws
     public void Dispose()
     {
         if (!_open) return;
+        SaveGeometry();
         if (AudioDevice.Current is RaylibAudioDevice) AudioDevice.Current = new SilentAudioDevice();
         if (VideoDevice.Current is VlcVideoDevice vlc)
         {

@@ -1,0 +1,9 @@
+namespace AcuAtlas.Engine;
+
+/// <summary>The shapes of the pointer: the arrow, the text beam over text fields, the hand over what a press acts on.</summary>
+public enum CursorShape
+{
+    Arrow,
+    Text,
+    Hand,
+}
