@@ -33,10 +33,14 @@ public sealed class FocusRing : Graphic
         float grow = (Width + Gap) * scale;
         var r = Rect.MinMaxRect(target.XMin - grow, target.YMin - grow, target.XMax + grow, target.YMax + grow);
         var origin = GuiSystem.ScreenRectOf(crt);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = (new Vector2(r.XMin, r.YMin) - new Vector2(origin.XMin, origin.YMin)) / scale;
-        rt.SizeDelta = new Vector2(r.Width, r.Height) / scale;
+        // Set only what changed: every change makes the UI lay itself out again.
+        if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
+        if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
+        if (rt.Pivot != Vector2.Zero) rt.Pivot = Vector2.Zero;
+        var at = (new Vector2(r.XMin, r.YMin) - new Vector2(origin.XMin, origin.YMin)) / scale;
+        var size = new Vector2(r.Width, r.Height) / scale;
+        if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
         var vis = Rect.MinMaxRect(
             (MathF.Max(visible.XMin, r.XMin) - r.XMin) / scale, (MathF.Max(visible.YMin, r.YMin) - r.YMin) / scale,
             (MathF.Min(visible.XMax, r.XMax) - r.XMin) / scale, (MathF.Min(visible.YMax, r.YMax) - r.YMin) / scale);

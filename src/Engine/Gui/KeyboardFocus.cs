@@ -246,7 +246,7 @@ public sealed class KeyboardFocus : IEngineSystem
         var target = RingShown ? Focused : null;
         if (target == null || target.Transform is not RectTransform trt)
         {
-            if (_ring.Exists()) _ring!.SceneObject.SetActive(false);
+            if (_ring.Exists() && _ring!.SceneObject.ActiveSelf) _ring.SceneObject.SetActive(false);
             return;
         }
         var canvas = target.GetComponentInParent<Canvas>()?.RootCanvas;
@@ -263,8 +263,9 @@ public sealed class KeyboardFocus : IEngineSystem
         var surface = target.GetComponentInParent<Canvas>()!;
         var ringSurface = _ring!.SceneObject.GetComponent<Canvas>()!;
         if (ringSurface.SortingOrder != surface.EffectiveSortingOrder) ringSurface.SortingOrder = surface.EffectiveSortingOrder;
-        _ring.SceneObject.SetActive(true);
-        _ring.Transform.SetAsLastSibling();
+        if (!_ring.SceneObject.ActiveSelf) _ring.SceneObject.SetActive(true);
+        var siblings = canvas.Transform.GetChildren();
+        if (siblings.Count == 0 || siblings[^1] != _ring.Transform) _ring.Transform.SetAsLastSibling();
         _ring.Place(GuiSystem.ScreenRectOf(trt), VisibleRect(trt), canvas);
     }
 
