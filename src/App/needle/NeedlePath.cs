@@ -1,19 +1,49 @@
 using System.Numerics;
 using AcuAtlas.Engine;
+using AcuAtlas.Engine.Rendering;
 
 namespace AcuAtlas.App;
 
 /// <summary>
-/// The parts along a needle's line into the body, from one ray cast that meets front and back faces: the skin,
-/// every muscle, bone and organ with its entry and exit depth below the skin. Points, lines and other parts
-/// without tissue are left out. Only parts whose colliders are live (their layer not faded out) are met.
+/// The parts along a needle's line into the body, from one cast through every part of the model: the skin, the
+/// subcutaneous tissue under it, and every muscle, bone, organ, vessel and nerve with its entry and exit depth
+/// below the skin and the danger it is. The cast meets the parts' own meshes, whether their layer is shown,
+/// faded or hidden, so what the needle passes never depends on what the learner happens to look at. Points,
+/// lines and regions without tissue are left out.
 /// </summary>
 public sealed class NeedlePath
 {
-    /// <summary>How far outside the skin the ray starts, so that the skin's own face is met.</summary>
+    /// <summary>How far outside the skin the line starts, so that the skin's own face is met.</summary>
     public const float Lead = 0.01f;
 
-    private readonly List<RaycastHit> _hits = new();
+    /// <summary>The thickness of the skin itself (model metres); the subcutaneous tissue lies below it.</summary>
+    public const float SkinThickness = 0.0015f;
+
+    /// <summary>Two crossings of one surface nearer than this are one (a line through a shared edge).</summary>
+    private const float SameCrossing = 1e-6f;
+
+    /// <summary>One part of the model the line may meet: its mesh's tree and what it is.</summary>
+    internal sealed class Part(Transform transform, Transform? variant, TriangleBvh tree, DB_Node? db, NeedleLayerKind kind, NeedleDanger? danger)
+    {
+        public readonly Transform Transform = transform;
+        public readonly Transform? Variant = variant;
+        public readonly TriangleBvh Tree = tree;
+        public readonly DB_Node? Db = db;
+        public readonly NeedleLayerKind Kind = kind;
+        public readonly NeedleDanger? Danger = danger;
+        public bool IsSkin => Db == null;
+    }
+
+    /// <summary>The parts of the last model cast through, found once per model; owned by <see cref="AppState"/>.</summary>
+    internal sealed class State
+    {
+        public SceneObject? Model;
+        public List<Part> Parts = new();
+    }
+
+    private readonly List<(float t, int triangle)> _tri = new();
+    private readonly List<float> _cross = new();
+    private readonly List<NeedleLayer> _found = new();
 
     public List<NeedleLayer> Layers { get; } = new();
 
@@ -26,70 +56,116 @@ public sealed class NeedlePath
     /// <summary>World units per model metre along the line (the model's scale).</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>How deep (model metres) the cast looked.</summary>
+    public float Reach { get; private set; }
+
     /// <summary>
     /// Casts from <paramref name="place"/> (a point on the skin) along <paramref name="direction"/> down to
-    /// <paramref name="reach"/> model metres; <paramref name="scale"/> is the world length of one model metre.
+    /// <paramref name="reach"/> model metres through every part of <paramref name="model"/> (the loaded model
+    /// when null); <paramref name="scale"/> is the world length of one model metre.
     /// </summary>
-    public void Trace(Vector3 place, Vector3 direction, float reach, float scale = 1f)
+    public void Trace(Vector3 place, Vector3 direction, float reach, float scale = 1f, SceneObject? model = null)
     {
         Layers.Clear();
+        _found.Clear();
         Scale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
-        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitZ;
+        Reach = MathF.Max(0, reach);
+        Direction = direction.LengthSquared() > 0 && float.IsFinite(direction.LengthSquared()) ? Vector3.Normalize(direction) : -Vector3.UnitZ;
         var start = place - Direction * (Lead * Scale);
-        bool back = Physics.QueriesHitBackfaces;
-        RaycastHit[] hits;
-        try
-        {
-            Physics.QueriesHitBackfaces = true;
-            hits = Physics.RaycastAll(new Ray(start, Direction), (Lead + reach) * Scale, Physics.AllLayers);
-        }
-        finally
-        {
-            Physics.QueriesHitBackfaces = back;
-        }
-        _hits.Clear();
-        _hits.AddRange(hits);
-        _hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        float length = (Lead + Reach) * Scale;
+        var parts = PartsOf(model ?? MainManager.mModeRole?.SceneObject);
+        var inv = new Vector3(Inverse(Direction.X), Inverse(Direction.Y), Inverse(Direction.Z));
 
-        // The skin: its first front face on the line is depth 0.
         float skin = Lead * Scale;
-        foreach (var h in _hits)
+        bool skinFound = false;
+        foreach (var p in parts)
         {
-            if (h.Collider?.SceneObject.Name != Role.PiFuName) continue;
-            if (Vector3.Dot(h.Normal, Direction) >= 0) continue;
-            skin = h.Distance;
-            break;
+            if (p.Variant != null && !p.Variant.SceneObject.ActiveSelf) continue;
+            if (!p.Transform.SceneObject.Exists()) continue;
+            var toWorld = p.Transform.LocalToWorldMatrix;
+            if (!p.Tree.Bounds.Transformed(toWorld).IntersectRay(start, inv, length, out _)) continue;
+            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            var o = Vector3.Transform(start, toLocal);
+            // The direction is not made unit in the part's space, so that a hit's parameter is its world distance.
+            var d = Vector3.TransformNormal(Direction, toLocal);
+            _tri.Clear();
+            p.Tree.RaycastAll(o, d, length, true, _tri);
+            if (_tri.Count == 0) continue;
+            _cross.Clear();
+            foreach (var (t, _) in _tri) _cross.Add(t);
+            _cross.Sort();
+            int n = 0;
+            for (int i = 0; i < _cross.Count; i++)
+                if (n == 0 || _cross[i] - _cross[n - 1] > SameCrossing) _cross[n++] = _cross[i];
+            _cross.RemoveRange(n, _cross.Count - n);
+            if (p.IsSkin)
+            {
+                if (!skinFound || _cross[0] < skin) skin = _cross[0];
+                skinFound = true;
+                continue;
+            }
+            // The line starts outside the body, so a part's crossings alternate in and out whatever way its faces
+            // are wound; a part met again further on (the next rib) is listed again.
+            for (int i = 0; i < _cross.Count; i += 2)
+            {
+                float exit = i + 1 < _cross.Count ? _cross[i + 1] : float.PositiveInfinity;
+                _found.Add(new NeedleLayer(p.Kind, p.Db!.Name, _cross[i], exit, p.Db, p.Danger));
+            }
         }
         Entry = start + Direction * skin;
-        Layers.Add(new NeedleLayer(NeedleLayerKind.Skin, "皮肤", 0, float.PositiveInfinity, null));
-
-        // Each part from one crossing of its surface to the next: the ray starts outside the body, so the
-        // crossings of one part alternate in and out whatever way its faces are wound.
-        var open = new Dictionary<Collider, int>();
-        var done = new HashSet<Collider>();
-        foreach (var h in _hits)
+        float first = float.PositiveInfinity;
+        for (int i = 0; i < _found.Count; i++)
         {
-            var col = h.Collider;
-            if (col == null || done.Contains(col)) continue;
-            var db = col.GetComponent<NodeInfo>()?.db_node;
-            if (db == null) continue;
-            var kind = KindOf(db);
-            if (kind == null) continue;
-            float depth = MathF.Max(0, (h.Distance - skin) / Scale);
-            if (open.TryGetValue(col, out int index))
-            {
-                Layers[index] = Layers[index] with { Exit = MathF.Max(Layers[index].Enter, depth) };
-                open.Remove(col);
-                // A part met again further on (a rib after the next) counts from its first crossing only.
-                done.Add(col);
-            }
-            else
-            {
-                open[col] = Layers.Count;
-                Layers.Add(new NeedleLayer(kind.Value, db.Name, depth, float.PositiveInfinity, db));
-            }
+            var l = _found[i];
+            float enter = MathF.Max(0, (l.Enter - skin) / Scale);
+            float exit = float.IsPositiveInfinity(l.Exit) ? float.PositiveInfinity : MathF.Max(enter, (l.Exit - skin) / Scale);
+            // A part that begins above the skin (a point on a fold) counts from the skin.
+            if (exit <= 0) continue;
+            _found[i] = l with { Enter = enter, Exit = exit };
+            first = MathF.Min(first, enter);
         }
-        Layers.Sort((a, b) => a.Kind == NeedleLayerKind.Skin ? -1 : b.Kind == NeedleLayerKind.Skin ? 1 : a.Enter.CompareTo(b.Enter));
+        _found.RemoveAll(l => l.Exit <= 0);
+        _found.Sort((a, b) => a.Enter.CompareTo(b.Enter));
+        float skinEnd = MathF.Min(SkinThickness, first);
+        Layers.Add(new NeedleLayer(NeedleLayerKind.Skin, "皮肤", 0, skinEnd, null));
+        if (first > SkinThickness)
+            Layers.Add(new NeedleLayer(NeedleLayerKind.Tissue, "皮下组织", SkinThickness, MathF.Min(first, Reach), null));
+        Layers.AddRange(_found);
+    }
+
+    private static float Inverse(float v) => MathF.Abs(v) > 1e-12f ? 1f / v : MathF.CopySign(1e12f, v);
+
+    /// <summary>
+    /// Every part of a model a needle can pass, with its mesh tree: the skin and each part whose record is tissue.
+    /// Found once per model and kept while that model is loaded.
+    /// </summary>
+    private static List<Part> PartsOf(SceneObject? model)
+    {
+        if (model == null || !model.Exists()) return new List<Part>();
+        var state = AppState.Of<State>();
+        if (ReferenceEquals(model, state.Model)) return state.Parts;
+        var parts = new List<Part>();
+        var root = model.Transform;
+        foreach (var f in model.GetComponentsInChildren<MeshFilter>(true))
+        {
+            var tree = f.SharedMesh?.GetBvh();
+            if (tree == null) continue;
+            var t = f.Transform;
+            var variant = t;
+            while (variant.Parent != null && variant.Parent != root) variant = variant.Parent;
+            if (variant.Parent != root) variant = null;
+            if (f.SceneObject.Name == Role.PiFuName)
+            {
+                parts.Add(new Part(t, variant, tree, null, NeedleLayerKind.Skin, null));
+                continue;
+            }
+            var db = f.GetComponent<NodeInfo>()?.db_node;
+            if (db == null || KindOf(db) is not { } kind) continue;
+            parts.Add(new Part(t, variant, tree, db, kind, NeedleDanger.Of(db)));
+        }
+        state.Model = model;
+        state.Parts = parts;
+        return parts;
     }
 
     /// <summary>The tissue kind of a record, or null for parts a needle does not pass (points, lines, regions).</summary>
@@ -98,29 +174,36 @@ public sealed class NeedlePath
         NodeType.GuGe => NeedleLayerKind.Bone,
         NodeType.JiRou => NeedleLayerKind.Muscle,
         NodeType.QiGuan when !NodeManager.mOtherNodeList.Contains(db.ID) => NeedleLayerKind.Organ,
+        NodeType.XueGuan => NeedleLayerKind.Vessel,
+        NodeType.ShenJing => NeedleLayerKind.Nerve,
+        NodeType.LinBa => NeedleLayerKind.Organ,
         _ => null,
     };
 
     /// <summary>The depth of the first bone below the skin, or null when none lies on the line.</summary>
-    public float? BoneDepth
+    public float? BoneDepth => FirstBone?.Enter;
+
+    /// <summary>The first bone on the line, or null.</summary>
+    public NeedleLayer? FirstBone
     {
         get
         {
             foreach (var l in Layers)
-                if (l.Kind == NeedleLayerKind.Bone) return l.Enter;
+                if (l.Kind == NeedleLayerKind.Bone) return l;
             return null;
         }
     }
 
-    /// <summary>The first organ on the line (the lung, the liver…), or null.</summary>
-    public NeedleLayer? FirstOrgan
+    /// <summary>The first danger structure on the line, or null.</summary>
+    public NeedleLayer? FirstDanger => DangerFrom(0);
+
+    /// <summary>The first danger structure that ends deeper than <paramref name="depth"/>: the one the tip is in or meets next.</summary>
+    public NeedleLayer? DangerFrom(float depth)
     {
-        get
-        {
-            foreach (var l in Layers)
-                if (l.Kind == NeedleLayerKind.Organ) return l;
-            return null;
-        }
+        NeedleLayer? best = null;
+        foreach (var l in Layers)
+            if (l.Danger != null && l.Exit > depth && (best == null || l.Enter < best.Enter)) best = l;
+        return best;
     }
 
     /// <summary>The innermost part that holds a tip at <paramref name="depth"/>: the deepest entered and not left.</summary>

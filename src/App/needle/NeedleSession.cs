@@ -152,8 +152,8 @@ public sealed class NeedleSession
         AngleKind = angle;
         DirKind = dir;
         Needle.SetAngle(angle, dir);
-        ChooseVariant();
         Trace();
+        ChooseVariant();
         SetDepth(DepthCun);
     }
 
@@ -161,8 +161,10 @@ public sealed class NeedleSession
     {
         if (Needle == null || Record == null) return;
         float cun = CunMetres;
-        // Long enough to go half as deep again as the range allows, so that going too deep can be shown.
+        // Long enough to go half as deep again as the range allows and a little into the first danger structure
+        // on the line, so that going too deep can be shown.
         float want = MathF.Max(MaxCun, Record.max_len) * 1.5f * cun + 0.005f;
+        if (Path.FirstDanger is { } danger) want = MathF.Max(want, danger.Enter + 0.006f);
         int pick = Math.Max(0, Needle.mZhens.Length - 1);
         for (int i = 0; i < Needle.mZhens.Length; i++)
         {
@@ -175,13 +177,19 @@ public sealed class NeedleSession
         Needle.SetZhenType(pick);
     }
 
-    /// <summary>Casts the needle's line through the model.</summary>
+    /// <summary>
+    /// Casts the needle's line through the model, as deep as the longest needle and half as deep again as the
+    /// range allows, so that what lies ahead of the tip is known whichever needle is shown.
+    /// </summary>
     public void Trace()
     {
         if (Needle == null) return;
         var t = Needle.Transform;
         float scale = t.LossyScale.Z;
-        Path.Trace(t.Position, -t.Forward, MathF.Max(0.08f, MaxDepthCun * CunMetres + 0.02f), scale);
+        float longest = 0;
+        for (int i = 0; i < Needle.mZhens.Length; i++) longest = MathF.Max(longest, Needle.ShaftLength(i));
+        float reach = MathF.Max(longest, 1.5f * MaxCun * CunMetres) + 0.02f;
+        Path.Trace(t.Position, -t.Forward, MathF.Max(0.08f, reach), scale);
     }
 
     /// <summary>Moves the tip to a depth in cun: kept within the needle and stopped on bone.</summary>
@@ -209,7 +217,7 @@ public sealed class NeedleSession
     /// <summary>The depth in millimetres of the model.</summary>
     public float DepthMm => DepthCun * CunMetres * 1000f;
 
-    /// <summary>The part the tip is in (null in the tissue under the skin).</summary>
+    /// <summary>The part the tip is in (the subcutaneous tissue before the first part), or null.</summary>
     public NeedleLayer? TipIn => Path.At(DepthCun * CunMetres);
 
     /// <summary>Millimetres from the tip to the first bone ahead, or null when no bone lies on the line.</summary>
@@ -218,30 +226,59 @@ public sealed class NeedleSession
     /// <summary>The depth passes the record's safe range.</summary>
     public bool PastSafe => MaxCun > 0 && DepthCun > MaxCun + 1e-4f;
 
-    /// <summary>The tip is in an organ (the lung…).</summary>
-    public NeedleLayer? OrganHit
+    /// <summary>The first danger structure the tip has reached (is in or has passed through), or null.</summary>
+    public NeedleLayer? DangerReached
     {
         get
         {
             float m = DepthCun * CunMetres;
+            NeedleLayer? best = null;
             foreach (var l in Path.Layers)
-                if (l.Kind == NeedleLayerKind.Organ && l.Enter <= m) return l;
-            return null;
+                if (l.Danger != null && l.Enter <= m && (best == null || l.Enter < best.Enter)) best = l;
+            return best;
         }
     }
 
-    /// <summary>The warning to show, or null when the needle is within its range and touches no organ.</summary>
+    /// <summary>The next danger structure ahead of the tip, not yet reached, or null.</summary>
+    public NeedleLayer? DangerAhead
+    {
+        get
+        {
+            float m = DepthCun * CunMetres;
+            NeedleLayer? best = null;
+            foreach (var l in Path.Layers)
+                if (l.Danger != null && l.Enter > m && (best == null || l.Enter < best.Enter)) best = l;
+            return best;
+        }
+    }
+
+    /// <summary>Millimetres from the tip to the next danger structure ahead, or null.</summary>
+    public float? DangerAheadMm => DangerAhead is { } d ? (d.Enter - DepthCun * CunMetres) * 1000f : null;
+
+    /// <summary>
+    /// The warning to show, one statement a line, or null when the needle is within its range and no danger
+    /// structure is within <see cref="NeedleDanger.Margin"/> of the tip. Everything in it comes from the cast:
+    /// the structure reached, the one the tip has come near, and past the safe range the one that lies ahead.
+    /// </summary>
     public string? Warning
     {
         get
         {
-            var parts = new List<string>();
-            if (OrganHit is { } organ) parts.Add($"针尖已刺入{organ.Name}！");
-            if (PastSafe && Record != null) parts.Add($"已超过安全深度（{RangeText}）");
-            if (parts.Count == 0) return null;
-            var words = NeedleCaution.Words(Caution);
-            if (words.Length > 0) parts.Add(words);
-            return string.Join(" ", parts);
+            var lines = new List<string>();
+            var hit = DangerReached;
+            var ahead = DangerAhead;
+            float m = DepthCun * CunMetres;
+            if (hit != null)
+                lines.Add($"针尖已刺入{hit.Name}！{hit.Danger!.Harm}。");
+            else if (ahead != null && ahead.Enter - m <= NeedleDanger.Margin)
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"针尖距{ahead.Name}仅 {(ahead.Enter - m) * 1000f:0.0} mm，{ahead.Danger!.Harm}。"));
+            if (PastSafe)
+            {
+                lines.Add($"已超过安全深度（{RangeText}）。");
+                if (hit == null && ahead != null && ahead.Enter - m > NeedleDanger.Margin)
+                    lines.Add(string.Create(CultureInfo.InvariantCulture, $"再进 {(ahead.Enter - m) * 1000f:0} mm 为{ahead.Name}，{ahead.Danger!.Harm}。"));
+            }
+            return lines.Count == 0 ? null : string.Join("\n", lines);
         }
     }
 
@@ -277,18 +314,19 @@ public sealed class NeedleSession
         _ => "方向" + kind.ToString(CultureInfo.InvariantCulture),
     };
 
-    /// <summary>The depth of a part in millimetres of the model, as shown in the list.</summary>
+    /// <summary>A part as the list shows it: its kind, its name and the depth at which it begins, in cun and mm.</summary>
     public string LayerLine(NeedleLayer l)
     {
         string kind = l.Kind switch
         {
-            NeedleLayerKind.Skin => "",
             NeedleLayerKind.Muscle => "肌肉 ",
             NeedleLayerKind.Bone => "骨 ",
-            _ => "脏器 ",
+            NeedleLayerKind.Organ => "脏器 ",
+            NeedleLayerKind.Vessel => "血管 ",
+            NeedleLayerKind.Nerve => "神经 ",
+            _ => "",
         };
-        if (l.Kind != NeedleLayerKind.Skin && float.IsFinite(l.Exit))
-            return string.Create(CultureInfo.InvariantCulture, $"{kind}{l.Name}  {l.Enter * 1000f:0.0}–{l.Exit * 1000f:0.0} mm");
-        return string.Create(CultureInfo.InvariantCulture, $"{kind}{l.Name}  {l.Enter * 1000f:0.0} mm");
+        float cun = CunMetres > 0 ? l.Enter / CunMetres : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{kind}{l.Name}  {cun:0.00} 寸 · {l.Enter * 1000f:0.0} mm");
     }
 }

@@ -287,11 +287,12 @@ public class UI_Zhen : UILayer
         }
         if (mTextBone != null)
         {
-            var boneLayer = s.Path.Layers.FirstOrDefault(l => l.Kind == NeedleLayerKind.Bone);
-            if (s.OnBone && boneLayer != null) mTextBone.Value = $"针尖已抵{boneLayer.Name}骨面，不能再进";
-            else if (s.BoneAheadMm is float mm && boneLayer != null)
-                mTextBone.Value = string.Create(CultureInfo.InvariantCulture, $"距骨：{mm:0.0} mm（{boneLayer.Name}）");
-            else mTextBone.Value = "针下方无骨";
+            // The bone under the tip: the first bone on the same cast the tip, the parts and the warning come from.
+            var bone = s.Path.FirstBone;
+            if (s.OnBone && bone != null) mTextBone.Value = $"针尖已抵{bone.Name}骨面，不能再进";
+            else if (s.BoneAheadMm is float mm && bone != null)
+                mTextBone.Value = string.Create(CultureInfo.InvariantCulture, $"距骨：{mm:0.0} mm（{bone.Name}）");
+            else mTextBone.Value = string.Create(CultureInfo.InvariantCulture, $"针下 {s.Path.Reach * 1000f:0} mm 内无骨");
         }
         if (mTextLayers != null) mTextLayers.Value = LayersText(s);
         var warn = s.Warning;
@@ -300,23 +301,76 @@ public class UI_Zhen : UILayer
         {
             mTextWarning.Value = warn != null ? "⚠ " + warn : "";
         }
+        Layout();
+    }
+
+    /// <summary>The panel's height as its template gives it, and the heights of the two texts that grow.</summary>
+    private float _panelBase = -1, _layersBase, _warningBase;
+
+    /// <summary>The least font size the parts' list shrinks to when the panel cannot grow further.</summary>
+    public const int LeastLayersFont = 11;
+
+    private int _layersFont;
+
+    /// <summary>
+    /// Grows the parts' list and the warning box to hold every line, and the panel with them up to the height
+    /// of the screen; past that the list's font shrinks, so that no line is ever cut off.
+    /// </summary>
+    public void Layout()
+    {
+        var panel = mTextLayers?.Transform.Parent as RectTransform;
+        var layers = mTextLayers?.Transform as RectTransform;
+        var box = mWarning?.Transform as RectTransform;
+        if (panel == null || layers == null || mTextLayers == null) return;
+        if (_panelBase < 0)
+        {
+            _panelBase = panel.SizeDelta.Y;
+            _layersBase = layers.SizeDelta.Y;
+            _warningBase = box?.SizeDelta.Y ?? 0;
+            _layersFont = mTextLayers.FontSize;
+        }
+        float warning = _warningBase;
+        if (box != null && mTextWarning != null && mWarning!.ActiveSelf)
+        {
+            // The text sits 8 units inside the box at the top and the bottom.
+            warning = MathF.Max(_warningBase, mTextWarning.PreferredHeight + 18);
+            box.SizeDelta = new System.Numerics.Vector2(box.SizeDelta.X, warning);
+        }
+        float room = UI.Height > 0 ? UI.Height - 96 : 1e6f;
+        mTextLayers.FontSize = _layersFont;
+        float list = MathF.Max(_layersBase, mTextLayers.PreferredHeight + 4);
+        // Below the list the warning box stands with its margins when it shows.
+        float need = _panelBase - _layersBase - _warningBase + list + warning;
+        while (need > room && mTextLayers.FontSize > LeastLayersFont)
+        {
+            mTextLayers.FontSize--;
+            list = MathF.Max(0, mTextLayers.PreferredHeight + 4);
+            need = _panelBase - _layersBase - _warningBase + list + warning;
+        }
+        layers.SizeDelta = new System.Numerics.Vector2(layers.SizeDelta.X, list);
+        panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, MathF.Max(_panelBase, MathF.Min(need, MathF.Max(room, _panelBase))));
     }
 
     /// <summary>
-    /// Where the tip is: the part that holds it; below the skin before any part is reached; and once it
-    /// has passed through a part into tissue the model does not draw, deep to the last part it left.
+    /// Where the tip is: the part that holds it (the subcutaneous tissue before the first part); in the skin
+    /// itself; and once it has passed through a part into tissue the model does not draw, deep to the last part
+    /// it left.
     /// </summary>
     public static string TipPlace(NeedleSession s)
     {
         if (s.TipIn is { } tip) return tip.Name;
         float m = s.DepthCun * s.CunMetres;
+        if (s.Path.Layers.Count > 0 && m < s.Path.Layers[0].Exit) return "皮肤";
         NeedleLayer? passed = null;
         foreach (var l in s.Path.Layers)
             if (l.Kind != NeedleLayerKind.Skin && l.Exit <= m && (passed == null || l.Exit > passed.Exit)) passed = l;
         return passed != null ? passed.Name + "深面" : "皮下组织";
     }
 
-    /// <summary>The parts along the needle, those reached in dark text and those ahead in grey.</summary>
+    /// <summary>
+    /// Every part along the needle as far as it can go, in order, with the depth at which it begins: those
+    /// reached in dark text, those ahead in grey, danger structures in red.
+    /// </summary>
     private string LayersText(NeedleSession s)
     {
         _sb.Clear();
@@ -328,10 +382,10 @@ public class UI_Zhen : UILayer
             if (l.Kind != NeedleLayerKind.Skin && l.Enter > reach) continue;
             if (shown++ > 0) _sb.Append('\n');
             bool reached = l.Kind == NeedleLayerKind.Skin ? m > 0 : l.Enter <= m;
-            _sb.Append(reached ? "<color=#3E3E3E>● " : "<color=#A0A0A0>○ ");
+            if (l.Danger != null) _sb.Append(reached ? "<color=#D93A3A>● ⚠" : "<color=#E08A8A>○ ⚠");
+            else _sb.Append(reached ? "<color=#3E3E3E>● " : "<color=#A0A0A0>○ ");
             _sb.Append(s.LayerLine(l));
             _sb.Append("</color>");
-            if (shown >= 7) break;
         }
         return _sb.ToString();
     }

@@ -565,7 +565,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     {
         var s = F.Fresh(login: true);
         // A kind without records lists nothing and says so.
-        s.SetShowList(NodeType.ShenJing, null, null);
+        s.SetShowList(NodeType.LinBa, null, null);
         Assert.Contains(F.H.Lines, l => l.Contains("列表为空"));
         // A record whose parts are not on the model changes nothing and throws nothing.
         var orphan = new DB_Node { ID = "NO-SUCH-PART", Type = (int)NodeType.XueWei, Name = "无此穴", Func = "x" };

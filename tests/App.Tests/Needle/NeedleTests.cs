@@ -2,6 +2,7 @@ using System.Numerics;
 using AcuAtlas.App.Tests.ModelScreens;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Rendering;
+using AcuAtlas.Engine.Gui;
 
 namespace AcuAtlas.App.Tests.Needle;
 
@@ -33,14 +34,16 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         // The leg's cun (popliteal crease to the lateral malleolus over 16), not a global factor.
         Assert.InRange(s.CunMetres, 0.022f, 0.030f);
         var names = s.Path.Layers.Select(l => l.Name).ToList();
-        Assert.Equal("皮肤", names[0]);
+        Assert.Equal(new[] { "皮肤", "皮下组织" }, names.Take(2));
         var muscle = s.Path.Layers.First(l => l.Kind == NeedleLayerKind.Muscle);
         Assert.Equal("胫骨前肌", muscle.Name);
-        Assert.InRange(muscle.Enter, 0f, 0.005f);
+        Assert.InRange(muscle.Enter, NeedlePath.SkinThickness, 0.005f);
         // One finger-breadth lateral to the tibial crest: the needle runs beside the tibia, not into it.
         Assert.True(s.Path.BoneDepth is null || s.Path.BoneDepth > 2f * s.CunMetres, $"bone at {s.Path.BoneDepth * 1000:0.0} mm");
-        // Where the tip is, as the depth grows: below the skin, in the muscle, then deep to it.
-        s.SetDepth(muscle.Enter / s.CunMetres * 0.5f);
+        // Where the tip is, as the depth grows: in the skin, below it, in the muscle, then deep to it.
+        s.SetDepth(NeedlePath.SkinThickness * 0.5f / s.CunMetres);
+        Assert.Equal("皮肤", UI_Zhen.TipPlace(s));
+        s.SetDepth((NeedlePath.SkinThickness + muscle.Enter) / 2 / s.CunMetres);
         Assert.Equal("皮下组织", UI_Zhen.TipPlace(s));
         s.SetDepth((muscle.Enter + muscle.Exit) / 2 / s.CunMetres);
         Assert.Equal("胫骨前肌", UI_Zhen.TipPlace(s));
@@ -59,35 +62,136 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
-    public void LU1_warns_past_its_safe_depth_and_straight_in_it_meets_the_ribs_and_lung_within_the_depth_the_caution_speaks_of()
+    public void LU1_oblique_stays_clear_of_the_pleura_and_straight_in_warns_near_it_and_again_on_reaching_it()
     {
         var ui = OpenAt("LU1");
         var s = ui.Session!;
-        Assert.Equal(NeedleCautionKind.Lung, s.Caution & NeedleCautionKind.Lung);
         Assert.Equal((2, 4), (s.AngleKind, s.DirKind));
-        s.SetDepth(0.6f);
+        s.SetDepth(0.8f);
         Assert.Null(s.Warning);
-        s.SetDepth(0.9f);
+        s.SetDepth(1.2f);
         ui.Refresh();
-        Assert.Contains("气胸", s.Warning);
+        Assert.Contains("已超过安全深度（0.5～0.8寸）", s.Warning);
         Assert.True(ui.mWarning!.ActiveSelf);
         Assert.Equal(AdvText.Effect.Outline, ui.mTextWarning!.effect);
 
-        // Straight in, the chest wall at LU1 is a few centimetres: a rib or the lung is met past the safe 0.8 cun
-        // and before 2.5 cun.
-        s.Needle!.SetAngle(90f, 0);
+        // Straight in, the pleura lies where the chest wall's literature puts it under the infraclavicular
+        // fossa (about 40-50 mm), under the intercostal space: no rib on the way.
+        ui.Choose(s.Record!, 1, 0);
+        var pleura = s.Path.Layers.First(l => l.Danger != null);
+        string all = string.Join(", ", s.Path.Layers.Select(l => $"{l.Name} {l.Enter * 1000:0.0}"));
+        Assert.True(pleura.Name == "胸膜" && pleura.Enter is > 0.040f and < 0.052f, all);
+        Assert.Equal(NeedleDangerKind.Lung, pleura.Danger!.Kind);
+        float cun = s.CunMetres;
+        s.SetDepth((pleura.Enter - 0.008f) / cun);
+        Assert.DoesNotContain("针尖距", s.Warning);
+        Assert.Contains("再进 8 mm 为胸膜", s.Warning);
+        s.SetDepth((pleura.Enter - 0.003f) / cun);
+        Assert.StartsWith("针尖距胸膜仅 3.0 mm", s.Warning);
+        s.SetDepth((pleura.Enter + 0.001f) / cun);
+        ui.Refresh();
+        Assert.StartsWith("针尖已刺入胸膜！刺破胸膜可致气胸", s.Warning);
+        Assert.Equal("⚠ " + s.Warning, ui.mTextWarning.Value);
+        Assert.Equal("针尖位于：胸膜", ui.mTextTip!.Value);
+        ui.Close();
+    }
+
+    [Fact]
+    public void CV22_opens_down_behind_the_manubrium_and_its_straight_row_is_limited_to_its_own_range()
+    {
+        var ui = OpenAt("CV22");
+        var s = ui.Session!;
+        Assert.Equal((2, 2), (s.AngleKind, s.DirKind));
+        Assert.Equal((0.5f, 1.0f), (s.MinCun, s.MaxCun));
+        s.SetDepth(1.0f);
+        Assert.Null(s.Warning);
+        // Behind the manubrium the needle comes down onto the aortic arch.
+        var arch = s.Path.FirstDanger;
+        Assert.Equal(NeedleDangerKind.GreatVessel, arch?.Danger?.Kind);
+        Assert.InRange(arch!.Enter / s.CunMetres, 1.2f, 2f);
+        ui.Choose(s.Record!, 1, 0);
+        Assert.Equal((0.2f, 0.3f), (s.MinCun, s.MaxCun));
+        s.SetDepth(0.3f);
+        Assert.Null(s.Warning);
+        s.SetDepth(0.4f);
+        ui.Refresh();
+        Assert.Contains("已超过安全深度（0.2～0.3寸）", s.Warning);
+        Assert.Contains("常规深度 0.2～0.3寸", ui.mTextRange!.Value);
+        ui.Close();
+    }
+
+    [Fact]
+    public void GV15_GV16_and_GB20_lead_between_occiput_and_atlas_to_the_medulla_at_its_published_depth()
+    {
+        foreach (var id in new[] { "GV15", "GV16", "GB20" })
+        {
+            var ui = OpenAt(id);
+            var s = ui.Session!;
+            string all = string.Join(", ", s.Path.Layers.Select(l => $"{l.Name} {l.Enter * 1000:0.0}"));
+            var first = s.Path.FirstDanger;
+            // Danger tissue at about 46-50 mm (a few mm more where the model's neck is deeper), no bone before it.
+            Assert.True(first?.Danger?.Kind is NeedleDangerKind.Medulla or NeedleDangerKind.SpinalCord or NeedleDangerKind.VertebralArtery, $"{id}: {all}");
+            Assert.True(first!.Enter is > 0.044f and < 0.055f, $"{id}: {all}");
+            Assert.True(s.Path.BoneDepth is null || s.Path.BoneDepth > first.Enter, $"{id}: {all}");
+            s.SetDepth(s.MaxCun);
+            Assert.Null(s.Warning);
+            s.SetDepth((first.Enter + 0.001f) / s.CunMetres);
+            Assert.StartsWith($"针尖已刺入{first.Name}！", s.Warning);
+            ui.Close();
+        }
+    }
+
+    [Fact]
+    public void The_cast_does_not_depend_on_the_layers_shown_and_agrees_with_the_physics_of_the_model()
+    {
+        // The report through the detail panel's button at ST36 once said "no bone below" because the bones were
+        // faded out and their colliders off: the cast now meets the parts themselves.
+        var ui = OpenAt("LU1");
+        var s = ui.Session!;
+        ui.Choose(s.Record!, 1, 0);
+        string Layers() => string.Join(", ", s.Path.Layers.Select(l => $"{l.Name} {l.Enter * 1000:0.0}"));
+        var role = MainManager.mModeRole!;
+        role.SetGugeAlpha(0);
+        role.SetJirouAlpha(0);
         s.Trace();
-        var deep = s.Path.Layers.FirstOrDefault(l => l.Kind is NeedleLayerKind.Bone or NeedleLayerKind.Organ);
-        string all = string.Join(", ", s.Path.Layers.Select(l => $"{l.Name} {l.Enter * 1000:0.0}-{l.Exit * 1000:0.0}"));
-        Assert.True(deep != null, all);
-        float cun = deep!.Enter / s.CunMetres;
-        Assert.True(cun is > 0.8f and < 2.5f, all);
-        var lung = s.Path.Layers.FirstOrDefault(l => l.Name == "肺");
-        Assert.True(lung != null, all);
-        Assert.True(lung!.Enter / s.CunMetres < 2.5f, all);
-        s.Needle.SetZhenType(3);
-        s.SetDepth(lung.Enter / s.CunMetres + 0.1f);
-        Assert.True(s.OnBone || s.Warning!.Contains("针尖已刺入肺"), all + " / " + s.DepthText);
+        string hidden = Layers();
+        role.SetGugeAlpha(1);
+        role.SetJirouAlpha(1);
+        role.SetNeiZangAlpha(1);
+        role.SetPifuAlpha(1);
+        s.Trace();
+        Assert.Equal(Layers(), hidden);
+        // Every part the engine's ray meets along the needle (all layers shown) is a part of the cast at the same depth.
+        var t = s.Needle!.Transform;
+        float reach = s.Path.Reach;
+        bool back = Physics.QueriesHitBackfaces;
+        Physics.QueriesHitBackfaces = true;
+        var hits = Physics.RaycastAll(new Ray(s.Path.Entry, -t.Forward), reach * t.LossyScale.Z, Physics.AllLayers);
+        Physics.QueriesHitBackfaces = back;
+        var met = hits.Select(h => h.Collider.GetComponent<NodeInfo>()?.db_node).Where(d => d != null && NeedlePath.KindOf(d) != null)
+            .Select(d => d!.Name).Distinct().ToList();
+        Assert.NotEmpty(met);
+        foreach (var name in met) Assert.Contains(s.Path.Layers, l => l.Name == name);
+        ui.Close();
+    }
+
+    [Fact]
+    public void The_report_and_the_warning_grow_to_show_every_line()
+    {
+        var ui = OpenAt("GV15");
+        var s = ui.Session!;
+        var box = (RectTransform)ui.mWarning!.Transform;
+        float small = box.SizeDelta.Y;
+        s.SetDepth(1.75f);
+        ui.Refresh();
+        F.H.Step(1);
+        Assert.True(s.Warning!.Split('\n').Length >= 2, s.Warning);
+        Assert.True(ui.mTextWarning!.PreferredHeight <= ((RectTransform)ui.mTextWarning.Transform).Rect.Height + 0.5f,
+            $"the warning needs {ui.mTextWarning.PreferredHeight}, its box gives {((RectTransform)ui.mTextWarning.Transform).Rect.Height}");
+        Assert.True(box.SizeDelta.Y >= small);
+        var layers = ui.mTextLayers!;
+        Assert.Equal(s.Path.Layers.Count(l => l.Kind == NeedleLayerKind.Skin || l.Enter <= s.MaxDepthCun * s.CunMetres), layers.Value.Split('\n').Length);
+        Assert.True(layers.PreferredHeight <= ((RectTransform)layers.Transform).Rect.Height + 0.5f);
         ui.Close();
     }
 

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+using AcuAtlas.App.Tests.ModelScreens;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App.Tests.Needle;
+
+/// <summary>
+/// Every insertion record needled in the packaged body at the angle it opens on, to the deepest its range allows
+/// and to half as deep again: what the view reports against the model it casts through.
+/// Set ACUATLAS_NEEDLING_SWEEP to a file path to have the sweep's table written there (docs/needling_sweep.md).
+/// </summary>
+[Collection("app")]
+public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
+{
+    private readonly ModelScreenFixture F;
+
+    public NeedleSweepTests(ModelScreenFixture f) => F = f;
+
+    /// <summary>One record's sweep, for the table.</summary>
+    private sealed record Row(DB_RuZhen Record, string Angle, float Cun, float MaxMm, float DeepMm, bool DeepOnBone, NeedleLayer? Danger, float? Bone, string? Warning);
+
+    [Fact]
+    public void Every_record_reaches_no_danger_within_its_range_and_past_it_is_warned_from_the_same_cast()
+    {
+        F.Fresh(login: true);
+        var faults = new List<string>();
+        var rows = new List<Row>();
+        foreach (var record in Data.GetData<DB_RuZhen>())
+        {
+            var point = record.Node!;
+            var s = new NeedleSession(point);
+            if (!s.Begin(record))
+            {
+                faults.Add($"{record.ID}: {s.Problem}");
+                continue;
+            }
+            var (a, d) = s.OpenKinds(record);
+            Assert.Equal((a, d), (s.AngleKind, s.DirKind));
+            float max = s.MaxCun;
+            string where = $"{record.ID} {NeedleSession.AngleName(a)}{(d == 0 ? "" : "·" + NeedleSession.DirName(d))}";
+
+            // At the deepest of the range: no danger structure reached.
+            s.SetDepth(max);
+            float maxMm = s.DepthMm;
+            if (s.DangerReached is { } hit)
+                faults.Add($"{where}: at {max:0.##} cun ({maxMm:0.0} mm) the tip has reached {hit.Name} (from {hit.Enter * 1000:0.0} mm)");
+            CheckReport(s, where, faults);
+
+            // Half as deep again: past the range the warning shows, unless bone stopped the needle within it.
+            s.SetDepth(max * 1.5f);
+            bool stoppedShort = s.OnBone && s.DepthCun <= max + 1e-4f;
+            if (!stoppedShort && s.Warning == null)
+                faults.Add($"{where}: at {s.DepthText} past {max:0.##} cun no warning");
+            if (s.PastSafe && !s.Warning!.Contains("已超过安全深度", StringComparison.Ordinal))
+                faults.Add($"{where}: past the range the warning does not say so: {s.Warning}");
+            CheckReport(s, where, faults);
+            rows.Add(new Row(record, NeedleSession.AngleName(a) + (d == 0 ? "" : "·" + NeedleSession.DirName(d)), s.CunMetres,
+                maxMm, s.DepthMm, s.OnBone, s.Path.FirstDanger, s.Path.BoneDepth, s.Warning));
+            s.End();
+        }
+        var path = Environment.GetEnvironmentVariable("ACUATLAS_NEEDLING_SWEEP");
+        if (!string.IsNullOrEmpty(path)) File.WriteAllText(path, Table(rows));
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:{Environment.NewLine}{string.Join(Environment.NewLine, faults)}");
+        Assert.Equal(Data.GetData<DB_RuZhen>().Count, rows.Count);
+    }
+
+    /// <summary>
+    /// The report and the warning say what the cast says: the parts passed are the cast's parts down to the tip,
+    /// the tip lies in the part the cast puts it in, a needle stopped on bone stops at the cast's first bone, and
+    /// a danger structure the tip has reached is named by the warning.
+    /// </summary>
+    private static void CheckReport(NeedleSession s, string where, List<string> faults)
+    {
+        float m = s.DepthCun * s.CunMetres;
+        var passed = s.Path.Layers.Where(l => l.Kind == NeedleLayerKind.Skin || l.Enter <= m).Select(l => l.Name).ToList();
+        if (!passed.SequenceEqual(s.Passed.Select(l => l.Name)))
+            faults.Add($"{where}: passed {string.Join(",", s.Passed.Select(l => l.Name))}, the cast {string.Join(",", passed)}");
+        if (s.OnBone && (s.Path.FirstBone == null || MathF.Abs(s.Path.FirstBone.Enter - NeedleSession.BoneStop - m) > 1e-4f))
+            faults.Add($"{where}: stopped at {m * 1000:0.0} mm, the first bone at {s.Path.FirstBone?.Enter * 1000:0.0} mm");
+        if (s.TipIn is { } tip && !(tip.Enter <= m && tip.Exit > m))
+            faults.Add($"{where}: tip in {tip.Name} {tip.Enter * 1000:0.0}-{tip.Exit * 1000:0.0} mm at {m * 1000:0.0} mm");
+        if (s.DangerReached is { } hit && s.Warning?.Contains(hit.Name, StringComparison.Ordinal) != true)
+            faults.Add($"{where}: the tip has reached {hit.Name}, the warning says: {s.Warning}");
+    }
+
+    private static string Table(List<Row> rows)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Needling sweep");
+        sb.AppendLine();
+        sb.AppendLine("Generated by `NeedleSweepTests` (set `ACUATLAS_NEEDLING_SWEEP=docs/needling_sweep.md` and run");
+        sb.AppendLine("`dotnet test tests/App.Tests --filter NeedleSweep`). Every insertion record is needled in the body model at the");
+        sb.AppendLine("angle it opens on, to the deepest of its range and to 1.5× that. \"Past\" is the depth the tip reached at 1.5×");
+        sb.AppendLine("(\"bone\" when a bone stopped it). The first danger structure is the first the needle's line meets within the");
+        sb.AppendLine("reach of the cast (the needle's length and 1.5× the range), with the depth at which it begins; \"（骨后）\" marks one");
+        sb.AppendLine("that lies behind a bone the needle stops on.");
+        sb.AppendLine();
+        int dangers = rows.Count(r => r.Danger != null), warned = rows.Count(r => r.Warning != null);
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{rows.Count} records; a danger structure lies on the line of {dangers}; a warning shows at 1.5× for {warned}.");
+        sb.AppendLine();
+        sb.AppendLine("| Point | Angle | Range (cun) | 1 cun (mm) | At max (mm) | Past (mm) | First danger structure | Its depth (mm / cun) |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            var p = r.Record.Node!;
+            string danger = r.Danger == null ? "—" : r.Bone < r.Danger.Enter ? r.Danger.Name + "（骨后）" : r.Danger.Name;
+            string depth = r.Danger != null ? string.Create(CultureInfo.InvariantCulture, $"{r.Danger.Enter * 1000:0.0} / {r.Danger.Enter / r.Cun:0.00}") : "—";
+            sb.AppendLine(CultureInfo.InvariantCulture,
+                $"| {p.ID} {p.Name} | {r.Angle} | {Range(r.Record, r.Angle)} | {r.Cun * 1000:0.0} | {r.MaxMm:0.0} | {r.DeepMm:0.0}{(r.DeepOnBone ? " bone" : "")} | {danger} | {depth} |");
+        }
+        return sb.ToString();
+    }
+
+    private static string Range(DB_RuZhen r, string angle)
+    {
+        foreach (var a in Data.GetData<DB_RuZhenAngle>())
+            if (a.ID.StartsWith(r.ID + "-", StringComparison.Ordinal) && a.HasLens
+                && NeedleSession.AngleName(a.JiaoDu) + (a.FangXiang == 0 ? "" : "·" + NeedleSession.DirName(a.FangXiang)) == angle)
+                return a.LenStr;
+        return r.LenStr;
+    }
+}
