@@ -26,6 +26,7 @@ public static class AnatomyLayers
         AddBones(bones, b);
         AddMuscles(muscles, b);
         AddOrgans(organs, b);
+        DangerStructures.Add(organs, b);
     }
 
     private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -132,6 +133,13 @@ public static class AnatomyLayers
             Blob.Cone(new Vector3(-0.040f, 1.570f, -0.055f), new Vector3(0.040f, 1.570f, -0.055f), 0.012f, 0.012f, 0.02f),
             Blob.Sphere(new Vector3(0.031f, 1.637f, -0.088f), 0.017f, 0.006f, subtract: true),
             Blob.Sphere(new Vector3(-0.031f, 1.637f, -0.088f), 0.017f, 0.006f, subtract: true),
+            // The orbits: widest a little behind the rim, reaching back about 45 mm to the optic canal, so that a
+            // needle can pass along the floor (ST1), the medial wall (BL1) or from below and outside (EX-HN7).
+            Blob.Ellipsoid(DangerStructures.OrbitCentre, DangerStructures.OrbitRadii, 0.004f, null, subtract: true),
+            Blob.Ellipsoid(DangerStructures.OrbitCentre * new Vector3(-1, 1, 1), DangerStructures.OrbitRadii, 0.004f, null, subtract: true),
+            // Below the external occipital protuberance the squama turns forward to the foramen magnum, leaving
+            // the suboccipital gap between the occiput and the atlas that GV15, GV16 and GB20 are needled into.
+            Blob.Ellipsoid(new Vector3(0, 1.555f, 0.090f), new Vector3(0.075f, 0.068f, 0.070f), 0.004f, null, subtract: true),
             Blob.Ellipsoid(new Vector3(0, 1.603f, -0.088f), new Vector3(0.009f, 0.014f, 0.012f), 0.004f, null, subtract: true),
         }, new Vector3(-0.09f, 1.53f, -0.11f), new Vector3(0.09f, 1.76f, 0.12f)), b, 0.004f), mat, false);
         Part(g, "gg_mandible", Inside(Tube("gg_mandible", 0.007f,
@@ -142,8 +150,11 @@ public static class AnatomyLayers
         for (int i = 0; i < 7; i++)
         {
             float y = 1.600f - i * 0.019f;
-            cerv.Add(Ell("c" + i, new Vector3(0, y, 0.022f), new Vector3(0.016f, 0.007f, 0.014f)));
-            cerv.Add(Taper("cs" + i, 0.004f, 0.003f, new Vector3(0, y, 0.030f), new Vector3(0, y - 0.006f, i == 6 ? 0.058f : 0.045f)));
+            // The bodies in front, the arches behind the canal that holds the cord. The arch of the atlas is small
+            // and low, so that GV16 above it and GV15 below it both lead into the canal.
+            cerv.Add(Ell("c" + i, new Vector3(0, y, 0.014f), new Vector3(0.016f, 0.007f, 0.013f)));
+            if (i == 0) cerv.Add(Taper("cs0", 0.0025f, 0.0025f, new Vector3(0, 1.5965f, 0.041f), new Vector3(0, 1.5945f, 0.046f)));
+            else cerv.Add(Taper("cs" + i, 0.004f, 0.003f, new Vector3(0, y, 0.042f), new Vector3(0, y - 0.006f, i == 6 ? 0.058f : 0.046f)));
         }
         Part(g, "gg_cervical_vertebrae", Inside(Join("gg_cervical_vertebrae", cerv.ToArray()), b), mat, false);
 
@@ -153,8 +164,8 @@ public static class AnatomyLayers
             float tip = BodyModel.SpinousY("T" + i);
             float y = tip + 0.018f;
             thor.Add(Ell("t" + i, new Vector3(0, y, 0.030f), new Vector3(0.019f, 0.009f, 0.017f)));
-            thor.Add(Taper("ts" + i, 0.004f, 0.003f, new Vector3(0, y, 0.045f), new Vector3(0, tip, 0.070f)));
-            thor.Add(Tube("tt" + i, 0.003f, new Vector3(-0.028f, y, 0.050f), new Vector3(0.028f, y, 0.050f)));
+            thor.Add(Taper("ts" + i, 0.004f, 0.003f, new Vector3(0, y, 0.061f), new Vector3(0, tip, 0.072f)));
+            thor.Add(Tube("tt" + i, 0.003f, new Vector3(-0.028f, y, 0.058f), new Vector3(0.028f, y, 0.058f)));
         }
         Part(g, "gg_thoracic_vertebrae", Inside(Join("gg_thoracic_vertebrae", thor.ToArray()), b), mat, false);
 
@@ -281,9 +292,22 @@ public static class AnatomyLayers
         float y = BodyModel.RibBackY(i) - 0.02f - BodyModel.RibFall(i) * MathF.Sin(t * MathF.PI / 2);
         var s = trunk.Section(y);
         float rad = angleDeg * MathF.PI / 180;
-        float scale = 0.86f - 0.05f * (i - 1) / 11f;
+        float scale = RibScale(i, angleDeg);
         float depth = MathF.Cos(rad) > 0 ? s.Front : s.Back;
         return new Vector3(MathF.Sin(rad) * s.A * scale, y, s.Cz - MathF.Cos(rad) * depth * scale);
+    }
+
+    /// <summary>
+    /// How far out rib i lies at an angle round the trunk, as a share of the trunk's outline: the cage is flatter
+    /// than the skin in front, where the pectoral muscles lie on it, so that the chest wall is about 4 cm thick in
+    /// the midclavicular line and thinner beside the sternum and at the side.
+    /// </summary>
+    public static float RibScale(int i, float angleDeg)
+    {
+        float s = 0.86f - 0.05f * (i - 1) / 11f;
+        // Under the pectorals: most at about 40° round from the midline, none at the sternum's edge or the side.
+        float k = angleDeg <= 14 || angleDeg >= 95 ? 0 : MathF.Sin((angleDeg - 14) / (95 - 14) * MathF.PI);
+        return s - 0.13f * k * k * (i <= 7 ? 1f : 0.5f);
     }
 
     // ---- muscles --------------------------------------------------------------------------------------------
@@ -330,13 +354,14 @@ public static class AnatomyLayers
     {
         void One(string id, MeshData m, MaterialData mat) => Part(g, id, Inside(m, b, 0.01f), mat, false);
         void Two(string id, MeshData m, MaterialData mat) => Part(g, id, Inside(m, b, 0.01f), mat, true);
-        One("qg_brain", Ell("qg_brain", BodyModel.HeadCentre + new Vector3(0, 0.008f, 0.004f), new Vector3(0.062f, 0.058f, 0.082f)), Materials.Organ("brain", 225, 190, 185));
-        Two("qg_lung", Ell("qg_lung", new Vector3(0.075f, 1.300f, 0.005f), new Vector3(0.060f, 0.105f, 0.065f)), Materials.Organ("lung", 215, 150, 160));
+        One("qg_brain", Ell("qg_brain", BodyModel.HeadCentre + new Vector3(0, 0.013f, 0.006f), new Vector3(0.062f, 0.056f, 0.080f)), Materials.Organ("brain", 225, 190, 185));
+        // The lung fills its pleural sac, a little inside the pleura.
+        Two("qg_lung", DangerStructures.PleuralSac(b.Frames.Trunk, 0.0085f, "qg_lung"), Materials.Organ("lung", 215, 150, 160));
         One("qg_heart", Ell("qg_heart", new Vector3(0.022f, 1.262f, -0.030f), new Vector3(0.048f, 0.058f, 0.042f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f)), Materials.Organ("heart", 165, 55, 65));
         One("qg_liver", Ell("qg_liver", new Vector3(-0.045f, 1.185f, -0.005f), new Vector3(0.095f, 0.048f, 0.068f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.15f)), Materials.Organ("liver", 125, 55, 45));
         One("qg_gallbladder", Ell("qg_gallbladder", new Vector3(-0.060f, 1.150f, -0.055f), new Vector3(0.011f, 0.024f, 0.011f)), Materials.Organ("gallbladder", 85, 135, 65));
         One("qg_spleen", Ell("qg_spleen", new Vector3(0.100f, 1.185f, 0.040f), new Vector3(0.022f, 0.048f, 0.028f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)), Materials.Organ("spleen", 120, 60, 95));
-        One("qg_stomach", Primitives.Tube("qg_stomach", new[] { new Vector3(0.020f, 1.245f, -0.020f), new Vector3(0.070f, 1.215f, -0.030f), new Vector3(0.075f, 1.160f, -0.045f), new Vector3(0.030f, 1.125f, -0.050f), new Vector3(-0.020f, 1.135f, -0.040f) }, new[] { 0.018f, 0.032f, 0.032f, 0.025f, 0.014f }, 14), Materials.Organ("stomach", 205, 145, 115));
+        One("qg_stomach", Primitives.Tube("qg_stomach", new[] { new Vector3(0.020f, 1.245f, -0.010f), new Vector3(0.068f, 1.215f, -0.012f), new Vector3(0.072f, 1.160f, -0.020f), new Vector3(0.030f, 1.128f, -0.026f), new Vector3(-0.020f, 1.138f, -0.020f) }, new[] { 0.018f, 0.030f, 0.030f, 0.024f, 0.014f }, 14), Materials.Organ("stomach", 205, 145, 115));
         One("qg_pancreas", Taper("qg_pancreas", 0.013f, 0.008f, new Vector3(-0.035f, 1.125f, 0.010f), new Vector3(0.030f, 1.140f, 0.015f), new Vector3(0.085f, 1.155f, 0.025f)), Materials.Organ("pancreas", 225, 195, 125));
         var coil = new List<Vector3>();
         for (int row = 0; row < 6; row++)
@@ -345,15 +370,15 @@ public static class AnatomyLayers
             for (int k = 0; k <= 8; k++)
             {
                 float t = k / 8f;
-                float x = (row % 2 == 0 ? -0.065f + 0.13f * t : 0.065f - 0.13f * t);
-                coil.Add(new Vector3(x, y + 0.006f * MathF.Sin(t * MathF.PI * 4), -0.040f + 0.012f * MathF.Cos(t * MathF.PI * 3 + row)));
+                float x = (row % 2 == 0 ? -0.056f + 0.112f * t : 0.056f - 0.112f * t);
+                coil.Add(new Vector3(x, y + 0.006f * MathF.Sin(t * MathF.PI * 4), -0.022f + 0.008f * MathF.Cos(t * MathF.PI * 3 + row)));
             }
         }
         One("qg_small_intestine", Primitives.Tube("qg_small_intestine", coil, coil.Select(_ => 0.011f).ToArray(), 10), Materials.Organ("small_intestine", 225, 165, 145));
-        One("qg_large_intestine", Tube("qg_large_intestine", 0.018f, new Vector3(-0.085f, 0.945f, -0.010f), new Vector3(-0.090f, 1.020f, -0.010f), new Vector3(-0.085f, 1.100f, -0.020f),
-            new Vector3(0.000f, 1.105f, -0.060f), new Vector3(0.085f, 1.105f, -0.020f), new Vector3(0.092f, 1.020f, -0.005f), new Vector3(0.080f, 0.950f, -0.010f), new Vector3(0.030f, 0.925f, -0.015f), new Vector3(0.005f, 0.930f, 0.030f)), Materials.Organ("large_intestine", 170, 125, 95));
-        Two("qg_kidney", Ell("qg_kidney", new Vector3(0.058f, 1.140f, 0.045f), new Vector3(0.024f, 0.045f, 0.020f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f)), Materials.Organ("kidney", 140, 60, 55));
-        One("qg_bladder", Ell("qg_bladder", new Vector3(0, 0.930f, -0.040f), new Vector3(0.034f, 0.028f, 0.028f)), Materials.Organ("bladder", 205, 195, 115));
+        One("qg_large_intestine", Tube("qg_large_intestine", 0.018f, new Vector3(-0.085f, 0.945f, -0.010f), new Vector3(-0.090f, 1.020f, -0.010f), new Vector3(-0.082f, 1.100f, -0.012f),
+            new Vector3(0.000f, 1.105f, -0.038f), new Vector3(0.082f, 1.105f, -0.012f), new Vector3(0.092f, 1.020f, -0.005f), new Vector3(0.080f, 0.950f, -0.010f), new Vector3(0.030f, 0.925f, -0.015f), new Vector3(0.005f, 0.930f, 0.030f)), Materials.Organ("large_intestine", 170, 125, 95));
+        Two("qg_kidney", Ell("qg_kidney", new Vector3(0.058f, 1.140f, 0.014f), new Vector3(0.024f, 0.045f, 0.020f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f)), Materials.Organ("kidney", 140, 60, 55));
+        One("qg_bladder", Ell("qg_bladder", new Vector3(0, 0.935f, -0.010f), new Vector3(0.036f, 0.032f, 0.026f)), Materials.Organ("bladder", 205, 195, 115));
         // The three burners are regions, drawn as faint volumes and never picked.
         Part(g, "qg_shangjiao", Inside(Ell("qg_shangjiao", new Vector3(0, 1.305f, 0), new Vector3(0.125f, 0.115f, 0.080f)), b, 0.012f), Materials.Organ("shangjiao", 255, 170, 120, transparent: true), false, collider: false);
         Part(g, "qg_zhongjiao", Inside(Ell("qg_zhongjiao", new Vector3(0, 1.150f, 0), new Vector3(0.120f, 0.060f, 0.075f)), b, 0.012f), Materials.Organ("zhongjiao", 255, 220, 120, transparent: true), false, collider: false);
