@@ -96,6 +96,8 @@ public sealed class Font
     /// </summary>
     private static Font LoadDefault()
     {
+        // The fallback face is found and read meanwhile: each search asks fontconfig in a process of its own.
+        var fallbackLoad = Task.Run(LoadFallback);
         FontFace? primary = null;
         var configured = FontLocator.Configured();
         foreach (var c in FontLocator.CjkCandidates())
@@ -119,19 +121,8 @@ public sealed class Font
                     Debug.LogWarning($"the font \"{c}\" cannot be used ({e.Message}); trying the next one");
             }
         }
-        FontFace? fallback = null;
-        var fb = FontLocator.FindFallbackFont();
-        if (fb != null && fb.Value.Path != primary?.Path)
-        {
-            try
-            {
-                fallback = FontFace.Load(fb.Value.Path, fb.Value.FaceIndex);
-            }
-            catch (FontLoadException)
-            {
-                // The fallback only adds coverage; the CJK face alone still works.
-            }
-        }
+        var fallback = fallbackLoad.GetAwaiter().GetResult();
+        if (fallback != null && fallback.Path == primary?.Path) fallback = null;
         if (primary == null)
         {
             if (fallback == null) throw new FontLoadException(FontLocator.NoCjkFont);
@@ -140,6 +131,21 @@ public sealed class Font
         }
         var faces = fallback == null ? new[] { primary } : new[] { primary, fallback };
         return new Font(System.IO.Path.GetFileNameWithoutExtension(primary.Path), faces);
+    }
+
+    private static FontFace? LoadFallback()
+    {
+        var fb = FontLocator.FindFallbackFont();
+        if (fb == null) return null;
+        try
+        {
+            return FontFace.Load(fb.Value.Path, fb.Value.FaceIndex);
+        }
+        catch (FontLoadException)
+        {
+            // The fallback only adds coverage; the CJK face alone still works.
+            return null;
+        }
     }
 
     /// <summary>The first face that has the code point, with its glyph; (null, 0) when none has it.</summary>
