@@ -139,7 +139,8 @@ public static class HandModel
                     break;
                 }
         }
-        var n = Vector3.Normalize(Vector3.Cross(s, f));
+        // f, s, n right-handed, n the way the palm faces.
+        var n = Vector3.Normalize(Vector3.Cross(f, s));
         var rot = Matrix4x4.CreateRotationY(tilt * MathF.PI / 180);
         var surface = new Surface(SkinTone, 1, 0.3f);
         var parts = new List<ToolPart>();

@@ -137,9 +137,9 @@ public static class LessonMotion
             case "flash":
                 {
                     // Fire into the cup and out, then the cup onto the skin, then the skin rises into it.
-                    float fire = Math.Clamp(t / (0.4f * length), 0, 1);
-                    float down = Smooth((t - 0.4f * length) / (0.15f * length));
-                    return new ToolPose(-0.04f * (1 - down), 0, 0, Vector2.Zero, Burn: fire >= 1 ? 0 : fire, Suction: Smooth((t - 0.55f * length) / (0.3f * length)), Lift: fire >= 1 ? 0 : 1);
+                    float fire = Math.Clamp(t / (0.6f * length), 0, 1);
+                    float down = Smooth((t - 0.6f * length) / (0.12f * length));
+                    return new ToolPose(-0.028f * (1 - down), 0, 0, Vector2.Zero, Burn: fire >= 1 ? 0 : fire, Suction: Smooth((t - 0.72f * length) / (0.25f * length)), Lift: fire >= 1 ? 0 : 1);
                 }
             case "suction":
                 return new ToolPose(0, 0, 0, Vector2.Zero, Suction: 0.3f + 0.7f * Smooth(t / (0.6f * length)), Burn: Math.Clamp(t / length, 0, 1));

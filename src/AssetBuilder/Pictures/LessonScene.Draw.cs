@@ -291,7 +291,7 @@ public sealed partial class LessonScene
             r.Tag(m.Title, tagAt.X, tagAt.Y, (many ? 16 : 20) * s, ModelLook.Text);
         }
         if (shot.ZoneName != null && r.Project(shot.P) is { } zp)
-            r.Tag(shot.ZoneName, zp.Pixel.X, zp.Pixel.Y - 60 * s, 22 * s, ModelLook.Accent);
+            r.Tag(shot.Heading, zp.Pixel.X, zp.Pixel.Y - 60 * s, 22 * s, ModelLook.Accent);
         switch (step.View)
         {
             case StepView.Cut:

@@ -129,10 +129,11 @@ public static class LessonTools
                 Cup(parts, pose);
                 if (tool == "cup-fire" && pose.Lift > 0)
                 {
-                    // Forceps with a burning cotton ball, swept once round inside the cup.
-                    float a = pose.Burn * MathF.PI * 2;
-                    var ball = new Vector3(0.009f * MathF.Cos(a), 0.009f * MathF.Sin(a), 0.03f + 0.03f * MathF.Sin(pose.Burn * MathF.PI));
-                    var grip = ball + new Vector3(0.09f, 0.0f, 0.05f);
+                    // Forceps with a burning cotton ball, in through the mouth, swept twice round inside the cup, out again.
+                    float a = pose.Burn * MathF.PI * 4;
+                    float inside = MathF.Sin(pose.Burn * MathF.PI);
+                    var ball = new Vector3(0.008f * MathF.Cos(a), 0.008f * MathF.Sin(a), -0.01f + 0.04f * inside);
+                    var grip = new Vector3(0.09f, 0.0f, -0.035f);
                     parts.Add(new ToolPart(Primitives.Capsule("forceps_a", ball + new Vector3(0.003f, 0.0015f, 0.002f), grip + new Vector3(0, 0.003f, 0), 0.0012f, 8), new Surface(Steel, 1, 0.9f)));
                     parts.Add(new ToolPart(Primitives.Capsule("forceps_b", ball + new Vector3(0.003f, -0.0015f, 0.002f), grip + new Vector3(0, -0.003f, 0), 0.0012f, 8), new Surface(Steel, 1, 0.9f)));
                     parts.Add(new ToolPart(Primitives.Ellipsoid("flame", ball, new Vector3(0.005f, 0.005f, 0.008f), Quaternion.Identity, 6, 12), new Surface(Surface.Rgb(255, 190, 60), 1, 0.2f)));
@@ -218,9 +219,9 @@ public static class LessonTools
     private static void Cup(List<ToolPart> parts, ToolPose pose)
     {
         // A bell of glass: rim 22 mm, belly 28 mm, rounded bottom.
-        var path = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 0.006f), new Vector3(0, 0, 0.022f), new Vector3(0, 0, 0.04f), new Vector3(0, 0, 0.05f) };
-        var radii = new[] { 0.022f, 0.024f, 0.028f, 0.024f, 0.012f };
-        parts.Add(new ToolPart(Primitives.Tube("cup", path, radii, 20), new Surface(Glass, 0.38f, 0.95f)));
+        // Open at the rim, closed at the bottom.
+        var profile = new[] { (0f, 0.022f), (0.006f, 0.024f), (0.014f, 0.027f), (0.022f, 0.028f), (0.032f, 0.026f), (0.04f, 0.022f), (0.046f, 0.016f), (0.05f, 0.008f), (0.052f, 0f) };
+        parts.Add(new ToolPart(Revolve("cup", profile, 24), new Surface(Glass, 0.38f, 0.95f)));
     }
 
     /// <summary>The skin drawn up into a cup, reddening with time.</summary>
@@ -229,6 +230,35 @@ public static class LessonTools
         if (pose.Suction <= 0.01f) return null;
         var red = Vector3.Lerp(ModelLook.Skin, bleeding ? Surface.Rgb(170, 40, 50) : Surface.Rgb(200, 80, 90), 0.3f + 0.6f * pose.Burn);
         return new ToolPart(Primitives.Ellipsoid("bulge", Vector3.Zero, new Vector3(0.02f, 0.02f, 0.009f * pose.Suction), Quaternion.Identity, 8, 20), new Surface(red, 1, 0.3f));
+    }
+
+    /// <summary>A surface of revolution about z through (height, radius) pairs, open where the radius is not 0.</summary>
+    public static MeshData Revolve(string name, IReadOnlyList<(float Z, float R)> profile, int segments)
+    {
+        var m = new MeshData(name);
+        for (int i = 0; i < profile.Count; i++)
+        {
+            var (z, r) = profile[i];
+            var (zp, rp) = profile[Math.Max(0, i - 1)];
+            var (zn, rn) = profile[Math.Min(profile.Count - 1, i + 1)];
+            // The profile's outward normal: its tangent turned a quarter.
+            var t = new Vector2(rn - rp, zn - zp);
+            var nn = Vector2.Normalize(new Vector2(t.Y, -t.X));
+            for (int j = 0; j <= segments; j++)
+            {
+                float a = 2 * MathF.PI * j / segments;
+                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                m.AddVertex(dir * r + new Vector3(0, 0, z), Vector3.Normalize(dir * nn.X + new Vector3(0, 0, nn.Y)));
+            }
+        }
+        for (int i = 0; i + 1 < profile.Count; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = i * (segments + 1) + j, b = a + segments + 1;
+                m.AddTriangle(a, a + 1, b);
+                m.AddTriangle(a + 1, b + 1, b);
+            }
+        return m;
     }
 
     public static MeshData Cylinder(string name, float r, float z0, float z1, int segments) => Frustum(name, r, r, z0, z1, segments);
