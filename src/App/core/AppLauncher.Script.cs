@@ -42,6 +42,8 @@ public static partial class AppLauncher
         }
         var shots = o.Extra.TryGetValue("--screenshot-dir", out var dir) ? dir : Directory.GetCurrentDirectory();
         var runner = new ScriptRunner(host, shots, Console.Out, LogFileContains);
+        // A model opening behind its loading screen is background work a headless wait lets finish.
+        runner.BusyChecks.Add(() => MainManager.IsLoading);
         AddScreenSteps(runner);
         ModelScriptSteps.AddTo(runner);
         VideoScriptSteps.AddTo(runner);

@@ -144,7 +144,26 @@ public static class Assets
     /// <summary>Loads across frames: the file is read and prepared off the main thread, the asset is made on it.</summary>
     public static AssetRequest<T> LoadAsync<T>(string path) where T : class => new(path);
 
+    private static int s_loadsInProgress;
+
+    /// <summary>Asynchronous loads started and not finished yet.</summary>
+    public static int LoadsInProgress => Volatile.Read(ref s_loadsInProgress);
+
     internal static IEnumerator LoadRoutine<T>(AssetRequest<T> req) where T : class
+    {
+        Interlocked.Increment(ref s_loadsInProgress);
+        try
+        {
+            var inner = LoadSteps(req);
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_loadsInProgress);
+        }
+    }
+
+    private static IEnumerator LoadSteps<T>(AssetRequest<T> req) where T : class
     {
         var path = req.Path;
         // A load never completes inside the call that starts it, cached or missing alike.

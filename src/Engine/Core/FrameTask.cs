@@ -80,7 +80,7 @@ internal sealed class FrameTaskRunner
         {
             // Tasks started during this frame first resume on the next one.
             if (co.IsDone || co.StartFrame == Time.FrameCount) continue;
-            if (!OwnerAlive(co)) { co.IsDone = true; continue; }
+            if (!OwnerAlive(co)) { Abandon(co); continue; }
             if (co.Waiting is YieldInstruction w && w.KeepWaiting) continue;
             if (co.Waiting is FrameTask other && !other.IsDone) continue;
             co.Waiting = null;
@@ -91,7 +91,26 @@ internal sealed class FrameTaskRunner
 
     public void Clear()
     {
+        foreach (var co in _running) Abandon(co);
         _running.Clear();
+    }
+
+    /// <summary>Ends a task that will not run on: its routines are disposed, so their finally blocks run.</summary>
+    private static void Abandon(FrameTask co)
+    {
+        co.IsDone = true;
+        while (co.Stack.Count > 0)
+        {
+            var routine = co.Stack.Pop();
+            try
+            {
+                (routine as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(new EngineCallbackException($"frame task of {co.Owner.GetType().Name} failed while ending: {e.Message}", e));
+            }
+        }
     }
 
     private static bool OwnerAlive(FrameTask co)
@@ -103,7 +122,7 @@ internal sealed class FrameTaskRunner
         {
             if (!OwnerAlive(co) || co.Stack.Count == 0)
             {
-                co.IsDone = true;
+                Abandon(co);
                 return;
             }
             var top = co.Stack.Peek();
@@ -114,8 +133,8 @@ internal sealed class FrameTaskRunner
             }
             catch (Exception e)
             {
-                co.IsDone = true;
                 Debug.LogException(new EngineCallbackException($"frame task of {co.Owner.GetType().Name} on '{co.Owner.Name}' failed: {e.Message}", e));
+                Abandon(co);
                 return;
             }
             if (!moved)

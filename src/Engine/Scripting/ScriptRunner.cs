@@ -19,8 +19,29 @@ public sealed class ScriptRunner
     private readonly List<string> _log = new();
     private readonly Func<string, bool>? _extraLog;
 
-    /// <summary>Further steps the app adds (for example opening a screen by name): the handler gets the rest of the line and returns an error or null.</summary>
-    public Dictionary<string, Func<string, string?>> Commands { get; } = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<string, string?> Run, bool OwnFrames)> _steps = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The steps by name, the built-in ones and those the app adds (for example opening a screen by name): a
+    /// step gets the rest of its line and returns an error or null. A step added here is followed by one frame.
+    /// </summary>
+    public StepTable Commands { get; }
+
+    /// <summary>Checks of background work a headless <c>wait</c> lets finish (model loads run in wall time, not app time).</summary>
+    public List<Func<bool>> BusyChecks { get; } = new();
+
+    /// <summary>The runner's one table of steps, as the app sees it.</summary>
+    public sealed class StepTable(ScriptRunner runner)
+    {
+        public Func<string, string?> this[string name]
+        {
+            set => runner.Add(name, value, ownFrames: false);
+        }
+
+        public bool Contains(string name) => runner._steps.ContainsKey(name);
+    }
+
+    private void Add(string name, Func<string, string?> run, bool ownFrames) => _steps[name] = (run, ownFrames);
 
     public ScriptRunner(Host host, string screenshotDir, TextWriter output, Func<string, bool>? logContains = null)
     {
@@ -28,6 +49,22 @@ public sealed class ScriptRunner
         _shotDir = screenshotDir;
         _out = output;
         _extraLog = logContains;
+        Commands = new StepTable(this);
+        Add("wait", StepWait, ownFrames: true);
+        Add("frames", StepFrames, ownFrames: true);
+        Add("press", StepPress, ownFrames: true);
+        Add("press-text", StepPressText, ownFrames: true);
+        Add("click", StepClick, ownFrames: true);
+        Add("pointer", StepPointer, ownFrames: true);
+        Add("drag", rest => StepDrag("drag", rest), ownFrames: true);
+        Add("rdrag", rest => StepDrag("rdrag", rest), ownFrames: true);
+        Add("scroll", StepScroll, ownFrames: true);
+        Add("type", StepType, ownFrames: true);
+        Add("key", StepKey, ownFrames: true);
+        Add("shot", StepShot, ownFrames: true);
+        Add("expect-text", StepExpectText, ownFrames: true);
+        Add("expect-focus", StepExpectFocus, ownFrames: true);
+        Add("expect-log", StepExpectLog, ownFrames: true);
         Application.LogMessageReceivedThreaded += OnLog;
     }
 
@@ -92,154 +129,210 @@ public sealed class ScriptRunner
         var sp = line.IndexOf(' ');
         var cmd = sp < 0 ? line : line[..sp];
         var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-        var args = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var input = _host.InputState;
-        switch (cmd)
+        if (!_steps.TryGetValue(cmd, out var step)) return $"unknown step \"{cmd}\"";
+        var err = step.Run(rest);
+        // A step of the app's changes state and lets one frame show it; the built-in steps make their own frames.
+        if (!step.OwnFrames) _host.Step();
+        return err;
+    }
+
+    private static string[] Args(string rest) => rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private string? StepWait(string rest)
+    {
+        var args = Args(rest);
+        Need(args, 1, "wait SECONDS");
+        float until = Time.UnscaledTime + F(args[0]);
+        int guard = 0;
+        while (Time.UnscaledTime < until - 1e-5f && guard++ < 100000 && !_host.QuitRequested) _host.Step();
+        return _host.Backend.IsHeadless ? SettleBackgroundWork() : null;
+    }
+
+    /// <summary>Longest a headless wait lets background work run on after its app time.</summary>
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Headless, frames take no wall time while loads on other threads do: after its app time a wait goes on
+    /// stepping until no asset load and no busy check of the app is pending, so a script means the same
+    /// headless as in the window.
+    /// </summary>
+    private string? SettleBackgroundWork()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Busy() && !_host.QuitRequested)
         {
-            case "wait":
-                {
-                    Need(args, 1, "wait SECONDS");
-                    float until = Time.UnscaledTime + F(args[0]);
-                    int guard = 0;
-                    while (Time.UnscaledTime < until - 1e-5f && guard++ < 100000 && !_host.QuitRequested) _host.Step();
-                    return null;
-                }
-            case "frames":
-                {
-                    Need(args, 1, "frames N");
-                    int n = int.Parse(args[0], CultureInfo.InvariantCulture);
-                    for (int k = 0; k < n && !_host.QuitRequested; k++) _host.Step();
-                    return null;
-                }
-            case "press":
-                {
-                    if (rest.Length == 0) return "usage: press NAME";
-                    var go = FindElement(rest);
-                    if (go == null) return $"no active element named \"{rest}\" on the screens";
-                    var c = ScreenCenter(go);
-                    Click(c, 0);
-                    return null;
-                }
-            case "press-text":
-                {
-                    if (rest.Length == 0) return "usage: press-text TEXT";
-                    var label = FindLabel(rest);
-                    if (label == null) return $"no visible element reads \"{rest}\" on the screens";
-                    Click(ScreenCenter(label), 0);
-                    return null;
-                }
-            case "click":
-                Need(args, 2, "click X Y");
-                Click(TopLeft(F(args[0]), F(args[1])), 0);
-                return null;
-            case "pointer":
-                Need(args, 2, "pointer X Y");
-                input.SetMousePosition(TopLeft(F(args[0]), F(args[1])));
-                _host.Step();
-                return null;
-            case "drag":
-            case "rdrag":
-                {
-                    Need(args, 5, cmd + " X1 Y1 X2 Y2 SECONDS");
-                    int button = cmd == "drag" ? 0 : 1;
-                    var a = TopLeft(F(args[0]), F(args[1]));
-                    var b = TopLeft(F(args[2]), F(args[3]));
-                    float seconds = Math.Max(0, F(args[4]));
-                    input.SetMousePosition(a);
-                    _host.Step();
-                    input.PressMouse(button);
-                    _host.Step();
-                    float start = Time.UnscaledTime;
-                    int guard = 0;
-                    while (guard++ < 100000)
-                    {
-                        float t = seconds <= 0 ? 1 : Math.Clamp((Time.UnscaledTime - start) / seconds, 0, 1);
-                        input.SetMousePosition(Vector2.Lerp(a, b, t));
-                        _host.Step();
-                        if (t >= 1) break;
-                    }
-                    input.SetMousePosition(b);
-                    input.ReleaseMouse(button);
-                    _host.Step();
-                    return null;
-                }
-            case "scroll":
-                Need(args, 1, "scroll DELTA");
-                input.AddScroll(new Vector2(0, F(args[0])));
-                _host.Step();
-                return null;
-            case "type":
-                if (rest.Length == 0) return "usage: type TEXT";
-                input.TypeText(rest);
-                _host.Step();
-                return null;
-            case "key":
-                {
-                    // A combination names its modifiers first: ctrl+f, shift+tab.
-                    Need(args, 1, "key NAME");
-                    var keys = args[0].Split('+').Select(ParseKey).ToArray();
-                    if (keys.Length == 0 || keys.Contains(KeyCode.None)) return $"unknown key \"{args[0]}\"";
-                    foreach (var k in keys) input.PressKey(k);
-                    _host.Step();
-                    foreach (var k in keys.Reverse()) input.ReleaseKey(k);
-                    _host.Step();
-                    return null;
-                }
-            case "shot":
-                {
-                    if (rest.Length == 0) return "usage: shot FILE.png";
-                    if (rest.Contains("..") || Path.IsPathRooted(rest)) return "the screenshot name must stay inside the screenshot folder";
-                    var path = Path.Combine(_shotDir, rest);
-                    if (_host.Backend.IsHeadless)
-                    {
-                        _out.WriteLine($"shot {rest}: headless, no screenshot written");
-                        return null;
-                    }
-                    var task = _host.RequestScreenshot(path);
-                    for (int k = 0; k < 5 && !task.IsCompleted; k++) _host.Step();
-                    if (!task.IsCompleted || !task.Result) return $"the screenshot {path} could not be written";
-                    _out.WriteLine($"shot {path}");
-                    return null;
-                }
-            case "expect-text":
-                {
-                    var name = args.Length > 0 ? args[0] : "";
-                    if (name.Length == 0) return "usage: expect-text NAME TEXT";
-                    var expected = rest.Length > name.Length ? rest[(name.Length + 1)..] : "";
-                    var go = FindElement(name);
-                    if (go == null) return $"no active element named \"{name}\" on the screens";
-                    var field = go.GetComponent<InputField>();
-                    if (field != null)
-                        return field.Text == expected ? null : $"\"{name}\" holds \"{field.Text}\"";
-                    var label = go.GetComponent<GuiText>() ?? go.GetComponentInChildren<GuiText>();
-                    if (label == null) return $"\"{name}\" has no text label";
-                    return label.Value == expected ? null : $"\"{name}\" shows \"{label.Value}\"";
-                }
-            case "expect-focus":
-                {
-                    if (rest.Length == 0) return "usage: expect-focus NAME";
-                    var focused = KeyboardFocus.Focused;
-                    if (focused?.Name != rest) return $"the focus is on {(focused == null ? "nothing" : $"\"{focused.Name}\"")}, not \"{rest}\"";
-                    var ring = GuiSystem.Current == null ? null : _host.GetSystem<KeyboardFocus>();
-                    return ring is { RingShown: true } ? null : $"\"{rest}\" has the focus but shows no focus ring";
-                }
-            case "expect-log":
-                {
-                    if (rest.Length == 0) return "usage: expect-log TEXT";
-                    bool found;
-                    lock (_log) found = _log.Any(l => l.Contains(rest, StringComparison.Ordinal));
-                    if (!found && _extraLog != null) found = _extraLog(rest);
-                    return found ? null : $"no log line of this run contains \"{rest}\"";
-                }
-            default:
-                if (Commands.TryGetValue(cmd, out var handler))
-                {
-                    var err = handler(rest);
-                    _host.Step();
-                    return err;
-                }
-                return $"unknown step \"{cmd}\"";
+            if (watch.Elapsed > SettleLimit) return $"background work still running after {SettleLimit.TotalSeconds:0} s";
+            Thread.Sleep(1);
+            _host.Step();
         }
+        return null;
+    }
+
+    private bool Busy()
+    {
+        if (Assets.LoadsInProgress > 0) return true;
+        foreach (var check in BusyChecks)
+            if (check()) return true;
+        return false;
+    }
+
+    private string? StepFrames(string rest)
+    {
+        var args = Args(rest);
+        Need(args, 1, "frames N");
+        int n = int.Parse(args[0], CultureInfo.InvariantCulture);
+        for (int k = 0; k < n && !_host.QuitRequested; k++) _host.Step();
+        return null;
+    }
+
+    private string? StepPress(string rest)
+    {
+        if (rest.Length == 0) return "usage: press NAME";
+        var go = FindElement(rest);
+        if (go == null) return $"no active element named \"{rest}\" on the screens";
+        var c = ScreenCenter(go);
+        Click(c, 0);
+        return null;
+    }
+
+    private string? StepPressText(string rest)
+    {
+        if (rest.Length == 0) return "usage: press-text TEXT";
+        var label = FindLabel(rest);
+        if (label == null) return $"no visible element reads \"{rest}\" on the screens";
+        Click(ScreenCenter(label), 0);
+        return null;
+    }
+
+    private string? StepClick(string rest)
+    {
+        var args = Args(rest);
+        Need(args, 2, "click X Y");
+        Click(TopLeft(F(args[0]), F(args[1])), 0);
+        return null;
+    }
+
+    private string? StepPointer(string rest)
+    {
+        var args = Args(rest);
+        var input = _host.InputState;
+        Need(args, 2, "pointer X Y");
+        input.SetMousePosition(TopLeft(F(args[0]), F(args[1])));
+        _host.Step();
+        return null;
+    }
+
+    private string? StepDrag(string cmd, string rest)
+    {
+        var args = Args(rest);
+        var input = _host.InputState;
+        Need(args, 5, cmd + " X1 Y1 X2 Y2 SECONDS");
+        int button = cmd == "drag" ? 0 : 1;
+        var a = TopLeft(F(args[0]), F(args[1]));
+        var b = TopLeft(F(args[2]), F(args[3]));
+        float seconds = Math.Max(0, F(args[4]));
+        input.SetMousePosition(a);
+        _host.Step();
+        input.PressMouse(button);
+        _host.Step();
+        float start = Time.UnscaledTime;
+        int guard = 0;
+        while (guard++ < 100000)
+        {
+            float t = seconds <= 0 ? 1 : Math.Clamp((Time.UnscaledTime - start) / seconds, 0, 1);
+            input.SetMousePosition(Vector2.Lerp(a, b, t));
+            _host.Step();
+            if (t >= 1) break;
+        }
+        input.SetMousePosition(b);
+        input.ReleaseMouse(button);
+        _host.Step();
+        return null;
+    }
+
+    private string? StepScroll(string rest)
+    {
+        var args = Args(rest);
+        var input = _host.InputState;
+        Need(args, 1, "scroll DELTA");
+        input.AddScroll(new Vector2(0, F(args[0])));
+        _host.Step();
+        return null;
+    }
+
+    private string? StepType(string rest)
+    {
+        var input = _host.InputState;
+        if (rest.Length == 0) return "usage: type TEXT";
+        input.TypeText(rest);
+        _host.Step();
+        return null;
+    }
+
+    private string? StepKey(string rest)
+    {
+        var args = Args(rest);
+        var input = _host.InputState;
+        // A combination names its modifiers first: ctrl+f, shift+tab.
+        Need(args, 1, "key NAME");
+        var keys = args[0].Split('+').Select(ParseKey).ToArray();
+        if (keys.Length == 0 || keys.Contains(KeyCode.None)) return $"unknown key \"{args[0]}\"";
+        foreach (var k in keys) input.PressKey(k);
+        _host.Step();
+        foreach (var k in keys.Reverse()) input.ReleaseKey(k);
+        _host.Step();
+        return null;
+    }
+
+    private string? StepShot(string rest)
+    {
+        if (rest.Length == 0) return "usage: shot FILE.png";
+        if (rest.Contains("..") || Path.IsPathRooted(rest)) return "the screenshot name must stay inside the screenshot folder";
+        var path = Path.Combine(_shotDir, rest);
+        if (_host.Backend.IsHeadless)
+        {
+            _out.WriteLine($"shot {rest}: headless, no screenshot written");
+            return null;
+        }
+        var task = _host.RequestScreenshot(path);
+        for (int k = 0; k < 5 && !task.IsCompleted; k++) _host.Step();
+        if (!task.IsCompleted || !task.Result) return $"the screenshot {path} could not be written";
+        _out.WriteLine($"shot {path}");
+        return null;
+    }
+
+    private string? StepExpectText(string rest)
+    {
+        var args = Args(rest);
+        var name = args.Length > 0 ? args[0] : "";
+        if (name.Length == 0) return "usage: expect-text NAME TEXT";
+        var expected = rest.Length > name.Length ? rest[(name.Length + 1)..] : "";
+        var go = FindElement(name);
+        if (go == null) return $"no active element named \"{name}\" on the screens";
+        var field = go.GetComponent<InputField>();
+        if (field != null)
+            return field.Text == expected ? null : $"\"{name}\" holds \"{field.Text}\"";
+        var label = go.GetComponent<GuiText>() ?? go.GetComponentInChildren<GuiText>();
+        if (label == null) return $"\"{name}\" has no text label";
+        return label.Value == expected ? null : $"\"{name}\" shows \"{label.Value}\"";
+    }
+
+    private string? StepExpectFocus(string rest)
+    {
+        if (rest.Length == 0) return "usage: expect-focus NAME";
+        var focused = KeyboardFocus.Focused;
+        if (focused?.Name != rest) return $"the focus is on {(focused == null ? "nothing" : $"\"{focused.Name}\"")}, not \"{rest}\"";
+        var ring = GuiSystem.Current == null ? null : _host.GetSystem<KeyboardFocus>();
+        return ring is { RingShown: true } ? null : $"\"{rest}\" has the focus but shows no focus ring";
+    }
+
+    private string? StepExpectLog(string rest)
+    {
+        if (rest.Length == 0) return "usage: expect-log TEXT";
+        bool found;
+        lock (_log) found = _log.Any(l => l.Contains(rest, StringComparison.Ordinal));
+        if (!found && _extraLog != null) found = _extraLog(rest);
+        return found ? null : $"no log line of this run contains \"{rest}\"";
     }
 
     private static void Need(string[] args, int n, string usage)
