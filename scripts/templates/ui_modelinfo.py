@@ -99,6 +99,13 @@ def slider(name, label):
     ])
 
 
+def scroll_bar(path, name):
+    """A thin bar at the right edge of a scrolling list: its handle shows where the list stands and can be dragged."""
+    return el(name, {"anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [1, 0.5], "pos": [0, 0], "size": [8, -8]},
+              [image("pill", "#E9EDF2", True), {"$type": "Scrollbar", "handleRect": path + "/handle", "direction": "BottomToTop"}],
+              [el("handle", {"stretch": True}, [image("pill", "#A7B1BE", True)])])
+
+
 def select_toggle(n, label):
     return el("btn_" + n, None, [image("button_outline", "#FFFFFF", True), button("#EEF5FC", "#DCEAF7")],
               [el("text_btn_" + n, None, [text(label, 16, GREY)])])
@@ -164,9 +171,11 @@ def model_info():
         el("item_shuxue", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 48]}, [], row_template("item_shuxue", "point"), active=False),
         el("scroll_shuxue", {"stretch": True, "offsetMin": [20, 12], "offsetMax": [-16, -20]},
            [image(None, "#FFFFFF01"), {"$type": "RectMask2D"},
-            {"$type": "ScrollRect", "content": "@menu_left/scroll_shuxue/content", "horizontal": False, "vertical": True}], [
+            {"$type": "ScrollRect", "content": "@menu_left/scroll_shuxue/content", "horizontal": False, "vertical": True,
+             "verticalScrollbar": "@menu_left/scroll_shuxue/bar_shuxue"}], [
                el("content", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 0]},
                   [{"$type": "VerticalLayoutGroup"}, {"$type": "ContentSizeFitter", "verticalFit": "PreferredSize"}]),
+               scroll_bar("@menu_left/scroll_shuxue/bar_shuxue", "bar_shuxue"),
                el("list_pre", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 18]},
                   [image(None, "#FFFFFFD8", False, False)], [el("t", None, [text("▲", 10, "#A0A8B4")])], active=False),
                el("list_next", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "size": [0, 18]},
@@ -187,11 +196,13 @@ def model_info():
         el("divider", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "pos": [0, -68], "size": [-24, 1]}, [image("divider", "#E2E6EC", False, False)]),
         el("scroll_sousuo", {"stretch": True, "offsetMin": [12, 12], "offsetMax": [-12, -72]},
            [image(None, "#FFFFFF01"), {"$type": "RectMask2D"},
-            {"$type": "ScrollRect", "content": "@right_sousuo/scroll_sousuo/content", "horizontal": False, "vertical": True}], [
+            {"$type": "ScrollRect", "content": "@right_sousuo/scroll_sousuo/content", "horizontal": False, "vertical": True,
+             "verticalScrollbar": "@right_sousuo/scroll_sousuo/bar_sousuo"}], [
                el("content", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 0]}, [], [
                    el("item_text_info", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 44]},
                       [text("", 18, TEXT, "MiddleLeft", raycastTarget=True), button("#2F7FC0", "#1F5F90")], active=False),
                ]),
+               scroll_bar("@right_sousuo/scroll_sousuo/bar_sousuo", "bar_sousuo"),
                el("text_sousuo_empty", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "pos": [0, -24], "size": [0, 40]},
                   [text("没有找到相关部位", 16, "#9AA0A8")], active=False),
            ]),

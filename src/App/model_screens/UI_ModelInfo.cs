@@ -77,6 +77,8 @@ public partial class UI_ModelInfo : UILayer
         item_menu?.Hide();
         item_xuewei?.Hide();
         BindNode("scroll_shuxue", out mScrollView);
+        // A wheel notch moves the list by about three rows.
+        if (mScrollView != null) mScrollView.ScrollSensitivity = WheelRows * RowHeightOf(item_menu);
         BindNode("list_pre", out mObjArrowUp);
         BindNode("list_next", out mObjArrowDown);
         mObjArrowUp?.SetActive(false);
@@ -113,6 +115,7 @@ public partial class UI_ModelInfo : UILayer
         BindNode("right_sousuo", out item_search);
         if (item_search != null)
         {
+            if (item_search.mScrollSouSuo != null) item_search.mScrollSouSuo.ScrollSensitivity = WheelRows * Item_Search.RowHeight;
             item_search.InitData(OnSelect);
             item_search.Hide();
         }
@@ -488,11 +491,32 @@ public partial class UI_ModelInfo : UILayer
     }
 
     /// <summary>Arrows at the top and bottom of the list while there is more to scroll to.</summary>
+    /// <summary>Rows a wheel notch moves a list by.</summary>
+    public const int WheelRows = 3;
+
+    private static float RowHeightOf(Item_Model_Node? row) =>
+        row?.Transform is RectTransform rt && rt.SizeDelta.Y > 0 ? rt.SizeDelta.Y : 48f;
+
+    /// <summary>Whether the list holds more than it shows.</summary>
+    private static bool Scrolls(ScrollRect? sv) =>
+        sv?.Content != null && sv.Transform is RectTransform vr && sv.Content.Rect.Height > vr.Rect.Height + 1;
+
+    /// <summary>A list's scroll bar shows only while there is something to scroll to.</summary>
+    private static void UpdateBar(ScrollRect? sv)
+    {
+        var bar = sv?.VerticalScrollbar?.SceneObject;
+        if (bar == null) return;
+        bool on = Scrolls(sv);
+        if (bar.ActiveSelf != on) bar.SetActive(on);
+    }
+
     private void UpdateScrollHints()
     {
+        UpdateBar(item_search?.mScrollSouSuo);
         var sv = mScrollView;
         if (sv == null) return;
-        bool scrolls = sv.Content != null && sv.Transform is RectTransform vr && sv.Content.Rect.Height > vr.Rect.Height + 1;
+        UpdateBar(sv);
+        bool scrolls = Scrolls(sv);
         float p = sv.VerticalNormalizedPosition;
         bool up = scrolls && p < 0.95f, down = scrolls && p > 0.05f;
         if (mObjArrowUp != null && mObjArrowUp.ActiveSelf != up) mObjArrowUp.SetActive(up);

@@ -63,12 +63,26 @@ public class ScrollRect : GuiBehaviour, IInitializePotentialDragHandler, IBeginD
     {
         base.OnCloned(ctx);
         OnValueChanged = new UIEvent<Vector2>();
-        var h = ctx.Map(_hBar);
-        var v = ctx.Map(_vBar);
-        _hBar = _vBar = null;
+        // The copied bars make their own fresh events when they are told of the clone, which may come
+        // after this call: they are listened to from the first frame instead.
+        _hBar = ctx.Map(_hBar);
+        _vBar = ctx.Map(_vBar);
         _hListener = _vListener = null;
-        if (h != null) HorizontalScrollbar = h;
-        if (v != null) VerticalScrollbar = v;
+    }
+
+    /// <summary>Listens to the bars not yet listened to (those of a clone).</summary>
+    private void ListenToBars()
+    {
+        if (_hBar != null && _hListener == null)
+        {
+            _hListener = v => SetNormalized(0, v);
+            _hBar.OnValueChanged.AddListener(_hListener);
+        }
+        if (_vBar != null && _vListener == null)
+        {
+            _vListener = v => SetNormalized(1, v);
+            _vBar.OnValueChanged.AddListener(_vListener);
+        }
     }
 
     private RectTransform? ViewRect => Viewport ?? RectTransform;
@@ -197,6 +211,7 @@ public class ScrollRect : GuiBehaviour, IInitializePotentialDragHandler, IBeginD
 
     protected override void LateUpdate()
     {
+        ListenToBars();
         if (Content == null) return;
         UpdateBounds();
         float dt = Time.UnscaledDeltaTime;

@@ -368,6 +368,37 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     private static float TurnY(Quaternion q) => (2 * MathF.Atan2(q.Y, q.W) * 180 / MathF.PI + 360) % 360;
 
     [Fact]
+    public void A_wheel_notch_scrolls_the_list_by_three_rows_and_its_bar_shows_and_drags_the_place()
+    {
+        var s = F.Fresh(login: true);
+        var sv = s.mScrollView!;
+        var bar = sv.VerticalScrollbar!;
+        // The top list fits: no bar.
+        F.H.Step(2);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        F.Press(F.Row("经穴线"));
+        F.Press(F.Row("足太阳膀胱经腧穴"));
+        F.H.Step(3);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        var content = sv.Content!;
+        float before = content.AnchoredPosition.Y;
+        F.H.Input.SetMousePosition(ModelScreenFixture.Center(sv.SceneObject));
+        F.H.Step();
+        F.H.Input.AddScroll(new Vector2(0, -1));
+        F.H.Step(3);
+        float moved = content.AnchoredPosition.Y - before;
+        Assert.InRange(moved, 2.5f * 48, 3.5f * 48);
+        Assert.True(bar.Value < 0.99f, $"the bar stands at {bar.Value}");
+        // Dragging the handle to the bottom of its track brings the list to its end.
+        var handle = bar.HandleRect!;
+        var from = ModelScreenFixture.Center(handle.SceneObject);
+        var c = new Vector3[4];
+        ((RectTransform)bar.Transform).GetWorldCorners(c);
+        F.Drag(from, new Vector2(from.X, c[0].Y - 40));
+        Assert.True(sv.VerticalNormalizedPosition < 0.02f, $"the list stands at {sv.VerticalNormalizedPosition}");
+    }
+
+    [Fact]
     public void A_wide_box_selection_names_every_meridian_it_caught_within_the_panel()
     {
         var s = F.Fresh(login: true);

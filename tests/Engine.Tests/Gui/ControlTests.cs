@@ -73,6 +73,29 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_copied_scroll_view_is_moved_by_its_own_copied_bar()
+    {
+        using var f = new GuiFixture();
+        var (scroll, _) = List(f);
+        // The bar inside the scroll view, as a template has it: the copy of the view is told of the clone before its bar.
+        var bar = GuiFixture.Rect("bar", scroll.Transform, new Vector2(100, 0), new Vector2(10, 200));
+        bar.SceneObject.AddComponent<Image>();
+        var handle = GuiFixture.Rect("handle", bar, Vector2.Zero, Vector2.Zero);
+        handle.SceneObject.AddComponent<Image>();
+        var sb = bar.SceneObject.AddComponent<Scrollbar>();
+        sb.HandleRect = handle;
+        sb.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        scroll.VerticalScrollbar = sb;
+        var copy = EngineObject.Instantiate(scroll.SceneObject, f.Root.Transform).GetComponent<ScrollRect>()!;
+        f.Host.Step(2);
+        var copyBar = copy.VerticalScrollbar!;
+        Assert.NotSame(sb, copyBar);
+        copyBar.Value = 0.5f;
+        Assert.Equal(400, copy.Content!.AnchoredPosition.Y, 1);
+        Assert.Equal(0, scroll.Content!.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void Input_field_takes_chinese_typing_backspace_selection_and_paste()
     {
         using var f = new GuiFixture();
