@@ -172,9 +172,16 @@ public static class VersionManager
                 string? from = staged != null && File.Exists(staged) ? staged : installed != null && File.Exists(installed) ? installed : null;
                 // Neither staged nor installed: the packaged file is the one the list names.
                 if (from == null) continue;
-                if (from == staged) changed++;
+                if (from == staged)
+                {
+                    changed++;
+                    // What arrived was checked by its digest; what is installed is what the list says, to the byte.
+                    if (new FileInfo(staged).Length != f.Size) throw new InvalidDataException($"更新包中的文件 {f.FilePath} 与版本列表不符");
+                }
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(from, to);
+                // A file of no length is made, not copied: a pipe or a device in its place is never opened.
+                if (new FileInfo(from).Length == 0) File.WriteAllBytes(to, []);
+                else File.Copy(from, to);
             }
             File.WriteAllBytes(Path.Combine(next, VersionListPath), listBytes);
             // The version is written last: a folder that has it is whole.

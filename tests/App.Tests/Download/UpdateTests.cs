@@ -162,7 +162,7 @@ public sealed class UpdateTests
         File.WriteAllText(Path.Combine(files, "db", "db_text.json"), "[2]");
         File.WriteAllText(Path.Combine(files, "Images", "Home", "banner_1.png"), "new picture");
         File.WriteAllBytes(Path.Combine(VersionManager.StageDir, VersionManager.VersionListPath),
-            VersionManager.WriteList([F("db/db_text.json", 'd'), F("Images/Home/banner_1.png", 'e'), F("db/db_same.json", 'f')]));
+            VersionManager.WriteList([F("db/db_text.json", 'd'), F("Images/Home/banner_1.png", 'e', 11), F("db/db_same.json", 'f')]));
         File.WriteAllText(Path.Combine(VersionManager.StageDir, VersionManager.VersionFilePath), "2");
         File.WriteAllText(Path.Combine(VersionManager.StageDir, VersionManager.ReadyMark), "ok");
     }
@@ -180,6 +180,7 @@ public sealed class UpdateTests
     [InlineData("the new version is missing", false)]
     [InlineData("the new list is a device", false)]
     [InlineData("the new folder cannot be made", false)]
+    [InlineData("a staged file is not what the list says", false)]
     public void An_update_installs_whole_or_not_at_all_and_the_log_says_which(string fault, bool installs)
     {
         using var h = new AppTestHost();
@@ -203,6 +204,9 @@ public sealed class UpdateTests
             case "the new list is a device":
                 File.Delete(stageList);
                 File.CreateSymbolicLink(stageList, "/dev/zero");
+                break;
+            case "a staged file is not what the list says":
+                File.WriteAllText(Path.Combine(VersionManager.StageFilesDir, "db", "db_text.json"), "[");
                 break;
             case "the new folder cannot be made":
                 File.WriteAllText(VersionManager.NextContentDir, "in the way");
@@ -279,5 +283,5 @@ public sealed class UpdateTests
         }
     }
 
-    private static VersionFile F(string p, char d) => new() { FilePath = p, md5 = new string(d, 32), Size = 3 };
+    private static VersionFile F(string p, char d, int size = 3) => new() { FilePath = p, md5 = new string(d, 32), Size = size };
 }
