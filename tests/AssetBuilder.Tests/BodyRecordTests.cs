@@ -9,7 +9,7 @@ public class BodyRecordTests
     // Objects that structure the model rather than show a part: the layers, the groups, the rulers and the flow effects.
     private static readonly HashSet<string> Structural = new(StringComparer.Ordinal)
     {
-        "model_man", "model_main", "Skeletal_", "Muscular_", "qg_", "biaoci", "anim_eff", "jingmai", "qijing", "xuewei",
+        "model_man", "model_main", "biaozhi", "Skeletal_", "Muscular_", "qg_", "biaoci", "anim_eff", "jingmai", "qijing", "xuewei",
     };
 
     private readonly BodyFixture _f;
@@ -33,7 +33,7 @@ public class BodyRecordTests
         var withoutObject = ids.Where(id => !names.Contains(id)).Order(StringComparer.Ordinal).ToList();
         Assert.True(withoutObject.Count == 0, "records without an object: " + string.Join(", ", withoutObject));
         var withoutRecord = names
-            .Where(n => !ids.Contains(n) && !Structural.Contains(n) && !n.StartsWith("bc_", StringComparison.Ordinal) && !n.StartsWith("kd_", StringComparison.Ordinal))
+            .Where(n => !ids.Contains(n) && !Structural.Contains(n) && !n.StartsWith("bc_", StringComparison.Ordinal) && !n.StartsWith("kd_", StringComparison.Ordinal) && !n.StartsWith("lm_", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).ToList();
         Assert.True(withoutRecord.Count == 0, "objects without a record: " + string.Join(", ", withoutRecord));
     }

@@ -65,6 +65,7 @@ public sealed class BodyBuild
         build.AddPoints(root.Add("xuewei"));
         build.AddMeridians(root.Add("jingmai"), root.Add("qijing"));
         Rulers.Add(root, build);
+        LocatingSteps.Add(root, build);
         return build;
     }
 

@@ -29,6 +29,7 @@ public sealed class PointTable
     private readonly BodyFrames _f;
     private readonly Dictionary<string, PointLocation> _locations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> _leftPositions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonObject> _records = new(StringComparer.Ordinal);
 
     public PointTable(BodyFrames frames)
     {
@@ -113,7 +114,11 @@ public sealed class PointTable
             try
             {
                 var loc = Locate(sites[s]);
-                if (s == 0) _locations[id] = loc;
+                if (s == 0)
+                {
+                    _locations[id] = loc;
+                    _records[id] = sites[s];
+                }
                 bool siteMid = sites[s]["mid"]?.GetValue<bool>() ?? mid;
                 string? only = sites[s]["side"]?.GetValue<string>() ?? rec["side"]?.GetValue<string>();
                 var hit = Project(loc) ?? throw new InvalidDataException("the ray missed the skin");
@@ -144,6 +149,12 @@ public sealed class PointTable
     }
 
     public Vector3 LeftPosition(string id) => _leftPositions.TryGetValue(id, out var p) ? p : throw new KeyNotFoundException($"no point '{id}'");
+
+    /// <summary>The locating record of a point's first site, as the table gives it.</summary>
+    public JsonObject Record(string id) => _records.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"no point '{id}'");
+
+    /// <summary>Whether the point's first site is written on the midline.</summary>
+    public bool IsMidline(string id) => Points.Any(p => p.Id == id && p.Side == "M" && p.Site == 0);
 
     public PointLocation Location(string id) => _locations.TryGetValue(id, out var l) ? l : throw new KeyNotFoundException($"no point '{id}' before this record");
 
@@ -279,7 +290,8 @@ public sealed class PointTable
         }
     }
 
-    private Vector3? Project(PointLocation loc)
+    /// <summary>The skin point of a location, before it is snapped onto the skin mesh.</summary>
+    public Vector3? Project(PointLocation loc)
     {
         var v = loc.Values;
         switch (loc.Kind)

@@ -1,0 +1,60 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using AcuAtlas.AssetBuilder.Body;
+
+namespace AcuAtlas.AssetBuilder.Tests;
+
+/// <summary>The locating steps exported with the model start at landmarks the model has and end where the point was placed.</summary>
+[Collection("body")]
+public class LocatingStepsTests(BodyFixture f)
+{
+
+    private Dictionary<string, JsonArray> StepsByPoint() => Carriers().ToDictionary(n => n.Name, n => (JsonArray)n.Extras[LocatingSteps.ExtrasKey]!, StringComparer.Ordinal);
+
+    private IEnumerable<Gltf.SceneNode> Carriers() => f.Children("xuewei").Where(n => n.Extras[LocatingSteps.ExtrasKey] is JsonArray);
+
+    private static Vector3 V(JsonNode? n) => new((float)n![0]!.GetValue<double>(), (float)n[1]!.GetValue<double>(), (float)n[2]!.GetValue<double>());
+
+    [Fact]
+    public void Every_point_has_steps_from_named_landmarks_of_the_model_to_its_place()
+    {
+        var steps = StepsByPoint();
+        var ids = f.Build.Points.Ids;
+        Assert.Equal("", string.Join(" ", ids.Where(id => !steps.ContainsKey(id))));
+        var marks = f.Children(LocatingSteps.GroupName).ToDictionary(n => n.Name, StringComparer.Ordinal);
+        var faults = new List<string>();
+        foreach (var (id, list) in steps)
+        {
+            var end = Carriers().Single(n => n.Name == id).Translation;
+            var kinds = list.Select(s => (string)s!["kind"]!).ToList();
+            if (kinds[0] != "landmark" || kinds[^1] != "point") faults.Add($"{id}: {string.Join(" ", kinds)}");
+            foreach (var s in list.Where(s => (string)s!["kind"]! == "landmark"))
+            {
+                string node = (string)s!["node"]!;
+                if (node.StartsWith("lm_", StringComparison.Ordinal) ? !marks.ContainsKey(node) || string.IsNullOrEmpty((string?)marks[node].Extras["label"]) : !ids.Contains(node))
+                    faults.Add($"{id}: landmark {node} is not in the model");
+            }
+            // The last measure ends on the point: the steps follow the rule that placed it.
+            var last = list.LastOrDefault(s => (string)s!["kind"]! == "measure");
+            if (last != null && Vector3.Distance(V(((JsonArray)last["path"]!)[^1]), end) > 0.004f)
+                faults.Add($"{id}: the measure ends {Vector3.Distance(V(((JsonArray)last["path"]!)[^1]), end) * 1000:F1} mm from the point");
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults.Take(30)));
+    }
+
+    [Theory]
+    [InlineData("ST36", "ST35", "向下 3寸")]
+    [InlineData("PC6", "lm_wrist_crease", "向上 2寸")]
+    [InlineData("BL23", "lm_L2_below", "后正中线旁开 1.5寸")]
+    [InlineData("GV20", "lm_anterior_hairline", "向后 5寸")]
+    [InlineData("ST25", "lm_navel", "前正中线旁开 2寸")]
+    public void Steps_start_where_the_texts_measure_from(string id, string landmark, string measure)
+    {
+        var list = StepsByPoint()[id];
+        Assert.Equal(landmark, (string)list[0]!["node"]!);
+        var measures = list.Where(s => (string)s!["kind"]! == "measure").ToList();
+        Assert.Contains(measure, measures.Select(m => (string)m!["label"]!));
+        // A mark at every whole cun of each measure.
+        foreach (var m in measures) Assert.Equal((int)Math.Floor(m!["cun"]!.GetValue<double>() + 1e-3) + 1, ((JsonArray)m["ticks"]!).Count);
+    }
+}
