@@ -50,6 +50,7 @@ public static partial class AppLauncher
         PracticeScriptSteps.AddTo(runner);
         AccountScriptSteps.AddTo(runner);
         NeedleScriptSteps.AddTo(runner);
+        DemoScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();
         ReleaseCollections();

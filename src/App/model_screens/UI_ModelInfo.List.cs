@@ -521,7 +521,9 @@ public partial class UI_ModelInfo
         mSelectDB = db;
         bool video = db != null && !string.IsNullOrEmpty(db.Video);
         SetVideoBlink(video);
-        if (mBtnVideo != null) mBtnVideo.Color = video ? new Color32(62, 62, 62, 255) : new Color32(62, 62, 62, 128);
+        // A point's button plays its locating demonstration on the model, so it is on for every point the model locates.
+        bool on = video || LocatingDemo.Has(db);
+        if (mBtnVideo != null) mBtnVideo.Color = on ? new Color32(62, 62, 62, 255) : new Color32(62, 62, 62, 128);
         if (video) ShowVideoTips(db, true);
         AudioManager.StopMusic();
         if (MainManager.mModelType == ModelType.ErXue)

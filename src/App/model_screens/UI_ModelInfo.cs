@@ -330,7 +330,8 @@ public partial class UI_ModelInfo : UILayer
                 break;
             case "btn_jiepo": ShowImages(); break;
             case "btn_video":
-                if (mSelectDB != null && !string.IsNullOrEmpty(mSelectDB.Video)) ModelScreenLinks.ShowVideo(mSelectDB.Video);
+                if (mSelectDB != null && LocatingDemo.Has(mSelectDB)) Item_LocatingDemo.Of(this).Play(mSelectDB);
+                else if (mSelectDB != null && !string.IsNullOrEmpty(mSelectDB.Video)) ModelScreenLinks.ShowVideo(mSelectDB.Video);
                 else Tools.MessageHint("所选部位暂无视频");
                 SetVideoBlink(false);
                 break;
@@ -474,7 +475,7 @@ public partial class UI_ModelInfo : UILayer
     {
         _blinking = on;
         _blink = 0;
-        if (mBtnVideo != null && !on) mBtnVideo.Color = mBtnVideo.Color with { A = mSelectDB != null && mSelectDB.Video.Length > 0 ? 1f : 0.5f };
+        if (mBtnVideo != null && !on) mBtnVideo.Color = mBtnVideo.Color with { A = mSelectDB != null && (mSelectDB.Video.Length > 0 || LocatingDemo.Has(mSelectDB)) ? 1f : 0.5f };
     }
 
     protected override void LateUpdate()

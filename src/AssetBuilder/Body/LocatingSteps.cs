@@ -375,6 +375,7 @@ public sealed class LocatingSteps
             var o = new JsonObject { ["kind"] = s.Kind };
             if (s.Node.Length > 0) o["node"] = s.Node;
             if (s.Label.Length > 0) o["label"] = s.Label;
+            if (s.Kind == "point") o["path"] = new JsonArray(s.Path.Select(p => (JsonNode)V(p)).ToArray());
             if (s.Kind == "measure")
             {
                 o["cun"] = Math.Round(s.Cun, 2);

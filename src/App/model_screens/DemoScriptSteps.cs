@@ -1,0 +1,53 @@
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Steps of the scripted runner for the locating demonstration and the measuring tool (the model screen must be
+/// open, see "browse body"):
+///   demo ID                    select the point ID as a press on it does and press the screen's 视频 button
+///   demo-step next|back|pause|resume|replay   press that button of the demonstration
+///   expect-demo-end ID         the demonstration has ended on the point ID
+/// </summary>
+public static class DemoScriptSteps
+{
+    private static Item_LocatingDemo? Item => UI.GetUI<UI_ModelInfo>() is { } ui ? Item_LocatingDemo.Of(ui) : null;
+
+    public static void AddTo(AcuAtlas.Engine.Scripting.ScriptRunner runner)
+    {
+        runner.Commands["demo"] = rest =>
+        {
+            var id = rest.Trim();
+            var db = Data.FindData<DB_Node>(id, false);
+            if (db == null) return "no record " + id;
+            var ui = UI.GetUI<UI_ModelInfo>();
+            if (ui == null) return "open the model screen first (browse body)";
+            MainManager.ShowNode(db, false);
+            ui.CheckVideoAndMusic(db);
+            ui.OnButtonClick("btn_video", ui.SceneObject);
+            return Item?.Demo?.Db == db ? null : "no demonstration started for " + id;
+        };
+        runner.Commands["demo-step"] = rest =>
+        {
+            var item = Item;
+            if (item?.Demo == null) return "no demonstration is playing";
+            string button = rest.Trim() switch
+            {
+                "next" => "btn_demo_next",
+                "back" => "btn_demo_back",
+                "pause" or "resume" => "btn_demo_pause",
+                "replay" => "btn_demo_replay",
+                "close" => "btn_demo_close",
+                _ => "",
+            };
+            if (button.Length == 0) return "usage: demo-step next|back|pause|resume|replay|close";
+            if (rest.Trim() == "resume" && !item.Demo.Paused) return null;
+            item.OnButtonClick(button, item.SceneObject);
+            return null;
+        };
+        runner.Commands["expect-demo-end"] = rest =>
+        {
+            var d = Item?.Demo;
+            if (d == null) return "no demonstration is playing";
+            return d.Finished && d.Db.ID == rest.Trim() ? null : $"the demonstration of {d.Db.ID} is at step {d.Index + 1} of {d.Steps.Count}";
+        };
+    }
+}

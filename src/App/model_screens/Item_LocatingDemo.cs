@@ -1,0 +1,300 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.Engine.Gui;
+using AcuAtlas.Engine.Text;
+
+namespace AcuAtlas.App;
+
+/// <summary>
+/// Plays a point's locating demonstration over the model view: the landmarks as dots with their names, the cun
+/// measures drawn over the skin with a mark and a figure at every whole cun, and a caption bar at the bottom with
+/// the location text as far as the demonstration has come, the step's note and the buttons to step back, pause or
+/// go on, step forward, replay and close.
+/// </summary>
+public sealed class Item_LocatingDemo : UIItem
+{
+    public static readonly Color32 LandmarkColor = new(36, 150, 215, 255);
+    public static readonly Color32 MeasureColor = new(229, 120, 30, 255);
+    public static readonly Color32 PointColor = new(30, 150, 60, 255);
+
+    public LocatingDemo? Demo { get; private set; }
+
+    private PathDraw? _draw;
+    private Text? _caption, _note, _pause;
+    private readonly List<Text> _labels = new();
+    private int _labelCount;
+
+    /// <summary>The demonstration item of a screen, made on first use under its top.</summary>
+    public static Item_LocatingDemo Of(UILayer screen)
+    {
+        var existing = screen.Transform.Find("item_locating_demo");
+        if (existing != null && existing.SceneObject.GetComponent<Item_LocatingDemo>() is { } item) return item;
+        var root = Build(screen.Transform);
+        return screen.BindItem<Item_LocatingDemo>(root);
+    }
+
+    /// <summary>Starts the demonstration of a record; false when the model has none for it.</summary>
+    public bool Play(DB_Node db)
+    {
+        var demo = LocatingDemo.For(db);
+        if (demo == null) return false;
+        Demo = demo;
+        demo.StepStarted += OnStep;
+        Show();
+        Transform.SetAsLastSibling();
+        demo.Begin();
+        Redraw();
+        return true;
+    }
+
+    public void Stop()
+    {
+        Demo = null;
+        _draw?.Clear();
+        Hide();
+    }
+
+    private void OnStep(LocatingDemo d)
+    {
+        if (d != Demo) return;
+        switch (d.Current.Kind)
+        {
+            case LocatingDemo.StepKind.Turn:
+            {
+                // The view turns to the point, then widens so that its landmarks are in sight too.
+                Locate(d);
+                float span = 0;
+                var end = d.Steps[^1].Path.Count > 0 ? d.Steps[^1].Path[0] : Vector3.Zero;
+                foreach (var s in d.Steps)
+                {
+                    if (s.Kind == LocatingDemo.StepKind.Landmark && LocatingDemo.LandmarkAt(s) is Vector3 at) span = MathF.Max(span, Vector3.Distance(at, end));
+                    foreach (var p in s.Path) span = MathF.Max(span, Vector3.Distance(p, end));
+                }
+                // The view's height at field of view f is 2·12·tan(f/2): keep the span within about a third of it.
+                float fov = 2f * MathF.Atan(span * 3f / 24f) * 180f / MathF.PI;
+                MainManager.SetFov(Math.Clamp(fov, 1.2f, GameConfig.CameraFieldView), true);
+                break;
+            }
+            case LocatingDemo.StepKind.Point:
+                MainManager.ShowNode(d.Db, false);
+                Locate(d);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Locates the point as a long press does; a point that no turn of the model shows to the ray test (the crown
+    /// faces up) is centred where it stands, so the demonstration still ends on it.
+    /// </summary>
+    private static void Locate(LocatingDemo d)
+    {
+        MainManager.LocationNode(d.Db);
+        if (Data.FindData<DB_DingWei>(d.Db.ID, false) != null) return;
+        var node = d.Point.GetComponent<NodeInfo>();
+        if (node != null && !MainManager.CheckNodeIsShow(node)) MainManager.SetAnchor(node.GetScreenPos(), MainManager.LocateFov, true);
+    }
+
+    protected override void Update()
+    {
+        if (Demo == null) return;
+        Demo.Tick(Time.DeltaTime);
+        if (_pause != null) _pause.Value = Demo.Paused ? "继续" : "暂停";
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Demo != null) Redraw();
+    }
+
+    /// <summary>Draws what the demonstration has reached, where the view puts it now.</summary>
+    public void Redraw()
+    {
+        var d = Demo;
+        if (d == null || _draw == null) return;
+        _draw.Clear();
+        _labelCount = 0;
+        if (_caption != null) _caption.Value = d.Caption;
+        if (_note != null) _note.Value = d.Note;
+        var tf = _draw.Transform;
+        foreach (var (s, drawn) in d.MeasuresShown)
+        {
+            var pts = s.Path.Select(p => Project(tf, p)).ToList();
+            int upto = (int)MathF.Floor(drawn * (pts.Count - 1));
+            for (int i = 1; i <= upto; i++)
+            {
+                if (pts[i - 1] is Vector2 a && pts[i] is Vector2 b) _draw.Line(a, b, 3, MeasureColor);
+            }
+            int ticks = s.Ticks.Count;
+            for (int k = 0; k < ticks; k++)
+            {
+                float at = s.Cun <= 0 ? 0 : k / s.Cun;
+                if (at > drawn + 1e-3f) break;
+                if (Project(tf, s.Ticks[k]) is not Vector2 p) continue;
+                _draw.Dot(p, 3, MeasureColor);
+                if (k > 0) Label(p, k.ToString(System.Globalization.CultureInfo.InvariantCulture), MeasureColor, 12, left: true);
+            }
+            if (drawn >= 1 && pts.Count > 0 && pts[^1] is Vector2 last) Label(last + new Vector2(0, -14), s.Label, MeasureColor, 14);
+        }
+        foreach (var s in d.LandmarksShown)
+        {
+            if (LocatingDemo.LandmarkAt(s) is not Vector3 at || Project(tf, at) is not Vector2 p) continue;
+            _draw.Dot(p, 6, LandmarkColor);
+            Label(p, LocatingDemo.LandmarkName(s), LandmarkColor, 15);
+        }
+        if (d.Current.Kind == LocatingDemo.StepKind.Point && d.Current.Path.Count > 0 && Project(tf, d.Current.Path[0]) is Vector2 end)
+        {
+            _draw.Dot(end, 7, PointColor);
+            Label(end + new Vector2(0, 14), d.Db.Name, PointColor, 16);
+        }
+        for (int i = _labelCount; i < _labels.Count; i++) _labels[i].SceneObject.SetActive(false);
+        _draw.Commit();
+    }
+
+    private static Vector2? Project(Transform tf, Vector3 modelPoint)
+    {
+        var cam = MainManager.camera;
+        var role = MainManager.mModeRole;
+        if (cam == null || role == null) return null;
+        var sp = cam.WorldToScreenPoint(role.Transform.TransformPoint(modelPoint));
+        if (sp.Z <= 0) return null;
+        var screen = MainManager.RenderToScreen(sp);
+        var local = tf.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
+        return float.IsFinite(local.X) && float.IsFinite(local.Y) ? new Vector2(local.X, local.Y) : null;
+    }
+
+    /// <summary>A name beside a place: to its right (or, for <paramref name="left"/>, to its left), clear of its dot.</summary>
+    private void Label(Vector2 at, string text, Color32 color, int size, bool left = false)
+    {
+        if (_draw == null || text.Length == 0) return;
+        Text t;
+        if (_labelCount < _labels.Count) t = _labels[_labelCount];
+        else
+        {
+            t = NewText(_draw.Transform, "text_demo_label", size, color, TextAnchor.MiddleCenter);
+            _labels.Add(t);
+        }
+        _labelCount++;
+        t.SceneObject.SetActive(true);
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        float w = text.Length * size + 8;
+        ((RectTransform)t.Transform).SizeDelta = new Vector2(w, size + 6);
+        float x = at.X + (left ? -1 : 1) * (w / 2 + 12);
+        t.Transform.LocalPosition = new Vector3(MathF.Round(x), MathF.Round(at.Y), 0);
+    }
+
+    public override void OnButtonClick(string name, SceneObject obj)
+    {
+        var d = Demo;
+        switch (name)
+        {
+            case "btn_demo_close": Stop(); break;
+            case "btn_demo_back": d?.Back(); break;
+            case "btn_demo_next": d?.Next(); break;
+            case "btn_demo_replay": d?.Replay(); break;
+            case "btn_demo_pause":
+                if (d == null) break;
+                if (d.Paused) d.Resume();
+                else d.Pause();
+                break;
+        }
+        Redraw();
+    }
+
+    public override void OnNodeAsset()
+    {
+        _draw = Transform.Find("img_demo_draw")?.SceneObject.GetComponent<PathDraw>();
+        _caption = Find("text_demo_caption")?.SceneObject.GetComponent<Text>();
+        _note = Find("text_demo_note")?.SceneObject.GetComponent<Text>();
+        _pause = Find("btn_demo_pause")?.Find("text")?.SceneObject.GetComponent<Text>();
+    }
+
+    // ---- the elements -----------------------------------------------------------------------------------------
+
+    private static SceneObject Build(Transform parent)
+    {
+        var root = new SceneObject("item_locating_demo", typeof(RectTransform));
+        root.Transform.SetParent(parent, false);
+        Stretch((RectTransform)root.Transform);
+
+        var draw = new SceneObject("img_demo_draw", typeof(RectTransform));
+        draw.Transform.SetParent(root.Transform, false);
+        Stretch((RectTransform)draw.Transform);
+        var img = draw.AddComponent<Image>();
+        img.Sprite = GuiSprites.Get("white");
+        img.RaycastTarget = false;
+        draw.AddComponent<PathDraw>();
+
+        var bar = new SceneObject("item_demo_bar", typeof(RectTransform));
+        bar.Transform.SetParent(root.Transform, false);
+        var brt = (RectTransform)bar.Transform;
+        brt.AnchorMin = new Vector2(0.5f, 0);
+        brt.AnchorMax = new Vector2(0.5f, 0);
+        brt.Pivot = new Vector2(0.5f, 0);
+        brt.SizeDelta = new Vector2(720, 112);
+        brt.AnchoredPosition = new Vector2(0, 12);
+        var bg = bar.AddComponent<Image>();
+        bg.Sprite = GuiSprites.Get("round4");
+        bg.Type = Image.ImageType.Sliced;
+        bg.Color = new Color(1f, 1f, 1f, 0.94f);
+
+        var caption = NewText(bar.Transform, "text_demo_caption", 16, new Color32(62, 62, 62, 255), TextAnchor.UpperLeft);
+        Place((RectTransform)caption.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(692, 44));
+        caption.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var note = NewText(bar.Transform, "text_demo_note", 14, new Color32(20, 70, 130, 255), TextAnchor.MiddleLeft);
+        Place((RectTransform)note.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -54), new Vector2(692, 20));
+        note.HorizontalOverflow = HorizontalWrapMode.Wrap;
+
+        var buttons = new[] { ("btn_demo_back", "上一步"), ("btn_demo_pause", "暂停"), ("btn_demo_next", "下一步"), ("btn_demo_replay", "重播"), ("btn_demo_close", "关闭") };
+        for (int i = 0; i < buttons.Length; i++) NewButton(bar.Transform, buttons[i].Item1, buttons[i].Item2, new Vector2(14 + i * 96, 8));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void Stretch(RectTransform rt)
+    {
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+    }
+
+    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 at, Vector2 size)
+    {
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+    }
+
+    private static Text NewText(Transform parent, string name, int size, Color32 color, TextAnchor anchor)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(parent, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var t = obj.AddComponent<Text>();
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = anchor;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private static void NewButton(Transform parent, string name, string label, Vector2 at)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(parent, false);
+        Place((RectTransform)obj.Transform, Vector2.Zero, Vector2.Zero, at, new Vector2(86, 32));
+        var img = obj.AddComponent<Image>();
+        img.Sprite = GuiSprites.Get("round4");
+        img.Type = Image.ImageType.Sliced;
+        img.Color = new Color32(74, 162, 229, 255);
+        obj.AddComponent<Button>();
+        var t = NewText(obj.Transform, "text", 16, new Color32(255, 255, 255, 255), TextAnchor.MiddleCenter);
+        Stretch((RectTransform)t.Transform);
+        t.Value = label;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+using AcuAtlas.TestSupport;
+
+namespace AcuAtlas.App.Tests.ModelScreens;
+
+/// <summary>The locating demonstration of the points, played on the packaged body.</summary>
+[Collection("app")]
+public sealed class LocatingDemoTests : IClassFixture<ModelScreenFixture>
+{
+    private readonly ModelScreenFixture F;
+
+    public LocatingDemoTests(ModelScreenFixture f) => F = f;
+
+    private static Vector3 ModelSpace(SceneObject o) => MainManager.mModeRole!.Transform.InverseTransformPoint(o.Transform.Position);
+
+    [Fact]
+    public void Every_point_demonstration_plays_to_its_point_through_landmarks_the_model_has()
+    {
+        var s = F.Fresh(login: false);
+        var item = Item_LocatingDemo.Of(s);
+        var points = Data.GetData<DB_Node>().Where(n => n.Has(NodeType.XueWei) && NodeManager.FindNode(n.ID).Count > 0).ToList();
+        Assert.True(points.Count > 350, $"{points.Count} points on the body");
+        var faults = new List<string>();
+        foreach (var db in points)
+        {
+            if (!item.Play(db))
+            {
+                faults.Add($"{db.ID}: no demonstration");
+                continue;
+            }
+            var d = item.Demo!;
+            for (int i = 0; i < d.Steps.Count + 1 && !d.Finished; i++) d.Next();
+            if (!d.Finished) faults.Add($"{db.ID}: does not finish");
+            foreach (var step in d.Steps.Where(x => x.Kind == LocatingDemo.StepKind.Landmark))
+            {
+                if (LocatingDemo.LandmarkAt(step) == null) faults.Add($"{db.ID}: landmark {step.Node} is not in the model");
+                if (LocatingDemo.LandmarkName(step).Length == 0) faults.Add($"{db.ID}: landmark {step.Node} has no name");
+            }
+            // It ends on the point object that carries it, and every measure ends where the next one starts or on the point.
+            var end = d.Current;
+            if (end.Kind != LocatingDemo.StepKind.Point || end.Path.Count != 1 || Vector3.Distance(end.Path[0], ModelSpace(d.Point)) > 0.001f)
+                faults.Add($"{db.ID}: ends away from the point {end.Path.FirstOrDefault()} vs {ModelSpace(d.Point)}");
+            var last = d.Steps.LastOrDefault(x => x.Kind == LocatingDemo.StepKind.Measure);
+            if (last != null && Vector3.Distance(last.Path[^1], ModelSpace(d.Point)) > 0.004f) faults.Add($"{db.ID}: the last measure ends off the point");
+        }
+        item.Stop();
+        Assert.True(faults.Count == 0, string.Join("; ", faults.Take(30)));
+    }
+
+    [Theory]
+    [InlineData("ST36", "犊鼻", "向下 3寸")]
+    [InlineData("BL23", "第2腰椎棘突下", "后正中线旁开 1.5寸")]
+    [InlineData("PC6", "腕掌侧远端横纹", "向上 2寸")]
+    [InlineData("GV20", "前发际正中", "向后 5寸")]
+    public void A_demonstration_steps_back_and_forth_pauses_and_ends_on_the_located_point(string id, string landmark, string measure)
+    {
+        var s = F.Fresh(login: false);
+        var db = Data.FindData<DB_Node>(id)!;
+        MainManager.ShowNode(db, false);
+        s.CheckVideoAndMusic(db);
+        F.PressElement("btn_video");
+        var item = Item_LocatingDemo.Of(s);
+        var d = item.Demo;
+        Assert.NotNull(d);
+        Assert.Equal(db, d.Db);
+        Assert.Equal(LocatingDemo.StepKind.Turn, d.Current.Kind);
+
+        // It runs by itself: the landmark lights up with its name, the caption grows with the steps.
+        F.H.Step(60);
+        Assert.Equal(LocatingDemo.StepKind.Landmark, d.Current.Kind);
+        Assert.Equal(landmark, LocatingDemo.LandmarkName(d.Current));
+        string caption = d.Caption;
+        // Paused it stays; stepped back and forth it moves one step.
+        F.PressElement("btn_demo_pause");
+        int at = d.Index;
+        F.H.Step(120);
+        Assert.Equal(at, d.Index);
+        F.PressElement("btn_demo_next");
+        Assert.Equal(at + 1, d.Index);
+        F.PressElement("btn_demo_back");
+        Assert.Equal(at, d.Index);
+        F.PressElement("btn_demo_pause");
+        Assert.Contains(d.Steps, x => x.Kind == LocatingDemo.StepKind.Measure && x.Label == measure);
+
+        Stepping.StepUntil($"the demonstration of {id} ends", () => d.Finished, () => F.H.Step(), 900);
+        Assert.True(d.Caption.Length > caption.Length);
+        Assert.EndsWith(db.AccuratePos.Trim(), d.Caption);
+        F.H.Step(10);
+        // Located as a long press locates it: without a preset, in the centre of the view.
+        if (Data.FindData<DB_DingWei>(id, false) == null)
+        {
+            var cam = MainManager.camera!;
+            var p = cam.WorldToScreenPoint(d.Point.Transform.Position);
+            Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Y), cam.TargetSize / 2), 0, 40);
+        }
+
+        F.PressElement("btn_demo_replay");
+        Assert.Equal(0, d.Index);
+        F.PressElement("btn_demo_close");
+        Assert.Null(item.Demo);
+        Assert.False(item.SceneObject.ActiveSelf);
+    }
+}
