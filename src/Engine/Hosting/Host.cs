@@ -40,6 +40,12 @@ public sealed class Host : IDisposable
         Assets.OverlayRoot = null;
         // The settings first: the window opens at the size and place it was closed with.
         Settings.Open(Application.PersistentDataPath);
+        // Devices and query switches belong to a run: a new host starts from the defaults, and its backend
+        // puts in its own devices (the window's sound and video).
+        AudioDevice.Current = new SilentAudioDevice();
+        VideoDevice.Current = new SimulatedVideoDevice();
+        Physics.QueriesHitTriggers = true;
+        Physics.QueriesHitBackfaces = false;
         backend.Init(options);
         Application.IsPlaying = true;
     }

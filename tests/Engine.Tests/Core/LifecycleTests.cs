@@ -35,6 +35,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_new_host_starts_from_default_devices_and_query_switches()
+    {
+        using (new TestHost())
+        {
+            Physics.QueriesHitTriggers = false;
+            Physics.QueriesHitBackfaces = true;
+        }
+        using var h = new TestHost();
+        Assert.True(Physics.QueriesHitTriggers);
+        Assert.False(Physics.QueriesHitBackfaces);
+        Assert.IsType<SimulatedVideoDevice>(VideoDevice.Current);
+        Assert.IsType<SilentAudioDevice>(AudioDevice.Current);
+    }
+
+    [Fact]
     public void Calls_arrive_in_lifecycle_order_and_follow_activity()
     {
         using var h = new TestHost();
