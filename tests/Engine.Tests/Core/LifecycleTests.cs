@@ -39,12 +39,12 @@ public sealed class LifecycleTests
     {
         using (new TestHost())
         {
-            Physics.QueriesHitTriggers = false;
-            Physics.QueriesHitBackfaces = true;
+            AcuAtlas.Engine.Physics.QueriesHitTriggers = false;
+            AcuAtlas.Engine.Physics.QueriesHitBackfaces = true;
         }
         using var h = new TestHost();
-        Assert.True(Physics.QueriesHitTriggers);
-        Assert.False(Physics.QueriesHitBackfaces);
+        Assert.True(AcuAtlas.Engine.Physics.QueriesHitTriggers);
+        Assert.False(AcuAtlas.Engine.Physics.QueriesHitBackfaces);
         Assert.IsType<SimulatedVideoDevice>(VideoDevice.Current);
         Assert.IsType<SilentAudioDevice>(AudioDevice.Current);
     }
