@@ -157,7 +157,15 @@ public static class LessonClipMaker
         if (run.Ready.ContainsKey(video)) return (ClipState.Ready, 1);
         if (run.Failed.ContainsKey(video)) return (ClipState.Failed, 0);
         if (run.Making.TryGetValue(video, out var m)) return (ClipState.Making, m.Done / (float)m.Total);
-        return run.Ended ? (ClipState.None, 0) : (ClipState.Queued, 0);
+        return run.Ended || !IsLessonVideo(video) ? (ClipState.None, 0) : (ClipState.Queued, 0);
+    }
+
+    /// <summary>Whether a lesson of the lesson table plays this video (other videos are never made here).</summary>
+    private static bool IsLessonVideo(string video)
+    {
+        foreach (var r in Data.GetData<DB_LiaoFa>())
+            if (r.Video == video) return true;
+        return false;
     }
 
     /// <summary>A change counter: it moves when a clip became ready or the maker ended.</summary>

@@ -73,7 +73,8 @@ public static class LessonTools
                 var c = new Vector3(0, 0, ShaftLength(tool) + HandleLength * 0.5f - 0.004f + h / 2);
                 parts.Add(new ToolPart(Primitives.Ellipsoid("moxa_ball", c, new Vector3(0.009f, 0.009f, h / 2 + 0.002f), Quaternion.Identity, 8, 14), new Surface(Moxa, 1, 0.1f)));
                 parts.Add(new ToolPart(Primitives.Ellipsoid("ember", c + new Vector3(0, 0, h / 2), new Vector3(0.0075f, 0.0075f, 0.003f), Quaternion.Identity, 6, 12), new Surface(Ember, 1, 0.2f)));
-                parts.Add(new ToolPart(Box("card", new Vector3(-0.025f, -0.025f, 0.0005f), new Vector3(0.025f, 0.025f, 0.0012f)), new Surface(Surface.Rgb(245, 245, 240), 1, 0.1f)));
+                // The card lies on the skin, which is the pose's depth above the tip.
+                parts.Add(new ToolPart(Box("card", new Vector3(-0.025f, -0.025f, pose.Depth + 0.0005f), new Vector3(0.025f, 0.025f, pose.Depth + 0.0012f)), new Surface(Surface.Rgb(245, 245, 240), 1, 0.1f)));
                 break;
             case "moxa-stick":
                 {

@@ -209,6 +209,13 @@ public sealed class LessonScreenTests
             h.Press(rows[2].SceneObject);
             Assert.Null(UI.GetUI<UI_Video>());
             Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value == LessonRow.MakingText);
+            // The home screen's cards play through the same entry point; a video that is no lesson's is never held back.
+            FunManager.ShowVideo("v11", null);
+            Assert.Null(UI.GetUI<UI_Video>());
+            FunManager.ShowVideo("point_clip", null);
+            Assert.NotNull(UI.GetUI<UI_Video>());
+            UI.GetUI<UI_Video>()!.Close();
+            h.Step(2);
 
             LessonClipMaker.OnLine("clip v13 75 100");
             LessonClipMaker.OnLine("failed v14: ffmpeg failed");
