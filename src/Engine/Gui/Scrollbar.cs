@@ -5,14 +5,12 @@ namespace AcuAtlas.Engine.Gui;
 /// <summary>A bar with a handle whose length shows the visible part (<see cref="Size"/>) and whose place the position (<see cref="Value"/>, 0–1).</summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
     private float _value;
     private float _size = 0.2f;
     private Vector2 _offset;
 
     public RectTransform? HandleRect { get; set; }
-    public ScrollbarDirection Direction { get; set; }
+    public BarDirection Direction { get; set; }
     public int NumberOfSteps { get; set; }
     public UIEvent<float> OnValueChanged { get; private set; } = new();
 
@@ -46,8 +44,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    private int Axis => Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
-    private bool Reversed => Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
+    private int Axis => Direction.Axis();
+    private bool Reversed => Direction.Reversed();
 
     protected internal override void OnLayoutPass() => UpdateVisuals();
 

@@ -5,13 +5,11 @@ namespace AcuAtlas.Engine.Gui;
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the slider; shown by a fill and a handle.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
     private float _value;
 
     public RectTransform? FillRect { get; set; }
     public RectTransform? HandleRect { get; set; }
-    public SliderDirection Direction { get; set; }
+    public BarDirection Direction { get; set; }
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1f;
     public bool WholeNumbers { get; set; }
@@ -47,8 +45,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private int Axis => Direction.Axis();
+    private bool Reversed => Direction.Reversed();
 
     protected internal override void OnLayoutPass() => UpdateVisuals();
 

@@ -169,21 +169,24 @@ public class Text : Graphic
         };
     }
 
-    public virtual float PreferredWidth
+    /// <summary>The text the label's preferred size is measured on (a label that rewrites its text measures what it draws).</summary>
+    protected virtual string MeasuredText => _text;
+
+    public float PreferredWidth
     {
         get
         {
             var s = GetGenerationSettings(Vector2.Zero);
-            return CachedTextGeneratorForLayout.GetPreferredWidth(_text, s) / PixelsPerUnit;
+            return CachedTextGeneratorForLayout.GetPreferredWidth(MeasuredText, s) / PixelsPerUnit;
         }
     }
 
-    public virtual float PreferredHeight
+    public float PreferredHeight
     {
         get
         {
             var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
-            return CachedTextGeneratorForLayout.GetPreferredHeight(_text, s) / PixelsPerUnit;
+            return CachedTextGeneratorForLayout.GetPreferredHeight(MeasuredText, s) / PixelsPerUnit;
         }
     }
 

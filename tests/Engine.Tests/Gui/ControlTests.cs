@@ -63,7 +63,7 @@ public sealed class ControlTests
         handle.SceneObject.AddComponent<Image>();
         var sb = bar.SceneObject.AddComponent<Scrollbar>();
         sb.HandleRect = handle;
-        sb.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        sb.Direction = BarDirection.BottomToTop;
         scroll.VerticalScrollbar = sb;
         f.Host.Step(2);
         Assert.Equal(0.2f, sb.Size, 3);
@@ -84,7 +84,7 @@ public sealed class ControlTests
         handle.SceneObject.AddComponent<Image>();
         var sb = bar.SceneObject.AddComponent<Scrollbar>();
         sb.HandleRect = handle;
-        sb.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        sb.Direction = BarDirection.BottomToTop;
         scroll.VerticalScrollbar = sb;
         var copy = EngineObject.Instantiate(scroll.SceneObject, f.Root.Transform).GetComponent<ScrollRect>()!;
         f.Host.Step(2);

@@ -296,21 +296,5 @@ public class ImgText : Text
         if (MathF.Abs(y - view_min.Y) > Screen.Height) SetVerticesDirty();
     }
 
-    public override float PreferredWidth
-    {
-        get
-        {
-            var s = GetGenerationSettings(Vector2.Zero);
-            return CachedTextGeneratorForLayout.GetPreferredWidth(filter, s) / PixelsPerUnit;
-        }
-    }
-
-    public override float PreferredHeight
-    {
-        get
-        {
-            var s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0));
-            return CachedTextGeneratorForLayout.GetPreferredHeight(filter, s) / PixelsPerUnit;
-        }
-    }
+    protected override string MeasuredText => filter;
 }
