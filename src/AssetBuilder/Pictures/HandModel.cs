@@ -25,6 +25,9 @@ public enum Grip
     /// <summary>The board's lower edge across the palm, thumb on one face, fingers on the other.</summary>
     Board,
 
+    /// <summary>A loose fist, the back of the hand on the skin, as the rolling technique uses it.</summary>
+    Fist,
+
     /// <summary>The second hand's thumbnail pressed on the skin beside the point.</summary>
     Nail,
 
@@ -115,6 +118,17 @@ public static class HandModel
                 tips[3] = new Vector3(0.012f, -0.004f, 0.024f);
                 tips[4] = new Vector3(0.026f, -0.004f, 0.03f);
                 break;
+            case Grip.Fist:
+                // Palm towards the viewer's side, fingers curled under, the little finger's side and knuckles on the skin.
+                c = new Vector3(0.01f, 0.0f, 0.045f);
+                f = Vector3.Normalize(new Vector3(-1, 0, -0.35f));
+                s = Vector3.UnitY;
+                tips[0] = new Vector3(-0.035f, 0.025f, 0.035f);
+                tips[1] = new Vector3(-0.02f, 0.022f, 0.012f);
+                tips[2] = new Vector3(-0.015f, 0.005f, 0.009f);
+                tips[3] = new Vector3(-0.012f, -0.012f, 0.009f);
+                tips[4] = new Vector3(-0.008f, -0.026f, 0.011f);
+                break;
             case Grip.Nail:
                 c = new Vector3(-0.035f, 0.02f, 0.06f);
                 f = Vector3.Normalize(new Vector3(0.5f, -0.2f, -0.8f));
@@ -194,7 +208,7 @@ public static class HandModel
         "cup" or "cup-bleed" or "cup-fire" => motion is "retain" or "suction" ? null : Grip.Cup,
         "board" => Grip.Board,
         "thumb" => Grip.Thumb,
-        "hand" => motion is "grasp" or "pinch" ? Grip.Grasp : Grip.Palm,
+        "hand" => motion switch { "grasp" or "pinch" => Grip.Grasp, "roll" => Grip.Fist, _ => Grip.Palm },
         "seed" or "press-needle" => motion is "retain" ? null : Grip.Thumb,
         _ => null,
     };

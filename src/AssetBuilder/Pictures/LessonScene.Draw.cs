@@ -246,7 +246,10 @@ public sealed partial class LessonScene
         }
         // Seen from behind, a hand over a cup or a board would hide it: the tool goes alone there.
         bool handHides = shot.Step.View == StepView.Back && (cupTool || tool == "board");
-        if (!handHides && HandModel.GripFor(tool, motion) is { } grip)
+        var held = HandModel.GripFor(tool, motion);
+        // On the ear the hand's own motions are a fingertip's.
+        if (shot.Step.View == StepView.Ear && tool is "hand" or "thumb") held = Grip.Thumb;
+        if (!handHides && held is { } grip)
         {
             var gp = LessonTools.GripPoint(tool, pose);
             float close = pose.Close;

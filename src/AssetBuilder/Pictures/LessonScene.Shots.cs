@@ -144,6 +144,8 @@ public sealed partial class LessonScene
             string code = step.Points[0];
             if (!EarPlaced.TryGetValue(code, out var placed)) throw new InvalidDataException($"lesson {plan.Id}: no ear point {code}");
             var at = Vector3.Transform(Vector3.Zero, placed.World);
+            // Near the top of the ear a tool leaning up would leave the picture: it leans out to the side there.
+            if (at.Y > c.Y + h * 0.25f) up = Vector3.Normalize(-Vector3.UnitZ - Vector3.UnitY * 0.3f);
             var mark = new Mark(at, toCamera, PointTitle(plan, code));
             var camera = EarCamera(Vector3.Lerp(c, at, 0.7f), EarDistance(h, 0.55f));
             return new Shot(step, camera, 0, new[] { mark }, at, toCamera, up, Vector3.Cross(toCamera, up), scale, mark.Title, null);
