@@ -16,7 +16,7 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
 
     public void Map(WebApplication app)
     {
-        app.MapPost("/Study/Req", RequestAsync);
+        app.MapPost("/Study/Req", (Delegate)RequestAsync);
         app.MapGet("/faq_ysxt.html", () => Results.Bytes(PrivacyPage, "text/html; charset=utf-8"));
         app.MapGet("/health", HealthAsync);
         app.MapMethods("/Video/{**name}", ["GET", "HEAD"], Video);
@@ -45,21 +45,19 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
 
     private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    private async Task RequestAsync(HttpContext ctx)
+    private async Task<IResult> RequestAsync(HttpContext ctx)
     {
         string address = Address(ctx);
         if (!flood.Allow(address))
         {
-            await Plain(ctx, StatusCodes.Status429TooManyRequests, "too many requests");
-            return;
+            return Plain(StatusCodes.Status429TooManyRequests, "too many requests");
         }
         string? data;
         try
         {
             if (!ctx.Request.HasFormContentType)
             {
-                await Plain(ctx, StatusCodes.Status415UnsupportedMediaType, "expected a form with the field data");
-                return;
+                return Plain(StatusCodes.Status415UnsupportedMediaType, "expected a form with the field data");
             }
             var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
             var values = form["data"];
@@ -67,44 +65,38 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
         }
         catch (BadHttpRequestException e)
         {
-            await Plain(ctx, e.StatusCode, "bad request");
-            return;
+            return Plain(e.StatusCode, "bad request");
         }
         catch (InvalidDataException)
         {
-            await Plain(ctx, StatusCodes.Status400BadRequest, "bad form");
-            return;
+            return Plain(StatusCodes.Status400BadRequest, "bad form");
         }
         catch (IOException) when (ctx.RequestAborted.IsCancellationRequested)
         {
-            return;
+            return Results.Empty;
         }
         catch (Exception e) when (e is IOException or FormatException or InvalidOperationException)
         {
             // A body cut short (a multipart section without its end) or otherwise unreadable as a form.
-            await Plain(ctx, StatusCodes.Status400BadRequest, "bad form");
-            return;
+            return Plain(StatusCodes.Status400BadRequest, "bad form");
         }
         if (data is null)
         {
-            await Plain(ctx, StatusCodes.Status400BadRequest, "the field data is missing");
-            return;
+            return Plain(StatusCodes.Status400BadRequest, "the field data is missing");
         }
         Dictionary<string, string> req;
         try
         {
             if (!Codec.TryDecode(data, out req, out string reason))
             {
-                await Plain(ctx, StatusCodes.Status400BadRequest, reason);
-                return;
+                return Plain(StatusCodes.Status400BadRequest, reason);
             }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // Whatever else the text trips over in the decoder, it is the request's fault.
             logger.LogWarning("无法解码的请求：{Type}", e.GetType().Name);
-            await Plain(ctx, StatusCodes.Status400BadRequest, "bad request");
-            return;
+            return Plain(StatusCodes.Status400BadRequest, "bad request");
         }
         Dictionary<string, string> answer;
         try
@@ -113,26 +105,21 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
-            return;
+            return Results.Empty;
         }
         catch (Exception e)
         {
             // The request was well formed: this is the server's own trouble (the database is unreachable or full).
             logger.LogError("请求处理失败（{Command}）：{Type} {Message}", req.GetValueOrDefault("func", "?"), e.GetType().Name, e.Message);
-            await Plain(ctx, StatusCodes.Status503ServiceUnavailable, "service unavailable");
-            return;
+            return Plain(StatusCodes.Status503ServiceUnavailable, "service unavailable");
         }
-        ctx.Response.ContentType = "text/plain; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
-        await ctx.Response.WriteAsync(Codec.Encode(answer), ctx.RequestAborted);
+        return Results.Text(Codec.Encode(answer), PlainText);
     }
 
-    private static Task Plain(HttpContext ctx, int status, string text)
-    {
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "text/plain; charset=utf-8";
-        return ctx.Response.WriteAsync(text);
-    }
+    private const string PlainText = "text/plain; charset=utf-8";
+
+    private static IResult Plain(int status, string text) => Results.Text(text, PlainText, statusCode: status);
 
     private async Task<IResult> HealthAsync(CancellationToken ct)
     {
