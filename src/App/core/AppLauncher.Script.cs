@@ -90,6 +90,15 @@ public static partial class AppLauncher
             }
         }
         runner.Commands["open"] = rest => Open(rest, false);
+        runner.Commands["expect-view-texture"] = _ =>
+        {
+            var (w, h) = Main.ViewTextureSize(Screen.Width, Screen.Height);
+            var rt = MainManager.rt;
+            if (rt == null) return "there is no view texture";
+            if (rt.Width != w || rt.Height != h) return $"the view texture is {rt.Width}x{rt.Height}, the window {Screen.Width}x{Screen.Height} asks for {w}x{h}";
+            if (MainManager.camera?.TargetTexture != rt) return "the main camera does not draw into the view texture";
+            return null;
+        };
         runner.Commands["open-template"] = rest =>
         {
             try

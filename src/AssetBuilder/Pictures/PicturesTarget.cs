@@ -1,10 +1,11 @@
 namespace AcuAtlas.AssetBuilder.Pictures;
 
-/// <summary>The "pictures" target: the home banner, the reference pictures of the detail panel and the lesson row pictures.</summary>
+/// <summary>The "pictures" target: the app's icon, the home banner, the reference pictures of the detail panel and the lesson row pictures.</summary>
 public static class PicturesTarget
 {
     public static void Build(string assetsDir)
     {
+        AppIcon.Build(assetsDir);
         var content = new ContentTables(assetsDir);
         var banners = Banners.Jobs(content).ToList();
         var nodeInfo = NodeInfoPictures.Jobs(content, Console.Out).ToList();

@@ -21,13 +21,25 @@ public static class PngEncoder
     public static byte[] Encode(int width, int height, byte[] rgb, IReadOnlyDictionary<string, string>? text = null)
     {
         if (rgb.Length != width * height * 3) throw new ArgumentException($"{rgb.Length} bytes for a {width}×{height} RGB picture");
+        return Encode(width, height, rgb, 3, text);
+    }
+
+    /// <summary>A picture with transparency: four bytes a pixel, red, green, blue and opacity (an icon).</summary>
+    public static byte[] EncodeRgba(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"{rgba.Length} bytes for a {width}×{height} RGBA picture");
+        return Encode(width, height, rgba, 4, null);
+    }
+
+    private static byte[] Encode(int width, int height, byte[] rgb, int channels, IReadOnlyDictionary<string, string>? text)
+    {
         using var file = new MemoryStream();
         file.Write(Signature);
         var ihdr = new byte[13];
         WriteBe(ihdr, 0, (uint)width);
         WriteBe(ihdr, 4, (uint)height);
         ihdr[8] = 8;
-        ihdr[9] = 2;
+        ihdr[9] = (byte)(channels == 4 ? 6 : 2);
         Chunk(file, "IHDR", ihdr);
         if (text != null)
         {
@@ -43,7 +55,7 @@ public static class PngEncoder
         {
             using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
             {
-                int stride = width * 3;
+                int stride = width * channels;
                 var row = new byte[stride + 1];
                 var prev = new byte[stride];
                 for (int y = 0; y < height; y++)

@@ -56,6 +56,7 @@ public sealed class ScriptRunner
         Add("press-text", StepPressText, ownFrames: true);
         Add("click", StepClick, ownFrames: true);
         Add("pointer", StepPointer, ownFrames: true);
+        Add("resize", StepResize, ownFrames: true);
         Add("drag", rest => StepDrag("drag", rest), ownFrames: true);
         Add("rdrag", rest => StepDrag("rdrag", rest), ownFrames: true);
         Add("scroll", StepScroll, ownFrames: true);
@@ -256,6 +257,24 @@ public sealed class ScriptRunner
         var input = _host.InputState;
         Need(args, 1, "scroll DELTA");
         input.AddScroll(new Vector2(0, F(args[0])));
+        _host.Step();
+        return null;
+    }
+
+    private string? StepResize(string rest)
+    {
+        // The window system takes a moment: wait (up to 3 s) until the window has the size.
+        var args = Args(rest);
+        Need(args, 2, "resize WIDTH HEIGHT");
+        if (!int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) || w <= 0 || h <= 0)
+            return "usage: resize WIDTH HEIGHT";
+        _host.Backend.RequestSize(w, h);
+        var until = DateTime.UtcNow.AddSeconds(3);
+        do _host.Step();
+        while ((_host.Backend.Width != w || _host.Backend.Height != h) && DateTime.UtcNow < until);
+        if (_host.Backend.Width != w || _host.Backend.Height != h)
+            return $"the window is {_host.Backend.Width}x{_host.Backend.Height}, not {w}x{h}";
         _host.Step();
         return null;
     }

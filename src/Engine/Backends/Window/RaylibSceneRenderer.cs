@@ -42,7 +42,17 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     {
         public RenderTexture2D Target;
 
-        protected override void Free() => Raylib.UnloadRenderTexture(Target);
+        /// <summary>The multisampled buffer drawn into and resolved into <see cref="Target"/>, when there is one.</summary>
+        public MultisampleTargets.Buffer? Samples;
+
+        /// <summary>What the camera draws into: the multisampled buffer, or the texture itself.</summary>
+        public RenderTexture2D DrawTarget => Samples is { } s ? Target with { Id = s.Framebuffer } : Target;
+
+        protected override void Free()
+        {
+            if (Samples is { } s) MultisampleTargets.Free(s);
+            Raylib.UnloadRenderTexture(Target);
+        }
     }
 
     private readonly Dictionary<Shader, GpuShader> _shaders = new();
@@ -68,7 +78,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         if (rt != null)
         {
             var t = EnsureTarget(rt);
-            Raylib.BeginTextureMode(t.Target);
+            Raylib.BeginTextureMode(t.DrawTarget);
             if (cam.ClearTarget)
             {
                 Raylib.ClearBackground(WindowBackend.ToRl(cam.BackgroundColor));
@@ -116,7 +126,12 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
 
-        if (rt != null) Raylib.EndTextureMode();
+        if (rt != null)
+        {
+            Raylib.EndTextureMode();
+            var t = EnsureTarget(rt);
+            if (t.Samples is { } s) MultisampleTargets.Resolve(s, t.Target.Id, rt.Width, rt.Height);
+        }
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -309,7 +324,11 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     private GpuTarget EnsureTarget(RenderTexture rt)
     {
         if (rt.GpuData is GpuTarget { Released: false } t) return t;
-        t = gpu.Track(rt, new GpuTarget { Target = Raylib.LoadRenderTexture(rt.Width, rt.Height) });
+        t = gpu.Track(rt, new GpuTarget
+        {
+            Target = Raylib.LoadRenderTexture(rt.Width, rt.Height),
+            Samples = MultisampleTargets.Create(rt.Width, rt.Height),
+        });
         Raylib.SetTextureFilter(t.Target.Texture, TextureFilter.Bilinear);
         rt.GpuData = t;
         rt.GpuId = t.Target.Texture.Id;
