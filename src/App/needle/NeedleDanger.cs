@@ -76,6 +76,33 @@ public sealed record NeedleDanger(NeedleDangerKind Kind, string Harm)
         ["qg_small_intestine"] = NeedleDangerKind.Abdomen,
         ["qg_large_intestine"] = NeedleDangerKind.Abdomen,
         ["qg_gallbladder"] = NeedleDangerKind.Abdomen,
+        // The parts of the detailed anatomy model (docs/anatomy_parts.md).
+        ["qg_pleura"] = NeedleDangerKind.Lung,
+        ["qg_lung_right_upper"] = NeedleDangerKind.Lung,
+        ["qg_lung_right_middle"] = NeedleDangerKind.Lung,
+        ["qg_lung_right_lower"] = NeedleDangerKind.Lung,
+        ["qg_lung_left_upper"] = NeedleDangerKind.Lung,
+        ["qg_lung_left_lower"] = NeedleDangerKind.Lung,
+        ["xg_aortic_arch"] = NeedleDangerKind.GreatVessel,
+        ["xg_brachiocephalic_trunk"] = NeedleDangerKind.GreatVessel,
+        ["xg_brachiocephalic_vein"] = NeedleDangerKind.GreatVessel,
+        ["xg_subclavian"] = NeedleDangerKind.GreatVessel,
+        ["xg_subclavian_vein"] = NeedleDangerKind.GreatVessel,
+        ["xg_superior_vena_cava"] = NeedleDangerKind.GreatVessel,
+        ["xg_common_carotid"] = NeedleDangerKind.Carotid,
+        ["xg_internal_carotid"] = NeedleDangerKind.Carotid,
+        ["xg_vertebral"] = NeedleDangerKind.VertebralArtery,
+        ["xg_femoral"] = NeedleDangerKind.FemoralArtery,
+        ["xg_femoral_vein"] = NeedleDangerKind.FemoralArtery,
+        ["qg_eye"] = NeedleDangerKind.Eye,
+        ["sj_optic"] = NeedleDangerKind.OpticNerve,
+        ["qg_medulla"] = NeedleDangerKind.Medulla,
+        ["qg_brainstem"] = NeedleDangerKind.Medulla,
+        ["qg_spinal_cord"] = NeedleDangerKind.SpinalCord,
+        ["qg_bladder_full"] = NeedleDangerKind.Bladder,
+        ["qg_liver_right"] = NeedleDangerKind.Liver,
+        ["qg_liver_left"] = NeedleDangerKind.Liver,
+        ["qg_cerebellum"] = NeedleDangerKind.Brain,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Danger structures by the name of their record, for parts whose id the table above does not hold.</summary>
@@ -109,8 +136,12 @@ public sealed record NeedleDanger(NeedleDangerKind Kind, string Harm)
         // By name only for organs, vessels and nerves: a muscle or a bone is never one.
         if (db.NodeType is not (NodeType.QiGuan or NodeType.XueGuan or NodeType.ShenJing)) return null;
         foreach (var (name, kind) in ByName)
-            if (db.Name.StartsWith(name, StringComparison.Ordinal) || (name.Length > 1 && db.Name.Contains(name, StringComparison.Ordinal)))
-                return ByKind[kind];
+        {
+            // An organ's one-character name ("肝", "心") only starts an organ's name ("肝右叶"), never a vessel's.
+            bool match = name.Length > 1 ? db.Name.Contains(name, StringComparison.Ordinal)
+                : db.NodeType == NodeType.QiGuan && db.Name.StartsWith(name, StringComparison.Ordinal);
+            if (match) return ByKind[kind];
+        }
         return null;
     }
 

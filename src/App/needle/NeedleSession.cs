@@ -239,15 +239,19 @@ public sealed class NeedleSession
         }
     }
 
-    /// <summary>The next danger structure ahead of the tip, not yet reached, or null.</summary>
+    /// <summary>
+    /// The next danger structure ahead of the tip, not yet reached, or null; one behind the first bone ahead does
+    /// not count, since a needle stops on bone.
+    /// </summary>
     public NeedleLayer? DangerAhead
     {
         get
         {
             float m = DepthCun * CunMetres;
+            float bone = Path.BoneDepth ?? float.PositiveInfinity;
             NeedleLayer? best = null;
             foreach (var l in Path.Layers)
-                if (l.Danger != null && l.Enter > m && (best == null || l.Enter < best.Enter)) best = l;
+                if (l.Danger != null && l.Enter > m && l.Enter <= bone && (best == null || l.Enter < best.Enter)) best = l;
             return best;
         }
     }

@@ -38,8 +38,8 @@ public class UI_Zhen : UILayer
         }
     }
 
-    /// <summary>How the layers look while the needle is in: skin and muscle faded, bone and organs whole.</summary>
-    public static readonly SetAlphaChangeInfo NeedleAlpha = new() { pifu = 0.3f, jirou = 0.5f, guge = 1f, zangfu = 1f };
+    /// <summary>How the layers look while the needle is in: skin and muscle faded, bone faded just enough for the vessels and nerves to show, organs whole.</summary>
+    public static readonly SetAlphaChangeInfo NeedleAlpha = new() { pifu = 0.3f, jirou = 0.5f, guge = GameConfig.PiFuShowQiGuanAlpha, zangfu = 1f };
 
     /// <summary>Seconds between two steps when the needle goes in by itself.</summary>
     public const float AutoStepTime = 0.06f;
@@ -123,6 +123,7 @@ public class UI_Zhen : UILayer
         if (!s.Begin()) return false;
         UI.GetUI<UI_ModelInfo>()?.item_nodeinfo?.Hide();
         FaceNeedle(s);
+        ShowAlong(s);
         if (mTextTitle != null) mTextTitle.Value = $"针刺 · {point.No} {point.Name}";
         BuildChoices();
         Refresh();
@@ -159,10 +160,71 @@ public class UI_Zhen : UILayer
         int bestAngle = tries.Where(t => t.across <= least + 0.1f).MinBy(t => t.near).angle;
         role!.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, bestAngle, 0);
         MainManager.CheckNodeShow();
-        var node = s.PointObject.GetComponent<NodeInfo>();
-        if (node != null) MainManager.SetAnchor(node.GetScreenPos(), ViewFov, false);
         s.Trace();
         s.SetDepth(s.DepthCun);
+        FrameNeedle(s);
+    }
+
+    /// <summary>The length of the needle's handle (coil and tail) beyond its shaft, in model metres.</summary>
+    public const float HandleLength = 0.034f;
+
+    /// <summary>The share of the free area's width and height the needle may take.</summary>
+    public const float FrameShare = 0.8f;
+
+    /// <summary>
+    /// Frames the needle in the free area of the model screen (beside the list and the panels): the stretch from
+    /// its tip at the deepest it can go to its handle's end at depth 0 is centred on the line of sight and zoomed
+    /// so that it fits, so the handle is never under a panel whatever the depth.
+    /// </summary>
+    public static void FrameNeedle(NeedleSession s)
+    {
+        var pivot = MainManager.mObjRole;
+        var cam = MainManager.camera;
+        var needle = s.Needle;
+        if (!pivot.Exists() || cam == null || needle == null) return;
+        var t = needle.Transform;
+        float scale = t.LossyScale.Z;
+        var place = t.Position;
+        var outward = t.Forward;
+        var far = place + outward * ((needle.ShaftLength(needle.ZhenType) + HandleLength) * scale);
+        var deep = place - outward * (s.MaxDepthCun * s.CunMetres * scale);
+        var middle = (far + deep) * 0.5f;
+        MainManager.SetFov(ViewFov, false);
+        // The free area in screen pixels (the whole view when the screen has laid nothing out).
+        var free = UI.GetUI<UI_ModelInfo>()?.LastLayout?.Free;
+        float freeW = free is { } fr ? fr.Width * UI.Scale : Screen.Width, freeH = free is { } fh ? fh.Height * UI.Scale : Screen.Height;
+        var a = cam.WorldToScreenPoint(far);
+        var b = cam.WorldToScreenPoint(deep);
+        float need = MathF.Max(MathF.Abs(a.X - b.X) / (freeW * FrameShare), MathF.Abs(a.Y - b.Y) / (freeH * FrameShare));
+        if (need > 1f && float.IsFinite(need)) MainManager.SetFov(ViewFov * need, false);
+        // The middle of the needle onto the line of sight, which the model screen keeps in the free area's middle.
+        pivot!.Transform.Position -= middle;
+        MainManager.CheckNodeShow();
+        MainManager.RefreshNodePos();
+    }
+
+    /// <summary>The parts this view showed so that the needle's line can be seen, hidden again when it closes.</summary>
+    private readonly List<string> _shownAlong = new();
+
+    /// <summary>Shows the organs, vessels, nerves and danger structures on the needle's line (the others stay as they were).</summary>
+    private void ShowAlong(NeedleSession s)
+    {
+        HideAlong();
+        float reach = s.MaxDepthCun * s.CunMetres;
+        foreach (var l in s.Path.Layers)
+        {
+            if (l.Node == null || l.Enter > reach) continue;
+            if (l.Danger == null && l.Kind is not (NeedleLayerKind.Organ or NeedleLayerKind.Vessel or NeedleLayerKind.Nerve)) continue;
+            if (MainManager.IsShow(l.Node.ID) || _shownAlong.Contains(l.Node.ID)) continue;
+            MainManager.ShowNode(l.Node.ID, false);
+            _shownAlong.Add(l.Node.ID);
+        }
+    }
+
+    private void HideAlong()
+    {
+        foreach (var id in _shownAlong) MainManager.HideNode(id);
+        _shownAlong.Clear();
     }
 
     private void BuildChoices()
@@ -222,6 +284,8 @@ public class UI_Zhen : UILayer
             s.SetDepth(depth);
         }
         else s.SetKinds(angle, dir);
+        FrameNeedle(s);
+        ShowAlong(s);
         MarkChoice();
         Refresh();
     }
@@ -277,7 +341,7 @@ public class UI_Zhen : UILayer
         var s = Session;
         if (s == null || s.Record == null) return;
         var r = s.Record;
-        if (mTextMethod != null) mTextMethod.Value = $"{r.InsertStr}  {r.LenStr}";
+        if (mTextMethod != null) FitLine(mTextMethod, $"{r.InsertStr}  {s.RangeText}");
         if (mTextDepth != null) mTextDepth.Value = s.DepthText;
         if (mTextRange != null)
             mTextRange.Value = string.Create(CultureInfo.InvariantCulture, $"常规深度 {s.RangeText}（此处一寸约 {s.CunMetres * 1000f:0.0} mm）");
@@ -304,6 +368,18 @@ public class UI_Zhen : UILayer
         Layout();
     }
 
+    private int _methodFont = -1;
+
+    /// <summary>Writes a one-line text, its font made smaller (to 11) when the line would not fit.</summary>
+    private void FitLine(Text t, string value)
+    {
+        if (_methodFont < 0) _methodFont = t.FontSize;
+        t.Value = value;
+        t.FontSize = _methodFont;
+        float width = (t.Transform as RectTransform)?.Rect.Width ?? 0;
+        while (width > 0 && t.PreferredWidth > width && t.FontSize > LeastLayersFont) t.FontSize--;
+    }
+
     /// <summary>The panel's height as its template gives it, and the heights of the two texts that grow.</summary>
     private float _panelBase = -1, _layersBase, _warningBase;
 
@@ -322,6 +398,7 @@ public class UI_Zhen : UILayer
         var layers = mTextLayers?.Transform as RectTransform;
         var box = mWarning?.Transform as RectTransform;
         if (panel == null || layers == null || mTextLayers == null) return;
+        Compact(panel);
         if (_panelBase < 0)
         {
             _panelBase = panel.SizeDelta.Y;
@@ -338,17 +415,50 @@ public class UI_Zhen : UILayer
         }
         float room = UI.Height > 0 ? UI.Height - 96 : 1e6f;
         mTextLayers.FontSize = _layersFont;
+        // From the panel's top to the list, the list, then the warning box (when it shows) above the bottom margin.
+        float top = -layers.AnchoredPosition.Y;
+        float bottom = (box?.AnchoredPosition.Y ?? 14) + (mWarning != null && mWarning.ActiveSelf ? warning + 8 : 0);
         float list = MathF.Max(_layersBase, mTextLayers.PreferredHeight + 4);
-        // Below the list the warning box stands with its margins when it shows.
-        float need = _panelBase - _layersBase - _warningBase + list + warning;
+        float need = top + list + bottom;
         while (need > room && mTextLayers.FontSize > LeastLayersFont)
         {
             mTextLayers.FontSize--;
-            list = MathF.Max(0, mTextLayers.PreferredHeight + 4);
-            need = _panelBase - _layersBase - _warningBase + list + warning;
+            list = mTextLayers.PreferredHeight + 4;
+            need = top + list + bottom;
         }
         layers.SizeDelta = new System.Numerics.Vector2(layers.SizeDelta.X, list);
-        panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, MathF.Max(_panelBase, MathF.Min(need, MathF.Max(room, _panelBase))));
+        float height = MathF.Max(_panelBase, MathF.Min(need, MathF.Max(room, _panelBase)));
+        panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, height);
+        // Placed from its lower corner (as the model screen lays its panels out), it grows upwards: keep its top on the screen.
+        if (panel.Pivot.Y == 0 && panel.AnchorMin.Y == panel.AnchorMax.Y && UI.Height > 0)
+        {
+            float bottomAt = panel.AnchoredPosition.Y;
+            float highest = UI.Height - 8 - height;
+            if (bottomAt > highest) panel.AnchoredPosition = new System.Numerics.Vector2(panel.AnchoredPosition.X, MathF.Max(8, highest));
+        }
+    }
+
+    /// <summary>The rows of choices the template leaves room for; fewer rows give their room to the parts' list.</summary>
+    public const int ChoiceRows = 2;
+
+    private bool _compacted;
+
+    /// <summary>Moves everything below the choices up by the rows of choices the needle's records do not fill.</summary>
+    private void Compact(RectTransform panel)
+    {
+        if (_compacted || mChoiceGrid is not RectTransform grid || grid.SceneObject.GetComponent<GridLayoutGroup>() is not { } g) return;
+        _compacted = true;
+        int columns = Math.Max(1, g.ConstraintCount);
+        int rows = Math.Max(1, (mChoices.Count + columns - 1) / columns);
+        if (rows >= ChoiceRows) return;
+        float spare = (ChoiceRows - rows) * (g.CellSize.Y + g.Spacing.Y);
+        float below = grid.AnchoredPosition.Y - grid.SizeDelta.Y;
+        for (int i = 0; i < panel.ChildCount; i++)
+        {
+            if (panel.GetChild(i) is not RectTransform c || c == grid || c.AnchorMin.Y < 1 || c.AnchoredPosition.Y > below + 0.5f) continue;
+            c.AnchoredPosition = new System.Numerics.Vector2(c.AnchoredPosition.X, c.AnchoredPosition.Y + spare);
+        }
+        grid.SizeDelta = new System.Numerics.Vector2(grid.SizeDelta.X, grid.SizeDelta.Y - spare);
     }
 
     /// <summary>
@@ -381,7 +491,8 @@ public class UI_Zhen : UILayer
         {
             if (l.Kind != NeedleLayerKind.Skin && l.Enter > reach) continue;
             if (shown++ > 0) _sb.Append('\n');
-            bool reached = l.Kind == NeedleLayerKind.Skin ? m > 0 : l.Enter <= m;
+            // A bone the needle stopped on counts as reached: the tip rests on it.
+            bool reached = l.Kind == NeedleLayerKind.Skin ? m > 0 : l.Enter <= m || (s.OnBone && ReferenceEquals(l, s.Path.FirstBone));
             if (l.Danger != null) _sb.Append(reached ? "<color=#D93A3A>● ⚠" : "<color=#E08A8A>○ ⚠");
             else _sb.Append(reached ? "<color=#3E3E3E>● " : "<color=#A0A0A0>○ ");
             _sb.Append(s.LayerLine(l));
@@ -392,6 +503,7 @@ public class UI_Zhen : UILayer
 
     public override void OnExit()
     {
+        HideAlong();
         Session?.End();
         Session = null;
         if (_alphaBefore != null) EventManager.Notify(GameEvent.SetAlphaChange, _alphaBefore);

@@ -42,9 +42,28 @@ public static class DangerStructures
     private static readonly MaterialData Artery = Materials.Organ("artery", 200, 40, 45);
     private static readonly MaterialData Eye = Materials.Organ("eye", 245, 245, 240);
 
-    /// <summary>Adds the structures under the organ layer <paramref name="organs"/>.</summary>
+    /// <summary>The part of the detailed anatomy model (docs/anatomy_parts.md) that stands for each structure here.</summary>
+    public static readonly Dictionary<string, string> ReplacedBy = new(StringComparer.Ordinal)
+    {
+        [Pleura] = "qg_pleura",
+        [Medulla] = "qg_medulla",
+        [SpinalCord] = "qg_spinal_cord",
+        [VertebralArtery] = "xg_vertebral",
+        [Carotid] = "xg_common_carotid",
+        [FemoralArtery] = "xg_femoral",
+        [Eyeball] = "qg_eye",
+        [OpticNerve] = "sj_optic",
+        [AorticArch] = "xg_aortic_arch",
+    };
+
+    /// <summary>
+    /// Adds the structures under the organ layer <paramref name="organs"/>, unless the model already holds the parts
+    /// that stand for them all (then their records in 41_danger.json go too).
+    /// </summary>
     public static void Add(SceneNode organs, BodyBuild b)
     {
+        var have = b.Root.Walk().Select(n => n.Name).ToHashSet(StringComparer.Ordinal);
+        if (ReplacedBy.Values.All(have.Contains)) return;
         var trunk = b.Frames.Trunk;
         Part(organs, Pleura, PleuralSac(trunk, 0.0065f, Pleura), PleuraMaterial, true);
         // The medulla from the pons down through the foramen magnum; it lies about 48 mm deep to GV15, GV16 and GB20.
@@ -72,7 +91,7 @@ public static class DangerStructures
         // the thyroid cartilage, lateral to ST9 and medial to the sternocleidomastoid.
         Part(organs, Carotid, Primitives.Tube(Carotid, new[]
         {
-            new Vector3(0.018f, 1.425f, -0.028f), new Vector3(0.023f, 1.455f, -0.023f), new Vector3(0.026f, 1.483f, -0.018f),
+            new Vector3(0.018f, 1.425f, -0.026f), new Vector3(0.023f, 1.455f, -0.020f), new Vector3(0.0255f, 1.483f, -0.0155f),
             new Vector3(0.029f, 1.505f, -0.014f), new Vector3(0.032f, 1.540f, -0.004f),
         }, new[] { 0.0035f, 0.0035f, 0.0035f, 0.0037f, 0.0030f }, 10), Artery, true);
         // From under the inguinal ligament at the mid-inguinal point down the femoral triangle and the adductor
