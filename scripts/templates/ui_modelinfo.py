@@ -155,11 +155,12 @@ def model_info():
         tool("btn_toumingdu", "透明度"), tool("btn_sousuo", "搜索"),
         tool("btn_bangzhu", "帮助"), tool("btn_jiepo", "解剖图"),
         tool("btn_video", "视频"), tool("btn_music", "音乐", "cell_music", [("btn_music_no", "音乐", "#B4B8BE")]),
+        tool("btn_celiang", "测量"),
     ]
     right = card([
         el("grid", {"stretch": True, "offsetMin": [8, 8], "offsetMax": [-8, -8]},
            [{"$type": "GridLayoutGroup", "cellSize": [64, 52], "spacing": [6, 6], "constraint": "FixedColumnCount", "constraintCount": 2}], rows),
-    ], {"anchor": [1, 0.5], "pivot": [1, 0.5], "pos": [-12, 0], "size": [150, 7 * 52 + 6 * 6 + 16]}, "right_menu")
+    ], {"anchor": [1, 0.5], "pivot": [1, 0.5], "pos": [-12, 0], "size": [150, 8 * 52 + 7 * 6 + 16]}, "right_menu")
 
     left = el("menu_left", {"anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "offsetMin": [0, 12], "offsetMax": [320, -72]}, [], [
         el("shadow", {"stretch": True, "offsetMin": [4, -10], "offsetMax": [0, 6]}, [image("shadow", "#0000001F", True, False)]),

@@ -6,6 +6,7 @@ namespace AcuAtlas.App;
 ///   demo ID                    select the point ID as a press on it does and press the screen's 视频 button
 ///   demo-step next|back|pause|resume|replay   press that button of the demonstration
 ///   expect-demo-end ID         the demonstration has ended on the point ID
+///   measure ID ID              switch the measuring tool on and measure from the first point to the second
 /// </summary>
 public static class DemoScriptSteps
 {
@@ -41,6 +42,22 @@ public static class DemoScriptSteps
             if (button.Length == 0) return "usage: demo-step next|back|pause|resume|replay|close";
             if (rest.Trim() == "resume" && !item.Demo.Paused) return null;
             item.OnButtonClick(button, item.SceneObject);
+            return null;
+        };
+        runner.Commands["measure"] = rest =>
+        {
+            var ids = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var ui = UI.GetUI<UI_ModelInfo>();
+            var role = MainManager.mModeRole;
+            if (ids.Length != 2 || ui == null || role == null) return "usage: measure ID ID (model screen open)";
+            var tool = MeasureTool.Of(ui);
+            if (!tool.On) ui.OnButtonClick("btn_celiang", ui.SceneObject);
+            foreach (var id in ids)
+            {
+                var obj = NodeManager.FindNode(id).OrderByDescending(o => o.Transform.LocalPosition.X).FirstOrDefault();
+                if (obj == null) return "no point " + id;
+                tool.Place(role.Transform.InverseTransformPoint(obj.Transform.Position));
+            }
             return null;
         };
         runner.Commands["expect-demo-end"] = rest =>

@@ -39,6 +39,13 @@ public partial class UI_ModelInfo
         }
         // The pen owns the pointer while it is out.
         if (IsPenOn) return;
+        // So does the measuring tool, except that a drag still turns the model.
+        if (GetComponent<MeasureTool>() is { On: true } measure)
+        {
+            measure.OnPointer(pointer, down, up, UITools.IsTouchUI());
+            MouseManager.MouseUpdate();
+            return;
+        }
         if (down && !UITools.IsTouchUI())
         {
             item_search?.Hide();

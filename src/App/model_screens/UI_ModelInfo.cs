@@ -329,6 +329,14 @@ public partial class UI_ModelInfo : UILayer
                 mObjTips?.SetActive(false);
                 break;
             case "btn_jiepo": ShowImages(); break;
+            case "btn_celiang":
+            {
+                var tool = MeasureTool.Of(this);
+                tool.SetOn(!tool.On);
+                if (Find("btn_celiang")?.SceneObject.GetComponent<Text>() is { } label) label.Color = tool.On ? ToolActiveColor : ToolInactiveColor;
+                if (tool.On) Tools.MessageHint("测量：在模型上先后点选两处（穴位或皮肤任意处）");
+                break;
+            }
             case "btn_video":
                 if (mSelectDB != null && LocatingDemo.Has(mSelectDB)) Item_LocatingDemo.Of(this).Play(mSelectDB);
                 else if (mSelectDB != null && !string.IsNullOrEmpty(mSelectDB.Video)) ModelScreenLinks.ShowVideo(mSelectDB.Video);

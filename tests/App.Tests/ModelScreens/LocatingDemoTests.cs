@@ -92,7 +92,9 @@ public sealed class LocatingDemoTests : IClassFixture<ModelScreenFixture>
         {
             var cam = MainManager.camera!;
             var p = cam.WorldToScreenPoint(d.Point.Transform.Position);
-            Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Y), cam.TargetSize / 2), 0, 40);
+            // The centre of the view is where the camera's line of sight meets its target.
+            var centre = cam.TargetSize * (new Vector2(0.5f) + cam.CentreShift);
+            Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Y), centre), 0, 40);
         }
 
         F.PressElement("btn_demo_replay");
