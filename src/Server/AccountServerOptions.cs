@@ -68,6 +68,30 @@ public sealed class AccountServerOptions
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Log lines as JSON objects (one a line) rather than plain text; both carry a UTC timestamp.</summary>
+    public bool JsonLogs { get; set; }
+
+    /// <summary>
+    /// Runs the hourly clean-up of expired codes and counters. Several instances on one database need it on
+    /// one of them only.
+    /// </summary>
+    public bool Housekeeping { get; set; } = true;
+
+    /// <summary>What is wrong with these settings, each said plainly; empty when they can be used.</summary>
+    public List<string> Problems()
+    {
+        var problems = new List<string>();
+        foreach (var url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                problems.Add($"Urls: \"{url}\" is not an http(s) address");
+        }
+        if (string.IsNullOrWhiteSpace(Urls)) problems.Add("Urls: no address to listen on");
+        if (string.IsNullOrWhiteSpace(DataDir)) problems.Add("DataDir: empty");
+        problems.AddRange(Limits.Problems());
+        return problems;
+    }
+
     internal string DatabaseSetting => Database ?? Path.Combine(DataDir, "accounts.db");
     internal string KeyPath => KeyFile ?? Path.Combine(DataDir, "server.key");
     internal string OutboxPath => OutboxFile ?? Path.Combine(DataDir, "outbox.txt");

@@ -12,10 +12,10 @@ public sealed class RunningAccountServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly SqlStore _store;
     private readonly OutboxSender? _outbox;
-    private readonly Housekeeping _housekeeping;
+    private readonly Housekeeping? _housekeeping;
     private int _stopped;
 
-    internal RunningAccountServer(WebApplication app, SqlStore store, OutboxSender? outbox, IReadOnlyList<string> addresses, Housekeeping housekeeping)
+    internal RunningAccountServer(WebApplication app, SqlStore store, OutboxSender? outbox, IReadOnlyList<string> addresses, Housekeeping? housekeeping)
     {
         _app = app;
         _store = store;
@@ -46,7 +46,7 @@ public sealed class RunningAccountServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        await _housekeeping.DisposeAsync();
+        if (_housekeeping is not null) await _housekeeping.DisposeAsync();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5))) await _app.StopAsync(cts.Token);
         await _app.DisposeAsync();
         await _store.DisposeAsync();

@@ -2,6 +2,7 @@ using System.Globalization;
 using AcuAtlas.Server.Security;
 using AcuAtlas.Server.Storage;
 using AcuAtlas.Server.Updates;
+using Microsoft.Extensions.Configuration;
 
 namespace AcuAtlas.Server;
 
@@ -65,6 +66,7 @@ public static class ServerCommandLine
     private static (string Verb, List<string> Positional, Parsed Options) Parse(string[] args)
     {
         var parsed = new Parsed();
+        ApplyConfiguration(parsed, LoadConfiguration());
         var positional = new List<string>();
         string verb = "serve";
         int i = 0;
@@ -113,6 +115,47 @@ public static class ServerCommandLine
         }
         return (verb, positional, parsed);
     }
+
+    /// <summary>
+    /// The framework's configuration, lowest first: "appsettings.json" beside the program, then in the working
+    /// folder, then the environment ("AccountServer__DataDir", "ConnectionStrings__Accounts", "ASPNETCORE_URLS").
+    /// The command line's options win over all of it.
+    /// </summary>
+    private static IConfiguration LoadConfiguration() => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+        .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true, reloadOnChange: false)
+        .AddEnvironmentVariables()
+        .Build();
+
+    private static void ApplyConfiguration(Parsed parsed, IConfiguration config)
+    {
+        var o = parsed.Server;
+        var section = config.GetSection("AccountServer");
+        string? Get(string key) => string.IsNullOrWhiteSpace(section[key]) ? null : section[key];
+        o.Urls = Get("Urls") ?? NonEmpty(config["ASPNETCORE_URLS"]) ?? NonEmpty(config["URLS"]) ?? o.Urls;
+        o.DataDir = Get("DataDir") ?? o.DataDir;
+        o.Database = NonEmpty(config.GetConnectionString("Accounts")) ?? Get("Database") ?? o.Database;
+        o.KeyFile = Get("KeyFile") ?? o.KeyFile;
+        o.OutboxFile = Get("OutboxFile") ?? o.OutboxFile;
+        o.CertificateFile = Get("CertificateFile") ?? o.CertificateFile;
+        o.CertificateKeyFile = Get("CertificateKeyFile") ?? o.CertificateKeyFile;
+        o.VideoDir = Get("VideoDir") ?? o.VideoDir;
+        parsed.VideoKeyFile = Get("VideoKeyFile") ?? parsed.VideoKeyFile;
+        o.UpdateDir = Get("UpdateDir") ?? o.UpdateDir;
+        if (Get("JsonLogs") is { } json) o.JsonLogs = bool.TryParse(json, out bool j) ? j : throw new ArgumentException("AccountServer:JsonLogs must be true or false");
+        if (Get("Housekeeping") is { } hk) o.Housekeeping = bool.TryParse(hk, out bool h) ? h : throw new ArgumentException("AccountServer:Housekeeping must be true or false");
+        foreach (var proxy in section.GetSection("TrustedProxies").GetChildren())
+        {
+            if (!System.Net.IPAddress.TryParse(proxy.Value, out _)) throw new ArgumentException($"AccountServer:TrustedProxies: \"{proxy.Value}\" is not an IP address");
+            o.TrustedProxies.Add(proxy.Value!);
+        }
+        var limits = o.Limits;
+        foreach (var limit in section.GetSection("Limits").GetChildren())
+            limits = ApplyLimit(limits, limit.Key + "=" + limit.Value);
+        o.Limits = limits;
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     /// <summary>"--limit NAME=VALUE" sets one of <see cref="ServerLimits"/>' whole-number limits (tests and load runs use it).</summary>
     private static ServerLimits ApplyLimit(ServerLimits limits, string text)

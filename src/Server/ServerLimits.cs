@@ -43,4 +43,25 @@ public sealed record ServerLimits
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Limits that would make the server refuse everything or nothing, each said plainly.</summary>
+    public IEnumerable<string> Problems()
+    {
+        foreach (var (name, value) in new (string, long)[]
+        {
+            (nameof(CodeMaxTries), CodeMaxTries), (nameof(CodesPerDestinationHour), CodesPerDestinationHour),
+            (nameof(CodesPerDestinationDay), CodesPerDestinationDay), (nameof(CodesPerAddressHour), CodesPerAddressHour),
+            (nameof(CodesPerAddressDay), CodesPerAddressDay), (nameof(AutoLoginFailsPerUser), AutoLoginFailsPerUser),
+            (nameof(AutoLoginFailsPerAddressUserHour), AutoLoginFailsPerAddressUserHour), (nameof(AutoLoginFailsPerAddressHour), AutoLoginFailsPerAddressHour),
+            (nameof(PasswordFailsPerAccountHour), PasswordFailsPerAccountHour), (nameof(PasswordTriesPerAddressHour), PasswordTriesPerAddressHour),
+            (nameof(FeedbackPerUserDay), FeedbackPerUserDay), (nameof(FeedbackListMax), FeedbackListMax),
+            (nameof(FeedbackMinLength), FeedbackMinLength), (nameof(MaxRequestBytes), MaxRequestBytes),
+        })
+            if (value < 1) yield return $"Limits:{name}: {value} must be at least 1";
+        if (FeedbackMaxLength < FeedbackMinLength) yield return $"Limits:{nameof(FeedbackMaxLength)}: {FeedbackMaxLength} is below {nameof(FeedbackMinLength)} {FeedbackMinLength}";
+        if (RequestsPerAddressSecond < 0) yield return $"Limits:{nameof(RequestsPerAddressSecond)}: {RequestsPerAddressSecond} must be 0 (off) or more";
+        if (RequestsPerAddressSecond > 0 && RequestBurst < 1) yield return $"Limits:{nameof(RequestBurst)}: {RequestBurst} must be at least 1 while the flood guard is on";
+        if (CodeLifetime <= TimeSpan.Zero) yield return $"Limits:{nameof(CodeLifetime)}: must be positive";
+        if (LoginCodeIdle <= TimeSpan.Zero) yield return $"Limits:{nameof(LoginCodeIdle)}: must be positive";
+    }
 }

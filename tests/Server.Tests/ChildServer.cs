@@ -19,9 +19,14 @@ public sealed class ChildServer : IDisposable
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "AcuAtlas.Server.dll");
 
-    public static async Task<ChildServer> StartAsync(params string[] args)
+    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(null, ["--urls", "http://127.0.0.1:0", .. args]);
+
+    /// <summary>Starts the server with extra environment variables and exactly these arguments (no address of its own).</summary>
+    public static async Task<ChildServer> StartAsync(IReadOnlyDictionary<string, string>? environment, string[] args)
     {
-        var psi = Psi(["--urls", "http://127.0.0.1:0", .. args]);
+        var psi = Psi(args);
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -46,9 +51,14 @@ public sealed class ChildServer : IDisposable
     }
 
     /// <summary>Runs an operator verb to its end; its exit code and standard output.</summary>
-    public static async Task<(int Code, string Output, string Error)> RunVerbAsync(params string[] args)
+    public static Task<(int Code, string Output, string Error)> RunVerbAsync(params string[] args) => RunVerbAsync(null, args);
+
+    public static async Task<(int Code, string Output, string Error)> RunVerbAsync(IReadOnlyDictionary<string, string>? environment, string[] args)
     {
-        using var p = Process.Start(Psi(args))!;
+        var psi = Psi(args);
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = await p.StandardOutput.ReadToEndAsync();
         await p.WaitForExitAsync();

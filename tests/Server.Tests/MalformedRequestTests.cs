@@ -171,6 +171,11 @@ public abstract class MalformedRequestTests
         for (int i = 0; i < 30; i++) statuses.Add((await s.PostAsync(Encode("{\"func\":\"AutoLogin\"}"))).Status);
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         Assert.True(statuses.Take(10).All(st => st == HttpStatusCode.OK));
+        // A refused client is told when to come back.
+        using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", Encode("{\"func\":\"AutoLogin\"}"))]);
+        using var refused = await s.Http.PostAsync("Study/Req", content);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), "no Retry-After on a 429");
         Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("health")).StatusCode);
     }
 

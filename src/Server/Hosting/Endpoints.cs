@@ -10,13 +10,13 @@ using Microsoft.Extensions.Logging;
 namespace AcuAtlas.Server.Hosting;
 
 /// <summary>The server's addresses and what each answers.</summary>
-internal sealed class Endpoints(AccountService service, IStore store, AccountServerOptions options, ILogger logger, FloodGuard flood)
+internal sealed class Endpoints(AccountService service, IStore store, AccountServerOptions options, ILogger logger)
 {
     private static readonly byte[] PrivacyPage = LoadPage("faq_ysxt.html");
 
     public void Map(WebApplication app)
     {
-        app.MapPost("/Study/Req", (Delegate)RequestAsync);
+        app.MapPost("/Study/Req", (Delegate)RequestAsync).RequireRateLimiting(PerAddressPolicy);
         app.MapGet("/faq_ysxt.html", () => Results.Bytes(PrivacyPage, "text/html; charset=utf-8"));
         app.MapGet("/health", HealthAsync);
         app.MapMethods("/Video/{**name}", ["GET", "HEAD"], Video);
@@ -43,15 +43,14 @@ internal sealed class Endpoints(AccountService service, IStore store, AccountSer
         return ms.ToArray();
     }
 
-    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The rate-limiting policy of the request endpoint: a token bucket per client address.</summary>
+    public const string PerAddressPolicy = "per-address";
+
+    public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private async Task<IResult> RequestAsync(HttpContext ctx)
     {
         string address = Address(ctx);
-        if (!flood.Allow(address))
-        {
-            return Plain(StatusCodes.Status429TooManyRequests, "too many requests");
-        }
         string? data;
         try
         {
