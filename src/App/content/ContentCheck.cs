@@ -112,25 +112,32 @@ internal static class ContentCheck
     }
 
     /// <summary>
-    /// A lesson's picture and clip must be in the asset store. Pictures are made with every build and clips on
-    /// request, so each is looked for only when its folder holds any: a store without clips is not a fault of a lesson.
+    /// A lesson's picture must be in the asset store (pictures are made with every build; they are looked for
+    /// only when the store holds any). Its clip is made by the asset builder, on request or by the app in the
+    /// background, for a plain name only: a name of anything else never gets a clip. A clip not made yet is
+    /// not a fault of the lesson (its row says so).
     /// </summary>
     private static IEnumerable<(string field, string problem)> LessonRules(DB_LiaoFa l, LessonStore store)
     {
         if (store.Pictures ??= AnyFile(LessonPictures.Folder, ".png"))
             if (!Assets.Exists<Texture2D>(LessonPictures.Folder + l.Image))
                 yield return (nameof(DB_LiaoFa.Image), $"names the picture {ContentReport.Quote(l.Image)}, which {LessonPictures.Folder} does not have");
-        if (!ResManager.IsSafeVideoName(l.Video))
-            yield return (nameof(DB_LiaoFa.Video), $"{ContentReport.Quote(l.Video)} is not a clip name (it would leave the video folder)");
-        else if ((store.Clips ??= AnyFile(ResManager.VideoPath, ".mp4") || AnyServedClip()) && !LessonVideos.IsAvailable(l.Video))
-            yield return (nameof(DB_LiaoFa.Video), $"names the clip {ContentReport.Quote(l.Video)}, which neither {ResManager.VideoPath} nor the served videos have");
+        if (!IsPlainName(l.Video))
+            yield return (nameof(DB_LiaoFa.Video), $"{ContentReport.Quote(l.Video)} is not a plain clip name (letters, digits, \"_\" and \"-\"): no clip is made or played for it");
     }
 
-    /// <summary>Whether the asset store holds any lesson picture, any clip: looked at once per check.</summary>
+    private static bool IsPlainName(string name)
+    {
+        if (name.Length is 0 or > 100) return false;
+        foreach (var c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-')) return false;
+        return true;
+    }
+
+    /// <summary>Whether the asset store holds any lesson picture: looked at once per check.</summary>
     private sealed class LessonStore
     {
         public bool? Pictures;
-        public bool? Clips;
     }
 
     private static bool AnyFile(string folder, string extension)
@@ -143,9 +150,6 @@ internal static class ContentCheck
         }
         return false;
     }
-
-    private static bool AnyServedClip() =>
-        Directory.Exists(EmbeddedServer.ServedVideoDir) && Directory.EnumerateFiles(EmbeddedServer.ServedVideoDir, "*.mp4", SearchOption.AllDirectories).Any();
 
     /// <summary>A key field of a record type, whose values references are checked against.</summary>
     private sealed record KeyOf(Type Record, string Key);
@@ -276,6 +280,10 @@ internal static class ContentCheck
                     yield return (nameof(DBBase.ID), $"is not the needle id, the angle kind {a.JiaoDu} and the direction kind {a.FangXiang} joined by \"-\"");
                 else if (Data.FindData<DB_RuZhen>(needle, false) == null)
                     yield return (nameof(DBBase.ID), $"names the needle record {ContentReport.Quote(needle)}, which db_ruzhen does not have");
+                if (a.Lens.Count == 0)
+                    yield return (nameof(DB_RuZhenAngle.Lens), "missing; every angle row gives its least and greatest depth (the record's range is used)");
+                if (string.IsNullOrWhiteSpace(a.LenStr))
+                    yield return (nameof(DB_RuZhenAngle.LenStr), "missing; every angle row says how deep it is needled");
                 if (a.Lens.Count > 0 && !a.HasLens)
                     yield return (nameof(DB_RuZhenAngle.Lens), $"\"{string.Join("\", \"", a.Lens)}\" is not a least and a greatest depth; the record's range is used");
                 break;
@@ -287,6 +295,8 @@ internal static class ContentCheck
                     if (k < 0 || k >= t.AnswerList.Count) bad.Add(k.ToString(CultureInfo.CurrentCulture));
                 if (bad.Count > 0)
                     yield return (nameof(DB_Test.Key), $"answer {string.Join(", ", bad)} is not one of the {t.AnswerList.Count} answers");
+                if (string.IsNullOrWhiteSpace(t.Explain))
+                    yield return (nameof(DB_Test.Explain), "missing; every question explains its answer");
                 if (t.IsMul == 2 && t.Key.Count == 1)
                     yield return (nameof(DB_Test.Key), "one answer for a multiple-choice question (IsMul 2)");
                 else if (t.IsMul != 2 && t.Key.Count > 1)

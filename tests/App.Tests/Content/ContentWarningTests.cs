@@ -48,13 +48,16 @@ public sealed class ContentWarningTests(PackagedCopy copy) : IClassFixture<Packa
         { Kind.WrongType, "db_patient_chart", "1", "ModelName", "\"model_cat\"", "names the model \"model_cat\", which the app does not have" },
         { Kind.DropField, "db_patient_chart", "2", "Details", null, "missing; every model description has one" },
         { Kind.WrongType, "db_liaofa", "1001", "Image", "\"liaofa_9999\"", "names the picture \"liaofa_9999\", which Images/LiaoFa/ does not have" },
-        { Kind.WrongType, "db_liaofa", "1001", "Video", "\"../liaofa_1001\"", "is not a clip name" },
+        { Kind.WrongType, "db_liaofa", "1001", "Video", "\"../liaofa_1001\"", "is not a plain clip name" },
         { Kind.DropField, "db_node", "LU7", "Search", null, "missing; every other part of type XueWei (1) has one" },
         { Kind.NullValue, "db_node", "qg_heart", "BuWei", null, "missing; every other part of type QiGuan (2) has one" },
         { Kind.DropField, "db_node", "LU", "Search", null, "missing; every other part of type JingMai (16) has one" },
         { Kind.DropField, "db_ruzhen", "LU7", "InsertType", null, "missing; every needle record lists its angles" },
         { Kind.NullValue, "db_ruzhen", "LU7", "LenStr", null, "missing; every needle record says how deep it is needled" },
         { Kind.DropField, "db_ruzhen", "LU7", "InsertStr", null, "missing; every needle record says how it is needled" },
+        { Kind.DropField, "db_ruzhen_angle", "LU7-2-1", "LenStr", null, "missing; every angle row says how deep it is needled" },
+        { Kind.NullValue, "db_ruzhen_angle", "LU7-2-1", "Lens", null, "missing; every angle row gives its least and greatest depth" },
+        { Kind.NullValue, "db_test", "1", "Explain", null, "missing; every question explains its answer" },
     };
 
     [Theory]
@@ -119,30 +122,6 @@ public sealed class ContentWarningTests(PackagedCopy copy) : IClassFixture<Packa
         var line = Assert.Single(lines, l => l.StartsWith("w content table \"db_test_zhangjie\""));
         Assert.Equal("w content table \"db_test_zhangjie\", record \"1\" (element 1): Name: a JSON number where a text belongs; the empty text is used; "
             + "Nmae: no such field in this table; ignored; Name : no such field in this table; ignored", line);
-    }
-
-    [Fact]
-    public void Lesson_clips_are_looked_for_only_in_a_store_that_holds_clips()
-    {
-        // Without clips (they are made on request) no lesson is faulted for lacking one.
-        var (result, _, _) = Run.Start();
-        Assert.Equal(MutationRun.Silent, result);
-        var clips = Path.Combine(Run.AssetsDir, "Audio", "Video");
-        Directory.CreateDirectory(clips);
-        try
-        {
-            var lessons = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(Run.AssetsDir, "db", "db_liaofa.json")))!.AsArray();
-            foreach (var l in lessons.Skip(1)) File.WriteAllBytes(Path.Combine(clips, (string)l!["Video"]! + ".mp4"), [0]);
-            (result, _, _) = Run.Start();
-            Assert.Equal(MutationRun.Worded, result);
-            var w = Assert.Single(Run.Report.Warnings);
-            Assert.Equal(("db_liaofa", (string)lessons[0]!["ID"]!, "Video"), (w.Table, w.Id, w.Field));
-            Assert.Contains("which neither Audio/Video/ nor the served videos have", w.Problem);
-        }
-        finally
-        {
-            Directory.Delete(clips, true);
-        }
     }
 
     private static int FirstInvalidUtf8(byte[] b)

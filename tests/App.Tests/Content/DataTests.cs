@@ -10,9 +10,9 @@ public sealed class DataTests
     {
         using var h = new AppTestHost();
         h.WriteTables(("db_test_zhangjie", """[ { "ID": "c", "Name": "一" } ]"""), ("db_test", """
-            [ { "ID": "q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "a;b" },
-              { "ID": "q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "x;y;z" },
-              { "ID": "Q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "m" } ]
+            [ { "ID": "q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "a;b", "Explain": "e" },
+              { "ID": "q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "x;y;z", "Explain": "e" },
+              { "ID": "Q1", "ZhanJie": "c", "Quest": "?", "Key": [0], "Answers": "m", "Explain": "e" } ]
             """));
         Data.InitData();
         Assert.Equal(new[] { "a", "b" }, Data.FindData<DB_Test>("q1")!.AnswerList);
