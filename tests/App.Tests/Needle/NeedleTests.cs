@@ -299,6 +299,9 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         panel.InitData(Data.FindData<DB_Node>("ST36")!);
         var role = MainManager.mModeRole!;
         float skin = role.m_pifu_alpha;
+        // Bones and muscles faded out before the button is pressed: the needle's report is the same as ever.
+        role.SetGugeAlpha(0);
+        role.SetJirouAlpha(0);
         panel.OnButtonClick("btn_zhenci", panel.mBtnZhen);
         F.H.Step(2);
         var ui = UI.GetUI<UI_Zhen>();
@@ -307,6 +310,9 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         Assert.Equal(UI_Zhen.NeedleAlpha.pifu, role.m_pifu_alpha, 3);
         ui!.OnButtonClick("btn_zhen_in", ui.SceneObject);
         Assert.Equal(NeedleSession.StepCun, ui.Session!.DepthCun, 3);
+        Assert.Contains(ui.Session.Path.Layers, l => l.Name == "胫骨前肌");
+        string boneText = ui.mTextBone!.Value;
+        Assert.True(ui.Session.Path.FirstBone is { } b ? boneText.Contains(b.Name) : boneText.Contains("内无骨"), boneText);
         var needle = ui.Session.Needle!;
         ui.OnButtonClick("btn_zhen_close", ui.SceneObject);
         F.H.Step(2);
