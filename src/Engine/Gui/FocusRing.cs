@@ -4,7 +4,8 @@ namespace AcuAtlas.Engine.Gui;
 
 /// <summary>
 /// The outline around the control that has the keyboard focus: a 2-unit accent line just outside
-/// its rectangle, drawn over the screen that holds it and cut to what that control's lists show.
+/// its rectangle (inside it where a list's edge is in the way), drawn over the screen that holds it;
+/// a control scrolled out of its list's view has none.
 /// </summary>
 public sealed class FocusRing : Graphic
 {
@@ -31,7 +32,11 @@ public sealed class FocusRing : Graphic
         float scale = crt.Rect.Width > 0 ? GuiSystem.ScreenRectOf(crt).Width / crt.Rect.Width : 1;
         if (!(scale > 0)) scale = 1;
         float grow = (Width + Gap) * scale;
-        var r = Rect.MinMaxRect(target.XMin - grow, target.YMin - grow, target.XMax + grow, target.YMax + grow);
+        // Kept inside what the control's lists show, so a row as wide as its list still gets all four sides.
+        var r = Rect.MinMaxRect(
+            MathF.Max(target.XMin - grow, visible.XMin), MathF.Max(target.YMin - grow, visible.YMin),
+            MathF.Min(target.XMax + grow, visible.XMax), MathF.Min(target.YMax + grow, visible.YMax));
+        if (r.Width <= 0 || r.Height <= 0) r = new Rect(r.XMin, r.YMin, 0, 0);
         var origin = GuiSystem.ScreenRectOf(crt);
         // Set only what changed: every change makes the UI lay itself out again.
         if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;

@@ -165,6 +165,10 @@ public sealed class KeyboardFocusTests
         var rowRect = GuiSystem.ScreenRectOf((RectTransform)rows[6].Transform);
         Assert.InRange(rowRect.YMin, viewRect.YMin - 0.5f, viewRect.YMax);
         Assert.InRange(rowRect.YMax, viewRect.YMin, viewRect.YMax + 0.5f);
+        // The row is as wide as the list: its ring stays inside the list's view, all four sides shown.
+        var ring = f.Root.GetComponentInChildren<FocusRing>()!.ScreenRect;
+        Assert.True(ring.XMin >= viewRect.XMin - 0.5f && ring.XMax <= viewRect.XMax + 0.5f, $"ring {ring} outside the list {viewRect}");
+        Assert.True(ring.Height > rowRect.Height);
 
         Key(f, KeyCode.UpArrow);
         Assert.Equal("row_5", FocusedName);
