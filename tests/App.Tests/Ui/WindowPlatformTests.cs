@@ -53,12 +53,13 @@ public sealed class WindowPlatformTests
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
     [XToolsFact]
-    public void A_quick_click_a_fast_combination_and_a_long_burst_of_typing_from_the_x_server_all_arrive()
+    public void A_quick_click_a_fast_combination_a_long_burst_of_typing_and_a_held_key_from_the_x_server_all_arrive()
     {
         var dir = Directory.CreateTempSubdirectory("acuatlas-window-").FullName;
         try
         {
-            // The click's press and release, and each burst of keys, reach the window between two frames.
+            // The click's press and release, and each burst of keys, reach the window between two frames;
+            // Backspace held for 1.5 s repeats at the X server's rate (after 0.66 s, 25 a second) and empties the field.
             var (code, output) = RunWithUser("""
                 wait 1
                 shot ready.png
@@ -69,12 +70,17 @@ public sealed class WindowPlatformTests
                 shot ready.png
                 wait 3
                 expect-text input_sousuo zusanli
+                shot ready.png
+                wait 3
+                expect-text input_sousuo
                 """, """
                 xdotool mousemove 1030 160 click 1
                 rm -f ready.png; for i in $(seq 300); do [ -f ready.png ] && break; sleep 0.1; done
                 xdotool type --delay 0 'zusanliweiyuxiaotuiwaicedubixiasancunjuxi'
                 xdotool key --delay 0 ctrl+a BackSpace
                 xdotool type --delay 0 zusanli
+                rm -f ready.png; for i in $(seq 300); do [ -f ready.png ] && break; sleep 0.1; done
+                xdotool keydown BackSpace; sleep 1.5; xdotool keyup BackSpace
                 """.Replace("ready.png", Quote(Path.Combine(dir, "ready.png"))), dir);
             Assert.True(code == 0, output);
             Assert.Contains("all steps passed", output);
@@ -86,7 +92,7 @@ public sealed class WindowPlatformTests
     }
 
     [XToolsFact]
-    public void The_window_has_its_ascii_class_and_icon_and_its_view_texture_follows_a_resize()
+    public void The_window_has_its_ascii_class_and_icon_its_view_texture_follows_a_resize_and_the_next_start_keeps_the_size()
     {
         var dir = Directory.CreateTempSubdirectory("acuatlas-window-").FullName;
         try
@@ -116,6 +122,11 @@ public sealed class WindowPlatformTests
             var settings = File.ReadAllText(Path.Combine(dir, "data", "settings.json"));
             Assert.Contains("\"window_width\": 1100", settings);
             Assert.Contains("\"window_height\": 650", settings);
+            // And the next start opens the window at that size.
+            var (code2, output2) = WindowScriptTests.RunApp("wait 0.5\nshot second.png\n", dir);
+            Assert.True(code2 == 0, output2);
+            var second = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "second.png")));
+            Assert.Equal((1100, 650), (second.Width, second.Height));
         }
         finally
         {

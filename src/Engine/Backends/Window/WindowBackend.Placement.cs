@@ -22,6 +22,19 @@ public sealed partial class WindowBackend
     private bool _maximized;
     private int _geometryFrame;
     private CursorShape _cursor;
+    private readonly List<(bool warning, string text)> _notices = new();
+
+    // What the window finds while it opens is said once the frames run: the log files begin after the host is made.
+    private void Notice(bool warning, string text) => _notices.Add((warning, text));
+
+    private void SayNotices()
+    {
+        if (_notices.Count == 0) return;
+        foreach (var (warning, text) in _notices)
+            if (warning) Debug.LogWarning(text);
+            else Debug.Log(text);
+        _notices.Clear();
+    }
 
     private void PlaceWindow(HostOptions options)
     {
@@ -44,6 +57,7 @@ public sealed partial class WindowBackend
             // A first start on a display that scales its content (a HiDPI screen) opens the window as
             // large as the usual size looks there; the UI scale follows the window's height.
             float scale = Raylib.GetWindowScaleDPI().X;
+            Notice(false, $"window: the display's content scale is {scale.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             if (float.IsFinite(scale) && scale > 1.05f)
             {
                 var (w, h) = ScaledSize(options.Width, options.Height, scale, mw, mh);
@@ -94,18 +108,18 @@ public sealed partial class WindowBackend
         return false;
     }
 
-    private static void SetIcon(string? path)
+    private void SetIcon(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
         if (!File.Exists(path))
         {
-            Debug.LogWarning($"window: the icon {path} is missing (the asset builder's pictures make it); the window has none");
+            Notice(true, $"window: the icon {path} is missing (the asset builder's pictures make it); the window has none");
             return;
         }
         var img = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(img))
         {
-            Debug.LogWarning($"window: the icon {path} could not be read");
+            Notice(true, $"window: the icon {path} could not be read");
             return;
         }
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);

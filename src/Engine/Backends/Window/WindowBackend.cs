@@ -82,14 +82,15 @@ public sealed partial class WindowBackend : IBackend, Rendering.IDrawsScenes, Gu
         }
         var unhooked = GlfwInputHooks.TryInstall(_events);
         _hooked = unhooked == null;
-        if (!_hooked) Debug.LogWarning($"input: polled once a frame ({unhooked}); a press and release within one frame may be missed");
+        if (!_hooked) Notice(true, $"input: polled once a frame ({unhooked}); a press and release within one frame may be missed");
         var video = VlcVideoDevice.TryCreate(silent: !Raylib.IsAudioDeviceReady(), out var why);
         if (video != null) VideoDevice.Current = video;
-        else Debug.LogWarning($"video: libvlc is not available ({why}); videos keep their timing but show no picture");
+        else Notice(true, $"video: libvlc is not available ({why}); videos keep their timing but show no picture");
     }
 
     public void PollInput(InputState input)
     {
+        SayNotices();
         KeepGeometry();
         // raylib reports the pointer from the top left; the engine counts from the bottom left.
         var p = Raylib.GetMousePosition();
