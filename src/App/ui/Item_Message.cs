@@ -8,6 +8,12 @@ public class Item_Message : UIItem
 {
     public Text? mTextMsg;
     public float mExistsTime;
+
+    /// <summary>The screen on top when the toast came up; the toast goes with it.</summary>
+    public UILayer? mOwner;
+
+    /// <summary>The frame the toast came up in.</summary>
+    public int mFrame;
     private Image? _bg;
 
     public override void OnNodeAsset()

@@ -150,6 +150,7 @@ public static class UI
         finally
         {
             if (ui.Exists()) EngineObject.Destroy(ui.SceneObject);
+            if (Tools.ui_message.Exists()) Tools.ui_message.DropFor(ui);
         }
     }
 

@@ -35,6 +35,8 @@ public class UI_Message : UILayer
         if (mItemMsg == null) return;
         var item = AddItem<Item_Message>(mItemMsg, Transform);
         item.InitData(msg, color);
+        item.mOwner = UI.mUIList.Count > 0 ? UI.mUIList[^1] : null;
+        item.mFrame = Time.FrameCount;
         mItemList.Add(item);
         item.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0);
         item.Transform.LocalPosition = new Vector3(0, 80, 0);
@@ -59,8 +61,33 @@ public class UI_Message : UILayer
         }
     }
 
+    /// <summary>
+    /// A screen closed: its toasts go with it, so that a message about one screen never stands over the
+    /// next. A toast raised in the frame of the closing stays: it tells of the step that closed it.
+    /// </summary>
+    public void DropFor(UILayer screen)
+    {
+        for (int i = mItemList.Count - 1; i >= 0; i--)
+        {
+            var item = mItemList[i];
+            if (!item.Exists() || item.mOwner != screen || item.mFrame == Time.FrameCount) continue;
+            Destroy(item.SceneObject);
+            mItemList.RemoveAt(i);
+        }
+        if (_tipsOwner == screen && _tipsFrame != Time.FrameCount)
+        {
+            mShowTime = 0;
+            if (cg_frame != null) cg_frame.Alpha = 0;
+        }
+    }
+
+    private UILayer? _tipsOwner;
+    private int _tipsFrame;
+
     public void ShowTips(string msg, Color color)
     {
+        _tipsOwner = UI.mUIList.Count > 0 ? UI.mUIList[^1] : null;
+        _tipsFrame = Time.FrameCount;
         if (mTextInfo != null)
         {
             mTextInfo.Value = msg;

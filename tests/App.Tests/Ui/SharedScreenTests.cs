@@ -24,6 +24,34 @@ public sealed class SharedScreenTests
     }
 
     [Fact]
+    public void A_toast_goes_with_the_screen_it_came_up_on_unless_it_tells_of_that_screen_closing()
+    {
+        using var h = new UiHost(dt: 0.05f);
+        var msg = Tools.ui_message = UI.EnterUI<UI_Message>(true);
+        var first = UI.EnterUI<UI_Dialog>();
+        Tools.MessageHint("请先同意隐私政策");
+        var old = msg.mItemList[^1];
+        Tools.MessageTips("网络连接失败");
+        h.Step(2);
+        var second = UI.EnterUI<UI_Dialog>();
+        Tools.MessageHint("另一个画面的提示");
+        var other = msg.mItemList[^1];
+        h.Step(2);
+        UI.ExitUI(first);
+        h.Step(2);
+        Assert.False(old.Exists());
+        Assert.Equal(0, msg.cg_frame!.Alpha);
+        Assert.True(other.Exists());
+        // Raised in the frame its screen closes (a step that ends the screen says how it went): it stays.
+        Tools.MessageHint("登录成功");
+        var told = msg.mItemList[^1];
+        UI.ExitUI(second);
+        h.Step(2);
+        Assert.True(told.Exists());
+        Assert.False(other.Exists());
+    }
+
+    [Fact]
     public void Seven_toasts_stack_the_five_newest_and_each_fades_out_after_three_seconds()
     {
         using var h = new UiHost(dt: 0.05f);
