@@ -376,8 +376,16 @@ public class UI_Practice : UILayer
         }
     }
 
+    public const string LeaveRoundQuestion = "退出本轮练习吗？本轮的作答不会保存。";
+
+    /// <summary>Back (Escape or the close button): out of a running round only once the learner says so; from the other pages to the chapters, then out.</summary>
     public override void OnBack()
     {
+        if (m_PageQuest != null && m_PageQuest.ActiveSelf)
+        {
+            UI_Dialog_3.ShowDialog(LeaveRoundQuestion, ShowChapters, false);
+            return;
+        }
         if (m_PageChapters != null && !m_PageChapters.ActiveSelf) ShowChapters();
         else Close();
     }

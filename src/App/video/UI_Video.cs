@@ -229,7 +229,8 @@ public class UI_Video : UILayer
         }
     }
 
-    public override void OnBack() { }
+    /// <summary>Escape closes the video as its close button does.</summary>
+    public override void OnBack() => Close();
 
     protected override void OnDestroy()
     {

@@ -118,6 +118,36 @@ public sealed class PracticeScreenTests
     }
 
     [Fact]
+    public void Escape_in_a_round_asks_first_and_leaves_only_on_yes()
+    {
+        using var h = WithQuestions();
+        var ui = UI.EnterUI<UI_Practice>();
+        h.Step(2);
+        ui.StartRound("经络系统", Data.GetData<DB_Test>().ToList());
+        h.Step();
+        void Escape()
+        {
+            h.Input.PressKey(KeyCode.Escape);
+            h.Step();
+            h.Input.ReleaseKey(KeyCode.Escape);
+            h.Step();
+        }
+        Escape();
+        var ask = UI.GetUI<UI_Dialog_3>();
+        Assert.NotNull(ask);
+        Assert.True(ui.m_PageQuest!.ActiveSelf);
+        // Escape again closes the question only: the round goes on.
+        Escape();
+        Assert.Null(UI.GetUI<UI_Dialog_3>());
+        Assert.True(ui.m_PageQuest.ActiveSelf);
+        Escape();
+        h.Press(UI.GetUI<UI_Dialog_3>()!.Find("btn_ok")!.SceneObject);
+        h.Step();
+        Assert.True(ui.m_PageChapters!.ActiveSelf);
+        Assert.Contains(ui, UI.mUIList);
+    }
+
+    [Fact]
     public void A_chapter_without_questions_says_so_and_stays_on_the_chapter_list()
     {
         using var h = WithQuestions();

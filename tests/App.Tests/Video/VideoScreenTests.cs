@@ -122,6 +122,16 @@ public sealed class VideoScreenTests
         h.Step();
         Assert.Empty(UI.mUIList.OfType<UI_Video>());
         Assert.False(AudioManager.IsMusicPause);
+        // Escape closes it the same way.
+        FunManager.ShowVideo("lesson", null);
+        h.Step();
+        Assert.True(AudioManager.IsMusicPause);
+        h.Input.PressKey(KeyCode.Escape);
+        h.Step();
+        h.Input.ReleaseKey(KeyCode.Escape);
+        h.Step();
+        Assert.Empty(UI.mUIList.OfType<UI_Video>());
+        Assert.False(AudioManager.IsMusicPause);
     }
 
     [FfmpegFact]
