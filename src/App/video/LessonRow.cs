@@ -96,25 +96,35 @@ public abstract class LessonRow : UIItem
 
     private void OnPressed()
     {
-        if (db_liaofa == null) return;
-        if (BadgeText(db_liaofa.Video).Length > 0)
+        if (db_liaofa != null) Play(db_liaofa, OnFinish);
+    }
+
+    /// <summary>Plays a lesson; a clip not yet made or missing is said so instead.</summary>
+    public static void Play(DB_LiaoFa lesson, VoidCall? finished)
+    {
+        if (BadgeText(lesson.Video).Length > 0)
         {
-            bool coming = LessonClipMaker.StatusOf(db_liaofa.Video).State is LessonClipMaker.ClipState.Making or LessonClipMaker.ClipState.Queued;
+            bool coming = LessonClipMaker.StatusOf(lesson.Video).State is LessonClipMaker.ClipState.Making or LessonClipMaker.ClipState.Queued;
             Tools.MessageHint(coming ? MakingText : MissingText, new Color32(112, 112, 112));
-            LogMgr.LogWarning("课程视频缺失: " + db_liaofa.Video);
+            LogMgr.LogWarning("课程视频缺失: " + lesson.Video);
             return;
         }
-        FunManager.ShowVideo(db_liaofa.Video, OnFinish);
+        FunManager.ShowVideo(lesson.Video, finished);
     }
 
     /// <summary>The video reached its end: report the lesson once, then mark it.</summary>
-    public void OnFinish()
+    public void OnFinish() => ReportFinished(db_liaofa, UserIdKey, () =>
     {
-        var db = db_liaofa;
+        if (this.Exists()) RefreshFinished();
+    });
+
+    /// <summary>Tells the server the lesson was watched to its end (once per lesson), then <paramref name="done"/>.</summary>
+    public static void ReportFinished(DB_LiaoFa? db, string userIdKey, VoidCall? done)
+    {
         if (db == null || UserManager.CheckStudy(db.ID)) return;
         var dic = new Dictionary<string, string>
         {
-            [UserIdKey] = UserManager.mUserID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [userIdKey] = UserManager.mUserID.ToString(System.Globalization.CultureInfo.InvariantCulture),
             // The server acts for a user only with that user's login code beside the id.
             ["login_code"] = UserManager.mLoginCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["id"] = db.ID,
@@ -123,7 +133,7 @@ public abstract class LessonRow : UIItem
         HttpComment.Call("StartStudy", dic, _ =>
         {
             UserManager.AddStudy(db.ID);
-            if (this.Exists()) RefreshFinished();
+            done?.Invoke();
         }, _ => Tools.MessageHint(NetworkErrorText), true);
     }
 }

@@ -16,12 +16,36 @@ public class UI_EarCourse : UILayer
     public Item_Course? item_course;
     public readonly List<Item_Course> m_ItemList = new();
 
-    /// <summary>A catalogue row: the lesson name. Pressing it does nothing.</summary>
+    /// <summary>A catalogue row: the lesson name; pressing it plays the lesson, as a lesson row does.</summary>
     public class Item_Course : UIItem
     {
         public Text? mTextInfo;
+        public DB_LiaoFa? mLesson;
 
-        public override void OnNodeAsset() => BindNode("item_text_info", out mTextInfo);
+        public override void OnNodeAsset()
+        {
+            BindNode("item_text_info", out mTextInfo);
+            // The whole row is the button (its copies bind it to OnButtonClick).
+            if (GetComponent<Button>() == null) SceneObject.AddComponent<Button>();
+            if (GetComponent<Image>() is { } bg) bg.RaycastTarget = true;
+        }
+
+        public override void OnButtonClick(string name, SceneObject obj)
+        {
+            if (obj == SceneObject) OnPressed();
+        }
+
+        public void InitData(DB_LiaoFa lesson)
+        {
+            mLesson = lesson;
+            if (mTextInfo != null) mTextInfo.Value = lesson.Name;
+        }
+
+        private void OnPressed()
+        {
+            var lesson = mLesson;
+            if (lesson != null) LessonRow.Play(lesson, () => LessonRow.ReportFinished(lesson, "user_id", null));
+        }
     }
 
     public override void OnNodeAsset()
@@ -60,7 +84,7 @@ public class UI_EarCourse : UILayer
             {
                 if (rec.Type != 5) continue;
                 var row = AddItem(item_course, parent);
-                if (row.mTextInfo != null) row.mTextInfo.Value = rec.Name;
+                row.InitData(rec);
                 row.Transform.LocalPosition = new Vector3(0, -RowHeight * m_ItemList.Count, 0);
                 m_ItemList.Add(row);
             }

@@ -137,6 +137,14 @@ public sealed class LessonScreenTests
             Assert.True(ui.m_Contains[mode]!.SceneObject.ActiveSelf);
             Assert.True(page[1].Y <= view[1].Y + 0.5f && page[1].Y > view[0].Y + 100, $"{tab}: the page top {page[1].Y:0} is not in the view {view[0].Y:0}..{view[1].Y:0}");
         }
+
+        // A catalogue row plays its lesson as a lesson row does: here its clip is not made, and it says so.
+        ui.ShowTab(1);
+        h.Step();
+        h.Press(ui.m_ItemList[0].SceneObject);
+        Assert.Equal(ui.m_ItemList[0].mLesson, Data.GetData<DB_LiaoFa>().First(l => l.Type == 5));
+        Assert.Contains(Tools.ui_message!.mItemList, m => m.mTextMsg!.Value == LessonRow.MissingText);
+        Assert.Contains(h.App.Lines, l => l.Contains("课程视频缺失: " + ui.m_ItemList[0].mLesson!.Video));
     }
 
     [Fact]
