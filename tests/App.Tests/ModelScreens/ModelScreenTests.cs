@@ -20,6 +20,9 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     {
         var s = F.Fresh(login: true);
         Assert.Equal(["经穴线", "经脉", "奇经八脉", "经外奇穴", "分部取穴", "骨骼", "肌肉", "器官"], Labels);
+        // The written help names the kinds as the list does.
+        var help = s.Find("img_help_man")!.Find("text_help")!.SceneObject.GetComponent<Engine.Gui.Text>()!.Value;
+        foreach (var kind in Labels) Assert.Contains(kind + (kind == "器官" ? "分类" : "、"), help);
         var kinds = new (string label, int rows)[]
         {
             ("经穴线", CountOf(NodeType.JingXueMai)),
