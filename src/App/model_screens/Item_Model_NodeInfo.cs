@@ -75,7 +75,9 @@ public class Item_Model_NodeInfo : UIItem
             case NodeType.XueWei:
                 {
                     var code = db.ID.Length >= 2 ? db.ID[..2] : db.ID;
-                    var m = Data.FindData<DB_Node>(code);
+                    // An extra point belongs to no meridian: "EX" names none, which is no fault of the tables.
+                    bool extra = db.ID.StartsWith("EX-", StringComparison.Ordinal);
+                    var m = extra ? null : Data.FindData<DB_Node>(code);
                     if (m != null) return $"{db.No} {db.Name}({db.PinYin})<size=18> {m.Name}</size>";
                     return $"{db.No} {db.Name}({db.PinYin})<size=18> " + DB_Text.GetText("35") + "</size>";
                 }
@@ -149,10 +151,19 @@ public class Item_Model_NodeInfo : UIItem
     /// Sets the title at its full size, or smaller when it would not fit the title line: a long meridian
     /// name with its pinyin must be read whole, not cut after two lines.
     /// </summary>
+    private string _title = "";
+
+    /// <summary>Fits the title again after the panel changed its width.</summary>
+    public void RefitTitle()
+    {
+        if (SceneObject.ActiveSelf && _title.Length > 0) SetTitle(_title);
+    }
+
     private void SetTitle(string title)
     {
         var t = mTextTitle;
         if (t == null) return;
+        _title = title;
         t.FontSize = TitleSize;
         float room = t.RectTransform?.Rect.Height ?? 0;
         if (room <= 0)

@@ -119,6 +119,7 @@ public partial class UI_ModelInfo
             if (layout.Panels.TryGetValue(p, out var r)) Put(rt, r);
         if (mObjTips?.Transform is RectTransform tips) Put(tips, layout.Tips);
         item_select_func?.Refit();
+        item_nodeinfo?.RefitTitle();
         SlideList(layout.ListShown);
     }
 

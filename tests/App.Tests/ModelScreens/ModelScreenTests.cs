@@ -162,17 +162,38 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void An_extra_point_opens_with_its_group_in_the_title_and_no_warning()
+    {
+        var s = F.Fresh(login: true);
+        F.Press(F.Row("经外奇穴"));
+        int before = F.H.Lines.Count;
+        var row = F.Rows.First(r => r.db_node?.ID.StartsWith("EX-", StringComparison.Ordinal) == true);
+        F.Press(row);
+        F.Drain();
+        Assert.True(s.item_nodeinfo!.SceneObject.ActiveSelf);
+        Assert.Contains(DB_Text.GetText("35"), s.item_nodeinfo.mTextTitle!.Value);
+        var warnings = F.H.Lines.Skip(before).Where(l => l.Contains("不存在")).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
+    }
+
+    [Fact]
     public void Every_record_title_fits_the_title_line_of_the_detail_panel_with_or_without_the_needle_button()
     {
         var panel = F.Fresh(login: true).item_nodeinfo!;
         var title = panel.mTextTitle!;
         var cut = new List<string>();
-        foreach (var db in Data.GetData<DB_Node>())
+        // At its full width and at the least the layout gives it on a narrow window.
+        foreach (var width in new[] { 340f, 300f })
         {
-            panel.InitData(db);
-            Engine.Gui.GuiSystem.Current!.ForceLayout();
-            float room = title.RectTransform!.Rect.Height;
-            if (title.PreferredHeight > room + 0.5f) cut.Add($"{db.ID} \"{title.Value}\" needs {title.PreferredHeight:0} of {room:0}");
+            var rt = (RectTransform)panel.Transform;
+            rt.SizeDelta = rt.SizeDelta with { X = width };
+            foreach (var db in Data.GetData<DB_Node>())
+            {
+                panel.InitData(db);
+                Engine.Gui.GuiSystem.Current!.ForceLayout();
+                float room = title.RectTransform!.Rect.Height;
+                if (title.PreferredHeight > room + 0.5f) cut.Add($"{width}: {db.ID} \"{title.Value}\" needs {title.PreferredHeight:0} of {room:0}");
+            }
         }
         panel.Hide();
         Assert.True(cut.Count == 0, string.Join("\n", cut.Take(20)) + $"\n({cut.Count} titles cut)");
