@@ -6,7 +6,8 @@ namespace AcuAtlas.Engine.Gui;
 /// Keyboard use of the UI, run after the pointer events and before the frame ticks: Tab and
 /// Shift+Tab move the focus through the controls a press could reach (reading order: top to
 /// bottom, then left to right), the arrows move it within a list or grid (scrolling the row into
-/// view), Enter or Space presses the focused button, Enter in a one-line field submits its form
+/// view), Enter or Space presses the focused button (the arrows, Enter and Space only once the
+/// keyboard moved the focus: after a press with the pointer they are left to the screen), Enter in a one-line field submits its form
 /// (Ctrl+Enter in a field of several lines), and Escape in a field first clears its text, then leaves
 /// it and goes on to what holds it. A key it acts on is used up, so the screens below do not act on it as well (an Escape that
 /// clears the search field does not close the screen). The focused control carries a
@@ -53,10 +54,15 @@ public sealed class KeyboardFocus : IEngineSystem
         var field = focused?.GetComponent<InputField>();
         if (field != null && !field.IsFocused) field = null;
 
-        if (input.GetKeyDown(KeyCode.Tab, KeyModifiers.None) || input.GetKeyDown(KeyCode.Tab, KeyModifiers.Shift))
+        var tabMods = input.GetKeyModifiers(KeyCode.Tab);
+        if (input.GetKeyStrokes(KeyCode.Tab) > 0 && tabMods is KeyModifiers.None or KeyModifiers.Shift)
         {
-            bool back = input.GetKeyModifiers(KeyCode.Tab) == KeyModifiers.Shift;
-            MoveInOrder(focused, back);
+            // A held Tab goes on at the key repeat.
+            for (int n = input.GetKeyStrokes(KeyCode.Tab); n > 0; n--)
+            {
+                MoveInOrder(focused, back: tabMods == KeyModifiers.Shift);
+                focused = Focused;
+            }
             input.UseKey(KeyCode.Tab);
             return;
         }
@@ -65,7 +71,9 @@ public sealed class KeyboardFocus : IEngineSystem
             FieldKeys(input, field);
             return;
         }
-        if (focused == null) return;
+        // A control the pointer pressed keeps the arrows, Enter and Space for the screen (the model
+        // turns); they move and press once the keyboard brought the focus there.
+        if (focused == null || !_ringShown) return;
         foreach (var (key, dir) in s_arrows)
         {
             if (input.GetKeyStrokes(key) == 0 || input.GetKeyModifiers(key) != KeyModifiers.None) continue;

@@ -92,6 +92,12 @@ public sealed class KeyboardFocusTests
         Key(f, KeyCode.Return);
         Key(f, KeyCode.Space);
         Assert.Equal(3, pressed);
+
+        // Pressed with the pointer, the button has the focus but Enter is left to the screen.
+        f.Click(f.ToScreen(Vector2.Zero));
+        Assert.Equal(4, pressed);
+        Key(f, KeyCode.Return);
+        Assert.Equal(4, pressed);
     }
 
     [Fact]
