@@ -137,7 +137,12 @@ internal static class FontValidator
     {
         uint sum = 0;
         long end = offset + length, whole = offset + (length & ~3L);
-        for (long i = offset; i < whole; i += 4) sum += U32(data, i);
+        // Word by word through a cast view: the collections of CJK faces hold some 20 MB of tables.
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(data.AsSpan((int)offset, (int)(whole - offset)));
+        if (BitConverter.IsLittleEndian)
+            foreach (var w in words) sum += BinaryPrimitives.ReverseEndianness(w);
+        else
+            foreach (var w in words) sum += w;
         if (whole < end)
         {
             uint last = 0;
