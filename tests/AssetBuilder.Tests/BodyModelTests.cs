@@ -52,9 +52,9 @@ public class BodyModelTests
     public void LayersAndGroupsAreDirectChildrenOfTheModel()
     {
         var names = _f.Build.Root.Children.Select(c => c.Name).ToList();
-        foreach (var n in new[] { "model_main", "Skeletal_", "Muscular_", "qg_", "xuewei", "jingmai", "qijing", "biaoci" }) Assert.Contains(n, names);
+        foreach (var n in AnatomyLayers.LayerNames.Concat(new[] { "model_main", "xuewei", "jingmai", "qijing", "biaoci" })) Assert.Contains(n, names);
         Assert.Equal("mesh", (string?)_f.Build.Root.Children.Single(c => c.Name == "model_main").Extras["collider"]);
-        foreach (var (layer, prefix) in new[] { ("Skeletal_", "gg_"), ("Muscular_", "jr_"), ("qg_", "qg_") })
+        foreach (var (layer, prefix) in new[] { ("Skeletal_", "gg_"), ("Muscular_", "jr_"), ("qg_", "qg_"), ("XueGuan_", "xg_"), ("ShenJing_", "sj_") })
         {
             var parts = _f.Children(layer).ToList();
             Assert.NotEmpty(parts);
@@ -72,7 +72,7 @@ public class BodyModelTests
     [Fact]
     public void InnerLayersStayUnderTheSkin()
     {
-        foreach (var layer in new[] { "Skeletal_", "Muscular_", "qg_" })
+        foreach (var layer in AnatomyLayers.LayerNames)
         {
             foreach (var part in _f.Children(layer))
             {

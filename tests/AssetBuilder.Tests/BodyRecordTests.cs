@@ -9,7 +9,7 @@ public class BodyRecordTests
     // Objects that structure the model rather than show a part: the layers, the groups, the rulers and the flow effects.
     private static readonly HashSet<string> Structural = new(StringComparer.Ordinal)
     {
-        "model_man", "model_main", "biaozhi", "Skeletal_", "Muscular_", "qg_", "biaoci", "anim_eff", "jingmai", "qijing", "xuewei",
+        "model_man", "model_main", "biaozhi", "Skeletal_", "Muscular_", "qg_", "XueGuan_", "ShenJing_", "biaoci", "anim_eff", "jingmai", "qijing", "xuewei",
     };
 
     private readonly BodyFixture _f;

@@ -23,7 +23,7 @@ public class ContentFileTests
         var records = Read("content/db_node/body/40_anatomy.json").Concat(Read("content/db_node/body/41_danger.json")).Select(r => r!.AsObject()).ToList();
         var ids = records.Select(r => (string)r["ID"]!).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
-        var parts = new[] { "Skeletal_", "Muscular_", "qg_" }.SelectMany(_f.Children).Select(c => c.Name).Distinct().OrderBy(x => x, StringComparer.Ordinal);
+        var parts = AnatomyLayers.LayerNames.SelectMany(_f.Children).Select(c => c.Name).Distinct().OrderBy(x => x, StringComparer.Ordinal);
         Assert.Equal(parts, ids.OrderBy(x => x, StringComparer.Ordinal));
         foreach (var r in records)
         {
@@ -31,7 +31,7 @@ public class ContentFileTests
             int type = (int)r["Type"]!;
             // The danger structures are organs, vessels (4098) or nervous tissue (4096).
             if (id.StartsWith("dz_", StringComparison.Ordinal)) Assert.Contains(type, new[] { 2, 4096, 4098 });
-            else Assert.Equal(id.StartsWith("gg_", StringComparison.Ordinal) ? 32 : id.StartsWith("jr_", StringComparison.Ordinal) ? 64 : 2, type);
+            else Assert.Equal(id[..3] switch { "gg_" => 32, "jr_" => 64, "sj_" => 4096, "xg_" => 4098, _ => 2 }, type);
             foreach (var key in new[] { "Name", "PinYin", "Search", "QuickPos", "Func" }) Assert.False(string.IsNullOrWhiteSpace((string?)r[key]), $"{id}: {key} empty");
             Assert.Matches("[\u4e00-\u9fff]", (string)r["Name"]!);
         }

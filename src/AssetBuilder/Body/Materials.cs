@@ -10,6 +10,12 @@ public static class Materials
     public static readonly MaterialData Point = new("xuewei_red", MaterialData.FromSrgb(225, 20, 20), "Orvo/RimLight");
     public static readonly MaterialData Bone = new("guge", MaterialData.FromSrgb(232, 224, 200), "Layer");
     public static readonly MaterialData Muscle = new("jirou", MaterialData.FromSrgb(170, 70, 65), "Layer");
+    public static readonly MaterialData DeepMuscle = new("jirou_shen", MaterialData.FromSrgb(150, 58, 58), "Layer");
+    public static readonly MaterialData Cartilage = new("ruangu", MaterialData.FromSrgb(205, 220, 225), "Layer");
+    public static readonly MaterialData Artery = new("dongmai", MaterialData.FromSrgb(200, 35, 40), "Layer");
+    public static readonly MaterialData Vein = new("jingmai_xue", MaterialData.FromSrgb(55, 85, 175), "Layer");
+    public static readonly MaterialData Nerve = new("shenjing", MaterialData.FromSrgb(240, 215, 90), "Layer");
+    public static readonly MaterialData Eye = new("yanqiu", MaterialData.FromSrgb(240, 238, 230), "Layer");
     public static readonly MaterialData Flow = new("maijing_flow", new Vector4(1, 1, 0.85f, 1), "Unlit", transparent: true);
     public static readonly MaterialData Ruler = new("biaoci", MaterialData.FromSrgb(30, 30, 30), "Unlit");
 

@@ -46,6 +46,32 @@ public static class MuscleShells
         return result;
     }
 
+    /// <summary>A shell over the skin triangles of the left side (x &gt; 0) whose centres <paramref name="contains"/> accepts; null when there are none.</summary>
+    public static MeshData? Patch(string id, MeshData skin, Func<Vector3, bool> contains)
+    {
+        var tris = new List<int>();
+        for (int t = 0; t < skin.Indices.Count / 3; t++)
+        {
+            var centre = (skin.Positions[skin.Indices[3 * t]] + skin.Positions[skin.Indices[3 * t + 1]] + skin.Positions[skin.Indices[3 * t + 2]]) / 3;
+            if (centre.X > 0.002f && contains(centre)) tris.Add(t);
+        }
+        return tris.Count == 0 ? null : Shell(id, skin, tris);
+    }
+
+    /// <summary>
+    /// Moves a shell made by this class deeper under the skin by <paramref name="extra"/> metres: every skin vertex
+    /// gave an outer vertex (normal out of the body) followed by its inner copy (normal into the body).
+    /// </summary>
+    public static void Deeper(MeshData shell, float extra)
+    {
+        for (int i = 0; i + 1 < shell.Positions.Count; i += 2)
+        {
+            var n = shell.Normals[i];
+            shell.Positions[i] -= n * extra;
+            shell.Positions[i + 1] -= n * extra;
+        }
+    }
+
     private static MeshData Shell(string name, MeshData skin, List<int> tris)
     {
         var m = new MeshData(name);

@@ -10,7 +10,7 @@ namespace AcuAtlas.AssetBuilder.Body;
 /// </summary>
 public static class PartOrigins
 {
-    public static readonly string[] Layers = { "Skeletal_", "Muscular_", "qg_" };
+    public static readonly string[] Layers = AnatomyLayers.LayerNames;
 
     public static void Centre(SceneNode root)
     {
