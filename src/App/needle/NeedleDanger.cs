@@ -71,7 +71,6 @@ public sealed record NeedleDanger(NeedleDangerKind Kind, string Harm)
         ["xg_subclavian"] = NeedleDangerKind.GreatVessel,
         ["xg_brachiocephalic_trunk"] = NeedleDangerKind.GreatVessel,
         ["xg_subclavian_vein"] = NeedleDangerKind.GreatVessel,
-        ["xg_internal_jugular"] = NeedleDangerKind.GreatVessel,
         ["xg_superior_vena_cava"] = NeedleDangerKind.GreatVessel,
         ["dz_common_carotid"] = NeedleDangerKind.Carotid,
         ["dz_vertebral_artery"] = NeedleDangerKind.VertebralArtery,

@@ -168,12 +168,15 @@ public sealed class NeedlePath
         return parts;
     }
 
-    /// <summary>The tissue kind of a record, or null for parts a needle does not pass (points, lines, regions).</summary>
+    /// <summary>Outlines of another state of an organ (the full bladder drawn beside the empty one), which a needle does not meet in the same body.</summary>
+    public static readonly IReadOnlySet<string> Outlines = new HashSet<string>(StringComparer.Ordinal) { "qg_bladder_full" };
+
+    /// <summary>The tissue kind of a record, or null for parts a needle does not pass (points, lines, regions, outlines).</summary>
     public static NeedleLayerKind? KindOf(DB_Node db) => db.NodeType switch
     {
         NodeType.GuGe => NeedleLayerKind.Bone,
         NodeType.JiRou => NeedleLayerKind.Muscle,
-        NodeType.QiGuan when !NodeManager.mOtherNodeList.Contains(db.ID) => NeedleLayerKind.Organ,
+        NodeType.QiGuan when !NodeManager.mOtherNodeList.Contains(db.ID) && !Outlines.Contains(db.ID) => NeedleLayerKind.Organ,
         NodeType.XueGuan => NeedleLayerKind.Vessel,
         NodeType.ShenJing => NeedleLayerKind.Nerve,
         NodeType.LinBa => NeedleLayerKind.Organ,

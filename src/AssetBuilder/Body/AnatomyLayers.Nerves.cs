@@ -83,7 +83,7 @@ public static partial class AnatomyLayers
         C("sj_tibial", true, 0.0032f, 0.0024f, split, P("BL40", 0.022f), new Vector3(0.086f, 0.420f, 0.034f), new Vector3(0.080f, 0.300f, 0.036f), new Vector3(0.072f, 0.150f, 0.032f), tibLow);
         var neck = new Vector3(0.116f, 0.432f, 0.006f);
         C("sj_common_fibular", true, 0.0026f, 0.0022f, split, new Vector3(0.104f, 0.520f, 0.032f), new Vector3(0.118f, 0.470f, 0.024f), neck);
-        C("sj_deep_fibular", true, 0.0015f, 0.0012f, neck, new Vector3(0.108f, 0.420f, -0.002f), P("ST36", 0.024f), P("ST39", 0.016f), P("ST41", 0.008f), new Vector3(0.086f, 0.030f, -0.090f));
+        C("sj_deep_fibular", true, 0.0015f, 0.0012f, neck, new Vector3(0.108f, 0.420f, -0.002f), new Vector3(0.099f, P("ST36", 0).Y, 0.001f), new Vector3(0.095f, P("ST39", 0).Y, -0.001f), P("ST41", 0.008f), new Vector3(0.086f, 0.030f, -0.090f));
         C("sj_superficial_fibular", true, 0.0015f, 0.0010f, neck, P("GB34", 0.014f), P("GB36", 0.010f), P("GB37", 0.005f), new Vector3(0.104f, 0.090f, -0.020f), new Vector3(0.100f, 0.045f, -0.060f));
     }
 }

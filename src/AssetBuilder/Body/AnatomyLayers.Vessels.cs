@@ -62,7 +62,8 @@ public static partial class AnatomyLayers
         var popEnd = new Vector3(0.086f, 0.432f, 0.026f);
         C("xg_popliteal", a, true, 0.0032f, 0.0030f, popTop, P("BL40", 0.030f), popEnd);
         var tibFront = new Vector3(0.100f, 0.420f, 0.004f);
-        C("xg_anterior_tibial", a, true, 0.0020f, 0.0018f, popEnd, tibFront, P("ST36", 0.026f), P("ST39", 0.018f), P("ST41", 0.009f));
+        // On the interosseous membrane between tibia and fibula, deep under ST36 and ST39; at the ankle under the skin.
+        C("xg_anterior_tibial", a, true, 0.0020f, 0.0018f, popEnd, tibFront, new Vector3(0.096f, P("ST36", 0).Y, 0.004f), new Vector3(0.092f, P("ST39", 0).Y, 0.002f), P("ST41", 0.009f));
         C("xg_dorsalis_pedis", a, true, 0.0017f, 0.0015f, P("ST41", 0.009f), P("ST42", 0.004f), new Vector3(0.085f, 0.032f, -0.085f));
         C("xg_posterior_tibial", a, true, 0.0022f, 0.0019f, popEnd, new Vector3(0.082f, 0.320f, 0.032f), new Vector3(0.072f, 0.160f, 0.030f), P("KI3", 0.008f), new Vector3(0.074f, 0.030f, 0.010f));
         C("xg_fibular", a, true, 0.0016f, 0.0014f, popEnd + new Vector3(0, -0.030f, 0.002f), new Vector3(0.100f, 0.280f, 0.030f), new Vector3(0.104f, 0.110f, 0.036f), new Vector3(0.100f, 0.070f, 0.040f));
@@ -72,7 +73,9 @@ public static partial class AnatomyLayers
         C("xg_inferior_vena_cava", v, false, 0.0100f, 0.0110f, new Vector3(-0.016f, bif - 0.010f, -0.004f), new Vector3(-0.020f, 1.100f, 0.002f), new Vector3(-0.020f, 1.200f, 0.006f), new Vector3(-0.012f, 1.245f, -0.006f));
         C("xg_brachiocephalic_vein", v, true, 0.0060f, 0.0065f, new Vector3(0.034f, 1.435f, -0.034f), new Vector3(0.014f, 1.420f, -0.036f), new Vector3(-0.016f, 1.404f, -0.030f));
         var ijBottom = new Vector3(0.034f, 1.435f, -0.034f);
-        C("xg_internal_jugular", v, true, 0.0055f, 0.0060f, new Vector3(0.040f, 1.600f, 0.014f), new Vector3(0.040f, 1.560f, 0.002f), P("ST9", 0.022f) + new Vector3(0.010f, 0, 0.006f), P("ST10", 0.021f) + new Vector3(0.010f, 0, 0.004f), ijBottom);
+        // The internal jugular vein runs lateral to the carotid in the carotid sheath, under the sternocleidomastoid.
+        C("xg_internal_jugular", v, true, 0.0055f, 0.0060f, new Vector3(0.040f, 1.600f, 0.014f), new Vector3(0.043f, 1.540f, 0.002f), new Vector3(0.040f, 1.505f, -0.010f),
+            new Vector3(0.036f, 1.483f, -0.014f), new Vector3(0.033f, 1.455f, -0.020f), ijBottom);
         C("xg_subclavian_vein", v, true, 0.0050f, 0.0055f, axilla0 + new Vector3(0, -0.006f, -0.008f), firstRib + new Vector3(-0.004f, -0.010f, -0.012f), new Vector3(0.050f, 1.438f, -0.028f), ijBottom);
         C("xg_external_jugular", v, true, 0.0025f, 0.0030f, new Vector3(0.052f, 1.560f, 0.004f), new Vector3(0.050f, 1.510f, -0.010f), new Vector3(0.056f, 1.465f, -0.016f), new Vector3(0.062f, 1.442f, -0.026f));
         // Superficial veins of the limbs, a few millimetres under the skin.
