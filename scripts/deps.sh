@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes sure the Debian/Ubuntu packages the app and its tests need are installed.
 # As root they are installed with apt-get; otherwise the exact command is printed and we stop.
-# Usage: scripts/deps.sh app|test|videos
+# Usage: scripts/deps.sh app|test|videos|package
 set -euo pipefail
 need_app=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-noto-cjk fonts-dejavu-core fontconfig libvlc5 vlc-plugin-base)
 need_test=("${need_app[@]}" xvfb xauth xdotool x11-utils ffmpeg postgresql)
@@ -9,7 +9,8 @@ case "${1:-app}" in
   app) want=("${need_app[@]}") ;;
   test) want=("${need_test[@]}") ;;
   videos) want=("${need_app[@]}" ffmpeg) ;;
-  *) echo "usage: $0 app|test|videos" >&2; exit 2 ;;
+  package) want=("${need_app[@]}" appstream desktop-file-utils zip) ;;
+  *) echo "usage: $0 app|test|videos|package" >&2; exit 2 ;;
 esac
 missing=()
 for p in "${want[@]}"; do
