@@ -51,6 +51,7 @@ public static partial class AppLauncher
         AccountScriptSteps.AddTo(runner);
         NeedleScriptSteps.AddTo(runner);
         DemoScriptSteps.AddTo(runner);
+        FrameTimeScriptSteps.AddTo(runner);
         // The first frame opens the first screens before any step.
         host.Step();
         ReleaseCollections();

@@ -29,6 +29,22 @@ public sealed class Role : Behaviour
     protected override void Start()
     {
         foreach (var l in GetComponentsInChildren<LockLook>(true)) l.InitData();
+        EncloseInnerLayers();
+    }
+
+    /// <summary>
+    /// The muscle, bone and organ layers lie inside the skin: while the skin is drawn opaque they cannot be
+    /// seen, and the drawing leaves them out. Only a skin of one renderer is taken as their enclosure.
+    /// </summary>
+    private void EncloseInnerLayers()
+    {
+        var skin = new List<Renderer>();
+        foreach (var root in FindLayer(PiFuName)) skin.AddRange(root.GetComponentsInChildren<Renderer>(true));
+        if (skin.Count != 1) return;
+        foreach (var name in new[] { GuGeName, ErGuName, JiRouName, QiGuanName })
+            foreach (var root in FindLayer(name))
+                foreach (var r in root.GetComponentsInChildren<Renderer>(true))
+                    r.Enclosure = skin[0];
     }
 
     /// <summary>Shows child <paramref name="mode"/> of the model root and hides the others.</summary>

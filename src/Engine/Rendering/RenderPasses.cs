@@ -13,12 +13,22 @@ public sealed class RenderPasses
     public readonly List<Item> Opaque = new();
     public readonly List<Item> Transparent = new();
 
-    /// <summary>Fills both passes for a camera from the active, enabled mesh renderers of the scene.</summary>
+    /// <summary>Renderers left out of the last build because nothing of them could be seen.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>
+    /// Fills both passes for a camera from the active, enabled mesh renderers of the scene. Left out: a
+    /// renderer wholly outside the camera's view, and one whose <see cref="Renderer.Enclosure"/> is drawn opaque.
+    /// </summary>
     public void Build(Camera cam)
     {
         Opaque.Clear();
         Transparent.Clear();
-        var view = cam.Math3D.WorldToCamera;
+        Culled = 0;
+        _enclosures.Clear();
+        var math = cam.Math3D;
+        var view = math.WorldToCamera;
+        var viewProj = view * math.Projection(flipY: false);
         int mask = cam.CullingMask;
         foreach (var root in Scene.Active.Roots)
         {
@@ -28,6 +38,11 @@ public sealed class RenderPasses
                 if (!r.Enabled || r.IsDestroyed) continue;
                 var mesh = r.Mesh;
                 if (mesh == null || ((1 << r.SceneObject.Layer) & mask) == 0) continue;
+                if ((r.Enclosure != null && DrawnOpaque(r.Enclosure, mask)) || OutsideView(r.Bounds, viewProj))
+                {
+                    Culled++;
+                    continue;
+                }
                 var mats = r.MaterialsForDrawing;
                 var block = r.PropertyBlock;
                 float depth = float.NaN;
@@ -50,6 +65,52 @@ public sealed class RenderPasses
             .Select(x => x.it).ToList();
         Transparent.Clear();
         Transparent.AddRange(ordered);
+    }
+
+    // Whether each enclosure met in this build is drawn opaque.
+    private readonly Dictionary<Renderer, bool> _enclosures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True when the renderer is drawn this frame and every one of its sub-meshes in the opaque pass.</summary>
+    private bool DrawnOpaque(Renderer r, int mask)
+    {
+        if (_enclosures.TryGetValue(r, out var known)) return known;
+        var mesh = (r as MeshRenderer)?.Mesh;
+        bool opaque = mesh != null && r.IsActiveAndEnabled && ((1 << r.SceneObject.Layer) & mask) != 0;
+        if (mesh != null && opaque)
+        {
+            var mats = r.MaterialsForDrawing;
+            for (int s = 0; s < mesh.SubMeshCount && opaque; s++)
+            {
+                var m = s < mats.Length ? mats[s] : mats.Length > 0 ? mats[^1] : null;
+                opaque = m != null && mesh.GetTopology(s) == MeshTopology.Triangles && !IsTransparent(m, r.PropertyBlock);
+            }
+        }
+        _enclosures[r] = opaque;
+        return opaque;
+    }
+
+    /// <summary>
+    /// True when the world box lies wholly beyond one side of the view (with a small margin for lines drawn
+    /// some pixels wide); an empty box is never left out.
+    /// </summary>
+    internal static bool OutsideView(Bounds b, Matrix4x4 viewProj)
+    {
+        if (b.IsEmpty) return false;
+        const float margin = 1.05f;
+        bool left = true, right = true, down = true, up = true, behind = true, beyond = true;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            float w = c.W * margin;
+            left &= c.X < -w;
+            right &= c.X > w;
+            down &= c.Y < -w;
+            up &= c.Y > w;
+            behind &= c.W <= 0f;
+            beyond &= c.Z > c.W;
+        }
+        return left || right || down || up || behind || beyond;
     }
 
     /// <summary>

@@ -86,6 +86,12 @@ public abstract class Renderer : SwitchableComponent
     /// <summary>Draw order among transparent renderers at equal distance.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// A renderer whose closed surface surrounds this one (a body's skin around its inner layers), or null.
+    /// While it is drawn opaque nothing of this one can be seen, so this one is not drawn.
+    /// </summary>
+    public Renderer? Enclosure { get; set; }
+
     internal Material[] MaterialsForDrawing => _shared;
 
     protected internal override void OnCloned(CloneContext ctx)
@@ -93,6 +99,7 @@ public abstract class Renderer : SwitchableComponent
         base.OnCloned(ctx);
         // A copy shares the template's materials but owns its overrides.
         _shared = (Material[])_shared.Clone();
+        Enclosure = ctx.Map(Enclosure);
         _ownsInstances = false;
         if (_block != null)
         {

@@ -58,4 +58,48 @@ public sealed class RenderPassesTests
         passes.Build(cam);
         Assert.Equal(new[] { "near", "bone", "mid", "tinted", "far" }, passes.Transparent.Select(i => i.Renderer.Name));
     }
+
+    [Fact]
+    public void Parts_out_of_view_and_parts_inside_an_opaque_enclosure_are_left_out()
+    {
+        using var h = new TestHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var skinMat = new Material(Shader.Find("Layer")!) { Name = "skin" };
+        var solid = new Material(Shader.Find("Layer")!) { Name = "solid" };
+        var skin = Part("skin", 5, skinMat);
+        skin.Transform.LocalScale = new Vector3(10);
+        var bone = Part("bone", 5, solid);
+        bone.Enclosure = skin;
+        var behind = Part("behind", -5, solid);
+        var aside = Part("aside", 5, solid);
+        aside.Transform.Position = new Vector3(40, 0, 5);
+        var edge = Part("edge", 5, solid);
+        // Its centre is out of view, its rim is in it.
+        edge.Transform.Position = new Vector3(5 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * cam.Aspect + 0.05f, 0, 5);
+
+        var passes = new RenderPasses();
+        passes.Build(cam);
+        Assert.Equal(new[] { "skin", "edge" }, passes.Opaque.Select(i => i.Renderer.Name));
+        Assert.Equal(3, passes.Culled);
+
+        // A faded, switched-off or hidden enclosure shows what it surrounds.
+        skinMat.SetFloat("_Alpha", 0.5f);
+        passes.Build(cam);
+        Assert.Contains(passes.Opaque, i => i.Renderer.Name == "bone");
+        skinMat.SetFloat("_Alpha", 1f);
+        skin.Enabled = false;
+        passes.Build(cam);
+        Assert.Equal(new[] { "bone", "edge" }, passes.Opaque.Select(i => i.Renderer.Name));
+        skin.Enabled = true;
+        skin.SceneObject.SetActive(false);
+        passes.Build(cam);
+        Assert.Equal(new[] { "bone", "edge" }, passes.Opaque.Select(i => i.Renderer.Name));
+
+        // A copy of both keeps the pair: the copy's part is enclosed by the copy's skin.
+        skin.SceneObject.SetActive(true);
+        bone.Transform.SetParent(skin.Transform, true);
+        var copy = EngineObject.Instantiate(skin.SceneObject);
+        var copiedBone = copy.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(copy.GetComponent<MeshRenderer>(), copiedBone.Enclosure);
+    }
 }

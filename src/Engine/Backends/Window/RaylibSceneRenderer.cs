@@ -22,11 +22,14 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     private sealed class GpuMesh : GpuHandle
     {
         public int Version = -1;
-        public RlMesh?[] Parts = [];
+        /// <summary>Per sub-mesh, the pieces it is drawn in (null: nothing to draw).</summary>
+        public RlMesh[]?[] Parts = [];
 
         protected override void Free()
         {
-            foreach (var p in Parts) if (p != null) Raylib.UnloadMesh(p.Value);
+            foreach (var p in Parts)
+                if (p != null)
+                    foreach (var piece in p) Raylib.UnloadMesh(piece);
         }
     }
 
@@ -216,7 +219,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         var mat = gs.Material;
         mat.Maps[0].Texture = new RlTexture { Id = texId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         mat.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
-        Raylib.DrawMesh(part.Value, mat, Matrix4x4.Identity);
+        foreach (var piece in part) Raylib.DrawMesh(piece, mat, Matrix4x4.Identity);
     }
 
     private static void SetVec4(RlShader sh, int loc, Color c)
@@ -347,7 +350,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
     {
         if (mesh.GpuData is GpuMesh { Released: false } g && g.Version == mesh.Version) return g;
         (mesh.GpuData as GpuMesh)?.Dispose();
-        g = gpu.Track(mesh, new GpuMesh { Version = mesh.Version, Parts = new RlMesh?[mesh.SubMeshCount] });
+        g = gpu.Track(mesh, new GpuMesh { Version = mesh.Version, Parts = new RlMesh[]?[mesh.SubMeshCount] });
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             if (mesh.GetTopology(s) != MeshTopology.Triangles) continue;
@@ -359,41 +362,39 @@ internal sealed unsafe class RaylibSceneRenderer(GpuResources gpu) : ISceneRende
         return g;
     }
 
+    /// <summary>The most vertices one piece may have: raylib indexes with 16 bits.</summary>
+    internal const int MaxPieceVertices = 65535;
+
     /// <summary>
-    /// One triangle sub-mesh as a raylib mesh. raylib indexes with 16 bits, so larger meshes are
-    /// sent unindexed (three vertices per triangle).
+    /// One triangle sub-mesh as raylib meshes. raylib indexes with 16 bits, so a sub-mesh whose triangles use
+    /// more vertices is cut, in triangle order, into indexed pieces of at most 65,535 vertices each: every
+    /// vertex is sent (and shaded) about once per piece instead of once per corner.
     /// </summary>
-    private static RlMesh Upload(Mesh mesh, int[] idx)
+    private static RlMesh[] Upload(Mesh mesh, int[] idx)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
         var uv = mesh.Uv;
         var col = mesh.Colors;
-        int triCount = idx.Length / 3;
-        bool indexed = v.Length <= 65535;
-        int vc = indexed ? v.Length : triCount * 3;
-        var rm = new RlMesh { VertexCount = vc, TriangleCount = triCount };
-        rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocTexCoords();
-        rm.AllocColors();
-        var pv = rm.VerticesAs<Vector3>();
-        var pn = rm.NormalsAs<Vector3>();
-        var pt = rm.TexCoordsAs<Vector2>();
-        var pc = rm.ColorsAs<byte>();
-        if (indexed)
+        var pieces = new List<RlMesh>();
+        foreach (var (sources, local) in MeshPieces.Cut(idx, v.Length, MaxPieceVertices))
         {
-            for (int i = 0; i < v.Length; i++) Put(pv, pn, pt, pc, i, i, v, n, uv, col);
+            var rm = new RlMesh { VertexCount = sources.Length, TriangleCount = local.Length / 3 };
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocTexCoords();
+            rm.AllocColors();
+            var pv = rm.VerticesAs<Vector3>();
+            var pn = rm.NormalsAs<Vector3>();
+            var pt = rm.TexCoordsAs<Vector2>();
+            var pc = rm.ColorsAs<byte>();
+            for (int i = 0; i < sources.Length; i++) Put(pv, pn, pt, pc, i, sources[i], v, n, uv, col);
             rm.AllocIndices();
-            var pi = rm.IndicesAs<ushort>();
-            for (int i = 0; i < triCount * 3; i++) pi[i] = (ushort)idx[i];
+            local.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref rm, false);
+            pieces.Add(rm);
         }
-        else
-        {
-            for (int i = 0; i < triCount * 3; i++) Put(pv, pn, pt, pc, i, idx[i], v, n, uv, col);
-        }
-        Raylib.UploadMesh(ref rm, false);
-        return rm;
+        return pieces.ToArray();
     }
 
     private static void Put(Span<Vector3> pv, Span<Vector3> pn, Span<Vector2> pt, Span<byte> pc, int dst, int src,
