@@ -50,7 +50,7 @@ public sealed class KeyboardFocus : IEngineSystem
     {
         var input = Input.State;
         if (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1)) _ringShown = false;
-        var focused = Focused;
+        var focused = RecoverInList(Focused);
         var field = focused?.GetComponent<InputField>();
         if (field != null && !field.IsFocused) field = null;
 
@@ -90,6 +90,30 @@ public sealed class KeyboardFocus : IEngineSystem
             input.UseKey(KeyCode.Space);
             button.Press();
         }
+    }
+
+    private Transform? _lastList;
+
+    /// <summary>
+    /// A list that the keyboard walks may fill itself again (a row pressed with Enter opens its sub-list):
+    /// when the focused row went, the focus goes to the first row the list now shows.
+    /// </summary>
+    private SceneObject? RecoverInList(SceneObject? focused)
+    {
+        if (focused != null)
+        {
+            _lastList = _ringShown ? ListOf(focused.Transform) : null;
+            return focused;
+        }
+        var list = _lastList;
+        if (!_ringShown || list == null || !list.Exists() || !list.SceneObject.ActiveInHierarchy) return null;
+        foreach (var s in ReachableControls())
+            if (IsWithin(s.Transform, list))
+            {
+                Focus(s.SceneObject);
+                return s.SceneObject;
+            }
+        return null;
     }
 
     private static readonly (KeyCode key, Vector2 dir)[] s_arrows =
@@ -204,7 +228,13 @@ public sealed class KeyboardFocus : IEngineSystem
             float score = along + 2 * across;
             if (score < bestScore) (best, bestScore) = (s, score);
         }
-        if (best == null) return false;
+        if (best == null)
+        {
+            // Nothing that way yet: a list that makes its rows as they scroll into view scrolls on by one
+            // row, and the next press finds the row it made. The key stays the list's either way.
+            ScrollOn(frt, dir);
+            return true;
+        }
         Focus(best.SceneObject);
         ScrollIntoView(best.RectTransform!);
         return true;
@@ -219,6 +249,25 @@ public sealed class KeyboardFocus : IEngineSystem
                 return go.GetComponentInParent<ScrollRect>()?.Transform ?? p;
         }
         return null;
+    }
+
+    /// <summary>Scrolls the list around <paramref name="row"/> one row's size further in a direction, as far as its content goes.</summary>
+    private static void ScrollOn(RectTransform row, Vector2 dir)
+    {
+        var scroll = row.SceneObject.GetComponentInParent<ScrollRect>();
+        var content = scroll?.Content;
+        if (scroll == null || content == null) return;
+        var view = GuiSystem.ScreenRectOf(scroll.Viewport ?? scroll.RectTransform!);
+        var all = GuiSystem.ScreenRectOf(content);
+        var r = GuiSystem.ScreenRectOf(row);
+        float scale = content.Rect.Height > 0 ? all.Height / content.Rect.Height : 1;
+        if (scale <= 0 || !float.IsFinite(scale)) return;
+        // Moving down the list moves its content up.
+        float dy = dir.Y < 0 ? MathF.Min(r.Height, MathF.Max(0, view.YMin - all.YMin)) : dir.Y > 0 ? -MathF.Min(r.Height, MathF.Max(0, all.YMax - view.YMax)) : 0;
+        float dx = dir.X > 0 ? -MathF.Min(r.Width, MathF.Max(0, all.XMax - view.XMax)) : dir.X < 0 ? MathF.Min(r.Width, MathF.Max(0, view.XMin - all.XMin)) : 0;
+        if ((dy == 0 || !scroll.Vertical) && (dx == 0 || !scroll.Horizontal)) return;
+        scroll.StopMovement();
+        content.AnchoredPosition += new Vector2(scroll.Horizontal ? dx : 0, scroll.Vertical ? dy : 0) / scale;
     }
 
     /// <summary>Moves the content of the scroll view around <paramref name="rt"/> so that it shows whole.</summary>

@@ -67,6 +67,19 @@ public sealed class ModelScreenKeyTests : IClassFixture<ModelScreenFixture>
         Key(KeyCode.DownArrow);
         Assert.NotSame(first, KeyboardFocus.Focused);
         Assert.Equal(search.mResults[1].Name, KeyboardFocus.Focused!.GetComponent<Text>()?.Value);
+
+        // Down through a long result list: rows are made as they scroll into view, and the model never turns.
+        search.mInputSouSuo.Text = "";
+        Key(KeyCode.F, KeyModifiers.Control);
+        Type("l");
+        Assert.True(search.mResults.Count > 40, $"{search.mResults.Count} results");
+        Key(KeyCode.Return);
+        var turn = MainManager.mModeRole!.Transform.Rotation;
+        for (int i = 0; i < 60; i++) Key(KeyCode.DownArrow);
+        var label = KeyboardFocus.Focused?.GetComponent<Text>()?.Value;
+        int at = search.mResults.FindIndex(n => n.Name == label);
+        Assert.True(at >= 25, $"after 60 presses the focus is on result {at} ({label})");
+        Assert.Equal(turn, MainManager.mModeRole.Transform.Rotation);
         search.Hide();
     }
 

@@ -178,7 +178,7 @@ public sealed class KeyboardFocusTests
 
         Key(f, KeyCode.UpArrow);
         Assert.Equal("row_5", FocusedName);
-        // The first row has nothing above it: the key is left for others.
+        // The first row has nothing above it: the focus stays.
         for (int i = 0; i < 6; i++) Key(f, KeyCode.UpArrow);
         Assert.Equal("row_0", FocusedName);
     }
