@@ -66,6 +66,7 @@ public sealed class BodyBuild
         build.AddMeridians(root.Add("jingmai"), root.Add("qijing"));
         Rulers.Add(root, build);
         LocatingSteps.Add(root, build);
+        StandardPlaces.Add(root, build);
         return build;
     }
 

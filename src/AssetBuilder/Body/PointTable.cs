@@ -47,8 +47,26 @@ public sealed class PointTable
         return node as JsonArray ?? throw new InvalidDataException($"{path}: expected a JSON array of point records");
     }
 
+    private Func<Vector3, Vector3, (Vector3 P, Vector3 N)>? _snap;
+
+    /// <summary>
+    /// Where a second locating rule of a point puts it (left side or midline, on the skin): the place another
+    /// location standard gives. The rule is written like a record of the table, without its id.
+    /// </summary>
+    public Vector3 PlaceRule(string id, JsonObject rule)
+    {
+        var snap = _snap ?? throw new InvalidOperationException("the table is not evaluated yet");
+        bool mid = rule["mid"]?.GetValue<bool>() ?? IsMidline(id);
+        var hit = Project(Locate(rule)) ?? throw new InvalidDataException($"point '{id}': the second rule missed the skin");
+        if (mid) hit.X = 0;
+        var (p, _) = snap(hit, _f.Skin.Normal(hit));
+        if (mid) p.X = 0;
+        return p;
+    }
+
     public void Evaluate(JsonArray records, Func<Vector3, Vector3, (Vector3 P, Vector3 N)> snap)
     {
+        _snap = snap;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var errors = new List<string>();
         var recs = new List<(string Id, JsonObject Rec)>();
