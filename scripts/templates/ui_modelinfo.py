@@ -155,7 +155,7 @@ def model_info():
         tool("btn_toumingdu", "透明度"), tool("btn_sousuo", "搜索"),
         tool("btn_bangzhu", "帮助"), tool("btn_jiepo", "解剖图"),
         tool("btn_video", "视频"), tool("btn_music", "音乐", "cell_music", [("btn_music_no", "音乐", "#B4B8BE")]),
-        tool("btn_celiang", "测量"),
+        tool("btn_celiang", "测量"), tool("btn_biaozhun", "国标"),
     ]
     right = card([
         el("grid", {"stretch": True, "offsetMin": [8, 8], "offsetMax": [-8, -8]},

@@ -70,6 +70,7 @@ public static class NodeManager
         mBCBackList.Clear();
         mBCSideAndBackList.Clear();
         Walk(root.Transform);
+        LocationStandard.MovePoints();
     }
 
     private static void Walk(Transform t)

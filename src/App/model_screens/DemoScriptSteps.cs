@@ -7,6 +7,8 @@ namespace AcuAtlas.App;
 ///   demo-step next|back|pause|resume|replay   press that button of the demonstration
 ///   expect-demo-end ID         the demonstration has ended on the point ID
 ///   measure ID ID              switch the measuring tool on and measure from the first point to the second
+///   panel ID                   show the point ID and open its detail panel
+///   standard GB|WHO|WHO_ALT    press the standard button until the points follow that standard
 /// </summary>
 public static class DemoScriptSteps
 {
@@ -58,6 +60,24 @@ public static class DemoScriptSteps
                 if (obj == null) return "no point " + id;
                 tool.Place(role.Transform.InverseTransformPoint(obj.Transform.Position));
             }
+            return null;
+        };
+        runner.Commands["panel"] = rest =>
+        {
+            var db = Data.FindData<DB_Node>(rest.Trim(), false);
+            var ui = UI.GetUI<UI_ModelInfo>();
+            if (db == null || ui?.item_nodeinfo == null) return "usage: panel ID (model screen open)";
+            MainManager.ShowNode(db, false);
+            ui.CheckVideoAndMusic(db);
+            ui.item_nodeinfo.InitData(db);
+            return null;
+        };
+        runner.Commands["standard"] = rest =>
+        {
+            int want = Array.IndexOf(LocationStandard.Keys, rest.Trim());
+            var ui = UI.GetUI<UI_ModelInfo>();
+            if (want < 0 || ui == null) return "usage: standard GB|WHO|WHO_ALT (model screen open)";
+            for (int i = 0; i < 3 && (int)LocationStandard.Current != want; i++) ui.OnButtonClick("btn_biaozhun", ui.SceneObject);
             return null;
         };
         runner.Commands["expect-demo-end"] = rest =>

@@ -78,8 +78,10 @@ public class Item_Model_NodeInfo : UIItem
                     // An extra point belongs to no meridian: "EX" names none, which is no fault of the tables.
                     bool extra = db.ID.StartsWith("EX-", StringComparison.Ordinal);
                     var m = extra ? null : Data.FindData<DB_Node>(code);
-                    if (m != null) return $"{db.No} {db.Name}({db.PinYin})<size=18> {m.Name}</size>";
-                    return $"{db.No} {db.Name}({db.PinYin})<size=18> " + DB_Text.GetText("35") + "</size>";
+                    // The code follows the chosen location standard (GV29 is EX-HN3 in WHO 2008).
+                    string no = LocationStandard.Code(db);
+                    if (m != null) return $"{no} {db.Name}({db.PinYin})<size=18> {m.Name}</size>";
+                    return $"{no} {db.Name}({db.PinYin})<size=18> " + DB_Text.GetText("35") + "</size>";
                 }
             case NodeType.JingMai:
             case NodeType.QiJing:
@@ -108,7 +110,10 @@ public class Item_Model_NodeInfo : UIItem
         mDB = db;
         mJiBing = null;
         SetZhenButton(UI_Zhen.HasRecords(db));
-        Fill(Title(db), Sections(db));
+        var sections = Sections(db);
+        // A point the location standards put differently says what each of them says.
+        if (db.NodeType == NodeType.XueWei && LocationStandard.Describe(db.ID) is { Length: > 0 } standards) sections = [.. sections.Take(2), ("定位标准", standards), .. sections.Skip(2)];
+        Fill(Title(db), sections);
     }
 
     /// <summary>The needling button shows for points with needle records; the title gives it room.</summary>

@@ -59,6 +59,8 @@ public class Item_NodeInfo : UIItem
         mNodeInfo = node;
         var db = node.db_node;
         mText = db?.Name ?? node.Name;
+        // A mark on the points that the location standards put differently.
+        if (db != null && db.NodeType == NodeType.XueWei && LocationStandard.Differs(db.ID)) mText += " ※";
         if (mTextName != null) mTextName.Value = mText;
         Color? accent = null;
         if (db != null && db.Has(NodeType.JingXueMai))

@@ -93,6 +93,7 @@ public partial class UI_ModelInfo : UILayer
         BindNode("btn_huabi", out mTextHuaBi, false);
         BindNode("btn_jiepo", out mBtnJiePo);
         BindNode("btn_video", out mBtnVideo);
+        ShowStandardLabel();
         BindNode("btn_music_no", out mBtnMusicNo);
         BindNode("btn_music", out mBtnMusic);
         BindNode("img_draw", out mImgDraw);
@@ -329,6 +330,15 @@ public partial class UI_ModelInfo : UILayer
                 mObjTips?.SetActive(false);
                 break;
             case "btn_jiepo": ShowImages(); break;
+            case "btn_biaozhun":
+            {
+                LocationStandard.Set(LocationStandard.NextOf(LocationStandard.Current));
+                ShowStandardLabel();
+                Tools.MessageHint("定位标准：" + LocationStandard.Names[(int)LocationStandard.Current]);
+                // The open panel shows the new code and marks the standard now followed.
+                if (item_nodeinfo != null && item_nodeinfo.IsShow && item_nodeinfo.mDB != null) item_nodeinfo.InitData(item_nodeinfo.mDB);
+                break;
+            }
             case "btn_celiang":
             {
                 var tool = MeasureTool.Of(this);
@@ -475,6 +485,12 @@ public partial class UI_ModelInfo : UILayer
     }
 
     // ---- frame ----
+
+    /// <summary>The standard button reads the standard the points follow.</summary>
+    public void ShowStandardLabel()
+    {
+        if (Find("btn_biaozhun")?.SceneObject.GetComponent<Text>() is { } label) label.Value = LocationStandard.ButtonLabels[(int)LocationStandard.Current];
+    }
 
     private float _blink;
     private bool _blinking;
