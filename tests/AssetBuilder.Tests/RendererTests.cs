@@ -210,4 +210,25 @@ public class RendererTests
 
         public int GetHashCode(Vector3 v) => 0;
     }
+    [Fact]
+    public void ACopyGoesOnFromTheDrawingAndKeepsItsDepthWhileTheOriginalStaysAsItWas()
+    {
+        var still = Front();
+        still.Mesh(Quad(0, 0.2f), Matrix4x4.Identity, new Surface(Red));
+        var before = Front();
+        before.Mesh(Quad(0, 0.2f), Matrix4x4.Identity, new Surface(Red));
+
+        var copy = still.Copy();
+        // Behind the red square: hidden by the copied depth; beside it: drawn.
+        copy.Mesh(Quad(1, 0.5f), Matrix4x4.Identity, new Surface(Blue));
+        Assert.True(Pixel(copy, 32, 32).X > 0.5f);
+        Assert.True(Pixel(copy, 4, 32).Z > 0.5f);
+        Assert.Equal(before.Rgb24(), still.Rgb24());
+
+        // Mixing two finished pictures; a picture of another size cannot be mixed in.
+        copy.BlendFinal(still, 1);
+        Assert.Equal(still.Rgb24(), copy.Rgb24());
+        Assert.Throws<ArgumentException>(() => copy.BlendFinal(Front(32), 0.5f));
+        Assert.Throws<InvalidOperationException>(() => still.Copy());
+    }
 }
