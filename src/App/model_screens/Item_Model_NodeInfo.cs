@@ -56,7 +56,12 @@ public class Item_Model_NodeInfo : UIItem
     public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name == "btn_hide_nodeinfo") Hide();
-        else if (name == "btn_zhenci" && mDB != null) UI_Zhen.Open(mDB);
+        else if (name == "btn_zhenci" && mDB != null)
+        {
+            // The model screen puts its view and layers back when the needling view closes.
+            UI.GetUI<UI_ModelInfo>()?.RememberView();
+            UI_Zhen.Open(mDB);
+        }
     }
 
     public override void Hide()

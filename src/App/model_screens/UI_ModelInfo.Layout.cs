@@ -86,6 +86,48 @@ public partial class UI_ModelInfo
         }
         if (key != _layoutKey || size != _layoutSize) ApplyLayout(root, size, key);
         UpdateFraming(size);
+        bool needle = NeedlePanel() != null;
+        if (needle != _needleOpen)
+        {
+            _needleOpen = needle;
+            if (needle && _viewBefore == null) RememberView();
+            else if (!needle) RestoreView();
+        }
+    }
+
+    /// <summary>A view to come back to: the model's place and turn, the zoom and the layers.</summary>
+    private sealed record SavedView(Vector3 PivotPosition, Quaternion PivotRotation, Quaternion ModelRotation, float Fov, float Skin, float Muscle, float Bone, float Organ);
+
+    private SavedView? _viewBefore;
+    private bool _needleOpen;
+
+    /// <summary>Keeps the view as it is now, to be put back when the needling view closes.</summary>
+    public void RememberView()
+    {
+        var pivot = MainManager.mObjRole;
+        var role = MainManager.mModeRole;
+        var cam = MainManager.camera;
+        if (!pivot.Exists() || !role.Exists() || cam == null) return;
+        _viewBefore = new SavedView(pivot.Transform.LocalPosition, pivot.Transform.LocalRotation, role.Transform.LocalRotation, cam.FieldOfView,
+            role.m_pifu_alpha, role.m_jirou_alpha, role.m_guge_alpha, role.m_qiguan_alpha);
+    }
+
+    /// <summary>The view and layers as they were before the needling view opened.</summary>
+    private void RestoreView()
+    {
+        var v = _viewBefore;
+        _viewBefore = null;
+        var pivot = MainManager.mObjRole;
+        var role = MainManager.mModeRole;
+        var cam = MainManager.camera;
+        if (v == null || !pivot.Exists() || !role.Exists() || cam == null) return;
+        pivot.Transform.LocalPosition = v.PivotPosition;
+        pivot.Transform.LocalRotation = v.PivotRotation;
+        role.Transform.LocalRotation = v.ModelRotation;
+        cam.FieldOfView = v.Fov;
+        item_alpha?.SetAlpha(v.Skin, v.Muscle, v.Bone, v.Organ);
+        MainManager.CheckNodeShow();
+        MainManager.RefreshNodePos();
     }
 
     /// <summary>Lays the panels out now (after a change that must be seen in the same frame).</summary>

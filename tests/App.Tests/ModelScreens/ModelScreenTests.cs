@@ -177,6 +177,39 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void Closing_the_needling_view_puts_the_view_and_the_layers_back_as_they_were()
+    {
+        var s = F.Fresh(login: true);
+        var st36 = Data.FindData<DB_Node>("ST36")!;
+        Assert.True(UI_Zhen.HasRecords(st36));
+        s.RestoreShow();
+        MainManager.ShowNode(st36, false);
+        s.item_nodeinfo!.InitData(st36);
+        MainManager.mModeRole!.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        MainManager.SetFov(6, false);
+        F.H.Step(2);
+        var pivot = MainManager.mObjRole!.Transform;
+        var (place, turn, fov, skin, muscle) = (pivot.LocalPosition, MainManager.mModeRole.Transform.LocalRotation, MainManager.camera!.FieldOfView,
+            MainManager.mModeRole.m_pifu_alpha, MainManager.mModeRole.m_jirou_alpha);
+        F.PressElement("btn_zhenci");
+        F.H.Step(5);
+        Assert.NotNull(UI.GetUI<UI_Zhen>());
+        Assert.NotEqual(fov, MainManager.camera.FieldOfView);
+        // The needling panel has its own place: nothing of the model screen lies under it.
+        s.Relayout();
+        Assert.True(s.LastLayout!.Panels.ContainsKey(ModelScreenLayout.Panel.Needle));
+        F.Click(ModelScreenFixture.Center(UI.GetUI<UI_Zhen>()!.Find("btn_zhen_close")!.SceneObject));
+        F.H.Step(3);
+        Assert.Null(UI.GetUI<UI_Zhen>());
+        Assert.Equal(fov, MainManager.camera.FieldOfView, 3);
+        Assert.True(Vector3.Distance(place, pivot.LocalPosition) < 1e-4f, $"{place} → {pivot.LocalPosition}");
+        Assert.True(Quaternion.Dot(turn, MainManager.mModeRole.Transform.LocalRotation) > 0.9999f);
+        Assert.Equal(skin, MainManager.mModeRole.m_pifu_alpha, 3);
+        Assert.Equal(muscle, MainManager.mModeRole.m_jirou_alpha, 3);
+        s.ResetModel();
+    }
+
+    [Fact]
     public void Every_record_title_fits_the_title_line_of_the_detail_panel_with_or_without_the_needle_button()
     {
         var panel = F.Fresh(login: true).item_nodeinfo!;
