@@ -100,7 +100,13 @@ public class UI_EarCourse : UILayer
         LessonLists.MoveMarkerAcross(m_RectSelectMenu, m_Menus[mode]);
         for (int i = 0; i < m_Contains.Count; i++) m_Contains[i]?.SceneObject.SetActive(i == mode);
         if (m_ScrollInfo?.Content is { } content && m_Contains[mode] is { } page)
-            content.SizeDelta = new Vector2(content.SizeDelta.X, page.Rect.Height + 930);
+        {
+            // Tall enough that a short page can still be scrolled up to the top of the view, below the tabs,
+            // instead of stopping with the cover's title cut off above it.
+            float view = (m_ScrollInfo.Transform as RectTransform)?.Rect.Height ?? 0;
+            float height = Math.Max(page.Rect.Height + 930, -page.AnchoredPosition.Y - PageMargin + view);
+            content.SizeDelta = new Vector2(content.SizeDelta.X, height);
+        }
         LessonLists.ScrollToTop(m_ScrollInfo);
     }
 

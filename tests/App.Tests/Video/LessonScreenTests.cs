@@ -136,6 +136,8 @@ public sealed class LessonScreenTests
             ((RectTransform)ui.m_Contains[mode]!.Transform).GetWorldCorners(page);
             Assert.True(ui.m_Contains[mode]!.SceneObject.ActiveSelf);
             Assert.True(page[1].Y <= view[1].Y + 0.5f && page[1].Y > view[0].Y + 100, $"{tab}: the page top {page[1].Y:0} is not in the view {view[0].Y:0}..{view[1].Y:0}");
+            // The page's own top stands at the top of the view: nothing above it is shown cut under the tabs.
+            Assert.True(view[1].Y - page[1].Y < (UI_EarCourse.PageMargin + 1) * UI.Scale, $"{tab}: the page top {page[1].Y:0} stands below the view's top {view[1].Y:0}");
         }
 
         // A catalogue row plays its lesson as a lesson row does: here its clip is not made, and it says so.
