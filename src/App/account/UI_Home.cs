@@ -39,22 +39,49 @@ public sealed partial class UI_Home : UILayer
 
     public override void OnUpdate() => FitPage();
 
-    /// <summary>Scales the page down (never up) when the window is narrower than 16:9, so nothing is cut off at the right.</summary>
+    /// <summary>
+    /// Scales the page down (never up) when the window is narrower than 16:9, so nothing is cut off at the
+    /// right; the height the smaller page leaves above the menu bar goes to the gaps between its rows and to
+    /// the course cards, so no empty band shows at the top or the bottom.
+    /// </summary>
     private void FitPage()
     {
-        if (mPage == null || Transform is not RectTransform self) return;
+        if (mPage is not RectTransform page || Transform is not RectTransform self) return;
         float w = self.Rect.Width;
         float scale = w > 0 && w < PageWidth ? w / PageWidth : 1f;
-        if (MathF.Abs(mPage.LocalScale.X - scale) < 1e-4f) return;
+        float room = self.Rect.Height - MenuBarHeight;
+        if (MathF.Abs(mPage.LocalScale.X - scale) < 1e-4f && MathF.Abs(room - _fittedRoom) < 0.5f) return;
+        _fittedRoom = room;
         mPage.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
-        // A shrunk page sits in the middle of the room above the menu bar.
-        if (mPage is RectTransform page)
+        page.AnchoredPosition = System.Numerics.Vector2.Zero;
+        if (_rows == null)
         {
-            float room = self.Rect.Height - MenuBarHeight;
-            float y = scale < 1f ? Math.Max(0, (room - page.Rect.Height * scale) / 2) : 0;
-            page.AnchoredPosition = new System.Numerics.Vector2(0, -y);
+            _pageHeight = page.SizeDelta.Y;
+            _rows = new List<(RectTransform, System.Numerics.Vector2, System.Numerics.Vector2)>();
+            foreach (var c in page.GetChildren())
+                if (c is RectTransform rt) _rows.Add((rt, rt.AnchoredPosition, rt.SizeDelta));
+        }
+        // The spare height in page units: a third to the gap below the header, a sixth to the gap above the courses, the rest to the course cards.
+        float spare = scale < 1f ? Math.Max(0, room / scale - _pageHeight) : 0;
+        page.SizeDelta = page.SizeDelta with { Y = _pageHeight + spare };
+        foreach (var (rt, pos, size) in _rows)
+        {
+            if (!rt.Exists()) continue;
+            float top = -pos.Y;
+            float shift = top >= HeroTop ? spare / 3 : 0;
+            if (top >= CourseTitleTop) shift += spare / 6;
+            float grow = top >= CourseTop ? spare / 2 : 0;
+            rt.AnchoredPosition = pos with { Y = pos.Y - shift };
+            rt.SizeDelta = size with { Y = size.Y + grow };
         }
     }
+
+    /// <summary>Where the rows of the page begin, from its top (page units): the banner and model cards, the course titles, the course cards.</summary>
+    private const float HeroTop = 88f, CourseTitleTop = 404f, CourseTop = 444f;
+
+    private List<(RectTransform rt, System.Numerics.Vector2 pos, System.Numerics.Vector2 size)>? _rows;
+    private float _pageHeight;
+    private float _fittedRoom = -1;
 
     /// <summary>The lesson's picture on its card; without one the card keeps its tinted frame.</summary>
     private static void SetLessonPicture(Image? frame, DB_LiaoFa? db)

@@ -161,5 +161,14 @@ public sealed class HomeTests
             ((RectTransform)El(home, name).Transform).GetWorldCorners(c);
             Assert.True(c[0].X >= 0 && c[2].X <= w + 0.5f && c[0].Y >= 0 && c[2].Y <= h + 0.5f, $"{name} leaves the {w}×{h} window: {c[0]} – {c[2]}");
         }
+        // No empty band: the title stands near the top and the course cards reach down to near the menu bar.
+        var title = new System.Numerics.Vector3[4];
+        var card = new System.Numerics.Vector3[4];
+        var bar = new System.Numerics.Vector3[4];
+        ((RectTransform)El(home, "text_title").Transform).GetWorldCorners(title);
+        ((RectTransform)El(home, "btn_other_course").Transform).GetWorldCorners(card);
+        float k = h / 720f;
+        Assert.True(h - title[1].Y < 40 * k, $"the title's top stands {h - title[1].Y:0} px below the window's top");
+        Assert.True(card[0].Y - UI_Home.MenuBarHeight * k < 60 * k, $"the course cards end {card[0].Y - UI_Home.MenuBarHeight * k:0} px above the menu bar");
     }
 }
