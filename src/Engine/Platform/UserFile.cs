@@ -6,9 +6,9 @@ namespace AcuAtlas.Engine;
 /// </summary>
 public static class UserFile
 {
-    /// <summary>The file's bytes.</summary>
+    /// <summary>The file's bytes; with <paramref name="pinned"/> in an array that never moves (for native readers that keep a pointer).</summary>
     /// <exception cref="IOException">The file is missing, not a regular file, empty, larger than <paramref name="maxBytes"/>, or cannot be read; the message says which.</exception>
-    public static byte[] ReadAllBytes(string path, long maxBytes)
+    public static byte[] ReadAllBytes(string path, long maxBytes, bool pinned = false)
     {
         if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         var info = new FileInfo(path);
@@ -19,8 +19,8 @@ public static class UserFile
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            // Read at most one byte past the limit: the size said by the folder need not be the size read.
-            var buffer = new byte[(int)Math.Min(maxBytes + 1, info.Length + 1)];
+            // The size said by the folder need not be the size read: a byte past it means the file grew.
+            var buffer = GC.AllocateUninitializedArray<byte>((int)info.Length, pinned);
             int n = 0;
             while (n < buffer.Length)
             {
@@ -28,8 +28,12 @@ public static class UserFile
                 if (r == 0) break;
                 n += r;
             }
-            if (n > info.Length || n > maxBytes) throw new IOException("it changed while it was read, or is not a regular file");
-            return n == buffer.Length ? buffer : buffer[..n];
+            Span<byte> past = stackalloc byte[1];
+            if (n == buffer.Length && fs.Read(past) > 0) throw new IOException("it changed while it was read, or is not a regular file");
+            if (n == buffer.Length) return buffer;
+            var shorter = GC.AllocateUninitializedArray<byte>(n, pinned);
+            buffer.AsSpan(0, n).CopyTo(shorter);
+            return shorter;
         }
         catch (UnauthorizedAccessException e)
         {

@@ -10,6 +10,9 @@ public sealed unsafe class FontFace
 {
     private static int s_nextId;
     private readonly StbTrueType.stbtt_fontinfo _info;
+
+    // The file's bytes, in an array that never moves: the glyph reader keeps a pointer into it.
+    private readonly byte[] _data;
     private readonly Dictionary<int, int> _glyphIndex = new();
 
     /// <summary>Process-wide id, part of every glyph atlas key.</summary>
@@ -23,8 +26,9 @@ public sealed unsafe class FontFace
 
     private readonly int _numGlyphs;
 
-    private FontFace(string path, int faceIndex, StbTrueType.stbtt_fontinfo info, int numGlyphs)
+    private FontFace(string path, int faceIndex, StbTrueType.stbtt_fontinfo info, int numGlyphs, byte[] data)
     {
+        _data = data;
         _numGlyphs = numGlyphs;
         Id = Interlocked.Increment(ref s_nextId);
         Path = path;
@@ -46,13 +50,13 @@ public sealed unsafe class FontFace
         byte[] data;
         try
         {
-            data = UserFile.ReadAllBytes(path, MaxFileBytes);
+            data = UserFile.ReadAllBytes(path, MaxFileBytes, pinned: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FontLoadException($"Cannot read font file \"{path}\": {e.Message}", e);
         }
-        return FromBytes(data, path, faceIndex);
+        return FromPinned(data, path, faceIndex);
     }
 
     /// <summary>The largest font file read (the largest CJK collections are about 30 MB).</summary>
@@ -62,6 +66,14 @@ public sealed unsafe class FontFace
     /// <exception cref="FontLoadException">The bytes are not a whole, undamaged font this reader understands.</exception>
     public static FontFace FromBytes(byte[] data, string name, int faceIndex = 0)
     {
+        var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
+        data.CopyTo(pinned, 0);
+        return FromPinned(pinned, name, faceIndex);
+    }
+
+    /// <summary>As <see cref="FromBytes"/>, on an array from the pinned heap, which the face keeps and reads in place.</summary>
+    private static FontFace FromPinned(byte[] data, string name, int faceIndex)
+    {
         if (FontValidator.Check(data, faceIndex) is { } fault)
             throw new FontLoadException($"\"{name}\" cannot be used as a font: {fault}.");
         int offset;
@@ -69,18 +81,20 @@ public sealed unsafe class FontFace
             offset = data.Length >= 12 ? StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex) : -1;
         if (offset < 0)
             throw new FontLoadException($"\"{name}\" is not a font file (or has no face {faceIndex}).");
-        StbTrueType.stbtt_fontinfo? info;
+        // The reader works on the pinned array itself rather than a copy of its own.
+        var info = new StbTrueType.stbtt_fontinfo();
+        int ok;
         try
         {
-            info = StbTrueType.CreateFont(data, offset);
+            ok = StbTrueType.stbtt_InitFont(info, (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref data[0]), offset);
         }
         catch (Exception e)
         {
             throw new FontLoadException($"\"{name}\" could not be read as a font: {e.Message}", e);
         }
-        if (info == null)
+        if (ok == 0)
             throw new FontLoadException($"\"{name}\" could not be read as a font.");
-        return new FontFace(name, faceIndex, info, NumGlyphsOf(data, offset));
+        return new FontFace(name, faceIndex, info, NumGlyphsOf(data, offset), data);
     }
 
     // The glyph count of the face (checked to be there), the bound of every glyph index handed to the reader.
