@@ -23,9 +23,9 @@ public static class GameConfig
     public static readonly bool IsOpenQiJing = true;
     public static readonly bool IsOpenJingWaiXue = true;
     public static readonly bool IsOpenFenBu = true;
-    public static readonly bool IsOpenShenJing = false;
+    public static readonly bool IsOpenShenJing = true;
     public static readonly bool IsOpenLinBa = false;
-    public static readonly bool IsOpenXueGuan = false;
+    public static readonly bool IsOpenXueGuan = true;
 
     /// <summary>The display name of a node category.</summary>
     public static string GetTypeName(NodeType type) => type switch

@@ -170,6 +170,10 @@ public partial class UI_ModelInfo
                 MenuRow(r => r.InitData(this, GameConfig.Node_ErXueFenQu_ID, "穴区", OnSelectNode));
                 foreach (var zone in Data.GetData<DB_ErXueFenQu>()) MenuRow(r => r.InitData(this, zone, OnSelectNode));
                 break;
+            case NodeType.ShenJing or NodeType.LinBa or NodeType.XueGuan or NodeType.GuGe or NodeType.JiRou or NodeType.QiGuan
+                when CountOf(nodes, kind) > GroupAbove:
+                GroupedRows(nodes, kind);
+                break;
             case NodeType.ShenJing or NodeType.LinBa or NodeType.XueGuan:
                 {
                     var sub = new List<Item_Model_Node>();
@@ -187,6 +191,50 @@ public partial class UI_ModelInfo
                 break;
         }
         if (!mNodeList.Any(HasContent)) LogMgr.LogWarning("列表为空:" + GameConfig.GetTypeName(kind));
+    }
+
+    /// <summary>A kind with more records than this lists them under one header row per body region.</summary>
+    public const int GroupAbove = 40;
+
+    private static int CountOf(IReadOnlyList<DB_Node> nodes, NodeType kind)
+    {
+        int n = 0;
+        foreach (var r in nodes)
+            if (r.Has(kind)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The records of a kind under one header row per body region (the region of the record's first body part,
+    /// in the regions' order; records without one last, under "其他"). A header works like the "全部" header: it
+    /// shows or hides every part of its region.
+    /// </summary>
+    private void GroupedRows(IReadOnlyList<DB_Node> nodes, NodeType kind)
+    {
+        var groups = new SortedDictionary<int, List<DB_Node>>();
+        foreach (var n in nodes)
+        {
+            if (!n.Has(kind)) continue;
+            int region = n.BuWei.Count > 0 ? n.BuWei[0] : int.MaxValue;
+            if (!groups.TryGetValue(region, out var list)) groups[region] = list = new List<DB_Node>();
+            list.Add(n);
+        }
+        string kindName = GameConfig.GetTypeName(kind);
+        foreach (var (region, list) in groups)
+        {
+            string regionName = "其他";
+            if (region != int.MaxValue)
+                foreach (var b in Data.GetData<DB_BuWei>())
+                    if (b.BuWei == region)
+                    {
+                        regionName = b.Name;
+                        break;
+                    }
+            var sub = new List<Item_Model_Node>();
+            var header = MenuRow(r => r.InitData(this, regionName + kindName + "（" + list.Count + "）", sub, OnSelectNode));
+            foreach (var n in list) sub.Add(PointRow(n));
+            header.node_list = sub;
+        }
     }
 
     /// <summary>"LU" lists LU1…LU11 but "LI" must not list a code that only starts with the same letters of another meridian.</summary>

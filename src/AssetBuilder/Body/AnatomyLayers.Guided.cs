@@ -64,16 +64,17 @@ public static partial class AnatomyLayers
             bool skinNerve = r.Name.Contains("皮神经", StringComparison.Ordinal) || r.Name.Contains("皮支", StringComparison.Ordinal);
             float depth = r.Type == TypeNerve ? (skinNerve ? 0.004f : 0.009f) : vein ? 0.0035f : 0.007f;
             float radius = r.Type == TypeNerve ? (skinNerve ? 0.0007f : 0.0011f) : vein ? 0.0013f : 0.0011f;
-            var mesh = Network(r.Id, pts.Select(p => (p.Position - p.Normal * depth, p.Normal)).ToList(), radius);
+            var mesh = Network(r.Id, ctx.B, pts.Select(p => (p.Position - p.Normal * depth, p.Normal)).ToList(), radius, depth);
             Part(ctx, r.Type == TypeNerve ? nerves : vessels, r.Id, mesh, r.Type == TypeNerve ? Materials.Nerve : vein ? Materials.Vein : Materials.Artery, paired, inset: 0.0015f);
         }
     }
 
     /// <summary>
-    /// Tubes along the shortest tree joining the points (edges up to 7 cm); a point left alone gets a short piece
-    /// running along the body's length through it.
+    /// Tubes along the shortest tree joining the points (edges up to 7 cm), each kept at <paramref name="depth"/>
+    /// under the skin along its way (a straight chord between two points of a limb would cut deep into it); a
+    /// point left alone gets a short piece running along the body's length through it.
     /// </summary>
-    private static MeshData Network(string name, List<(Vector3 P, Vector3 N)> pts, float r)
+    private static MeshData Network(string name, BodyBuild b, List<(Vector3 P, Vector3 N)> pts, float r, float depth)
     {
         var parts = new List<MeshData>();
         int n = pts.Count;
@@ -97,8 +98,7 @@ public static partial class AnatomyLayers
                 {
                     var a = pts[from[k]].P;
                     var c = pts[k].P;
-                    var mid = (a + c) / 2 - (pts[from[k]].N + pts[k].N) * 0.5f * 0.002f;
-                    parts.Add(Course(name + parts.Count, r, r, 6, a, mid, c));
+                    if (Vector3.DistanceSquared(a, c) > 1e-8f) parts.Add(OpenTube(name + parts.Count, UnderSkin(b, a, c, depth), null, r, 5));
                     degree[k]++;
                     degree[from[k]]++;
                 }
@@ -120,8 +120,22 @@ public static partial class AnatomyLayers
             var (p, nrm) = pts[i];
             var along = Vector3.UnitY - Vector3.Dot(Vector3.UnitY, nrm) * nrm;
             along = along.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(along);
-            parts.Add(Course(name + parts.Count, r, r, 6, p + along * 0.014f, p, p - along * 0.014f));
+            parts.Add(OpenTube(name + parts.Count, UnderSkin(b, p + along * 0.014f, p - along * 0.014f, depth), null, r, 5));
         }
         return Join(name, parts);
+    }
+
+    /// <summary>Points every centimetre from a to c, each moved onto the skin and then <paramref name="depth"/> under it.</summary>
+    private static List<Vector3> UnderSkin(BodyBuild b, Vector3 a, Vector3 c, float depth)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, c) / 0.01f));
+        var path = new List<Vector3>(n + 1);
+        for (int k = 0; k <= n; k++)
+        {
+            var q = Vector3.Lerp(a, c, k / (float)n);
+            var s = b.Shape.Project(q, 8);
+            path.Add(MathF.Abs(b.Shape.Eval(s)) < 0.002f ? s - b.Shape.Normal(s) * depth : q);
+        }
+        return path;
     }
 }

@@ -56,7 +56,7 @@ public static partial class AnatomyLayers
         // vein runs on its medial side and then behind it.
         var femTop = new Vector3(0.072f, 0.915f, -0.052f);
         var popTop = new Vector3(0.082f, 0.520f, 0.022f);
-        C("xg_femoral_vein", v, true, 0.0050f, 0.0042f, new Vector3(0.048f, 0.975f, -0.026f), femTop + new Vector3(-0.013f, 0, 0.004f), new Vector3(0.058f, 0.860f, -0.040f),
+        C("xg_femoral_vein", v, true, 0.0050f, 0.0042f, femTop + new Vector3(-0.013f, 0.004f, 0.004f), new Vector3(0.058f, 0.860f, -0.040f),
             new Vector3(0.048f, 0.790f, -0.026f), new Vector3(0.050f, 0.700f, -0.012f), new Vector3(0.058f, 0.600f, 0.012f), popTop + new Vector3(-0.004f, 0, 0.010f));
         C("xg_deep_femoral", a, true, 0.0030f, 0.0022f, new Vector3(0.071f, 0.880f, -0.048f), new Vector3(0.085f, 0.840f, -0.020f), new Vector3(0.080f, 0.720f, 0.000f));
         var popEnd = new Vector3(0.086f, 0.432f, 0.026f);

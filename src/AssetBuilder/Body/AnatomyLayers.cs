@@ -144,12 +144,50 @@ public static partial class AnatomyLayers
     private static MeshData Taper(string name, float r0, float r1, params Vector3[] path) =>
         Primitives.Tube(name, path, path.Select((_, i) => r0 + (r1 - r0) * i / Math.Max(1, path.Length - 1)).ToArray(), 10);
 
-    /// <summary>A smooth tube through the given points (Catmull–Rom), tapering from r0 to r1.</summary>
+    /// <summary>
+    /// A smooth tube through the given points (Catmull–Rom), tapering from r0 to r1. Thin tubes (under 2.5 mm) are
+    /// left open at their ends and get fewer sides: their ends cannot be seen, and there are hundreds of them.
+    /// </summary>
     private static MeshData Course(string name, float r0, float r1, int segments, params Vector3[] pts)
     {
-        var path = BodyBuild.CatmullRom(pts.ToList(), 4);
+        var path = BodyBuild.CatmullRom(pts.ToList(), pts.Length > 3 ? 3 : 2);
         var rad = path.Select((_, i) => r0 + (r1 - r0) * i / Math.Max(1, path.Count - 1)).ToArray();
-        return Primitives.Tube(name, path, rad, segments);
+        return MathF.Max(r0, r1) < 0.0025f ? OpenTube(name, path, rad, Math.Min(segments, 6)) : Primitives.Tube(name, path, rad, segments);
+    }
+
+    /// <summary>A tube without end caps along a path, with a radius per path point.</summary>
+    private static MeshData OpenTube(string name, IReadOnlyList<Vector3> path, IReadOnlyList<float> radius, int segments) => OpenTube(name, path, radius, 0, segments);
+
+    private static MeshData OpenTube(string name, IReadOnlyList<Vector3> path, IReadOnlyList<float>? radius, float r, int segments)
+    {
+        var m = new MeshData(name);
+        var first = path[^1] - path[0];
+        var d0 = first.LengthSquared() > 1e-14f ? Vector3.Normalize(first) : Vector3.UnitY;
+        var prevN = Vector3.Normalize(Vector3.Cross(d0, MathF.Abs(d0.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        for (int i = 0; i < path.Count; i++)
+        {
+            var t = i == 0 ? path[1] - path[0] : i == path.Count - 1 ? path[i] - path[i - 1] : path[i + 1] - path[i - 1];
+            t = t.LengthSquared() > 1e-14f ? Vector3.Normalize(t) : d0;
+            var n = prevN - Vector3.Dot(prevN, t) * t;
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : prevN;
+            prevN = n;
+            var b = Vector3.Cross(t, n);
+            for (int j = 0; j < segments; j++)
+            {
+                float ph = 2 * MathF.PI * j / segments;
+                var dir = n * MathF.Cos(ph) + b * MathF.Sin(ph);
+                m.AddVertex(path[i] + dir * (radius?[i] ?? r), dir);
+            }
+        }
+        for (int i = 0; i + 1 < path.Count; i++)
+        for (int j = 0; j < segments; j++)
+        {
+            int a = i * segments + j, a1 = i * segments + (j + 1) % segments, c = a + segments, c1 = a1 + segments;
+            m.AddTriangle(a, c, a1);
+            m.AddTriangle(a1, c, c1);
+        }
+        Primitives.FixWinding(m);
+        return m;
     }
 
     /// <summary>A muscle belly: thick in the middle, thin at its two ends.</summary>

@@ -13,16 +13,18 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
 
     private static int CountOf(NodeType t) => Data.GetData<DB_Node>().Count(n => n.Has(t));
 
+    private static int RegionsOf(NodeType t) => Data.GetData<DB_Node>().Where(n => n.Has(t)).Select(n => n.BuWei.Count > 0 ? n.BuWei[0] : -1).Distinct().Count();
+
     private List<string> Labels => F.Rows.Select(r => r.mTextName?.Value ?? "").ToList();
 
     [Fact]
     public void Every_list_kind_of_the_body_opens_and_lists_its_records_with_a_back_row_where_it_should()
     {
         var s = F.Fresh(login: true);
-        Assert.Equal(["经穴线", "经脉", "奇经八脉", "经外奇穴", "分部取穴", "骨骼", "肌肉", "器官"], Labels);
+        Assert.Equal(["经穴线", "经脉", "奇经八脉", "经外奇穴", "分部取穴", "骨骼", "肌肉", "器官", "神经", "血管"], Labels);
         // The written help names the kinds as the list does.
         var help = s.Find("img_help_man")!.Find("text_help")!.SceneObject.GetComponent<Engine.Gui.Text>()!.Value;
-        foreach (var kind in Labels) Assert.Contains(kind + (kind == "器官" ? "分类" : "、"), help);
+        foreach (var kind in Labels) Assert.Contains(kind + (kind == "血管" ? "分类" : "、"), help);
         var kinds = new (string label, int rows)[]
         {
             ("经穴线", CountOf(NodeType.JingXueMai)),
@@ -30,9 +32,12 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
             ("奇经八脉", CountOf(NodeType.QiJing)),
             ("经外奇穴", Data.GetData<DB_Node>().Count(n => n.Has(NodeType.XueWei) && n.ID.StartsWith("EX-"))),
             ("分部取穴", Data.GetData<DB_BuWei>().Count),
-            ("骨骼", CountOf(NodeType.GuGe)),
-            ("肌肉", CountOf(NodeType.JiRou)),
-            ("器官", CountOf(NodeType.QiGuan)),
+            // Kinds of more than 40 records list them under one header row per body region.
+            ("骨骼", CountOf(NodeType.GuGe) + RegionsOf(NodeType.GuGe)),
+            ("肌肉", CountOf(NodeType.JiRou) + RegionsOf(NodeType.JiRou)),
+            ("器官", CountOf(NodeType.QiGuan) + (CountOf(NodeType.QiGuan) > UI_ModelInfo.GroupAbove ? RegionsOf(NodeType.QiGuan) : 0)),
+            ("神经", CountOf(NodeType.ShenJing) + RegionsOf(NodeType.ShenJing)),
+            ("血管", CountOf(NodeType.XueGuan) + RegionsOf(NodeType.XueGuan)),
         };
         foreach (var (label, rows) in kinds)
         {
@@ -43,6 +48,20 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
             F.Press(F.Row("返回"));
             Assert.Equal(NodeType.None, s.mSelectType);
         }
+
+        // A region's header of the vessels shows every vessel of that region, and pressed again hides them.
+        F.Press(F.Row("血管"));
+        var limb = F.Rows.First(r => r.mTextName?.Value?.StartsWith("头面部血管（", StringComparison.Ordinal) == true);
+        var vessels = limb.node_list!.Select(r => r.db_node!.ID).ToList();
+        Assert.Contains("xg_superficial_temporal", vessels);
+        Assert.DoesNotContain(vessels, id => Data.FindData<DB_Node>(id)!.BuWei[0] != 1);
+        F.Press(limb);
+        F.Drain();
+        Assert.All(vessels, id => Assert.Contains(id, MainManager.mDicShow));
+        F.Press(limb);
+        F.Drain();
+        Assert.All(vessels, id => Assert.DoesNotContain(id, MainManager.mDicShow));
+        F.Press(F.Row("返回"));
 
         // A meridian-point line lists its points under a header, and its back row returns to the lines.
         F.Press(F.Row("经穴线"));
