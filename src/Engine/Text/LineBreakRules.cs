@@ -1,15 +1,17 @@
 namespace AcuAtlas.Engine.Text;
 
 /// <summary>
-/// Where a line may break: after spaces, before and after any CJK character, never before
-/// closing punctuation and never after opening punctuation.
+/// Where a line may break: the Unicode line breaking algorithm (<see cref="LineBreaker"/>), with the Chinese
+/// typesetting rules laid over it: never before closing punctuation (，。、；：？！）》」』 and the like, small kana,
+/// dashes and ellipses) and never after opening punctuation.
 /// </summary>
 public static class LineBreakRules
 {
     private const string Closing =
-        "!%),.:;?]}¢°·'\"’”†‡›℃∶、。〃〆〉》」』】〕〗〙〛〞〟ゝゞ・ーヽヾ！＂％＇），．：；？］｝～｠｡｣､･ｰﾞﾟ…‥—–~〜ゃゅょっぁぃぅぇぉャュョッァィゥェォ";
+        "!%),.:;?]}¢°·’”†‡›℃∶、。〃〆〉》」』】〕〗〙〛〞〟ゝゞ・ーヽヾ！＂％＇），．：；？］｝～｠｡｣､･ｰﾞﾟ…‥—–~〜ゃゅょっぁぃぅぇぉャュョッァィゥェォ";
 
-    private const string Opening = "([{£¥'\"‘“‹〈《「『【〔〖〘〚〝（［｛｟｢￡￥";
+    // The straight quotes ' and " open and close alike: the algorithm's quotation rules place them.
+    private const string Opening = "([{£¥‘“‹〈《「『【〔〖〘〚〝（［｛｟｢￡￥";
 
     private static readonly HashSet<int> ClosingSet = [.. Closing.Select(c => (int)c)];
     private static readonly HashSet<int> OpeningSet = [.. Opening.Select(c => (int)c)];
@@ -31,14 +33,27 @@ public static class LineBreakRules
         (cp >= 0xFF00 && cp <= 0xFFEF) ||
         (cp >= 0x20000 && cp <= 0x3FFFF);
 
-    /// <summary>May a line break between <paramref name="a"/> and the following <paramref name="b"/>? Placeholders pass -1.</summary>
+    /// <summary>
+    /// Fills <paramref name="breakBefore"/>: entry i is true when a line may break between code points i - 1 and i
+    /// (placeholders pass -1).
+    /// </summary>
+    public static void FindBreaks(ReadOnlySpan<int> codepoints, Span<bool> breakBefore)
+    {
+        LineBreaker.FindBreaks(codepoints, breakBefore);
+        for (int i = 1; i < codepoints.Length; i++)
+        {
+            if (!breakBefore[i]) continue;
+            int a = codepoints[i - 1], b = codepoints[i];
+            if ((b >= 0 && IsClosing(b)) || (a >= 0 && IsOpening(a))) breakBefore[i] = false;
+        }
+    }
+
+    /// <summary>May a line break between <paramref name="a"/> and the following <paramref name="b"/>, with nothing around them? Placeholders pass -1.</summary>
     public static bool CanBreakBetween(int a, int b)
     {
-        if (b >= 0 && IsClosing(b)) return false;
-        if (a >= 0 && IsOpening(a)) return false;
-        if (a >= 0 && IsWhiteSpace(a)) return true;
-        if (a < 0 || b < 0) return true;
-        if (IsCjk(a) || IsCjk(b)) return true;
-        return a == '-' || a == '/';
+        Span<int> pair = [a, b];
+        Span<bool> breaks = stackalloc bool[2];
+        FindBreaks(pair, breaks);
+        return breaks[1];
     }
 }

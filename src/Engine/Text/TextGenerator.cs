@@ -391,9 +391,48 @@ public sealed class TextGenerator
         return -1;
     }
 
+    /// <summary>Per item: may the line break between this visible item and the next visible one of its paragraph?</summary>
+    private bool[] _breakAfter = [];
+    private int[] _breakCodes = [];
+    private int[] _breakItems = [];
+    private bool[] _breakFlags = [];
+
+    /// <summary>Finds the break opportunities of each paragraph at once (the rules look at more than two characters).</summary>
+    private void FindBreaks(int n)
+    {
+        if (_breakAfter.Length < n) _breakAfter = new bool[Math.Max(n, 2 * _breakAfter.Length)];
+        Array.Clear(_breakAfter, 0, n);
+        int start = 0;
+        while (start < n)
+        {
+            int count = 0;
+            int k = start;
+            for (; k < n && _items[k].Kind != ItemKind.Newline; k++)
+            {
+                if (!IsVisible(k)) continue;
+                if (_breakCodes.Length <= count)
+                {
+                    Array.Resize(ref _breakCodes, Math.Max(16, 2 * count));
+                    Array.Resize(ref _breakItems, _breakCodes.Length);
+                    Array.Resize(ref _breakFlags, _breakCodes.Length);
+                }
+                _breakCodes[count] = BreakCode(k);
+                _breakItems[count] = k;
+                count++;
+            }
+            if (count > 1)
+            {
+                LineBreakRules.FindBreaks(_breakCodes.AsSpan(0, count), _breakFlags.AsSpan(0, count));
+                for (int j = 1; j < count; j++) _breakAfter[_breakItems[j - 1]] = _breakFlags[j];
+            }
+            start = k + 1;
+        }
+    }
+
     private void BreakLines(int n, float wrapWidth, int baseSize, Font font)
     {
         _lineRanges.Clear();
+        FindBreaks(n);
         bool wrap = wrapWidth > 0;
         int lineStart = 0;
         int lastBreak = -1;     // item index after which the current line may break
@@ -447,7 +486,7 @@ public sealed class TextGenerator
                 {
                     if (!IsVisible(k)) continue;
                     int nx = NextVisible(k, n);
-                    if (nx >= 0 && LineBreakRules.CanBreakBetween(BreakCode(k), BreakCode(nx)))
+                    if (nx >= 0 && _breakAfter[k])
                         lastBreak = LastOfUnit(k);
                 }
             }
@@ -455,7 +494,7 @@ public sealed class TextGenerator
             if (!space) inkWidth = width;
             hasContent = true;
             int next = NextVisible(i, n);
-            if (next >= 0 && LineBreakRules.CanBreakBetween(BreakCode(i), BreakCode(next)))
+            if (next >= 0 && _breakAfter[i])
                 lastBreak = LastOfUnit(i);
         }
         if (lineStart < n || _lineRanges.Count == 0 || _items[n - 1].Kind == ItemKind.Newline)
