@@ -24,12 +24,15 @@ public sealed class Item_LocatingDemo : UIItem
     private readonly List<Text> _labels = new();
     private int _labelCount;
 
-    /// <summary>The demonstration item of a screen, made on first use under its top.</summary>
-    public static Item_LocatingDemo Of(UILayer screen)
+    /// <summary>
+    /// The demonstration item of a screen, made on first use under its top; its caption bar stands
+    /// <paramref name="barY"/> units above the bottom (above a screen's own bottom panel where it has one).
+    /// </summary>
+    public static Item_LocatingDemo Of(UILayer screen, float barY = 12)
     {
         var existing = screen.Transform.Find("item_locating_demo");
         if (existing != null && existing.SceneObject.GetComponent<Item_LocatingDemo>() is { } item) return item;
-        var root = Build(screen.Transform);
+        var root = Build(screen.Transform, barY);
         return screen.BindItem<Item_LocatingDemo>(root);
     }
 
@@ -212,7 +215,7 @@ public sealed class Item_LocatingDemo : UIItem
 
     // ---- the elements -----------------------------------------------------------------------------------------
 
-    private static SceneObject Build(Transform parent)
+    private static SceneObject Build(Transform parent, float barY)
     {
         var root = new SceneObject("item_locating_demo", typeof(RectTransform));
         root.Transform.SetParent(parent, false);
@@ -233,7 +236,7 @@ public sealed class Item_LocatingDemo : UIItem
         brt.AnchorMax = new Vector2(0.5f, 0);
         brt.Pivot = new Vector2(0.5f, 0);
         brt.SizeDelta = new Vector2(720, 112);
-        brt.AnchoredPosition = new Vector2(0, 12);
+        brt.AnchoredPosition = new Vector2(0, barY);
         var bg = bar.AddComponent<Image>();
         bg.Sprite = GuiSprites.Get("round4");
         bg.Type = Image.ImageType.Sliced;

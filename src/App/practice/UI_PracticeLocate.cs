@@ -14,6 +14,9 @@ public class UI_PracticeLocate : UILayer
 {
     public const int QuestCount = 5;
 
+    /// <summary>The demonstration's caption bar stands above the result panel.</summary>
+    public const float DemoBarY = 150;
+
     /// <summary>A release farther than this from its press (screen pixels) is a turn, not a tap.</summary>
     public const float TapRange = 12f;
 
@@ -49,6 +52,7 @@ public class UI_PracticeLocate : UILayer
         BindNode("item_result", out mResultPanel);
         BindNode("item_summary", out mSummaryPanel);
         BindNode("text_summary", out mTextSummary);
+        AddScopeButton();
     }
 
     public override void OnNodeLoad()
@@ -61,8 +65,102 @@ public class UI_PracticeLocate : UILayer
         TimeManager.DelayExecute(this, 0, () => UI_ModelInfo.FitView(mRawRole));
     }
 
-    /// <summary>Draws the round; points the loaded model has no object for are left out with one message.</summary>
-    public void Begin() => Begin(TestManager.GetXueWeiQuest(NodeType.XueWei, QuestCount));
+    /// <summary>What a round asks: every point, one meridian's or one region's.</summary>
+    public sealed record Scope(string Label, Func<DB_Node, bool>? Has);
+
+    /// <summary>The choices of the scope button: all points, then each meridian, then each region of the body.</summary>
+    public static List<Scope> Scopes()
+    {
+        var list = new List<Scope> { new("全部穴位", null) };
+        foreach (var m in Data.GetData<DB_Node>().Where(n => n.NodeType == NodeType.JingMai && n.ID.Length == 2))
+        {
+            string code = m.ID;
+            list.Add(new(m.Name, n => n.ID.StartsWith(code, StringComparison.Ordinal) && n.ID.Length > 2 && char.IsDigit(n.ID[2])));
+        }
+        foreach (var r in Data.GetData<DB_BuWei>())
+        {
+            int region = r.BuWei;
+            list.Add(new(r.Name, n => n.BuWei.Contains(region)));
+        }
+        return list;
+    }
+
+    /// <summary>The chosen scope (an index into <see cref="Scopes"/>).</summary>
+    public int mScope;
+
+    public Scope CurrentScope
+    {
+        get
+        {
+            var all = Scopes();
+            return all[Math.Clamp(mScope, 0, all.Count - 1)];
+        }
+    }
+
+    /// <summary>Draws the round in the chosen scope; points the loaded model has no object for are left out with one message.</summary>
+    public void Begin() => Begin(Draw(CurrentScope, QuestCount, Environment.TickCount));
+
+    /// <summary>Up to <paramref name="count"/> different points of a scope that the model has, drawn with a seed.</summary>
+    public static List<TestXueWeiInfo> Draw(Scope scope, int count, int seed)
+    {
+        if (scope.Has == null) return TestManager.GetXueWeiQuest(NodeType.XueWei, count);
+        var pool = Data.GetData<DB_Node>().Where(n => n.NodeType == NodeType.XueWei && scope.Has(n) && NodeManager.FindNode(n.ID).Count > 0).ToList();
+        var rnd = new Random(seed);
+        var result = new List<TestXueWeiInfo>();
+        while (result.Count < count && pool.Count > 0)
+        {
+            int i = rnd.Next(pool.Count);
+            result.Add(new TestXueWeiInfo { mKey = pool[i], mNodeList = { pool[i] } });
+            pool.RemoveAt(i);
+        }
+        return result;
+    }
+
+    /// <summary>The scope button: the next scope, and a new round in it.</summary>
+    public void NextScope()
+    {
+        mScope = (mScope + 1) % Scopes().Count;
+        ShowScope();
+        Item_LocatingDemo.Of(this, DemoBarY).Stop();
+        Begin();
+    }
+
+    private void ShowScope()
+    {
+        var label = Transform.Find("btn_scope")?.Find("text")?.SceneObject.GetComponent<Text>();
+        if (label != null) label.Value = "范围：" + CurrentScope.Label;
+    }
+
+    /// <summary>The scope button, top right of the screen.</summary>
+    private void AddScopeButton()
+    {
+        if (Transform.Find("btn_scope") != null) return;
+        var obj = new SceneObject("btn_scope", typeof(RectTransform));
+        obj.Transform.SetParent(Transform, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.One;
+        rt.Pivot = Vector2.One;
+        rt.AnchoredPosition = new Vector2(-16, -72);
+        rt.SizeDelta = new Vector2(200, 36);
+        var img = obj.AddComponent<Image>();
+        img.Sprite = AcuAtlas.Engine.Gui.GuiSprites.Get("round4");
+        img.Type = Image.ImageType.Sliced;
+        img.Color = new Color32(74, 162, 229, 255);
+        obj.AddComponent<Button>().OnClick.AddListener(() => OnButtonClick(obj.Name, obj));
+        var t = new SceneObject("text", typeof(RectTransform));
+        t.Transform.SetParent(obj.Transform, false);
+        var trt = (RectTransform)t.Transform;
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.OffsetMin = trt.OffsetMax = Vector2.Zero;
+        var text = t.AddComponent<Text>();
+        text.FontSize = 16;
+        text.Color = new Color32(255, 255, 255, 255);
+        text.Alignment = AcuAtlas.Engine.Text.TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = AcuAtlas.Engine.Text.HorizontalWrapMode.Overflow;
+        text.RaycastTarget = false;
+        ShowScope();
+    }
 
     /// <summary>Starts a round of the given questions.</summary>
     public void Begin(List<TestXueWeiInfo> quests)
@@ -123,7 +221,15 @@ public class UI_PracticeLocate : UILayer
             Tools.MessageTips("请点在身体表面");
             return false;
         }
-        var answer = new AnswerInfo { db_node = q.mKey, pos = role.Transform.InverseTransformPoint(world) };
+        return AnswerAt(role.Transform.InverseTransformPoint(world));
+    }
+
+    /// <summary>Scores a place on the model (its local space): the score, the distance in the region's cun, the true place and its demonstration.</summary>
+    public bool AnswerAt(Vector3 modelPos)
+    {
+        var q = CurQuest;
+        if (q == null || mAnswered) return false;
+        var answer = new AnswerInfo { db_node = q.mKey, pos = modelPos };
         answer.CheckScore();
         mAnswers.Add(answer);
         mAnswered = true;
@@ -131,7 +237,7 @@ public class UI_PracticeLocate : UILayer
         MainManager.ShowNoedEff(q.mKey);
         if (mTextResult != null)
         {
-            mTextResult.Value = answer.score switch
+            mTextResult.Value = answer.DistanceText + "，" + answer.score switch
             {
                 100 => $"{answer.score} 分：位置准确。",
                 >= 60 => $"{answer.score} 分：接近了，绿色标记是{q.mKey.Name}的准确位置。",
@@ -144,12 +250,15 @@ public class UI_PracticeLocate : UILayer
         mBtnNext?.SetActive(true);
         var nextText = mBtnNext?.Transform.Find("text")?.GetComponent<Text>();
         if (nextText != null) nextText.Value = mIndex + 1 < mQuests.Count ? "下一题" : "查看成绩";
+        // The way to find it, played on the model: the landmarks, the cun measured, the point.
+        if (LocatingDemo.Has(q.mKey)) Item_LocatingDemo.Of(this, DemoBarY).Play(q.mKey);
         return true;
     }
 
     public void Next()
     {
         if (!mAnswered) return;
+        Item_LocatingDemo.Of(this, DemoBarY).Stop();
         mIndex++;
         if (mIndex < mQuests.Count) ShowQuest();
         else ShowSummary();
@@ -205,6 +314,7 @@ public class UI_PracticeLocate : UILayer
         switch (name)
         {
             case "btn_next": Next(); break;
+            case "btn_scope": NextScope(); break;
             case "btn_again": Begin(); break;
             case "btn_close": OnBack(); break;
         }

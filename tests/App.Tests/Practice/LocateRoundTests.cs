@@ -61,4 +61,46 @@ public sealed class LocateRoundTests
             Assert.Equal(score, a.score);
         }
     }
+
+    [Fact]
+    public void An_answer_is_told_its_distance_in_the_regions_cun_and_a_round_can_keep_to_one_meridian_or_region()
+    {
+        using var app = new AppTestHost(copyPackagedAssets: true);
+        AppScene.Build();
+        UI_Logo.SkipAtStart = true;
+        app.Step(2);
+        UI_PracticeLocate.Open();
+        UI_PracticeLocate? ui = null;
+        Stepping.StepUntil("the locating round's first question", () => (ui = UI.GetUI<UI_PracticeLocate>()) is { CurQuest: not null }, () => app.Step(), 60);
+        ui!.Begin(new[] { "ST36" }.Select(id => new TestXueWeiInfo { mKey = Data.FindData<DB_Node>(id)! }).ToList());
+
+        // A mark 0.8 cun of the leg straight down from ST36 (0.8 × 26.4 mm).
+        var role = MainManager.mModeRole!;
+        var point = NodeManager.FindNode("ST36").OrderByDescending(o => o.Transform.LocalPosition.X).First();
+        float cunMetres = ZhenInfo.CunOf(point.Transform);
+        Assert.InRange(cunMetres, 0.024f, 0.029f);
+        var at = role.Transform.InverseTransformPoint(point.Transform.Position) - System.Numerics.Vector3.UnitY * (0.8f * cunMetres);
+        Assert.True(ui.AnswerAt(at));
+        var a = ui.mAnswers[^1];
+        Assert.InRange(a.cun, 0.79f, 0.81f);
+        Assert.StartsWith("距标准位置 0.8 寸，", ui.mTextResult!.Value);
+        // The true place is shown and its demonstration plays.
+        Assert.True(MainManager.IsShow("ST36"));
+        var demo = Item_LocatingDemo.Of(ui).Demo;
+        Assert.Equal("ST36", demo?.Db.ID);
+        ui.Next();
+        Assert.Null(Item_LocatingDemo.Of(ui).Demo);
+
+        // A round kept to one meridian or one region asks only its points.
+        var scopes = UI_PracticeLocate.Scopes();
+        var pc = scopes.Single(x => x.Label == "手厥阴心包经");
+        Assert.All(UI_PracticeLocate.Draw(pc, 5, 7), q => Assert.StartsWith("PC", q.mKey.ID));
+        Assert.Equal(5, UI_PracticeLocate.Draw(pc, 5, 7).Select(q => q.mKey.ID).Distinct().Count());
+        var legs = scopes.Single(x => x.Label == "下肢部");
+        Assert.All(UI_PracticeLocate.Draw(legs, 5, 7), q => Assert.Contains(7, q.mKey.BuWei));
+        // The scope button steps through them and starts a new round in the next one.
+        ui.OnButtonClick("btn_scope", ui.SceneObject);
+        Assert.Equal(1, ui.mScope);
+        Assert.All(ui.mQuests, q => Assert.True(scopes[1].Has!(q.mKey)));
+    }
 }
