@@ -36,8 +36,7 @@ internal static class ElfSymbols
             if (DlAddr(exportAddress, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
             var path = Marshal.PtrToStringUTF8(info.FileName);
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-            var wanted = new HashSet<string>(names, StringComparer.Ordinal) { exportName };
-            var values = ReadSymbols(File.ReadAllBytes(path), wanted);
+            var values = SymbolsOf(path);
             if (values == null || !values.TryGetValue(exportName, out var exportValue)) return null;
             if (info.FileBase + (nint)exportValue != exportAddress) return null;
             var result = new IntPtr[names.Length];
@@ -54,8 +53,23 @@ internal static class ElfSymbols
         }
     }
 
-    /// <summary>The values of the named function symbols in a 64-bit little-endian ELF file's symbol table.</summary>
-    internal static Dictionary<string, ulong>? ReadSymbols(ReadOnlySpan<byte> elf, IReadOnlySet<string> names)
+    private static readonly Dictionary<string, Dictionary<string, ulong>?> s_files = new(StringComparer.Ordinal);
+
+    // The window and its renderer look up their functions one after the other: the file is read once.
+    private static Dictionary<string, ulong>? SymbolsOf(string path)
+    {
+        lock (s_files)
+        {
+            if (!s_files.TryGetValue(path, out var values)) s_files[path] = values = ReadSymbols(File.ReadAllBytes(path), null);
+            return values;
+        }
+    }
+
+    /// <summary>
+    /// The values of the function symbols in a 64-bit little-endian ELF file's symbol table: those named in
+    /// <paramref name="names"/>, or all of them when it is null.
+    /// </summary>
+    internal static Dictionary<string, ulong>? ReadSymbols(ReadOnlySpan<byte> elf, IReadOnlySet<string>? names)
     {
         if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1) return null;
         ulong shoff = U64(elf, 0x28);
@@ -83,7 +97,7 @@ internal static class ElfSymbols
                 int end = rest.IndexOf((byte)0);
                 if (end <= 0) continue;
                 var name = Encoding.ASCII.GetString(rest[..end]);
-                if (names.Contains(name)) found.TryAdd(name, U64(elf, s + 8));
+                if (names == null || names.Contains(name)) found.TryAdd(name, U64(elf, s + 8));
             }
         }
         return found;
