@@ -6,7 +6,7 @@ namespace AcuAtlas.Server.Tests;
 /// <summary>Every row of every table as text, to show that a request changed nothing.</summary>
 public static class Snapshot
 {
-    private static readonly string[] Tables = ["accounts", "codes", "code_sends", "login_codes", "login_fails", "counters", "feedback", "study"];
+    private static readonly string[] Tables = ["accounts", "codes", "code_sends", "login_codes", "login_fails", "counters", "code_send_counts", "feedback", "study"];
 
     public static async Task<string> TakeAsync(IStore store)
     {

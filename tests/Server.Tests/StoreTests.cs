@@ -22,7 +22,7 @@ public sealed class StoreTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         await using (var again = await SqliteStore.OpenAsync(file))
         {
-            Assert.Equal(1L, await again.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM schema_version")));
+            Assert.Equal((long)again.LatestSchemaVersion, await again.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM schema_version"))); // one row a step, none twice
             Assert.Equal(1L, await again.ReadAsync(sql => sql.ScalarAsync("SELECT COUNT(*) FROM accounts")));
             await again.WriteAsync([], sql => sql.ExecuteAsync("INSERT INTO schema_version (version) VALUES (99)"));
         }
@@ -78,6 +78,7 @@ public sealed class HousekeepingTests
         Assert.Equal(["13600136000"], (await store.ReadAsync(sql => sql.QueryAsync("SELECT dest FROM codes"))).Select(r => (string)r[0]!));
         Assert.Equal(2L, await Snapshot.CountAsync(store, "code_sends")); // the two of the last day
         Assert.Equal(0L, await Snapshot.CountAsync(store, "counters"));
+        Assert.Equal(4L, await Snapshot.CountAsync(store, "code_send_counts")); // those two, by destination and by address
         Assert.Equal(1L, await Snapshot.CountAsync(store, "login_codes"));
         Assert.Equal("", TestServer.Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", freshCode))));
         Assert.NotEqual("", TestServer.Result(await s.CallAsync("AutoLogin", ("userid", user), ("login_code", oldCode))));

@@ -43,6 +43,7 @@ internal sealed class Housekeeping : IAsyncDisposable
         {
             await sql.ExecuteAsync("DELETE FROM codes WHERE expires_at <= @p0", now);
             await sql.ExecuteAsync("DELETE FROM code_sends WHERE sent_at < @p0", now - 86_400_000);
+            await sql.ExecuteAsync("DELETE FROM code_send_counts WHERE minute < @p0", (now - 86_400_000) / 60_000);
             await sql.ExecuteAsync("DELETE FROM counters WHERE window_start < @p0", now / 3_600_000 - 24);
             await sql.ExecuteAsync("DELETE FROM login_codes WHERE last_used_at <= @p0", now - (long)limits.LoginCodeIdle.TotalMilliseconds);
             return 0;

@@ -102,29 +102,37 @@ public sealed class AccountService(IStore store, KeyedHash keyed, PasswordHasher
         return await store.WriteAsync(["addr:" + address, "dest:" + dest], async sql =>
         {
             long now = Now;
-            long hour = now - 3_600_000, day = now - 86_400_000;
-            await sql.ExecuteAsync("DELETE FROM code_sends WHERE (dest = @p0 OR addr = @p1) AND sent_at < @p2", dest, address, day);
+            long day = now - 86_400_000;
+            // A minute that began before the window's start is counted whole: a limit never lets more through.
+            long hourMinute = (now - 3_600_000) / 60_000, dayMinute = day / 60_000;
+            string destKey = "dest:" + dest, addrKey = "addr:" + address;
+            await sql.ExecuteAsync("DELETE FROM code_sends WHERE dest = @p0 AND sent_at < @p1", dest, day);
+            await sql.ExecuteAsync("DELETE FROM code_send_counts WHERE key IN (@p0, @p1) AND minute < @p2", destKey, addrKey, dayMinute);
             long last = Convert.ToInt64(await sql.ScalarAsync("SELECT MAX(sent_at) FROM code_sends WHERE dest = @p0", dest) ?? 0L);
             long wait = last + (long)limits.CodeResendInterval.TotalMilliseconds - now;
             if (last > 0 && wait > 0) return Fail(string.Format(CultureInfo.InvariantCulture, Messages.CodeTooSoon, (wait + 999) / 1000));
-            if (await CountAsync(sql, "dest", dest, hour) >= limits.CodesPerDestinationHour) return Fail(Messages.CodeHourLimit);
-            if (await CountAsync(sql, "dest", dest, day) >= limits.CodesPerDestinationDay) return Fail(Messages.CodeDayLimit);
-            if (await CountAsync(sql, "addr", address, hour) >= limits.CodesPerAddressHour
-                || await CountAsync(sql, "addr", address, day) >= limits.CodesPerAddressDay) return Fail(Messages.CodeAddressLimit);
+            if (await SentSinceAsync(sql, destKey, hourMinute) >= limits.CodesPerDestinationHour) return Fail(Messages.CodeHourLimit);
+            if (await SentSinceAsync(sql, destKey, dayMinute) >= limits.CodesPerDestinationDay) return Fail(Messages.CodeDayLimit);
+            if (await SentSinceAsync(sql, addrKey, hourMinute) >= limits.CodesPerAddressHour
+                || await SentSinceAsync(sql, addrKey, dayMinute) >= limits.CodesPerAddressDay) return Fail(Messages.CodeAddressLimit);
 
             string code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
             await sql.ExecuteAsync("DELETE FROM codes WHERE dest = @p0", dest);
             await sql.ExecuteAsync("INSERT INTO codes (dest, purpose, code_hash, expires_at, tries) VALUES (@p0, @p1, @p2, @p3, 0)",
                 dest, purpose, keyed.Of("code", dest, code), now + (long)limits.CodeLifetime.TotalMilliseconds);
             await sql.ExecuteAsync("INSERT INTO code_sends (dest, addr, sent_at) VALUES (@p0, @p1, @p2)", dest, address, now);
+            foreach (var key in new[] { destKey, addrKey })
+                await sql.ExecuteAsync("INSERT INTO code_send_counts (key, minute, count) VALUES (@p0, @p1, 1) "
+                                       + "ON CONFLICT (key, minute) DO UPDATE SET count = code_send_counts.count + 1", key, now / 60_000);
             // Sent before the commit: a code that could not leave is not stored or counted.
             await sender.SendAsync(dest, purpose, code, ct);
             return Ok();
         }, ct);
     }
 
-    private static async Task<long> CountAsync(ISql sql, string column, string value, long since) =>
-        Convert.ToInt64(await sql.ScalarAsync($"SELECT COUNT(*) FROM code_sends WHERE {column} = @p0 AND sent_at >= @p1", value, since) ?? 0L);
+    /// <summary>Codes sent to or from <paramref name="key"/> in the minutes from <paramref name="fromMinute"/> on: at most a day of rows.</summary>
+    private static async Task<long> SentSinceAsync(ISql sql, string key, long fromMinute) =>
+        Convert.ToInt64(await sql.ScalarAsync("SELECT COALESCE(SUM(count), 0) FROM code_send_counts WHERE key = @p0 AND minute >= @p1", key, fromMinute) ?? 0L);
 
     /// <summary>A read-only look: whether the destination holds a live code for the purpose that matches.</summary>
     private async Task<bool> CodeWouldPassAsync(string dest, string purpose, string code, CancellationToken ct)

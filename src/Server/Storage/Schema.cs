@@ -22,6 +22,11 @@ internal static class Schema
         CREATE INDEX feedback_user ON feedback (user_id, id);
         CREATE TABLE study (user_id $INT NOT NULL, lesson_id $INT NOT NULL, type $INT NOT NULL, created_at $INT NOT NULL, PRIMARY KEY (user_id, lesson_id, type))
         """,
+        // Codes sent per destination or address ("dest:…", "addr:…") and minute since 1970: the limits sum at
+        // most a day of minutes however long the history of sends.
+        """
+        CREATE TABLE code_send_counts (key TEXT NOT NULL, minute $INT NOT NULL, count $INT NOT NULL, PRIMARY KEY (key, minute))
+        """,
     ];
 
     public static IReadOnlyList<string> Sqlite { get; } = Steps
