@@ -512,7 +512,40 @@ public partial class UI_ModelInfo : UILayer
             float a = 0.55f + 0.45f * MathF.Cos(_blink * MathF.PI * 2 / 1.2f);
             mBtnVideo.Color = mBtnVideo.Color with { A = a };
         }
-        if (mIsShowName) LabelLayout.Resolve(content, mSelectDB);
+        if (!mIsShowName) NameSelected();
+        if (mIsShowName || _named.Count > 0) LabelLayout.Resolve(content, mSelectDB);
+    }
+
+    /// <summary>The parts whose labels show while names are off: the selected record's.</summary>
+    private readonly List<NodeInfo> _named = new();
+
+    /// <summary>
+    /// With names off, the selected (or searched) part still shows its name where it can be seen: a
+    /// learner who picked a point must not be left with a dot. The labels of a former selection go.
+    /// </summary>
+    private void NameSelected()
+    {
+        var db = mSelectDB;
+        for (int i = _named.Count - 1; i >= 0; i--)
+        {
+            var n = _named[i];
+            if (n.Exists() && n.db_node == db && n.IsShow) continue;
+            if (n.Exists() && n.mItemNodeInfo.Exists()) n.mItemNodeInfo.Hide();
+            _named.RemoveAt(i);
+        }
+        if (db == null) return;
+        foreach (var obj in NodeManager.FindNode(db.ID))
+        {
+            var n = obj.Exists() ? obj.GetComponent<NodeInfo>() : null;
+            if (n == null || !n.IsShow) continue;
+            var label = n.mItemNodeInfo;
+            if (!label.Exists()) continue;
+            bool seen = MainManager.CheckNodeIsShow(n);
+            if (seen && !label.SceneObject.ActiveSelf) label.Show();
+            else if (!seen && label.SceneObject.ActiveSelf) label.Hide();
+            n.RefreshNamePos();
+            if (!_named.Contains(n)) _named.Add(n);
+        }
     }
 
     /// <summary>Arrows at the top and bottom of the list while there is more to scroll to.</summary>

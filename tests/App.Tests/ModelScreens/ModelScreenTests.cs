@@ -549,6 +549,12 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.True(MainManager.IsShow("ST36"));
         Assert.False(MainManager.IsShow("LU5"));
         Assert.True(search.RowOf(search.mResults[0])!.mIsSelect);
+        // Names are off in the first view, yet the chosen point shows its name where it is seen.
+        Assert.False(s.mIsShowName);
+        F.H.Step(2);
+        var named = NodeManager.FindNode("ST36").Select(o => o.GetComponent<NodeInfo>()!).Where(MainManager.CheckNodeIsShow).ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, n => Assert.True(n.mItemNodeInfo!.SceneObject.ActiveSelf && !n.mItemNodeInfo.mIsCovered, "ST36 shows no name"));
         // The chosen part's panel opens beside the search panel, not under it.
         Assert.True(s.item_nodeinfo!.SceneObject.ActiveSelf);
         var a = new Vector3[4];
