@@ -1,14 +1,17 @@
 using System.Numerics;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Gui;
+using AcuAtlas.Engine.Text;
 
 namespace AcuAtlas.App;
 
 /// <summary>
 /// Keeps the floating name labels from covering each other. Labels are placed in order of
-/// importance (the selected part's first, then nearer parts before farther ones); a label that
+/// importance (the selected part's first, then those drawn in the last pass, then nearer parts
+/// before farther ones); a label that
 /// would overlap one already placed tries a few places around its part, joined to it by a leader
-/// line, and is hidden when none is free.
+/// line, and is hidden when none is free. A label that hid others for lack of room gets a small
+/// "+N" tag beside it, where one fits, so the learner knows more names stand there.
 /// </summary>
 public static class LabelLayout
 {
@@ -21,6 +24,7 @@ public static class LabelLayout
         public Vector2 Anchor;
         public float Depth;
         public bool Selected;
+        public bool WasDrawn;
         public int Order;
     }
 
@@ -28,10 +32,17 @@ public static class LabelLayout
     internal sealed class State
     {
         public readonly List<Entry> entries = new();
-        public readonly Dictionary<(int, int), List<Rect>> grid = new();
-        public readonly List<List<Rect>> pool = new();
+        public readonly Dictionary<(int, int), List<(Rect rect, int owner)>> grid = new();
+        public readonly List<List<(Rect rect, int owner)>> pool = new();
         public readonly Vector2[] candidates = new Vector2[9];
         public int placed, hidden;
+
+        /// <summary>Per entry of the pass: how many labels it hid.</summary>
+        public int[] hid = [];
+
+        /// <summary>The "+N" tags, kept for the next passes.</summary>
+        public readonly List<Text> more = new();
+        public int moreShown;
     }
 
     /// <summary>Labels placed by the last pass, and how many were hidden for lack of room.</summary>
@@ -62,19 +73,29 @@ public static class LabelLayout
                 Anchor = anchor,
                 Depth = depth,
                 Selected = selected != null && node.db_node == selected,
+                WasDrawn = item.mLastSlot >= 0,
                 Order = i,
             });
         }
-        if (s_entries.Count == 0) return;
+        if (s_entries.Count == 0)
+        {
+            HideMore(st, 0);
+            return;
+        }
         s_entries.Sort(static (a, b) =>
         {
             if (a.Selected != b.Selected) return a.Selected ? -1 : 1;
+            // A label drawn in the last pass keeps its room before a hidden one takes it: no flicker as the view turns.
+            if (a.WasDrawn != b.WasDrawn) return a.WasDrawn ? -1 : 1;
             int d = a.Depth.CompareTo(b.Depth);
             return d != 0 ? d : a.Order.CompareTo(b.Order);
         });
         ClearGrid(st);
-        foreach (var e in s_entries)
+        if (st.hid.Length < s_entries.Count) st.hid = new int[s_entries.Count + 64];
+        Array.Clear(st.hid, 0, s_entries.Count);
+        for (int index = 0; index < s_entries.Count; index++)
         {
+            var e = s_entries[index];
             var item = e.Item;
             var size = item.RectAt(Vector2.Zero).Size;
             Candidates(s_candidates, size);
@@ -87,9 +108,9 @@ public static class LabelLayout
                 if (slot < 0 || slot >= s_candidates.Length || k >= 0 && slot == last) continue;
                 var at = e.Anchor + s_candidates[slot];
                 var r = item.RectAt(at);
-                if (e.Selected || !Overlaps(st, r))
+                if (e.Selected || Overlap(st, r) == NoOverlap)
                 {
-                    Add(st, r);
+                    Add(st, r, index);
                     item.Place(e.Anchor, at, false);
                     item.mLastSlot = slot;
                     placed = true;
@@ -101,7 +122,107 @@ public static class LabelLayout
             {
                 item.Place(e.Anchor, e.Anchor, true);
                 st.hidden++;
+                // The label standing where this one would have stood tells of it.
+                int owner = Overlap(st, item.RectAt(e.Anchor + s_candidates[0]));
+                if (owner >= 0) st.hid[owner]++;
             }
+        }
+        PlaceMore(st, parent);
+    }
+
+    private const int NoOverlap = int.MinValue;
+
+    /// <summary>A "+N" tag beside each label that hid N others: right of it, else left, above or below, where nothing is drawn.</summary>
+    private static void PlaceMore(State st, Transform parent)
+    {
+        int used = 0;
+        for (int i = 0; i < st.entries.Count; i++)
+        {
+            int n = st.hid[i];
+            if (n == 0) continue;
+            var item = st.entries[i].Item;
+            if (item.mIsCovered) continue;
+            var r = item.RectAt(new Vector2(item.Transform.LocalPosition.X, item.Transform.LocalPosition.Y));
+            var tag = More(st, parent, used);
+            if (tag == null) break;
+            string text = "+" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int fs = Math.Max(9, item.mFontSize - 1);
+            var size = new Vector2(MathF.Ceiling(0.62f * fs * text.Length) + 8, fs + 6);
+            Rect? free = null;
+            foreach (var at in new[]
+            {
+                new Vector2(r.XMax + Gap, r.Center.Y - size.Y / 2), new Vector2(r.XMin - Gap - size.X, r.Center.Y - size.Y / 2),
+                new Vector2(r.XMax - size.X, r.YMax + Gap), new Vector2(r.XMax - size.X, r.YMin - Gap - size.Y),
+            })
+            {
+                var c = new Rect(at, size);
+                if (Overlap(st, c) != NoOverlap) continue;
+                free = c;
+                break;
+            }
+            if (free is not Rect place) continue;
+            Add(st, place, -1);
+            if (tag.Value != text) tag.Value = text;
+            if (tag.FontSize != fs) tag.FontSize = fs;
+            var rt = (RectTransform)tag.Transform.Parent!;
+            rt.SizeDelta = place.Size;
+            rt.LocalPosition = new Vector3(place.Position, 0);
+            if (!rt.SceneObject.ActiveSelf) rt.SceneObject.SetActive(true);
+            used++;
+        }
+        HideMore(st, used);
+    }
+
+    private static void HideMore(State st, int from)
+    {
+        for (int i = from; i < st.more.Count; i++)
+        {
+            var t = st.more[i];
+            if (t.Exists() && t.Transform.Parent is { } p && p.SceneObject.ActiveSelf) p.SceneObject.SetActive(false);
+        }
+        st.moreShown = from;
+    }
+
+    /// <summary>The i-th "+N" tag under <paramref name="parent"/>, made when there are not enough.</summary>
+    private static Text? More(State st, Transform parent, int i)
+    {
+        st.more.RemoveAll(t => !t.Exists() || t.Transform.Parent?.Parent != parent);
+        if (i < st.more.Count) return st.more[i];
+        var root = new SceneObject("label_more", typeof(RectTransform));
+        root.Transform.SetParent(parent, false);
+        root.Transform.SetAsFirstSibling();
+        var rt = (RectTransform)root.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = GuiSprites.Get("round4");
+        bg.Type = Image.ImageType.Sliced;
+        bg.Color = new Color32(74, 162, 229, 230);
+        bg.RaycastTarget = false;
+        var textObj = new SceneObject("text_more", typeof(RectTransform));
+        textObj.Transform.SetParent(root.Transform, false);
+        var trt = (RectTransform)textObj.Transform;
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.OffsetMin = trt.OffsetMax = Vector2.Zero;
+        var text = textObj.AddComponent<Text>();
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RaycastTarget = false;
+        st.more.Add(text);
+        return text;
+    }
+
+    /// <summary>The "+N" tags drawn by the last pass, with their rectangles in the labels' parent space.</summary>
+    public static IEnumerable<(string text, Rect rect)> MoreTags()
+    {
+        var st = AppState.Of<State>();
+        for (int i = 0; i < st.moreShown && i < st.more.Count; i++)
+        {
+            var t = st.more[i];
+            if (!t.Exists() || t.Transform.Parent is not RectTransform rt || !rt.SceneObject.ActiveSelf) continue;
+            yield return (t.Value, new Rect(new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y), rt.SizeDelta));
         }
     }
 
@@ -158,20 +279,21 @@ public static class LabelLayout
     private static (int, int, int, int) Cells(Rect r) =>
         ((int)MathF.Floor(r.XMin / Cell), (int)MathF.Floor(r.YMin / Cell), (int)MathF.Floor(r.XMax / Cell), (int)MathF.Floor(r.YMax / Cell));
 
-    private static bool Overlaps(State st, Rect r)
+    /// <summary>The owner of the first placed rectangle that <paramref name="r"/> overlaps (-1 for a tag), or <see cref="NoOverlap"/>.</summary>
+    private static int Overlap(State st, Rect r)
     {
         var (x0, y0, x1, y1) = Cells(r);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
             {
                 if (!st.grid.TryGetValue((x, y), out var list)) continue;
-                foreach (var o in list)
-                    if (r.XMin < o.XMax && r.XMax > o.XMin && r.YMin < o.YMax && r.YMax > o.YMin) return true;
+                foreach (var (o, owner) in list)
+                    if (r.XMin < o.XMax && r.XMax > o.XMin && r.YMin < o.YMax && r.YMax > o.YMin) return owner;
             }
-        return false;
+        return NoOverlap;
     }
 
-    private static void Add(State st, Rect r)
+    private static void Add(State st, Rect r, int owner)
     {
         var (x0, y0, x1, y1) = Cells(r);
         for (int x = x0; x <= x1; x++)
@@ -184,10 +306,10 @@ public static class LabelLayout
                         list = st.pool[^1];
                         st.pool.RemoveAt(st.pool.Count - 1);
                     }
-                    else list = new List<Rect>();
+                    else list = new List<(Rect, int)>();
                     st.grid[(x, y)] = list;
                 }
-                list.Add(r);
+                list.Add((r, owner));
             }
     }
 }

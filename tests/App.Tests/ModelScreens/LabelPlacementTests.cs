@@ -22,7 +22,7 @@ public sealed class LabelPlacementTests : IDisposable
         foreach (var n in Data.GetData<DB_Node>().Where(n => n.Has(kind))) MainManager.ShowNode(n, false);
         s.SetShowName(true);
         var model = MainManager.mModeRole!.Transform;
-        int most = 0;
+        int most = 0, cues = 0;
         for (int k = 0; k < 8; k++)
         {
             model.LocalEulerAngles = new Vector3(0, k * 45, 0);
@@ -32,6 +32,15 @@ public sealed class LabelPlacementTests : IDisposable
             var drawn = Drawn(s);
             most = Math.Max(most, drawn.Count);
             var rects = drawn.Select(i => i.RectAt(new Vector2(i.Transform.LocalPosition.X, i.Transform.LocalPosition.Y))).ToList();
+            // The "+N" tags of the labels that hid others take their own room too.
+            var tags = LabelLayout.MoreTags().ToList();
+            cues += tags.Count;
+            foreach (var (text, rect) in tags)
+            {
+                Assert.Matches("^\\+[1-9][0-9]*$", text);
+                drawn.Add(drawn[0]);
+                rects.Add(rect);
+            }
             // Sorted by left edge: only neighbours that reach into each other's columns are compared.
             var order = Enumerable.Range(0, rects.Count).OrderBy(i => rects[i].XMin).ToList();
             for (int a = 0; a < order.Count; a++)
@@ -40,6 +49,7 @@ public sealed class LabelPlacementTests : IDisposable
                         $"turned {k * 45}°: {drawn[order[a]].mText} {rects[order[a]]} covers {drawn[order[b]].mText} {rects[order[b]]}");
         }
         Assert.True(most >= least, $"at most {most} labels were drawn");
+        if (kind == NodeType.XueWei) Assert.True(cues > 0, "no label told of the names it hid");
         s.SetShowName(false);
         MouseManager.Reset();
     }
@@ -49,6 +59,36 @@ public sealed class LabelPlacementTests : IDisposable
     {
         var s = F.Fresh(login: true);
         AllNamesTurnedRound(s, NodeType.XueWei, 60);
+    }
+
+    [Fact]
+    public void Turning_a_little_at_a_time_moves_no_label_back_and_forth()
+    {
+        var s = F.Fresh(login: true);
+        s.RestoreShow();
+        foreach (var n in Data.GetData<DB_Node>().Where(n => n.Has(NodeType.XueWei))) MainManager.ShowNode(n, false);
+        s.SetShowName(true);
+        var model = MainManager.mModeRole!.Transform;
+        var history = new Dictionary<Item_NodeInfo, List<(bool drawn, int slot)>>();
+        for (int k = 0; k <= 12; k++)
+        {
+            // Half a degree a frame: about what a slow drag turns.
+            model.LocalEulerAngles = new Vector3(0, 20 + k * 0.5f, 0);
+            MainManager.CheckNodeShow();
+            MainManager.RefreshNodePos();
+            F.H.Step();
+            foreach (var i in s.content!.GetChildren().Select(c => c.SceneObject.GetComponent<Item_NodeInfo>()).Where(i => i != null && i.SceneObject.ActiveSelf))
+            {
+                if (!history.TryGetValue(i!, out var h)) history[i!] = h = new();
+                h.Add((!i!.mIsCovered, i.mLastSlot));
+            }
+        }
+        // A label that comes, goes and comes again (or leaves its place and comes back) flickers.
+        int Flips(List<(bool drawn, int slot)> h) => h.Zip(h.Skip(1)).Count(p => p.First != p.Second);
+        var flickering = history.Where(p => Flips(p.Value) >= 2).Select(p => p.Key.mText).ToList();
+        Assert.True(flickering.Count <= history.Count / 50, $"{flickering.Count} of {history.Count} labels flicker: {string.Join(" ", flickering.Take(20))}");
+        s.SetShowName(false);
+        MouseManager.Reset();
     }
 
     [Fact]
