@@ -108,11 +108,24 @@ public static class LabelLayout
                 if (slot < 0 || slot >= s_candidates.Length || k >= 0 && slot == last) continue;
                 var at = e.Anchor + s_candidates[slot];
                 var r = item.RectAt(at);
-                if (e.Selected || Overlap(st, r) == NoOverlap)
+                if (Overlap(st, r) == NoOverlap)
                 {
                     Add(st, r, index);
                     item.Place(e.Anchor, at, false);
                     item.mLastSlot = slot;
+                    placed = true;
+                }
+            }
+            if (!placed && e.Selected)
+            {
+                // The selected part's name shows even where others stand, over them, but never over another selected name.
+                var at = e.Anchor + s_candidates[0];
+                var r = item.RectAt(at);
+                if (!OverlapsSelected(st, r))
+                {
+                    Add(st, r, index);
+                    item.Place(e.Anchor, at, false);
+                    item.mLastSlot = 0;
                     placed = true;
                 }
             }
@@ -291,6 +304,19 @@ public static class LabelLayout
                     if (r.XMin < o.XMax && r.XMax > o.XMin && r.YMin < o.YMax && r.YMax > o.YMin) return owner;
             }
         return NoOverlap;
+    }
+
+    private static bool OverlapsSelected(State st, Rect r)
+    {
+        var (x0, y0, x1, y1) = Cells(r);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                if (!st.grid.TryGetValue((x, y), out var list)) continue;
+                foreach (var (o, owner) in list)
+                    if (owner >= 0 && st.entries[owner].Selected && r.XMin < o.XMax && r.XMax > o.XMin && r.YMin < o.YMax && r.YMax > o.YMin) return true;
+            }
+        return false;
     }
 
     private static void Add(State st, Rect r, int owner)
