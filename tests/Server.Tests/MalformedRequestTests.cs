@@ -33,7 +33,7 @@ public abstract class MalformedRequestTests
         };
         HttpContent Form(string data) => new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]);
         string func = Funcs[rng.Next(Funcs.Length)];
-        switch (rng.Next(14))
+        switch (rng.Next(15))
         {
             case 0: return (Form(Junk(rng.Next(0, 200))), false);
             case 1: return (Form(B64("{\"func\":\"" + func + "\"}")), false); // one layer only
@@ -71,6 +71,17 @@ public abstract class MalformedRequestTests
                 if (func is "GetCode" or "Login" or "RegUser" or "ResetPwd") members["username"] = rng.Next(2) == 0 ? "@" : "138-0013-8000";
                 return (Form(B64(B64(System.Text.Json.JsonSerializer.Serialize(members)))), true);
             case 12: return (Form(B64(B64("{\"func\":\"Feedback\",\"remark\":\"" + new string('a', 700_000) + "\"}"))), false); // far over the body limit
+            case 13:
+            {
+                // a multipart body cut short, or with its part's head bent
+                string whole = "--xx\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n" + B64(B64("{\"func\":\"" + func + "\"}")) + "\r\n--xx--\r\n";
+                var body = Encoding.UTF8.GetBytes(whole);
+                if (rng.Next(2) == 0) body = body[..rng.Next(body.Length - 2)];
+                else body[rng.Next(4, 40)] = (byte)rng.Next(256);
+                var multipart = new ByteArrayContent(body);
+                multipart.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=xx");
+                return (multipart, false);
+            }
             default:
                 var bytes = new byte[rng.Next(1, 300)];
                 rng.NextBytes(bytes);
