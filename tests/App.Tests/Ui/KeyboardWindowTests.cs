@@ -4,7 +4,7 @@ namespace AcuAtlas.App.Tests.Ui;
 public sealed class KeyboardWindowTests
 {
     [XvfbFact]
-    public void The_login_screen_is_tabbed_through_typed_into_and_submitted_with_enter()
+    public void The_login_screen_is_tabbed_through_typed_into_and_submitted_with_enter_and_feedback_is_sent_with_ctrl_enter()
     {
         var dir = Directory.CreateTempSubdirectory("acuatlas-window-").FullName;
         try
@@ -36,6 +36,13 @@ public sealed class KeyboardWindowTests
                 press item_menu_user
                 wait 0.5
                 expect-text text_username 138******00
+                press btn_feedback
+                wait-idle
+                press input_feedback
+                type 足三里的定位图片能否再放大一些？
+                key enter
+                key ctrl+enter
+                expect-toast 反馈成功
                 """, dir);
             Assert.True(code == 0, output);
             Assert.Contains("all steps passed", output);
