@@ -42,7 +42,7 @@ public sealed class NeedlePath
     }
 
     private readonly List<(float t, int triangle)> _tri = new();
-    private readonly List<float> _cross = new();
+    private readonly List<(float t, int sense)> _cross = new();
     private readonly List<NeedleLayer> _found = new();
 
     public List<NeedleLayer> Layers { get; } = new();
@@ -91,26 +91,21 @@ public sealed class NeedlePath
             _tri.Clear();
             p.Tree.RaycastAll(o, d, length, true, _tri);
             if (_tri.Count == 0) continue;
+            // Each crossing with its sense: into the part where the face looks back along the line.
             _cross.Clear();
-            foreach (var (t, _) in _tri) _cross.Add(t);
-            _cross.Sort();
+            foreach (var (t, tri) in _tri) _cross.Add((t, Vector3.Dot(p.Tree.FaceNormal(tri), d) < 0 ? 1 : -1));
+            _cross.Sort((x, y) => x.t != y.t ? x.t.CompareTo(y.t) : y.sense.CompareTo(x.sense));
             int n = 0;
             for (int i = 0; i < _cross.Count; i++)
-                if (n == 0 || _cross[i] - _cross[n - 1] > SameCrossing) _cross[n++] = _cross[i];
+                if (n == 0 || _cross[i].t - _cross[n - 1].t > SameCrossing || _cross[i].sense != _cross[n - 1].sense) _cross[n++] = _cross[i];
             _cross.RemoveRange(n, _cross.Count - n);
             if (p.IsSkin)
             {
-                if (!skinFound || _cross[0] < skin) skin = _cross[0];
+                if (!skinFound || _cross[0].t < skin) skin = _cross[0].t;
                 skinFound = true;
                 continue;
             }
-            // The line starts outside the body, so a part's crossings alternate in and out whatever way its faces
-            // are wound; a part met again further on (the next rib) is listed again.
-            for (int i = 0; i < _cross.Count; i += 2)
-            {
-                float exit = i + 1 < _cross.Count ? _cross[i + 1] : float.PositiveInfinity;
-                _found.Add(new NeedleLayer(p.Kind, p.Db!.Name, _cross[i], exit, p.Db, p.Danger));
-            }
+            AddCrossings(p);
         }
         Entry = start + Direction * skin;
         float first = float.PositiveInfinity;
@@ -132,6 +127,57 @@ public sealed class NeedlePath
             Layers.Add(new NeedleLayer(NeedleLayerKind.Tissue, "皮下组织", SkinThickness, MathF.Min(first, Reach), null));
         Layers.AddRange(_found);
     }
+
+    /// <summary>
+    /// The stretches of the line inside a part, from its crossings in order: counted in and out by the sense of
+    /// each face, so that a part made of overlapping shells (a branching vessel) is one stretch where its shells
+    /// overlap; where the faces' senses do not add up (a mesh wound both ways), the crossings alternate in and
+    /// out instead, the line starting outside the body.
+    /// </summary>
+    private void AddCrossings(Part p)
+    {
+        int depth = 0;
+        bool counted = true;
+        foreach (var (_, sense) in _cross)
+        {
+            depth += sense;
+            if (depth < 0) { counted = false; break; }
+        }
+        float enter = 0;
+        depth = 0;
+        int first = _found.Count;
+        for (int i = 0; i < _cross.Count; i++)
+        {
+            var (t, sense) = _cross[i];
+            int before = depth;
+            depth = counted ? depth + sense : (i % 2 == 0 ? 1 : 0);
+            if (before == 0 && depth > 0) enter = t;
+            else if (before > 0 && depth == 0) Stretch(p, first, enter, t);
+        }
+        // The line ends inside the part (an organ deeper than the cast), or a tube's mesh is not closed: a vessel or
+        // a nerve is never wider than about 15 mm, so its stretch ends there.
+        if (depth > 0) Stretch(p, first, enter, p.Kind is NeedleLayerKind.Vessel or NeedleLayerKind.Nerve ? enter + TubeWidest : float.PositiveInfinity);
+    }
+
+    /// <summary>The widest a vessel or nerve of the model is across (world units): the aorta.</summary>
+    public const float TubeWidest = 0.015f;
+
+    /// <summary>
+    /// Adds a stretch of a part, joined to its previous stretch when they touch (a sheet crossed at one point, a
+    /// tube grazed at its edge, the shells of one vessel meeting): one part, one line in the report.
+    /// </summary>
+    private void Stretch(Part p, int first, float enter, float exit)
+    {
+        if (_found.Count > first && enter - _found[^1].Exit <= Touch)
+        {
+            _found[^1] = _found[^1] with { Exit = MathF.Max(_found[^1].Exit, exit) };
+            return;
+        }
+        _found.Add(new NeedleLayer(p.Kind, p.Db!.Name, enter, exit, p.Db, p.Danger));
+    }
+
+    /// <summary>Two stretches of one part nearer than this (world units) are one.</summary>
+    public const float Touch = 0.0002f;
 
     private static float Inverse(float v) => MathF.Abs(v) > 1e-12f ? 1f / v : MathF.CopySign(1e12f, v);
 

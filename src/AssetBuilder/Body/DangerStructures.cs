@@ -31,7 +31,7 @@ public static class DangerStructures
     /// <summary>The centre of the eye (left) and the apex of its orbit, where the optic canal opens (about 43 mm behind the rim).</summary>
     public static readonly Vector3 EyeCentre = new(0.032f, 1.639f, -0.078f);
     public const float EyeRadius = 0.0115f;
-    public static readonly Vector3 OrbitApex = new(0.025f, 1.637f, -0.046f);
+    public static readonly Vector3 OrbitApex = new(0.025f, 1.637f, -0.042f);
 
     /// <summary>The hollow of the left orbit in the skull.</summary>
     public static readonly Vector3 OrbitCentre = new(0.027f, 1.637f, -0.068f);

@@ -171,7 +171,8 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         var met = hits.Select(h => h.Collider.GetComponent<NodeInfo>()?.db_node).Where(d => d != null && NeedlePath.KindOf(d) != null)
             .Select(d => d!.Name).Distinct().ToList();
         Assert.NotEmpty(met);
-        foreach (var name in met) Assert.Contains(s.Path.Layers, l => l.Name == name);
+        var missing = met.Where(name => !s.Path.Layers.Any(l => l.Name == name)).ToList();
+        Assert.True(missing.Count == 0, $"the engine's ray meets {string.Join(", ", missing)}, the cast does not: {Layers()}");
         ui.Close();
     }
 
