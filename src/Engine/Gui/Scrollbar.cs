@@ -3,22 +3,13 @@ using System.Numerics;
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>A bar with a handle whose length shows the visible part (<see cref="Size"/>) and whose place the position (<see cref="Value"/>, 0–1).</summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : BarControl, IBeginDragHandler
 {
-    private float _value;
     private float _size = 0.2f;
     private Vector2 _offset;
 
     public RectTransform? HandleRect { get; set; }
-    public BarDirection Direction { get; set; }
     public int NumberOfSteps { get; set; }
-    public UIEvent<float> OnValueChanged { get; private set; } = new();
-
-    public float Value
-    {
-        get => _value;
-        set => Set(value, true);
-    }
 
     public virtual float Size
     {
@@ -26,33 +17,16 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         set { _size = Math.Clamp(value, 0, 1); UpdateVisuals(); }
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
-
-    protected internal override void OnCloned(CloneContext ctx)
-    {
-        base.OnCloned(ctx);
-        OnValueChanged = new UIEvent<float>();
-    }
-
-    private void Set(float v, bool notify)
+    protected override float Constrain(float v)
     {
         v = Math.Clamp(v, 0, 1);
-        if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
-        if (_value == v) { UpdateVisuals(); return; }
-        _value = v;
-        UpdateVisuals();
-        if (notify) OnValueChanged.Invoke(v);
+        return NumberOfSteps > 1 ? MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1) : v;
     }
 
-    private int Axis => Direction.Axis();
-    private bool Reversed => Direction.Reversed();
-
-    protected internal override void OnLayoutPass() => UpdateVisuals();
-
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         if (HandleRect == null) return;
-        float v = Reversed ? 1 - _value : _value;
+        float v = Reversed ? 1 - Value : Value;
         float start = (1 - _size) * v;
         var min = Vector2.Zero;
         var max = Vector2.One;
@@ -60,8 +34,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         HandleRect.AnchorMin = min;
         HandleRect.AnchorMax = max;
     }
-
-    public void OnInitializePotentialDrag(PointerEventData e) { }
 
     public override void OnPointerDown(PointerEventData e)
     {
@@ -79,11 +51,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public void OnBeginDrag(PointerEventData e) { }
 
-    public void OnDrag(PointerEventData e)
-    {
-        if (e.Button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.Position);
-    }
-
     private Vector2 ToHandleParent(Vector2 screen)
     {
         var area = HandleRect!.Parent as RectTransform ?? RectTransform!;
@@ -91,7 +58,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         return new Vector2(l.X, l.Y);
     }
 
-    private void UpdateDrag(Vector2 screen)
+    protected override void UpdateDrag(Vector2 screen)
     {
         if (HandleRect?.Parent is not RectTransform area) return;
         var local = ToHandleParent(screen) - _offset;

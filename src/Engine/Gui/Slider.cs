@@ -3,54 +3,26 @@ using System.Numerics;
 namespace AcuAtlas.Engine.Gui;
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along the slider; shown by a fill and a handle.</summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : BarControl
 {
-    private float _value;
-
     public RectTransform? FillRect { get; set; }
     public RectTransform? HandleRect { get; set; }
-    public BarDirection Direction { get; set; }
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1f;
     public bool WholeNumbers { get; set; }
-    public UIEvent<float> OnValueChanged { get; private set; } = new();
-
-    public float Value
-    {
-        get => _value;
-        set => Set(value, true);
-    }
-
     public float NormalizedValue
     {
-        get => Mathf.Approximately(MinValue, MaxValue) ? 0 : Mathf.InverseLerp(MinValue, MaxValue, _value);
+        get => Mathf.Approximately(MinValue, MaxValue) ? 0 : Mathf.InverseLerp(MinValue, MaxValue, Value);
         set => this.Value = Mathf.Lerp(MinValue, MaxValue, value);
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
-
-    protected internal override void OnCloned(CloneContext ctx)
-    {
-        base.OnCloned(ctx);
-        OnValueChanged = new UIEvent<float>();
-    }
-
-    private void Set(float v, bool notify)
+    protected override float Constrain(float v)
     {
         v = Math.Clamp(v, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
-        if (WholeNumbers) v = MathF.Round(v);
-        if (_value == v) { UpdateVisuals(); return; }
-        _value = v;
-        UpdateVisuals();
-        if (notify) OnValueChanged.Invoke(v);
+        return WholeNumbers ? MathF.Round(v) : v;
     }
 
-    private int Axis => Direction.Axis();
-    private bool Reversed => Direction.Reversed();
-
-    protected internal override void OnLayoutPass() => UpdateVisuals();
-
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         float n = NormalizedValue;
         if (FillRect != null)
@@ -79,14 +51,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (e.Button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.Position);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) { }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (e.Button == PointerEventData.InputButton.Left && IsInteractable()) UpdateDrag(e.Position);
-    }
-
-    private void UpdateDrag(Vector2 screen)
+    protected override void UpdateDrag(Vector2 screen)
     {
         var area = (FillRect?.Parent as RectTransform) ?? (HandleRect?.Parent as RectTransform) ?? RectTransform;
         if (area == null) return;
