@@ -23,11 +23,11 @@ public partial class UI_ModelInfo
     private readonly List<ModelScreenLayout.Request> _open = new();
     private long _layoutKey = -1;
     private Vector2 _layoutSize;
-    private float _shift;
+    private Vector2 _shift;
     private bool _shiftSettled;
 
-    /// <summary>How far right of the middle the line of sight should be, as a share of the view's width.</summary>
-    public float FramingShift => _shift;
+    /// <summary>How far right of and above the middle the line of sight is, as a share of the view's width and height.</summary>
+    public Vector2 FramingShift => _shift;
 
     /// <summary>Least width and height of each panel: below them its text no longer reads well.</summary>
     private static (float w, float h) Least(Panel p) => p switch
@@ -174,23 +174,26 @@ public partial class UI_ModelInfo
         rt.AnchoredPosition = r.Position;
     }
 
-    /// <summary>The line of sight follows the free area's middle across the width, in about a fifth of a second.</summary>
+    /// <summary>The line of sight follows the free area's middle, in about a fifth of a second.</summary>
     private void UpdateFraming(Vector2 size)
     {
         var cam = MainManager.camera;
-        if (cam == null || LastLayout == null || size.X <= 0) return;
-        float target = LastLayout.Free.Center.X / size.X - 0.5f;
-        float now = _shift;
+        if (cam == null || LastLayout == null || size.X <= 0 || size.Y <= 0) return;
+        var f = LastLayout.Free;
+        // Across and up: below the top band too, so the hint bar does not lie over the top of the model.
+        var target = new Vector2(f.Center.X / size.X - 0.5f, f.Center.Y / size.Y - 0.5f);
+        var now = _shift;
         if (!_shiftSettled) now = target;
         else
         {
             float step = Time.UnscaledDeltaTime * 2.5f;
-            now = MathF.Abs(target - now) <= step ? target : now + MathF.Sign(target - now) * step;
+            var d = target - now;
+            now = d.Length() <= step ? target : now + Vector2.Normalize(d) * step;
         }
         _shiftSettled = true;
-        if (now == _shift && cam.CentreShift.X == now) return;
+        if (now == _shift && cam.CentreShift == now) return;
         _shift = now;
-        cam.CentreShift = new Vector2(now, 0);
+        cam.CentreShift = now;
         MainManager.RefreshNodePos();
     }
 
@@ -199,7 +202,7 @@ public partial class UI_ModelInfo
     {
         var cam = MainManager.camera;
         if (cam != null) cam.CentreShift = Vector2.Zero;
-        _shift = 0;
+        _shift = Vector2.Zero;
         _shiftSettled = false;
     }
 }
