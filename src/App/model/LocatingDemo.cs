@@ -166,7 +166,11 @@ public sealed class LocatingDemo
             {
                 case StepKind.Landmark: return "标志：" + LandmarkName(s);
                 case StepKind.Measure: return FingerNote.Length > 0 && s == Steps.First(x => x.Kind == StepKind.Measure) ? s.Label + "　" + FingerNote : s.Label;
-                case StepKind.Point: return $"定位：{Db.Name}";
+                case StepKind.Point:
+                    // The steps follow the national standard; under another one a differing point says where it goes.
+                    if (LocationStandard.Current != LocationStandard.Kind.GB && LocationStandard.Differs(Db.ID))
+                        return $"定位：{Db.Name}（以上按 GB/T 12346-2021；当前 {LocationStandard.Names[(int)LocationStandard.Current]}，见面板“定位标准”）";
+                    return $"定位：{Db.Name}";
                 default: return "转到部位";
             }
         }

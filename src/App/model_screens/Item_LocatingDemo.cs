@@ -66,6 +66,7 @@ public sealed class Item_LocatingDemo : UIItem
             {
                 // The view turns to the point, then widens so that its landmarks are in sight too.
                 Locate(d);
+                FaceTheMeasure(d);
                 float span = 0;
                 var end = d.Steps[^1].Path.Count > 0 ? d.Steps[^1].Path[0] : Vector3.Zero;
                 foreach (var s in d.Steps)
@@ -97,6 +98,49 @@ public sealed class Item_LocatingDemo : UIItem
         if (node != null && !MainManager.CheckNodeIsShow(node)) MainManager.SetAnchor(node.GetScreenPos(), MainManager.LocateFov, true);
     }
 
+    /// <summary>
+    /// A measure that runs towards the viewer (over the crown seen from the front) is hard to read: the model is
+    /// turned a quarter either way when that shows the measures longer, and the point is centred again.
+    /// </summary>
+    private static void FaceTheMeasure(LocatingDemo d)
+    {
+        var role = MainManager.mModeRole;
+        var cam = MainManager.camera;
+        var node = d.Point.GetComponent<NodeInfo>();
+        if (role == null || cam == null || node == null) return;
+        float Shown()
+        {
+            float len = 0;
+            foreach (var s in d.Steps.Where(x => x.Kind == LocatingDemo.StepKind.Measure))
+            {
+                for (int i = 1; i < s.Path.Count; i++)
+                {
+                    var a = cam.WorldToScreenPoint(role.Transform.TransformPoint(s.Path[i - 1]));
+                    var b = cam.WorldToScreenPoint(role.Transform.TransformPoint(s.Path[i]));
+                    len += Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+                }
+            }
+            return len;
+        }
+        var start = role.Transform.LocalEulerAngles;
+        float best = Shown(), bestTurn = 0;
+        if (best <= 0) return;
+        foreach (float turn in new[] { 90f, -90f })
+        {
+            role.Transform.LocalEulerAngles = start with { Y = start.Y + turn };
+            float shown = Shown();
+            // Only a clearly better view, and one that still shows the point.
+            bool midline = MathF.Abs(d.Point.Transform.LocalPosition.X) < 1e-4f;
+            if (shown > best * 1.6f && (midline || MainManager.CheckNodeIsShow(node)))
+            {
+                best = shown;
+                bestTurn = turn;
+            }
+        }
+        role.Transform.LocalEulerAngles = start with { Y = start.Y + bestTurn };
+        if (bestTurn != 0) MainManager.SetAnchor(node.GetScreenPos(), MainManager.camera!.FieldOfView, false);
+    }
+
     protected override void Update()
     {
         if (Demo == null) return;
@@ -125,7 +169,7 @@ public sealed class Item_LocatingDemo : UIItem
             int upto = (int)MathF.Floor(drawn * (pts.Count - 1));
             for (int i = 1; i <= upto; i++)
             {
-                if (pts[i - 1] is Vector2 a && pts[i] is Vector2 b) _draw.Line(a, b, 3, MeasureColor);
+                if (pts[i - 1] is Vector2 a && pts[i] is Vector2 b) _draw.Line(a, b, 4, MeasureColor);
             }
             int ticks = s.Ticks.Count;
             for (int k = 0; k < ticks; k++)
@@ -144,7 +188,11 @@ public sealed class Item_LocatingDemo : UIItem
             _draw.Dot(p, 6, LandmarkColor);
             Label(p, LocatingDemo.LandmarkName(s), LandmarkColor, 15);
         }
-        if (d.Current.Kind == LocatingDemo.StepKind.Point && d.Current.Path.Count > 0 && Project(tf, d.Current.Path[0]) is Vector2 end)
+        // The point where it stands now: under another location standard a differing point has moved from the
+        // national place the steps measure to.
+        var role = MainManager.mModeRole;
+        var now = role != null ? role.Transform.InverseTransformPoint(d.Point.Transform.Position) : d.Current.Path.FirstOrDefault();
+        if (d.Current.Kind == LocatingDemo.StepKind.Point && Project(tf, now) is Vector2 end)
         {
             _draw.Dot(end, 7, PointColor);
             Label(end + new Vector2(0, 14), d.Db.Name, PointColor, 16);
