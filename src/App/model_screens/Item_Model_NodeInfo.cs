@@ -56,6 +56,7 @@ public class Item_Model_NodeInfo : UIItem
     public override void OnButtonClick(string name, SceneObject obj)
     {
         if (name == "btn_hide_nodeinfo") Hide();
+        else if (name == "btn_link" && _links.TryGetValue(obj, out var linked)) UI.GetUI<UI_ModelInfo>()?.OpenLinked(linked);
         else if (name == "btn_zhenci" && mDB != null)
         {
             // The model screen puts its view and layers back when the needling view closes.
@@ -67,6 +68,9 @@ public class Item_Model_NodeInfo : UIItem
     public override void Hide()
     {
         base.Hide();
+        // Closing the panel of an anatomy part the view was turned onto puts the view and the layers back.
+        var screen = UI.GetUI<UI_ModelInfo>();
+        if (screen != null && mDB != null && screen.mFocused == mDB) screen.RestoreFocus();
         // A drag that ends with the panel closing must not leave the camera gestures off.
         var drag = GetComponent<Event_Drag>();
         if (drag != null) MouseManager.Resume(drag);
@@ -104,7 +108,7 @@ public class Item_Model_NodeInfo : UIItem
         NodeType.XueWei => [("属性", db.Attr), ("定位", db.AccuratePos), ("取法", db.QuickPos), ("解剖", db.JiePao), ("主治", db.Func), ("操作", db.CaoZuo)],
         NodeType.JingMai => [("经脉循行", db.QuickPos), ("经脉病候", db.Func)],
         NodeType.JingXueMai or NodeType.QiJing => [("循行分布", db.QuickPos), ("病候", db.Func)],
-        NodeType.QiGuan => [("定位", db.QuickPos), ("功能", db.Func)],
+        NodeType.QiGuan or NodeType.GuGe or NodeType.JiRou or NodeType.ShenJing or NodeType.XueGuan or NodeType.LinBa => [("定位", db.QuickPos), ("功能", db.Func)],
         // Ear points carry the local anatomy of the auricle in JiePao and the treatment methods in CaoZuo: show them as well.
         NodeType.ErXue => [("定位", db.QuickPos), ("解剖", db.JiePao), ("主治", db.Func), ("操作", db.CaoZuo)],
         _ => [("定位", db.QuickPos), ("主治", db.Func)],
@@ -118,8 +122,51 @@ public class Item_Model_NodeInfo : UIItem
         var sections = Sections(db);
         // A point the location standards put differently says what each of them says.
         if (db.NodeType == NodeType.XueWei && LocationStandard.Describe(db.ID) is { Length: > 0 } standards) sections = [.. sections.Take(2), ("定位标准", standards), .. sections.Skip(2)];
-        Fill(Title(db), sections);
+        Fill(Title(db), sections, Linked(db));
     }
+
+    /// <summary>Most links a panel lists; the rest are counted after them.</summary>
+    public const int MaxLinks = 24;
+
+    /// <summary>
+    /// The records a record's panel links to: for a point, the anatomy parts whose records name it (the structures
+    /// its anatomy text names); for an anatomy part, the points over or near it.
+    /// </summary>
+    public static List<DB_Node> Linked(DB_Node db)
+    {
+        var list = new List<DB_Node>();
+        if (db.NodeType == NodeType.XueWei)
+        {
+            foreach (var n in Data.GetData<DB_Node>())
+                if (UI_ModelInfo.IsAnatomy(n) && n.XueWei.Contains(db.ID)) list.Add(n);
+            // Muscles first (as the needle meets them), then bones, vessels, nerves and organs.
+            list.Sort((a, b) => Rank(a.NodeType).CompareTo(Rank(b.NodeType)));
+        }
+        else if (UI_ModelInfo.IsAnatomy(db))
+        {
+            foreach (var id in db.XueWei)
+                if (Data.FindData<DB_Node>(id, false) is { } p && p.NodeType == NodeType.XueWei) list.Add(p);
+        }
+        return list;
+    }
+
+    private static int Rank(NodeType t) => t switch
+    {
+        NodeType.JiRou => 0,
+        NodeType.GuGe => 1,
+        NodeType.XueGuan => 2,
+        NodeType.ShenJing => 3,
+        _ => 4,
+    };
+
+    /// <summary>The record a link section opens, by the section's object.</summary>
+    private readonly Dictionary<SceneObject, DB_Node> _links = new();
+
+    /// <summary>The records the panel links to now, in order.</summary>
+    public IReadOnlyList<DB_Node> Links => _links.Values.ToList();
+
+    /// <summary>The section that links to a record, or null.</summary>
+    public SceneObject? LinkOf(DB_Node db) => _links.FirstOrDefault(l => l.Value == db).Key;
 
     /// <summary>The needling button shows for points with needle records; the title gives it room.</summary>
     private void SetZhenButton(bool on)
@@ -134,16 +181,28 @@ public class Item_Model_NodeInfo : UIItem
         mDB = null;
         mJiBing = db;
         SetZhenButton(false);
-        Fill(db.Name, [("疾病介绍", db.Details), ("病因", db.Tick), ("治疗", db.ZhiLiao)]);
+        Fill(db.Name, [("疾病介绍", db.Details), ("病因", db.Tick), ("治疗", db.ZhiLiao)], null);
     }
 
-    private void Fill(string title, (string attr, string info)[] sections)
+    private void Fill(string title, (string attr, string info)[] sections, List<DB_Node>? links)
     {
         Show();
         foreach (var s in mNodeList) s.Hide();
+        _links.Clear();
         SetTitle(title);
         float y = 0;
         foreach (var (attr, info) in sections) y = AddInfo(attr, info, y);
+        if (links is { Count: > 0 })
+        {
+            string heading = mDB?.NodeType == NodeType.XueWei ? "相关结构" : "相关穴位";
+            for (int i = 0; i < links.Count && i < MaxLinks; i++)
+            {
+                var target = links[i];
+                string kind = target.NodeType == NodeType.XueWei ? target.No : GameConfig.GetTypeName(target.NodeType);
+                y = AddInfo(i == 0 ? heading : "", $"<color=#2E7BD6>› {target.Name}</color>  <size=14>{kind}</size>", y, target);
+            }
+            if (links.Count > MaxLinks) y = AddInfo("", $"等 {links.Count} 项", y);
+        }
         var content = mScrollView?.Content;
         if (content != null) content.SizeDelta = content.SizeDelta with { Y = -y };
         if (mScrollView != null)
@@ -200,7 +259,10 @@ public class Item_Model_NodeInfo : UIItem
     }
 
     /// <summary>Places one section at <paramref name="y"/> and returns the offset below it; an empty text adds nothing.</summary>
-    public float AddInfo(string attr, string? info, float y)
+    public float AddInfo(string attr, string? info, float y) => AddInfo(attr, info, y, null);
+
+    /// <summary>Places one section; with <paramref name="link"/> the section is a button that opens that record.</summary>
+    private float AddInfo(string attr, string? info, float y, DB_Node? link)
     {
         if (string.IsNullOrEmpty(info)) return y;
         var text = info.Trim('\r', '\n');
@@ -223,6 +285,27 @@ public class Item_Model_NodeInfo : UIItem
         }
         section.Show();
         section.InitData(attr, text);
+        var button = section.SceneObject.GetComponent<Button>();
+        if (link != null)
+        {
+            if (button == null)
+            {
+                button = section.SceneObject.AddComponent<Button>();
+                var obj = section.SceneObject;
+                button.OnClick.AddListener(() => OnButtonClick("btn_link", obj));
+            }
+            button.Enabled = true;
+            _links[section.SceneObject] = link;
+        }
+        else if (button != null) button.Enabled = false;
+        // A link is pressed anywhere on its section: a clear picture under it takes the pointer.
+        var hit = section.SceneObject.GetComponent<Image>();
+        if (link != null && hit == null)
+        {
+            hit = section.SceneObject.AddComponent<Image>();
+            hit.Color = new Color32(255, 255, 255, 0);
+        }
+        if (hit != null) hit.RaycastTarget = link != null;
         if (section.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(0, y);
         float h = section.mTextInfo?.PreferredHeight ?? 0;
         // The section's own height: its title above the text.

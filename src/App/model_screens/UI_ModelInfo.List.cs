@@ -397,6 +397,9 @@ public partial class UI_ModelInfo
         {
             var db = row.db_node;
             if (db == null) return;
+            // An anatomy part is shown by turning the view onto it; hidden again, the view comes back.
+            if (is_on && IsAnatomy(db)) FocusAnatomy(db);
+            else if (!is_on && mFocused == db) RestoreFocus();
             if (is_on) AdjustLayers(db);
             AddEvent(new Event_NodeShow(is_on, db));
         }

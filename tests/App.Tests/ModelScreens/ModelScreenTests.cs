@@ -162,7 +162,10 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         Assert.Contains("ST4 地仓", panel.mTextTitle!.Value);
         Assert.Contains("足阳明胃经", panel.mTextTitle.Value);
         var shown = panel.mNodeList.Where(x => x.SceneObject.ActiveSelf).Select(x => x.mTextAttr!.Value).ToList();
-        Assert.Equal(["属性", "定位", "取法", "解剖", "主治", "操作"], shown);
+        Assert.Equal(["属性", "定位", "取法", "解剖", "主治", "操作"], shown.Take(6));
+        // Then the structures its anatomy text names, one link a section.
+        Assert.Equal("相关结构", shown[6]);
+        Assert.Equal(panel.Links.Count, shown.Count - 6);
         // Stacked from the top without overlapping, and the scroll content is as tall as the stack.
         var ys = panel.mNodeList.Where(x => x.SceneObject.ActiveSelf).Select(x => ((RectTransform)x.Transform).AnchoredPosition.Y).ToList();
         Assert.Equal(0, ys[0]);
@@ -170,7 +173,7 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
         int sections = panel.mNodeList.Count;
 
         F.Press(F.Row("颊车"));
-        Assert.Equal(sections, panel.mNodeList.Count);
+        Assert.Equal(Math.Max(sections, panel.mNodeList.Count(x => x.SceneObject.ActiveSelf)), panel.mNodeList.Count);
         Assert.Contains("颊车", panel.mTextTitle.Value);
 
         // Pressed again, the point goes off the model and the panel closes.

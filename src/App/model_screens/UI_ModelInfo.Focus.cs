@@ -1,0 +1,96 @@
+using System.Numerics;
+using AcuAtlas.Engine;
+
+namespace AcuAtlas.App;
+
+public partial class UI_ModelInfo
+{
+    /// <summary>Share of the view's height a focused part fills.</summary>
+    public const float FocusFill = 0.55f;
+
+    private SavedView? _focusBefore;
+
+    /// <summary>The anatomy part the view is turned onto, or null.</summary>
+    public DB_Node? mFocused;
+
+    /// <summary>Bones, muscles, organs, vessels, nerves and lymph: the parts that are shown by turning the view onto them.</summary>
+    public static bool IsAnatomy(DB_Node db) =>
+        db.NodeType is NodeType.GuGe or NodeType.JiRou or NodeType.QiGuan or NodeType.ShenJing or NodeType.XueGuan or NodeType.LinBa
+        && !NodeManager.mOtherNodeList.Contains(db.ID);
+
+    /// <summary>
+    /// Turns and zooms the view onto an anatomy part as locating does for a point: the side of the body the part
+    /// lies nearer to faces the camera, the part fills about half the view's height in its centre, and the layers
+    /// in front of it fade (the part itself is highlighted by its selection). The view before the first focus is
+    /// kept for <see cref="RestoreFocus"/>.
+    /// </summary>
+    public void FocusAnatomy(DB_Node db)
+    {
+        if (!IsAnatomy(db)) return;
+        NodeInfo? node = null;
+        foreach (var n in MainManager.GetNodeInfos(db))
+            if (node == null || n.Transform.LocalPosition.X > node.Transform.LocalPosition.X) node = n;
+        var pivot = MainManager.mObjRole;
+        var role = MainManager.mModeRole;
+        var cam = MainManager.camera;
+        if (node == null || !pivot.Exists() || !role.Exists() || cam == null) return;
+        _focusBefore ??= new SavedView(pivot.Transform.LocalPosition, pivot.Transform.LocalRotation, role.Transform.LocalRotation, cam.FieldOfView,
+            role.m_pifu_alpha, role.m_jirou_alpha, role.m_guge_alpha, role.m_qiguan_alpha);
+        mFocused = db;
+        var (s, m, b, o) = FocusLayers(db.NodeType);
+        item_alpha?.SetAlpha(s, m, b, o);
+        // A part behind the body's coronal middle is seen from the back.
+        var local = role.Transform.InverseTransformPoint(node.Transform.Position);
+        pivot.Transform.Rotation = Quaternion.Identity;
+        role.Transform.LocalEulerAngles = new Vector3(0, local.Z > 0.02f ? 180 : 0, 0);
+        float size = 0.1f;
+        if (node.mCollider != null && !node.mCollider.Bounds.IsEmpty)
+        {
+            var e = node.mCollider.Bounds.Size;
+            size = MathF.Max(e.Y, MathF.Max(e.X, e.Z));
+        }
+        float fov = 2 * MathF.Atan(size / FocusFill / 2 / GameConfig.CameraDistance) * 180 / MathF.PI;
+        MainManager.CheckNodeShow();
+        MainManager.SetAnchor(node.GetScreenPos(), Math.Clamp(fov, 1.2f, GameConfig.CameraFieldView), true);
+    }
+
+    /// <summary>The layer opacities that show a part of a kind: the layers over it faded, its own kept.</summary>
+    public static (float Skin, float Muscle, float Bone, float Organ) FocusLayers(NodeType kind) => kind switch
+    {
+        NodeType.GuGe => (0.1f, 0.12f, 1f, 0.3f),
+        NodeType.JiRou => (0.1f, 0.35f, 0.6f, 0.3f),
+        NodeType.QiGuan => (0.1f, 0.12f, 0.25f, 1f),
+        _ => (0.12f, 0.25f, 0.45f, 0.3f),
+    };
+
+    /// <summary>Puts the view and the layers back as they were before the first focus; nothing when nothing is focused.</summary>
+    public void RestoreFocus()
+    {
+        var v = _focusBefore;
+        _focusBefore = null;
+        mFocused = null;
+        var pivot = MainManager.mObjRole;
+        var role = MainManager.mModeRole;
+        var cam = MainManager.camera;
+        if (v == null || !pivot.Exists() || !role.Exists() || cam == null) return;
+        pivot.Transform.LocalPosition = v.PivotPosition;
+        pivot.Transform.LocalRotation = v.PivotRotation;
+        role.Transform.LocalRotation = v.ModelRotation;
+        cam.FieldOfView = v.Fov;
+        item_alpha?.SetAlpha(v.Skin, v.Muscle, v.Bone, v.Organ);
+        MainManager.CheckNodeShow();
+        MainManager.RefreshNodePos();
+    }
+
+    /// <summary>Opens a record from a link of the detail panel: shown on the model, turned onto, its own panel.</summary>
+    public void OpenLinked(DB_Node db)
+    {
+        if (IsAnatomy(db)) FocusAnatomy(db);
+        else RestoreFocus();
+        AdjustLayers(db);
+        AddEvent(new Event_NodeShow(true, db));
+        if (!IsAnatomy(db)) MainManager.LocationNode(db);
+        item_nodeinfo?.InitData(db);
+        CheckVideoAndMusic(db);
+    }
+}
