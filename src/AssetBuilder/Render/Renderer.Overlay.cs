@@ -11,6 +11,8 @@ public sealed partial class Renderer
     public Vector3[] Resolve()
     {
         if (_final != null) return _final;
+        // Drawn at the final size, the drawing is the picture: the 3D pass is over, so it is taken as it is.
+        if (Supersample == 1) return _final = _colour;
         var f = new Vector3[Width * Height];
         int s = Supersample;
         float inv = 1f / (s * s);
