@@ -42,16 +42,29 @@ public static class LessonClipMaker
         public volatile bool Ended;
     }
 
-    private static Run? s_run;
-    private static readonly Stopwatch s_since = new();
+    /// <summary>The maker of this run of the app; a reset stops it.</summary>
+    private sealed class State : IDisposable
+    {
+        public Run? Run;
+        public int Version;
+        public readonly Stopwatch Since = new();
+
+        public void Dispose() => StopRun(this);
+    }
+
+    private static State S => AppState.Of<State>();
+
+    private static Run? CurrentRun
+    {
+        get => S.Run;
+        set => S.Run = value;
+    }
 
     /// <summary>Time since the maker started (zero before).</summary>
-    public static TimeSpan SinceStart => s_since.Elapsed;
-
-    private static int s_version;
+    public static TimeSpan SinceStart => S.Since.Elapsed;
 
     /// <summary>Whether the maker is still at work.</summary>
-    public static bool IsRunning => s_run is { Ended: false };
+    public static bool IsRunning => CurrentRun is { Ended: false };
 
     /// <summary>The asset builder this app was built with, or null when it is not there (an app copied elsewhere).</summary>
     public static string? BuilderPath()
@@ -65,7 +78,7 @@ public static class LessonClipMaker
     /// <summary>Starts the maker once (a second call does nothing). False, with a log line, when it cannot start.</summary>
     public static bool Start(IReadOnlyList<string> first)
     {
-        if (s_run != null) return true;
+        if (CurrentRun != null) return true;
         var builder = BuilderPath();
         if (builder == null)
         {
@@ -73,7 +86,8 @@ public static class LessonClipMaker
             return false;
         }
         var run = new Run();
-        s_run = run;
+        var state0 = S;
+        state0.Run = run;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -100,17 +114,18 @@ public static class LessonClipMaker
             {
                 // Runs at the usual priority then.
             }
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) OnLine(run, e.Data); };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) OnLine(state0, run, e.Data); };
             p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) LogMgr.LogWarning("课程视频生成：" + e.Data); };
             p.EnableRaisingEvents = true;
+            var state = S;
             p.Exited += (_, _) =>
             {
                 run.Ended = true;
-                Interlocked.Increment(ref s_version);
+                Interlocked.Increment(ref state.Version);
             };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            s_since.Restart();
+            S.Since.Restart();
             LogMgr.Log("课程视频生成：开始");
             return true;
         }
@@ -123,9 +138,13 @@ public static class LessonClipMaker
     }
 
     /// <summary>Reads one progress line of the builder.</summary>
-    internal static void OnLine(string line) => OnLine(s_run ??= new Run(), line);
+    internal static void OnLine(string line)
+    {
+        var state = S;
+        OnLine(state, state.Run ??= new Run(), line);
+    }
 
-    private static void OnLine(Run run, string line)
+    private static void OnLine(State state, Run run, string line)
     {
         var parts = line.Split(' ');
         if (parts.Length == 4 && parts[0] == "clip" && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int done)
@@ -137,7 +156,7 @@ public static class LessonClipMaker
         {
             run.Making.TryRemove(parts[1], out _);
             run.Ready[parts[1]] = true;
-            Interlocked.Increment(ref s_version);
+            Interlocked.Increment(ref state.Version);
         }
         else if (parts.Length >= 2 && parts[0] == "failed")
         {
@@ -152,7 +171,7 @@ public static class LessonClipMaker
     /// <summary>Where the clip of a video name is, and how far it is made (0 to 1).</summary>
     public static (ClipState State, float Progress) StatusOf(string video)
     {
-        var run = s_run;
+        var run = CurrentRun;
         if (run == null) return (ClipState.None, 0);
         if (run.Ready.ContainsKey(video)) return (ClipState.Ready, 1);
         if (run.Failed.ContainsKey(video)) return (ClipState.Failed, 0);
@@ -169,13 +188,15 @@ public static class LessonClipMaker
     }
 
     /// <summary>A change counter: it moves when a clip became ready or the maker ended.</summary>
-    public static int Changes => Volatile.Read(ref s_version);
+    public static int Changes => Volatile.Read(ref S.Version);
 
     /// <summary>Stops the maker (the app ends); the clip being drawn is left unmade and made next time.</summary>
-    public static void Stop()
+    public static void Stop() => StopRun(S);
+
+    private static void StopRun(State state)
     {
-        var run = s_run;
-        s_run = null;
+        var run = state.Run;
+        state.Run = null;
         if (run?.Process is not { } p) return;
         try
         {
@@ -189,9 +210,5 @@ public static class LessonClipMaker
     }
 
     /// <summary>For tests: forgets any run.</summary>
-    internal static void Reset()
-    {
-        Stop();
-        s_run = null;
-    }
+    internal static void Reset() => Stop();
 }
