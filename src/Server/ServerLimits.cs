@@ -21,7 +21,7 @@ public sealed record ServerLimits
     /// spread over many addresses (one address gives up after <see cref="AutoLoginFailsPerAddressUserHour"/> an hour,
     /// so no one address can reach this alone).
     /// </summary>
-    public int AutoLoginFailsPerUser { get; init; } = 200;
+    public int AutoLoginFailsPerUser { get; init; } = 1000;
     /// <summary>Failed "AutoLogin" tries for one user id from one address within an hour, after which that address is refused for that user for the rest of the hour.</summary>
     public int AutoLoginFailsPerAddressUserHour { get; init; } = 5;
     /// <summary>Failed "AutoLogin" tries from one address within an hour, after which it is refused for the rest of that hour.</summary>
