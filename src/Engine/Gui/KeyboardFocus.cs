@@ -334,9 +334,9 @@ public sealed class KeyboardFocus : IEngineSystem
         {
             var go = p.SceneObject;
             if (p is not RectTransform prt) continue;
-            if (go.GetComponent<RectMask2D>() is { Enabled: true } || go.GetComponent<Mask>() is { Enabled: true })
-                vis = Rect.MinMaxRect(MathF.Max(vis.XMin, GuiSystem.ScreenRectOf(prt).XMin), MathF.Max(vis.YMin, GuiSystem.ScreenRectOf(prt).YMin),
-                    MathF.Min(vis.XMax, GuiSystem.ScreenRectOf(prt).XMax), MathF.Min(vis.YMax, GuiSystem.ScreenRectOf(prt).YMax));
+            if (go.GetComponent<RectMask2D>() is not { Enabled: true } && go.GetComponent<Mask>() is not { Enabled: true }) continue;
+            var m = GuiSystem.ScreenRectOf(prt);
+            vis = Rect.MinMaxRect(MathF.Max(vis.XMin, m.XMin), MathF.Max(vis.YMin, m.YMin), MathF.Min(vis.XMax, m.XMax), MathF.Min(vis.YMax, m.YMax));
         }
         return vis;
     }
