@@ -51,6 +51,7 @@ public class UI_Zhen : UILayer
     public Text? mTextTip;
     public Text? mTextBone;
     public Text? mTextLayers;
+    public ScrollRect? mScrollLayers;
     public AdvText? mTextWarning;
     public SceneObject? mWarning;
     public SceneObject? mChoiceTemplate;
@@ -73,6 +74,7 @@ public class UI_Zhen : UILayer
         BindNode("text_zhen_tip", out mTextTip);
         BindNode("text_zhen_bone", out mTextBone);
         BindNode("text_zhen_layers", out mTextLayers);
+        BindNode("scroll_zhen_layers", out mScrollLayers, false);
         BindNode("text_zhen_warning", out mTextWarning);
         BindNode("item_zhen_warning", out mWarning);
         BindNode("item_zhen_choice", out mChoiceTemplate);
@@ -384,25 +386,26 @@ public class UI_Zhen : UILayer
     private float _panelBase = -1, _layersBase, _warningBase;
 
     /// <summary>The least font size the parts' list shrinks to when the panel cannot grow further.</summary>
-    public const int LeastLayersFont = 11;
+    public const int LeastLayersFont = 12;
 
     private int _layersFont;
 
     /// <summary>
-    /// Grows the parts' list and the warning box to hold every line, and the panel with them up to the height
-    /// of the screen; past that the list's font shrinks, so that no line is ever cut off.
+    /// Grows the parts' list and the warning box to hold every line, and the panel with them up to the height of
+    /// the screen; past that the list scrolls (kept on the line of the tip), so that no line is ever cut off.
     /// </summary>
     public void Layout()
     {
-        var panel = mTextLayers?.Transform.Parent as RectTransform;
         var layers = mTextLayers?.Transform as RectTransform;
+        var view = mScrollLayers?.Transform as RectTransform ?? layers;
+        var panel = view?.Parent as RectTransform;
         var box = mWarning?.Transform as RectTransform;
-        if (panel == null || layers == null || mTextLayers == null) return;
+        if (panel == null || layers == null || view == null || mTextLayers == null) return;
         Compact(panel);
         if (_panelBase < 0)
         {
             _panelBase = panel.SizeDelta.Y;
-            _layersBase = layers.SizeDelta.Y;
+            _layersBase = view.SizeDelta.Y;
             _warningBase = box?.SizeDelta.Y ?? 0;
             _layersFont = mTextLayers.FontSize;
         }
@@ -416,7 +419,7 @@ public class UI_Zhen : UILayer
         float room = UI.Height > 0 ? UI.Height - 96 : 1e6f;
         mTextLayers.FontSize = _layersFont;
         // From the panel's top to the list, the list, then the warning box (when it shows) above the bottom margin.
-        float top = -layers.AnchoredPosition.Y;
+        float top = -view.AnchoredPosition.Y;
         float bottom = (box?.AnchoredPosition.Y ?? 14) + (mWarning != null && mWarning.ActiveSelf ? warning + 8 : 0);
         float list = MathF.Max(_layersBase, mTextLayers.PreferredHeight + 4);
         float need = top + list + bottom;
@@ -426,7 +429,26 @@ public class UI_Zhen : UILayer
             list = mTextLayers.PreferredHeight + 4;
             need = top + list + bottom;
         }
+        if (mScrollLayers == null && need > room && Session != null)
+        {
+            // Without a scroll view: every part reached stays, of those ahead as many as fit, the rest counted.
+            int count = mTextLayers.Value.Split('\n').Length;
+            float perLine = mTextLayers.PreferredHeight / Math.Max(1, count);
+            mTextLayers.Value = LayersText(Session, Math.Max(1, (int)((room - top - bottom - 4) / Math.Max(1, perLine))));
+            list = mTextLayers.PreferredHeight + 4;
+            need = top + list + bottom;
+        }
+        float shown = need > room ? MathF.Max(40, room - top - bottom) : list;
         layers.SizeDelta = new System.Numerics.Vector2(layers.SizeDelta.X, list);
+        if (view != layers)
+        {
+            view.SizeDelta = new System.Numerics.Vector2(view.SizeDelta.X, shown);
+            // The line of the deepest part reached in the middle of what shows.
+            int lines = mTextLayers.Value.Split('\n').Length, at = Math.Max(0, ReachedLines - 1);
+            float perLine = (list - 4) / Math.Max(1, lines);
+            float offset = Math.Clamp(perLine * (at + 0.5f) - shown / 2, 0, MathF.Max(0, list - shown));
+            layers.AnchoredPosition = new System.Numerics.Vector2(layers.AnchoredPosition.X, offset);
+        }
         float height = MathF.Max(_panelBase, MathF.Min(need, MathF.Max(room, _panelBase)));
         panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, height);
         // Placed from its lower corner (as the model screen lays its panels out), it grows upwards: keep its top on the screen.
@@ -437,6 +459,9 @@ public class UI_Zhen : UILayer
             if (bottomAt > highest) panel.AnchoredPosition = new System.Numerics.Vector2(panel.AnchoredPosition.X, MathF.Max(8, highest));
         }
     }
+
+    /// <summary>How many lines of the parts' list the tip has reached (they come first).</summary>
+    public int ReachedLines { get; private set; }
 
     /// <summary>The rows of choices the template leaves room for; fewer rows give their room to the parts' list.</summary>
     public const int ChoiceRows = 2;
@@ -481,25 +506,46 @@ public class UI_Zhen : UILayer
     /// Every part along the needle as far as it can go, in order, with the depth at which it begins: those
     /// reached in dark text, those ahead in grey, danger structures in red.
     /// </summary>
-    private string LayersText(NeedleSession s)
+    private string LayersText(NeedleSession s, int maxLines = int.MaxValue)
     {
         _sb.Clear();
         float m = s.DepthCun * s.CunMetres;
         float reach = s.MaxDepthCun * s.CunMetres;
-        int shown = 0;
+        int total = 0, reachedCount = 0;
         foreach (var l in s.Path.Layers)
         {
             if (l.Kind != NeedleLayerKind.Skin && l.Enter > reach) continue;
+            total++;
+            if (Reached(s, l, m)) reachedCount++;
+        }
+        // The parts reached always show; a line is kept for the count of those left out.
+        int aheadRoom = total <= maxLines ? int.MaxValue : Math.Max(0, maxLines - 1 - reachedCount);
+        int shown = 0, ahead = 0, left = 0;
+        ReachedLines = 0;
+        foreach (var l in s.Path.Layers)
+        {
+            if (l.Kind != NeedleLayerKind.Skin && l.Enter > reach) continue;
+            bool reached = Reached(s, l, m);
+            if (!reached && ahead++ >= aheadRoom)
+            {
+                left++;
+                continue;
+            }
             if (shown++ > 0) _sb.Append('\n');
-            // A bone the needle stopped on counts as reached: the tip rests on it.
-            bool reached = l.Kind == NeedleLayerKind.Skin ? m > 0 : l.Enter <= m || (s.OnBone && ReferenceEquals(l, s.Path.FirstBone));
+            if (reached) ReachedLines = shown;
             if (l.Danger != null) _sb.Append(reached ? "<color=#D93A3A>● ⚠" : "<color=#E08A8A>○ ⚠");
             else _sb.Append(reached ? "<color=#3E3E3E>● " : "<color=#A0A0A0>○ ");
             _sb.Append(s.LayerLine(l));
             _sb.Append("</color>");
         }
+        if (left > 0)
+            _sb.Append(string.Create(CultureInfo.InvariantCulture, $"\n<color=#A0A0A0>○ …再深处还有 {left} 层</color>"));
         return _sb.ToString();
     }
+
+    /// <summary>Whether the tip has reached a part: a bone the needle stopped on counts, the tip resting on it.</summary>
+    private static bool Reached(NeedleSession s, NeedleLayer l, float m) =>
+        l.Kind == NeedleLayerKind.Skin ? m > 0 : l.Enter <= m || (s.OnBone && ReferenceEquals(l, s.Path.FirstBone));
 
     public override void OnExit()
     {

@@ -176,14 +176,17 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         ui.Close();
     }
 
-    [Fact]
-    public void The_report_and_the_warning_grow_to_show_every_line()
+    [Theory]
+    [InlineData("GV15", 0, 0, 1.75f)]
+    [InlineData("LU1", 1, 0, 2.1f)]
+    public void The_report_and_the_warning_grow_to_show_every_line(string id, int angle, int dir, float depth)
     {
-        var ui = OpenAt("GV15");
+        var ui = OpenAt(id);
         var s = ui.Session!;
+        if (angle > 0) ui.Choose(s.Record!, angle, dir);
         var box = (RectTransform)ui.mWarning!.Transform;
         float small = box.SizeDelta.Y;
-        s.SetDepth(1.75f);
+        s.SetDepth(depth);
         ui.Refresh();
         F.H.Step(1);
         Assert.True(s.Warning!.Split('\n').Length >= 2, s.Warning);
@@ -191,7 +194,13 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
             $"the warning needs {ui.mTextWarning.PreferredHeight}, its box gives {((RectTransform)ui.mTextWarning.Transform).Rect.Height}");
         Assert.True(box.SizeDelta.Y >= small);
         var layers = ui.mTextLayers!;
-        Assert.Equal(s.Path.Layers.Count(l => l.Kind == NeedleLayerKind.Skin || l.Enter <= s.MaxDepthCun * s.CunMetres), layers.Value.Split('\n').Length);
+        // Every part within the needle's reach has its line, or, when they cannot all be shown, the last line counts
+        // those left out; either way every part reached is listed and nothing is cut off.
+        int parts = s.Path.Layers.Count(l => l.Kind == NeedleLayerKind.Skin || l.Enter <= s.MaxDepthCun * s.CunMetres);
+        var lines = layers.Value.Split('\n');
+        var more = System.Text.RegularExpressions.Regex.Match(lines[^1], "还有 (\\d+) 层");
+        Assert.Equal(parts, more.Success ? lines.Length - 1 + int.Parse(more.Groups[1].Value) : lines.Length);
+        foreach (var l in s.Passed) Assert.Contains(lines, line => line.Contains(l.Name));
         Assert.True(layers.PreferredHeight <= ((RectTransform)layers.Transform).Rect.Height + 0.5f);
         ui.Close();
     }
