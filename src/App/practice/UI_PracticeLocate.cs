@@ -131,7 +131,7 @@ public class UI_PracticeLocate : UILayer
         if (label != null) label.Value = "范围：" + CurrentScope.Label;
     }
 
-    /// <summary>The scope button, top right of the screen.</summary>
+    /// <summary>The scope button, top right of the screen, under the question card.</summary>
     private void AddScopeButton()
     {
         if (Transform.Find("btn_scope") != null) return;
@@ -140,7 +140,8 @@ public class UI_PracticeLocate : UILayer
         var rt = (RectTransform)obj.Transform;
         rt.AnchorMin = rt.AnchorMax = Vector2.One;
         rt.Pivot = Vector2.One;
-        rt.AnchoredPosition = new Vector2(-16, -72);
+        // Below the question card's bottom (116 units down), which reaches under it in a 4:3 window.
+        rt.AnchoredPosition = new Vector2(-16, -128);
         rt.SizeDelta = new Vector2(200, 36);
         var img = obj.AddComponent<Image>();
         img.Sprite = AcuAtlas.Engine.Gui.GuiSprites.Get("round4");
