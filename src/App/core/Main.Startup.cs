@@ -41,9 +41,13 @@ public sealed partial class Main
         {
             Tools.ui_message = UI.EnterUI<UI_Message>(true);
             if (Settings.StartedFromDefaults) Tools.MessageHint(SettingsResetHint);
-            // The UI font is loaded (or found unusable) here at the latest, before any text is drawn.
-            Engine.Text.Font.TryGetDefault(out _, out _);
-            if (Engine.Text.Font.TakeConfiguredFontFault() != null) Tools.MessageHint(UiFontUnusableHint);
+            // A font named by the settings is loaded (or found unusable) here, so that the learner is told at once;
+            // the system's font loads on its own thread meanwhile, and the first text drawn waits for it.
+            if (Engine.Text.FontLocator.Configured() != null)
+            {
+                Engine.Text.Font.TryGetDefault(out _, out _);
+                if (Engine.Text.Font.TakeConfiguredFontFault() != null) Tools.MessageHint(UiFontUnusableHint);
+            }
         }
         catch (InvalidOperationException e)
         {
