@@ -33,18 +33,24 @@ public sealed class Role : Behaviour
     }
 
     /// <summary>
-    /// The muscle, bone and organ layers lie inside the skin: while the skin is drawn opaque they cannot be
-    /// seen, and the drawing leaves them out. Only a skin of one renderer is taken as their enclosure.
+    /// Every anatomical part drawn with the layer shader (muscles, bones, organs, vessels, nerves, whatever
+    /// the model holds) lies inside the skin: while the skin is drawn opaque they cannot be seen, and the
+    /// drawing leaves them out. Points, lines and labels have shaders of their own and stay. Only a skin of
+    /// one renderer is taken as the enclosure.
     /// </summary>
     private void EncloseInnerLayers()
     {
         var skin = new List<Renderer>();
         foreach (var root in FindLayer(PiFuName)) skin.AddRange(root.GetComponentsInChildren<Renderer>(true));
         if (skin.Count != 1) return;
-        foreach (var name in new[] { GuGeName, ErGuName, JiRouName, QiGuanName })
-            foreach (var root in FindLayer(name))
-                foreach (var r in root.GetComponentsInChildren<Renderer>(true))
-                    r.Enclosure = skin[0];
+        foreach (var r in GetComponentsInChildren<Renderer>(true))
+        {
+            if (r == skin[0]) continue;
+            var mats = r.SharedMaterials;
+            bool layer = mats.Length > 0;
+            foreach (var m in mats) layer &= m != null && m.Shader.Name == Shader.LayerName;
+            if (layer) r.Enclosure = skin[0];
+        }
     }
 
     /// <summary>Shows child <paramref name="mode"/> of the model root and hides the others.</summary>
