@@ -257,8 +257,10 @@ public sealed partial class LessonScene
             // A pressing hand sinks a little into the skin's give; a grasp lifts the fold.
             var lift = Matrix4x4.CreateTranslation(0, 0, -0.002f * pose.Press + 0.006f * pose.Lift * (grip == Grip.Grasp ? 1 : 0));
             var handWorld = Matrix4x4.CreateTranslation(gp) * lift * (tool == "board" ? LessonTools.BoardLean(pose) : Matrix4x4.Identity) * still;
-            // On the ear a hand to scale would hide the ear: only a small fingertip is drawn there.
-            if (shot.Step.View == StepView.Ear) handWorld = Matrix4x4.CreateScale(0.35f) * handWorld;
+            // On the ear a hand to scale would hide the ear: only a small fingertip is drawn there, and one that
+            // presses comes down on the point and lifts off again, so what it presses shows in between.
+            if (shot.Step.View == StepView.Ear)
+                handWorld = Matrix4x4.CreateScale(0.22f) * Matrix4x4.CreateTranslation(0, 0, motion == "press" ? (1 - pose.Press) * 0.012f : 0) * handWorld;
             if (grip == Grip.Pen && tool is "needle" or "needle-long" or "tube" && motion is "twirl" or "bu-xie-twirl")
                 handWorld = Matrix4x4.CreateRotationZ(pose.Spin * 0.08f) * handWorld;
             foreach (var part in hand) r.Mesh(part.Mesh, handWorld, part.Surface);
