@@ -18,8 +18,8 @@ public static class NodeInfoPictures
     public const int Height = 640;
     private const float Fov = 14f;
 
-    /// <summary>The record types that get pictures: organs, meridians, bones, muscles, extra vessels.</summary>
-    public static readonly int[] Types = { 2, 16, 32, 64, 128 };
+    /// <summary>The record types that get pictures: organs, meridians, bones, muscles, extra vessels, nerves and blood vessels.</summary>
+    public static readonly int[] Types = { 2, 16, 32, 64, 128, 4096, 4098 };
 
     /// <summary>Yaw angles tried, front first; the first of equally good views wins.</summary>
     private static readonly float[] Yaws = { 0, 45, -45, 90, -90, 180, 135, -135 };
@@ -56,9 +56,9 @@ public static class NodeInfoPictures
         }
     }
 
-    private enum Kind { Bone, Muscle, Organ, Meridian }
+    private enum Kind { Bone, Muscle, Organ, Meridian, Tube }
 
-    private static Kind KindOf(int type) => type switch { 32 => Kind.Bone, 64 => Kind.Muscle, 2 => Kind.Organ, _ => Kind.Meridian };
+    private static Kind KindOf(int type) => type switch { 32 => Kind.Bone, 64 => Kind.Muscle, 2 => Kind.Organ, 4096 or 4098 => Kind.Tube, _ => Kind.Meridian };
 
     /// <summary>How each object is drawn for a picture of a part of the given kind.</summary>
     private static PartStyle? Style(SceneDrawer.Placed p, Kind kind, string id, HashSet<string> pointIds)
@@ -78,9 +78,16 @@ public static class NodeInfoPictures
                 if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 0.14f, 0.2f));
                 if (layer == "Skeletal_") return new PartStyle(me ? hi : new Surface(ModelLook.Bone, 1, 0.3f));
                 return null;
+            case Kind.Tube:
+                // A nerve or vessel alone in its own colour, over the bones it runs by.
+                if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 0.14f, 0.2f));
+                if (layer == "Skeletal_") return new PartStyle(new Surface(ModelLook.Bone, 0.45f, 0.3f));
+                if (me) return new PartStyle(new Surface(ModelLook.ColourOf(p.Node.Material, ModelLook.Highlight), 1, 0.5f));
+                return null;
             case Kind.Muscle:
                 if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 0.14f, 0.2f));
-                if (layer == "Muscular_") return new PartStyle(me ? hi : new Surface(ModelLook.Pale(ModelLook.Muscle, 0.35f), 1, 0.3f));
+                // The other muscles faded, so that a deep muscle shows through the ones over it.
+                if (layer == "Muscular_") return new PartStyle(me ? hi : new Surface(ModelLook.Pale(ModelLook.Muscle, 0.35f), 0.3f, 0.3f));
                 if (layer == "Skeletal_") return new PartStyle(new Surface(ModelLook.Bone, 1, 0.3f));
                 return null;
             default:

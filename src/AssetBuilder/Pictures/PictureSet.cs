@@ -12,7 +12,7 @@ public static class PictureSet
     public const string KeyName = "acuatlas-key";
 
     /// <summary>Bumped whenever the renderer or the picture layouts draw differently, so every picture is made again.</summary>
-    public const string Version = "pictures-2";
+    public const string Version = "pictures-3";
 
     /// <summary>Whether a picture or clip name from the content is a plain file name (no folders, no way out of its folder).</summary>
     public static bool IsPlainName(string name) =>
