@@ -16,6 +16,7 @@ namespace AcuAtlas.Bench;
 ///   reliability fonts FIRST COUNT [unchecked]   seeded damage to real font files (see <see cref="ReliabilityFonts"/>)
 ///   reliability settings                   bad settings files and bad UI font files, as the app opens them
 ///   reliability updates                    content updates with faults and crashes at each step
+///   reliability update-kill ROUNDS         an install killed (-9) at a random moment, then the next start
 ///   reliability requests COUNT [PGCONN]    malformed request bodies against SQLite (and PostgreSQL when given)
 /// Each prints one line per kind of outcome; a case that hangs is counted after its time limit.
 /// </summary>
@@ -28,6 +29,8 @@ internal static class ReliabilityRun
             case "fonts" when args.Length >= 3: return ReliabilityFonts.Run(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 && args[3] == "unchecked");
             case "settings": return Settings();
             case "updates": return Updates();
+            case "update-kill" when args.Length == 2: return UpdateKill(int.Parse(args[1]));
+            case "update-apply" when args.Length == 2: return UpdateApply(args[1]);
             case "requests" when args.Length >= 2: return Requests(int.Parse(args[1]), args.Length > 2 ? args[2] : null).GetAwaiter().GetResult();
             default:
                 Console.Error.WriteLine("usage: reliability fonts FIRST COUNT | settings | updates | requests COUNT [POSTGRES]");
@@ -236,6 +239,101 @@ internal static class ReliabilityRun
     }
 
     private static string StageList => Path.Combine(VersionManager.StageDir, VersionManager.VersionListPath);
+
+    private const int KillFiles = 1500;
+
+    /// <summary>
+    /// Installs of a batch of <see cref="KillFiles"/> changed files, each process killed at a random moment of its
+    /// install; the content folder seen right after the kill, and after the next start, must be the old or the new one whole.
+    /// </summary>
+    private static int UpdateKill(int rounds)
+    {
+        var rng = new Random(4);
+        var self = typeof(ReliabilityRun).Assembly.Location;
+        for (int round = 0; round < rounds; round++)
+        {
+            var root = Directory.CreateTempSubdirectory("acu-rel-kill-").FullName;
+            var data = Path.Combine(root, "data");
+            string atKill, afterStart;
+            using (var host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = Path.Combine(root, "assets"), DataPath = data }))
+            {
+                AppState.ResetAll();
+                BigBatch();
+            }
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("reliability");
+            psi.ArgumentList.Add("update-apply");
+            psi.ArgumentList.Add(data);
+            using (var child = Process.Start(psi)!)
+            {
+                while (child.StandardOutput.ReadLine() is { } line && line != "ready") { }
+                Thread.Sleep(rng.Next(0, 150));
+                try { child.Kill(); } catch (InvalidOperationException) { }
+                child.WaitForExit();
+            }
+            using (var host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = Path.Combine(root, "assets"), DataPath = data }))
+            {
+                AppState.ResetAll();
+                atKill = Which(Tree(VersionManager.ContentDir));
+                LogMgr.Init();
+                VersionManager.ApplyStaged();
+                LogMgr.Shutdown();
+                afterStart = Which(Tree(VersionManager.ContentDir));
+            }
+            Count($"kill round {round}", $"at the kill {atKill}; after the next start {afterStart}");
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+        Summary($"installs killed {rounds}");
+        return 0;
+    }
+
+    /// <summary>The child of <see cref="UpdateKill"/>: installs the staged batch of a data folder.</summary>
+    private static int UpdateApply(string data)
+    {
+        using var host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = Path.Combine(data, "..", "assets"), DataPath = data });
+        LogMgr.Init();
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+        VersionManager.ApplyStaged();
+        return 0;
+    }
+
+    private static void BigBatch()
+    {
+        var content = VersionManager.ContentDir;
+        var files = VersionManager.StageFilesDir;
+        var oldList = new List<VersionFile>();
+        var newList = new List<VersionFile>();
+        for (int i = 0; i < KillFiles; i++)
+        {
+            var name = $"db/part_{i:000}.json";
+            Directory.CreateDirectory(Path.Combine(content, "db"));
+            Directory.CreateDirectory(Path.Combine(files, "db"));
+            var old = "[1," + new string('o', 2000) + "]";
+            var now = "[2," + new string('n', 2000) + "]";
+            File.WriteAllText(Path.Combine(content, name), old);
+            File.WriteAllText(Path.Combine(files, name), now);
+            oldList.Add(F(name, 'a', old.Length));
+            newList.Add(F(name, 'b', now.Length));
+        }
+        File.WriteAllBytes(Path.Combine(content, VersionManager.VersionListPath), VersionManager.WriteList(oldList));
+        File.WriteAllText(Path.Combine(content, VersionManager.VersionFilePath), "1");
+        File.WriteAllBytes(StageList, VersionManager.WriteList(newList));
+        File.WriteAllText(Path.Combine(VersionManager.StageDir, VersionManager.VersionFilePath), "2");
+        File.WriteAllText(Path.Combine(VersionManager.StageDir, VersionManager.ReadyMark), "ok");
+    }
+
+    /// <summary>"old", "new", "missing" or "MIXED" for a content folder of the kill rounds.</summary>
+    private static string Which(Dictionary<string, string> tree)
+    {
+        if (tree.Count == 0) return "missing";
+        var parts = tree.Where(p => p.Key.StartsWith("db/", StringComparison.Ordinal)).Select(p => p.Value[1]).Distinct().ToList();
+        var version = tree.GetValueOrDefault(VersionManager.VersionFilePath);
+        if (tree.Count == KillFiles + 2 && parts.Count == 1 && (parts[0], version) is ('1', "1")) return "old";
+        if (tree.Count == KillFiles + 2 && parts.Count == 1 && (parts[0], version) is ('2', "2")) return "new";
+        return $"MIXED ({tree.Count} files, kinds {string.Join("", parts)}, version {version})";
+    }
 
     private static void InstalledAndStaged()
     {

@@ -39,6 +39,8 @@ timeout 600 dotnet "$bench" reliability settings | grep -E '^(bad|  )' || echo "
 
 echo "== content update faults"
 timeout 600 dotnet "$bench" reliability updates | grep -E '^(update|  )' || echo "  the run itself failed (exit $?)"
+echo "== content updates killed (-9) at a random moment of their install (${KILLS:-40} rounds)"
+timeout 1800 dotnet "$bench" reliability update-kill "${KILLS:-40}" | grep -E '^installs' || echo "  the run itself failed (exit $?)"
 
 pg_user=""
 stop_pg() {
