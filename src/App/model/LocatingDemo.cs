@@ -132,6 +132,12 @@ public sealed class LocatingDemo
         return list;
     }
 
+    /// <summary>How many cun the finger measure spans (3 for the four fingers of 一夫法, 1 for a thumb or middle finger), 0 for none.</summary>
+    public float FingerCunSpan => FingerNote.StartsWith("一夫法", StringComparison.Ordinal) || FingerNote.StartsWith("横指", StringComparison.Ordinal) ? 3 : FingerNote.Length > 0 ? 1 : 0;
+
+    /// <summary>The finger measure's short name beside the band drawn over the measure.</summary>
+    public string FingerLabel => FingerNote.Length == 0 ? "" : FingerNote[..FingerNote.IndexOf('：')] + " " + (FingerCunSpan == 3 ? "3寸" : "1寸");
+
     /// <summary>The finger measure that a way of locating names.</summary>
     public static string FingerCun(string quick)
     {

@@ -16,6 +16,8 @@ public sealed class Item_LocatingDemo : UIItem
     public static readonly Color32 LandmarkColor = new(36, 150, 215, 255);
     public static readonly Color32 MeasureColor = new(229, 120, 30, 255);
     public static readonly Color32 PointColor = new(30, 150, 60, 255);
+    public static readonly Color32 FingerColor = new(40, 170, 100, 170);
+    public static readonly Color32 FingerTextColor = new(20, 110, 60, 255);
 
     public LocatingDemo? Demo { get; private set; }
 
@@ -170,6 +172,16 @@ public sealed class Item_LocatingDemo : UIItem
             for (int i = 1; i <= upto; i++)
             {
                 if (pts[i - 1] is Vector2 a && pts[i] is Vector2 b) _draw.Line(a, b, 4, MeasureColor);
+            }
+            // The finger measure the way of locating uses, as a band over the first cun of the first measure it fits.
+            if (d.FingerCunSpan > 0 && s == d.Steps.FirstOrDefault(x => x.Kind == LocatingDemo.StepKind.Measure && x.Cun >= d.FingerCunSpan - 0.01f) && s.Cun > 0)
+            {
+                int upTo = (int)MathF.Round(Math.Min(drawn, d.FingerCunSpan / s.Cun) * (pts.Count - 1));
+                for (int i = 1; i <= upTo; i++)
+                {
+                    if (pts[i - 1] is Vector2 a && pts[i] is Vector2 b) _draw.Line(a, b, 14, FingerColor);
+                }
+                if (upTo > 0 && pts[upTo / 2] is Vector2 mid) Label(mid, d.FingerLabel, FingerTextColor, 13, left: true);
             }
             int ticks = s.Ticks.Count;
             for (int k = 0; k < ticks; k++)

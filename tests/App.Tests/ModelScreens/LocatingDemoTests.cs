@@ -82,6 +82,8 @@ public sealed class LocatingDemoTests : IClassFixture<ModelScreenFixture>
         Assert.Equal(at, d.Index);
         F.PressElement("btn_demo_pause");
         Assert.Contains(d.Steps, x => x.Kind == LocatingDemo.StepKind.Measure && x.Label == measure);
+        // ST36's way of locating measures four finger breadths (一夫法): the demonstration shows that measure.
+        Assert.Equal(id == "ST36" ? "一夫法 3寸" : "", d.FingerLabel);
 
         Stepping.StepUntil($"the demonstration of {id} ends", () => d.Finished, () => F.H.Step(), 900);
         Assert.True(d.Caption.Length > caption.Length);
