@@ -22,7 +22,6 @@ public sealed class NeedleSession
         Point = point;
         foreach (var r in Data.GetData<DB_RuZhen>())
             if (r.XueWeiNo == point.ID) Records.Add(r);
-        Caution = NeedleCaution.Of(point.CaoZuo);
     }
 
     public DB_Node Point { get; }
@@ -39,7 +38,6 @@ public sealed class NeedleSession
     /// <summary>The depth of the tip below the skin, in cun.</summary>
     public float DepthCun { get; private set; }
 
-    public NeedleCautionKind Caution { get; }
 
     public ZhenInfo? Needle { get; private set; }
 
