@@ -8,8 +8,8 @@ namespace AcuAtlas.Engine;
 /// colour and depth storage, which is then resolved into the render texture's own colour texture, so
 /// silhouettes and thin lines drawn into a texture are smoothed as on a multisampled window. raylib
 /// makes render textures single-sampled only, so the few GL calls it lacks are taken from the window
-/// system's own function lookup (GLFW's, inside raylib). Where they cannot be found, or the driver
-/// refuses the buffer, textures stay single-sampled (said once in the log).
+/// system's own function lookup (GLFW's, inside raylib) or the platform's GL library. Where they cannot
+/// be found, or the driver refuses the buffer, textures stay single-sampled (said once in the log).
 /// </summary>
 internal static unsafe class MultisampleTargets
 {
@@ -94,6 +94,38 @@ internal static unsafe class MultisampleTargets
         return s_unavailable == null;
     }
 
+    /// <summary>
+    /// The GL function lookup: GLFW's own inside raylib where its symbol table is at hand, else the
+    /// platform's (wglGetProcAddress on Windows, glXGetProcAddressARB in libGL, the OpenGL framework's
+    /// exports on macOS); null when there is none.
+    /// </summary>
+    private static Func<string, IntPtr>? Lookup(IntPtr raylibExport)
+    {
+        var found = ElfSymbols.Find(raylibExport, "InitWindow", "glfwGetProcAddress");
+        if (found != null) return ByName((delegate* unmanaged[Cdecl]<byte*, IntPtr>)found[0]);
+        if (OperatingSystem.IsWindows() && NativeLibrary.TryLoad("opengl32.dll", out var wgl)
+            && NativeLibrary.TryGetExport(wgl, "wglGetProcAddress", out var wglGet))
+            return ByName((delegate* unmanaged[Stdcall]<byte*, IntPtr>)wglGet);
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            && NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var glxGet))
+            return ByName((delegate* unmanaged[Cdecl]<byte*, IntPtr>)glxGet);
+        if (OperatingSystem.IsMacOS() && NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out var framework))
+            return name => NativeLibrary.TryGetExport(framework, name, out var f) ? f : IntPtr.Zero;
+        return null;
+    }
+
+    private static Func<string, IntPtr> ByName(delegate* unmanaged[Cdecl]<byte*, IntPtr> lookup) => name =>
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return lookup(p);
+    };
+
+    private static Func<string, IntPtr> ByName(delegate* unmanaged[Stdcall]<byte*, IntPtr> lookup) => name =>
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return lookup(p);
+    };
+
     private static string? Find()
     {
         if (Environment.GetEnvironmentVariable("ACUATLAS_NO_MSAA") == "1") return "ACUATLAS_NO_MSAA=1";
@@ -107,14 +139,8 @@ internal static unsafe class MultisampleTargets
             return e.Message;
         }
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var export)) return "raylib exports no InitWindow";
-        var found = ElfSymbols.Find(export, "InitWindow", "glfwGetProcAddress");
-        if (found == null) return "the window system's GL function lookup is not in raylib's symbol table";
-        var lookup = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)found[0];
-        IntPtr Get(string name)
-        {
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* p = bytes) return lookup(p);
-        }
+        var Get = Lookup(export);
+        if (Get == null) return "no GL function lookup: neither raylib's symbol table nor the platform's GL library has one";
         var names = new[]
         {
             "glGenRenderbuffers", "glDeleteRenderbuffers", "glBindRenderbuffer", "glRenderbufferStorageMultisample", "glGenFramebuffers",
