@@ -52,10 +52,14 @@ public sealed partial class Main : Behaviour
         MainManager.mItemNameInfo = mItemNameInfo;
         // 6. Engine log output reaches the log files.
         Application.LogEnabled = true;
-        // The UI font (tens of milliseconds to read and check) loads on a thread of its own while the scene is
-        // made; the first text waits for it. Its faults are logged from here on.
-        var font = new Thread(static () => Engine.Text.Font.TryGetDefault(out _, out _)) { IsBackground = true, Name = "UI font" };
-        font.Start();
+        // In the window the UI font (tens of milliseconds to read and check) loads on a thread of its own while
+        // the scene is made; the first text drawn waits for it. Its faults are logged from here on. Without a
+        // window it loads when text first needs it.
+        if (!Application.IsHeadless)
+        {
+            var font = new Thread(static () => Engine.Text.Font.TryGetDefault(out _, out _)) { IsBackground = true, Name = "UI font" };
+            font.Start();
+        }
         // 7. Out of full screen, status bar shown.
         Show();
     }
