@@ -130,7 +130,8 @@ public class Item_ModelInfo_SelectFunc : UIItem
         var gen = t.CachedTextGeneratorForLayout;
         float ppu = t.PixelsPerUnit > 0 ? t.PixelsPerUnit : 1;
         float Width(string s) => gen.GetPreferredWidth(s, settings) / ppu;
-        return WrapWhole(text, Width, width);
+        // A little short of the label's width: its own wrapping must never find a line too long by a hair.
+        return WrapWhole(text, Width, width * 0.97f - 2);
     }
 
     /// <summary>Greedy line filling of the words of each line of <paramref name="text"/> within <paramref name="width"/>.</summary>
@@ -146,11 +147,16 @@ public class Item_ModelInfo_SelectFunc : UIItem
             var para = paragraphs[p];
             while (start < para.Length)
             {
-                // A word and the spaces after it.
-                int end = start;
-                while (end < para.Length && para[end] != ' ' && para[end] != '\u3000') end++;
-                int next = end;
-                while (next < para.Length && (para[next] == ' ' || para[next] == '\u3000')) next++;
+                // A word and the spaces after it; a count stays with the name before it ("手少阳三焦经 8").
+                int end = start, next;
+                while (true)
+                {
+                    while (end < para.Length && para[end] != ' ' && para[end] != '\u3000') end++;
+                    next = end;
+                    while (next < para.Length && (para[next] == ' ' || para[next] == '\u3000')) next++;
+                    if (next < para.Length && next == end + 1 && para[end] == ' ' && char.IsAsciiDigit(para[next])) end = next;
+                    else break;
+                }
                 var word = para[start..end];
                 if (line.Length > 0 && measure(line.ToString().TrimEnd(' ', '\u3000') + word) > width)
                 {
