@@ -243,7 +243,7 @@ public sealed class Item_LocatingDemo : UIItem
         t.Color = color;
         float w = text.Length * size + 8;
         ((RectTransform)t.Transform).SizeDelta = new Vector2(w, size + 6);
-        float x = at.X + (left ? -1 : 1) * (w / 2 + 12);
+        float x = at.X + (left ? -1 : 1) * (w / 2 + 22);
         t.Transform.LocalPosition = new Vector3(MathF.Round(x), MathF.Round(at.Y), 0);
     }
 
