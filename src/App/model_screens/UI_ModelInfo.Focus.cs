@@ -10,6 +10,9 @@ public partial class UI_ModelInfo
 
     private SavedView? _focusBefore;
 
+    /// <summary>The model's turn that shows its left side.</summary>
+    public const float SideTurn = 90f;
+
     /// <summary>The anatomy part the view is turned onto, or null.</summary>
     public DB_Node? mFocused;
 
@@ -39,10 +42,12 @@ public partial class UI_ModelInfo
         mFocused = db;
         var (s, m, b, o) = FocusLayers(db.NodeType);
         item_alpha?.SetAlpha(s, m, b, o);
-        // A part behind the body's coronal middle is seen from the back.
+        // A part behind the body's coronal middle is seen from the back; a deep part on the midline (the brainstem,
+        // the cord, the great vessels) from the side, where the bones in front of and behind it do not cover it.
         var local = role.Transform.InverseTransformPoint(node.Transform.Position);
         pivot.Transform.Rotation = Quaternion.Identity;
-        role.Transform.LocalEulerAngles = new Vector3(0, local.Z > 0.02f ? 180 : 0, 0);
+        bool midline = MathF.Abs(local.X) < 0.015f && db.NodeType is NodeType.QiGuan or NodeType.ShenJing or NodeType.XueGuan;
+        role.Transform.LocalEulerAngles = new Vector3(0, midline ? SideTurn : local.Z > 0.02f ? 180 : 0, 0);
         float size = 0.1f;
         if (node.mCollider != null && !node.mCollider.Bounds.IsEmpty)
         {
