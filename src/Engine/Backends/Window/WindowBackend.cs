@@ -28,6 +28,8 @@ public sealed partial class WindowBackend : IBackend, Rendering.IDrawsScenes, Gu
     private readonly List<(int, Vector2)> _touchPoints = new();
     private bool _touchPressed;
     private readonly PlatformInputQueue _events = new(KeyMap());
+    private static readonly Dictionary<int, KeyCode> s_keyCodes = KeyMap();
+    private readonly List<KeyCode> _tapped = new();
     private bool _hooked;
     private GpuResources? _gpu;
     private RaylibSceneRenderer? _sceneRenderer;
@@ -80,7 +82,7 @@ public sealed partial class WindowBackend : IBackend, Rendering.IDrawsScenes, Gu
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) AudioDevice.Current = new RaylibAudioDevice();
         }
-        var unhooked = GlfwInputHooks.TryInstall(_events);
+        var unhooked = Environment.GetEnvironmentVariable("ACUATLAS_POLL_INPUT") == "1" ? "ACUATLAS_POLL_INPUT=1" : GlfwInputHooks.TryInstall(_events);
         _hooked = unhooked == null;
         if (!_hooked) Notice(true, $"input: polled once a frame ({unhooked}); a press and release within one frame may be missed");
         var video = VlcVideoDevice.TryCreate(silent: !Raylib.IsAudioDeviceReady(), out var why);
@@ -123,6 +125,11 @@ public sealed partial class WindowBackend : IBackend, Rendering.IDrawsScenes, Gu
             else if (!down && _heldButtons[b]) input.ReleaseMouse(b);
             _heldButtons[b] = down;
         }
+        // raylib's queue of pressed keys also holds keys that went down and up again within the frame
+        // (a quick Ctrl+A): those are pressed in their order, then let go.
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (s_keyCodes.TryGetValue(k, out var code) && !Raylib.IsKeyDown((KeyboardKey)k)) _tapped.Add(code);
         foreach (var (code, key) in s_keys)
         {
             bool down = Raylib.IsKeyDown(key);
@@ -130,6 +137,8 @@ public sealed partial class WindowBackend : IBackend, Rendering.IDrawsScenes, Gu
             else if (!down && _heldKeys.Remove(code)) input.ReleaseKey(code);
             else if (down && Raylib.IsKeyPressedRepeat(key)) input.RepeatKey(code, input.PendingModifiers);
         }
+        foreach (var code in _tapped) if (!input.HasPendingPress(code)) input.PressKey(code);
+        foreach (var code in _tapped) if (!_heldKeys.Contains(code)) input.ReleaseKey(code);
         var sb = new System.Text.StringBuilder();
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             sb.Append(char.ConvertFromUtf32(ch));
