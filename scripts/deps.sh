@@ -6,7 +6,8 @@ set -euo pipefail
 need_app=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-noto-cjk fonts-dejavu-core fontconfig libvlc5 vlc-plugin-base)
 need_test=("${need_app[@]}" xvfb xauth xdotool x11-utils ffmpeg postgresql unicode-data)
 case "${1:-app}" in
-  app) want=("${need_app[@]}") ;;
+  # The app makes its lesson clips with ffmpeg on its first start.
+  app) want=("${need_app[@]}" ffmpeg) ;;
   test) want=("${need_test[@]}") ;;
   videos) want=("${need_app[@]}" ffmpeg) ;;
   package) want=("${need_app[@]}" appstream desktop-file-utils zip) ;;
