@@ -88,7 +88,7 @@ public class Item_Model_Node : UIItem
         Init(owner, call);
         db_node = db;
         SetName(db.Name);
-        if (mTextNo != null && db.Has(NodeType.XueWei, NodeType.ErXue) && db.No != db.Name) mTextNo.Value = db.No;
+        if (mTextNo != null && db.Has(NodeType.XueWei, NodeType.ErXue) && db.No != db.Name) mTextNo.Value = LocationStandard.Code(db);
         if (owner != null && !owner.mIsFuncHideNode && MainManager.IsShow(db.ID)) SetSelectState(true);
     }
 

@@ -198,7 +198,7 @@ public class Item_Model_NodeInfo : UIItem
             for (int i = 0; i < links.Count && i < MaxLinks; i++)
             {
                 var target = links[i];
-                string kind = target.NodeType == NodeType.XueWei ? target.No : GameConfig.GetTypeName(target.NodeType);
+                string kind = target.NodeType == NodeType.XueWei ? LocationStandard.Code(target) : GameConfig.GetTypeName(target.NodeType);
                 y = AddInfo(i == 0 ? heading : "", $"<color=#2E7BD6>› {target.Name}</color>  <size=14>{kind}</size>", y, target);
             }
             if (links.Count > MaxLinks) y = AddInfo("", $"等 {links.Count} 项", y);
