@@ -106,6 +106,8 @@ public sealed class WindowPlatformTests
                 resize 2560 1440
                 wait 0.3
                 expect-view-texture
+                pointer-on ST36
+                expect-under-pointer ST36 4
                 shot big.png
                 resize 1100 650
                 expect-view-texture
