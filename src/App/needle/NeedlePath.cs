@@ -121,6 +121,14 @@ public sealed class NeedlePath
         }
         _found.RemoveAll(l => l.Exit <= 0);
         _found.Sort((a, b) => a.Enter.CompareTo(b.Enter));
+        // The two sides of a paired part meet at the midline: where their stretches overlap or touch they are one.
+        for (int i = 0; i < _found.Count; i++)
+            for (int j = i + 1; j < _found.Count && _found[j].Enter <= _found[i].Exit + Touch; j++)
+            {
+                if (!ReferenceEquals(_found[j].Node, _found[i].Node)) continue;
+                _found[i] = _found[i] with { Exit = MathF.Max(_found[i].Exit, _found[j].Exit) };
+                _found.RemoveAt(j--);
+            }
         float skinEnd = MathF.Min(SkinThickness, first);
         Layers.Add(new NeedleLayer(NeedleLayerKind.Skin, "皮肤", 0, skinEnd, null));
         if (first > SkinThickness)

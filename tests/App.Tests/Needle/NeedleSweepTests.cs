@@ -96,6 +96,14 @@ public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
             faults.Add($"{where}: stopped at {m * 1000:0.0} mm, the first bone at {s.Path.FirstBone?.Enter * 1000:0.0} mm");
         if (s.TipIn is { } tip && !(tip.Enter <= m && tip.Exit > m))
             faults.Add($"{where}: tip in {tip.Name} {tip.Enter * 1000:0.0}-{tip.Exit * 1000:0.0} mm at {m * 1000:0.0} mm");
+        // One part, one line where it is met once: the two sides of a paired part meeting at the midline are one.
+        foreach (var g in s.Path.Layers.Where(l => l.Node != null).GroupBy(l => l.Node))
+        {
+            var list = g.OrderBy(l => l.Enter).ToList();
+            for (int i = 1; i < list.Count; i++)
+                if (list[i].Enter <= list[i - 1].Exit)
+                    faults.Add($"{where}: {g.Key!.Name} listed twice at {list[i - 1].Enter * 1000:0.0} and {list[i].Enter * 1000:0.0} mm");
+        }
         if (s.DangerReached is { } hit && s.Warning?.Contains(hit.Name, StringComparison.Ordinal) != true)
             faults.Add($"{where}: the tip has reached {hit.Name}, the warning says: {s.Warning}");
     }
