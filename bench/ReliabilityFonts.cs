@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.Text;
 using AcuAtlas.Engine.Text;
 using StbTrueTypeSharp;
 
@@ -76,8 +77,25 @@ internal static unsafe class ReliabilityFonts
         int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(start + 4));
         int rec = start + 12 + 16 * rng.Next(tables);
         int at = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8)), len = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12));
-        switch (rng.Next(6))
+        switch (rng.Next(7))
         {
+            case 6 when rng.Next(4) == 0 && Composite(data, start, rng) is int:
+                // A font whose composite glyphs all place their first part by matching points, as some tools write them.
+                foreach (var flagsAt in Composites(data, start))
+                    BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(flagsAt), (ushort)(BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(flagsAt)) & ~2));
+                Resum(data, TableRecord(data, start, "glyf"));
+                return "every composite glyph placed by matching points, checksum made to match";
+            case 6 when Composite(data, start, rng) is int part:
+                // The flags of a composite glyph's part: how it is placed, scaled and whether more follow.
+                ushort flags = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(part));
+                BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(part), rng.Next(3) switch
+                {
+                    0 => (ushort)rng.Next(65536),
+                    1 => (ushort)(flags ^ (1 << rng.Next(16))),
+                    _ => (ushort)(flags & ~2), // the part placed by matching points
+                });
+                Resum(data, TableRecord(data, start, "glyf"));
+                return "a composite glyph's part flags bent, checksum made to match";
             case 0:
                 result = data[..rng.Next(data.Length)];
                 return "cut short";
@@ -113,6 +131,44 @@ internal static unsafe class ReliabilityFonts
                 return "tables swapped";
             }
         }
+    }
+
+    private static int TableRecord(byte[] data, int start, string tag)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(start + 4));
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = start + 12 + 16 * i;
+            if (Encoding.ASCII.GetString(data, rec, 4) == tag) return rec;
+        }
+        return -1;
+    }
+
+    /// <summary>Where the first part's flags of a random composite glyph lie, or null (no outlines of that kind).</summary>
+    private static int? Composite(byte[] data, int start, Random rng)
+    {
+        var all = Composites(data, start);
+        return all.Count == 0 ? null : all[rng.Next(all.Count)];
+    }
+
+    /// <summary>Where the first part's flags of every composite glyph lie.</summary>
+    private static List<int> Composites(byte[] data, int start)
+    {
+        var found = new List<int>();
+        int glyfRec = TableRecord(data, start, "glyf"), locaRec = TableRecord(data, start, "loca"), headRec = TableRecord(data, start, "head");
+        if (glyfRec < 0 || locaRec < 0 || headRec < 0) return found;
+        int glyf = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(glyfRec + 8)), glyfLen = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(glyfRec + 12));
+        int loca = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(locaRec + 8)), locaLen = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(locaRec + 12));
+        if (glyf + (long)glyfLen > data.Length || loca + (long)locaLen > data.Length) return found;
+        bool longIndex = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(headRec + 8)) + 50)) == 1;
+        int count = locaLen / (longIndex ? 4 : 2) - 1;
+        long Off(int i) => longIndex ? BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(loca + 4 * i)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(loca + 2 * i));
+        for (int g = 0; g < count; g++)
+        {
+            long a = Off(g), b = Off(g + 1);
+            if (b - a >= 14 && b <= glyfLen && BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(glyf + (int)a)) < 0) found.Add(glyf + (int)a + 10);
+        }
+        return found;
     }
 
     private static void Resum(byte[] data, int rec)
@@ -168,6 +224,15 @@ internal static unsafe class ReliabilityFonts
             float scale = StbTrueType.stbtt_ScaleForPixelHeight(info, 24);
             int a, d, l;
             StbTrueType.stbtt_GetFontVMetrics(info, &a, &d, &l);
+            // Every glyph's outline (composite glyphs are reached by no sample character), a few thousand of a large face.
+            var rng = new Random(numGlyphs);
+            for (int k = 0; k < Math.Min(numGlyphs, 8000); k++)
+            {
+                int g = numGlyphs <= 8000 ? k : rng.Next(numGlyphs);
+                StbTrueType.stbtt_vertex* verts;
+                int nv = StbTrueType.stbtt_GetGlyphShape(info, g, &verts);
+                if (nv > 0) StbTrueType.stbtt_FreeShape(info, verts);
+            }
             foreach (var cp in Sample)
             {
                 int g = StbTrueType.stbtt_FindGlyphIndex(info, cp);

@@ -277,6 +277,8 @@ internal static class FontValidator
         {
             Require(p + 4 <= end, $"glyph {g} is cut short");
             flags = U16(data, p);
+            // A part placed by matching points rather than by an offset sends the reader into endless recursion.
+            Require((flags & 2) != 0, $"glyph {g} places a part by matching points, which this reader cannot do");
             int part = U16(data, p + 2);
             Require(part < numGlyphs, $"glyph {g} is made of a glyph the font does not have");
             parts.Add(part);

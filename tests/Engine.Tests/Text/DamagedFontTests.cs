@@ -22,6 +22,7 @@ public sealed class DamagedFontTests
         { Latin, "glyph index past the outlines", "lies past the end of the outlines" },
         { Latin, "no long metrics", "names no metrics" },
         { Latin, "glyph built of itself", "built of itself" },
+        { Latin, "glyph part placed by matching points", "by matching points" },
         { Latin, "glyph point count past its end", "is cut short" },
         { Latin, "character map range past its end", "its character map" },
         { Latin, "kerning pairs past the table", "cut short" },
@@ -120,6 +121,18 @@ public sealed class DamagedFontTests
             case "no long metrics":
                 BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(Find(data, start, "hhea").at + 34), 0);
                 return Resum(data, start, "hhea");
+            case "glyph part placed by matching points":
+            {
+                // The first composite glyph's first part loses its offset flag.
+                var (loca, _) = Find(data, start, "loca");
+                bool longIndex = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(Find(data, start, "head").at + 50)) == 1;
+                long Off(int i) => longIndex ? BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(loca + 4 * i)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(loca + 2 * i));
+                int g = 0;
+                while (Off(g + 1) - Off(g) < 14 || BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(glyf + (int)Off(g))) >= 0) g++;
+                int at = glyf + (int)Off(g);
+                BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 10), (ushort)(BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 10)) & ~2));
+                return Resum(data, start, "glyf");
+            }
             case "glyph built of itself":
             case "glyph point count past its end":
             {
@@ -133,7 +146,7 @@ public sealed class DamagedFontTests
                 if (damage == "glyph built of itself")
                 {
                     BinaryPrimitives.WriteInt16BigEndian(data.AsSpan(at), -1);
-                    BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 10), 0x0001);
+                    BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 10), 0x0003);
                     BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 12), (ushort)g);
                 }
                 else
