@@ -77,7 +77,7 @@ public sealed partial class LessonScene
                         // A needle or stick standing out of the skin shows in profile from well to the side.
                         float side = step.Tool is "needle" or "needle-long" or "tube" or "warm-needle" or "moxa-stick" or "lancet" ? 55 : 32;
                         yaw += m.At.X >= 0 ? side : -side;
-                        float region = step.Motion == "retain" ? 0.18f : step.Tool is "hand" or "moxa-box" or "board" ? 0.42f : step.Tool is "thumb" or "moxa-stick" or "cup" or "cup-fire" or "cup-bleed" ? 0.34f : 0.26f;
+                        float region = step.Motion == "retain" ? 0.16f : step.Tool is "needle" or "needle-long" or "tube" or "lancet" ? 0.19f : step.Tool is "hand" or "moxa-box" or "board" ? 0.42f : step.Tool is "thumb" or "moxa-stick" or "cup" or "cup-fire" or "cup-bleed" ? 0.34f : 0.26f;
                         var cam = Raised(Camera.Orbit(m.At, Camera.FitDistance(region, region, 14, 16 / 9f), yaw, pitch, 14), 0.1f);
                         var (u, v) = Tangents(n, cam.Position - m.At);
                         return new Shot(step, cam, 0, new[] { m }, m.At, n, u, v, 1, m.Title, null);

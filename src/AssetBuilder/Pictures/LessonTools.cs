@@ -37,7 +37,7 @@ public static class LessonTools
     /// <summary>Where the fingers hold the tool, in its frame.</summary>
     public static Vector3 GripPoint(string tool, ToolPose pose) => tool switch
     {
-        "needle" or "needle-long" or "warm-needle" or "tube" => new Vector3(0, 0, ShaftLength(tool) + HandleLength * 0.45f),
+        "needle" or "needle-long" or "warm-needle" or "tube" => new Vector3(0, 0, ShaftLength(tool) + HandleLength * 0.7f),
         "moxa-stick" => new Vector3(0, 0, 0.085f),
         "cup" or "cup-bleed" => new Vector3(0, 0, 0.05f),
         "cup-fire" => new Vector3(0, 0, 0.05f),
