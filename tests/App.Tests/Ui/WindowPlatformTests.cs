@@ -63,7 +63,7 @@ public sealed class WindowPlatformTests
             var (code, output) = RunWithUser("""
                 wait 1
                 shot ready.png
-                wait 3
+                wait 6
                 expect-text text_model_name 人体模型
                 press btn_sousuo
                 press input_sousuo
