@@ -148,6 +148,9 @@ public static class LabelLayout
     /// <summary>A "+N" tag beside each label that hid N others: right of it, else left, above or below, where nothing is drawn.</summary>
     private static void PlaceMore(State st, Transform parent)
     {
+        // Tags of a screen that has gone, or of another parent, are let go of.
+        for (int i = st.more.Count - 1; i >= 0; i--)
+            if (!st.more[i].Exists() || st.more[i].Transform.Parent?.Parent != parent) st.more.RemoveAt(i);
         int used = 0;
         for (int i = 0; i < st.entries.Count; i++)
         {
@@ -158,16 +161,19 @@ public static class LabelLayout
             var r = item.RectAt(new Vector2(item.Transform.LocalPosition.X, item.Transform.LocalPosition.Y));
             var tag = More(st, parent, used);
             if (tag == null) break;
-            string text = "+" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string text = MoreText(n);
             int fs = Math.Max(9, item.mFontSize - 1);
             var size = new Vector2(MathF.Ceiling(0.62f * fs * text.Length) + 8, fs + 6);
             Rect? free = null;
-            foreach (var at in new[]
+            for (int k = 0; k < 4; k++)
             {
-                new Vector2(r.XMax + Gap, r.Center.Y - size.Y / 2), new Vector2(r.XMin - Gap - size.X, r.Center.Y - size.Y / 2),
-                new Vector2(r.XMax - size.X, r.YMax + Gap), new Vector2(r.XMax - size.X, r.YMin - Gap - size.Y),
-            })
-            {
+                var at = k switch
+                {
+                    0 => new Vector2(r.XMax + Gap, r.Center.Y - size.Y / 2),
+                    1 => new Vector2(r.XMin - Gap - size.X, r.Center.Y - size.Y / 2),
+                    2 => new Vector2(r.XMax - size.X, r.YMax + Gap),
+                    _ => new Vector2(r.XMax - size.X, r.YMin - Gap - size.Y),
+                };
                 var c = new Rect(at, size);
                 if (Overlap(st, c) != NoOverlap) continue;
                 free = c;
@@ -186,6 +192,11 @@ public static class LabelLayout
         HideMore(st, used);
     }
 
+    private static readonly string[] s_moreTexts = Enumerable.Range(0, 100).Select(n => "+" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>"+N", made once for the usual counts.</summary>
+    private static string MoreText(int n) => n < s_moreTexts.Length ? s_moreTexts[n] : "+" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static void HideMore(State st, int from)
     {
         for (int i = from; i < st.more.Count; i++)
@@ -199,7 +210,6 @@ public static class LabelLayout
     /// <summary>The i-th "+N" tag under <paramref name="parent"/>, made when there are not enough.</summary>
     private static Text? More(State st, Transform parent, int i)
     {
-        st.more.RemoveAll(t => !t.Exists() || t.Transform.Parent?.Parent != parent);
         if (i < st.more.Count) return st.more[i];
         var root = new SceneObject("label_more", typeof(RectTransform));
         root.Transform.SetParent(parent, false);

@@ -19,6 +19,8 @@ public partial class UI_ModelInfo
     /// <summary>The layout last applied; null before the first.</summary>
     public ModelScreenLayout.Result? LastLayout { get; private set; }
 
+    private static readonly Panel[] AllPanels = Enum.GetValues<Panel>();
+
     private readonly Dictionary<Panel, Vector2> _wish = new();
     private readonly List<ModelScreenLayout.Request> _open = new();
     private long _layoutKey = -1;
@@ -64,7 +66,7 @@ public partial class UI_ModelInfo
     /// <summary>Every panel's place as the layout gives it, for the panels open now.</summary>
     public IEnumerable<(Panel panel, RectTransform rect)> OpenPanels()
     {
-        foreach (Panel p in Enum.GetValues<Panel>())
+        foreach (var p in AllPanels)
         {
             var rt = PanelRect(p);
             if (rt != null && rt.SceneObject.ActiveInHierarchy) yield return (p, rt);
@@ -78,7 +80,7 @@ public partial class UI_ModelInfo
         var size = root.Rect.Size;
         long key = mListWanted ? 1 : 0;
         int bit = 1;
-        foreach (Panel p in Enum.GetValues<Panel>())
+        foreach (var p in AllPanels)
         {
             var rt = PanelRect(p);
             if (rt != null && rt.SceneObject.ActiveInHierarchy) key |= 1L << bit;
