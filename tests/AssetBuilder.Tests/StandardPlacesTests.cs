@@ -9,7 +9,7 @@ namespace AcuAtlas.AssetBuilder.Tests;
 public class StandardPlacesTests(BodyFixture f)
 {
     private Dictionary<string, List<StandardPlaces.Place>> Places() =>
-        StandardPlaces.Evaluate(f.Build.Points, StandardPlaces.Load(Path.Combine(BodyFixture.RepoRoot(), "src", "AssetBuilder", "Body", "standards.json")));
+        StandardPlaces.Evaluate(f.Build.Points, StandardPlaces.FromTable(f.Build.Points));
 
     private static StandardPlaces.Place Of(List<StandardPlaces.Place> list, string std) => list.Single(p => p.Standard == std);
 

@@ -23,6 +23,9 @@ namespace AcuAtlas.AssetBuilder.Body;
 ///   "at": id of an earlier point (or a list of ids: their midpoint) whose coordinates are shifted by the offsets.
 ///   "between": [id, id, t] the skin nearest the point a fraction t of the way from the first earlier point to the
 ///   second (for points on a line between points of different systems); it counts as "xyz" for the offsets.
+///
+/// A point that the location standards put differently also carries its second rules and the standards' texts
+/// (see <see cref="StandardPlaces"/>); they do not change where the record itself places it.
 /// </summary>
 public sealed class PointTable
 {

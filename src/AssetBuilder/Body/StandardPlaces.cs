@@ -7,10 +7,12 @@ namespace AcuAtlas.AssetBuilder.Body;
 
 /// <summary>
 /// The places and texts of the points whose location differs between GB/T 12346-2021 and WHO 2008 (and WHO's
-/// alternative locations), from one table: "standards.json" gives each such point a second rule in the locating
-/// table's own form. Every copy of the point carries them in its extras under "standards": for "GB", "WHO" and
-/// "WHO_ALT" the text, the place (in the model's space, mirrored for the right copy), the code where it differs, and
-/// how far the place lies from the GB/T one in the point's cun.
+/// alternative locations), from the locating table itself: a record of such a point carries its second rules
+/// ("WHO", "WHO_ALT": a locating rule in the table's own form, or "GB" / "WHO" for the place of that standard), the
+/// texts ("GB", "WHO_TEXT", "WHO_ALT_TEXT") and WHO's code where it differs ("WHO_CODE"). Every copy of the point
+/// carries them in its extras under "standards": for "GB", "WHO" and "WHO_ALT" the text, the place (in the model's
+/// space, mirrored for the right copy), the code where it differs, and how far the place lies from the GB/T one in
+/// the point's cun.
 /// </summary>
 public static class StandardPlaces
 {
@@ -19,10 +21,24 @@ public static class StandardPlaces
 
     public sealed record Place(string Standard, Vector3 Left, string Text, string? Code, float Cun);
 
-    public static JsonArray Load(string path)
+    private static readonly string[] Keys = { "WHO", "WHO_ALT", "WHO_CODE", "GB", "WHO_TEXT", "WHO_ALT_TEXT" };
+
+    /// <summary>The standards' entries of the locating table: one for each record that has any of their keys.</summary>
+    public static JsonArray FromTable(PointTable t)
     {
-        var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return node as JsonArray ?? throw new InvalidDataException($"{path}: expected a JSON array of standard entries");
+        var entries = new JsonArray();
+        foreach (var id in t.Ids)
+        {
+            var rec = t.Record(id);
+            if (!Keys.Any(rec.ContainsKey)) continue;
+            var e = new JsonObject { ["id"] = id };
+            foreach (var k in Keys)
+            {
+                if (rec[k] is JsonNode v) e[k] = v.DeepClone();
+            }
+            entries.Add(e);
+        }
+        return entries;
     }
 
     /// <summary>Each differing point's places under the three choices.</summary>
@@ -62,7 +78,7 @@ public static class StandardPlaces
 
     public static void Add(SceneNode root, BodyBuild b)
     {
-        var byId = Evaluate(b.Points, Load(DataFiles.Path("standards.json")));
+        var byId = Evaluate(b.Points, FromTable(b.Points));
         var points = root.Children.Single(c => c.Name == "xuewei");
         foreach (var node in points.Children)
         {
