@@ -233,6 +233,21 @@ internal static unsafe class ReliabilityFonts
                 int nv = StbTrueType.stbtt_GetGlyphShape(info, g, &verts);
                 if (nv > 0) StbTrueType.stbtt_FreeShape(info, verts);
             }
+            // The character map over the whole range, and kerning between many pairs (the pair tables are searched per pair).
+            var glyphs = new List<int>();
+            for (int k = 0; k < 400; k++)
+            {
+                int g = StbTrueType.stbtt_FindGlyphIndex(info, k < 200 ? rng.Next(0x10000) : rng.Next(0x110000));
+                if (g > 0 && g < numGlyphs) glyphs.Add(g);
+            }
+            foreach (var cp in Sample)
+            {
+                int g = StbTrueType.stbtt_FindGlyphIndex(info, cp);
+                if (g > 0 && g < numGlyphs) glyphs.Add(g);
+            }
+            foreach (var g1 in glyphs)
+                for (int k = 0; k < 16 && glyphs.Count > 0; k++)
+                    StbTrueType.stbtt_GetGlyphKernAdvance(info, g1, glyphs[rng.Next(glyphs.Count)]);
             foreach (var cp in Sample)
             {
                 int g = StbTrueType.stbtt_FindGlyphIndex(info, cp);
