@@ -214,6 +214,7 @@ public class UI_MyInfo : UILayer
     {
         UserManager.ForgetLogin(UserManager.mUserName);
         UserManager.SetUserInfo(null, 0, 0, null);
+        m_ObjLogoutInfo?.SetActive(false);
         OnBack();
     }
 
@@ -252,8 +253,14 @@ public class UI_MyInfo : UILayer
         }
     }
 
+    /// <summary>The back key closes the innermost thing first: the logout question, then the feedback page, then the screen.</summary>
     public override void OnBack()
     {
+        if (m_ObjLogoutInfo != null && m_ObjLogoutInfo.ActiveSelf)
+        {
+            m_ObjLogoutInfo.SetActive(false);
+            return;
+        }
         if (mMode == 1)
         {
             SetMode(0);

@@ -337,6 +337,14 @@ public sealed class AccountScreenTests
         Assert.True(again.m_ObjLogoutInfo!.ActiveSelf);
         s.Press(again, "btn_cancel_logout");
         Assert.False(again.m_ObjLogoutInfo.ActiveSelf);
+        // Escape closes the question before the screen.
+        s.Press(again, "btn_logout");
+        s.Ui.App.Input.PressKey(KeyCode.Escape);
+        s.Ui.App.Step();
+        s.Ui.App.Input.ReleaseKey(KeyCode.Escape);
+        s.Ui.App.Step();
+        Assert.False(again.m_ObjLogoutInfo.ActiveSelf);
+        Assert.Same(again, UI.GetUI<UI_MyInfo>());
         s.Press(again, "btn_logout");
         s.Press(again, "btn_confirm_logout");
         Assert.False(UserManager.IsLogin);
