@@ -596,7 +596,7 @@ public partial class UI_ModelInfo
         if (mBtnJiePo != null)
         {
             var label = mBtnJiePo.GetComponent<Text>();
-            if (label != null) label.Color = db != null && db.Images.Count > 0 ? ToolInactiveColor : new Color32(62, 62, 62, 128);
+            if (label != null) label.Color = db != null && PicturesOf(db).Count > 0 ? ToolInactiveColor : new Color32(62, 62, 62, 128);
         }
     }
 

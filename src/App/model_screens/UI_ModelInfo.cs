@@ -418,7 +418,7 @@ public partial class UI_ModelInfo : UILayer
     private void ShowImages()
     {
         var db = mSelectDB;
-        if (db == null || db.Images.Count == 0)
+        if (db == null || PicturesOf(db).Count == 0)
         {
             Tools.MessageHint(db == null ? "请先选择一个部位" : "所选部位暂无解剖图");
             return;
@@ -433,8 +433,15 @@ public partial class UI_ModelInfo : UILayer
             LogMgr.LogError(e.Message);
             return;
         }
-        screen.InitData(db.Images);
+        screen.InitData(PicturesOf(db));
     }
+
+    /// <summary>
+    /// A record's 解剖图 pictures: its own, or for a body point the anatomy picture the asset builder draws for
+    /// every point ("xw_" + its id).
+    /// </summary>
+    public static List<string> PicturesOf(DB_Node db) =>
+        db.Images.Count > 0 || db.NodeType != NodeType.XueWei || MainManager.mModelType != ModelType.RoleMan ? db.Images : ["xw_" + db.ID];
 
     // ---- help and tips ----
 

@@ -56,6 +56,50 @@ public static class NodeInfoPictures
         }
     }
 
+    /// <summary>The picture name of a body point's anatomy picture ("xw_" + its id): every point has one.</summary>
+    public static string PointPicture(string id) => "xw_" + id;
+
+    /// <summary>
+    /// The anatomy pictures of the body's points: the point over its muscles and bones, the skin faint and the
+    /// muscles half faded, seen from the side its skin faces, with its code and name written on.
+    /// </summary>
+    public static IEnumerable<PictureJob> PointJobs(ContentTables content)
+    {
+        var points = BuiltModels.Body.Points.Points.Where(p => p.Side != "R").GroupBy(p => p.Id, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        foreach (var rec in content.Table("db_node"))
+        {
+            if (ContentTables.Int(rec, "Type") != 1) continue;
+            string id = ContentTables.Text(rec, "ID"), name = ContentTables.Text(rec, "Name");
+            if (!points.TryGetValue(id, out var point) || !PictureSet.IsPlainName(PointPicture(id))) continue;
+            yield return new PictureJob($"{Folder}/{PointPicture(id)}.png", ModelHash.OfText(BuiltModels.BodyHash, "xuewei-jiepou", id, name, ContentTables.Text(rec, "No")),
+                () => DrawPoint(id, ContentTables.Text(rec, "No") + " " + name, point));
+        }
+    }
+
+    private static Renderer DrawPoint(string id, string title, Body.LocatedPoint point)
+    {
+        // The view whose line of sight meets the skin under the point most squarely.
+        float yaw = Yaws.OrderByDescending(y => Vector3.Dot(point.Normal, new Vector3(MathF.Sin(y * MathF.PI / 180), 0, -MathF.Cos(y * MathF.PI / 180)))).First();
+        var r = new Renderer(Width, Height, CameraFor(point.Position, 0.30f, 0.25f, yaw));
+        SceneDrawer.Draw(r, BuiltModels.Body.Root, Matrix4x4.Identity, p =>
+        {
+            if (ModelLook.IsHelper(p)) return null;
+            string layer = ModelLook.Layer(p);
+            if (layer == "model_main") return new PartStyle(new Surface(ModelLook.Skin, 0.22f, 0.2f));
+            if (layer == "Muscular_") return new PartStyle(new Surface(ModelLook.Pale(ModelLook.Muscle, 0.25f), 0.55f, 0.3f));
+            if (layer == "Skeletal_") return new PartStyle(new Surface(ModelLook.Bone, 1, 0.3f));
+            if (layer == "xuewei" && p.Node.Name == id) return new PartStyle(new Surface(ModelLook.PointRed), AsPoint: true, PointMinPixels: 7f);
+            return null;
+        });
+        string side = ViewName(yaw);
+        float tw = TextFont.Shared.Measure(title, 24) + 40;
+        r.Panel(16, 16, MathF.Max(tw, TextFont.Shared.Measure(side, 15) + 40), 70, 12);
+        r.FillRoundedRect(28, 30, 4, 24, 2, ModelLook.PointRed);
+        r.Text(title, 40, 52, 24, ModelLook.Text);
+        r.Text(side, 40, 75, 15, ModelLook.TextSecondary);
+        return r;
+    }
+
     private enum Kind { Bone, Muscle, Organ, Meridian, Tube }
 
     private static Kind KindOf(int type) => type switch { 32 => Kind.Bone, 64 => Kind.Muscle, 2 => Kind.Organ, 4096 or 4098 => Kind.Tube, _ => Kind.Meridian };

@@ -82,4 +82,21 @@ public sealed class AnatomyFocusTests : IClassFixture<ModelScreenFixture>
         Assert.Same(point, panel.mDB);
         Assert.Null(s.mFocused);
     }
+
+    [Fact]
+    public void A_selected_point_opens_its_anatomy_picture_from_the_tool()
+    {
+        var s = F.Fresh(login: true);
+        F.Press(F.Row("经穴线"));
+        F.Press(F.Row("手太阴肺经腧穴"));
+        F.Press(F.Row("中府"));
+        F.Drain();
+        F.PressElement("btn_jiepo");
+        F.H.Step(2);
+        var img = UI.GetUI<UI_NodeImg>()!;
+        Assert.Equal(["xw_LU1"], img.mNames);
+        Assert.NotNull(img.mImgList[0]);
+        img.Close();
+        Assert.Empty(F.Exceptions);
+    }
 }
