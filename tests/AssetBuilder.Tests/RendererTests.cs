@@ -231,4 +231,32 @@ public class RendererTests
         Assert.Throws<ArgumentException>(() => copy.BlendFinal(Front(32), 0.5f));
         Assert.Throws<InvalidOperationException>(() => still.Copy());
     }
+    [Fact]
+    public void ALayerDrawnOverBlackAndWhiteAndLaidOverAPictureGivesWhatDrawingOnItGives()
+    {
+        void Draw(Renderer r)
+        {
+            r.Panel(8, 30, 48, 26, 6);
+            r.Text("针", 12, 50, 16, Red);
+            r.Line(2, 2, 60, 20, 2, Blue, 0.5f);
+        }
+        var direct = Front();
+        direct.Mesh(Quad(0, 0.3f), Matrix4x4.Identity, new Surface(Red));
+        var laid = direct.Copy();
+        Draw(direct);
+
+        var black = Front();
+        black.FillFinal(Vector3.Zero);
+        Draw(black);
+        var white = Front();
+        white.FillFinal(Vector3.One);
+        Draw(white);
+        var b = black.Resolve();
+        var w = white.Resolve();
+        var pixels = Enumerable.Range(0, b.Length).Where(k => w[k].Y - b[k].Y < 0.9999f).ToArray();
+        Assert.NotEmpty(pixels);
+        laid.Composite(pixels, pixels.Select(k => w[k].Y - b[k].Y).ToArray(), pixels.Select(k => b[k]).ToArray());
+        Assert.Equal(direct.Rgb24(), laid.Rgb24());
+        Assert.Throws<ArgumentException>(() => laid.Composite(pixels, new float[1], new Vector3[1]));
+    }
 }

@@ -17,7 +17,7 @@ public static class LessonClips
     public const int Fps = 25;
     public const string PackagedFolder = "Audio/Video";
     public const string ServedFolder = "server/Video";
-    public const string Version = "clips-4";
+    public const string Version = "clips-5";
     private const string KeyMarker = "acuatlas-key:";
 
     /// <summary>Whether a lesson's clip is packaged with the app (else the server serves it).</summary>

@@ -23,6 +23,7 @@ public sealed partial class LessonScene
     private readonly List<Shot> _shots = new();
     private readonly float[] _starts;
     private readonly ConcurrentDictionary<(int Step, int W, int H, int S), Lazy<Renderer>> _bases = new();
+    private readonly ConcurrentDictionary<(int Step, bool Captions, bool Closing, int W, int H, int S), Lazy<Overlay>> _overlays = new();
 
     public LessonScene(LessonPlan plan, ContentTables content)
     {
@@ -102,11 +103,54 @@ public sealed partial class LessonScene
         var r = basePicture.Copy();
         var smoke = new List<(Vector3 At, float Size)>();
         DrawTools(r, shot, into, smoke);
-        float s = height / 720f;
         foreach (var (at, size) in smoke)
             if (r.Project(at) is { } px) r.FillCircle(px.Pixel.X, px.Pixel.Y, size * r.PixelsPerUnitAt(at), Surface.Rgb(240, 240, 240), 0.22f);
-        Labels(r, shot, into, s);
-        if (!captions) return r;
+        var overlay = _overlays.GetOrAdd((i, captions, closing, width, height, supersample), k => new Lazy<Overlay>(() => MakeOverlay(k.Step, k.Captions, k.Closing, k.W, k.H, k.S))).Value;
+        r.Composite(overlay.Pixels, overlay.Keep, overlay.Add);
+        return r;
+    }
+
+    /// <summary>
+    /// What a step draws over its picture that does not move (labels, the title, the caption), drawn once: each covered
+    /// pixel becomes its old colour times <see cref="Keep"/> plus <see cref="Add"/>.
+    /// </summary>
+    private sealed record Overlay(int[] Pixels, float[] Keep, Vector3[] Add);
+
+    private Overlay MakeOverlay(int i, bool captions, bool closing, int width, int height, int supersample)
+    {
+        // Drawn over black and over white: over any background the result is background × keep + what black gave.
+        var shot = _shots[i];
+        var over = new Renderer[2];
+        for (int k = 0; k < 2; k++)
+        {
+            over[k] = new Renderer(width, height, shot.Camera, supersample, shot.OrthoHeight);
+            over[k].FillFinal(k == 0 ? Vector3.Zero : Vector3.One);
+            DrawOverlay(over[k], i, captions, closing);
+        }
+        var black = over[0].Resolve();
+        var white = over[1].Resolve();
+        var pixels = new List<int>();
+        var keep = new List<float>();
+        var add = new List<Vector3>();
+        for (int k = 0; k < black.Length; k++)
+        {
+            float a = (white[k].X - black[k].X + white[k].Y - black[k].Y + white[k].Z - black[k].Z) / 3;
+            if (a > 0.9999f) continue;
+            pixels.Add(k);
+            keep.Add(Math.Clamp(a, 0, 1));
+            add.Add(black[k]);
+        }
+        return new Overlay(pixels.ToArray(), keep.ToArray(), add.ToArray());
+    }
+
+    private void DrawOverlay(Renderer r, int i, bool captions, bool closing)
+    {
+        var shot = _shots[i];
+        var step = shot.Step;
+        int width = r.Width, height = r.Height;
+        float s = height / 720f;
+        Labels(r, shot, 0, s);
+        if (!captions) return;
         // Title card.
         r.Panel(24 * s, 24 * s, MathF.Max(TextFont.Shared.Measure(_plan.Name, 26 * s) + 48 * s, 220 * s), 78 * s, 12 * s);
         r.FillRoundedRect(40 * s, 42 * s, 5 * s, 42 * s, 2.5f * s, ModelLook.Accent);
@@ -116,7 +160,7 @@ public sealed partial class LessonScene
         {
             r.Panel(width / 2f - 220 * s, height - 120 * s, 440 * s, 72 * s, 12 * s);
             r.Text("本课完 · 请在模型中练习", width / 2f, height - 74 * s, 22 * s, ModelLook.Text, TextAlign.Centre);
-            return r;
+            return;
         }
         float cw = width - 240 * s, cx = 120 * s, cy = height - 136 * s;
         r.Panel(cx, cy, cw, 112 * s, 12 * s);
@@ -129,6 +173,5 @@ public sealed partial class LessonScene
             r.Paragraph(step.Caption, cx + 24 * s, ty, 19 * s, cw - 48 * s, 26 * s, ModelLook.Text, maxLines: 2);
         }
         else r.Paragraph(step.Caption, cx + 24 * s, ty + 4 * s, 20 * s, cw - 90 * s, 30 * s, ModelLook.Text, maxLines: 3);
-        return r;
     }
 }

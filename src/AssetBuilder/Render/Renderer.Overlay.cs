@@ -31,6 +31,21 @@ public sealed partial class Renderer
         return f;
     }
 
+    /// <summary>Ends the 3D pass and paints the whole picture one colour.</summary>
+    public void FillFinal(Vector3 colour) => Array.Fill(Final, colour);
+
+    /// <summary>For each listed pixel: its colour times <paramref name="keep"/> plus <paramref name="add"/> (a layer drawn once, laid over many pictures).</summary>
+    public void Composite(int[] pixels, float[] keep, Vector3[] add)
+    {
+        if (keep.Length != pixels.Length || add.Length != pixels.Length) throw new ArgumentException("one keep and one add a pixel");
+        var f = Final;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            int k = pixels[i];
+            f[k] = f[k] * keep[i] + add[i];
+        }
+    }
+
     /// <summary>Mixes another finished picture of the same size into this one: 0 keeps this one, 1 gives the other.</summary>
     public void BlendFinal(Renderer other, float amount)
     {
