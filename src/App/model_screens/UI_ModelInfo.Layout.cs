@@ -132,6 +132,41 @@ public partial class UI_ModelInfo
         MainManager.RefreshNodePos();
     }
 
+    /// <summary>The panels that close, in this order, when the learner brings back a list folded away for their room.</summary>
+    private static readonly Panel[] ClosingForList = [Panel.Alpha, Panel.BoxResult, Panel.VideoTips, Panel.Search, Panel.Help, Panel.Detail];
+
+    /// <summary>
+    /// The list's tab pressed: the list comes back. When it had folded away for the panels' room, the
+    /// least needed panels close until it fits again (the learner asked for the list, not for them).
+    /// </summary>
+    public void AskForList()
+    {
+        mListWanted = true;
+        Relayout();
+        if (LastLayout?.ListShown != false) return;
+        foreach (var p in ClosingForList)
+        {
+            var rt = PanelRect(p);
+            if (rt == null || !rt.SceneObject.ActiveInHierarchy) continue;
+            ClosePanel(p);
+            Relayout();
+            if (LastLayout?.ListShown == true) return;
+        }
+    }
+
+    private void ClosePanel(Panel p)
+    {
+        switch (p)
+        {
+            case Panel.Alpha: item_alpha?.Hide(); break;
+            case Panel.BoxResult: item_select_func?.Hide(); break;
+            case Panel.VideoTips: ShowVideoTips(null, false); break;
+            case Panel.Search: item_search?.Hide(); break;
+            case Panel.Help: mScrollHelp?.SceneObject.SetActive(false); break;
+            case Panel.Detail: item_nodeinfo?.Hide(); break;
+        }
+    }
+
     /// <summary>Lays the panels out now (after a change that must be seen in the same frame).</summary>
     public void Relayout()
     {

@@ -279,7 +279,7 @@ public partial class UI_ModelInfo : UILayer
         switch (name)
         {
             case "btn_close": ExitScreen(); break;
-            case "menu_show_list": SetShowList(true); break;
+            case "menu_show_list": AskForList(); break;
             case "menu_hide_list": SetShowList(false); break;
             case "btn_yidong": SetRotateOrMove(false); break;
             case "btn_xuanzhuan": SetRotateOrMove(true); break;

@@ -232,6 +232,31 @@ public sealed class ModelScreenTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void The_list_folds_away_for_many_panels_and_its_tab_brings_it_back_closing_the_least_needed_ones()
+    {
+        var s = F.Fresh(login: true);
+        var st36 = Data.FindData<DB_Node>("ST36")!;
+        s.item_nodeinfo!.InitData(st36);
+        F.PressElement("btn_sousuo");
+        F.PressElement("btn_toumingdu");
+        Assert.True(s.SetShowNode(new Vector2(500, 200), new Vector2(800, 500)));
+        F.H.Step(10);
+        Assert.False(s.LastLayout!.ListShown);
+        Assert.True(s.m_RectListContainer!.AnchoredPosition.X < -UI_ModelInfo.ListWidth / 2);
+        // The tab shows the list; the transparency and box result panels close for it, the point's panel and the search stay.
+        F.PressElement("menu_show_list");
+        F.H.Step(10);
+        Assert.True(s.LastLayout.ListShown);
+        Assert.True(s.m_RectListContainer.AnchoredPosition.X > -UI_ModelInfo.ListWidth / 2);
+        Assert.False(s.item_alpha!.SceneObject.ActiveSelf);
+        Assert.False(s.item_select_func!.SceneObject.ActiveSelf);
+        Assert.True(s.item_nodeinfo.SceneObject.ActiveSelf);
+        Assert.True(s.item_search!.SceneObject.ActiveSelf);
+        s.item_search.Hide();
+        s.item_nodeinfo.Hide();
+    }
+
+    [Fact]
     public void Every_record_title_fits_the_title_line_of_the_detail_panel_with_or_without_the_needle_button()
     {
         var panel = F.Fresh(login: true).item_nodeinfo!;
