@@ -70,11 +70,47 @@ public sealed class LocatingDemo
         {
             if (obj.Extras?[ExtrasKey] is JsonArray arr && Parse(arr) is { Count: > 0 } steps)
             {
+                AddNamedLandmarks(db, steps);
                 steps.Insert(0, new Step(StepKind.Turn, "", "", 0, Array.Empty<Vector3>(), Array.Empty<Vector3>()));
                 return new LocatingDemo(db, obj, steps);
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The other landmarks the location text names (a crease, a bone, another point: "犊鼻与解溪连线上") light up too,
+    /// in the order the text names them, after those the steps start from and before the first measure.
+    /// </summary>
+    private static void AddNamedLandmarks(DB_Node db, List<Step> steps)
+    {
+        string text = db.AccuratePos ?? "";
+        if (text.Length == 0) return;
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var o in NodeManager.NodeAllList)
+        {
+            if (o.Name.StartsWith("lm_", StringComparison.Ordinal) && o.Extras?["label"] is JsonValue v && v.TryGetValue(out string? label) && label.Length >= 2)
+                names.TryAdd(label, o.Name);
+        }
+        foreach (var n in Data.GetData<DB_Node>())
+        {
+            if (n.NodeType == NodeType.XueWei && n.ID != db.ID && n.Name.Length >= 2 && NodeManager.FindNode(n.ID).Count > 0) names.TryAdd(n.Name, n.ID);
+        }
+        var have = steps.Where(x => x.Kind == StepKind.Landmark).Select(x => x.Node).ToHashSet(StringComparer.Ordinal);
+        var found = new List<(int At, string Node, string Label)>();
+        // Longer names first, so that "腕掌侧远端横纹" is not read as a shorter name inside it.
+        var taken = new bool[text.Length];
+        foreach (var (name, node) in names.OrderByDescending(kv => kv.Key.Length))
+        {
+            int at = text.IndexOf(name, StringComparison.Ordinal);
+            if (at < 0 || Enumerable.Range(at, name.Length).Any(i => taken[i])) continue;
+            for (int i = at; i < at + name.Length; i++) taken[i] = true;
+            if (have.Add(node)) found.Add((at, node, node.StartsWith("lm_", StringComparison.Ordinal) ? name : ""));
+        }
+        int insert = steps.FindIndex(x => x.Kind != StepKind.Landmark);
+        if (insert < 0) insert = steps.Count;
+        foreach (var f in found.OrderBy(f => f.At))
+            steps.Insert(insert++, new Step(StepKind.Landmark, f.Node, f.Label, 0, Array.Empty<Vector3>(), Array.Empty<Vector3>()));
     }
 
     /// <summary>Whether the model gives the record a demonstration.</summary>

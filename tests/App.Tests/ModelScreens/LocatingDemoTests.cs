@@ -49,11 +49,11 @@ public sealed class LocatingDemoTests : IClassFixture<ModelScreenFixture>
     }
 
     [Theory]
-    [InlineData("ST36", "犊鼻", "向下 3寸")]
-    [InlineData("BL23", "第2腰椎棘突下", "后正中线旁开 1.5寸")]
-    [InlineData("PC6", "腕掌侧远端横纹", "向上 2寸")]
-    [InlineData("GV20", "前发际正中", "向后 5寸")]
-    public void A_demonstration_steps_back_and_forth_pauses_and_ends_on_the_located_point(string id, string landmark, string measure)
+    [InlineData("ST36", "犊鼻", "向下 3寸", "解溪")]
+    [InlineData("BL23", "第2腰椎棘突下", "后正中线旁开 1.5寸", "")]
+    [InlineData("PC6", "腕掌侧远端横纹", "向上 2寸", "")]
+    [InlineData("GV20", "前发际正中", "向后 5寸", "")]
+    public void A_demonstration_steps_back_and_forth_pauses_and_ends_on_the_located_point(string id, string landmark, string measure, string named)
     {
         var s = F.Fresh(login: false);
         var db = Data.FindData<DB_Node>(id)!;
@@ -82,6 +82,10 @@ public sealed class LocatingDemoTests : IClassFixture<ModelScreenFixture>
         Assert.Equal(at, d.Index);
         F.PressElement("btn_demo_pause");
         Assert.Contains(d.Steps, x => x.Kind == LocatingDemo.StepKind.Measure && x.Label == measure);
+        // Another place the location text names lights up too (ST36 lies on the line from 犊鼻 to 解溪).
+        var landmarks = d.Steps.Where(x => x.Kind == LocatingDemo.StepKind.Landmark).Select(LocatingDemo.LandmarkName).ToList();
+        if (named.Length > 0) Assert.Contains(named, landmarks);
+        Assert.Equal(landmarks.Count, landmarks.Distinct().Count());
         // ST36's way of locating measures four finger breadths (一夫法): the demonstration shows that measure.
         Assert.Equal(id == "ST36" ? "一夫法 3寸" : "", d.FingerLabel);
 
