@@ -86,8 +86,8 @@ public static class LessonClipMaker
             return false;
         }
         var run = new Run();
-        var state0 = S;
-        state0.Run = run;
+        var state = S;
+        state.Run = run;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -114,10 +114,9 @@ public static class LessonClipMaker
             {
                 // Runs at the usual priority then.
             }
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) OnLine(state0, run, e.Data); };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) OnLine(state, run, e.Data); };
             p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) LogMgr.LogWarning("课程视频生成：" + e.Data); };
             p.EnableRaisingEvents = true;
-            var state = S;
             p.Exited += (_, _) =>
             {
                 run.Ended = true;
@@ -125,7 +124,7 @@ public static class LessonClipMaker
             };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            S.Since.Restart();
+            state.Since.Restart();
             LogMgr.Log("课程视频生成：开始");
             return true;
         }
