@@ -182,4 +182,30 @@ public sealed class KeyboardFocusTests
         for (int i = 0; i < 6; i++) Key(f, KeyCode.UpArrow);
         Assert.Equal("row_0", FocusedName);
     }
+
+    [Fact]
+    public void Arrows_move_across_and_down_a_grid_and_stop_at_its_edges()
+    {
+        using var f = new GuiFixture();
+        var grid = GuiFixture.Rect("grid", f.Root.Transform, Vector2.Zero, new Vector2(300, 200));
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(100, 100);
+        layout.Constraint = GridLayoutGroup.GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        for (int i = 0; i < 6; i++) f.AddButton($"cell_{i}", Vector2.Zero, new Vector2(100, 100), grid);
+        f.Host.Step();
+
+        Key(f, KeyCode.Tab);
+        Assert.Equal("cell_0", FocusedName);
+        var walk = new (KeyCode key, string name)[]
+        {
+            (KeyCode.RightArrow, "cell_1"), (KeyCode.RightArrow, "cell_2"), (KeyCode.RightArrow, "cell_2"),
+            (KeyCode.DownArrow, "cell_5"), (KeyCode.DownArrow, "cell_5"), (KeyCode.LeftArrow, "cell_4"), (KeyCode.UpArrow, "cell_1"),
+        };
+        foreach (var (key, name) in walk)
+        {
+            Key(f, key);
+            Assert.Equal(name, FocusedName);
+        }
+    }
 }
