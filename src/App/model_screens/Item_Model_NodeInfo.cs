@@ -22,10 +22,19 @@ public class Item_Model_NodeInfo : UIItem
             BindNode("item_text_info", out mTextInfo);
         }
 
+        /// <summary>Where the template puts the text under the title, kept while a section without a title moves it up.</summary>
+        private float? _textTop;
+
         public void InitData(string attr, string info)
         {
             if (mTextAttr != null) mTextAttr.Value = attr;
             if (mTextInfo != null) mTextInfo.Value = info;
+            // A section without a title (the second and later links) starts its text at its top.
+            if (mTextInfo?.Transform is RectTransform tr)
+            {
+                _textTop ??= tr.AnchoredPosition.Y;
+                tr.AnchoredPosition = tr.AnchoredPosition with { Y = attr.Length == 0 ? 0 : _textTop.Value };
+            }
         }
     }
 
