@@ -200,6 +200,8 @@ internal static unsafe class ReliabilityFonts
             face.Kerning(g, face.GlyphIndex('A'));
             atlas.GetGlyph(face, g, 24, cp % 2 == 0);
         }
+        // The loader checks (and may mend) a copy of its own: the guarded copy is made from bytes checked the same way.
+        if (FontValidator.Check(data, faceIndex) is { } fault) throw new InvalidOperationException("the check refused what the loader took: " + fault);
         Guarded(data, faceIndex);
     }
 
