@@ -73,6 +73,16 @@ public static class EmbeddedServer
         var videos = ServedVideoDir;
         s.starting = Task.Run(async () =>
         {
+            // The app makes its served lesson clips into this folder after it starts (see LessonClipMaker), so the
+            // folder is served even while it is still empty.
+            try
+            {
+                Directory.CreateDirectory(videos);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only install serves what it has, if anything.
+            }
             if (Directory.Exists(videos))
             {
                 options.VideoDir = videos;
