@@ -42,6 +42,13 @@ public partial class UI_ModelInfo
         mFocused = db;
         var (s, m, b, o) = FocusLayers(db.NodeType);
         item_alpha?.SetAlpha(s, m, b, o);
+        // The part itself stays opaque in its faded layer: its highlight materials are its own.
+        foreach (var n in MainManager.GetNodeInfos(db))
+        {
+            if (!n.IsHighlight || n.mRendererMain == null) continue;
+            n.Highlight();
+            Tools.SetAlpha(n.mRendererMain, 1f);
+        }
         // A part behind the body's coronal middle is seen from the back; a deep part on the midline (the brainstem,
         // the cord, the great vessels) from the side, where the bones in front of and behind it do not cover it.
         var local = role.Transform.InverseTransformPoint(node.Transform.Position);
@@ -63,7 +70,7 @@ public partial class UI_ModelInfo
     public static (float Skin, float Muscle, float Bone, float Organ) FocusLayers(NodeType kind) => kind switch
     {
         NodeType.GuGe => (0.1f, 0.12f, 1f, 0.3f),
-        NodeType.JiRou => (0.1f, 0.35f, 0.6f, 0.3f),
+        NodeType.JiRou => (0.1f, 0.18f, 0.5f, 0.3f),
         NodeType.QiGuan => (0.1f, 0.12f, 0.25f, 1f),
         _ => (0.12f, 0.25f, 0.45f, 0.3f),
     };
