@@ -42,13 +42,6 @@ public partial class UI_ModelInfo
         mFocused = db;
         var (s, m, b, o) = FocusLayers(db.NodeType);
         item_alpha?.SetAlpha(s, m, b, o);
-        // The part itself stays opaque in its faded layer: its highlight materials are its own.
-        foreach (var n in MainManager.GetNodeInfos(db))
-        {
-            if (!n.IsHighlight || n.mRendererMain == null) continue;
-            n.Highlight();
-            Tools.SetAlpha(n.mRendererMain, 1f);
-        }
         // A part behind the body's coronal middle is seen from the back; a deep part on the midline (the brainstem,
         // the cord, the great vessels) from the side, where the bones in front of and behind it do not cover it.
         var local = role.Transform.InverseTransformPoint(node.Transform.Position);
