@@ -5,6 +5,8 @@ public static class BuildTargets
 {
     public static readonly IReadOnlyDictionary<string, Action<string>> All = new Dictionary<string, Action<string>>
     {
+        // The model screen's templates (the other screens' templates are written by hand).
+        ["templates"] = Templates.ModelScreenTemplates.Build,
         ["body"] = Body.BodyTarget.Build,
         ["ear"] = outDir => Gltf.GlbWriter.Write(Pictures.BuiltModels.Ear, Ear.EarModel.OutputPath(outDir)),
         ["tables"] = outDir => Tables.TableMerger.Build(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "content"), outDir),
