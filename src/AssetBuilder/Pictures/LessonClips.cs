@@ -54,48 +54,11 @@ public static class LessonClips
         var options = new ParallelOptions { MaxDegreeOfParallelism = ClipsAtOnce, CancellationToken = stop.Token };
         try
         {
-            // Taken strictly in order, so the clips come out one after another, the first ones first.
-            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), options, plan =>
-            {
-                if (ParentGone())
-                {
-                    stop.Cancel();
-                    return;
-                }
-                var path = Path.Combine(assetsDir, RelativePath(plan));
-                string model = plan.OnEar ? BuiltModels.EarHash : BuiltModels.BodyHash;
-                try
-                {
-                    var scene = new LessonScene(plan, content);
-                    string key = ModelHash.OfText(Version, PictureSet.Version, model, scene.Description);
-                    if (ReadKey(path) == key)
-                    {
-                        if (Progress) Console.WriteLine($"ready {plan.Video}");
-                        return;
-                    }
-                    int frames = (int)MathF.Round(scene.Duration * Fps);
-                    int reported = -1;
-                    Encode(path, Width, Height, Fps, frames, i => scene.Frame(i / (float)Fps, Width, Height).Rgb24(), key, done =>
-                    {
-                        if (!Progress || done - reported < Fps && done < frames) return;
-                        reported = done;
-                        Console.WriteLine($"clip {plan.Video} {done} {frames}");
-                    }, stop.Token);
-                    // A clip moved between the packaged and the served folder leaves no copy behind.
-                    var other = Path.Combine(assetsDir, IsPackaged(plan) ? ServedFolder : PackagedFolder, plan.Video + ".mp4");
-                    if (File.Exists(other) && ReadKey(other) != null) File.Delete(other);
-                    Interlocked.Increment(ref made);
-                    Console.WriteLine(Progress ? $"ready {plan.Video}" : $"videos: {RelativePath(plan)} ({frames / (float)Fps:F1} s)");
-                }
-                catch (OperationCanceledException)
-                {
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    if (Progress) Console.WriteLine($"failed {plan.Video}: {e.Message.ReplaceLineEndings(" ")}");
-                    lock (errors) errors.Add($"{plan.Video}: {e.Message}");
-                }
-            });
+            // The first lesson asked for is made alone on every core, so that it can play as soon as possible; the
+            // others are taken strictly in order, a few at once, so they come out one after another.
+            int alone = First.Count > 0 ? Math.Min(1, order.Count) : 0;
+            for (int i = 0; i < alone; i++) Make(order[i], Environment.ProcessorCount);
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order.Skip(alone), System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), options, plan => Make(plan, FrameThreads));
         }
         catch (OperationCanceledException)
         {
@@ -104,6 +67,48 @@ public static class LessonClips
         }
         if (errors.Count > 0) throw new InvalidOperationException("clips failed: " + string.Join("; ", errors.OrderBy(e => e, StringComparer.Ordinal)));
         Console.WriteLine($"videos: {made} made, {order.Count - made} up to date, {sw.Elapsed.TotalSeconds:F0} s");
+
+        void Make(LessonPlan plan, int threads)
+        {
+            if (ParentGone())
+            {
+                stop.Cancel();
+                return;
+            }
+            var path = Path.Combine(assetsDir, RelativePath(plan));
+            string model = plan.OnEar ? BuiltModels.EarHash : BuiltModels.BodyHash;
+            try
+            {
+                var scene = new LessonScene(plan, content);
+                string key = ModelHash.OfText(Version, PictureSet.Version, model, scene.Description);
+                if (ReadKey(path) == key)
+                {
+                    if (Progress) Console.WriteLine($"ready {plan.Video}");
+                    return;
+                }
+                int frames = (int)MathF.Round(scene.Duration * Fps);
+                int reported = -1;
+                Encode(path, Width, Height, Fps, frames, i => scene.Frame(i / (float)Fps, Width, Height).Rgb24(), key, done =>
+                {
+                    if (!Progress || done - reported < Fps && done < frames) return;
+                    reported = done;
+                    Console.WriteLine($"clip {plan.Video} {done} {frames}");
+                }, stop.Token, threads);
+                // A clip moved between the packaged and the served folder leaves no copy behind.
+                var other = Path.Combine(assetsDir, IsPackaged(plan) ? ServedFolder : PackagedFolder, plan.Video + ".mp4");
+                if (File.Exists(other) && ReadKey(other) != null) File.Delete(other);
+                Interlocked.Increment(ref made);
+                Console.WriteLine(Progress ? $"ready {plan.Video}" : $"videos: {RelativePath(plan)} ({frames / (float)Fps:F1} s)");
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (Progress) Console.WriteLine($"failed {plan.Video}: {e.Message.ReplaceLineEndings(" ")}");
+                lock (errors) errors.Add($"{plan.Video}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>The named lessons first in the order given, then the rest by category and table order.</summary>
@@ -154,7 +159,7 @@ public static class LessonClips
     /// Encodes frames (8-bit RGB rows) to an H.264 MP4 at <paramref name="path"/> with ffmpeg: single-threaded, bit-exact
     /// container, no time stamps, so the same frames give the same file. The key goes into the clip's comment.
     /// </summary>
-    public static void Encode(string path, int width, int height, int fps, int frames, Func<int, byte[]> frame, string key = "", Action<int>? progress = null, CancellationToken cancel = default)
+    public static void Encode(string path, int width, int height, int fps, int frames, Func<int, byte[]> frame, string key = "", Action<int>? progress = null, CancellationToken cancel = default, int threads = 0)
     {
         if (frames <= 0) throw new ArgumentOutOfRangeException(nameof(frames));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -186,14 +191,15 @@ public static class LessonClips
                 using var stdin = p.StandardInput.BaseStream;
                 // Frames are drawn a batch at a time on several threads and written in order; the next batch is
                 // drawn while the encoder takes the last one.
-                int batch = Math.Max(2, FrameThreads * 2);
+                if (threads <= 0) threads = FrameThreads;
+                int batch = Math.Max(2, threads * 2);
                 Task writing = Task.CompletedTask;
                 for (int start = 0; start < frames; start += batch)
                 {
                     cancel.ThrowIfCancellationRequested();
                     int count = Math.Min(batch, frames - start);
                     var drawn = new byte[count][];
-                    Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = FrameThreads }, j => drawn[j] = frame(start + j));
+                    Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads }, j => drawn[j] = frame(start + j));
                     writing.GetAwaiter().GetResult();
                     int first = start;
                     writing = Task.Run(() =>
