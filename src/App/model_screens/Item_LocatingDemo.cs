@@ -23,6 +23,15 @@ public sealed class Item_LocatingDemo : UIItem
 
     private PathDraw? _draw;
     private Text? _caption, _note, _pause;
+    private RectTransform? _bar;
+    private UILayer? _screen;
+    private float _barY;
+
+    /// <summary>The caption bar's size where there is room for it; on the model screen it narrows to the free area, down to its buttons' width.</summary>
+    public const float BarWidth = 720, BarHeight = 120, MinBarWidth = 400;
+
+    private static readonly string[] ButtonNames = ["btn_demo_back", "btn_demo_pause", "btn_demo_next", "btn_demo_replay", "btn_demo_close"];
+    private readonly List<RectTransform> _buttons = new();
     private readonly List<Text> _labels = new();
     private int _labelCount;
 
@@ -35,7 +44,10 @@ public sealed class Item_LocatingDemo : UIItem
         var existing = screen.Transform.Find("item_locating_demo");
         if (existing != null && existing.SceneObject.GetComponent<Item_LocatingDemo>() is { } item) return item;
         var root = Build(screen.Transform, barY);
-        return screen.BindItem<Item_LocatingDemo>(root);
+        var made = screen.BindItem<Item_LocatingDemo>(root);
+        made._screen = screen;
+        made._barY = barY;
+        return made;
     }
 
     /// <summary>Starts the demonstration of a record; false when the model has none for it.</summary>
@@ -152,8 +164,35 @@ public sealed class Item_LocatingDemo : UIItem
 
     protected override void LateUpdate()
     {
-        if (Demo != null) Redraw();
+        if (Demo == null) return;
+        PlaceBar();
+        Redraw();
     }
+
+    /// <summary>
+    /// On the model screen the caption bar stands in the middle of the free area the panels leave, as wide as
+    /// that allows, so it covers neither the list nor the panels beside the model.
+    /// </summary>
+    private void PlaceBar()
+    {
+        if (_bar == null || _screen is not UI_ModelInfo { LastLayout: { } layout } || _screen.Transform is not RectTransform root) return;
+        var free = layout.Free;
+        float width = Math.Clamp(free.Width - 2 * ModelScreenLayout.Gap, MinBarWidth, BarWidth);
+        float half = root.Rect.Width / 2;
+        float x = Math.Clamp(free.Center.X - half, -half + width / 2, half - width / 2);
+        _bar.SizeDelta = new Vector2(width, BarHeight);
+        _bar.AnchoredPosition = new Vector2(MathF.Round(x), _barY);
+        // In a narrow bar the buttons narrow too (their labels are three characters at most).
+        float bw = MathF.Min(ButtonWidth, MathF.Floor((width - 28 - (_buttons.Count - 1) * 8) / Math.Max(1, _buttons.Count)));
+        float step = bw < ButtonWidth ? bw + 8 : ButtonStep;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            _buttons[i].SizeDelta = new Vector2(bw, 32);
+            _buttons[i].AnchoredPosition = new Vector2(14 + i * step, 8);
+        }
+    }
+
+    private const float ButtonWidth = 86, ButtonStep = 96;
 
     /// <summary>Draws what the demonstration has reached, where the view puts it now.</summary>
     public void Redraw()
@@ -271,6 +310,10 @@ public sealed class Item_LocatingDemo : UIItem
         _caption = Find("text_demo_caption")?.SceneObject.GetComponent<Text>();
         _note = Find("text_demo_note")?.SceneObject.GetComponent<Text>();
         _pause = Find("btn_demo_pause")?.Find("text")?.SceneObject.GetComponent<Text>();
+        _bar = Transform.Find("item_demo_bar") as RectTransform;
+        _buttons.Clear();
+        foreach (var n in ButtonNames)
+            if (_bar?.Find(n) is RectTransform b) _buttons.Add(b);
     }
 
     // ---- the elements -----------------------------------------------------------------------------------------
@@ -295,7 +338,7 @@ public sealed class Item_LocatingDemo : UIItem
         brt.AnchorMin = new Vector2(0.5f, 0);
         brt.AnchorMax = new Vector2(0.5f, 0);
         brt.Pivot = new Vector2(0.5f, 0);
-        brt.SizeDelta = new Vector2(720, 112);
+        brt.SizeDelta = new Vector2(BarWidth, BarHeight);
         brt.AnchoredPosition = new Vector2(0, barY);
         var bg = bar.AddComponent<Image>();
         bg.Sprite = GuiSprites.Get("round4");
@@ -303,14 +346,14 @@ public sealed class Item_LocatingDemo : UIItem
         bg.Color = new Color(1f, 1f, 1f, 0.94f);
 
         var caption = NewText(bar.Transform, "text_demo_caption", 16, new Color32(62, 62, 62, 255), TextAnchor.UpperLeft);
-        Place((RectTransform)caption.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -8), new Vector2(692, 44));
+        StretchAcross((RectTransform)caption.Transform, -8, 44);
         caption.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var note = NewText(bar.Transform, "text_demo_note", 14, new Color32(20, 70, 130, 255), TextAnchor.MiddleLeft);
-        Place((RectTransform)note.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -54), new Vector2(692, 20));
+        StretchAcross((RectTransform)note.Transform, -54, 20);
         note.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
-        var buttons = new[] { ("btn_demo_back", "上一步"), ("btn_demo_pause", "暂停"), ("btn_demo_next", "下一步"), ("btn_demo_replay", "重播"), ("btn_demo_close", "关闭") };
-        for (int i = 0; i < buttons.Length; i++) NewButton(bar.Transform, buttons[i].Item1, buttons[i].Item2, new Vector2(14 + i * 96, 8));
+        var labels = new[] { "上一步", "暂停", "下一步", "重播", "关闭" };
+        for (int i = 0; i < ButtonNames.Length; i++) NewButton(bar.Transform, ButtonNames[i], labels[i], new Vector2(14 + i * ButtonStep, 8));
         root.SetActive(false);
         return root;
     }
@@ -320,6 +363,16 @@ public sealed class Item_LocatingDemo : UIItem
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+    }
+
+    /// <summary>A line of the bar, 14 units in from either side, <paramref name="top"/> below the bar's top.</summary>
+    private static void StretchAcross(RectTransform rt, float top, float height)
+    {
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(14, top);
+        rt.SizeDelta = new Vector2(-28, height);
     }
 
     private static void Place(RectTransform rt, Vector2 anchor, Vector2 pivot, Vector2 at, Vector2 size)
@@ -350,7 +403,7 @@ public sealed class Item_LocatingDemo : UIItem
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         obj.Transform.SetParent(parent, false);
-        Place((RectTransform)obj.Transform, Vector2.Zero, Vector2.Zero, at, new Vector2(86, 32));
+        Place((RectTransform)obj.Transform, Vector2.Zero, Vector2.Zero, at, new Vector2(ButtonWidth, 32));
         var img = obj.AddComponent<Image>();
         img.Sprite = GuiSprites.Get("round4");
         img.Type = Image.ImageType.Sliced;

@@ -48,6 +48,39 @@ public sealed class LocatingDemoTests : IClassFixture<ModelScreenFixture>
         Assert.True(faults.Count == 0, string.Join("; ", faults.Take(30)));
     }
 
+    private static Rect WorldRect(Transform? t)
+    {
+        var c = new Vector3[4];
+        ((RectTransform)t!).GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_caption_bar_covers_neither_the_list_nor_the_tools_nor_an_open_panel(bool detailOpen)
+    {
+        var s = F.Fresh(login: false);
+        var db = Data.FindData<DB_Node>("ST36")!;
+        MainManager.ShowNode(db, false);
+        s.CheckVideoAndMusic(db);
+        if (detailOpen) s.item_nodeinfo!.InitData(db);
+        var item = Item_LocatingDemo.Of(s);
+        Assert.True(item.Play(db));
+        F.H.Step(3);
+        AcuAtlas.Engine.Gui.GuiSystem.Current?.ForceLayout();
+        var bar = WorldRect(item.Transform.Find("item_demo_bar"));
+        var others = new List<(string, Rect)> { ("list", WorldRect(s.m_RectListContainer)), ("tools", WorldRect(s.mRectRightMenu)) };
+        foreach (var (panel, rt) in s.OpenPanels()) others.Add((panel.ToString(), WorldRect(rt)));
+        if (detailOpen) Assert.Contains(others, o => o.Item1 == "Detail");
+        foreach (var (name, r) in others) Assert.False(bar.Overlaps(r), $"the caption bar {bar} covers the {name} {r}");
+        // Its buttons stay inside it, apart.
+        var close = WorldRect(item.Transform.Find("item_demo_bar/btn_demo_close"));
+        var replay = WorldRect(item.Transform.Find("item_demo_bar/btn_demo_replay"));
+        Assert.True(close.XMax <= bar.XMax + 0.5f && !close.Overlaps(replay), $"the close button {close} in the bar {bar}");
+        item.Stop();
+    }
+
     [Theory]
     [InlineData("ST36", "犊鼻", "向下 3寸", "解溪")]
     [InlineData("BL23", "第2腰椎棘突下", "后正中线旁开 1.5寸", "")]
