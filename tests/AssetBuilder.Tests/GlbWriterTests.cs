@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Gltf;
 using SharpGLTF.Schema2;
@@ -18,7 +19,7 @@ public class GlbWriterTests
         var line = new MeshData("line", PrimitiveMode.LineStrip);
         line.Positions.AddRange(new[] { Vector3.Zero, Vector3.UnitY, Vector3.One });
 
-        var red = new MaterialData("red", new Vector4(1, 0, 0, 1), "Orvo/RimLight");
+        var red = new ModelMaterial("red", new Vector4(1, 0, 0, 1), "Orvo/RimLight");
         var root = new SceneNode("root");
         var skin = root.Add("skin");
         skin.Mesh = quad;
@@ -37,7 +38,7 @@ public class GlbWriterTests
         right.Material = red;
         var lineNode = skin.Add("LU");
         lineNode.Mesh = line;
-        lineNode.Material = new MaterialData("lu", new Vector4(0.2f, 0.4f, 1, 1), "Unlit", transparent: true);
+        lineNode.Material = new ModelMaterial("lu", new Vector4(0.2f, 0.4f, 1, 1), "Unlit", transparent: true);
         lineNode.Extras["lineWidth"] = 2.0;
         lineNode.Add("anim_eff");
         return root;

@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Geometry;
 using AcuAtlas.AssetBuilder.Gltf;
@@ -20,7 +21,7 @@ public static partial class AnatomyLayers
 
     // ---- skull ----------------------------------------------------------------------------------------------
 
-    private static void AddSkull(SceneNode g, Ctx ctx, MaterialData mat)
+    private static void AddSkull(SceneNode g, Ctx ctx, ModelMaterial mat)
     {
         var c = BodyModel.HeadCentre;
         // One smooth cranium and face, cut into its bones by region afterwards; the back of the skull ends above the
@@ -140,7 +141,7 @@ public static partial class AnatomyLayers
         return Join(name, parts);
     }
 
-    private static void AddSpine(SceneNode g, Ctx ctx, MaterialData mat)
+    private static void AddSpine(SceneNode g, Ctx ctx, ModelMaterial mat)
     {
         var b = ctx.B;
         // Cervical: small wide bodies; C1 a ring without a body, C2 with its dens; spinous tips under the nape.
@@ -234,7 +235,7 @@ public static partial class AnatomyLayers
         return path;
     }
 
-    private static void AddThorax(SceneNode g, Ctx ctx, MaterialData mat)
+    private static void AddThorax(SceneNode g, Ctx ctx, ModelMaterial mat)
     {
         var b = ctx.B;
         var trunk = b.Frames.Trunk;
@@ -284,7 +285,7 @@ public static partial class AnatomyLayers
 
     // ---- limbs ----------------------------------------------------------------------------------------------
 
-    private static void AddUpperLimb(SceneNode g, Ctx ctx, MaterialData mat)
+    private static void AddUpperLimb(SceneNode g, Ctx ctx, ModelMaterial mat)
     {
         var sh = BodyModel.ShoulderJoint;
         var el = BodyModel.Elbow;
@@ -337,7 +338,7 @@ public static partial class AnatomyLayers
         }
     }
 
-    private static void AddLowerLimb(SceneNode g, Ctx ctx, MaterialData mat)
+    private static void AddLowerLimb(SceneNode g, Ctx ctx, ModelMaterial mat)
     {
         var hj = BodyModel.HipJoint;
         var ischial = new Vector3(0.058f, 0.850f, 0.030f);

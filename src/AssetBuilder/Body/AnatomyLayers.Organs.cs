@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Geometry;
 using AcuAtlas.AssetBuilder.Gltf;
@@ -11,8 +12,8 @@ public static partial class AnatomyLayers
     {
         var b = ctx.B;
         var trunk = b.Frames.Trunk;
-        void One(string id, MeshData m, MaterialData mat) => Part(ctx, g, id, m, mat, false, inset: 0.01f);
-        void Two(string id, MeshData m, MaterialData mat) => Part(ctx, g, id, m, mat, true, inset: 0.01f);
+        void One(string id, MeshData m, ModelMaterial mat) => Part(ctx, g, id, m, mat, false, inset: 0.01f);
+        void Two(string id, MeshData m, ModelMaterial mat) => Part(ctx, g, id, m, mat, true, inset: 0.01f);
 
         // Brain: the hemispheres above, the cerebellum behind and below them, the brainstem in front of the
         // cerebellum running down to the medulla, which leaves the skull through the foramen magnum.

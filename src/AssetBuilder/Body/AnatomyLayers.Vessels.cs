@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
@@ -17,7 +18,7 @@ public static partial class AnatomyLayers
         var a = Materials.Artery;
         var v = Materials.Vein;
         Vector3 P(string id, float depth) => ctx.P(id, depth);
-        void C(string id, MaterialData mat, bool paired, float r0, float r1, params Vector3[] pts) => Part(ctx, g, id, Course(id, r0, r1, 10, pts), mat, paired, inset: 0.0015f);
+        void C(string id, ModelMaterial mat, bool paired, float r0, float r1, params Vector3[] pts) => Part(ctx, g, id, Course(id, r0, r1, 10, pts), mat, paired, inset: 0.0015f);
         var sh = BodyModel.ShoulderJoint;
         var el = BodyModel.Elbow;
         var wr = BodyModel.Wrist;

@@ -111,7 +111,7 @@ public static partial class AnatomyLayers
         return m;
     }
 
-    private static void Part(Ctx ctx, SceneNode parent, string id, MeshData left, MaterialData mat, bool paired, bool collider = true, float inset = Inset, string side = "M")
+    private static void Part(Ctx ctx, SceneNode parent, string id, MeshData left, ModelMaterial mat, bool paired, bool collider = true, float inset = Inset, string side = "M")
     {
         if (!ctx.Built.Add(id)) throw new InvalidOperationException($"anatomy part {id} is built twice");
         left = Inside(left, ctx.B, inset);

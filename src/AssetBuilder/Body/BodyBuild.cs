@@ -169,7 +169,7 @@ public sealed class BodyBuild
     /// <summary>Anchors of the lines placed so far (left-side coordinates); a new line keeps 2 cm away from them.</summary>
     private readonly Dictionary<string, Vector3> _anchors = new(StringComparer.Ordinal);
 
-    private void AddLine(SceneNode parent, string name, string side, List<List<string>> branches, MaterialData material, bool smooth)
+    private void AddLine(SceneNode parent, string name, string side, List<List<string>> branches, ModelMaterial material, bool smooth)
     {
         var segments = new List<(Vector3, Vector3)>();
         foreach (var branch in branches)
@@ -208,7 +208,7 @@ public sealed class BodyBuild
         AddLineNode(parent, name, side, segments, mid, material);
     }
 
-    private void AddBelt(SceneNode parent, MaterialData material)
+    private void AddBelt(SceneNode parent, ModelMaterial material)
     {
         float y0 = Left("GB26").Y;
         var pts = new List<Vector3>();
@@ -224,7 +224,7 @@ public sealed class BodyBuild
         AddLineNode(parent, "QJ-DAI", "M", segs, pts[pts.Count / 4], material);
     }
 
-    private static void AddLineNode(SceneNode parent, string name, string side, List<(Vector3, Vector3)> segments, Vector3 anchor, MaterialData material)
+    private static void AddLineNode(SceneNode parent, string name, string side, List<(Vector3, Vector3)> segments, Vector3 anchor, ModelMaterial material)
     {
         // The object sits on its own line, with a small collider there, so that the engine's visibility test
         // through the object position finds the line itself.

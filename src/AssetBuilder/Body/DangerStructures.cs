@@ -37,10 +37,10 @@ public static class DangerStructures
     public static readonly Vector3 OrbitCentre = new(0.027f, 1.637f, -0.068f);
     public static readonly Vector3 OrbitRadii = new(0.0175f, 0.017f, 0.026f);
 
-    private static readonly MaterialData PleuraMaterial = Materials.Organ("pleura", 190, 205, 225, transparent: true);
-    private static readonly MaterialData NerveTissue = Materials.Organ("cord", 240, 225, 170);
-    private static readonly MaterialData Artery = Materials.Organ("artery", 200, 40, 45);
-    private static readonly MaterialData Eye = Materials.Organ("eye", 245, 245, 240);
+    private static readonly ModelMaterial PleuraMaterial = Materials.Organ("pleura", 190, 205, 225, transparent: true);
+    private static readonly ModelMaterial NerveTissue = Materials.Organ("cord", 240, 225, 170);
+    private static readonly ModelMaterial Artery = Materials.Organ("artery", 200, 40, 45);
+    private static readonly ModelMaterial Eye = Materials.Organ("eye", 245, 245, 240);
 
     /// <summary>The part of the detailed anatomy model (docs/anatomy_parts.md) that stands for each structure here.</summary>
     public static readonly Dictionary<string, string> ReplacedBy = new(StringComparer.Ordinal)
@@ -109,7 +109,7 @@ public static class DangerStructures
         }, new[] { 0.0022f, 0.0022f, 0.0025f, 0.0025f }, 8), NerveTissue, true);
     }
 
-    private static void Part(SceneNode parent, string id, MeshData left, MaterialData mat, bool paired)
+    private static void Part(SceneNode parent, string id, MeshData left, ModelMaterial mat, bool paired)
     {
         var node = parent.Add(id);
         node.Mesh = left;

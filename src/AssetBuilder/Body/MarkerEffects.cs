@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Meshes;
@@ -15,10 +16,10 @@ public static class MarkerEffects
         var root = new SceneNode(name);
         var core = root.Add(name + "_core");
         core.Mesh = Primitives.Sphere(name + "_core", 0.5f, 10, 16);
-        core.Material = new MaterialData(name + "_core", green ? new Vector4(0, 0.85f, 0.1f, 0.9f) : new Vector4(0.95f, 0.05f, 0.05f, 0.9f), "Unlit", transparent: true);
+        core.Material = new ModelMaterial(name + "_core", green ? new Vector4(0, 0.85f, 0.1f, 0.9f) : new Vector4(0.95f, 0.05f, 0.05f, 0.9f), "Unlit", transparent: true);
         var halo = root.Add(name + "_halo");
         halo.Mesh = Primitives.Sphere(name + "_halo", 0.8f, 10, 16);
-        halo.Material = new MaterialData(name + "_halo", green ? new Vector4(0.3f, 1, 0.4f, 0.3f) : new Vector4(1, 0.35f, 0.3f, 0.3f), "Unlit", transparent: true);
+        halo.Material = new ModelMaterial(name + "_halo", green ? new Vector4(0.3f, 1, 0.4f, 0.3f) : new Vector4(1, 0.35f, 0.3f, 0.3f), "Unlit", transparent: true);
         return root;
     }
 }

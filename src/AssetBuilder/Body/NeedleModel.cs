@@ -1,3 +1,4 @@
+using AcuAtlas.AssetBuilder.Geometry;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using AcuAtlas.AssetBuilder.Gltf;
@@ -31,8 +32,8 @@ public static class NeedleModel
         root.Extras[ModelKeys.Direction] = 2;
         root.Extras[ModelKeys.Trigger] = true;
         var body = root.Add("zhen_info");
-        var steel = new MaterialData("zhen_steel", MaterialData.FromSrgb(205, 210, 215), "Orvo/RimLight");
-        var copper = new MaterialData("zhen_copper", MaterialData.FromSrgb(200, 140, 80), "Orvo/RimLight");
+        var steel = new ModelMaterial("zhen_steel", Srgb.ToLinear(205, 210, 215), "Orvo/RimLight");
+        var copper = new ModelMaterial("zhen_copper", Srgb.ToLinear(200, 140, 80), "Orvo/RimLight");
         for (int v = 0; v < ShaftLengths.Length; v++)
         {
             float len = ShaftLengths[v];

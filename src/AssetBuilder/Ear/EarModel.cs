@@ -1,3 +1,4 @@
+using AcuAtlas.AssetBuilder.Geometry;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using AcuAtlas.AssetBuilder.Gltf;
@@ -36,21 +37,21 @@ public static class EarModel
 
         var skinNode = root.Add(SkinName);
         skinNode.Mesh = ToMesh(SkinName, skin);
-        skinNode.Material = new MaterialData("ear_skin", MaterialData.FromSrgb(236, 196, 172));
+        skinNode.Material = new ModelMaterial("ear_skin", Srgb.ToLinear(236, 196, 172));
         skinNode.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
 
         var cartNode = root.Add(CartilageName);
         cartNode.Mesh = ToMesh(CartilageName, cartilage);
-        cartNode.Material = new MaterialData("ear_cartilage", MaterialData.FromSrgb(232, 226, 204));
+        cartNode.Material = new ModelMaterial("ear_cartilage", Srgb.ToLinear(232, 226, 204));
         cartNode.Extras[ModelKeys.Collider] = ModelKeys.ColliderMesh;
 
         var lines = root.Add(BoundaryName);
         lines.Mesh = BoundaryMesh(points);
-        lines.Material = new MaterialData("ear_zone_line", MaterialData.FromSrgb(58, 92, 150), shader: "Unlit");
+        lines.Material = new ModelMaterial("ear_zone_line", Srgb.ToLinear(58, 92, 150), shader: "Unlit");
         lines.Extras[ModelKeys.LineWidth] = 1.5;
         var marker = EarMarker.Sphere("ear_point", EarGeometry.MarkerRadius);
         // The same glossy red as the points of the body model.
-        var markerMaterial = new MaterialData("erxue_point", MaterialData.FromSrgb(225, 20, 20), "Orvo/RimLight");
+        var markerMaterial = new ModelMaterial("erxue_point", Srgb.ToLinear(225, 20, 20), "Orvo/RimLight");
         var surface = new EarSurface(skin);
         foreach (var p in points)
         {

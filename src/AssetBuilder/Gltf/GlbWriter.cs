@@ -33,10 +33,10 @@ public static class GlbWriter
         };
         if (node.Mesh != null)
         {
-            var mat = node.Material ?? new MaterialData("default", Vector4.One);
+            var mat = node.Material ?? new ModelMaterial("default", Vector4.One);
             if (!materials.TryGetValue(mat.Name, out var mm))
             {
-                mm = new ModelMaterial(mat.Name, mat.BaseColor, mat.Shader, mat.Transparent) { DoubleSided = mat.DoubleSided, Texture = mat.TexturePng };
+                mm = mat;
                 materials.Add(mat.Name, mm);
             }
             if (!meshes.TryGetValue(node.Mesh, out var mesh))

@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using System.Text.Json.Nodes;
 
@@ -21,7 +22,7 @@ public sealed class SceneNode
 
     public MeshData? Mesh { get; set; }
 
-    public MaterialData? Material { get; set; }
+    public ModelMaterial? Material { get; set; }
 
     /// <summary>Free-form node extras (collider, lineWidth, side …); written only when not empty.</summary>
     public JsonObject Extras { get; } = new();

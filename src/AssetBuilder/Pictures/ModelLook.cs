@@ -1,3 +1,4 @@
+using AcuAtlas.ModelFormat;
 using System.Numerics;
 using AcuAtlas.AssetBuilder.Gltf;
 using AcuAtlas.AssetBuilder.Render;
@@ -34,7 +35,7 @@ public static class ModelLook
         p.Node.Name == "anim_eff" || p.Path.Contains("/biaoci", StringComparison.Ordinal) || p.Node.Name.StartsWith("bc_", StringComparison.Ordinal) || p.Node.Name.StartsWith("kd_", StringComparison.Ordinal);
 
     /// <summary>A material's colour as sRGB 0–1.</summary>
-    public static Vector3 ColourOf(MaterialData? m, Vector3 fallback)
+    public static Vector3 ColourOf(ModelMaterial? m, Vector3 fallback)
     {
         if (m == null) return fallback;
         static float Srgb(float l) => l <= 0.0031308f ? l * 12.92f : 1.055f * MathF.Pow(l, 1 / 2.4f) - 0.055f;
