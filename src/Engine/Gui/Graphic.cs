@@ -34,7 +34,22 @@ public abstract class Graphic : GuiBehaviour
     /// <summary>Position in the drawing order of its surface, given by the last draw or ray cast pass.</summary>
     public int Depth { get; internal set; } = -1;
 
-    public Canvas? Canvas => GetComponentInParent<Canvas>();
+    private Canvas? _canvas;
+    private int _canvasHierarchy = -1;
+
+    /// <summary>The nearest surface at or above this element; looked up again only after parents or components changed.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            if (_canvasHierarchy != SceneChanges.Hierarchy)
+            {
+                _canvas = GetComponentInParent<Canvas>();
+                _canvasHierarchy = SceneChanges.Hierarchy;
+            }
+            return _canvas;
+        }
+    }
 
     protected internal override void OnCloned(CloneContext ctx)
     {
@@ -45,6 +60,7 @@ public abstract class Graphic : GuiBehaviour
         // The clone builds its own mesh.
         _mesh = new VertexHelper();
         _verticesDirty = true;
+        _canvasHierarchy = -1;
     }
 
     protected override void OnEnable()

@@ -100,6 +100,17 @@ public sealed class GuiSystem : IEngineSystem
         _renderer?.Draw(_drawList);
     }
 
+    /// <summary>What the next draw hands the renderer, laid out and built now (tests read it).</summary>
+    internal IReadOnlyList<DrawItem> DrawList
+    {
+        get
+        {
+            Layout();
+            EnsureDrawList();
+            return _drawList;
+        }
+    }
+
     /// <summary>Runs the layout pass now (tests and the scripted runner read rectangles right after changing them).</summary>
     public void ForceLayout() => Layout(force: true);
 
@@ -248,7 +259,7 @@ public sealed class GuiSystem : IEngineSystem
         {
             if (!c.IsActiveAndEnabled) continue;
             var g = NewGroup(c, seq++);
-            Collect(c.Transform, g, 1f, null, ref seq, false);
+            Collect(c.Transform, g, 1f, null, ref seq, false, null);
         }
         _groups.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         _drawList.Clear();
@@ -261,10 +272,13 @@ public sealed class GuiSystem : IEngineSystem
             }
     }
 
-    private void Collect(Transform t, SortGroup group, float alpha, Rect? clip, ref int seq, bool blocked)
+    // rows: the content of the scroll view above, whose children are its rows. A row wholly outside the clip
+    // cannot be seen or hit, so neither it nor anything in it goes into the list.
+    private void Collect(Transform t, SortGroup group, float alpha, Rect? clip, ref int seq, bool blocked, Transform? rows)
     {
         var go = t.SceneObject;
         if (!go.ActiveSelf) return;
+        if (clip is Rect visible && rows != null && t.Parent == rows && t is RectTransform rowRect && !Touches(ScreenRectOf(rowRect), visible)) return;
         var canvas = go.GetComponent<Canvas>();
         if (canvas != null && canvas.Enabled && canvas != group.Canvas && canvas.OverrideSorting)
         {
@@ -291,6 +305,7 @@ public sealed class GuiSystem : IEngineSystem
                 clip = clip is Rect old ? Intersect(old, r) : r;
             }
         }
+        if (go.GetComponent<ScrollRect>() is { Content: { } content }) rows = content;
         var graphic = go.GetComponent<Graphic>();
         if (graphic != null && graphic.Enabled)
         {
@@ -299,17 +314,21 @@ public sealed class GuiSystem : IEngineSystem
             group.Items.Add(new DrawItem(graphic, alpha, clip, blocked, hidden));
         }
         var children = t.GetChildren();
-        for (int i = 0; i < children.Count; i++) Collect(children[i], group, alpha, clip, ref seq, blocked);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], group, alpha, clip, ref seq, blocked, rows);
     }
 
     internal static Rect ScreenRectOf(RectTransform rt)
     {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        float x0 = MathF.Min(c[0].X, c[2].X), x1 = MathF.Max(c[0].X, c[2].X);
-        float y0 = MathF.Min(c[0].Y, c[2].Y), y1 = MathF.Max(c[0].Y, c[2].Y);
-        return Rect.MinMaxRect(x0, y0, x1, y1);
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
+
+    /// <summary>True when the rectangles overlap or share an edge.</summary>
+    private static bool Touches(Rect a, Rect b) =>
+        a.XMin <= b.XMax && b.XMin <= a.XMax && a.YMin <= b.YMax && b.YMin <= a.YMax;
 
     private static Rect Intersect(Rect a, Rect b)
     {

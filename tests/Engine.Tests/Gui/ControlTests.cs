@@ -53,6 +53,42 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_scrolled_list_draws_and_takes_clicks_only_on_the_rows_its_viewport_shows()
+    {
+        using var f = new GuiFixture();
+        var (_, content) = List(f);
+        var clicked = new List<int>();
+        for (int i = 0; i < 20; i++)
+        {
+            var row = GuiFixture.Rect("row_" + i, content, new Vector2(0, -25 - 50 * i), new Vector2(300, 50));
+            row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 1);
+            row.SceneObject.AddComponent<Image>();
+            int n = i;
+            row.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicked.Add(n));
+            var mark = GuiFixture.Rect("mark_" + i, row, Vector2.Zero, new Vector2(20, 20));
+            mark.SceneObject.AddComponent<Image>().RaycastTarget = false;
+        }
+        var gui = GuiSystem.Current!;
+        List<string> Drawn() => gui.DrawList.Select(d => d.Graphic.Name).Where(n => n.StartsWith("row_") || n.StartsWith("mark_")).ToList();
+
+        // Scrolled by 125 units the view shows the lower half of row 2 to the upper half of row 6.
+        content.AnchoredPosition = new Vector2(0, 125);
+        f.Host.Step();
+        Assert.Equal(Enumerable.Range(2, 5).SelectMany(i => new[] { "row_" + i, "mark_" + i }), Drawn());
+        f.Click(f.ToScreen(new Vector2(0, 90)));
+        f.Click(f.ToScreen(new Vector2(0, -90)));
+        f.Click(f.ToScreen(new Vector2(0, -110))); // below the view: row 6's hidden half takes nothing
+        Assert.Equal([2, 6], clicked);
+
+        // Near the end of the list rows 15 to 19 are drawn, and what was row 2's place is row 16's.
+        content.AnchoredPosition = new Vector2(0, 790);
+        f.Host.Step();
+        Assert.Equal(Enumerable.Range(15, 5).SelectMany(i => new[] { "row_" + i, "mark_" + i }), Drawn());
+        f.Click(f.ToScreen(new Vector2(0, 75)));
+        Assert.Equal([2, 6, 16], clicked);
+    }
+
+    [Fact]
     public void Scrollbar_follows_the_content_and_moves_it()
     {
         using var f = new GuiFixture();

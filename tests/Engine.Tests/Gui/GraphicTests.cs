@@ -66,6 +66,23 @@ public sealed class GraphicTests
     }
 
     [Fact]
+    public void A_graphic_finds_its_surface_again_after_it_moves_or_a_surface_is_added_above_it()
+    {
+        using var f = new GuiFixture();
+        var panel = GuiFixture.Rect("panel", f.Root.Transform, Vector2.Zero, new Vector2(100, 100));
+        var img = GuiFixture.Rect("img", panel, Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        Assert.Same(f.Canvas, img.Canvas);
+        var inner = panel.SceneObject.AddComponent<Canvas>();
+        Assert.Same(inner, img.Canvas);
+        var other = new SceneObject("other", typeof(RectTransform));
+        var otherCanvas = other.AddComponent<Canvas>();
+        img.Transform.SetParent(other.Transform, false);
+        Assert.Same(otherCanvas, img.Canvas);
+        img.Transform.SetParent(null, false);
+        Assert.Null(img.Canvas);
+    }
+
+    [Fact]
     public void Mesh_modifiers_rewrite_the_mesh_on_every_rebuild()
     {
         using var f = new GuiFixture();
