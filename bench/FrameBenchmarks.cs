@@ -9,34 +9,17 @@ namespace AcuAtlas.Bench;
 [MedianColumn]
 public class FrameBenchmarks
 {
-    private Host? _host;
-    private string _data = "";
+    private BenchHost? _bench;
 
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("acuatlas-frame-").FullName;
-        _host = new Host(new HeadlessBackend(), new HostOptions
-        {
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            DataPath = _data,
-        });
-        AppState.ResetAll();
-        AppScene.Build();
-        _host.Step();
-        bool opened = false;
-        MainManager.ShowMode<UI_ModelPreview>(ModelType.RoleMan, _ => opened = true);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!opened && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        if (!opened) throw new InvalidOperationException("the body model did not load");
+        _bench = BenchHost.Start("frame");
+        BenchHost.Open<UI_ModelPreview>(_bench.Host, ModelType.RoleMan);
         foreach (var n in Data.GetData<DB_Node>())
             if (n.Has(NodeType.XueWei)) MainManager.ShowNode(n, false);
         MainManager.RefreshNodePos();
-        for (int i = 0; i < 10; i++) _host.Step();
+        _bench.Step(10);
         Baseline.BaselineVisibility.Warm();
         // Rays from the eye at the shown points (as the visibility check casts), so that every ray meets the body.
         var cam = MainManager.camera!;
@@ -60,15 +43,10 @@ public class FrameBenchmarks
     private Ray[] _bruteRays = [];
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        LogMgr.Shutdown();
-        _host?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Description = "one frame, body with all 834 point objects shown")]
-    public void Frame() => _host!.Step();
+    public void Frame() => _bench!.Step();
 
     [Benchmark(Description = "one frame while the view turns (visibility and labels recomputed)")]
     public void TurningFrame()
@@ -76,7 +54,7 @@ public class FrameBenchmarks
         MainManager.mObjRole!.Transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
         MainManager.CheckNodeShow();
         MainManager.RefreshNodePos();
-        _host!.Step();
+        _bench!.Step();
     }
 
     [Benchmark(Description = "one frame while the view turns, before (every collider box per cast)")]
@@ -85,7 +63,7 @@ public class FrameBenchmarks
         MainManager.mObjRole!.Transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
         Baseline.BaselineVisibility.CheckNodeShow();
         MainManager.RefreshNodePos();
-        _host!.Step();
+        _bench!.Step();
     }
 
     [Benchmark(Description = "nearest ray cast on the body model with every point shown (per cast)", OperationsPerInvoke = Rays)]

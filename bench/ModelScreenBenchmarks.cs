@@ -13,8 +13,7 @@ namespace AcuAtlas.Bench;
 [MedianColumn]
 public class ModelScreenBenchmarks
 {
-    private Host? _host;
-    private string _data = "";
+    private BenchHost? _bench;
     private UI_ModelInfo? _screen;
     private SearchIndex? _all;
     private readonly List<DB_Node> _results = new();
@@ -25,35 +24,15 @@ public class ModelScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("acuatlas-screen-").FullName;
-        _host = new Host(new HeadlessBackend(), new HostOptions
-        {
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            DataPath = _data,
-        });
-        AppState.ResetAll();
-        AppScene.Build();
-        _host.Step();
-        MainManager.ShowMode<UI_ModelInfo>(ModelType.RoleMan, s => _screen = s);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while ((_screen == null || UI.mUIList.Any(l => l is UI_Loading)) && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        if (_screen == null) throw new InvalidOperationException("the model screen did not open");
-        for (int i = 0; i < 10; i++) _host.Step();
+        _bench = BenchHost.Start("screen");
+        _screen = _bench.OpenModelScreen();
+        _bench.Step(10);
         _all = SearchIndex.Build(Data.GetData<DB_Node>().Where(n => SearchIndex.IsSearchable(n, ModelType.None)));
         _bl = Data.FindData<DB_Node>("BL");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        LogMgr.Shutdown();
-        _host?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Description = "one search keystroke over every record of both models")]
     public int SearchKeystroke()
@@ -70,7 +49,7 @@ public class ModelScreenBenchmarks
         var search = _screen!.item_search!;
         if (!search.SceneObject.ActiveSelf) search.Show();
         search.mInputSouSuo!.Text = s_typed[_k++ % s_typed.Length];
-        _host!.Step();
+        _bench!.Step();
         return search.mResults.Count;
     }
 
@@ -78,14 +57,14 @@ public class ModelScreenBenchmarks
     public void OpenLongestList()
     {
         _screen!.SetShowList(NodeType.JingMai, _bl, null);
-        _host!.Step();
+        _bench!.Step();
     }
 
     [Benchmark(Description = "open the list of every point (409 rows) and lay it out")]
     public void OpenAllPoints()
     {
         _screen!.SetShowList(NodeType.XueWei, null, null);
-        _host!.Step();
+        _bench!.Step();
     }
 
     [Benchmark(Description = "one frame of the default body view turning, list open")]
@@ -94,6 +73,6 @@ public class ModelScreenBenchmarks
         MainManager.mObjRole!.Transform.Rotate(new System.Numerics.Vector3(0, 1, 0), true);
         MainManager.CheckNodeShow();
         MainManager.RefreshNodePos();
-        _host!.Step();
+        _bench!.Step();
     }
 }

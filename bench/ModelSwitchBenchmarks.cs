@@ -19,26 +19,15 @@ public class ModelSwitchBenchmarks
     [Params(0, 20)]
     public int Switches { get; set; }
 
-    private string _data = "";
-    private Host? _host;
+    private BenchHost? _bench;
 
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("acuatlas-bench-switch-").FullName;
-        _host = new Host(new HeadlessBackend(), new HostOptions
-        {
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            DataPath = _data,
-            FixedDeltaTime = 0.1f,
-        });
-        AppState.ResetAll();
-        MainManager.ResetSceneState();
-        AppScene.Build();
-        _host.Step();
+        _bench = BenchHost.Start("bench-switch", fixedDeltaTime: 0.1f);
         // One load of each first, then the switches; the benchmark runs on the body.
         int total = Switches + 2;
-        for (int i = 0; i < total; i++) ModelSwitching.Show(_host, i % 2 == 0 ? ModelType.ErXue : ModelType.RoleMan);
+        for (int i = 0; i < total; i++) _bench.OpenModelScreen(i % 2 == 0 ? ModelType.ErXue : ModelType.RoleMan);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -47,18 +36,12 @@ public class ModelSwitchBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        MainManager.ResetSceneState();
-        LogMgr.Shutdown();
-        _host?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Description = "30 headless frames on the model screen, packaged body", OperationsPerInvoke = Frames)]
     public int Frame()
     {
-        for (int i = 0; i < Frames; i++) _host!.Step();
+        _bench!.Step(Frames);
         return UI.mUIList.Count;
     }
 }
@@ -68,51 +51,22 @@ public class ModelSwitchBenchmarks
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 public class ModelSwitchTimeBenchmarks
 {
-    private string _data = "";
-    private Host? _host;
+    private BenchHost? _bench;
 
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("acuatlas-bench-switch-time-").FullName;
-        _host = new Host(new HeadlessBackend(), new HostOptions { AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"), DataPath = _data });
-        AppState.ResetAll();
-        MainManager.ResetSceneState();
-        AppScene.Build();
-        _host.Step();
-        ModelSwitching.Show(_host, ModelType.RoleMan);
+        _bench = BenchHost.Start("bench-switch-time");
+        _bench.OpenModelScreen(ModelType.RoleMan);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        MainManager.ResetSceneState();
-        LogMgr.Shutdown();
-        _host?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Description = "switch body → ear → body, packaged models and tables")]
     public void SwitchThere()
     {
-        ModelSwitching.Show(_host!, ModelType.ErXue);
-        ModelSwitching.Show(_host!, ModelType.RoleMan);
-    }
-}
-
-internal static class ModelSwitching
-{
-    /// <summary>Opens the model screen on a model and steps until it is open and the loading screen gone.</summary>
-    public static void Show(Host host, ModelType type)
-    {
-        UI_ModelInfo? screen = null;
-        MainManager.ShowMode<UI_ModelInfo>(type, s => screen = s);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while ((screen == null || UI.mUIList.Any(l => l is UI_Loading)) && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            host.Step();
-            if (screen == null) Thread.Sleep(0);
-        }
-        if (screen == null) throw new InvalidOperationException($"the {type} model did not load");
+        _bench!.OpenModelScreen(ModelType.ErXue);
+        _bench.OpenModelScreen(ModelType.RoleMan);
     }
 }

@@ -13,44 +13,22 @@ namespace AcuAtlas.Bench;
 [MedianColumn]
 public class NeedleBenchmarks
 {
-    private Host? _host;
-    private string _data = "";
+    private BenchHost? _bench;
     private NeedleSession? _session;
     private int _k;
 
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("acuatlas-needle-").FullName;
-        _host = new Host(new HeadlessBackend(), new HostOptions
-        {
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            DataPath = _data,
-        });
-        AppState.ResetAll();
-        AppScene.Build();
-        _host.Step();
-        UI_ModelInfo? screen = null;
-        MainManager.ShowMode<UI_ModelInfo>(ModelType.RoleMan, s => screen = s);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while ((screen == null || UI.mUIList.Any(l => l is UI_Loading)) && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        if (screen == null) throw new InvalidOperationException("the model screen did not open");
+        _bench = BenchHost.Start("needle");
+        _bench.OpenModelScreen();
         var view = UI_Zhen.Open(Data.FindData<DB_Node>("ST36")!) ?? throw new InvalidOperationException("the needling view did not open");
         _session = view.Session;
-        for (int i = 0; i < 10; i++) _host.Step();
+        _bench.Step(10);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        LogMgr.Shutdown();
-        _host?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Description = "one needle step (0.1 cun) and the contact step against the body")]
     public void NeedleStep()
@@ -79,8 +57,7 @@ public class NeedleBenchmarks
 [MedianColumn]
 public class NeedleStepBenchmarks
 {
-    private Host? _host;
-    private string _data = "";
+    private BenchHost? _bench;
     private UI_Zhen? _view;
     private int _k;
 
@@ -90,36 +67,15 @@ public class NeedleStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _data = Directory.CreateTempSubdirectory("acuatlas-needle-step-").FullName;
-        _host = new Host(new HeadlessBackend(), new HostOptions
-        {
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            DataPath = _data,
-        });
-        AppState.ResetAll();
-        AppScene.Build();
-        _host.Step();
-        UI_ModelInfo? screen = null;
-        MainManager.ShowMode<UI_ModelInfo>(ModelType.RoleMan, s => screen = s);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while ((screen == null || UI.mUIList.Any(l => l is UI_Loading)) && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        if (screen == null) throw new InvalidOperationException("the model screen did not open");
+        _bench = BenchHost.Start("needle-step");
+        _bench.OpenModelScreen();
         _view = UI_Zhen.Open(Data.FindData<DB_Node>(Point)!) ?? throw new InvalidOperationException("the needling view did not open at " + Point);
-        for (int i = 0; i < 10; i++) _host.Step();
+        _bench.Step(10);
         if (_view.Session!.Path.Layers.Count < 2) throw new InvalidOperationException("the cast met nothing at " + Point);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        LogMgr.Shutdown();
-        _host?.Dispose();
-        Directory.Delete(_data, true);
-    }
+    public void Cleanup() => _bench?.Dispose();
 
     [Benchmark(Description = "one needle step: cast through the model and the report")]
     public string? Step()
