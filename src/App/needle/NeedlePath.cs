@@ -44,6 +44,10 @@ public sealed class NeedlePath
     private readonly List<(float t, int triangle)> _tri = new();
     private readonly List<(float t, int sense)> _cross = new();
     private readonly List<NeedleLayer> _found = new();
+    private readonly List<int> _near = new();
+    private List<Part> _parts = new();
+    private SceneObject? _model;
+    private Vector3 _entryInModel, _directionInModel;
 
     public List<NeedleLayer> Layers { get; } = new();
 
@@ -73,7 +77,10 @@ public sealed class NeedlePath
         Direction = direction.LengthSquared() > 0 && float.IsFinite(direction.LengthSquared()) ? Vector3.Normalize(direction) : -Vector3.UnitZ;
         var start = place - Direction * (Lead * Scale);
         float length = (Lead + Reach) * Scale;
-        var parts = PartsOf(model ?? MainManager.mModeRole?.SceneObject);
+        model ??= MainManager.mModeRole?.SceneObject;
+        var parts = PartsOf(model);
+        _parts = parts;
+        _model = model;
         var inv = new Vector3(Inverse(Direction.X), Inverse(Direction.Y), Inverse(Direction.Z));
 
         float skin = Lead * Scale;
@@ -108,6 +115,14 @@ public sealed class NeedlePath
             AddCrossings(p);
         }
         Entry = start + Direction * skin;
+        // The line in the model's own frame, for distances measured after the view has moved the model.
+        _entryInModel = Entry;
+        _directionInModel = Direction;
+        if (model.Exists() && Matrix4x4.Invert(model!.Transform.LocalToWorldMatrix, out var fromWorld))
+        {
+            _entryInModel = Vector3.Transform(Entry, fromWorld);
+            _directionInModel = Vector3.TransformNormal(Direction, fromWorld);
+        }
         float first = float.PositiveInfinity;
         for (int i = 0; i < _found.Count; i++)
         {
@@ -261,6 +276,71 @@ public sealed class NeedlePath
         foreach (var l in Layers)
             if (l.Danger != null && l.Exit > depth && (best == null || l.Enter < best.Enter)) best = l;
         return best;
+    }
+
+    /// <summary>
+    /// The danger structure nearest to the needle's shaft (the line from the skin down to <paramref name="depth"/>)
+    /// when one lies within <paramref name="within"/> model metres of it, on the line or beside it, or null. The
+    /// distance is to the structure's surface: zero where the shaft enters it.
+    /// </summary>
+    public NeedleNear? NearestDanger(float depth, float within)
+    {
+        // The line where the model is now: the view moves and turns the model to frame the needle after the cast.
+        Vector3 a = Entry, dir = Direction;
+        if (_model.Exists())
+        {
+            var toWorld = _model!.Transform.LocalToWorldMatrix;
+            a = Vector3.Transform(_entryInModel, toWorld);
+            dir = Vector3.TransformNormal(_directionInModel, toWorld);
+        }
+        var b = a + dir * (MathF.Max(0, depth) * Scale);
+        float reach = within * Scale;
+        var box = new Bounds(Vector3.Min(a, b) - new Vector3(reach), Vector3.Max(a, b) + new Vector3(reach));
+        NeedleNear? best = null;
+        float bestWorld = reach;
+        foreach (var p in _parts)
+        {
+            if (p.Danger == null || p.Db == null) continue;
+            if (p.Variant != null && !p.Variant.SceneObject.ActiveSelf) continue;
+            if (!p.Transform.SceneObject.Exists()) continue;
+            var partToWorld = p.Transform.LocalToWorldMatrix;
+            if (!p.Tree.Bounds.Transformed(partToWorld).Intersects(box)) continue;
+            if (!Matrix4x4.Invert(partToWorld, out var toLocal)) continue;
+            _near.Clear();
+            p.Tree.Query(box.Transformed(toLocal), _near);
+            foreach (int t in _near)
+            {
+                p.Tree.GetTriangle(t, out var v0, out var v1, out var v2);
+                float d = NeedleGeometry.SegmentTriangle(a, b, Vector3.Transform(v0, partToWorld), Vector3.Transform(v1, partToWorld), Vector3.Transform(v2, partToWorld), out float along);
+                if (d > bestWorld) continue;
+                // A structure behind bone from the needle is not near it: the needle cannot go through the bone.
+                var onShaft = a + (b - a) * along;
+                var onFace = NeedleGeometry.ClosestOnTriangle(onShaft, Vector3.Transform(v0, partToWorld), Vector3.Transform(v1, partToWorld), Vector3.Transform(v2, partToWorld));
+                if (d > 0 && BoneBetween(onShaft, onFace)) continue;
+                bestWorld = d;
+                best = new NeedleNear(p.Db.Name, p.Danger, d / Scale, along >= 1f - 1e-3f || depth <= 0);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether a bone of the model lies across the straight way from <paramref name="from"/> to <paramref name="to"/> (world).</summary>
+    private bool BoneBetween(Vector3 from, Vector3 to)
+    {
+        var way = to - from;
+        var box = new Bounds(Vector3.Min(from, to), Vector3.Max(from, to));
+        foreach (var p in _parts)
+        {
+            if (p.Kind != NeedleLayerKind.Bone) continue;
+            if (p.Variant != null && !p.Variant.SceneObject.ActiveSelf) continue;
+            if (!p.Transform.SceneObject.Exists()) continue;
+            var toWorld = p.Transform.LocalToWorldMatrix;
+            if (!p.Tree.Bounds.Transformed(toWorld).Intersects(box)) continue;
+            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            // The way is not made unit, so the hit's parameter runs from 0 at the needle to 1 at the structure.
+            if (p.Tree.RaycastNearest(Vector3.Transform(from, toLocal), Vector3.TransformNormal(way, toLocal), 0.999f, true, out _, out _)) return true;
+        }
+        return false;
     }
 
     /// <summary>The innermost part that holds a tip at <paramref name="depth"/>: the deepest entered and not left.</summary>

@@ -208,7 +208,14 @@ public sealed class NeedleSession
         Passed.Clear();
         foreach (var l in Path.Layers)
             if (l.Kind == NeedleLayerKind.Skin || l.Enter <= m) Passed.Add(l);
+        Near = Path.NearestDanger(m, NeedleDanger.Margin);
     }
+
+    /// <summary>
+    /// The danger structure nearest to the needle as it is, on its line or beside it, when one lies within
+    /// <see cref="NeedleDanger.Margin"/> of the shaft or the tip; found once each time the depth is set.
+    /// </summary>
+    public NeedleNear? Near { get; private set; }
 
     public void Step(int steps) => SetDepth(MathF.Round((DepthCun + steps * StepCun) * 100) / 100);
 
@@ -259,8 +266,9 @@ public sealed class NeedleSession
 
     /// <summary>
     /// The warning to show, one statement a line, or null when the needle is within its range and no danger
-    /// structure is within <see cref="NeedleDanger.Margin"/> of the tip. Everything in it comes from the cast:
-    /// the structure reached, the one the tip has come near, and past the safe range the one that lies ahead.
+    /// structure is within <see cref="NeedleDanger.Margin"/> of the needle. Everything in it comes from the cast
+    /// and the distances measured with it: the structure the line has reached, the one nearest to the tip or the
+    /// shaft (beside the line too), and past the safe range the one that lies ahead on the line.
     /// </summary>
     public string? Warning
     {
@@ -270,14 +278,15 @@ public sealed class NeedleSession
             var hit = DangerReached;
             var ahead = DangerAhead;
             float m = DepthCun * CunMetres;
+            var near = Near;
             if (hit != null)
                 lines.Add($"针尖已刺入{hit.Name}！{hit.Danger!.Harm}。");
-            else if (ahead != null && ahead.Enter - m <= NeedleDanger.Margin)
-                lines.Add(string.Create(CultureInfo.InvariantCulture, $"针尖距{ahead.Name}仅 {(ahead.Enter - m) * 1000f:0.0} mm，{ahead.Danger!.Harm}。"));
+            else if (near != null)
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{(near.AtTip ? "针尖" : "针身")}距{near.Name}仅 {MathF.Max(0.1f, near.Distance * 1000f):0.0} mm，{near.Danger.Harm}。"));
             if (PastSafe)
             {
                 lines.Add($"已超过安全深度（{RangeText}）。");
-                if (hit == null && ahead != null && ahead.Enter - m > NeedleDanger.Margin)
+                if (hit == null && ahead != null && ahead.Enter - m > NeedleDanger.Margin && ahead.Name != near?.Name)
                     lines.Add(string.Create(CultureInfo.InvariantCulture, $"再进 {(ahead.Enter - m) * 1000f:0} mm 为{ahead.Name}，{ahead.Danger!.Harm}。"));
             }
             return lines.Count == 0 ? null : string.Join("\n", lines);

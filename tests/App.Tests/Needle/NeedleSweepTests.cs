@@ -18,7 +18,7 @@ public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
     public NeedleSweepTests(ModelScreenFixture f) => F = f;
 
     /// <summary>One record's sweep, for the table.</summary>
-    private sealed record Row(DB_RuZhen Record, string Angle, float Cun, float MaxMm, float DeepMm, bool DeepOnBone, NeedleLayer? Danger, float? Bone, string? Warning);
+    private sealed record Row(DB_RuZhen Record, string Angle, float Cun, float MaxMm, float DeepMm, bool DeepOnBone, NeedleLayer? Danger, float? Bone, string? Warning, NeedleNear? NearAtMax);
 
     [Fact]
     public void Every_record_and_angle_reaches_no_danger_within_its_range_and_past_it_is_warned_from_the_same_cast()
@@ -43,6 +43,7 @@ public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
             // At the deepest of the range: no danger structure reached.
             s.SetDepth(max);
             float maxMm = s.DepthMm;
+            var nearAtMax = s.Near;
             if (s.DangerReached is { } hit)
                 faults.Add($"{where}: at {max:0.##} cun ({maxMm:0.0} mm) the tip has reached {hit.Name} (from {hit.Enter * 1000:0.0} mm)");
             CheckReport(s, where, faults);
@@ -56,7 +57,7 @@ public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
                 faults.Add($"{where}: past the range the warning does not say so: {s.Warning}");
             CheckReport(s, where, faults);
             rows.Add(new Row(record, NeedleSession.AngleName(a) + (d == 0 ? "" : "·" + NeedleSession.DirName(d)), s.CunMetres,
-                maxMm, s.DepthMm, s.OnBone, s.Path.FirstDanger, s.Path.BoneDepth, s.Warning));
+                maxMm, s.DepthMm, s.OnBone, s.Path.FirstDanger, s.Path.BoneDepth, s.Warning, nearAtMax));
 
             // The record's other angle rows, each within its own range.
             foreach (var (oa, od) in s.Kinds(record))
@@ -106,6 +107,14 @@ public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
         }
         if (s.DangerReached is { } hit && s.Warning?.Contains(hit.Name, StringComparison.Ordinal) != true)
             faults.Add($"{where}: the tip has reached {hit.Name}, the warning says: {s.Warning}");
+        // The distance to the structures and the cast agree: one the line has entered is at no distance, one ahead
+        // on the line within the margin is never farther than the line says, and the nearest is in the warning.
+        if (s.DangerReached != null && s.Near is not { Distance: < 1e-4f })
+            faults.Add($"{where}: the line has entered {s.DangerReached.Name}, the nearest danger is {s.Near?.Name} at {s.Near?.Distance * 1000:0.0} mm");
+        if (s.DangerAhead is { } ahead && ahead.Enter - m <= NeedleDanger.Margin - 1e-4f && (s.Near == null || s.Near.Distance > ahead.Enter - m + 1e-4f))
+            faults.Add($"{where}: {ahead.Name} {(ahead.Enter - m) * 1000:0.0} mm ahead on the line, the nearest danger is {s.Near?.Name} at {s.Near?.Distance * 1000:0.0} mm");
+        if (s.Near is { } near && s.Warning?.Contains(near.Name, StringComparison.Ordinal) != true)
+            faults.Add($"{where}: {near.Name} within {near.Distance * 1000:0.0} mm, the warning says: {s.Warning}");
     }
 
     private static string Table(List<Row> rows)
@@ -119,20 +128,24 @@ public sealed class NeedleSweepTests : IClassFixture<ModelScreenFixture>
         sb.AppendLine("the table lists the opening angle). \"Past\" is the depth the tip reached at 1.5×");
         sb.AppendLine("(\"bone\" when a bone stopped it). The first danger structure is the first the needle's line meets within the");
         sb.AppendLine("reach of the cast (the needle's length and 1.5× the range), with the depth at which it begins; \"（骨后）\" marks one");
-        sb.AppendLine("that lies behind a bone the needle stops on.");
+        sb.AppendLine("that lies behind a bone the needle stops on. \"Nearest at max\" is the danger structure within the warning's");
+        sb.AppendLine("5 mm of the needle's shaft or tip at the deepest of the range, on the line or beside it, with its distance: the");
+        sb.AppendLine("view warns of it there, though the needle has not reached it.");
         sb.AppendLine();
         int dangers = rows.Count(r => r.Danger != null), warned = rows.Count(r => r.Warning != null);
-        sb.AppendLine(CultureInfo.InvariantCulture, $"{rows.Count} records; a danger structure lies on the line of {dangers}; a warning shows at 1.5× for {warned}.");
+        int near = rows.Count(r => r.NearAtMax != null);
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{rows.Count} records; a danger structure lies on the line of {dangers}; a warning shows at 1.5× for {warned}; one is within 5 mm of the needle at the maximum for {near}.");
         sb.AppendLine();
-        sb.AppendLine("| Point | Angle | Range (cun) | 1 cun (mm) | At max (mm) | Past (mm) | First danger structure | Its depth (mm / cun) |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| Point | Angle | Range (cun) | 1 cun (mm) | At max (mm) | Past (mm) | First danger structure | Its depth (mm / cun) | Nearest at max (mm) |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
             var p = r.Record.Node!;
             string danger = r.Danger == null ? "—" : r.Bone < r.Danger.Enter ? r.Danger.Name + "（骨后）" : r.Danger.Name;
             string depth = r.Danger != null ? string.Create(CultureInfo.InvariantCulture, $"{r.Danger.Enter * 1000:0.0} / {r.Danger.Enter / r.Cun:0.00}") : "—";
+            string nearest = r.NearAtMax is { } n ? string.Create(CultureInfo.InvariantCulture, $"{n.Name} {n.Distance * 1000:0.0}") : "—";
             sb.AppendLine(CultureInfo.InvariantCulture,
-                $"| {p.ID} {p.Name} | {r.Angle} | {Range(r.Record, r.Angle)} | {r.Cun * 1000:0.0} | {r.MaxMm:0.0} | {r.DeepMm:0.0}{(r.DeepOnBone ? " bone" : "")} | {danger} | {depth} |");
+                $"| {p.ID} {p.Name} | {r.Angle} | {Range(r.Record, r.Angle)} | {r.Cun * 1000:0.0} | {r.MaxMm:0.0} | {r.DeepMm:0.0}{(r.DeepOnBone ? " bone" : "")} | {danger} | {depth} | {nearest} |");
         }
         return sb.ToString();
     }

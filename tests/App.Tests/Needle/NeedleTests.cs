@@ -97,6 +97,35 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
     }
 
     [Fact]
+    public void ST9_runs_beside_the_carotid_at_its_published_depth_warned_of_within_the_margin_and_never_reaching_it_in_range()
+    {
+        var ui = OpenAt("ST9");
+        var s = ui.Session!;
+        float cun = s.CunMetres;
+        s.SetDepth(0.1f);
+        Assert.Null(s.Near);
+        Assert.Null(s.Warning);
+        // The straight needle passes just medial to the artery (about 16 mm deep): the line never enters it within
+        // the range, but the shaft comes within a few millimetres of it there.
+        float closest = float.PositiveInfinity, at = 0;
+        for (float mm = 8; mm <= s.MaxCun * cun * 1000f; mm += 0.5f)
+        {
+            s.SetDepth(mm / 1000f / cun);
+            Assert.Null(s.DangerReached);
+            if (s.Near is { } n && n.Distance < closest) (closest, at) = (n.Distance, mm);
+        }
+        Assert.InRange(closest, 0.0003f, 0.003f);
+        Assert.InRange(at, 13f, 19f);
+        s.SetDepth(s.MaxCun);
+        ui.Refresh();
+        var near = Assert.IsType<NeedleNear>(s.Near);
+        Assert.Equal(NeedleDangerKind.Carotid, near.Danger.Kind);
+        Assert.Matches(@"^针(尖|身)距颈总动脉仅 \d\.\d mm，刺伤可致出血", s.Warning);
+        Assert.True(ui.mWarning!.ActiveSelf);
+        ui.Close();
+    }
+
+    [Fact]
     public void CV22_opens_down_behind_the_manubrium_and_its_straight_row_is_limited_to_its_own_range()
     {
         var ui = OpenAt("CV22");
@@ -133,8 +162,11 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
             Assert.True(first?.Danger?.Kind is NeedleDangerKind.Medulla or NeedleDangerKind.SpinalCord or NeedleDangerKind.VertebralArtery, $"{id}: {all}");
             Assert.True(first!.Enter is > 0.044f and < 0.055f, $"{id}: {all}");
             Assert.True(s.Path.BoneDepth is null || s.Path.BoneDepth > first.Enter, $"{id}: {all}");
+            // Within the range nothing is reached; where the shaft passes near a structure (GB20 beside the
+            // cerebellum) the warning says only that it is near.
             s.SetDepth(s.MaxCun);
-            Assert.Null(s.Warning);
+            Assert.Null(s.DangerReached);
+            Assert.True(s.Warning == null || s.Near != null && System.Text.RegularExpressions.Regex.IsMatch(s.Warning, @"^针(尖|身)距\S+仅 \d"), $"{id}: {s.Warning}");
             s.SetDepth((first.Enter + 0.001f) / s.CunMetres);
             Assert.StartsWith($"针尖已刺入{first.Name}！", s.Warning);
             ui.Close();
