@@ -318,7 +318,7 @@ public sealed class NeedlePath
                 var onFace = NeedleGeometry.ClosestOnTriangle(onShaft, Vector3.Transform(v0, partToWorld), Vector3.Transform(v1, partToWorld), Vector3.Transform(v2, partToWorld));
                 if (d > 0 && BoneBetween(onShaft, onFace)) continue;
                 bestWorld = d;
-                best = new NeedleNear(p.Db.Name, p.Danger, d / Scale, along >= 1f - 1e-3f || depth <= 0);
+                best = new NeedleNear(p.Db, p.Danger, d / Scale, along >= 1f - 1e-3f || depth <= 0);
             }
         }
         return best;

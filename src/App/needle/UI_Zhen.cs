@@ -208,7 +208,7 @@ public class UI_Zhen : UILayer
     /// <summary>The parts this view showed so that the needle's line can be seen, hidden again when it closes.</summary>
     private readonly List<string> _shownAlong = new();
 
-    /// <summary>Shows the organs, vessels, nerves and danger structures on the needle's line (the others stay as they were).</summary>
+    /// <summary>Shows the organs, vessels, nerves and danger structures on the needle's line and the danger structure it comes near (the others stay as they were).</summary>
     private void ShowAlong(NeedleSession s)
     {
         HideAlong();
@@ -220,6 +220,12 @@ public class UI_Zhen : UILayer
             if (MainManager.IsShow(l.Node.ID) || _shownAlong.Contains(l.Node.ID)) continue;
             MainManager.ShowNode(l.Node.ID, false);
             _shownAlong.Add(l.Node.ID);
+        }
+        // A danger structure beside the line that the needle comes near is shown too.
+        if (s.Path.NearestDanger(reach, NeedleDanger.Margin) is { } near && !MainManager.IsShow(near.Node.ID) && !_shownAlong.Contains(near.Node.ID))
+        {
+            MainManager.ShowNode(near.Node.ID, false);
+            _shownAlong.Add(near.Node.ID);
         }
     }
 

@@ -121,8 +121,11 @@ public sealed class NeedleTests : IClassFixture<ModelScreenFixture>
         var near = Assert.IsType<NeedleNear>(s.Near);
         Assert.Equal(NeedleDangerKind.Carotid, near.Danger.Kind);
         Assert.Matches(@"^针(尖|身)距颈总动脉仅 \d\.\d mm，刺伤可致出血", s.Warning);
+        // The artery beside the line is shown with the parts on it, and hidden again when the view closes.
+        Assert.True(MainManager.IsShow(near.Node.ID));
         Assert.True(ui.mWarning!.ActiveSelf);
         ui.Close();
+        Assert.False(MainManager.IsShow(near.Node.ID));
     }
 
     [Fact]
