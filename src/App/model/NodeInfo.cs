@@ -228,7 +228,9 @@ public sealed class NodeInfo : Behaviour
             var shader = Shader.Find(Shader.RimLightName);
             if (shader == null) return;
             mMaterialList.AddRange(mRendererMain.SharedMaterials);
-            mMaterials = mMaterialList.Select(m => new Material(shader) { Name = m.Name + " (rim)", MainTexture = m.MainTexture }).ToArray();
+            // The part keeps its own colour as well as its texture: most parts of the model are coloured, not
+            // textured, and a white highlight would make a muscle or an organ look like bone.
+            mMaterials = mMaterialList.Select(m => new Material(shader) { Name = m.Name + " (rim)", MainTexture = m.MainTexture, Color = m.Color }).ToArray();
         }
         mRendererMain.SharedMaterials = mMaterials;
     }

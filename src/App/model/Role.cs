@@ -143,7 +143,7 @@ public sealed class Role : Behaviour
             if (!g.ActiveSelf) g.SetActive(true);
             list.Clear();
             list.AddRange(g.GetComponentsInChildren<Renderer>(true));
-            foreach (var r in list) Tools.SetAlpha(r, a);
+            foreach (var r in list) Tools.SetLayerAlpha(r, a);
             colliders.Clear();
             colliders.AddRange(g.GetComponentsInChildren<Collider>(true));
             foreach (var c in colliders) c.Enabled = a > 0.2f;

@@ -96,6 +96,20 @@ public static partial class Tools
         foreach (var m in renderer.SharedMaterials) m?.SetFloat(Material.AlphaId, alpha);
     }
 
+    /// <summary>
+    /// A layer's opacity on one of its renderers: every layer material takes it, but a highlight (rim-light)
+    /// material keeps its own, so a selected part stays whole while the rest of its layer fades. The layer
+    /// materials a highlighted part has put aside take it too: they come back faded like their layer.
+    /// </summary>
+    public static void SetLayerAlpha(Renderer renderer, float alpha)
+    {
+        foreach (var m in renderer.SharedMaterials)
+            if (m != null && m.Shader?.Name != Shader.RimLightName) m.SetFloat(Material.AlphaId, alpha);
+        var node = renderer.GetComponent<NodeInfo>();
+        if (node == null) return;
+        foreach (var m in node.mMaterialList) m?.SetFloat(Material.AlphaId, alpha);
+    }
+
     /// <summary>Sets the main colour of the renderer's shared material.</summary>
     public static void SetColor(Renderer renderer, Color color)
     {

@@ -31,6 +31,29 @@ public sealed class SceneControllerTests
     }
 
     [Fact]
+    public void A_shown_muscle_keeps_its_colour_and_stays_opaque_while_its_layer_fades_and_fades_with_it_once_hidden()
+    {
+        using var s = new ModelScene();
+        Assert.NotNull(s.Show(ModelType.RoleMan));
+        var role = MainManager.mModeRole!;
+        var r = s.Node("ji_1").mRendererMain!;
+        var own = r.SharedMaterials;
+        role.SetJirouAlpha(0.5f); // faded before it is shown
+        MainManager.ShowNode("ji_1", false);
+        var rim = r.SharedMaterials;
+        Assert.Equal(own.Select(m => m.Color), rim.Select(m => m.Color));
+        foreach (var a in new[] { 0.18f, 0.6f })
+        {
+            role.SetJirouAlpha(a); // faded while shown
+            Assert.All(rim, m => Assert.False(RenderPasses.IsTransparent(m, null)));
+        }
+        role.SetJirouAlpha(0.18f);
+        MainManager.HideNode("ji_1");
+        Assert.Equal(own, r.SharedMaterials);
+        Assert.All(r.SharedMaterials, m => Assert.Equal(0.18f, m.GetFloat("_Alpha")));
+    }
+
+    [Fact]
     public void Points_behind_the_skin_show_only_through_a_faded_layer()
     {
         using var s = new ModelScene();
