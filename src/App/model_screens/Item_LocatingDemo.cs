@@ -248,7 +248,7 @@ public sealed class Item_LocatingDemo : UIItem
             _draw.Dot(end, 7, PointColor);
             Label(end + new Vector2(0, 14), d.Db.Name, PointColor, 16);
         }
-        for (int i = _labelCount; i < _labels.Count; i++) _labels[i].SceneObject.SetActive(false);
+        for (int i = _labelCount; i < _labels.Count; i++) _labels[i].Transform.Parent!.SceneObject.SetActive(false);
         _draw.Commit();
     }
 
@@ -272,18 +272,36 @@ public sealed class Item_LocatingDemo : UIItem
         if (_labelCount < _labels.Count) t = _labels[_labelCount];
         else
         {
-            t = NewText(_draw.Transform, "text_demo_label", size, color, TextAnchor.MiddleCenter);
+            t = NewText(NewLabelBack(_draw.Transform), "text_demo_label", size, color, TextAnchor.MiddleCenter);
+            Stretch((RectTransform)t.Transform);
             _labels.Add(t);
         }
         _labelCount++;
-        t.SceneObject.SetActive(true);
+        // The name sits on a light plate of its own, so it reads over point markers and the model alike.
+        var back = t.Transform.Parent!;
+        back.SceneObject.SetActive(true);
         t.Value = text;
         t.FontSize = size;
         t.Color = color;
-        float w = text.Length * size + 8;
-        ((RectTransform)t.Transform).SizeDelta = new Vector2(w, size + 6);
+        float w = t.PreferredWidth + 12;
+        ((RectTransform)back).SizeDelta = new Vector2(w, size + 8);
         float x = at.X + (left ? -1 : 1) * (w / 2 + 22);
-        t.Transform.LocalPosition = new Vector3(MathF.Round(x), MathF.Round(at.Y), 0);
+        back.LocalPosition = new Vector3(MathF.Round(x), MathF.Round(at.Y), 0);
+    }
+
+    private static Transform NewLabelBack(Transform parent)
+    {
+        var obj = new SceneObject("img_demo_label", typeof(RectTransform));
+        obj.Transform.SetParent(parent, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var bg = obj.AddComponent<Image>();
+        bg.Sprite = GuiSprites.Get("round4");
+        bg.Type = Image.ImageType.Sliced;
+        bg.Color = new Color32(255, 255, 255, 224);
+        bg.RaycastTarget = false;
+        return obj.Transform;
     }
 
     public override void OnButtonClick(string name, SceneObject obj)
