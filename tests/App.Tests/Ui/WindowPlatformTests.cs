@@ -60,6 +60,10 @@ public sealed class WindowPlatformTests
         {
             // The click's press and release, and each burst of keys, reach the window between two frames;
             // Backspace held for 1.5 s repeats at the X server's rate (after 0.66 s, 25 a second) and empties the field.
+            // The burst, the combination and the retyping are half a second apart: launched back to back, the X
+            // test tool's three processes lost events on this machine (a part of the burst and the combination,
+            // in about half the runs), before they reached the window. The waits are long because a
+            // software-drawn window on a busy machine can take seconds to catch up.
             var (code, output) = RunWithUser("""
                 wait 1
                 shot ready.png
@@ -68,16 +72,16 @@ public sealed class WindowPlatformTests
                 press btn_sousuo
                 press input_sousuo
                 shot ready.png
-                wait 3
+                wait 8
                 expect-text input_sousuo zusanli
                 shot ready.png
-                wait 3
+                wait 8
                 expect-text input_sousuo
                 """, """
                 xdotool mousemove 1030 160 click 1
                 rm -f ready.png; for i in $(seq 300); do [ -f ready.png ] && break; sleep 0.1; done
                 xdotool type --delay 0 'zusanliweiyuxiaotuiwaicedubixiasancunjuxi'
-                xdotool key --delay 0 ctrl+a BackSpace
+                sleep 0.5; xdotool key --delay 0 ctrl+a BackSpace; sleep 0.5
                 xdotool type --delay 0 zusanli
                 rm -f ready.png; for i in $(seq 300); do [ -f ready.png ] && break; sleep 0.1; done
                 xdotool keydown BackSpace; sleep 1.5; xdotool keyup BackSpace
