@@ -88,6 +88,22 @@ public static partial class MainManager
         set => S.camera = value;
     }
 
+    /// <summary>
+    /// A point of the loaded model (in its own frame) in the local units of a UI element, where it is drawn on
+    /// the screen; null behind the camera or without a model.
+    /// </summary>
+    public static Vector2? ModelPointToLocal(Transform tf, Vector3 modelPoint)
+    {
+        var cam = camera;
+        var role = mModeRole;
+        if (cam == null || role == null) return null;
+        var sp = cam.WorldToScreenPoint(role.Transform.TransformPoint(modelPoint));
+        if (sp.Z <= 0) return null;
+        var screen = RenderToScreen(sp);
+        var local = tf.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
+        return float.IsFinite(local.X) && float.IsFinite(local.Y) ? new Vector2(local.X, local.Y) : null;
+    }
+
     /// <summary>Render-texture pixels to screen pixels (the model view fills the screen).</summary>
     public static Vector2 RenderToScreen(Vector3 pos)
     {

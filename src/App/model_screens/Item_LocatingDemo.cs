@@ -252,17 +252,7 @@ public sealed class Item_LocatingDemo : UIItem
         _draw.Commit();
     }
 
-    private static Vector2? Project(Transform tf, Vector3 modelPoint)
-    {
-        var cam = MainManager.camera;
-        var role = MainManager.mModeRole;
-        if (cam == null || role == null) return null;
-        var sp = cam.WorldToScreenPoint(role.Transform.TransformPoint(modelPoint));
-        if (sp.Z <= 0) return null;
-        var screen = MainManager.RenderToScreen(sp);
-        var local = tf.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
-        return float.IsFinite(local.X) && float.IsFinite(local.Y) ? new Vector2(local.X, local.Y) : null;
-    }
+    private static Vector2? Project(Transform tf, Vector3 modelPoint) => MainManager.ModelPointToLocal(tf, modelPoint);
 
     /// <summary>A name beside a place: to its right (or, for <paramref name="left"/>, to its left), clear of its dot.</summary>
     private void Label(Vector2 at, string text, Color32 color, int size, bool left = false)

@@ -226,15 +226,5 @@ public sealed class MeasureTool : Behaviour
         _draw.Commit();
     }
 
-    private static Vector2? Project(Transform tf, Vector3 modelPoint)
-    {
-        var cam = MainManager.camera;
-        var role = MainManager.mModeRole;
-        if (cam == null || role == null) return null;
-        var sp = cam.WorldToScreenPoint(role.Transform.TransformPoint(modelPoint));
-        if (sp.Z <= 0) return null;
-        var screen = MainManager.RenderToScreen(sp);
-        var local = tf.InverseTransformPoint(new Vector3(screen.X, screen.Y, 0));
-        return float.IsFinite(local.X) && float.IsFinite(local.Y) ? new Vector2(local.X, local.Y) : null;
-    }
+    private static Vector2? Project(Transform tf, Vector3 modelPoint) => MainManager.ModelPointToLocal(tf, modelPoint);
 }

@@ -37,8 +37,7 @@ public partial class UI_ModelInfo
         var role = MainManager.mModeRole;
         var cam = MainManager.camera;
         if (node == null || !pivot.Exists() || !role.Exists() || cam == null) return;
-        _focusBefore ??= new SavedView(pivot.Transform.LocalPosition, pivot.Transform.LocalRotation, role.Transform.LocalRotation, cam.FieldOfView,
-            role.m_pifu_alpha, role.m_jirou_alpha, role.m_guge_alpha, role.m_qiguan_alpha);
+        _focusBefore ??= SavedView.Take();
         mFocused = db;
         var (s, m, b, o) = FocusLayers(db.NodeType);
         item_alpha?.SetAlpha(s, m, b, o);
@@ -74,17 +73,7 @@ public partial class UI_ModelInfo
         var v = _focusBefore;
         _focusBefore = null;
         mFocused = null;
-        var pivot = MainManager.mObjRole;
-        var role = MainManager.mModeRole;
-        var cam = MainManager.camera;
-        if (v == null || !pivot.Exists() || !role.Exists() || cam == null) return;
-        pivot.Transform.LocalPosition = v.PivotPosition;
-        pivot.Transform.LocalRotation = v.PivotRotation;
-        role.Transform.LocalRotation = v.ModelRotation;
-        cam.FieldOfView = v.Fov;
-        item_alpha?.SetAlpha(v.Skin, v.Muscle, v.Bone, v.Organ);
-        MainManager.CheckNodeShow();
-        MainManager.RefreshNodePos();
+        v?.PutBack(item_alpha);
     }
 
     /// <summary>Opens a record from a link of the detail panel: shown on the model, turned onto, its own panel.</summary>

@@ -98,7 +98,35 @@ public partial class UI_ModelInfo
     }
 
     /// <summary>A view to come back to: the model's place and turn, the zoom and the layers.</summary>
-    private sealed record SavedView(Vector3 PivotPosition, Quaternion PivotRotation, Quaternion ModelRotation, float Fov, float Skin, float Muscle, float Bone, float Organ);
+    private sealed record SavedView(Vector3 PivotPosition, Quaternion PivotRotation, Quaternion ModelRotation, float Fov, float Skin, float Muscle, float Bone, float Organ)
+    {
+        /// <summary>The view as it is now; null without a model or a camera.</summary>
+        public static SavedView? Take()
+        {
+            var pivot = MainManager.mObjRole;
+            var role = MainManager.mModeRole;
+            var cam = MainManager.camera;
+            if (!pivot.Exists() || !role.Exists() || cam == null) return null;
+            return new SavedView(pivot.Transform.LocalPosition, pivot.Transform.LocalRotation, role.Transform.LocalRotation, cam.FieldOfView,
+                role.m_pifu_alpha, role.m_jirou_alpha, role.m_guge_alpha, role.m_qiguan_alpha);
+        }
+
+        /// <summary>Puts the model, the zoom and the layers back as they were; nothing once the model is gone.</summary>
+        public void PutBack(Item_Model_Alpha? alpha)
+        {
+            var pivot = MainManager.mObjRole;
+            var role = MainManager.mModeRole;
+            var cam = MainManager.camera;
+            if (!pivot.Exists() || !role.Exists() || cam == null) return;
+            pivot.Transform.LocalPosition = PivotPosition;
+            pivot.Transform.LocalRotation = PivotRotation;
+            role.Transform.LocalRotation = ModelRotation;
+            cam.FieldOfView = Fov;
+            alpha?.SetAlpha(Skin, Muscle, Bone, Organ);
+            MainManager.CheckNodeShow();
+            MainManager.RefreshNodePos();
+        }
+    }
 
     private SavedView? _viewBefore;
     private bool _needleOpen;
@@ -106,12 +134,7 @@ public partial class UI_ModelInfo
     /// <summary>Keeps the view as it is now, to be put back when the needling view closes.</summary>
     public void RememberView()
     {
-        var pivot = MainManager.mObjRole;
-        var role = MainManager.mModeRole;
-        var cam = MainManager.camera;
-        if (!pivot.Exists() || !role.Exists() || cam == null) return;
-        _viewBefore = new SavedView(pivot.Transform.LocalPosition, pivot.Transform.LocalRotation, role.Transform.LocalRotation, cam.FieldOfView,
-            role.m_pifu_alpha, role.m_jirou_alpha, role.m_guge_alpha, role.m_qiguan_alpha);
+        if (SavedView.Take() is { } now) _viewBefore = now;
     }
 
     /// <summary>The view and layers as they were before the needling view opened.</summary>
@@ -119,17 +142,7 @@ public partial class UI_ModelInfo
     {
         var v = _viewBefore;
         _viewBefore = null;
-        var pivot = MainManager.mObjRole;
-        var role = MainManager.mModeRole;
-        var cam = MainManager.camera;
-        if (v == null || !pivot.Exists() || !role.Exists() || cam == null) return;
-        pivot.Transform.LocalPosition = v.PivotPosition;
-        pivot.Transform.LocalRotation = v.PivotRotation;
-        role.Transform.LocalRotation = v.ModelRotation;
-        cam.FieldOfView = v.Fov;
-        item_alpha?.SetAlpha(v.Skin, v.Muscle, v.Bone, v.Organ);
-        MainManager.CheckNodeShow();
-        MainManager.RefreshNodePos();
+        v?.PutBack(item_alpha);
     }
 
     /// <summary>The panels that close, in this order, when the learner brings back a list folded away for their room.</summary>

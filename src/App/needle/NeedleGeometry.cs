@@ -1,34 +1,11 @@
 using System.Numerics;
+using AcuAtlas.ModelFormat;
 
 namespace AcuAtlas.App;
 
 /// <summary>Closest distances between a needle's shaft (a segment) and a triangle of a part's surface.</summary>
 public static class NeedleGeometry
 {
-    /// <summary>The point of triangle a-b-c nearest to <paramref name="p"/>.</summary>
-    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        Vector3 ab = b - a, ac = c - a, ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0 && d2 <= 0) return a;
-        Vector3 bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0 && d4 <= d3) return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
-        Vector3 cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0 && d5 <= d6) return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
-        float denom = va + vb + vc;
-        if (MathF.Abs(denom) < 1e-30f) return a;
-        float v = vb / denom, w = vc / denom;
-        return a + ab * v + ac * w;
-    }
-
     /// <summary>The closest distance between segments p0-p1 and q0-q1; <paramref name="s"/> is where on p0-p1 (0 to 1).</summary>
     public static float SegmentSegment(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1, out float s)
     {
@@ -68,16 +45,16 @@ public static class NeedleGeometry
             if (t >= 0 && t <= 1)
             {
                 var x = p0 + d * t;
-                if (Vector3.DistanceSquared(ClosestOnTriangle(x, a, b, c), x) <= 1e-14f)
+                if (Vector3.DistanceSquared(TriangleMath.ClosestPoint(x, a, b, c), x) <= 1e-14f)
                 {
                     along = t;
                     return 0;
                 }
             }
         }
-        float best = Vector3.Distance(ClosestOnTriangle(p0, a, b, c), p0);
+        float best = Vector3.Distance(TriangleMath.ClosestPoint(p0, a, b, c), p0);
         along = 0;
-        float dt = Vector3.Distance(ClosestOnTriangle(p1, a, b, c), p1);
+        float dt = Vector3.Distance(TriangleMath.ClosestPoint(p1, a, b, c), p1);
         if (dt <= best) { best = dt; along = 1; }
         Edge(p0, p1, a, b, ref best, ref along);
         Edge(p0, p1, b, c, ref best, ref along);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AcuAtlas.ModelFormat;
 using AcuAtlas.Engine;
 using AcuAtlas.Engine.Rendering;
 
@@ -315,7 +316,7 @@ public sealed class NeedlePath
                 if (d > bestWorld) continue;
                 // A structure behind bone from the needle is not near it: the needle cannot go through the bone.
                 var onShaft = a + (b - a) * along;
-                var onFace = NeedleGeometry.ClosestOnTriangle(onShaft, Vector3.Transform(v0, partToWorld), Vector3.Transform(v1, partToWorld), Vector3.Transform(v2, partToWorld));
+                var onFace = TriangleMath.ClosestPoint(onShaft, Vector3.Transform(v0, partToWorld), Vector3.Transform(v1, partToWorld), Vector3.Transform(v2, partToWorld));
                 if (d > 0 && BoneBetween(onShaft, onFace)) continue;
                 bestWorld = d;
                 best = new NeedleNear(p.Db, p.Danger, d / Scale, along >= 1f - 1e-3f || depth <= 0);
